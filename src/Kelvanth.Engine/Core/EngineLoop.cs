@@ -46,6 +46,8 @@ public static class EngineLoop
         Time.Reset();
         Input.Reset();
         AudioSystem.Reset();
+        ScreenFilter.material = null;
+        Camera.main = null;
         Renderer = null;
         PollInput = null;
     }

@@ -1,0 +1,9 @@
+using Kelvanth.Engine;
+
+namespace Kelvanth.Game;
+
+/// <summary>Music.</summary>
+public sealed class AudioController : Behaviour
+{
+    public void Setup() { }
+}

@@ -1,0 +1,9 @@
+using Kelvanth.Engine;
+
+namespace Kelvanth.Game;
+
+/// <summary>Camera zoom and shake.</summary>
+public sealed class CameraController : Behaviour
+{
+
+}

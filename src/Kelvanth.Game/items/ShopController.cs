@@ -1,0 +1,9 @@
+using Kelvanth.Engine;
+
+namespace Kelvanth.Game;
+
+/// <summary>Shop offers and rerolls.</summary>
+public sealed class ShopController : Behaviour
+{
+    public void Setup() { }
+}
