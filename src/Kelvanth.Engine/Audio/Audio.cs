@@ -89,7 +89,8 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (clip == null) return;
+        // Like a disabled source on a real device: nothing plays.
+        if (clip == null || !enabled || !gameObject.activeInHierarchy) return;
         if (clip.loadState != AudioDataLoadState.Loaded) clip.LoadAudioData();
         time = 0f;
         playing = true;
@@ -107,7 +108,7 @@ public sealed class AudioSource : Component
     internal void Advance(float realDelta)
     {
         if (!playing) return;
-        if (clip == null || !gameObject.activeInHierarchy) { Stop(); return; }
+        if (clip == null || !enabled || !gameObject.activeInHierarchy) { Stop(); return; }
         time += realDelta * MathF.Abs(pitch);
         float len = clip.length;
         if (time >= len)

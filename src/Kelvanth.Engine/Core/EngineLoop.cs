@@ -24,10 +24,10 @@ public static class EngineLoop
         Time.Advance(realDelta);
         PollInput?.Invoke();
         Input.BeginFrame();
-        var scene = Scene.Current;
-        scene.RunUpdate();
+        Scene.Current.RunUpdate();
         Routines.RunFramePhase();
-        scene.RunLateUpdate();
+        // Read again: an Update or a routine may have reset the scene (a restart).
+        Scene.Current.RunLateUpdate();
         var r = Renderer;
         if (r != null)
         {
@@ -47,6 +47,7 @@ public static class EngineLoop
         Input.Reset();
         AudioSystem.Reset();
         ScreenFilter.material = null;
+        Material.ResetGlobals();
         Camera.main = null;
         Renderer = null;
         PollInput = null;

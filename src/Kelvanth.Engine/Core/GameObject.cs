@@ -117,7 +117,14 @@ public abstract class Behaviour : Component
         {
             if (enabledField == value) return;
             enabledField = value;
-            if (gameObject.activeInHierarchy) { if (value) OnEnable(); else OnDisable(); }
+            if (!gameObject.activeInHierarchy || !awoken) return;
+            if (value)
+            {
+                OnEnable();
+                // Disabled before its first frame: Start was dropped from the queue and is still owed.
+                Scene.Current.QueueStart(this);
+            }
+            else OnDisable();
         }
     }
 

@@ -62,6 +62,15 @@ public static class RandomSource
         return min + (int)(m >> 32);
     }
 
+    /// <summary>Uniform float in [min, max); min when the range is empty.</summary>
+    public static float Range(float min, float max)
+    {
+        if (!(max > min)) return min;
+        float v = min + (max - min) * Value();
+        // Rounding can land on max itself for wide or far-off ranges.
+        return v < max ? v : MathF.BitDecrement(max);
+    }
+
     /// <summary>Uniform float in [0, 1).</summary>
     public static float Value() => (NextUInt() >> 8) * (1f / 16777216f);
 

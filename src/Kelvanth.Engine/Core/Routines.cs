@@ -36,6 +36,10 @@ public sealed class Routine
     internal Routine? waitingOn;
     internal bool stopped, finished, running, parkedAtEnd;
     internal long order;
+    // Which scheduler list holds the routine, so parking does not search the lists.
+    internal byte list;
+    // Routines parked on this one, in start order; resumed the moment it finishes.
+    internal List<Routine>? waiters;
 
     public bool IsRunning => !stopped && !finished;
 }
@@ -53,31 +57,45 @@ public static class Routines
 
     public static int Count => active.Count + endOfFrame.Count;
 
+    private const byte InNone = 0, InActive = 1, InEndOfFrame = 2;
+
     internal static void Clear()
     {
         active.Clear();
         endOfFrame.Clear();
         nextOrder = 0;
+        inEndOfFramePhase = false;
     }
 
     public static Routine? Start(Behaviour host, IEnumerator body)
     {
         if (host == null || body == null || !host.gameObject.activeInHierarchy) return null;
         var r = new Routine { host = host, body = body, order = nextOrder++ };
+        // Listed before its first step, so StopAll or deactivating the host from inside that step reaches it.
+        // Newest order goes last, and the parked frame keeps the phase that is running from resuming it.
+        r.wait = Routine.WaitKind.Frame;
+        r.parkedFrame = Time.frameCount;
+        r.parkedAtEnd = inEndOfFramePhase;
+        active.Add(r);
+        r.list = InActive;
         Step(r);
         return r;
     }
 
+    /// <summary>Stops a routine. One that stops itself finishes its current step up to the next yield, then never resumes.</summary>
     public static void Stop(Routine? r)
     {
-        if (r == null || r.finished) return;
+        if (r == null || r.finished || r.stopped) return;
         r.stopped = true;
+        if (!r.running) Remove(r); // a running one is taken off when its step returns
     }
 
     public static void StopAll(Behaviour host)
     {
-        for (int i = 0; i < active.Count; i++) if (active[i].host == host) active[i].stopped = true;
-        for (int i = 0; i < endOfFrame.Count; i++) if (endOfFrame[i].host == host) endOfFrame[i].stopped = true;
+        for (int i = active.Count - 1; i >= 0; i--)
+            if (i < active.Count && active[i].host == host) Stop(active[i]);
+        for (int i = endOfFrame.Count - 1; i >= 0; i--)
+            if (i < endOfFrame.Count && endOfFrame[i].host == host) Stop(endOfFrame[i]);
     }
 
     // Runs one step and parks the routine on whatever it yielded.
@@ -89,11 +107,18 @@ public static class Routines
             bool more;
             r.running = true;
             try { more = current.MoveNext(); }
+            catch
+            {
+                // A faulted routine is over; the error still reaches the caller of the frame.
+                r.finished = true;
+                Remove(r);
+                throw;
+            }
             finally { r.running = false; }
             if (r.stopped) { Remove(r); return; }
             if (!more)
             {
-                if (current == r.body) { r.finished = true; Remove(r); return; }
+                if (current == r.body) { r.finished = true; Remove(r); ResumeWaiters(r); return; }
                 r.nested!.Pop();
                 continue; // the parent goes on in the same frame
             }
@@ -113,8 +138,9 @@ public static class Routines
                     Park(r, Routine.WaitKind.EndOfFrame, 0);
                     return;
                 case Routine other:
-                    if (!other.IsRunning) continue;
+                    if (!other.IsRunning || other == r) continue;
                     r.waitingOn = other;
+                    Insert(other.waiters ??= new List<Routine>(2), r);
                     Park(r, Routine.WaitKind.Routine, 0);
                     return;
                 case IEnumerator inner:
@@ -133,10 +159,11 @@ public static class Routines
         r.until = until;
         r.parkedFrame = Time.frameCount;
         r.parkedAtEnd = inEndOfFramePhase;
-        var target = kind == Routine.WaitKind.EndOfFrame ? endOfFrame : active;
-        var other = kind == Routine.WaitKind.EndOfFrame ? active : endOfFrame;
-        other.Remove(r);
-        if (!target.Contains(r)) Insert(target, r);
+        byte want = kind == Routine.WaitKind.EndOfFrame ? InEndOfFrame : InActive;
+        if (r.list == want) return;
+        Remove(r);
+        Insert(want == InEndOfFrame ? endOfFrame : active, r);
+        r.list = want;
     }
 
     private static void Insert(List<Routine> list, Routine r)
@@ -149,18 +176,49 @@ public static class Routines
 
     private static void Remove(Routine r)
     {
-        active.Remove(r);
-        endOfFrame.Remove(r);
+        if (r.list == InActive) active.Remove(r);
+        else if (r.list == InEndOfFrame) endOfFrame.Remove(r);
+        r.list = InNone;
+    }
+
+    // Like a nested routine: whoever waited goes on in the same phase the awaited one ended in.
+    // A routine that was stopped instead releases its waiters at the next frame phase.
+    private static void ResumeWaiters(Routine done)
+    {
+        var list = done.waiters;
+        if (list == null) return;
+        done.waiters = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            if (w.stopped || w.finished || w.waitingOn != done) continue;
+            w.waitingOn = null;
+            Step(w);
+        }
+    }
+
+    // Phases walk a copy of their list: steps may finish, move or start routines anywhere in it.
+    private static Routine[] snapshot = new Routine[64];
+
+    private static int Snapshot(List<Routine> list)
+    {
+        int n = list.Count;
+        if (snapshot.Length < n) snapshot = new Routine[Math.Max(n, snapshot.Length * 2)];
+        list.CopyTo(snapshot);
+        return n;
     }
 
     /// <summary>Resumes routines waiting for the next frame, for seconds or for another routine.</summary>
     internal static void RunFramePhase()
     {
         int frame = Time.frameCount;
-        for (int i = 0; i < active.Count; i++)
+        int n = Snapshot(active);
+        for (int i = 0; i < n; i++)
         {
-            var r = active[i];
-            if (r.stopped) { active.RemoveAt(i--); continue; }
+            var r = snapshot[i];
+            snapshot[i] = null!;
+            if (r.list != InActive) continue; // ended or moved by an earlier step of this phase
+            if (r.stopped) { Remove(r); continue; }
             if (r.parkedFrame >= frame) continue; // parked during this frame
             bool ready = r.wait switch
             {
@@ -173,8 +231,6 @@ public static class Routines
             if (!ready) continue;
             r.waitingOn = null;
             Step(r);
-            // Step only ever removes r itself (finished, stopped, or moved to the end-of-frame list).
-            if (i >= active.Count || active[i] != r) i--;
         }
     }
 
@@ -182,19 +238,25 @@ public static class Routines
     {
         inEndOfFramePhase = true;
         int frame = Time.frameCount;
+        int n = Snapshot(endOfFrame);
         try
         {
-            for (int i = 0; i < endOfFrame.Count; i++)
+            for (int i = 0; i < n; i++)
             {
-                var r = endOfFrame[i];
-                if (r.stopped) { endOfFrame.RemoveAt(i--); continue; }
+                var r = snapshot[i];
+                snapshot[i] = null!;
+                if (r.list != InEndOfFrame) continue;
+                if (r.stopped) { Remove(r); continue; }
                 // A wait yielded at the end of this frame already lasts until the next one.
                 if (r.parkedFrame == frame && r.parkedAtEnd) continue;
                 Step(r);
-                if (i >= endOfFrame.Count || endOfFrame[i] != r) i--;
             }
         }
-        finally { inEndOfFramePhase = false; }
+        finally
+        {
+            inEndOfFramePhase = false;
+            Array.Clear(snapshot, 0, n);
+        }
     }
 
     internal static bool InEndOfFramePhase => inEndOfFramePhase;

@@ -48,20 +48,26 @@ public sealed class Scene
         }
     }
 
+    internal void QueueStart(Behaviour b)
+    {
+        if (!b.started) pendingStart.Add(b);
+    }
+
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
         walkScratch.Clear();
-        go.transform.Walk(walkScratch, includeInactive: true);
+        // Only the objects whose activeInHierarchy flips: below an inactive child nothing changes.
+        go.transform.WalkActiveBelow(walkScratch);
         // Copy: callbacks may change the hierarchy.
         var objs = walkScratch.ToArray();
         foreach (var o in objs)
         {
-            if (o != go && !o.activeSelf) continue;
             var comps = o.components;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Behaviour b) continue;
-                if (nowActive) Wake(b);
+                // An earlier callback may have undone the change; act only on what still holds.
+                if (nowActive) { if (o.activeInHierarchy) Wake(b); }
                 else
                 {
                     Routines.StopAll(b);

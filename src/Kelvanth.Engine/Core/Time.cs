@@ -18,7 +18,7 @@ public static class Time
     public static float timeScale
     {
         get => scale;
-        set => scale = value < 0f ? 0f : value;
+        set => scale = value >= 0f && float.IsFinite(value) ? value : 0f; // NaN would poison the clocks
     }
 
     /// <summary>Frames per second the host aims for (60 or 30).</summary>
@@ -26,7 +26,7 @@ public static class Time
 
     internal static void Advance(float realDelta)
     {
-        if (realDelta < 0f) realDelta = 0f;
+        if (!(realDelta >= 0f)) realDelta = 0f;
         if (realDelta > maximumDeltaTime) realDelta = maximumDeltaTime;
         unscaledDeltaTime = realDelta;
         deltaTime = realDelta * scale;

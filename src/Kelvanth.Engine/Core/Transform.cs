@@ -134,6 +134,14 @@ public sealed class Transform : Component
         WalkFrom(results, includeInactive);
     }
 
+    /// <summary>This object, then every descendant reached without passing an object that is inactive itself.</summary>
+    internal void WalkActiveBelow(List<GameObject> results)
+    {
+        results.Add(gameObject);
+        for (int i = 0; i < children.Count; i++)
+            children[i].WalkFrom(results, includeInactive: false);
+    }
+
     private void WalkFrom(List<GameObject> results, bool includeInactive)
     {
         var go = gameObject;

@@ -84,4 +84,6 @@ public sealed class Material
 
     public static void SetGlobalFloat(string property, float value) => globalFloats[property] = value;
     public static float GetGlobalFloat(string property) => globalFloats.TryGetValue(property, out var v) ? v : 0f;
+
+    internal static void ResetGlobals() => globalFloats.Clear();
 }

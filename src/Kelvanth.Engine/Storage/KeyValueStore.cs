@@ -32,14 +32,17 @@ public sealed class KeyValueStore
             var bytes = File.ReadAllBytes(FilePath);
             var map = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
             if (map == null) throw new JsonException("empty store");
-            foreach (var kv in map) entries[kv.Key] = kv.Value;
+            foreach (var kv in map) if (kv.Value != null) entries[kv.Key] = kv.Value;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Keep the damaged file for inspection and start empty rather than refuse to start.
             entries.Clear();
-            string backup = Path.Combine(Folder, $"store.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}.json");
-            try { File.Move(FilePath, backup, overwrite: true); DamagedBackupPath = backup; }
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            string backup = Path.Combine(Folder, $"store.damaged-{stamp}.json");
+            // Never overwrite an earlier backup: it may be the only copy of someone's progress.
+            for (int n = 1; File.Exists(backup); n++) backup = Path.Combine(Folder, $"store.damaged-{stamp}-{n}.json");
+            try { File.Move(FilePath, backup, overwrite: false); DamagedBackupPath = backup; }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
             Console.Error.WriteLine($"[store] could not read {FilePath}: {e.Message}; starting empty");
@@ -61,12 +64,21 @@ public sealed class KeyValueStore
         var sorted = new SortedDictionary<string, string>(entries, StringComparer.Ordinal);
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted);
         string temp = Path.Combine(Folder, $".{FileName}.{Environment.ProcessId}.tmp");
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
         }
-        File.Move(temp, FilePath, overwrite: true);
+        catch
+        {
+            // The old file is untouched; do not leave the half-written copy behind.
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>The data folder: the option when given, else local application data + "Kelvanth", else a home-relative fallback.</summary>

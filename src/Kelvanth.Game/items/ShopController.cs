@@ -6,4 +6,5 @@ namespace Kelvanth.Game;
 public sealed class ShopController : Behaviour
 {
     public void Setup() { }
+    public void RerollCards() { }
 }

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Kelvanth.Engine;
+using Kelvanth.Game;
+using Raylib_cs;
+
+namespace Kelvanth.Desktop;
+
+/// <summary>The window's life: boot, the frame loop, and leaving through the game's quit path.</summary>
+public static class DesktopHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Kelvanth";
+
+    public static int Run(DesktopOptions options, Stopwatch clock)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Audio first: the game may start its music while it boots.
+        var audio = RaylibAudioBackend.TryStart();
+        if (audio != null) AudioSystem.Backend = audio;
+        else Console.WriteLine("audio: no device, running silent");
+
+        GameSession? session = null;
+        try
+        {
+            if (options.Demo) DemoScene.Build();
+            else
+            {
+                session = GameApp.Boot(new GameOptions
+                {
+                    DataDir = options.DataDir,
+                    Seed = options.Seed,
+                    ContentDir = options.ContentDir,
+                });
+            }
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            audio?.Dispose();
+            return 1;
+        }
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (no OpenGL 3.3?)");
+            audio?.Dispose();
+            return 1;
+        }
+        Raylib.SetWindowMinSize(RaylibRenderer.LogicalWidth / 2, RaylibRenderer.LogicalHeight / 2);
+        // Escape belongs to the game's menus, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        int code = 0;
+        var renderer = new RaylibRenderer();
+        if (!renderer.FilterShaderActive)
+            Console.Error.WriteLine("warning: screen filter shader did not build; drawing without saturation");
+        try
+        {
+            EngineLoop.Renderer = renderer;
+            EngineLoop.PollInput = renderer.PollInput;
+            code = Loop(options, clock);
+            session?.Quit();
+        }
+        finally
+        {
+            EngineLoop.Renderer = null;
+            EngineLoop.PollInput = null;
+            AudioSystem.Backend = new SilentAudioBackend();
+            renderer.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private static int Loop(DesktopOptions options, Stopwatch clock)
+    {
+        int appliedFps = -1;
+        int frames = 0;
+        int code = 0;
+        string? screenshot = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
+        if (screenshot != null) Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
+
+        while (true)
+        {
+            // The close request seen here came with the last frame's events; one more frame is drawn
+            // so --screenshot has a finished picture to save.
+            bool closing = Raylib.WindowShouldClose();
+            if (Time.targetFrameRate != appliedFps)
+            {
+                appliedFps = Time.targetFrameRate;
+                Raylib.SetTargetFPS(appliedFps);
+            }
+            float dt = frames == 0 ? 1f / Math.Max(appliedFps, 1) : Raylib.GetFrameTime();
+
+            Raylib.BeginDrawing();
+            EngineLoop.Frame(dt);
+            frames++;
+            bool last = closing || (options.Frames is int limit && frames >= limit);
+            if (last && screenshot != null && !RaylibRenderer.SaveWindowPicture(screenshot))
+            {
+                Console.Error.WriteLine("error: could not write the screenshot to " + screenshot);
+                code = 1;
+            }
+            Raylib.EndDrawing();
+
+            if (frames == 1)
+            {
+                long sinceMain = clock.ElapsedMilliseconds;
+                long sinceProcess = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.WriteLine($"startup: first frame drawn after {sinceMain} ms (Stopwatch from Main's first line; {sinceProcess} ms since the process started)");
+            }
+            if (last) return code;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+namespace Kelvanth.Desktop;
+
+/// <summary>Command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    /// <summary>Run this many frames, then leave through the normal quit path.</summary>
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? ContentDir { get; private set; }
+    public bool ShowHelp { get; private set; }
+    /// <summary>A small built-in scene instead of the game, for checking the renderer.</summary>
+    public bool Demo { get; private set; }
+
+    public const string Usage =
+        "usage: Kelvanth.Desktop [options]\n" +
+        "  --data-dir DIR      folder of the save store (default: the platform's data folder)\n" +
+        "  --seed N            seed of the random source (default: from the clock)\n" +
+        "  --frames N          run N frames, then quit as if the window was closed\n" +
+        "  --screenshot FILE   save the last drawn frame as a PNG at FILE\n" +
+        "  --content DIR       folder of the authored content (default: content beside the program)\n" +
+        "  --demo              draw a small built-in test scene instead of the game\n" +
+        "  --help              show this text";
+
+    /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
+                case "--data-dir":
+                case "--content":
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, out var text, ref error)) return null;
+                    if (a == "--data-dir") o.DataDir = text;
+                    else if (a == "--content") o.ContentDir = text;
+                    else o.ScreenshotPath = text;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, out var seedText, ref error)) return null;
+                    if (!int.TryParse(seedText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a whole number, got \"{seedText}\"";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, out var framesText, ref error)) return null;
+                    if (!int.TryParse(framesText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = $"--frames needs a positive whole number, got \"{framesText}\"";
+                        return null;
+                    }
+                    o.Frames = frames;
+                    break;
+                default:
+                    error = $"unknown option \"{a}\"";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, out string value, ref string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0)
+        {
+            error = $"{args[i]} needs a value";
+            value = "";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+}

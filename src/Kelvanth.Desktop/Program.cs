@@ -1,0 +1,43 @@
+using System.Diagnostics;
+
+namespace Kelvanth.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        // Startup is reported from here: the runtime's own start-up before Main is added separately.
+        var clock = Stopwatch.StartNew();
+
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        // Opening a window without a display kills the process from native code, so ask first.
+        if (!HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"no display: {why}. Run from a desktop session, or under a virtual display, " +
+                                    "e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet Kelvanth.Desktop.dll");
+            return 2;
+        }
+        return DesktopHost.Run(options, clock);
+    }
+
+    public static bool HasDisplay(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+        return false;
+    }
+}

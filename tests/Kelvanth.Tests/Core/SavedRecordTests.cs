@@ -1,0 +1,192 @@
+using Kelvanth.Engine;
+using Kelvanth.Game;
+
+namespace Kelvanth.Tests.Core;
+
+public class SavedRecordTests : GameTestBase
+{
+    private readonly Database database;
+
+    public SavedRecordTests()
+    {
+        AddStartCrewRecords();
+        AddMinimalMaps();
+        database = new GameObject("Database").AddComponent<Database>();
+    }
+
+    private static void StoreRecord(DatabaseStruct r, List<int> health, string? version = Database.saveVersion)
+    {
+        Store.SetString(Database.DatabaseKey, XMLGenerator.SerializeObject(r, typeof(DatabaseStruct)));
+        Store.SetString(Database.HealthKey, XMLGenerator.SerializeObject(health, typeof(List<int>)));
+        if (version != null) Store.SetString(Database.VersionKey, version);
+    }
+
+    private static DatabaseStruct SettingsRecord()
+    {
+        var r = new DatabaseStruct
+        {
+            goldAmount = 900, audioVolume = 0.3f, musicVolume = 0.7f, canvasScale = 1f, askedReview = true, quality = 0, gameZoom = 1f,
+        };
+        r.ownedUnits.AddRange(new[] { UnitKind.Captain, UnitKind.Brawler, UnitKind.Brawler });
+        r.unitsExp.AddRange(new[] { 1, 2, 3 });
+        r.unitsLevel.AddRange(new[] { 4, 4, 4 });
+        return r;
+    }
+
+    private static void AssertKeptSettings()
+    {
+        var r = Database.databaseStruct;
+        Assert.Equal(0.3f, r.audioVolume);
+        Assert.Equal(0.7f, r.musicVolume);
+        Assert.Equal(1f, r.canvasScale);
+        Assert.True(r.askedReview);
+        Assert.Equal(0, r.quality);
+        Assert.Equal(0f, r.gameZoom);
+        Assert.Equal(0, r.goldAmount);
+        Assert.Equal(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }, r.ownedUnits);
+    }
+
+    [Fact]
+    public void FirstStartMakesTheStartingRunAndWritesNothing()
+    {
+        database.EarlySetup();
+        var r = Database.databaseStruct;
+        Assert.Equal(0, r.goldAmount);
+        Assert.Equal(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }, r.ownedUnits);
+        Assert.Equal(new[] { 0, 0, 0 }, r.unitsLevel);
+        Assert.Equal(new[] { 0, 0, 0 }, r.unitsExp);
+        // round(h × 1.1) in single precision: 33, 16.5 → 16 (halves to even), 27.5 → 28.
+        Assert.Equal(new[] { 33, 16, 28 }, Database.unitsHealth);
+        Assert.Equal((1f, 1f, 0f, 0f, 1), (r.audioVolume, r.musicVolume, r.canvasScale, r.gameZoom, r.quality));
+        Assert.Equal(4, r.mapGrid.Count);
+        Assert.All(r.mapGrid, c => Assert.Equal(3, c.Count));
+        Assert.False(r.firstLogin);
+        Assert.Empty(Store.Current.Keys);
+        Assert.False(File.Exists(Store.Current.FilePath));
+    }
+
+    [Fact]
+    public void SavedRunComesBackIdenticalAfterARestart()
+    {
+        database.EarlySetup();
+        var r = Database.databaseStruct;
+        r.goldAmount = 321;
+        r.seenEvents.Add(EventKind.BoatParty);
+        r.passiveItems.Add(ItemKind.SilverShip);
+        Database.unitsHealth[1] = 7;
+        database.SaveDatabase();
+        string savedText = XMLGenerator.SerializeObject(r, typeof(DatabaseStruct));
+
+        // A new process: fresh statics, the store read back from its file.
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        AddMinimalMaps();
+        Store.Open(storeDir);
+        database.EarlySetup();
+
+        Assert.Equal(savedText, XMLGenerator.SerializeObject(Database.databaseStruct, typeof(DatabaseStruct)));
+        Assert.Equal(new[] { 33, 7, 28 }, Database.unitsHealth);
+        Assert.True(Database.hasSilverShip);
+        Assert.Equal(9, Root.UnitCap);
+    }
+
+    [Theory]
+    [InlineData("4.1")]
+    [InlineData("")]
+    [InlineData("4.2 ")]
+    public void AnotherVersionErasesTheWholeStore(string version)
+    {
+        StoreRecord(SettingsRecord(), new List<int> { 5, 5, 5 }, version);
+        Store.SetString("SomethingElse", "x");
+        database.EarlySetup();
+        Assert.Empty(Store.Current.Keys);
+        Assert.Equal(1f, Database.databaseStruct.audioVolume);
+        Assert.Equal(0, Database.databaseStruct.goldAmount);
+    }
+
+    [Fact]
+    public void RecordWithoutVersionIsIgnored()
+    {
+        StoreRecord(SettingsRecord(), new List<int> { 5, 5, 5 }, version: null);
+        database.EarlySetup();
+        Assert.Equal(1f, Database.databaseStruct.audioVolume);
+        Assert.Equal(0, Database.databaseStruct.goldAmount);
+    }
+
+    [Fact]
+    public void CrewAndHealthOfDifferentLengthsGiveANewRunKeepingSettings()
+    {
+        StoreRecord(SettingsRecord(), new List<int> { 5, 5 });
+        database.EarlySetup();
+        AssertKeptSettings();
+        Assert.Null(Database.lastDamagedBackup);
+    }
+
+    public static TheoryData<string, Action<DatabaseStruct>> Damage => new()
+    {
+        { "level out of range", r => r.unitsLevel[1] = 12 },
+        { "experience list short", r => r.unitsExp.RemoveAt(0) },
+        { "charges without item", r => r.itemCharges.Add(3) },
+        { "window of three columns", r => r.mapGrid.RemoveAt(0) },
+        { "column of two cells", r => r.mapGrid[2].RemoveAt(0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void OutOfRangeRecordStartsANewRunAndKeepsTheOldTextAside(string what, Action<DatabaseStruct> damage)
+    {
+        var r = SettingsRecord();
+        for (int i = 0; i < 4; i++) r.mapGrid.Add(new List<StageCell> { new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s") });
+        damage(r);
+        StoreRecord(r, new List<int> { 5, 5, 5 });
+        database.EarlySetup();
+        AssertKeptSettings();
+        Assert.True(File.Exists(Database.lastDamagedBackup), what);
+    }
+
+    [Fact]
+    public void UnreadableTextStartsANewRunWithTheSettingsThatCanBeRead()
+    {
+        string good = XMLGenerator.SerializeObject(SettingsRecord(), typeof(DatabaseStruct));
+        // Unknown kind name: the serialiser refuses it, the settings elements are still readable.
+        Store.SetString(Database.DatabaseKey, good.Replace("<UnitKind>Brawler</UnitKind>", "<UnitKind>Dragon</UnitKind>"));
+        Store.SetString(Database.HealthKey, XMLGenerator.SerializeObject(new List<int> { 5, 5, 5 }, typeof(List<int>)));
+        Store.SetString(Database.VersionKey, "4.2");
+        database.EarlySetup();
+        AssertKeptSettings();
+        Assert.True(File.Exists(Database.lastDamagedBackup));
+
+        // Cut in half: nothing readable, defaults.
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        Store.SetString(Database.DatabaseKey, good[..(good.Length / 2)]);
+        database.EarlySetup();
+        Assert.Equal(1f, Database.databaseStruct.audioVolume);
+        Assert.Equal(3, Database.databaseStruct.ownedUnits.Count);
+    }
+
+    [Fact]
+    public void ResetKeepsSettingsAndClearsZoom()
+    {
+        database.EarlySetup();
+        var r = Database.databaseStruct;
+        (r.audioVolume, r.musicVolume, r.canvasScale, r.askedReview, r.quality, r.gameZoom, r.goldAmount) = (0.2f, 0.4f, 1f, true, 0, 1f, 50);
+        database.SetBasicDatabase(true);
+        r = Database.databaseStruct;
+        Assert.Equal((0.2f, 0.4f, 1f, true, 0, 0f, 0), (r.audioVolume, r.musicVolume, r.canvasScale, r.askedReview, r.quality, r.gameZoom, r.goldAmount));
+    }
+
+    [Fact]
+    public void SaveWritesTheThreeKeysInOneFileThatAlwaysAgrees()
+    {
+        database.EarlySetup();
+        Database.AddNewUnit(UnitKind.Brawler, -1);
+        database.SaveHealth();
+        var reopened = new KeyValueStore(storeDir);
+        var record = XMLGenerator.Deserialize<DatabaseStruct>(reopened.GetString(Database.DatabaseKey))!;
+        var health = XMLGenerator.Deserialize<List<int>>(reopened.GetString(Database.HealthKey))!;
+        Assert.Equal(record.ownedUnits.Count, health.Count);
+        Assert.Equal(4, health.Count);
+        Assert.Equal("4.2", reopened.GetString(Database.VersionKey));
+    }
+}
