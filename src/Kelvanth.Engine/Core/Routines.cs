@@ -115,13 +115,21 @@ public static class Routines
                 throw;
             }
             finally { r.running = false; }
-            if (r.stopped) { Remove(r); return; }
             if (!more)
             {
-                if (current == r.body) { r.finished = true; Remove(r); ResumeWaiters(r); return; }
+                if (current == r.body)
+                {
+                    bool wasStopped = r.stopped;
+                    r.finished = true;
+                    Remove(r);
+                    if (!wasStopped) ResumeWaiters(r);
+                    return;
+                }
                 r.nested!.Pop();
-                continue; // the parent goes on in the same frame
+                continue; // the parent goes on in the same step, stopped or not: that is not a yield
             }
+            // A stop takes effect at the first yield after it, whatever was yielded.
+            if (r.stopped) { Remove(r); return; }
             object? y = current.Current;
             switch (y)
             {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvanth.Engine.Generation;
 
 /// <summary>Colours and texture of an isometric cube; plain values so recipes can fill it in.</summary>
@@ -55,6 +57,7 @@ public sealed partial class PixelCanvas
     /// Flat 2:1 diamond in the box (x, y, tileWidth, tileWidth/2); the outer columns stay empty so
     /// neighbouring tiles (offset by half the width and a quarter of it down) meet without overlap.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawIsoDiamond(int x, int y, int tileWidth, Rgba32 c)
     {
         int h = tileWidth / 2;
@@ -66,6 +69,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Just the rim of <see cref="DrawIsoDiamond"/> (e.g. a tile cursor).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawIsoDiamondEdge(int x, int y, int tileWidth, Rgba32 c)
     {
         int h = tileWidth / 2;
@@ -83,6 +87,7 @@ public sealed partial class PixelCanvas
     /// Isometric block: diamond top of tileWidth x tileWidth/2 and two side faces sideHeight tall.
     /// Bounding box is (x, y) with size <see cref="Iso.CubeSize"/>. Faces meet without gaps or overlap.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawIsoCube(int x, int y, int tileWidth, int sideHeight, IsoCubeStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
@@ -120,6 +125,7 @@ public sealed partial class PixelCanvas
         DrawIsoCube(x, y, tileWidth, sideHeight, new IsoCubeStyle { Top = top, Left = left, Right = right });
 
     /// <summary>Vertical run y0..y1 inclusive, clipped, current mode.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void VLine(int x, int y0, int y1, Rgba32 c)
     {
         if ((uint)x >= (uint)Width) return;

@@ -51,6 +51,7 @@ public sealed partial class PixelCanvas
 
     public void Clear() => Array.Clear(Rgba);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear(Rgba32 c)
     {
         if (c.R == 0 && c.G == 0 && c.B == 0 && c.A == 0) { Array.Clear(Rgba); return; }
@@ -59,6 +60,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Outside the canvas reads as transparent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Rgba32 GetPixel(int x, int y)
     {
         if (!InBounds(x, y)) return default;
@@ -69,6 +71,7 @@ public sealed partial class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte GetAlpha(int x, int y) => InBounds(x, y) ? Rgba[(y * Width + x) * 4 + 3] : (byte)0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetPixel(int x, int y, Rgba32 c)
     {
         if (!InBounds(x, y)) return;
@@ -110,6 +113,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Horizontal run x0..x1 inclusive, clipped, current mode.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void HLine(int x0, int x1, int y, Rgba32 c)
     {
         if ((uint)y >= (uint)Height) return;
@@ -127,6 +131,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Bresenham line, both ends included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawLine(int x0, int y0, int x1, int y1, Rgba32 c)
     {
         int dx = Math.Abs(x1 - x0), sx = x0 < x1 ? 1 : -1;
@@ -166,6 +171,7 @@ public sealed partial class PixelCanvas
     /// Scanline fill of a polygon given as interleaved vertex coordinates x0,y0,x1,y1,...
     /// A pixel is inside when its centre is (even-odd rule), so adjacent polygons sharing an edge do not overlap.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillPolygon(ReadOnlySpan<int> xy, Rgba32 c)
     {
         if ((xy.Length & 1) != 0) throw new ArgumentException("Polygon coordinates must come in x,y pairs.", nameof(xy));
@@ -263,6 +269,7 @@ public sealed partial class PixelCanvas
     /// Replaces the 4-connected region of pixels exactly equal to the one at (x, y). Always writes
     /// (ignores <see cref="Mode"/>). Returns the number of pixels changed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int FloodFill(int x, int y, Rgba32 c)
     {
         if (!InBounds(x, y)) return 0;
@@ -306,6 +313,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Nearest-neighbour enlargement by an integer factor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PixelCanvas Scaled(int factor)
     {
         if (factor < 1) throw new ArgumentOutOfRangeException(nameof(factor), factor, "Scale factor must be at least 1.");
@@ -329,6 +337,7 @@ public sealed partial class PixelCanvas
     public void Blit(PixelCanvas src, int dx, int dy, bool blend = true) => Blit(src, 0, 0, src.Width, src.Height, dx, dy, blend);
 
     /// <summary>Copies src's rect (sx, sy, w, h) to (dx, dy); blended with alpha or copied raw. Clipped on both sides.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blit(PixelCanvas src, int sx, int sy, int w, int h, int dx, int dy, bool blend = true)
     {
         ArgumentNullException.ThrowIfNull(src);
@@ -363,6 +372,7 @@ public sealed partial class PixelCanvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FlipHorizontal()
     {
         byte[] p = Rgba;
@@ -386,6 +396,7 @@ public sealed partial class PixelCanvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private byte[] AlphaSnapshot()
     {
         var a = new byte[Width * Height];
@@ -397,6 +408,7 @@ public sealed partial class PixelCanvas
     /// Puts colour c on every pixel that is below the threshold alpha but touches a pixel at or above it
     /// (4 neighbours, or 8 with diagonals). Returns the number of pixels added.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Outline(Rgba32 c, bool diagonals = false, byte threshold = 128)
     {
         if (threshold == 0) threshold = 1;
@@ -428,6 +440,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Casts the opaque shape offset by (dx, dy) in colour c underneath: only empty pixels receive it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DropShadow(int dx, int dy, Rgba32 c, byte threshold = 128)
     {
         byte[] a = AlphaSnapshot();
@@ -447,6 +460,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Darkens (amount &lt; 0) or lightens (&gt; 0) the non-transparent pixels in the rect.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ShadeRect(int x, int y, int w, int h, float amount)
     {
         ClipRect(ref x, ref y, ref w, ref h);
@@ -460,6 +474,7 @@ public sealed partial class PixelCanvas
     public void Shade(float amount) => ShadeRect(0, 0, Width, Height, amount);
 
     /// <summary>Shading that varies linearly from top to bottom of the canvas (e.g. +0.2 → -0.3 for a lit top).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ShadeVertical(float topAmount, float bottomAmount)
     {
         for (int y = 0; y < Height; y++)
@@ -481,6 +496,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Maps every pixel's colour to the nearest palette entry (alpha kept).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Quantize(Palette palette)
     {
         ArgumentNullException.ThrowIfNull(palette);
@@ -509,6 +525,7 @@ public sealed partial class PixelCanvas
     public static bool DitherPick(int x, int y, float t) => (Bayer4[((y & 3) << 2) | (x & 3)] + 0.5f) * (1f / 16f) < t;
 
     /// <summary>Fills the rect with a, with a fraction t of pixels (ordered pattern) in b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillDither(int x, int y, int w, int h, Rgba32 a, Rgba32 b, float t)
     {
         ClipRect(ref x, ref y, ref w, ref h);
@@ -518,6 +535,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Dithered gradient from a to b across the rect (top→bottom when vertical, else left→right).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillDitherGradient(int x, int y, int w, int h, Rgba32 a, Rgba32 b, bool vertical = true)
     {
         int x0 = x, y0 = y, w0 = w, h0 = h;
@@ -536,6 +554,7 @@ public sealed partial class PixelCanvas
 
     /// <summary>Fills the rect from seeded value noise mapped onto the palette ramp (stepped, not blended).
     /// cellSize is the noise feature size in pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillNoise(int x, int y, int w, int h, Palette ramp, int seed, float cellSize = 4f, int octaves = 2)
     {
         ArgumentNullException.ThrowIfNull(ramp);
@@ -547,6 +566,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Texture for already-drawn pixels: shades each non-transparent pixel by ±amount from seeded noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void NoiseShade(int x, int y, int w, int h, int seed, float amount, float cellSize = 2f, int octaves = 1)
     {
         ClipRect(ref x, ref y, ref w, ref h);
@@ -565,6 +585,7 @@ public sealed partial class PixelCanvas
 
     /// <summary>Sprinkles colour c on a seeded fraction (density 0..1) of the pixels in the rect;
     /// only over existing pixels when onlyOpaque.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Speckle(int x, int y, int w, int h, Rgba32 c, float density, int seed, bool onlyOpaque = true)
     {
         ClipRect(ref x, ref y, ref w, ref h);
@@ -577,6 +598,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Number of pixels with non-zero alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountOpaque()
     {
         int n = 0;
@@ -585,6 +607,7 @@ public sealed partial class PixelCanvas
     }
 
     /// <summary>Tight bounds of the non-transparent pixels, or an empty rect (w = h = 0) if none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int X, int Y, int W, int H) OpaqueBounds()
     {
         int minX = Width, minY = Height, maxX = -1, maxY = -1;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvanth.Engine.Generation;
 
 /// <summary>
@@ -107,6 +109,7 @@ public sealed class PixelFont
     }
 
     /// <summary>Draws with the top-left of the first glyph at (x, y). Returns the x just past the last line's end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Draw(PixelCanvas canvas, int x, int y, ReadOnlySpan<char> text, Rgba32 color, int scale = 1)
     {
         ArgumentNullException.ThrowIfNull(canvas);

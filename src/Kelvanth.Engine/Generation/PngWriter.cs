@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 
 namespace Kelvanth.Engine.Generation;
 
@@ -28,6 +29,7 @@ public static class PngWriter
         Write(fs, canvas.Width, canvas.Height, canvas.Rgba);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba)
     {
         ArgumentNullException.ThrowIfNull(output);
@@ -100,6 +102,7 @@ public static class Crc32
     }
 
     /// <summary>Feeds bytes into a running (pre-inverted) register; start with 0xFFFFFFFF and invert at the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Update(uint crc, ReadOnlySpan<byte> data)
     {
         uint[] t = Table;

@@ -45,6 +45,7 @@ public readonly struct Rgba32 : IEquatable<Rgba32>
     public Rgba32 WithAlpha(byte a) => new(R, G, B, a);
 
     /// <summary>amount &lt; 0 darkens toward black, &gt; 0 lightens toward white; ±1 reaches it. Alpha kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Rgba32 Shade(float amount)
     {
         if (amount == 0f) return this;
@@ -61,6 +62,7 @@ public readonly struct Rgba32 : IEquatable<Rgba32>
     public Rgba32 Scale(float factor) =>
         new(ClampByte((int)(R * factor + 0.5f)), ClampByte((int)(G * factor + 0.5f)), ClampByte((int)(B * factor + 0.5f)), A);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Rgba32 Lerp(Rgba32 a, Rgba32 b, float t)
     {
         if (t <= 0f) return a;

@@ -94,6 +94,7 @@ public static class Synth
     /// (0 = the whole buffer; freqEnd &lt;= 0 = no slide), with optional vibrato. For noise waveforms the
     /// frequency is the sample-and-hold rate (0 = a new value every sample).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tone(Span<float> dst, int sampleRate, Waveform wave, double freqStart, double freqEnd = 0,
         SlideCurve slide = SlideCurve.Exponential, double slideSeconds = 0, float duty = 0.5f,
         float vibratoHz = 0f, float vibratoSemitones = 0f, int seed = 0)
@@ -197,6 +198,7 @@ public static class Synth
     // --- envelope and dynamics ---------------------------------------------------------------
 
     /// <summary>Multiplies by the ADSR envelope of a note held for gateSeconds; silent after the release.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ApplyEnvelope(Span<float> buf, int sampleRate, Envelope env, double gateSeconds)
     {
         ArgumentNullException.ThrowIfNull(env);
@@ -222,6 +224,7 @@ public static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Gain(Span<float> buf, float gain)
     {
         if (gain == 1f) return;
@@ -229,6 +232,7 @@ public static class Synth
     }
 
     /// <summary>Linear ramp from silence over the first seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeIn(Span<float> buf, int sampleRate, double seconds)
     {
         int m = Math.Min(buf.Length, SampleCount(seconds, sampleRate));
@@ -236,6 +240,7 @@ public static class Synth
     }
 
     /// <summary>Linear ramp to silence over the last seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeOut(Span<float> buf, int sampleRate, double seconds)
     {
         int m = Math.Min(buf.Length, SampleCount(seconds, sampleRate));
@@ -243,6 +248,7 @@ public static class Synth
         for (int i = 0; i < m; i++) buf[start + i] *= (m - 1 - i) / (float)m;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> buf)
     {
         float p = 0f;
@@ -251,6 +257,7 @@ public static class Synth
     }
 
     /// <summary>Root mean square level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Rms(ReadOnlySpan<float> buf)
     {
         if (buf.IsEmpty) return 0;
@@ -270,6 +277,7 @@ public static class Synth
     }
 
     /// <summary>Hard limit to [-1, 1] (NaN becomes 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Clamp(Span<float> buf)
     {
         for (int i = 0; i < buf.Length; i++)
@@ -280,6 +288,7 @@ public static class Synth
     }
 
     /// <summary>Gentle saturation: drive &gt; 1 adds warmth and keeps peaks under 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SoftClip(Span<float> buf, float drive = 1f)
     {
         float norm = 1f / MathF.Tanh(Math.Max(drive, 0.01f));
@@ -287,6 +296,7 @@ public static class Synth
     }
 
     /// <summary>Reduces resolution to the given bits (2..16) and holds each value for downsample samples.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BitCrush(Span<float> buf, int bits, int downsample = 1)
     {
         bool quantise = bits is >= 1 and < 16;
@@ -306,6 +316,7 @@ public static class Synth
     }
 
     /// <summary>Adds src·gain into dst starting at offset samples; whatever falls outside dst is dropped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MixInto(Span<float> dst, ReadOnlySpan<float> src, int offset, float gain = 1f)
     {
         int from = Math.Max(0, -offset);
@@ -314,6 +325,7 @@ public static class Synth
     }
 
     /// <summary>Feedback echo in place: repeats every delay seconds, each feedback times the last.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(Span<float> buf, int sampleRate, double delaySeconds, float feedback, float mix)
     {
         int d = SampleCount(delaySeconds, sampleRate);
@@ -334,6 +346,7 @@ public static class Synth
     // --- filters ---------------------------------------------------------------------------
 
     /// <summary>Filters in place; with cutoffEnd &gt; 0 the cutoff sweeps exponentially across the buffer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Filter(Span<float> buf, int sampleRate, FilterKind kind, float cutoff, float cutoffEnd = 0f, float q = 0.707f)
     {
         if (kind == FilterKind.None || buf.IsEmpty) return;
@@ -395,6 +408,7 @@ public static class Synth
         1f - MathF.Exp(-2f * MathF.PI * cutoff / sampleRate);
 
     // Standard "cookbook" biquad coefficients, normalised by a0.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Biquad(FilterKind kind, float cutoff, float q, int sampleRate,
         out float b0, out float b1, out float b2, out float a1, out float a2)
     {

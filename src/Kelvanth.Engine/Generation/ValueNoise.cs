@@ -23,6 +23,7 @@ public static class ValueNoise
     public static float Lattice(int x, int y, int seed) => (Hash(x, y, seed) >> 8) * (1f / 16777216f);
 
     /// <summary>Smoothly interpolated noise in [0, 1); one lattice cell per unit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Sample(float x, float y, int seed)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -36,6 +37,7 @@ public static class ValueNoise
     }
 
     /// <summary>Sum of octaves (each twice the frequency, half the weight), normalised to [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float x, float y, int seed, int octaves)
     {
         if (octaves <= 1) return Sample(x, y, seed);

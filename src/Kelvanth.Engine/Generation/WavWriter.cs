@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Kelvanth.Engine.Generation;
 
@@ -7,6 +8,7 @@ public static class WavWriter
 {
     public const int HeaderSize = 44;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate = Synth.DefaultSampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Sample rate must be positive.");

@@ -1,0 +1,274 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using Xunit.Abstractions;
+
+namespace Kelvanth.Tests.Desktop;
+
+/// <summary>Runs the built desktop program as a separate process, the way a player starts it.</summary>
+public sealed class WindowSmokeTest
+{
+    private readonly ITestOutputHelper output;
+
+    public WindowSmokeTest(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void Game_draws_frames_saves_a_picture_and_quits_through_the_save_path()
+    {
+        if (!DesktopProgram.HasDisplay())
+        {
+            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
+                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
+            output.WriteLine("skipped: no display");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("kelvanth-smoke-");
+        try
+        {
+            string shot = Path.Combine(dir.FullName, "shot.png");
+            string data = Path.Combine(dir.FullName, "data");
+            var run = DesktopProgram.Run(["--frames", "90", "--screenshot", shot, "--data-dir", data, "--seed", "1"], dir.FullName);
+            output.WriteLine(run.Output);
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            Assert.Contains("startup: first frame drawn after", run.Output);
+            Assert.True(File.Exists(shot), "no screenshot written");
+            // The frame limit leaves through the same quit path as closing the window, which saves the run.
+            Assert.True(File.Exists(Path.Combine(data, "store.json")), "the run was not saved on quit");
+
+            var png = PngReader.Decode(File.ReadAllBytes(shot));
+            Assert.True(png.Width >= 640 && png.Height >= 360, $"picture is only {png.Width}x{png.Height}");
+            var colours = new HashSet<uint>();
+            for (int i = 0; i < png.Pixels.Length && colours.Count < 8; i++) colours.Add(png.Pixels[i]);
+            Assert.True(colours.Count >= 8, $"the picture has only {colours.Count} colours: nothing was drawn");
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_explains_and_exits_with_code_2()
+    {
+        var run = DesktopProgram.Run(["--frames", "1"], Path.GetTempPath(), env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains("no display:", run.Output);
+        Assert.Contains("xvfb-run", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "0")]
+    [InlineData("--seed", "many")]
+    [InlineData("--data-dir")]
+    public void Bad_command_lines_print_the_usage_and_exit_with_code_2(params string[] args)
+    {
+        var run = DesktopProgram.Run(args, Path.GetTempPath());
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains("usage:", run.Output);
+    }
+}
+
+/// <summary>Finds and starts the desktop program built next to this test assembly.</summary>
+internal static class DesktopProgram
+{
+    public sealed record Result(int ExitCode, string Output);
+
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    public static Result Run(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            WorkingDirectory = workDir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var (dll, project, config) = Locate();
+        if (dll != null) psi.ArgumentList.Add(dll);
+        else
+        {
+            // Not built yet: let the SDK build and start it.
+            foreach (var a in new[] { "run", "--project", project, "-c", config, "--" }) psi.ArgumentList.Add(a);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (OperatingSystem.IsLinux())
+        {
+            // No sound card on build machines, and tests should not make noise: send audio to a null device.
+            string alsa = Path.Combine(Path.GetTempPath(), "kelvanth-alsa-null.conf");
+            File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            psi.Environment["ALSA_CONFIG_PATH"] = alsa;
+        }
+        env?.Invoke(psi.Environment);
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new Result(-1, $"timed out after {Timeout.TotalSeconds} s\n{stdout.Result}\n{stderr.Result}");
+        }
+        p.WaitForExit(); // drains the redirected streams
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+
+    /// <summary>The desktop dll of the same build configuration as this test assembly, or the project to run.</summary>
+    private static (string? Dll, string Project, string Config) Locate()
+    {
+        // .../tests/Kelvanth.Tests/bin/<Config>/<tfm>/
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = baseDir.Name;
+        string config = baseDir.Parent?.Name ?? "Debug";
+        var root = baseDir;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Kelvanth.sln"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        string project = Path.Combine(root.FullName, "src", "Kelvanth.Desktop");
+        string dll = Path.Combine(project, "bin", config, tfm, "Kelvanth.Desktop.dll");
+        return (File.Exists(dll) ? dll : null, project, config);
+    }
+}
+
+/// <summary>Just enough PNG reading for screenshots: 8-bit RGB or RGBA, no interlacing.</summary>
+internal static class PngReader
+{
+    public sealed record Picture(int Width, int Height, uint[] Pixels);
+
+    /// <summary>Pixels as 0xRRGGBBAA, row-major from the top-left.</summary>
+    public static Picture Decode(byte[] png)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG");
+        int width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        int pos = 8;
+        while (pos + 12 <= png.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
+            string type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
+            if (length < 0 || pos + 12 + length > png.Length) throw new InvalidDataException("chunk runs past the end");
+            var data = png.AsSpan(pos + 8, length);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                byte depth = data[8], colourType = data[9], interlace = data[12];
+                if (depth != 8 || interlace != 0) throw new InvalidDataException($"unsupported depth {depth} / interlace {interlace}");
+                channels = colourType switch
+                {
+                    2 => 3,
+                    6 => 4,
+                    _ => throw new InvalidDataException($"unsupported colour type {colourType}"),
+                };
+            }
+            else if (type == "IDAT") idat.Write(data);
+            else if (type == "IEND") break;
+            pos += 12 + length;
+        }
+        if (channels == 0) throw new InvalidDataException("no IHDR");
+
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        z.ReadExactly(raw);
+
+        var prev = new byte[stride];
+        var row = new byte[stride];
+        var pixels = new uint[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int at = y * (stride + 1);
+            byte filter = raw[at];
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0;
+                int b = prev[i];
+                int c = i >= channels ? prev[i - channels] : 0;
+                int predictor = filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"bad filter type {filter} on row {y}"),
+                };
+                row[i] = (byte)(raw[at + 1 + i] + predictor);
+            }
+            for (int x = 0; x < width; x++)
+            {
+                int o = x * channels;
+                uint alpha = channels == 4 ? row[o + 3] : 0xFFu;
+                pixels[y * width + x] = (uint)row[o] << 24 | (uint)row[o + 1] << 16 | (uint)row[o + 2] << 8 | alpha;
+            }
+            (prev, row) = (row, prev);
+        }
+        return new Picture(width, height, pixels);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        if (pa <= pb && pa <= pc) return a;
+        return pb <= pc ? b : c;
+    }
+}
+
+public sealed class PngReaderTests
+{
+    // 12×9 pictures of a known pattern: two written by raylib's PNG export (rows use Sub and Paeth),
+    // one written by hand with the rows cycling through all five filters and the data split over two IDATs.
+    public static TheoryData<string, bool> Fixtures => new()
+    {
+        { "iVBORw0KGgoAAAANSUhEUgAAAAwAAAAJCAYAAAAGuM1UAAAApklEQVR4XmNkYGD4L8rIcAMJV+DjszDIMNxgYFSF4QokNkgMg4+kwQso6QVUBMPMQD4zkK8BEwPLwzRAFecDJacAcT6QD1II0+AL5IPkpt8AaYBa6wVVPAXI3wllgzUA+b4wuRvIToKaDFIMwveAfGaoTSANRUD+zgokDTBJkJNAiu8h+YENqFgbyJ9+A8kPIOvhGKoY5gdmOB/JDxrQENGAOgM7HwCX/2pP7yfXVgAAAABJRU5ErkJggg==", true },
+        { "iVBORw0KGgoAAAANSUhEUgAAAAwAAAAJCAIAAACJ2loDAAAAc0lEQVR4XmNkYGAQZSSAWBhkGBgYVfEjuCIvBkY4YmZgBCINuAiyonwGxikMjEBSA6bIF8ydjqxoCljRTjAJMckXzJ6CZhJQBRDdQzKpiIFxJ1wRRCvQMKAKuCI2BkZtBsbpyIog7oWTEJeBuHBFQCGcCABbLxjIiPixwQAAAABJRU5ErkJggg==", false },
+        { "iVBORw0KGgoAAAANSUhEUgAAAAwAAAAJCAYAAAAGuM1UAAAAhklEQVR42n2PLU/DQACG31vHZ0VVXe2yZhgkH2K+oW7BjWCnFqqqmgDiDN8tm8LXnW7CPHrmTlWR7AfsBxwvWReWQBBP3nvSNHcPAFhfQPdaUH0HctCGHW1BZ9tQ+Q5kuQs724Oe70MtXEiBANoXHdOQbpz/9BZ/MAg6JEoRjLkFqUhNd7ghiUlCnzf/ZpUAAACGSURBVBoHRzh0vSh1vaFxvTG5IQW9y63IGbmgX3FvTZs3pOB1EBEpvqFXzZk3iJAer78Z4I4N95XqPSSy/3hgB0+fevT8prKXc5nnni2LDz17vVbzyYlcTJdWoITyRc2gOm3W/OfraAbxST/R9NpsRNMTs4rO8L4KPP4V6HoTEtJPuTG5NF9xhpHNQPi2MAAAAABJRU5ErkJggg==", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void Decodes_pictures_from_other_encoders_pixel_for_pixel(string base64, bool hasAlpha)
+    {
+        var png = PngReader.Decode(Convert.FromBase64String(base64));
+        Assert.Equal(12, png.Width);
+        Assert.Equal(9, png.Height);
+        for (int y = 0; y < 9; y++)
+            for (int x = 0; x < 12; x++)
+            {
+                uint r = (uint)(x * 21) & 0xFF, g = (uint)(y * 28 + x) & 0xFF, b = (uint)(x * y * 37) & 0xFF;
+                uint a = hasAlpha ? (uint)(255 - ((x + y) & 3) * 40) : 0xFFu;
+                Assert.Equal(r << 24 | g << 16 | b << 8 | a, png.Pixels[y * 12 + x]);
+            }
+    }
+
+    [Fact]
+    public void Rejects_what_it_cannot_read()
+    {
+        Assert.Throws<InvalidDataException>(() => PngReader.Decode([1, 2, 3, 4, 5, 6, 7, 8, 9]));
+        var png = Convert.FromBase64String((string)Fixtures.First()[0]);
+        png[8 + 8 + 9] = 3; // colour type: palette
+        Assert.Throws<InvalidDataException>(() => PngReader.Decode(png));
+    }
+}
