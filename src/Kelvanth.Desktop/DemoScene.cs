@@ -37,6 +37,44 @@ public static class DemoScene
 
         ScreenFilter.material = new Material("Screen filter", "ColorHSV");
         camGo.AddComponent<FilterSweep>();
+
+        // One clip on two sources at once, and a song long enough to be streamed.
+        var blip = new AudioClip("blip", Tone(0.15f, 660f, 22050), 22050);
+        var song = new AudioClip("drone", Tone(RaylibAudioBackend.StreamAboveSeconds + 2f, 110f, 22050), 22050);
+        for (int i = 0; i < 2; i++)
+        {
+            var src = new GameObject("blip " + i).AddComponent<AudioSource>();
+            src.clip = blip;
+            src.loop = true;
+            src.pitch = 1f + i * 0.5f;
+            src.volume = 0.3f;
+            src.Play();
+        }
+        var music = new GameObject("music").AddComponent<AudioSource>();
+        music.clip = song;
+        music.loop = true;
+        music.volume = 0.2f;
+        music.Play();
+    }
+
+    private static float[] Tone(float seconds, float hz, int rate)
+    {
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = 0.5f * MathF.Sin(i * hz * MathF.Tau / rate);
+        return s;
+    }
+
+    /// <summary>Shows the interface hook and the pointer mapping: a frame round the picture and a cross at the mouse.</summary>
+    public sealed class Overlay : IInterfaceDrawer
+    {
+        public void Draw(in ScreenLayout layout)
+        {
+            Raylib_cs.Raylib.DrawRectangleLines(2, 2, layout.LogicalWidth - 4, layout.LogicalHeight - 4, Raylib_cs.Color.White);
+            var p = Input.mousePosition;
+            var c = Input.GetMouseButton(0) ? Raylib_cs.Color.Red : Raylib_cs.Color.Yellow;
+            Raylib_cs.Raylib.DrawLine((int)p.X - 4, (int)p.Y, (int)p.X + 5, (int)p.Y, c);
+            Raylib_cs.Raylib.DrawLine((int)p.X, (int)p.Y - 4, (int)p.X, (int)p.Y + 5, c);
+        }
     }
 
     /// <summary>Drains the colour out of the picture and back every four seconds (grey at 2 s).</summary>

@@ -60,6 +60,7 @@ public static class DesktopHost
             Console.Error.WriteLine("warning: screen filter shader did not build; drawing without saturation");
         try
         {
+            if (options.Demo) renderer.InterfaceDrawer = new DemoScene.Overlay();
             EngineLoop.Renderer = renderer;
             EngineLoop.PollInput = renderer.PollInput;
             code = Loop(options, clock);

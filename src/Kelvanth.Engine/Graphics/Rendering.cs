@@ -109,7 +109,6 @@ public sealed class SpriteCollector
         c = a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
         return c != 0 ? c : a.renderer.serial.CompareTo(b.renderer.serial);
     };
-    private static readonly IComparer<Item> comparer = Comparer<Item>.Create(order);
 
     public void Collect(Scene scene)
     {
@@ -126,6 +125,6 @@ public sealed class SpriteCollector
             items[n++] = new Item(r, r.transform.position);
         }
         Count = n;
-        Array.Sort(items, 0, n, comparer);
+        items.AsSpan(0, n).Sort(order);
     }
 }

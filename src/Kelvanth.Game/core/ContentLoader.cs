@@ -24,6 +24,9 @@ public sealed class ContentSet
     /// <summary>The parsed layout behind each island template (templates compare by reference).</summary>
     public readonly Dictionary<ObjectTemplate, IslandLayout> islandLayouts = new();
 
+    /// <summary>Files that could not be read at all; checks that would only echo that are skipped.</summary>
+    public readonly HashSet<string> unreadFiles = new(StringComparer.Ordinal);
+
     /// <summary>Asset names the library lacked; they were drawn or played through the fallbacks.</summary>
     public readonly SortedSet<string> missingAssets = new(StringComparer.Ordinal);
 }
@@ -133,6 +136,7 @@ public static class ContentLoader
             if (!File.Exists(path))
             {
                 problems.Add($"{fileName}: file is missing");
+                set.unreadFiles.Add(fileName);
                 return Array.Empty<T>();
             }
             JsonDocument doc;
@@ -146,6 +150,7 @@ public static class ContentLoader
                 int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
                 if (cut >= 0) msg = msg.Substring(0, cut);
                 problems.Add($"{fileName}: line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: JSON syntax error: {msg}");
+                set.unreadFiles.Add(fileName);
                 return Array.Empty<T>();
             }
             using (doc)
@@ -154,6 +159,7 @@ public static class ContentLoader
                 if (root.ValueKind != JsonValueKind.Array)
                 {
                     problems.Add($"{fileName}: the file must hold a JSON array of records");
+                    set.unreadFiles.Add(fileName);
                     return Array.Empty<T>();
                 }
                 var result = new List<T>();

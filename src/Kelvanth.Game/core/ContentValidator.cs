@@ -38,18 +38,20 @@ public static class ContentValidator
         var sounds = Index(set.sounds, r => r.soundType, r => r.name, ContentFiles.Sounds, false, p);
         var projectiles = Index(set.projectiles, r => r.projectileType, r => r.name, ContentFiles.Projectiles, false, p);
 
-        // Kinds the code looks up by name.
-        if (!items.Contains(ItemKind.None)) p.Add($"{ContentFiles.Items}: the None item (the empty card) is missing");
+        // Kinds the code looks up by name. A file that could not be read is already reported; listing
+        // each of its records as missing would bury the real problem.
+        bool Read(string file) => !set.unreadFiles.Contains(file);
+        if (Read(ContentFiles.Items) && !items.Contains(ItemKind.None)) p.Add($"{ContentFiles.Items}: the None item (the empty card) is missing");
         foreach (var m in requiredMaps)
-            if (!maps.Contains(m)) p.Add($"{ContentFiles.Maps}: map {m} is missing");
+            if (Read(ContentFiles.Maps) && !maps.Contains(m)) p.Add($"{ContentFiles.Maps}: map {m} is missing");
         foreach (var u in startCrew)
-            if (!units.Contains(u)) p.Add($"{ContentFiles.Units}: start crew unit {u} is missing");
+            if (Read(ContentFiles.Units) && !units.Contains(u)) p.Add($"{ContentFiles.Units}: start crew unit {u} is missing");
         foreach (CurveKind c in Enum.GetValues<CurveKind>())
-            if (c != CurveKind.None && !curves.Contains(c)) p.Add($"{ContentFiles.Curves}: curve {c} is missing");
+            if (c != CurveKind.None && Read(ContentFiles.Curves) && !curves.Contains(c)) p.Add($"{ContentFiles.Curves}: curve {c} is missing");
         foreach (NameList n in Enum.GetValues<NameList>())
-            if (!names.Contains(n)) p.Add($"{ContentFiles.Names}: name list {n} is missing");
+            if (Read(ContentFiles.Names) && !names.Contains(n)) p.Add($"{ContentFiles.Names}: name list {n} is missing");
 
-        var refs = new Refs(p, units, items, events, sounds, effects, projectiles, nodes, props);
+        var refs = new Refs(p, set.unreadFiles, units, items, events, sounds, effects, projectiles, nodes, props);
 
         foreach (var u in set.units)
         {
@@ -256,6 +258,7 @@ public static class ContentValidator
     private sealed class Refs
     {
         private readonly List<string> p;
+        private readonly HashSet<string> unreadFiles;
         private readonly HashSet<UnitKind> units;
         private readonly HashSet<ItemKind> items;
         private readonly HashSet<EventKind> events;
@@ -265,11 +268,11 @@ public static class ContentValidator
         private readonly HashSet<TileKind> nodes;
         private readonly HashSet<PropKind> props;
 
-        public Refs(List<string> p, HashSet<UnitKind> units, HashSet<ItemKind> items, HashSet<EventKind> events,
+        public Refs(List<string> p, HashSet<string> unreadFiles, HashSet<UnitKind> units, HashSet<ItemKind> items, HashSet<EventKind> events,
             HashSet<SoundKind> sounds, HashSet<EffectKind> effects, HashSet<ProjectileKind> projectiles,
             HashSet<TileKind> nodes, HashSet<PropKind> props)
         {
-            this.p = p; this.units = units; this.items = items; this.events = events; this.sounds = sounds;
+            this.p = p; this.unreadFiles = unreadFiles; this.units = units; this.items = items; this.events = events; this.sounds = sounds;
             this.effects = effects; this.projectiles = projectiles; this.nodes = nodes; this.props = props;
         }
 
@@ -291,7 +294,7 @@ public static class ContentValidator
 
         private void Check<K>(HashSet<K> have, K kind, string at, string field, string file) where K : struct, Enum
         {
-            if (Convert.ToInt32(kind) == 0 || have.Contains(kind)) return;
+            if (Convert.ToInt32(kind) == 0 || have.Contains(kind) || unreadFiles.Contains(file)) return;
             p.Add($"{at}: {field} {kind} has no record in {file}");
         }
     }

@@ -187,7 +187,7 @@ public sealed partial class Root : Behaviour
             if (record.onHell)
             {
                 currentMap = MapKind.Hell;
-                currentIndex = record.hellIndex;
+                currentIndex = HellSpawnIndex(record.hellIndex);
                 currentPrefabIndex = Utils.RandomInt(0, 3);
             }
             else

@@ -2,7 +2,7 @@ using Kelvanth.Engine;
 
 namespace Kelvanth.Game;
 
-// Event eligibility, values derived from the crew, the settings and sound spawning.
+// Event eligibility, values derived from the crew and the settings.
 public sealed partial class Root
 {
     public void SetEvent(EventKind kind)
@@ -106,17 +106,5 @@ public sealed partial class Root
         r.musicVolume = Mathx.Round(value * 10f) / 10f;
         if (audioController.musicSource != null) audioController.musicSource.volume = r.musicVolume * 0.3f;
         overviewController.musicText = string.Format("Music Volume:[{0}]", Mathx.RoundToInt(r.musicVolume * 100f));
-    }
-
-    /// <summary>Plays a pooled sound; at most two of one kind start within 0.1 s, and none at volume 0.</summary>
-    public static void SpawnAudio(SoundKind kind)
-    {
-        if (Database.databaseStruct.audioVolume == 0f) return;
-        if (!soundDict.TryGetValue(kind, out var def)) return;
-        if (def.playingSounds > 1) return;
-        SoundController? sound = null;
-        if (def.soundPool.Count > 0) sound = def.soundPool.Dequeue();
-        else if (soundPrefab != null) sound = soundPrefab.Instantiate(null).GetComponent<SoundController>();
-        sound?.Setup(kind);
     }
 }

@@ -51,6 +51,8 @@ public sealed class MapGenerator : Behaviour
             int ship = Database.hasGoldenShip ? 2 : Database.hasSilverShip ? 1 : 0;
             Root.currentPrefabIndex = ship + (hell ? 3 : 0);
         }
+        // However the hell stage arrived here, it must name an authored encounter.
+        if (Root.currentMap == MapKind.Hell) Root.currentIndex = Root.HellSpawnIndex(Root.currentIndex);
         mapObj = SpawnMap();
         mapObj?.SetActive(true);
         if (!Root.sailBack && Root.mapDict.TryGetValue(Root.currentMap, out var map)

@@ -67,8 +67,8 @@ internal static class ContentFixture
         EditJson(dir, "maps.json", maps => Record(maps, "mapType", map)["mapPrefabs"] = new JsonArray(islandName));
     }
 
-    /// <summary>A valid grass island with both markers; <paramref name="edit"/> may break single cells.</summary>
-    public static string GrassIsland(Func<int, int, string>? cell = null)
+    /// <summary>A valid grass island with both markers; <paramref name="cell"/> may replace single cells ("" leaves one out).</summary>
+    public static string GrassIsland(Func<int, int, string?>? cell = null)
     {
         var sb = new System.Text.StringBuilder("codes g=CubeTiles_8 a=SmallProps_12 e=SmallProps_13\n");
         for (int z = 0; z < 13; z++)

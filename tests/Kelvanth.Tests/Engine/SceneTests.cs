@@ -47,8 +47,11 @@ public sealed class SceneTests : EngineTest
         Scene.Current.WalkActive(found);
         Assert.Equal("ABDCI", Names(found));
 
+        // Transform.Walk appends (the scene walk gathers every root into one list).
+        found.Clear();
         t.C.transform.Walk(found);
         Assert.Equal("CI", Names(found));
+        found.Clear();
         t.C.transform.Walk(found, includeInactive: true);
         Assert.Equal("CFGI", Names(found));
     }

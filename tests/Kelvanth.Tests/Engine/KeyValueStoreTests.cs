@@ -1,0 +1,176 @@
+using System.Text;
+using Kelvanth.Engine;
+
+namespace Kelvanth.Tests.Engine;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kelvanth-store-" + Guid.NewGuid().ToString("N"));
+
+    public KeyValueStoreTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string StoreFile => Path.Combine(dir, KeyValueStore.FileName);
+
+    private static KeyValueStore Filled(string folder)
+    {
+        var s = new KeyValueStore(folder);
+        s.SetString("gold", "120");
+        s.SetString("name", "Öyvind \"the\" \\ Bold\nline two ⚓");
+        s.SetString("empty", "");
+        return s;
+    }
+
+    [Fact]
+    public void Entries_stay_in_memory_until_saved_then_read_back_exactly()
+    {
+        var s = Filled(dir);
+        Assert.Equal("120", s.GetString("gold"));
+        Assert.False(new KeyValueStore(dir).HasKey("gold"));
+
+        s.Save();
+        var back = new KeyValueStore(dir);
+        Assert.Equal(["empty", "gold", "name"], back.Keys.Order());
+        Assert.Equal("Öyvind \"the\" \\ Bold\nline two ⚓", back.GetString("name"));
+        Assert.Equal("", back.GetString("empty", "default"));
+        Assert.Equal("default", back.GetString("missing", "default"));
+        Assert.Null(back.DamagedBackupPath);
+        // Nothing but the store itself is left in the folder.
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+
+        back.DeleteKey("gold");
+        back.Save();
+        Assert.False(new KeyValueStore(dir).HasKey("gold"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "half written", Encoding.UTF8.GetBytes("{\"gold\":\"120\",\"na") },
+        { "empty file", [] },
+        { "binary junk", [0xFF, 0xFE, 0x00, 0x13, 0x80, 0x7B] },
+        { "not an object", Encoding.UTF8.GetBytes("[\"gold\", \"120\"]") },
+        { "null", Encoding.UTF8.GetBytes("null") },
+        { "numbers, not strings", Encoding.UTF8.GetBytes("{\"gold\":120}") },
+        { "bad utf-8 in a string", [.. Encoding.UTF8.GetBytes("{\"gold\":\""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\"}")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_moved_aside_and_the_store_starts_empty(string what, byte[] content)
+    {
+        File.WriteAllBytes(StoreFile, content);
+
+        var s = new KeyValueStore(dir);
+
+        Assert.Empty(s.Keys);
+        Assert.False(File.Exists(StoreFile), what);
+        Assert.NotNull(s.DamagedBackupPath);
+        Assert.Equal(dir, Path.GetDirectoryName(s.DamagedBackupPath));
+        Assert.Equal(content, File.ReadAllBytes(s.DamagedBackupPath!));
+
+        s.SetString("gold", "1");
+        s.Save();
+        Assert.Equal("1", new KeyValueStore(dir).GetString("gold"));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_does_not_overwrite_the_first_backup()
+    {
+        File.WriteAllText(StoreFile, "first{");
+        var a = new KeyValueStore(dir);
+        File.WriteAllText(StoreFile, "second{");
+        var b = new KeyValueStore(dir);
+
+        Assert.NotEqual(a.DamagedBackupPath, b.DamagedBackupPath);
+        Assert.Equal("first{", File.ReadAllText(a.DamagedBackupPath!));
+        Assert.Equal("second{", File.ReadAllText(b.DamagedBackupPath!));
+    }
+
+    [Fact]
+    public void A_leftover_temp_file_of_an_unfinished_save_never_replaces_the_good_store()
+    {
+        Filled(dir).Save();
+        string good = File.ReadAllText(StoreFile);
+        // What a save cut short leaves behind: a half-written file beside the real one.
+        File.WriteAllText(Path.Combine(dir, $".{KeyValueStore.FileName}.{Environment.ProcessId}.tmp"), "{\"gold\":\"99");
+        File.WriteAllText(Path.Combine(dir, $".{KeyValueStore.FileName}.4242.tmp"), "{\"gold\":\"98\"}");
+
+        var s = new KeyValueStore(dir);
+        Assert.Equal("120", s.GetString("gold"));
+        Assert.Null(s.DamagedBackupPath);
+        Assert.Equal(good, File.ReadAllText(StoreFile));
+
+        s.SetString("gold", "121");
+        s.Save();
+        Assert.Equal("121", new KeyValueStore(dir).GetString("gold"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_midway_leaves_the_old_file_whole()
+    {
+        Filled(dir).Save();
+        string good = File.ReadAllText(StoreFile);
+        // Block the temporary file's name so the write cannot happen.
+        string temp = Path.Combine(dir, $".{KeyValueStore.FileName}.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(temp);
+
+        var s = new KeyValueStore(dir);
+        s.SetString("gold", "0");
+        Assert.ThrowsAny<Exception>(s.Save);
+
+        Assert.Equal(good, File.ReadAllText(StoreFile));
+        Assert.Equal("120", new KeyValueStore(dir).GetString("gold"));
+
+        Directory.Delete(temp);
+        s.Save();
+        Assert.Equal("0", new KeyValueStore(dir).GetString("gold"));
+    }
+
+    [Fact]
+    public void DeleteAll_erases_only_this_stores_entries()
+    {
+        string otherDir = Path.Combine(dir, "other");
+        var other = Filled(otherDir);
+        other.Save();
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "keep me");
+        var s = Filled(dir);
+        s.Save();
+
+        Store.Use(s);
+        Store.DeleteAll();
+        Assert.False(Store.HasKey("gold"));
+        Assert.Equal("120", new KeyValueStore(dir).GetString("gold")); // not until saved
+        Store.Save();
+
+        Assert.Empty(new KeyValueStore(dir).Keys);
+        Assert.Equal("120", new KeyValueStore(otherDir).GetString("gold"));
+        Assert.Equal("120", other.GetString("gold"));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(dir, "notes.txt")));
+    }
+
+    [Fact]
+    public void Save_creates_a_missing_folder()
+    {
+        string nested = Path.Combine(dir, "a", "b");
+        var s = new KeyValueStore(nested);
+        s.SetString("k", "v");
+        s.Save();
+        Assert.Equal("v", new KeyValueStore(nested).GetString("k"));
+    }
+
+    [Theory]
+    [InlineData("somewhere/data", true)]
+    [InlineData(null, false)]
+    [InlineData("  ", false)]
+    public void ResolveFolder_prefers_the_option(string? option, bool fromOption)
+    {
+        string folder = KeyValueStore.ResolveFolder(option);
+        Assert.True(Path.IsPathRooted(folder));
+        if (fromOption) Assert.Equal(Path.GetFullPath(option!), folder);
+        else Assert.Contains("elvanth", folder);
+    }
+}

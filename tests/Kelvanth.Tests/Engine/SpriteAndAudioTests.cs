@@ -1,0 +1,201 @@
+using System.Numerics;
+using Kelvanth.Engine;
+
+namespace Kelvanth.Tests.Engine;
+
+public sealed class SpriteCollectorTests : EngineTest
+{
+    private static readonly Sprite Dot = Sprite.Whole("dot", new Texture2D(1, 1), new Vector2(0.5f, 1f));
+
+    private static SpriteRenderer Put(string name, Vector3 at, int order = 0, SortingLayer layer = SortingLayer.World, Transform? parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = at;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = Dot;
+        r.sortingOrder = order;
+        r.sortingLayer = layer;
+        return r;
+    }
+
+    private static string Drawn(SpriteCollector c)
+    {
+        var names = new List<string>();
+        foreach (var item in c.Items) names.Add(item.renderer.name);
+        return string.Join(" ", names);
+    }
+
+    [Fact]
+    public void Sprites_sort_by_layer_then_depth_then_order_then_creation()
+    {
+        Put("overlayFar", new(-5, 0, -5), layer: SortingLayer.WorldOverlay);
+        Put("near", new(3, 0, 3));
+        Put("far", new(0, 0, 0));
+        Put("tieB", new(1, 0, 1), order: 2);
+        Put("tieA", new(1, 0, 1), order: 1);
+        Put("same1", new(4, 0, 0));
+        Put("same2", new(0, 0, 4)); // same depth and order as same1: creation decides
+        Put("high", new(0, 5, 0)); // height only breaks ties within a cell
+        var c = new SpriteCollector();
+
+        c.Collect(Scene.Current);
+
+        Assert.Equal("far high tieA tieB same1 same2 near overlayFar", Drawn(c));
+    }
+
+    [Fact]
+    public void Hidden_sprites_are_left_out()
+    {
+        var parent = new GameObject("parent");
+        Put("shown", Vector3.Zero);
+        Put("child", Vector3.One, parent: parent.transform);
+        Put("off", Vector3.Zero).enabled = false;
+        Put("noSprite", Vector3.Zero).sprite = null;
+        Put("inactive", Vector3.Zero).gameObject.SetActive(false);
+        parent.SetActive(false);
+        var c = new SpriteCollector();
+
+        c.Collect(Scene.Current);
+        Assert.Equal("shown", Drawn(c));
+
+        parent.SetActive(true);
+        c.Collect(Scene.Current);
+        Assert.Equal("shown child", Drawn(c));
+    }
+
+    [Fact]
+    public void Many_equal_keys_keep_creation_order_and_the_buffer_grows()
+    {
+        var expected = new List<string>();
+        for (int i = 0; i < 1500; i++)
+        {
+            Put("s" + i, new Vector3(0, 0, 0));
+            expected.Add("s" + i);
+        }
+        var c = new SpriteCollector();
+        c.Collect(Scene.Current);
+        Assert.Equal(1500, c.Count);
+        Assert.Equal(string.Join(" ", expected), Drawn(c));
+    }
+
+    [Theory]
+    // world a, world b: b is drawn later (nearer the viewer)
+    [InlineData(0, 0, 0, 1, 0, 0)]
+    [InlineData(0, 0, 0, 0, 0, 1)]
+    [InlineData(2, 0, 2, 2, 1, 2)] // higher in the same cell
+    [InlineData(0, 9, 0, 1, 0, 0)] // a tall stack does not overtake the next cell
+    public void Depth_grows_toward_the_viewer(float ax, float ay, float az, float bx, float by, float bz)
+        => Assert.True(IsoProjection.Depth(new(bx, by, bz)) > IsoProjection.Depth(new(ax, ay, az)));
+
+    [Theory]
+    [InlineData(1, 0, 0, 16, 8)]
+    [InlineData(0, 0, 1, -16, 8)]
+    [InlineData(0, 1, 0, 0, -16)]
+    public void Projection_puts_x_right_down_z_left_down_height_up(float x, float y, float z, float sx, float sy)
+        => Assert.Equal(new Vector2(sx, sy), IsoProjection.Project(new(x, y, z)));
+
+    [Fact]
+    public void Renderer_material_is_its_own_copy()
+    {
+        var a = Put("a", Vector3.Zero);
+        var b = Put("b", Vector3.Zero);
+        a.material.SetFloat("_Flash", 1f);
+        Assert.Equal(0f, b.material.GetFloat("_Flash"));
+        Assert.Same(a.material, a.sharedMaterial);
+        Assert.NotSame(a.material, b.material);
+    }
+}
+
+public sealed class AudioTests : EngineTest
+{
+    private static AudioSource Source(string name, float seconds, bool loop = false)
+    {
+        var s = new GameObject(name).AddComponent<AudioSource>();
+        s.clip = new AudioClip(name, new float[(int)(seconds * 1000)], frequency: 1000);
+        s.loop = loop;
+        return s;
+    }
+
+    [Fact]
+    public void Play_head_moves_in_real_time_and_stops_at_the_end()
+    {
+        var backend = new RecordingBackend();
+        AudioSystem.Backend = backend;
+        var s = Source("hit", 0.5f);
+        Time.timeScale = 0f; // sound keeps going while the game is paused
+        s.Play();
+        var host = new HeadlessHost(0.1f);
+        host.Step(3);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.3f, s.time, 4);
+        host.Step(3);
+        Assert.False(s.isPlaying);
+        Assert.Empty(AudioSystem.Playing);
+        Assert.Equal(["Play hit", "Stop hit"], backend.calls);
+    }
+
+    [Fact]
+    public void Looping_wraps_and_pitch_speeds_up()
+    {
+        var s = Source("sea", 0.5f, loop: true);
+        s.pitch = 2f;
+        s.Play();
+        new HeadlessHost(0.1f).Step(3);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.1f, s.time, 4);
+    }
+
+    [Theory]
+    [InlineData("inactive object")]
+    [InlineData("disabled source")]
+    [InlineData("no clip")]
+    public void A_source_that_cannot_sound_does_not_play(string why)
+    {
+        var s = Source("x", 1f);
+        if (why == "inactive object") s.gameObject.SetActive(false);
+        if (why == "disabled source") s.enabled = false;
+        if (why == "no clip") s.clip = null;
+        s.Play();
+        new HeadlessHost().Step();
+        Assert.False(s.isPlaying);
+        Assert.Empty(AudioSystem.Playing);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void Playing_source_stops_when_it_goes_away(string how)
+    {
+        var s = Source("x", 10f);
+        s.Play();
+        var host = new HeadlessHost();
+        host.Step();
+        if (how == "deactivate") s.gameObject.SetActive(false);
+        if (how == "disable") s.enabled = false;
+        if (how == "destroy") GameObject.Destroy(s.gameObject);
+        host.Step();
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void Generated_clip_loads_on_play_and_can_be_unloaded()
+    {
+        int made = 0;
+        var clip = new AudioClip("gen", 500, () => { made++; return new float[400]; }, frequency: 1000);
+        Assert.Equal(AudioDataLoadState.Unloaded, clip.loadState);
+        Assert.Equal(0.5f, clip.length);
+        var s = new GameObject("s").AddComponent<AudioSource>();
+        s.clip = clip;
+        s.Play();
+        Assert.Equal((AudioDataLoadState.Loaded, 1, 500), (clip.loadState, made, clip.Samples!.Length));
+        Assert.True(clip.UnloadAudioData());
+        Assert.Null(clip.Samples);
+        Assert.Equal(0.5f, clip.length);
+
+        var broken = new AudioClip("bad", 10, () => throw new InvalidOperationException());
+        Assert.False(broken.LoadAudioData());
+        Assert.Equal(AudioDataLoadState.Failed, broken.loadState);
+        Assert.False(new AudioClip("fixed", new float[3]).UnloadAudioData());
+    }
+}
