@@ -1,0 +1,399 @@
+using Kelvanth.Engine;
+using Kelvanth.Game;
+
+namespace Kelvanth.Tests.Core;
+
+public class PoolTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(1f / 60f);
+    private readonly Dictionary<string, int> builds = new();
+    private readonly GameObject mapRoot;
+    private readonly GridNode node = new((6, 6));
+    private readonly Unit shooter;
+
+    public PoolTests()
+    {
+        mapRoot = new GameObject("Map");
+        Root.mapTransform = mapRoot.transform;
+        Root.staticPather = new GameObject("PathfindController").AddComponent<PathfindController>();
+        Root.unitPrefab = Counting<Unit>("Unit");
+        Root.effectPrefab = Counting<EffectController>("Effect");
+        Root.projectilePrefab = Counting<ProjectileController>("Projectile");
+        Root.soundPrefab = new ObjectTemplate("Sound", parent =>
+        {
+            builds["Sound"] = Built("Sound") + 1;
+            var go = new GameObject("Sound", parent);
+            go.AddComponent<SoundController>().source = go.AddComponent<AudioSource>();
+            return go;
+        });
+        foreach (var kind in new[] { EffectKind.Hit, EffectKind.Heal })
+        {
+            var e = new ScriptableEffect { effectType = kind };
+            e.CreatePool();
+            Root.effectDict[kind] = e;
+        }
+        foreach (var kind in new[] { ProjectileKind.Hit, ProjectileKind.Fire })
+        {
+            var p = new ScriptableProjectile { projectileType = kind };
+            p.CreatePool();
+            Root.projectileDict[kind] = p;
+        }
+        foreach (var kind in new[] { SoundKind.Click, SoundKind.EventNeutral })
+        {
+            var s = new ScriptableSound { soundType = kind };
+            s.CreatePool();
+            Root.soundDict[kind] = s;
+        }
+        Database.databaseStruct.audioVolume = 1f;
+        shooter = Root.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!;
+        builds.Clear();
+    }
+
+    private int Built(string what) => builds.TryGetValue(what, out int n) ? n : 0;
+
+    private ObjectTemplate Counting<T>(string what) where T : Behaviour, new()
+        => new(what, parent =>
+        {
+            builds[what] = Built(what) + 1;
+            var go = new GameObject(what, parent);
+            go.AddComponent<T>();
+            return go;
+        });
+
+    /// <summary>One pool seen the same way whatever it holds: take one object, give one back, count the idle ones.</summary>
+    private sealed record PoolCase(Func<Component?> take, Action<Component> giveBack, Func<int> idle, bool underMap);
+
+    private PoolCase Pool(string what) => what switch
+    {
+        "Unit" => new(() =>
+        {
+            int before = Root.unitPool.Count;
+            Root.SpawnUnit(UnitKind.Captain, node, -1);
+            return LastTaken<Unit>(before, Root.unitPool.Count);
+        }, c => { c.gameObject.SetActive(false); Root.unitPool.Enqueue((Unit)c); }, () => Root.unitPool.Count, true),
+        "Effect" => new(() =>
+        {
+            node.effectCount = 0; // this stub never ends its effects
+            int before = Root.effectDict[EffectKind.Hit].effectPool.Count;
+            Root.SpawnEffect(EffectKind.Hit, node, 0f);
+            return LastTaken<EffectController>(before, Root.effectDict[EffectKind.Hit].effectPool.Count);
+        }, c => { c.gameObject.SetActive(false); Root.effectDict[EffectKind.Hit].effectPool.Enqueue((EffectController)c); },
+           () => Root.effectDict[EffectKind.Hit].effectPool.Count, true),
+        "Projectile" => new(() => Root.Spawnprojectile(ProjectileKind.Hit, shooter, node),
+            c => { c.gameObject.SetActive(false); Root.projectileDict[ProjectileKind.Hit].projectilePool.Enqueue((ProjectileController)c); },
+            () => Root.projectileDict[ProjectileKind.Hit].projectilePool.Count, true),
+        "Sound" => new(() =>
+        {
+            int before = Root.soundDict[SoundKind.Click].soundPool.Count;
+            Root.SpawnAudio(SoundKind.Click);
+            host.Step(10); // past the start window, so the next request is not refused
+            return LastTaken<SoundController>(before, Root.soundDict[SoundKind.Click].soundPool.Count);
+        }, c => { c.gameObject.SetActive(false); Root.soundDict[SoundKind.Click].soundPool.Enqueue((SoundController)c); },
+           () => Root.soundDict[SoundKind.Click].soundPool.Count, false),
+        _ => throw new ArgumentException(what),
+    };
+
+    // The object a spawn handed out: the pool's old head when the pool shrank, else the newest build.
+    private Component? lastHead;
+    private T? LastTaken<T>(int before, int after) where T : Component
+    {
+        if (after < before) return (T?)lastHead;
+        return newest as T;
+    }
+
+    private Component? newest;
+
+    private void TrackNewest()
+    {
+        // Every template hands its new component over here.
+        Root.unitPrefab = Wrap(Root.unitPrefab!);
+        Root.effectPrefab = Wrap(Root.effectPrefab!);
+        Root.projectilePrefab = Wrap(Root.projectilePrefab!);
+        Root.soundPrefab = Wrap(Root.soundPrefab!);
+    }
+
+    private ObjectTemplate Wrap(ObjectTemplate inner) => new(inner.name, parent =>
+    {
+        var go = inner.Instantiate(parent);
+        newest = go.GetComponent<Unit>() ?? go.GetComponent<EffectController>() ?? go.GetComponent<ProjectileController>() ?? (Component?)go.GetComponent<SoundController>();
+        return go;
+    });
+
+    public static TheoryData<string> Pools => new() { "Unit", "Effect", "Projectile", "Sound" };
+
+    private Component Take(PoolCase pool, Queue<Component> heads)
+    {
+        lastHead = heads.Count > 0 ? heads.Peek() : null;
+        var taken = pool.take()!;
+        if (heads.Count > 0 && ReferenceEquals(taken, heads.Peek())) heads.Dequeue();
+        return taken;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void ReturnedFirstIsReusedFirstAndTemplatesServeOnlyAnEmptyPool(string what)
+    {
+        TrackNewest();
+        var pool = Pool(what);
+        var heads = new Queue<Component>();
+        var a = Take(pool, heads);
+        var b = Take(pool, heads);
+        var c = Take(pool, heads);
+        Assert.Equal(3, Built(what));
+        Assert.Equal(3, new HashSet<Component> { a, b, c }.Count);
+        Assert.All(new[] { a, b, c }, x => Assert.True(x.gameObject.activeSelf));
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(pool.underMap ? mapRoot.transform : null, x.transform.parent));
+
+        // Back in the order b, c, a: out again in that order, without a new build.
+        foreach (var x in new[] { b, c, a }) { pool.giveBack(x); heads.Enqueue(x); }
+        Assert.Same(b, Take(pool, heads));
+        Assert.Same(c, Take(pool, heads));
+        Assert.Same(a, Take(pool, heads));
+        Assert.Equal(3, Built(what));
+        Assert.Equal(0, pool.idle());
+
+        // Empty again: the next one is new.
+        var d = Take(pool, heads);
+        Assert.Equal(4, Built(what));
+        Assert.DoesNotContain(d, new[] { a, b, c });
+    }
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void PoolsGrowToThePeakAndAreNeverTrimmed(string what)
+    {
+        TrackNewest();
+        var pool = Pool(what);
+        var heads = new Queue<Component>();
+        var inUse = new List<Component>();
+        for (int i = 0; i < 5; i++) inUse.Add(Take(pool, heads));
+        foreach (var x in inUse) { pool.giveBack(x); heads.Enqueue(x); }
+        Assert.Equal(5, pool.idle());
+
+        host.Step(900); // 15 s of idling drops nothing
+        Assert.Equal(5, pool.idle());
+        Assert.All(inUse, x => Assert.False(x.gameObject.activeSelf));
+
+        for (int i = 0; i < 2; i++) Take(pool, heads);
+        Assert.Equal(3, pool.idle());
+        for (int i = 0; i < 3; i++) Take(pool, heads);
+        Assert.Equal(5, Built(what));
+    }
+
+    [Fact]
+    public void OneUnitPoolServesEveryKind()
+    {
+        Root.SpawnUnit(UnitKind.Captain, node, 2);
+        var unit = mapRoot.GetComponentInChildren<Unit>()!;
+        unit = Root.unitPool.Count == 0 ? LastUnit() : unit;
+        Assert.Equal(UnitKind.Captain, unit.unitType);
+        Assert.Equal(2, unit.ownedIndex);
+
+        unit.gameObject.SetActive(false);
+        Root.unitPool.Enqueue(unit);
+        var other = new GridNode((1, 2));
+        Root.SpawnUnit(UnitKind.Brawler, other, -1);
+        Assert.Equal(1, Built("Unit"));
+        Assert.Equal(UnitKind.Brawler, unit.unitType);
+        Assert.Same(other, unit.currentNode);
+        Assert.Equal(-1, unit.ownedIndex);
+        Assert.True(unit.gameObject.activeSelf);
+    }
+
+    private Unit LastUnit()
+    {
+        var all = mapRoot.GetComponentsInChildren<Unit>();
+        return all[^1];
+    }
+
+    [Fact]
+    public void EffectsProjectilesAndSoundsAreReusedOnlyForTheirOwnKind()
+    {
+        Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        var hit = LastOf<EffectController>();
+        hit.gameObject.SetActive(false);
+        Root.effectDict[EffectKind.Hit].effectPool.Enqueue(hit);
+        Root.SpawnEffect(EffectKind.Heal, node, 0f);
+        Assert.Equal(2, Built("Effect"));
+        Assert.Single(Root.effectDict[EffectKind.Hit].effectPool);
+
+        var shot = Root.Spawnprojectile(ProjectileKind.Hit, shooter, node)!;
+        shot.gameObject.SetActive(false);
+        Root.projectileDict[ProjectileKind.Hit].projectilePool.Enqueue(shot);
+        var fire = Root.Spawnprojectile(ProjectileKind.Fire, shooter, node)!;
+        Assert.NotSame(shot, fire);
+        Assert.Equal(ProjectileKind.Fire, fire.projectileKind);
+        Assert.Same(shooter, fire.shooter);
+        Assert.Same(node, fire.targetNode);
+        Assert.Single(Root.projectileDict[ProjectileKind.Hit].projectilePool);
+
+        Root.SpawnAudio(SoundKind.Click);
+        Root.SpawnAudio(SoundKind.Click);
+        Root.SpawnAudio(SoundKind.EventNeutral); // the start limit counts per kind
+        Assert.Equal(3, Built("Sound"));
+    }
+
+    private T LastOf<T>() where T : Component => mapRoot.GetComponentsInChildren<T>(includeInactive: true)[^1];
+
+    [Fact]
+    public void UnitWithAnArrivalEffectShowsItOnItsNode()
+    {
+        Root.SpawnUnit(UnitKind.Captain, node, 0, EffectKind.Heal);
+        Root.SpawnUnit(UnitKind.Brawler, node, 1, EffectKind.None);
+        Assert.Equal(2, Built("Unit"));
+        Assert.Equal(1, Built("Effect"));
+        Assert.Equal(EffectKind.Heal, LastOf<EffectController>().effectType);
+        Assert.Equal(1, node.effectCount);
+    }
+
+    [Fact]
+    public void FourthEffectOnANodeIsDropped()
+    {
+        for (int i = 0; i < 4; i++) Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        Assert.Equal(3, node.effectCount);
+        Assert.Equal(3, Built("Effect"));
+
+        // Requests from a source are dropped the same way.
+        Root.SpawnEffect(EffectKind.Hit, node, new GridNode((7, 7)), 0f);
+        host.Step(4);
+        Assert.Equal(3, node.effectCount);
+
+        var neighbour = new GridNode((6, 7));
+        Root.SpawnEffect(EffectKind.Hit, neighbour, 0f);
+        Assert.Equal(1, neighbour.effectCount);
+
+        // One finishes: the next is accepted.
+        node.effectCount--;
+        Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        Assert.Equal(3, node.effectCount);
+    }
+
+    [Fact]
+    public void SpreadingEffectIsCountedAgainstTheLimitWhenAskedForNotWhenItAppears()
+    {
+        Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        var centre = new GridNode((5, 6));
+        Root.SpawnEffect(EffectKind.Hit, node, centre, 0f);
+        Root.SpawnEffect(EffectKind.Hit, node, centre, 0f);
+        Assert.Equal(2, node.effectCount);
+        host.Step(2);
+        Assert.Equal(4, node.effectCount);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]  // the centre itself
+    [InlineData(1, 0, 2)]
+    [InlineData(1, 1, 2)]  // 1.41
+    [InlineData(2, 1, 4)]  // 2.24
+    [InlineData(2, 2, 6)]  // 2.83
+    [InlineData(0, -3, 6)]
+    [InlineData(3, 2, 8)]  // 3.61
+    public void AreaHitRipplesOutTwoFrameEndsPerStep(int dx, int dy, int frameEnds)
+    {
+        var source = new GridNode((6, 6));
+        var target = new GridNode((6 + dx, 6 + dy));
+        host.Step(); // asked for between frames, as a unit's attack step would be
+        Root.SpawnEffect(EffectKind.Hit, target, source, 0f);
+        if (frameEnds > 0)
+        {
+            host.Step(frameEnds - 1);
+            Assert.Equal(0, target.effectCount);
+            host.Step();
+        }
+        Assert.Equal(1, target.effectCount);
+        Assert.Equal(1, Built("Effect"));
+    }
+
+    [Fact]
+    public void RippleWaitsOnFrameEndsEvenWhileTimeIsFrozen()
+    {
+        Time.timeScale = 0f;
+        var target = new GridNode((8, 8));
+        Root.SpawnEffect(EffectKind.Hit, target, new GridNode((6, 6)), 0f);
+        host.Step(5);
+        Assert.Equal(0, target.effectCount);
+        host.Step();
+        Assert.Equal(1, target.effectCount);
+    }
+
+    [Fact]
+    public void NoSoundObjectAtAllWithTheVolumeOff()
+    {
+        Database.databaseStruct.audioVolume = 0f;
+        for (int i = 0; i < 3; i++) Root.SpawnAudio(SoundKind.Click);
+        Assert.Equal(0, Built("Sound"));
+        Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
+    }
+
+    [Fact]
+    public void AtMostTwoStartsOfOneKindWithinATenthOfARealSecond()
+    {
+        var def = Root.soundDict[SoundKind.Click];
+        Time.timeScale = 0f; // the window runs on real time
+        for (int i = 0; i < 3; i++) Root.SpawnAudio(SoundKind.Click);
+        Assert.Equal(2, Built("Sound"));
+        Assert.Equal(2, def.playingSounds);
+
+        host.Step(3); // 0.05 s: still refused, not queued
+        Root.SpawnAudio(SoundKind.Click);
+        Assert.Equal(2, Built("Sound"));
+
+        host.Step(4); // past 0.1 s
+        Assert.Equal(0, def.playingSounds);
+        for (int i = 0; i < 3; i++) Root.SpawnAudio(SoundKind.Click);
+        Assert.Equal(4, Built("Sound"));
+        host.Step(10);
+        Assert.Equal(4, Built("Sound"));
+    }
+
+    [Fact]
+    public void StopAllSoundsSilencesTheListedOnesAndLeavesThemOut()
+    {
+        var clip = new AudioClip("clip", new float[44100]);
+        SoundController Playing(bool listed)
+        {
+            var go = new GameObject("Sound");
+            var sound = go.AddComponent<SoundController>();
+            sound.source = go.AddComponent<AudioSource>();
+            sound.source.clip = clip;
+            sound.source.Play();
+            if (listed) Root.soundsPlaying.Add(sound);
+            return sound;
+        }
+        var first = Playing(true);
+        var second = Playing(true);
+        var acrossScenes = Playing(false); // marked to play through scene changes, so never listed
+
+        Root.StopAllSounds();
+
+        Assert.False(first.source!.isPlaying);
+        Assert.False(second.source!.isPlaying);
+        Assert.True(acrossScenes.source!.isPlaying);
+        Assert.Equal(new[] { first, second }, Root.soundsPlaying);
+        Assert.Empty(Root.soundDict[SoundKind.Click].soundPool);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 2)]
+    [InlineData(8, 2)]
+    public void HellStageBeyondTheAuthoredEncountersUsesTheLast(int hellIndex, int spawn)
+    {
+        AddMinimalMaps();
+        var hell = Root.mapDict[MapKind.Hell];
+        hell.mapSpawns.RemoveRange(3, hell.mapSpawns.Count - 3);
+        Assert.Equal(spawn, Root.HellSpawnIndex(hellIndex));
+
+        // The island builder reads the encounter the same way, whoever set the index.
+        var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
+        Root.currentMap = MapKind.Hell;
+        Root.currentIndex = hellIndex;
+        Root.sailBack = false;
+        generator.Setup();
+        Assert.Equal(spawn, Root.currentIndex);
+        Assert.Equal(hell.mapSpawns[spawn].difficulty, MapGenerator.currentMapSpawn.difficulty);
+    }
+}
