@@ -10,6 +10,11 @@ public sealed class CanvasController : Behaviour
     private static Routine? timeRoutine;
 
     public Root? root;
+    /// <summary>Parent of the health bars and floating numbers that follow units.</summary>
+    public Transform? moveCanvasTransform;
+
+    /// <summary>Battle counters read by the victory and defeat messages.</summary>
+    public static int crewLost, enemiesKilled;
 
     protected override void Awake() => instance = this;
 
@@ -22,6 +27,8 @@ public sealed class CanvasController : Behaviour
     public void ShowMapMessage(string text, bool isMapIntro) { }
     public void ResolveMessageWindow(bool keepOpen) { }
     public void SetRunButtonInteractable(bool interactable) { }
+    public void AllowRunButton(bool allow, float seconds, bool restartTimer) { }
+    public void ShowDamageText(GridNode node, System.Numerics.Vector3 position, int amount, FloatingTextKind kind) { }
 
     /// <summary>Stops time and greys the screen.</summary>
     public static void FreezeTime()
@@ -78,5 +85,6 @@ public sealed class CanvasController : Behaviour
     {
         instance = null;
         timeRoutine = null;
+        crewLost = enemiesKilled = 0;
     }
 }

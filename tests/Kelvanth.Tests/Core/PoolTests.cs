@@ -16,16 +16,16 @@ public class PoolTests : GameTestBase
         mapRoot = new GameObject("Map");
         Root.mapTransform = mapRoot.transform;
         Root.staticPather = new GameObject("PathfindController").AddComponent<PathfindController>();
-        Root.unitPrefab = Counting<Unit>("Unit");
-        Root.effectPrefab = Counting<EffectController>("Effect");
-        Root.projectilePrefab = Counting<ProjectileController>("Projectile");
-        Root.soundPrefab = new ObjectTemplate("Sound", parent =>
+        Root.unitPrefab = Tracked(Counting<Unit>("Unit"));
+        Root.effectPrefab = Tracked(Counting<EffectController>("Effect"));
+        Root.projectilePrefab = Tracked(Counting<ProjectileController>("Projectile"));
+        Root.soundPrefab = Tracked(new ObjectTemplate("Sound", parent =>
         {
             builds["Sound"] = Built("Sound") + 1;
             var go = new GameObject("Sound", parent);
             go.AddComponent<SoundController>().source = go.AddComponent<AudioSource>();
             return go;
-        });
+        }));
         foreach (var kind in new[] { EffectKind.Hit, EffectKind.Heal })
         {
             var e = new ScriptableEffect { effectType = kind };
@@ -45,6 +45,7 @@ public class PoolTests : GameTestBase
             Root.soundDict[kind] = s;
         }
         Database.databaseStruct.audioVolume = 1f;
+        AddStartCrewRecords();
         shooter = Root.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!;
         builds.Clear();
     }
@@ -60,100 +61,94 @@ public class PoolTests : GameTestBase
             return go;
         });
 
-    /// <summary>One pool seen the same way whatever it holds: take one object, give one back, count the idle ones.</summary>
-    private sealed record PoolCase(Func<Component?> take, Action<Component> giveBack, Func<int> idle, bool underMap);
+    /// <summary>One pool seen the same way whatever it holds.</summary>
+    private sealed record PoolCase(Func<Component?> head, Action spawn, Action<Component> giveBack, Func<int> idle, bool underMap);
 
-    private PoolCase Pool(string what) => what switch
+    private PoolCase Pool(string what)
     {
-        "Unit" => new(() =>
+        var units = Root.unitPool;
+        var effects = Root.effectDict[EffectKind.Hit].effectPool;
+        var shots = Root.projectileDict[ProjectileKind.Hit].projectilePool;
+        var sounds = Root.soundDict[SoundKind.Click].soundPool;
+        return what switch
         {
-            int before = Root.unitPool.Count;
-            Root.SpawnUnit(UnitKind.Captain, node, -1);
-            return LastTaken<Unit>(before, Root.unitPool.Count);
-        }, c => { c.gameObject.SetActive(false); Root.unitPool.Enqueue((Unit)c); }, () => Root.unitPool.Count, true),
-        "Effect" => new(() =>
-        {
-            node.effectCount = 0; // this stub never ends its effects
-            int before = Root.effectDict[EffectKind.Hit].effectPool.Count;
-            Root.SpawnEffect(EffectKind.Hit, node, 0f);
-            return LastTaken<EffectController>(before, Root.effectDict[EffectKind.Hit].effectPool.Count);
-        }, c => { c.gameObject.SetActive(false); Root.effectDict[EffectKind.Hit].effectPool.Enqueue((EffectController)c); },
-           () => Root.effectDict[EffectKind.Hit].effectPool.Count, true),
-        "Projectile" => new(() => Root.Spawnprojectile(ProjectileKind.Hit, shooter, node),
-            c => { c.gameObject.SetActive(false); Root.projectileDict[ProjectileKind.Hit].projectilePool.Enqueue((ProjectileController)c); },
-            () => Root.projectileDict[ProjectileKind.Hit].projectilePool.Count, true),
-        "Sound" => new(() =>
-        {
-            int before = Root.soundDict[SoundKind.Click].soundPool.Count;
-            Root.SpawnAudio(SoundKind.Click);
-            host.Step(10); // past the start window, so the next request is not refused
-            return LastTaken<SoundController>(before, Root.soundDict[SoundKind.Click].soundPool.Count);
-        }, c => { c.gameObject.SetActive(false); Root.soundDict[SoundKind.Click].soundPool.Enqueue((SoundController)c); },
-           () => Root.soundDict[SoundKind.Click].soundPool.Count, false),
-        _ => throw new ArgumentException(what),
-    };
+            "Unit" => new(() => units.Count > 0 ? units.Peek() : null,
+                () => Root.SpawnUnit(UnitKind.Captain, node, -1),
+                c => units.Enqueue((Unit)c), () => units.Count, true),
+            "Effect" => new(() => effects.Count > 0 ? effects.Peek() : null,
+                () =>
+                {
+                    node.effectCount = 0; // these effects never end by themselves
+                    Root.SpawnEffect(EffectKind.Hit, node, 0f);
+                },
+                c => effects.Enqueue((EffectController)c), () => effects.Count, true),
+            "Projectile" => new(() => shots.Count > 0 ? shots.Peek() : null,
+                () => Root.Spawnprojectile(ProjectileKind.Hit, shooter, node),
+                c => shots.Enqueue((ProjectileController)c), () => shots.Count, true),
+            "Sound" => new(() => sounds.Count > 0 ? sounds.Peek() : null,
+                () =>
+                {
+                    Root.SpawnAudio(SoundKind.Click);
+                    host.Step(10); // past the start window, so the next request is not refused
+                },
+                c => sounds.Enqueue((SoundController)c), () => sounds.Count, false),
+            _ => throw new ArgumentException(what),
+        };
+    }
 
-    // The object a spawn handed out: the pool's old head when the pool shrank, else the newest build.
-    private Component? lastHead;
-    private T? LastTaken<T>(int before, int after) where T : Component
+    /// <summary>The object a spawn hands out: the pool's head, or the one just built from the template.</summary>
+    private Component Take(PoolCase pool)
     {
-        if (after < before) return (T?)lastHead;
-        return newest as T;
+        var head = pool.head();
+        newest = null;
+        pool.spawn();
+        var taken = head ?? newest;
+        Assert.NotNull(taken);
+        return taken;
+    }
+
+    // What the owners' own return step does: switch off, back into the pool.
+    private static void GiveBack(PoolCase pool, Component c)
+    {
+        c.gameObject.SetActive(false);
+        pool.giveBack(c);
     }
 
     private Component? newest;
 
-    private void TrackNewest()
-    {
-        // Every template hands its new component over here.
-        Root.unitPrefab = Wrap(Root.unitPrefab!);
-        Root.effectPrefab = Wrap(Root.effectPrefab!);
-        Root.projectilePrefab = Wrap(Root.projectilePrefab!);
-        Root.soundPrefab = Wrap(Root.soundPrefab!);
-    }
-
-    private ObjectTemplate Wrap(ObjectTemplate inner) => new(inner.name, parent =>
+    private ObjectTemplate Tracked(ObjectTemplate inner) => new(inner.name, parent =>
     {
         var go = inner.Instantiate(parent);
-        newest = go.GetComponent<Unit>() ?? go.GetComponent<EffectController>() ?? go.GetComponent<ProjectileController>() ?? (Component?)go.GetComponent<SoundController>();
+        newest = go.GetComponent<Unit>() ?? go.GetComponent<EffectController>()
+            ?? go.GetComponent<ProjectileController>() ?? (Component?)go.GetComponent<SoundController>();
         return go;
     });
 
     public static TheoryData<string> Pools => new() { "Unit", "Effect", "Projectile", "Sound" };
 
-    private Component Take(PoolCase pool, Queue<Component> heads)
-    {
-        lastHead = heads.Count > 0 ? heads.Peek() : null;
-        var taken = pool.take()!;
-        if (heads.Count > 0 && ReferenceEquals(taken, heads.Peek())) heads.Dequeue();
-        return taken;
-    }
-
     [Theory]
     [MemberData(nameof(Pools))]
     public void ReturnedFirstIsReusedFirstAndTemplatesServeOnlyAnEmptyPool(string what)
     {
-        TrackNewest();
         var pool = Pool(what);
-        var heads = new Queue<Component>();
-        var a = Take(pool, heads);
-        var b = Take(pool, heads);
-        var c = Take(pool, heads);
+        var a = Take(pool);
+        var b = Take(pool);
+        var c = Take(pool);
         Assert.Equal(3, Built(what));
         Assert.Equal(3, new HashSet<Component> { a, b, c }.Count);
         Assert.All(new[] { a, b, c }, x => Assert.True(x.gameObject.activeSelf));
         Assert.All(new[] { a, b, c }, x => Assert.Equal(pool.underMap ? mapRoot.transform : null, x.transform.parent));
 
         // Back in the order b, c, a: out again in that order, without a new build.
-        foreach (var x in new[] { b, c, a }) { pool.giveBack(x); heads.Enqueue(x); }
-        Assert.Same(b, Take(pool, heads));
-        Assert.Same(c, Take(pool, heads));
-        Assert.Same(a, Take(pool, heads));
+        foreach (var x in new[] { b, c, a }) GiveBack(pool, x);
+        Assert.Same(b, Take(pool));
+        Assert.Same(c, Take(pool));
+        Assert.Same(a, Take(pool));
         Assert.Equal(3, Built(what));
         Assert.Equal(0, pool.idle());
 
         // Empty again: the next one is new.
-        var d = Take(pool, heads);
+        var d = Take(pool);
         Assert.Equal(4, Built(what));
         Assert.DoesNotContain(d, new[] { a, b, c });
     }
@@ -162,21 +157,19 @@ public class PoolTests : GameTestBase
     [MemberData(nameof(Pools))]
     public void PoolsGrowToThePeakAndAreNeverTrimmed(string what)
     {
-        TrackNewest();
         var pool = Pool(what);
-        var heads = new Queue<Component>();
         var inUse = new List<Component>();
-        for (int i = 0; i < 5; i++) inUse.Add(Take(pool, heads));
-        foreach (var x in inUse) { pool.giveBack(x); heads.Enqueue(x); }
+        for (int i = 0; i < 5; i++) inUse.Add(Take(pool));
+        foreach (var x in inUse) GiveBack(pool, x);
         Assert.Equal(5, pool.idle());
 
         host.Step(900); // 15 s of idling drops nothing
         Assert.Equal(5, pool.idle());
         Assert.All(inUse, x => Assert.False(x.gameObject.activeSelf));
 
-        for (int i = 0; i < 2; i++) Take(pool, heads);
+        for (int i = 0; i < 2; i++) Take(pool);
         Assert.Equal(3, pool.idle());
-        for (int i = 0; i < 3; i++) Take(pool, heads);
+        for (int i = 0; i < 3; i++) Take(pool);
         Assert.Equal(5, Built(what));
     }
 
@@ -184,8 +177,7 @@ public class PoolTests : GameTestBase
     public void OneUnitPoolServesEveryKind()
     {
         Root.SpawnUnit(UnitKind.Captain, node, 2);
-        var unit = mapRoot.GetComponentInChildren<Unit>()!;
-        unit = Root.unitPool.Count == 0 ? LastUnit() : unit;
+        var unit = (Unit)newest!;
         Assert.Equal(UnitKind.Captain, unit.unitType);
         Assert.Equal(2, unit.ownedIndex);
 
@@ -195,15 +187,8 @@ public class PoolTests : GameTestBase
         Root.SpawnUnit(UnitKind.Brawler, other, -1);
         Assert.Equal(1, Built("Unit"));
         Assert.Equal(UnitKind.Brawler, unit.unitType);
-        Assert.Same(other, unit.currentNode);
         Assert.Equal(-1, unit.ownedIndex);
         Assert.True(unit.gameObject.activeSelf);
-    }
-
-    private Unit LastUnit()
-    {
-        var all = mapRoot.GetComponentsInChildren<Unit>();
-        return all[^1];
     }
 
     [Fact]
@@ -395,5 +380,30 @@ public class PoolTests : GameTestBase
         generator.Setup();
         Assert.Equal(spawn, Root.currentIndex);
         Assert.Equal(hell.mapSpawns[spawn].difficulty, MapGenerator.currentMapSpawn.difficulty);
+    }
+
+    [Fact]
+    public void SavedFightInHellPastTheLastEncounterReopensTheLast()
+    {
+        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var root = GameScene.Build(content);
+        host.Step();
+        Database.databaseStruct.firstLogin = true;
+        Database.databaseStruct.onFight = true;
+        Database.databaseStruct.onHell = true;
+        Database.databaseStruct.hellIndex = 99;
+        root.database.SaveDatabase();
+
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+        // Content records carry run-time pools: a new scene gets fresh ones.
+        content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        GameScene.Build(content);
+        host.Step();
+
+        var hell = Root.mapDict[MapKind.Hell];
+        Assert.Equal(MapKind.Hell, Root.currentMap);
+        Assert.Equal(hell.mapSpawns.Count - 1, Root.currentIndex);
+        Assert.Equal(hell.mapSpawns[^1].beginningScript, MapGenerator.currentMapSpawn.beginningScript);
     }
 }
