@@ -24,7 +24,11 @@ public static class DesktopHost
         GameSession? session = null;
         try
         {
-            if (options.Demo) DemoScene.Build();
+            if (options.Demo || options.UiDemo)
+            {
+                DemoScene.Build();
+                if (options.UiDemo) UiDemoScene.Build();
+            }
             else
             {
                 session = GameApp.Boot(new GameOptions
@@ -33,6 +37,12 @@ public static class DesktopHost
                     Seed = options.Seed,
                     ContentDir = options.ContentDir,
                 });
+                if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var map, out int index))
+                {
+                    // Let the hub start, then move the scene to the asked-for fight.
+                    EngineLoop.Frame(1f / 60f);
+                    BattleDriver.PrepareIsland(map, index);
+                }
             }
         }
         catch (ContentException e)
@@ -60,7 +70,9 @@ public static class DesktopHost
             Console.Error.WriteLine("warning: screen filter shader did not build; drawing without saturation");
         try
         {
-            if (options.Demo) renderer.InterfaceDrawer = new DemoScene.Overlay();
+            renderer.InterfaceDrawer = options.Demo && !options.UiDemo
+                ? new DemoScene.Overlay()
+                : new WidgetDrawer(renderer.Textures);
             EngineLoop.Renderer = renderer;
             EngineLoop.PollInput = renderer.PollInput;
             code = Loop(options, clock);
@@ -113,7 +125,7 @@ public static class DesktopHost
             {
                 long sinceMain = clock.ElapsedMilliseconds;
                 long sinceProcess = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Console.WriteLine($"startup: first frame drawn after {sinceMain} ms (Stopwatch from Main's first line; {sinceProcess} ms since the process started)");
+                Console.WriteLine($"startup: first frame drawn after {sinceMain} ms (Stopwatch from Main's first line; {sinceProcess} ms since the process started; pictures and sounds generated in {GameApp.LastAssetMilliseconds:F0} ms)");
             }
             if (last) return code;
         }

@@ -10,8 +10,16 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public string? ContentDir { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Go straight to this island's fight ("Jungle:0"), for viewing a battle.</summary>
+    public string? Island { get; private set; }
+    /// <summary>Draw every generated picture into this PNG and exit, without a window.</summary>
+    public string? ContactSheetPath { get; private set; }
+    /// <summary>Write one generated clip (by asset name) to a WAV file and exit, without a window.</summary>
+    public (string clip, string path)? Wav { get; private set; }
     /// <summary>A small built-in scene instead of the game, for checking the renderer.</summary>
     public bool Demo { get; private set; }
+    /// <summary>The built-in scene with a panel of widgets over it, for checking the interface drawing.</summary>
+    public bool UiDemo { get; private set; }
 
     public const string Usage =
         "usage: Kelvanth.Desktop [options]\n" +
@@ -20,7 +28,11 @@ public sealed class DesktopOptions
         "  --frames N          run N frames, then quit as if the window was closed\n" +
         "  --screenshot FILE   save the last drawn frame as a PNG at FILE\n" +
         "  --content DIR       folder of the authored content (default: content beside the program)\n" +
+        "  --island KIND:N     start straight on encounter N of map KIND (e.g. Jungle:0)\n" +
+        "  --contact-sheet F   draw every generated picture into the PNG F and exit\n" +
+        "  --wav NAME F        write the generated clip NAME (e.g. Sound_Click_0) to the WAV F and exit\n" +
         "  --demo              draw a small built-in test scene instead of the game\n" +
+        "  --ui-demo           the test scene with a panel of widgets on top\n" +
         "  --help              show this text";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
@@ -40,13 +52,32 @@ public sealed class DesktopOptions
                 case "--demo":
                     o.Demo = true;
                     break;
+                case "--ui-demo":
+                    o.UiDemo = true;
+                    break;
                 case "--data-dir":
                 case "--content":
                 case "--screenshot":
+                case "--contact-sheet":
                     if (!TakeValue(args, ref i, out var text, ref error)) return null;
                     if (a == "--data-dir") o.DataDir = text;
                     else if (a == "--content") o.ContentDir = text;
+                    else if (a == "--contact-sheet") o.ContactSheetPath = text;
                     else o.ScreenshotPath = text;
+                    break;
+                case "--island":
+                    if (!TakeValue(args, ref i, out var island, ref error)) return null;
+                    if (!Kelvanth.Game.BattleDriver.TryParseIsland(island, out _, out _))
+                    {
+                        error = $"--island needs KIND:N with a map kind and an encounter number, got \"{island}\"";
+                        return null;
+                    }
+                    o.Island = island;
+                    break;
+                case "--wav":
+                    if (!TakeValue(args, ref i, out var clip, ref error)) return null;
+                    if (!TakeValue(args, ref i, out var wavPath, ref error)) return null;
+                    o.Wav = (clip, wavPath);
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, out var seedText, ref error)) return null;

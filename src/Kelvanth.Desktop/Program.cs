@@ -21,6 +21,9 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        // Tools that only generate files need no window.
+        if (options.ContactSheetPath != null || options.Wav != null)
+            return RunTool(options);
         // Opening a window without a display kills the process from native code, so ask first.
         if (!HasDisplay(out var why))
         {
@@ -29,6 +32,30 @@ public static class Program
             return 2;
         }
         return DesktopHost.Run(options, clock);
+    }
+
+    private static int RunTool(DesktopOptions options)
+    {
+        string content = options.ContentDir ?? Kelvanth.Game.GameApp.DefaultContentDir;
+        try
+        {
+            if (options.ContactSheetPath != null)
+            {
+                Kelvanth.Game.PictureLibrary.WriteContactSheet(content, options.ContactSheetPath);
+                Console.WriteLine("contact sheet written to " + Path.GetFullPath(options.ContactSheetPath));
+            }
+            if (options.Wav is (string clip, string path))
+            {
+                Kelvanth.Game.SoundLibrary.WriteWav(content, clip, path);
+                Console.WriteLine($"{clip} written to {Path.GetFullPath(path)}");
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or KeyNotFoundException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
     }
 
     public static bool HasDisplay(out string why)

@@ -45,7 +45,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         UpdateLayout();
         var p = layout.WindowToLogical(Raylib.GetMousePosition());
-        Input.SetPointer(p, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetPointer(p, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left));
     }
 
     public void DrawWorld()

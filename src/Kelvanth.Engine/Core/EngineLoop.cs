@@ -9,8 +9,9 @@ public interface IFrameRenderer
 }
 
 /// <summary>
-/// Runs one frame in the fixed order: input, Update (the hub's per-frame step), routines waiting for a frame
-/// or for seconds, LateUpdate, world drawing, the screen filter, interface drawing, end-of-frame routines.
+/// Runs one frame in the fixed order: input, widget input (press, drag, release, click on the interface), Update
+/// (the hub's per-frame step), routines waiting for a frame or for seconds, LateUpdate, world drawing, the screen
+/// filter, interface drawing, end-of-frame routines.
 /// </summary>
 public static class EngineLoop
 {
@@ -24,6 +25,8 @@ public static class EngineLoop
         Time.Advance(realDelta);
         PollInput?.Invoke();
         Input.BeginFrame();
+        // Before Update: the game reads WidgetInput.IsPointerOverWidget to keep interface taps off the world.
+        WidgetInput.Process();
         Scene.Current.RunUpdate();
         Routines.RunFramePhase();
         // Read again: an Update or a routine may have reset the scene (a restart).
@@ -45,6 +48,8 @@ public static class EngineLoop
         Scene.Reset();
         Time.Reset();
         Input.Reset();
+        WidgetInput.Reset();
+        Canvas.ResetRegistry();
         AudioSystem.Reset();
         ScreenFilter.material = null;
         Material.ResetGlobals();

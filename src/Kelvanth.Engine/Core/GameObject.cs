@@ -144,9 +144,6 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine on the ended handle <paramref name="reuse"/> when it can be recycled (see <see cref="Routines.Start(Behaviour, System.Collections.IEnumerator, Routine?)"/>).</summary>
     public Routine? StartRoutine(System.Collections.IEnumerator routine, Routine? reuse) => Routines.Start(this, routine, reuse);
 
-    /// <summary>Starts a routine on a handle that has ended (see <see cref="Routines.Start(Behaviour, System.Collections.IEnumerator, Routine?)"/>).</summary>
-    public Routine? StartRoutine(System.Collections.IEnumerator routine, Routine? reuse) => Routines.Start(this, routine, reuse);
-
     public void StopRoutine(Routine? routine) => Routines.Stop(routine);
 
     public void StopAllRoutines() => Routines.StopAll(this);

@@ -5,7 +5,7 @@ namespace Kelvanth.Engine;
 /// <summary>Mouse as touch. The window writes the raw state; the game reads the per-frame view.</summary>
 public static class Input
 {
-    private static bool rawDown, wasDown, isDown;
+    private static bool rawDown, rawPressed, wasDown, isDown;
     private static Vector2 rawPosition, position;
 
     /// <summary>Pointer position in interface pixels, origin top-left.</summary>
@@ -15,22 +15,26 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button == 0 && !isDown && wasDown;
     public static int touchCount => isDown || wasDown ? 1 : 0;
 
-    public static void SetPointer(Vector2 pos, bool down)
+    /// <param name="pressed">A press began since the last frame; a click shorter than a frame still counts as one frame down.</param>
+    public static void SetPointer(Vector2 pos, bool down, bool pressed = false)
     {
         rawPosition = pos;
         rawDown = down;
+        rawPressed |= pressed;
     }
 
     internal static void BeginFrame()
     {
         wasDown = isDown;
-        isDown = rawDown;
+        // A press and release between two frames is held down for one frame, then released.
+        isDown = rawDown || (rawPressed && !wasDown);
+        rawPressed = false;
         position = rawPosition;
     }
 
     internal static void Reset()
     {
-        rawDown = wasDown = isDown = false;
+        rawDown = rawPressed = wasDown = isDown = false;
         rawPosition = position = default;
     }
 }

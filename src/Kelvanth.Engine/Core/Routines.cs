@@ -111,33 +111,6 @@ public static class Routines
         return r;
     }
 
-    /// <summary>
-    /// Starts like <see cref="Start(Behaviour, IEnumerator)"/> but on a handle that has ended, so a pooled object
-    /// can run its routine again without allocating. A handle still listed, running or awaited gets a new one.
-    /// </summary>
-    public static Routine? Start(Behaviour host, IEnumerator body, Routine? reuse)
-    {
-        if (reuse == null || reuse.running || reuse.list != InNone || (reuse.waiters != null && reuse.waiters.Count > 0))
-            return Start(host, body);
-        if (host == null || body == null || !host.gameObject.activeInHierarchy) return null;
-        var r = reuse;
-        r.host = host;
-        r.body = body;
-        r.nested?.Clear();
-        r.waitingOn = null;
-        r.waiters = null;
-        r.stopped = r.finished = false;
-        r.until = 0;
-        r.order = nextOrder++;
-        r.wait = Routine.WaitKind.Frame;
-        r.parkedFrame = Time.frameCount;
-        r.parkedAtEnd = inEndOfFramePhase;
-        active.Add(r);
-        r.list = InActive;
-        Step(r);
-        return r;
-    }
-
     /// <summary>Stops a routine. One that stops itself finishes its current step up to the next yield, then never resumes.</summary>
     public static void Stop(Routine? r)
     {

@@ -55,13 +55,32 @@ public sealed class Scene
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        walkScratch.Clear();
-        // Only the objects whose activeInHierarchy flips: below an inactive child nothing changes.
-        go.transform.WalkActiveBelow(walkScratch);
-        // Copy: callbacks may change the hierarchy.
-        var objs = walkScratch.ToArray();
-        foreach (var o in objs)
+        // Callbacks may change the hierarchy or switch other objects: each nesting level walks its own list.
+        if (activeWalkDepth == activeWalkLists.Count) activeWalkLists.Add(new List<GameObject>());
+        var objs = activeWalkLists[activeWalkDepth++];
+        objs.Clear();
+        try
         {
+            // Only the objects whose activeInHierarchy flips: below an inactive child nothing changes.
+            go.transform.WalkActiveBelow(objs);
+            NotifyActiveChanged(objs, nowActive);
+        }
+        finally
+        {
+            objs.Clear();
+            activeWalkDepth--;
+        }
+    }
+
+    // Reused per nesting level, so switching objects on and off in steady play allocates nothing.
+    private readonly List<List<GameObject>> activeWalkLists = new();
+    private int activeWalkDepth;
+
+    private void NotifyActiveChanged(List<GameObject> objs, bool nowActive)
+    {
+        for (int n = 0; n < objs.Count; n++)
+        {
+            var o = objs[n];
             var comps = o.components;
             for (int i = 0; i < comps.Count; i++)
             {

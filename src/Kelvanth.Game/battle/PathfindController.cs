@@ -18,6 +18,12 @@ public sealed partial class PathfindController : Behaviour
     public static Queue<GridNode> searchQueue;
     public static Queue<PathRequest> requestQueue;
 
+    // Membership of the open list and closed set for the running search, by cell: the lists keep their
+    // order and count, these answer "is it in there" without a scan or a hash.
+    private static readonly int[] openMark = new int[GridSize * GridSize];
+    private static readonly int[] closedMark = new int[GridSize * GridSize];
+    private static int searchMark;
+
     static PathfindController()
     {
         nodeBuffer = new List<GridNode>(GridSize * GridSize);
@@ -51,6 +57,16 @@ public sealed partial class PathfindController : Behaviour
     /// <summary>Drops every pending request without answering it.</summary>
     public static void ResetRequests() => requestQueue.Clear();
 
+    /// <summary>Empty working sets and queue, as at program start (tests and a new boot in one process).</summary>
+    public static void ResetStatics()
+    {
+        nodeBuffer.Clear();
+        openList.Clear();
+        closedSet.Clear();
+        searchQueue.Clear();
+        requestQueue.Clear();
+    }
+
     /// <summary>The grid cell at (x, y), or null outside the grid, between islands and for empty cells.</summary>
     public static GridNode? NodeAt(int x, int y)
     {
@@ -67,7 +83,9 @@ public sealed partial class PathfindController : Behaviour
 
         closedSet.Clear();
         openList.Clear();
+        NextSearchMark();
         openList.Add(from);
+        openMark[Cell(from)] = searchMark;
         bool found = false;
         var current = from;
 
@@ -89,7 +107,9 @@ public sealed partial class PathfindController : Behaviour
             }
             current = best;
             openList.RemoveAt(bestIndex);
+            openMark[Cell(current)] = 0;
             closedSet.Add(current);
+            closedMark[Cell(current)] = searchMark;
 
             if (current == to)
             {
@@ -118,18 +138,31 @@ public sealed partial class PathfindController : Behaviour
                 var neighbour = NodeAt(cx + ox, cy + oy);
                 if (neighbour == null) continue;
                 if (!IsWalkable(unit, neighbour, neighbour == goal)) continue;
-                if (closedSet.Contains(neighbour)) continue;
+                int cell = Cell(neighbour);
+                if (closedMark[cell] == searchMark) continue;
 
                 int newG = current.gCost + GetMoveCost(current, neighbour, unit.floating);
-                bool open = openList.Contains(neighbour);
+                bool open = openMark[cell] == searchMark;
                 if (open && newG >= neighbour.gCost) continue;
 
                 neighbour.gCost = newG;
                 neighbour.hCost = GetMoveCost(neighbour, goal, false);
                 neighbour.parentPosition = current.gridPosition;
-                if (!open) openList.Add(neighbour);
+                if (open) continue;
+                openList.Add(neighbour);
+                openMark[cell] = searchMark;
             }
         }
+    }
+
+    private static int Cell(GridNode node) => node.gridPosition.x * GridSize + node.gridPosition.y;
+
+    private static void NextSearchMark()
+    {
+        if (++searchMark != int.MaxValue) return;
+        Array.Clear(openMark);
+        Array.Clear(closedMark);
+        searchMark = 1;
     }
 
     /// <summary>Fills <see cref="nodeBuffer"/> with the path after <paramref name="start"/>, cut at 99 nodes.</summary>

@@ -71,7 +71,7 @@ public sealed partial class PathfindController
                 haveBest = true;
             }
         }
-        return haveBest ? best.node : unit.currentNode;
+        return haveBest ? best.node! : unit.currentNode;
     }
 
     /// <summary>Fills <see cref="nodeBuffer"/> with the walkable side neighbours (the own cell fails while occupied).</summary>

@@ -63,7 +63,7 @@ public sealed partial class Unit
     }
 
     /// <summary>Only cells whose tile kind has a record can be stood on; an empty cell has none.</summary>
-    public static bool HasTileRecord(GridNode node) => node.tileKind != TileKind.None && Root.nodeDict.ContainsKey(node.tileKind);
+    public static bool HasTileRecord(GridNode node) => node.nodeDefinition != null;
 
     private bool AttackStep(bool first)
     {
@@ -142,7 +142,7 @@ public sealed partial class Unit
             }
             else
             {
-                int w = Root.nodeDict.TryGetValue(destination.tileKind, out var tile) ? tile.weight : 0;
+                int w = destination.nodeDefinition?.weight ?? 0;
                 if (kind.walkanim) AnimateRotation(moveT, CurveKind.WalkCurve);
                 transform.position = Mathx.Lerp(from.StandPosition(), destination.StandPosition(), moveT);
                 f = 1f + w * 0.2f;
@@ -351,7 +351,7 @@ public sealed partial class Unit
 
     /// <summary>Wading: the tile kind has water drawn over its units, and the unit walks rather than hovers.</summary>
     public bool IsMaskedOn(GridNode node)
-        => Root.nodeDict.TryGetValue(node.tileKind, out var tile) && tile.hasMask && !scriptableUnit.ignoreMask && !floating;
+        => node.nodeDefinition is { hasMask: true } && !scriptableUnit.ignoreMask && !floating;
 
     /// <summary>One step per frame of a move or an attack; rewound before every start.</summary>
     private sealed class ActionSteps : IEnumerator

@@ -126,8 +126,108 @@ public static class ContentValidator
         foreach (var m in set.maps)
             ValidateMap(m, set, refs, checkedLayouts, p);
 
+        ValidateShopOrder(set, p);
+        ValidateSlows(set, p);
+        ValidateEvents(set, p);
         return p;
     }
+
+    // Events the game only raises after EventIsPossible said yes: the random boat events (isRandom), the
+    // run-away punishments and the events the medic case and the training gear try.
+    private static readonly EventKind[] checkedEvents =
+    {
+        EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage,
+        EventKind.JorvaltHeal, EventKind.MorrigelHeal,
+        EventKind.NaturalMedic, EventKind.NaturalGunner, EventKind.NaturalFighter,
+        EventKind.OsgrimTrain, EventKind.LirelleTrain, EventKind.NaturalPowderMonkey, EventKind.NaturalBomber, EventKind.NaturalBoatswain,
+    };
+
+    private static readonly UnitKind[] captainKinds = { UnitKind.Captain, UnitKind.VeteranCaptain, UnitKind.MasterCaptain };
+
+    /// <summary>The shop skips the first unit and item record, so those must be ones it would never offer.</summary>
+    private static void ValidateShopOrder(ContentSet set, List<string> p)
+    {
+        if (set.items.Length > 0 && set.items[0].itemType != ItemKind.None)
+            p.Add($"{ContentFiles.Items}: the first record is {set.items[0].itemType}; it must be the None item (the shop never offers the first record)");
+        if (set.units.Length > 0 && set.units[0].ally && set.units[0].rarity < ShopNeverRarity)
+            p.Add($"{ContentFiles.Units}: the first record {set.units[0].unitType} is an ally the shop could offer (rarity {set.units[0].rarity}); " +
+                  $"the shop never offers the first record, so put a unit that is not for sale first");
+        foreach (var u in set.units)
+            if (u.ally && !u.sellable && u.rarity < ShopNeverRarity)
+                p.Add($"{ContentFiles.Units}: {u.unitType}: an ally that cannot be sold needs rarity {ShopNeverRarity} or more, or the shop offers it (rarity {u.rarity})");
+    }
+
+    /// <summary>The strongest slow of any item must leave every enemy kind a speed of at least 1 at every level.</summary>
+    private static void ValidateSlows(ContentSet set, List<string> p)
+    {
+        ScriptableItem? strongest = null;
+        foreach (var i in set.items)
+            if (i.enemySlow > 0 && (strongest == null || i.enemySlow > strongest.enemySlow)) strongest = i;
+        if (strongest == null) return;
+        if (strongest.enemySlow >= 100)
+        {
+            p.Add($"{ContentFiles.Items}: {strongest.itemType}: enemySlow {strongest.enemySlow} stops every enemy (below 100 expected)");
+            return;
+        }
+        foreach (var u in set.units)
+        {
+            if (u.ally || u.speed < 1) continue; // allies are never slowed; a base speed below 1 is reported already
+            for (int level = 0; level <= MaxLevel; level++)
+            {
+                int speed = RoundEven((1f + (level + 1) * 0.05f) * u.speed * 0.75f);
+                int slowed = speed - RoundEven(speed / 100f * strongest.enemySlow);
+                if (slowed >= 1) continue;
+                p.Add($"{ContentFiles.Units}: {u.unitType}: speed {u.speed} drops to {slowed} at level {level} under {strongest.itemType} " +
+                      $"({strongest.enemySlow}% slow); every unit needs a speed of at least 1");
+                break;
+            }
+        }
+    }
+
+    private static void ValidateEvents(ContentSet set, List<string> p)
+    {
+        foreach (var e in set.events)
+        {
+            string at = $"{ContentFiles.Events}: {e.eventType}";
+            if (e.isRandom || Array.IndexOf(checkedEvents, e.eventType) >= 0)
+            {
+                if (e.maxLevel <= 0)
+                    p.Add($"{at}: maxLevel {e.maxLevel} makes the event never possible (the player level must be below it; 10 allows every level)");
+                if (e.requirementCheck && e.unitRequirement == UnitKind.None)
+                    p.Add($"{at}: requirementCheck without a unitRequirement makes the event never possible");
+                if (e.eventChance <= 0)
+                    p.Add($"{at}: eventChance {e.eventChance} makes the event never possible");
+            }
+        }
+
+        // The back-on-boat check raises these again and again until the crew changes: they must hire a captain.
+        ResolvesWithCaptain(set, EventKind.BackTiedGame, "the crew list is empty", p);
+        ResolvesWithCaptain(set, EventKind.BackNoCaptain, "no captain is alive", p);
+    }
+
+    private static void ResolvesWithCaptain(ContentSet set, EventKind kind, string condition, List<string> p)
+    {
+        if (set.unreadFiles.Contains(ContentFiles.Events)) return;
+        string at = $"{ContentFiles.Events}: {kind}";
+        ScriptableEvent? e = null;
+        foreach (var r in set.events)
+            if (r.eventType == kind) e = r;
+        if (e == null)
+        {
+            p.Add($"{at}: the event is missing (the ship raises it when {condition})");
+            return;
+        }
+        bool hires = e.unitRequirement == UnitKind.None || e.keepUnitRequirement;
+        if (!hires || Array.IndexOf(captainKinds, e.unitReward) < 0 || e.removeRandomUnit)
+            p.Add($"{at}: it is raised while {condition} and again until that changes, so it must hire a captain " +
+                  "(unitReward a captain kind, no unitRequirement, no removeRandomUnit)");
+    }
+
+    /// <summary>Rarity at which the shop's roll never passes.</summary>
+    public const int ShopNeverRarity = 99;
+
+    /// <summary>The game's rounding: halves to the even neighbour, in single precision.</summary>
+    private static int RoundEven(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 
     private static void ValidateMap(ScriptableMap m, ContentSet set, Refs refs, HashSet<IslandLayout> checkedLayouts, List<string> p)
     {
@@ -155,6 +255,18 @@ public static class ContentValidator
             refs.Unit(spawn.requiredUnit, sat, "requiredUnit");
             refs.Item(spawn.requiredItem, sat, "requiredItem");
             refs.Item(spawn.itemDrop, sat, "itemDrop");
+            if (spawn.protectUnit != UnitKind.None && spawn.choiceEvent == EventKind.None)
+                p.Add($"{sat}: protects {spawn.protectUnit} but has no choiceEvent (the event raised when it dies)");
+            if (spawn.needsChoice && (spawn.eventOnBack == EventKind.None || spawn.choiceEvent == EventKind.None))
+                p.Add($"{sat}: needsChoice needs both eventOnBack (accept) and choiceEvent (refuse)");
+            // Drops are rolled only when the return is the plain BackFromFight.
+            if (spawn.itemDrop != ItemKind.None && (spawn.eventOnBack != EventKind.None || m.mapType == MapKind.Hell))
+                p.Add($"{sat}: itemDrop {spawn.itemDrop} is never dropped: only a plain return (BackFromFight) rolls it; " +
+                      "give the item through the return event instead");
+            // A won hell stage raises its return event (BackFromHell when none is named); only leaveHell moves on.
+            var back = spawn.eventOnBack != EventKind.None ? spawn.eventOnBack : EventKind.BackFromHell;
+            if (m.mapType == MapKind.Hell && !refs.LeavesHell(back, set))
+                p.Add($"{sat}: the return event {back} does not leaveHell, so the run would fight this stage forever");
             for (int u = 0; u < spawn.spawnUnits.Count; u++)
             {
                 var entry = spawn.spawnUnits[u];
@@ -284,6 +396,13 @@ public static class ContentValidator
         public void Projectile(ProjectileKind k, string at, string field) => Check(projectiles, k, at, field, ContentFiles.Projectiles);
         public void Tile(TileKind k, string at, string field) => Check(nodes, k, at, field, ContentFiles.Nodes);
         public void Prop(PropKind k, string at, string field) => Check(props, k, at, field, ContentFiles.Props);
+
+        public bool LeavesHell(EventKind k, ContentSet set)
+        {
+            foreach (var e in set.events)
+                if (e.eventType == k) return e.leaveHell;
+            return true; // a missing record is reported by the reference check
+        }
 
         public bool IsUniqueEvent(EventKind k, ContentSet set)
         {

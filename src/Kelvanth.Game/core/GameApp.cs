@@ -35,13 +35,39 @@ public static class GameApp
 {
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Opens the store, loads content (throws ContentException listing every problem) and builds the scene.</summary>
+    /// <summary>Time the last boot spent generating pictures and sound effects, in milliseconds.</summary>
+    public static double LastAssetMilliseconds { get; private set; }
+
+    /// <summary>Opens the store, generates the assets, loads content (throws ContentException listing every problem) and builds the scene.</summary>
     public static GameSession Boot(GameOptions options)
     {
         if (options.Seed is int seed) RandomSource.Seed(seed);
         var store = Engine.Store.Open(KeyValueStore.ResolveFolder(options.DataDir));
-        var assets = new AssetLibrary();
-        var root = GameScene.Build(options.ContentDir ?? DefaultContentDir, assets);
+        string contentDir = options.ContentDir ?? DefaultContentDir;
+        var assets = BuildAssets(contentDir);
+        var root = GameScene.Build(contentDir, assets);
         return new GameSession(assets, root, store);
+    }
+
+    /// <summary>Every generated picture and sound; songs are made later, when first played.</summary>
+    public static AssetLibrary BuildAssets(string contentDir)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var assets = new AssetLibrary();
+        // Each builder fills its own library so they can run side by side.
+        var pictures = new AssetLibrary();
+        var figures = new AssetLibrary();
+        var sounds = new AssetLibrary();
+        Parallel.Invoke(
+            () => PictureLibrary.Build(contentDir, pictures),
+            () => FigureLibrary.Build(contentDir, figures),
+            () => SoundLibrary.Build(contentDir, sounds));
+        foreach (var lib in new[] { pictures, figures, sounds })
+        {
+            foreach (var s in lib.Sprites.Values) assets.Add(s);
+            foreach (var c in lib.Clips.Values) assets.Add(c);
+        }
+        LastAssetMilliseconds = watch.Elapsed.TotalMilliseconds;
+        return assets;
     }
 }

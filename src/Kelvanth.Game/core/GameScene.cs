@@ -13,6 +13,7 @@ public static class GameScene
         Database.ResetStatics();
         MapGenerator.ResetStatics();
         CanvasController.ResetStatics();
+        PathfindController.ResetStatics();
         EventController.ResetVariables();
         EventController.itemReward = ItemKind.None;
         EventController.unitReward = UnitKind.None;
@@ -22,6 +23,7 @@ public static class GameScene
     public static Root Build(string contentDir, AssetLibrary assets)
     {
         var content = ContentLoader.Load(contentDir, assets, PlaceholderArt.Make);
+        BattleTemplates.assets = assets;
         return Build(content);
     }
 
@@ -111,6 +113,11 @@ public static class GameScene
             go.AddComponent<SoundController>().source = src;
             return go;
         });
+        root._unitPrefab = BattleTemplates.Unit();
+        root._healthBarPrefab = BattleTemplates.HealthBar();
+        root._shadowPrefab = BattleTemplates.Shadow();
+        root._effectPrefab = BattleTemplates.Effect();
+        root._projectilePrefab = BattleTemplates.Projectile();
         root._whiteTextColor = new Color(1f, 1f, 1f, 1f);
         root._redTextColor = new Color(0.86f, 0.2f, 0.2f, 1f);
         root._propMaskMaterial = new Material("PropMask", "PropMask");

@@ -6,7 +6,7 @@ using Kelvanth.Engine.Generation;
 namespace Kelvanth.Game;
 
 /// <summary>Every authoring mistake found in the unit and card recipes, listed together.</summary>
-public sealed class FigureRecipeException : InvalidDataException
+public sealed class FigureRecipeException : Exception
 {
     public IReadOnlyList<string> Problems { get; }
 
@@ -112,8 +112,11 @@ public static class FigureLibrary
 /// </summary>
 internal sealed class FigurePalette
 {
-    private readonly Dictionary<string, Rgba32> _named = new(StringComparer.Ordinal);
-    private readonly Dictionary<Rgba32, (Rgba32 Dark, Rgba32 Light)> _steps = new();
+    // Colours are kept packed in ints and the ramp steps in sorted arrays: few generic instantiations, so
+    // little start-up JIT.
+    private readonly Dictionary<string, int> _named = new(StringComparer.Ordinal);
+    private int[] _stepKeys = Array.Empty<int>();
+    private long[] _stepValues = Array.Empty<long>();
 
     public Rgba32 Outline { get; private set; } = Rgba32.FromHex("#141013");
 
@@ -127,29 +130,37 @@ internal sealed class FigurePalette
             foreach (var c in colors.EnumerateObject())
             {
                 if (c.Value.ValueKind == JsonValueKind.String && TryHex(c.Value.GetString()!, out var rgba))
-                    p._named[c.Name] = rgba;
+                    p._named[c.Name] = Pack(rgba);
                 else
                     problems.Add($"palette.json: colour '{c.Name}' is not a #hex value");
             }
         }
         else problems.Add("palette.json: no \"colors\" object");
+        var keys = new List<int>();
+        var values = new List<long>();
         if (doc.RootElement.TryGetProperty("ramps", out var ramps) && ramps.ValueKind == JsonValueKind.Object)
         {
             foreach (var r in ramps.EnumerateObject())
             {
                 if (r.Value.ValueKind != JsonValueKind.Array) continue;
-                var list = new List<Rgba32>();
+                var list = new List<string>();
                 foreach (var e in r.Value.EnumerateArray())
-                    if (e.ValueKind == JsonValueKind.String && p._named.TryGetValue(e.GetString()!, out var col)) list.Add(col);
+                    if (e.ValueKind == JsonValueKind.String && p._named.ContainsKey(e.GetString()!)) list.Add(e.GetString()!);
                 for (int i = 0; i < list.Count; i++)
                 {
-                    var dark = list[Math.Max(0, i - 1)];
-                    var light = list[Math.Min(list.Count - 1, i + 1)];
-                    p._steps.TryAdd(list[i], (dark, light));
+                    int key = p._named[list[i]];
+                    if (keys.Contains(key)) continue;
+                    int dark = p._named[list[Math.Max(0, i - 1)]];
+                    int light = p._named[list[Math.Min(list.Count - 1, i + 1)]];
+                    keys.Add(key);
+                    values.Add((long)dark << 32 | (uint)light);
                 }
             }
         }
-        if (p._named.TryGetValue("outline", out var o)) p.Outline = o;
+        p._stepKeys = keys.ToArray();
+        p._stepValues = values.ToArray();
+        Array.Sort(p._stepKeys, p._stepValues);
+        if (p._named.TryGetValue("outline", out int o)) p.Outline = Unpack(o);
         return p;
     }
 
@@ -158,36 +169,39 @@ internal sealed class FigurePalette
         c = default;
         string h = s.StartsWith('#') ? s[1..] : s;
         if (h.Length != 6 && h.Length != 8) return false;
-        foreach (char ch in h) if (!Uri.IsHexDigit(ch)) return false;
+        foreach (char ch in h) if (!char.IsAsciiHexDigit(ch)) return false;
         c = Rgba32.FromHex(h);
         return true;
     }
 
+    private static int Pack(Rgba32 c) => c.R << 24 | c.G << 16 | c.B << 8 | c.A;
+    private static Rgba32 Unpack(int p) => new((byte)(p >> 24), (byte)(p >> 16), (byte)(p >> 8), (byte)p);
+
     /// <summary>A palette name, or "#rrggbb[aa]" for a one-off colour.</summary>
     public bool TryResolve(string text, out Rgba32 c)
     {
-        if (_named.TryGetValue(text, out c)) return true;
+        if (_named.TryGetValue(text, out int packed)) { c = Unpack(packed); return true; }
+        c = default;
         return text.StartsWith('#') && TryHex(text, out c);
     }
 
-    public Rgba32 Named(string name) => _named.TryGetValue(name, out var c) ? c : Rgba32.FromHex("#ff00ff");
+    public Rgba32 Named(string name) => _named.TryGetValue(name, out int c) ? Unpack(c) : Rgba32.FromHex("#ff00ff");
 
-    /// <summary>One ramp step darker (steps &lt; 0) or lighter; colours outside every ramp are scaled.</summary>
+    /// <summary>Steps darker (steps &lt; 0) or lighter along the colour's ramp; colours outside every ramp stay as they are.</summary>
     public Rgba32 Step(Rgba32 c, int steps)
     {
         var cur = c;
         for (int i = 0; i < Math.Abs(steps); i++)
         {
-            if (_steps.TryGetValue(cur, out var s))
+            int at = Array.BinarySearch(_stepKeys, Pack(cur));
+            if (at >= 0)
             {
-                var next = steps < 0 ? s.Dark : s.Light;
+                long s = _stepValues[at];
+                var next = Unpack(steps < 0 ? (int)(s >> 32) : (int)s);
                 if (next == cur) break;
                 cur = next;
             }
-            else
-            {
-                cur = cur.Shade(steps < 0 ? -0.22f : 0.2f);
-            }
+            else break;
         }
         return cur.WithAlpha(c.A);
     }

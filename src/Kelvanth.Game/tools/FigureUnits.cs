@@ -59,7 +59,7 @@ internal static class FigureUnits
             problems.Add("units.json: no \"units\" object");
             return;
         }
-        var found = new HashSet<UnitKind>();
+        var found = new bool[MaxKind<UnitKind>() + 1];
         foreach (var u in units.EnumerateObject())
         {
             string where = $"units.json {u.Name}";
@@ -68,7 +68,8 @@ internal static class FigureUnits
                 problems.Add($"{where}: not a unit kind");
                 continue;
             }
-            if (!found.Add(kind)) { problems.Add($"{where}: given twice"); continue; }
+            if (found[(int)kind]) { problems.Add($"{where}: given twice"); continue; }
+            found[(int)kind] = true;
             if (u.Value.ValueKind != JsonValueKind.Object) { problems.Add($"{where}: must be an object"); continue; }
             var r = u.Value;
             if (!r.TryGetProperty("about", out var about) || about.ValueKind != JsonValueKind.String || about.GetString()!.Trim().Length == 0)
@@ -98,8 +99,15 @@ internal static class FigureUnits
         }
         var missing = new List<string>();
         foreach (var k in Enum.GetValues<UnitKind>())
-            if (k != UnitKind.None && !found.Contains(k)) missing.Add(k.ToString());
+            if (k != UnitKind.None && !found[(int)k]) missing.Add(k.ToString());
         if (missing.Count > 0) problems.Add("units.json: no figure for " + string.Join(", ", missing));
+    }
+
+    internal static int MaxKind<T>() where T : struct, Enum
+    {
+        int max = 0;
+        foreach (var k in Enum.GetValues<T>()) max = Math.Max(max, Convert.ToInt32(k, System.Globalization.CultureInfo.InvariantCulture));
+        return max;
     }
 
     private static void ParseShadow(JsonElement root, FigurePalette pal, List<string> problems, List<FigureJob> jobs)

@@ -12,45 +12,42 @@ internal sealed class PicturePalette
     public readonly Dictionary<string, Rgba32> Colors = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Rgba32[]> Ramps = new(StringComparer.Ordinal);
 
-    /// <summary>"name", "#rrggbb[aa]", optionally followed by a shade ("sand2-0.3", "sea3+0.2") and an alpha ("foam@0.5").</summary>
+    /// <summary>"name" or "#rrggbb[aa]", followed by any number of shades ("sand2-0.3", "sea3+0.2") and alphas ("foam@0.5").</summary>
     public bool TryParse(string spec, out Rgba32 color, out string? error)
     {
         color = default;
         error = null;
         string s = spec.Trim();
-        float alpha = -1f, shade = 0f;
-        int at = s.IndexOf('@');
-        if (at >= 0)
+        int cut = s.IndexOfAny(['+', '-', '@']);
+        string baseName = cut < 0 ? s : s[..cut];
+        if (baseName.StartsWith('#'))
         {
-            if (!float.TryParse(s.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out alpha) || alpha < 0 || alpha > 1)
-            {
-                error = $"bad alpha in colour \"{spec}\" (use @0..1)";
-                return false;
-            }
-            s = s[..at];
-        }
-        int sign = s.Length > 1 ? s.IndexOfAny(['+', '-'], 1) : -1;
-        if (sign > 0)
-        {
-            if (!float.TryParse(s.AsSpan(sign), NumberStyles.Float, CultureInfo.InvariantCulture, out shade))
-            {
-                error = $"bad shade in colour \"{spec}\"";
-                return false;
-            }
-            s = s[..sign];
-        }
-        if (s.StartsWith('#'))
-        {
-            try { color = Rgba32.FromHex(s); }
+            try { color = Rgba32.FromHex(baseName); }
             catch (FormatException) { error = $"bad colour \"{spec}\""; return false; }
         }
-        else if (!Colors.TryGetValue(s, out color))
+        else if (!Colors.TryGetValue(baseName, out color))
         {
-            error = $"unknown colour \"{s}\"";
+            error = $"unknown colour \"{baseName}\"";
             return false;
         }
-        if (shade != 0f) color = color.Shade(shade);
-        if (alpha >= 0f) color = color.WithAlpha((byte)Math.Round(color.A * alpha));
+        while (cut >= 0 && cut < s.Length)
+        {
+            char kind = s[cut];
+            int next = s.IndexOfAny(['+', '-', '@'], cut + 1);
+            string num = next < 0 ? s[(cut + 1)..] : s[(cut + 1)..next];
+            if (!float.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v < 0 || (kind == '@' && v > 1))
+            {
+                error = $"bad modifier in colour \"{spec}\" (use +0.2, -0.3 or @0.5)";
+                return false;
+            }
+            color = kind switch
+            {
+                '+' => color.Shade(v),
+                '-' => color.Shade(-v),
+                _ => color.WithAlpha((byte)Math.Round(color.A * v)),
+            };
+            cut = next;
+        }
         return true;
     }
 }
@@ -79,8 +76,17 @@ internal abstract class PictureRenderContext
 /// <summary>Variables visible to a recipe value; inner scopes (repeats) shadow outer ones.</summary>
 internal sealed class PictureScope(PictureScope? parent)
 {
+    private readonly PictureScope? parent = parent;
     private readonly Dictionary<string, object?> vars = new(StringComparer.Ordinal);
-    public void Set(string name, object? value) => vars[name] = value;
+    // a variable resolves to the same value every time it is read from this scope
+    private Dictionary<string, object?>? resolved;
+    public void Set(string name, object? value) { vars[name] = value; resolved?.Clear(); }
+    public bool TryGetResolved(string name, out object? value)
+    {
+        value = null;
+        return resolved != null && resolved.TryGetValue(name, out value);
+    }
+    public void SetResolved(string name, object? value) => (resolved ??= new(StringComparer.Ordinal))[name] = value;
     public bool TryGet(string name, out object? value)
     {
         for (var s = this; s != null; s = s.parent)
@@ -98,6 +104,12 @@ internal sealed class PictureScope(PictureScope? parent)
 internal sealed class PictureCompiler
 {
     public readonly List<string> Problems = new();
+
+    /// <summary>Thread-safe: pictures are compiled in parallel.</summary>
+    public void Report(string problem)
+    {
+        lock (Problems) Problems.Add(problem);
+    }
     public readonly PicturePalette Palette = new();
     private readonly Dictionary<string, (Dictionary<string, object?> Body, string File)> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> patterns = new(StringComparer.Ordinal);
@@ -113,12 +125,12 @@ internal sealed class PictureCompiler
     {
         if (!System.IO.File.Exists(path))
         {
-            Problems.Add($"palette.json: missing ({path})");
+            Report($"palette.json: missing ({path})");
             return;
         }
         if (ParseFile(path) is not Dictionary<string, object?> root)
         {
-            Problems.Add("palette.json: expected an object with \"colors\" and \"ramps\"");
+            Report("palette.json: expected an object with \"colors\" and \"ramps\"");
             return;
         }
         if (root.GetValueOrDefault("colors") is Dictionary<string, object?> colors)
@@ -130,24 +142,24 @@ internal sealed class PictureCompiler
                     try { Palette.Colors[name] = Rgba32.FromHex(hex); continue; }
                     catch (FormatException) { }
                 }
-                Problems.Add($"palette.json: colour \"{name}\" is not #rrggbb or #rrggbbaa");
+                Report($"palette.json: colour \"{name}\" is not #rrggbb or #rrggbbaa");
             }
         }
-        else Problems.Add("palette.json: \"colors\" missing");
+        else Report("palette.json: \"colors\" missing");
         if (root.GetValueOrDefault("ramps") is Dictionary<string, object?> ramps)
         {
             foreach (var (name, value) in ramps)
             {
                 if (value is not List<object?> list || list.Count == 0)
                 {
-                    Problems.Add($"palette.json: ramp \"{name}\" must be a non-empty list of colour names");
+                    Report($"palette.json: ramp \"{name}\" must be a non-empty list of colour names");
                     continue;
                 }
                 var ramp = new Rgba32[list.Count];
                 for (int i = 0; i < list.Count; i++)
                 {
                     if (list[i] is string s && Palette.TryParse(s, out ramp[i], out string? err)) continue;
-                    Problems.Add($"palette.json: ramp \"{name}\": {(list[i] is string ? "unknown colour \"" + list[i] + "\"" : "entries must be colour names")}");
+                    Report($"palette.json: ramp \"{name}\": {(list[i] is string ? "unknown colour \"" + list[i] + "\"" : "entries must be colour names")}");
                 }
                 Palette.Ramps[name] = ramp;
             }
@@ -155,48 +167,53 @@ internal sealed class PictureCompiler
     }
 
     /// <summary>Reads one recipe file; returns false when the file is not a picture recipe file (no "pictures").</summary>
-    public bool LoadRecipes(string path)
+    public bool LoadRecipes(string path) => LoadRecipes(path, ParseFile(path));
+
+    /// <summary>Registers an already parsed file (files are parsed in parallel, registered in a fixed order).</summary>
+    public bool LoadRecipes(string path, object? parsed)
     {
         string file = Path.GetFileName(path);
-        object? parsed = ParseFile(path);
         if (parsed is not Dictionary<string, object?> root || !root.ContainsKey("pictures")) return false;
         foreach (var key in root.Keys)
             if (key is not ("pictures" or "templates" or "patterns" or "about"))
-                Problems.Add($"{file}: unknown section \"{key}\"");
+                Report($"{file}: unknown section \"{key}\"");
         if (root.GetValueOrDefault("templates") is Dictionary<string, object?> t)
         {
             foreach (var (name, body) in t)
             {
-                if (body is not Dictionary<string, object?> b) { Problems.Add($"{file}: template \"{name}\" must be an object"); continue; }
-                if (!templates.TryAdd(name, (b, file))) Problems.Add($"{file}: template \"{name}\" already defined in {templates[name].File}");
+                if (body is not Dictionary<string, object?> b) { Report($"{file}: template \"{name}\" must be an object"); continue; }
+                if (!templates.TryAdd(name, (b, file))) Report($"{file}: template \"{name}\" already defined in {templates[name].File}");
             }
         }
-        else if (root.ContainsKey("templates")) Problems.Add($"{file}: \"templates\" must be an object");
+        else if (root.ContainsKey("templates")) Report($"{file}: \"templates\" must be an object");
         if (root.GetValueOrDefault("patterns") is Dictionary<string, object?> p)
             foreach (var (name, body) in p)
-                if (!patterns.TryAdd(name, body)) Problems.Add($"{file}: pattern \"{name}\" defined twice");
+                if (!patterns.TryAdd(name, body)) Report($"{file}: pattern \"{name}\" defined twice");
         if (root["pictures"] is List<object?> pics)
         {
             for (int i = 0; i < pics.Count; i++)
             {
                 if (pics[i] is Dictionary<string, object?> e) entries.Add((e, file, i));
-                else Problems.Add($"{file}: picture #{i} must be an object");
+                else Report($"{file}: picture #{i} must be an object");
             }
         }
-        else Problems.Add($"{file}: \"pictures\" must be a list");
+        else Report($"{file}: \"pictures\" must be a list");
         return true;
     }
 
-    private object? ParseFile(string path)
+    public object? ParseFile(string path)
     {
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path), jsonOptions);
+            string text = System.IO.File.ReadAllText(path);
+            // other picture builders keep their own formats in the same folder: skip those unparsed
+            if (!path.EndsWith("palette.json", StringComparison.OrdinalIgnoreCase) && !text.Contains("\"pictures\"", StringComparison.Ordinal)) return null;
+            using var doc = JsonDocument.Parse(text, jsonOptions);
             return Convert(doc.RootElement);
         }
         catch (JsonException e)
         {
-            Problems.Add($"{Path.GetFileName(path)}: not valid JSON ({e.Message})");
+            Report($"{Path.GetFileName(path)}: not valid JSON ({e.Message})");
             return null;
         }
     }
@@ -231,19 +248,22 @@ internal sealed class PictureCompiler
         var result = new List<PictureRecipe>();
         foreach (var (t, body) in templates)
             foreach (var key in body.Body.Keys)
-                if (!templateKeys.Contains(key)) Problems.Add($"{body.File}: template \"{t}\": unknown field \"{key}\"");
-        foreach (var (entry, file, index) in entries)
+                if (!templateKeys.Contains(key)) Report($"{body.File}: template \"{t}\": unknown field \"{key}\"");
+        var perEntry = new List<PictureRecipe>[entries.Count];
+        Parallel.For(0, entries.Count, n =>
         {
+            var (entry, file, index) = entries[n];
+            var list = perEntry[n] = new List<PictureRecipe>();
             string label = entry.GetValueOrDefault("name") as string ?? $"#{index}";
             foreach (var key in entry.Keys)
-                if (!entryKeys.Contains(key)) Problems.Add($"{file}: {label}: unknown field \"{key}\"");
+                if (!entryKeys.Contains(key)) Report($"{file}: {label}: unknown field \"{key}\"");
             if (entry.GetValueOrDefault("name") is not string nameTemplate)
             {
-                Problems.Add($"{file}: picture #{index} has no \"name\"");
-                continue;
+                Report($"{file}: picture #{index} has no \"name\"");
+                return;
             }
             var chain = TemplateChain(entry, file, label);
-            if (chain == null) continue;
+            if (chain == null) return;
             foreach (var axisVars in Axes(entry, file, label))
             {
                 var scope = new PictureScope(null);
@@ -255,9 +275,12 @@ internal sealed class PictureCompiler
                     foreach (var (k, v) in with) scope.Set(k, v);
                 foreach (var (k, v) in axisVars) scope.Set(k, v);
                 var r = CompileOne(entry, chain, scope, nameTemplate, file);
-                if (r != null) result.Add(r);
+                if (r != null) list.Add(r);
             }
-        }
+        });
+        // file order, whatever order the threads finished in
+        foreach (var list in perEntry)
+            if (list != null) result.AddRange(list);
         CheckNamesAndUses(result);
         return result;
     }
@@ -270,9 +293,9 @@ internal sealed class PictureCompiler
         object? use = entry.GetValueOrDefault("use");
         while (use != null)
         {
-            if (use is not string t) { Problems.Add($"{file}: {label}: \"use\" must be a template name"); return null; }
-            if (!seen.Add(t)) { Problems.Add($"{file}: {label}: template \"{t}\" uses itself"); return null; }
-            if (!templates.TryGetValue(t, out var body)) { Problems.Add($"{file}: {label}: unknown template \"{t}\""); return null; }
+            if (use is not string t) { Report($"{file}: {label}: \"use\" must be a template name"); return null; }
+            if (!seen.Add(t)) { Report($"{file}: {label}: template \"{t}\" uses itself"); return null; }
+            if (!templates.TryGetValue(t, out var body)) { Report($"{file}: {label}: unknown template \"{t}\""); return null; }
             chain.Add(body.Body);
             use = body.Body.GetValueOrDefault("use");
         }
@@ -291,7 +314,7 @@ internal sealed class PictureCompiler
                     axis.Add(new Dictionary<string, object?> { ["f"] = (double)f, ["n"] = n, ["t"] = n <= 1 ? 0.0 : f / (n - 1) });
                 axes.Add(axis);
             }
-            else Problems.Add($"{file}: {label}: \"frames\" must be a whole number 1..64");
+            else Report($"{file}: {label}: \"frames\" must be a whole number 1..64");
         }
         if (entry.TryGetValue("each", out object? each))
         {
@@ -305,11 +328,11 @@ internal sealed class PictureCompiler
                     if (a is List<object?> al)
                         foreach (var v in al)
                             if (v is Dictionary<string, object?> d) axis.Add(d);
-                            else Problems.Add($"{file}: {label}: \"each\" entries must be objects of variables");
+                            else Report($"{file}: {label}: \"each\" entries must be objects of variables");
                     if (axis.Count > 0) axes.Add(axis);
                 }
             }
-            else Problems.Add($"{file}: {label}: \"each\" must be a non-empty list");
+            else Report($"{file}: {label}: \"each\" must be a non-empty list");
         }
         var combo = new List<(string, object?)>();
         return Cross(axes, 0, combo);
@@ -351,20 +374,20 @@ internal sealed class PictureCompiler
         }
         else
         {
-            Problems.Add($"{where}: \"size\" must be [width, height] within 1..1024");
+            Report($"{where}: \"size\" must be [width, height] within 1..1024");
             return null;
         }
         var pivot = Resolve(First("pivot"), scope, where, 0);
         if (pivot is List<object?> { Count: 2 } pl && pl[0] is double px && pl[1] is double py && px >= 0 && px <= 1 && py >= 0 && py <= 1)
             recipe.Pivot = new Vector2((float)px, (float)py);
         else if (pivot == null) recipe.Pivot = new Vector2(0.5f, 1f);
-        else Problems.Add($"{where}: \"pivot\" must be [x, y] fractions 0..1");
+        else Report($"{where}: \"pivot\" must be [x, y] fractions 0..1");
         if (entry.GetValueOrDefault("aliases") is List<object?> aliases)
         {
             var a = new List<string>();
             foreach (var x in aliases)
                 if (x is string s) a.Add(Interpolate(s, scope, where));
-                else Problems.Add($"{where}: aliases must be names");
+                else Report($"{where}: aliases must be names");
             recipe.Aliases = a.ToArray();
         }
         recipe.Internal = entry.GetValueOrDefault("internal") is true;
@@ -385,13 +408,13 @@ internal sealed class PictureCompiler
     public void CompileOps(object? ops, PictureScope scope, string where, PictureRecipe recipe, int depth)
     {
         if (ops == null) return;
-        if (ops is not List<object?> list) { Problems.Add($"{where}: \"ops\" must be a list"); return; }
-        if (depth > 16) { Problems.Add($"{where}: groups nested too deep"); return; }
+        if (ops is not List<object?> list) { Report($"{where}: \"ops\" must be a list"); return; }
+        if (depth > 16) { Report($"{where}: groups nested too deep"); return; }
         for (int i = 0; i < list.Count; i++)
         {
             object? item = list[i] is string s && s.StartsWith('$') ? Resolve(s, scope, where, 0, keepOps: true) : list[i];
             if (item is List<object?> spliced) { CompileOps(spliced, scope, where, recipe, depth + 1); continue; }
-            if (item is not Dictionary<string, object?> op) { Problems.Add($"{where}: op #{i} must be an object"); continue; }
+            if (item is not Dictionary<string, object?> op) { Report($"{where}: op #{i} must be an object"); continue; }
             string opName = op.GetValueOrDefault("op") as string ?? "?";
             string at = $"{where}: op #{i} ({opName})";
             if (op.TryGetValue("if", out object? cond))
@@ -404,7 +427,7 @@ internal sealed class PictureCompiler
             if (op.TryGetValue("repeat", out object? rep))
             {
                 if (Resolve(rep, scope, at, 0) is double r && r >= 0 && r <= 4096) repeat = (int)r;
-                else { Problems.Add($"{at}: \"repeat\" must be a count 0..4096"); continue; }
+                else { Report($"{at}: \"repeat\" must be a count 0..4096"); continue; }
                 if (op.GetValueOrDefault("as") is string asName) counter = asName;
             }
             for (int n = 0; n < repeat; n++)
@@ -417,7 +440,7 @@ internal sealed class PictureCompiler
                 }
                 var args = new PictureArgs(this, op, inner, at, recipe, depth);
                 PictureOp? compiled = PictureOps.Create(opName, args);
-                if (compiled == null) { Problems.Add($"{at}: unknown operation \"{opName}\""); break; }
+                if (compiled == null) { Report($"{at}: unknown operation \"{opName}\""); break; }
                 args.ReportUnused(controlKeys);
                 recipe.Ops.Add(compiled);
                 if (args.Failed) break; // one report per op is enough, not one per repeat
@@ -430,19 +453,35 @@ internal sealed class PictureCompiler
     /// <summary>Substitutes variables and evaluates expressions in a raw recipe value.</summary>
     public object? Resolve(object? value, PictureScope scope, string where, int depth, bool keepOps = false)
     {
-        if (depth > 12) { Problems.Add($"{where}: variables refer to each other in a loop"); return null; }
+        if (depth > 12) { Report($"{where}: variables refer to each other in a loop"); return null; }
         switch (value)
         {
             case string s when s.Length > 1 && s[0] == '$' && IsIdent(s.AsSpan(1)):
-                if (scope.TryGet(s[1..], out object? v)) return Resolve(v, scope, where, depth + 1, keepOps);
-                Problems.Add($"{where}: unknown variable {s}");
+            {
+                string name = s[1..];
+                if (!keepOps && scope.TryGetResolved(name, out object? done)) return done;
+                if (scope.TryGet(name, out object? v))
+                {
+                    object? r = Resolve(v, scope, where, depth + 1, keepOps);
+                    // only plain values are shared; lists may still hold operations to expand per use
+                    if (!keepOps && r is double or string or bool) scope.SetResolved(name, r);
+                    return r;
+                }
+                Report($"{where}: unknown variable {s}");
                 return null;
+            }
+            case string s when s.Length > 2 && s[0] == '$' && ModifierStart(s) is int m and > 1:
+            {
+                // "$top-0.2": a colour variable with modifiers appended
+                object? baseValue = Resolve(s[..m], scope, where, depth + 1);
+                return baseValue is string b ? b + s[m..] : baseValue;
+            }
             case string s when s.Length > 1 && s[0] == '=':
                 try
                 {
-                    return PictureExpr.Eval(s[1..], n => scope.TryGet(n, out object? x) ? Resolve(x, scope, where, depth + 1) : null);
+                    return PictureExpr.Eval(s[1..], n => scope.TryGet(n, out _) ? Resolve("$" + n, scope, where, depth + 1) : null);
                 }
-                catch (FormatException e) { Problems.Add($"{where}: {e.Message}"); return null; }
+                catch (FormatException e) { Report($"{where}: {e.Message}"); return null; }
             case string s when s.Contains('{'):
                 return Interpolate(s, scope, where);
             case List<object?> l:
@@ -470,12 +509,12 @@ internal sealed class PictureCompiler
         {
             if (s[i] != '{') { sb.Append(s[i]); continue; }
             int end = s.IndexOf('}', i);
-            if (end < 0) { Problems.Add($"{where}: unclosed '{{' in \"{s}\""); return s; }
+            if (end < 0) { Report($"{where}: unclosed '{{' in \"{s}\""); return s; }
             string key = s[(i + 1)..end];
             object? v = key.StartsWith('=')
                 ? Resolve(key, scope, where, 1)
                 : scope.TryGet(key, out object? raw) ? Resolve(raw, scope, where, 1) : null;
-            if (v == null && !key.StartsWith('=')) Problems.Add($"{where}: unknown variable {{{key}}} in \"{s}\"");
+            if (v == null && !key.StartsWith('=')) Report($"{where}: unknown variable {{{key}}} in \"{s}\"");
             sb.Append(v switch
             {
                 double d => d == Math.Floor(d) ? ((long)d).ToString(CultureInfo.InvariantCulture) : d.ToString(CultureInfo.InvariantCulture),
@@ -485,6 +524,13 @@ internal sealed class PictureCompiler
             i = end;
         }
         return sb.ToString();
+    }
+
+    private static int ModifierStart(string s)
+    {
+        int i = 1;
+        while (i < s.Length && (char.IsLetterOrDigit(s[i]) || s[i] == '_')) i++;
+        return i < s.Length && s[i] is '+' or '-' or '@' ? i : -1;
     }
 
     private static bool IsIdent(ReadOnlySpan<char> s)
@@ -499,11 +545,11 @@ internal sealed class PictureCompiler
         foreach (var r in recipes)
         {
             foreach (string n in r.Aliases.Prepend(r.Name))
-                if (!byName.TryAdd(n, r)) Problems.Add($"{r.File}: picture name \"{n}\" is used twice (also in {byName[n].File})");
+                if (!byName.TryAdd(n, r)) Report($"{r.File}: picture name \"{n}\" is used twice (also in {byName[n].File})");
         }
         foreach (var r in recipes)
             foreach (string u in r.Uses)
-                if (!byName.ContainsKey(u)) Problems.Add($"{r.File}: {r.Name}: blits unknown picture \"{u}\"");
+                if (!byName.ContainsKey(u)) Report($"{r.File}: {r.Name}: blits unknown picture \"{u}\"");
         // blit cycles would deadlock the lazy renders
         var state = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var r in recipes) Visit(r);
@@ -511,7 +557,7 @@ internal sealed class PictureCompiler
         {
             if (state.TryGetValue(r.Name, out int s))
             {
-                if (s == 1) Problems.Add($"{r.File}: {r.Name}: blits form a loop");
+                if (s == 1) Report($"{r.File}: {r.Name}: blits form a loop");
                 return;
             }
             state[r.Name] = 1;
@@ -550,7 +596,7 @@ internal sealed class PictureArgs
     public void Problem(string what)
     {
         Failed = true;
-        compiler.Problems.Add($"{Where}: {what}");
+        compiler.Report($"{Where}: {what}");
     }
 
     public bool Has(string key) => raw.ContainsKey(key);
@@ -643,33 +689,34 @@ internal sealed class PictureArgs
     public int[] Ints(string key, int minCount, bool even)
     {
         object? v = Value(key);
-        if (v is List<object?> l && l.Count >= minCount && (!even || l.Count % 2 == 0))
+        if (v is List<object?> l)
         {
-            var r = new int[l.Count];
-            bool ok = true;
-            for (int i = 0; i < l.Count; i++)
-            {
-                if (l[i] is double d) r[i] = (int)Math.Floor(d);
-                else if (l[i] is List<object?> { Count: 2 } pair && pair[0] is double a && pair[1] is double b && even)
-                {
-                    // [[x, y], ...] is accepted as well as a flat list
-                    return Flatten(l, key);
-                }
-                else ok = false;
-            }
-            if (ok) return r;
+            // [[x, y], ...] is accepted as well as a flat list
+            int[]? r = l.Count > 0 && l[0] is List<object?> ? (even ? Flatten(l, key) : null) : FlatNumbers(l);
+            if (r != null && r.Length >= minCount && (!even || r.Length % 2 == 0)) return r;
         }
         Problem($"\"{key}\" must be a list of at least {minCount} numbers{(even ? " (x, y pairs)" : "")}");
         return new int[minCount];
     }
 
-    private int[] Flatten(List<object?> l, string key)
+    private static int[]? FlatNumbers(List<object?> l)
+    {
+        var r = new int[l.Count];
+        for (int i = 0; i < l.Count; i++)
+        {
+            if (l[i] is double d) r[i] = (int)Math.Floor(d);
+            else return null;
+        }
+        return r;
+    }
+
+    private int[]? Flatten(List<object?> l, string key)
     {
         var r = new int[l.Count * 2];
         for (int i = 0; i < l.Count; i++)
         {
             if (l[i] is List<object?> { Count: 2 } p && p[0] is double a && p[1] is double b) { r[i * 2] = (int)Math.Floor(a); r[i * 2 + 1] = (int)Math.Floor(b); }
-            else { Problem($"\"{key}\": point #{i} must be [x, y]"); break; }
+            else return null;
         }
         return r;
     }

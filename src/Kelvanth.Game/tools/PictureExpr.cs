@@ -11,19 +11,29 @@ internal static class PictureExpr
 {
     public delegate object? Lookup(string name);
 
-    public static double Eval(string text, Lookup lookup)
+    /// <summary>A parsed expression; evaluating it only walks the tree.</summary>
+    public delegate double Compiled(Lookup lookup);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Compiled> cache = new(StringComparer.Ordinal);
+
+    public static double Eval(string text, Lookup lookup) => Compile(text)(lookup);
+
+    /// <summary>Parses once per distinct text (recipes repeat the same expressions across frames and repeats).</summary>
+    public static Compiled Compile(string text)
     {
-        var p = new Parser(text, lookup);
-        double v = p.Ternary();
+        if (cache.TryGetValue(text, out var c)) return c;
+        var p = new Parser(text);
+        c = p.Ternary();
         p.SkipSpace();
         if (p.Pos < text.Length) throw new FormatException($"unexpected '{text[p.Pos]}' at {p.Pos + 1} in \"{text}\"");
-        return v;
+        cache.TryAdd(text, c);
+        return c;
     }
 
     /// <summary>Stable pseudo-random value in [0, 1) for integer arguments.</summary>
     public static double Rand(double a, double b) => ValueNoise.Lattice((int)Math.Floor(a), (int)Math.Floor(b), 0x2f6b3a);
 
-    private sealed class Parser(string text, Lookup lookup)
+    private sealed class Parser(string text)
     {
         public int Pos;
 
@@ -40,72 +50,85 @@ internal static class PictureExpr
             return true;
         }
 
-        public double Ternary()
+        public Compiled Ternary()
         {
-            double c = Compare();
+            Compiled c = Compare();
             if (!Eat("?")) return c;
-            double a = Ternary();
+            Compiled a = Ternary();
             if (!Eat(":")) throw Error("expected ':'");
-            double b = Ternary();
-            return c != 0 ? a : b;
+            Compiled b = Ternary();
+            return l => c(l) != 0 ? a(l) : b(l);
         }
 
-        private double Compare()
+        private Compiled Compare()
         {
-            double a = Sum();
+            Compiled a = Sum();
             while (true)
             {
-                if (Eat("<=")) a = a <= Sum() ? 1 : 0;
-                else if (Eat(">=")) a = a >= Sum() ? 1 : 0;
-                else if (Eat("==")) a = a == Sum() ? 1 : 0;
-                else if (Eat("!=")) a = a != Sum() ? 1 : 0;
-                else if (Eat("<")) a = a < Sum() ? 1 : 0;
-                else if (Eat(">")) a = a > Sum() ? 1 : 0;
+                Compiled x = a;
+                if (Eat("<=")) { var y = Sum(); a = l => x(l) <= y(l) ? 1 : 0; }
+                else if (Eat(">=")) { var y = Sum(); a = l => x(l) >= y(l) ? 1 : 0; }
+                else if (Eat("==")) { var y = Sum(); a = l => x(l) == y(l) ? 1 : 0; }
+                else if (Eat("!=")) { var y = Sum(); a = l => x(l) != y(l) ? 1 : 0; }
+                else if (Eat("<")) { var y = Sum(); a = l => x(l) < y(l) ? 1 : 0; }
+                else if (Eat(">")) { var y = Sum(); a = l => x(l) > y(l) ? 1 : 0; }
                 else return a;
             }
         }
 
-        private double Sum()
+        private Compiled Sum()
         {
-            double a = Product();
+            Compiled a = Product();
             while (true)
             {
-                if (Eat("+")) a += Product();
-                else if (Eat("-")) a -= Product();
+                Compiled x = a;
+                if (Eat("+")) { var y = Product(); a = l => x(l) + y(l); }
+                else if (Eat("-")) { var y = Product(); a = l => x(l) - y(l); }
                 else return a;
             }
         }
 
-        private double Product()
+        private Compiled Product()
         {
-            double a = Unary();
+            Compiled a = Unary();
             while (true)
             {
-                if (Eat("*")) a *= Unary();
+                Compiled x = a;
+                string t = text;
+                if (Eat("*")) { var y = Unary(); a = l => x(l) * y(l); }
                 else if (Eat("/"))
                 {
-                    double b = Unary();
-                    if (b == 0) throw Error("division by zero");
-                    a /= b;
+                    var y = Unary();
+                    a = l =>
+                    {
+                        double b = y(l);
+                        if (b == 0) throw new FormatException($"division by zero in \"{t}\"");
+                        return x(l) / b;
+                    };
                 }
                 else if (Eat("%"))
                 {
-                    double b = Unary();
-                    if (b == 0) throw Error("division by zero");
-                    a -= Math.Floor(a / b) * b; // always non-negative for positive b, handy for wrapping frames
+                    var y = Unary();
+                    // always non-negative for a positive divisor, handy for wrapping frames
+                    a = l =>
+                    {
+                        double b = y(l), v = x(l);
+                        if (b == 0) throw new FormatException($"division by zero in \"{t}\"");
+                        return v - Math.Floor(v / b) * b;
+                    };
                 }
                 else return a;
             }
         }
 
-        private double Unary()
+        private Compiled Unary()
         {
-            if (Eat("-")) return -Unary();
+            if (Eat("-")) { var x = Unary(); return l => -x(l); }
             if (Eat("+")) return Unary();
             return Atom();
         }
 
-        private double Atom()
+        private Compiled Atom()
         {
             SkipSpace();
             if (Pos >= text.Length) throw Error("unexpected end");
@@ -113,7 +136,7 @@ internal static class PictureExpr
             if (c == '(')
             {
                 Pos++;
-                double v = Ternary();
+                var v = Ternary();
                 if (!Eat(")")) throw Error("expected ')'");
                 return v;
             }
@@ -121,60 +144,61 @@ internal static class PictureExpr
             {
                 int start = Pos;
                 while (Pos < text.Length && (char.IsDigit(text[Pos]) || text[Pos] == '.')) Pos++;
-                return double.Parse(text.AsSpan(start, Pos - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+                double n = double.Parse(text.AsSpan(start, Pos - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+                return _ => n;
             }
             if (c == '$')
             {
                 Pos++;
                 string name = Ident();
-                object? v = lookup(name);
-                return v switch
+                string t = text;
+                return l => l(name) switch
                 {
                     double d => d,
                     bool b => b ? 1 : 0,
                     string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) => d,
-                    null => throw Error($"unknown variable ${name}"),
-                    _ => throw Error($"${name} is not a number"),
+                    null => throw new FormatException($"unknown variable ${name} in \"{t}\""),
+                    _ => throw new FormatException($"${name} is not a number in \"{t}\""),
                 };
             }
             if (char.IsLetter(c))
             {
                 string fn = Ident();
-                if (fn == "pi") return Math.PI;
+                if (fn == "pi") return _ => Math.PI;
                 if (!Eat("(")) throw Error($"unknown name '{fn}'");
-                var args = new List<double>(3);
+                var args = new List<Compiled>(3);
                 if (!Eat(")"))
                 {
                     do args.Add(Ternary()); while (Eat(","));
                     if (!Eat(")")) throw Error("expected ')'");
                 }
-                return Call(fn, args);
+                return Call(fn, args.ToArray());
             }
             throw Error($"unexpected '{c}'");
         }
 
-        private double Call(string fn, List<double> a)
+        private Compiled Call(string fn, Compiled[] a)
         {
             void Need(int n)
             {
-                if (a.Count != n) throw Error($"{fn} takes {n} argument(s)");
+                if (a.Length != n) throw Error($"{fn} takes {n} argument(s)");
             }
             switch (fn)
             {
-                case "floor": Need(1); return Math.Floor(a[0]);
-                case "ceil": Need(1); return Math.Ceiling(a[0]);
-                case "round": Need(1); return Math.Round(a[0], MidpointRounding.AwayFromZero);
-                case "abs": Need(1); return Math.Abs(a[0]);
-                case "sqrt": Need(1); return Math.Sqrt(Math.Max(0, a[0]));
-                case "sin": Need(1); return Math.Sin(a[0]);
-                case "cos": Need(1); return Math.Cos(a[0]);
-                case "min": Need(2); return Math.Min(a[0], a[1]);
-                case "max": Need(2); return Math.Max(a[0], a[1]);
-                case "clamp": Need(3); return Math.Clamp(a[0], a[1], Math.Max(a[1], a[2]));
-                case "lerp": Need(3); return a[0] + (a[1] - a[0]) * a[2];
+                case "floor": Need(1); return l => Math.Floor(a[0](l));
+                case "ceil": Need(1); return l => Math.Ceiling(a[0](l));
+                case "round": Need(1); return l => Math.Round(a[0](l), MidpointRounding.AwayFromZero);
+                case "abs": Need(1); return l => Math.Abs(a[0](l));
+                case "sqrt": Need(1); return l => Math.Sqrt(Math.Max(0, a[0](l)));
+                case "sin": Need(1); return l => Math.Sin(a[0](l));
+                case "cos": Need(1); return l => Math.Cos(a[0](l));
+                case "min": Need(2); return l => Math.Min(a[0](l), a[1](l));
+                case "max": Need(2); return l => Math.Max(a[0](l), a[1](l));
+                case "clamp": Need(3); return l => { double lo = a[1](l); return Math.Clamp(a[0](l), lo, Math.Max(lo, a[2](l))); };
+                case "lerp": Need(3); return l => { double x = a[0](l); return x + (a[1](l) - x) * a[2](l); };
                 case "rand":
-                    if (a.Count is < 1 or > 2) throw Error("rand takes 1 or 2 arguments");
-                    return Rand(a[0], a.Count == 2 ? a[1] : 0);
+                    if (a.Length is < 1 or > 2) throw Error("rand takes 1 or 2 arguments");
+                    return a.Length == 2 ? l => Rand(a[0](l), a[1](l)) : l => Rand(a[0](l), 0);
                 default: throw Error($"unknown function '{fn}'");
             }
         }

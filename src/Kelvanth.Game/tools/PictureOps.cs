@@ -304,6 +304,46 @@ internal static class PictureOps
                     }
                 };
             }
+            case "boards":
+            {
+                // Deck boards along one diagonal. Board index and joint positions are taken modulo the
+                // tile, so a field of identical tiles reads as one continuous deck.
+                var g = Cube(a, W, H);
+                string dir = a.Str("dir", "a");
+                if (dir is not ("a" or "b")) a.Problem("\"dir\" must be \"a\" (down-right) or \"b\" (down-left)");
+                int spacing = Math.Max(2, a.Int("spacing", 4)), offset = a.Int("offset", 0), seed = a.Int("seed", 0);
+                var baseColor = a.Color("color");
+                var seam = a.Color("seam");
+                var light = a.Color("highlight", baseColor);
+                float tone = a.Float("tone", 0.06f);
+                bool joints = a.Bool("joints", true);
+                int period = Math.Max(1, g.W / 2 / spacing);
+                return (c, _) =>
+                {
+                    int half = g.W / 2, h = g.W / 2;
+                    for (int col2 = 0; col2 < g.W; col2++)
+                    {
+                        int t = ColumnTop(col2, g.W);
+                        for (int row = t; row <= h - 1 - t; row++)
+                        {
+                            int da = row - FloorDiv(col2 - half + 1, 2), db = row - FloorDiv(half - col2, 2);
+                            int across = (dir == "a" ? da : db) - offset, along = dir == "a" ? db : da;
+                            int board = Mod(FloorDiv(across, spacing), period);
+                            int inBoard = Mod(across, spacing);
+                            int joint = (int)(PictureExpr.Rand(seed * 31 + board, 7) * h);
+                            Rgba32 p;
+                            if (inBoard == 0 || joints && Mod(along - joint, h) == 0) p = seam;
+                            else
+                            {
+                                p = inBoard == 1 ? light : baseColor;
+                                float k = (float)(PictureExpr.Rand(seed * 31 + board, 3) * 2 - 1) * tone;
+                                p = p.Shade(k);
+                            }
+                            c.Plot(g.X + col2, g.Y + row, p);
+                        }
+                    }
+                };
+            }
             case "sideLines":
             {
                 var g = Cube(a, W, H);
@@ -313,6 +353,8 @@ internal static class PictureOps
                 int joints = a.Int("joints", 0);
                 int stagger = a.Int("stagger", joints / 2);
                 var jc = a.Color("jointColor", col);
+                float gaps = a.Float("gaps", 0f);
+                int lseed = a.Int("seed", 0);
                 return (c, _) =>
                 {
                     int half = g.W / 2, h = g.W / 2;
@@ -330,6 +372,7 @@ internal static class PictureOps
                             // joints run straight down the face; each course is shifted by the stagger
                             int along = left ? col2 : g.W - 1 - col2;
                             bool onJoint = joints > 0 && !onLine && Mod(along + course * stagger, joints) == 0;
+                            if (onLine && gaps > 0 && PictureExpr.Rand(lseed * 613 + course * 17 + (left ? 0 : 5), col2 / 3) < gaps) onLine = false;
                             if (onLine) c.Plot(g.X + col2, g.Y + edge + r, col);
                             else if (onJoint) c.Plot(g.X + col2, g.Y + edge + r, jc);
                         }

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Kelvanth.Engine;
 using Kelvanth.Engine.Generation;
 
@@ -50,12 +48,19 @@ public static class PictureLibrary
         {
             var files = Directory.GetFiles(artDir, "*.json");
             Array.Sort(files, StringComparer.Ordinal); // stable order whatever the file system says
-            foreach (string f in files)
-                if (!Path.GetFileName(f).Equals("palette.json", StringComparison.OrdinalIgnoreCase)) compiler.LoadRecipes(f);
+            var parsed = new object?[files.Length];
+            Parallel.For(0, files.Length, i =>
+            {
+                if (!Path.GetFileName(files[i]).Equals("palette.json", StringComparison.OrdinalIgnoreCase)) parsed[i] = compiler.ParseFile(files[i]);
+            });
+            for (int i = 0; i < files.Length; i++)
+                if (parsed[i] != null) compiler.LoadRecipes(files[i], parsed[i]);
         }
         else compiler.Problems.Add($"no art folder at {artDir}");
-        var recipes = compiler.Problems.Count == 0 ? compiler.Compile() : new List<PictureRecipe>();
-        if (compiler.Problems.Count > 0) throw new PictureRecipeException(compiler.Problems);
+        // a broken palette would make every colour a problem: report it alone
+        bool paletteOk = compiler.Palette.Colors.Count > 0;
+        var recipes = paletteOk ? compiler.Compile() : new List<PictureRecipe>();
+        if (compiler.Problems.Count > 0) throw new PictureRecipeException(compiler.Problems.Distinct().ToList());
         return recipes;
     }
 
@@ -216,10 +221,8 @@ public static class PictureLibrary
     {
         var assets = new AssetLibrary();
         Build(contentDir, assets);
-        // the unit and card pictures come from a sibling builder that may not be part of this build
-        var figures = typeof(PictureLibrary).Assembly.GetType("Kelvanth.Game.FigureLibrary");
-        var build = figures?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(AssetLibrary)]);
-        build?.Invoke(null, [contentDir, assets]);
+        FigureLibrary.Build(contentDir, assets); // units and item cards
+
         string? dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
         if (dir != null) Directory.CreateDirectory(dir);
         PngWriter.Write(pngPath, RenderContactSheet(assets));

@@ -11,6 +11,8 @@ namespace Kelvanth.Game;
 internal sealed class SoundRecipeReader
 {
     private const float MinEffectSeconds = 0.03f, MaxEffectSeconds = 3.5f;
+    /// <summary>A hold rate above any sample rate: a new noise value every sample.</summary>
+    private const float FreshNoiseRate = 192000f;
 
     private static readonly JsonDocumentOptions DocOptions = new()
     {
@@ -25,7 +27,7 @@ internal sealed class SoundRecipeReader
         "wave", "start", "dur", "freq", "to", "bend", "slide", "slideTime", "duty", "vib", "env", "filter", "vol", "seed",
         "crush", "repeat", "every", "repeatPitch", "repeatVol", "notes",
     ];
-    private static readonly string[] VariantFields = ["pitch", "speed", "seed"];
+    private static readonly string[] VariantFields = ["pitch", "speed", "seed", "rate"];
     private static readonly string[] SongFileFields = ["instruments", "songs"];
     private static readonly string[] SongFields =
         ["name", "bpm", "stepsPerBeat", "patternSteps", "arrangement", "tracks", "volume", "peak", "loop", "aliases", "note"];
@@ -35,14 +37,34 @@ internal sealed class SoundRecipeReader
 
     private readonly List<string> problems = new();
 
+    public bool HasProblems => problems.Count > 0;
+
     public SoundRecipeSet Read(string soundsJson, string songsJson)
     {
+        var effects = ReadSoundsText(soundsJson);
+        return Complete(effects, ReadSongsText(songsJson));
+    }
+
+    /// <summary>Reads sounds.json; onEntry receives each entry's clips as soon as that entry is known to be sound.</summary>
+    public List<EffectRecipe> ReadSoundsText(string json, Action<List<EffectRecipe>>? onEntry = null)
+    {
         var effects = new List<EffectRecipe>();
+        using var doc = ParseDocument(json, SoundRecipeSet.SoundsFile);
+        if (doc is not null) ReadSounds(doc.RootElement, effects, onEntry);
+        return effects;
+    }
+
+    public List<SongEntry> ReadSongsText(string json)
+    {
         var songs = new List<SongEntry>();
-        using (var doc = ParseDocument(soundsJson, SoundRecipeSet.SoundsFile))
-            if (doc is not null) ReadSounds(doc.RootElement, effects);
-        using (var doc = ParseDocument(songsJson, SoundRecipeSet.SongsFile))
-            if (doc is not null) ReadSongs(doc.RootElement, songs);
+        using var doc = ParseDocument(json, SoundRecipeSet.SongsFile);
+        if (doc is not null) ReadSongs(doc.RootElement, songs);
+        return songs;
+    }
+
+    /// <summary>Checks that every sound kind has a clip, then throws if anything was wrong.</summary>
+    public SoundRecipeSet Complete(List<EffectRecipe> effects, List<SongEntry> songs)
+    {
         CheckCoverage(effects, songs);
         if (problems.Count > 0) throw new SoundRecipeException(problems);
         return new SoundRecipeSet(effects, songs);
@@ -63,7 +85,14 @@ internal sealed class SoundRecipeReader
 
     // --- effects ---------------------------------------------------------------------------
 
-    private void ReadSounds(JsonElement root, List<EffectRecipe> effects)
+    private sealed class Variant
+    {
+        public float Pitch = 1f, Speed = 1f, Rate = 1f;
+        public int Seed;
+        public SoundRecipe? Recipe;
+    }
+
+    private void ReadSounds(JsonElement root, List<EffectRecipe> effects, Action<List<EffectRecipe>>? onEntry)
     {
         const string file = SoundRecipeSet.SoundsFile;
         if (!Object(root, file, SoundFileFields)) return;
@@ -72,10 +101,11 @@ internal sealed class SoundRecipeReader
             Problem(file, "needs a \"sounds\" array");
             return;
         }
-        var variantsOf = new Dictionary<SoundKind, int>();
+        var variantsOf = new int[(int)SoundKind.HellChanty + 64];
         int index = 0;
         foreach (var entry in list.EnumerateArray())
         {
+            int problemsBefore = problems.Count;
             string where = $"{file}, sound #{index++}";
             if (!Object(entry, where, SoundFields)) continue;
             SoundKind kind = SoundKind.None;
@@ -109,7 +139,7 @@ internal sealed class SoundRecipeReader
                 }
             }
 
-            var variants = new List<(float Pitch, float Speed, int Seed)>();
+            var variants = new List<Variant>();
             if (entry.TryGetProperty("variants", out var vs))
             {
                 if (vs.ValueKind != JsonValueKind.Array || vs.GetArrayLength() == 0)
@@ -121,26 +151,42 @@ internal sealed class SoundRecipeReader
                     {
                         string vw = $"{where}, variant {vi++}";
                         if (!Object(v, vw, VariantFields)) continue;
-                        variants.Add((Number(v, "pitch", 1f, 0.1f, 8f, vw), Number(v, "speed", 1f, 0.1f, 8f, vw), (int)Number(v, "seed", 0f, 0f, 1e6f, vw)));
+                        variants.Add(new Variant
+                        {
+                            Pitch = Number(v, "pitch", 1f, 0.1f, 8f, vw), Speed = Number(v, "speed", 1f, 0.1f, 8f, vw),
+                            Seed = (int)Number(v, "seed", 0f, 0f, 1e6f, vw), Rate = Number(v, "rate", 1f, 0.25f, 4f, vw),
+                        });
                     }
                 }
             }
-            if (variants.Count == 0) variants.Add((1f, 1f, 0));
+            if (variants.Count == 0) variants.Add(new Variant());
             if (kind == SoundKind.None || layers.Count == 0) continue;
+            if ((int)kind >= variantsOf.Length) Array.Resize(ref variantsOf, (int)kind + 1);
 
-            foreach (var (p, speed, seed) in variants)
+            var entryEffects = new List<EffectRecipe>(variants.Count);
+            for (int vi = 0; vi < variants.Count; vi++)
             {
-                variantsOf.TryGetValue(kind, out int n);
-                variantsOf[kind] = n + 1;
+                var v = variants[vi];
+                int n = variantsOf[(int)kind]++;
                 string name = $"Sound_{kind}_{n}";
-                var recipe = new SoundRecipe { Name = name, FadeIn = fadeIn, FadeOut = fadeOut / speed, NormalizePeak = 0f, Volume = 1f };
-                if (echo is not null) recipe.Echo = new EchoSettings(echo.Delay / speed, echo.Feedback, echo.Mix);
-                foreach (var l in layers) recipe.Layers.Add(Vary(l, p, speed, seed));
-                float length = recipe.Duration;
+                // variants that differ only by playback rate share one rendered recipe
+                for (int k = 0; k < vi && v.Recipe is null; k++)
+                    if (variants[k].Pitch == v.Pitch && variants[k].Speed == v.Speed && variants[k].Seed == v.Seed) v.Recipe = variants[k].Recipe;
+                if (v.Recipe is null)
+                {
+                    var recipe = new SoundRecipe { Name = name, FadeIn = fadeIn, FadeOut = fadeOut / v.Speed, NormalizePeak = 0f, Volume = 1f };
+                    if (echo is not null) recipe.Echo = new EchoSettings(echo.Delay / v.Speed, echo.Feedback, echo.Mix);
+                    foreach (var l in layers) recipe.Layers.Add(Vary(l, v.Pitch, v.Speed, v.Seed));
+                    v.Recipe = recipe;
+                }
+                var effect = new EffectRecipe(name, kind, n, v.Recipe, v.Rate, peak);
+                float length = effect.Duration;
                 if (length < MinEffectSeconds || length > MaxEffectSeconds)
                     Problem($"{where} → {name}", $"lasts {length:0.###} s; effects last {MinEffectSeconds}..{MaxEffectSeconds} s");
-                effects.Add(new EffectRecipe(name, kind, n, recipe, peak));
+                entryEffects.Add(effect);
             }
+            effects.AddRange(entryEffects);
+            if (onEntry is not null && problems.Count == problemsBefore) onEntry(entryEffects);
         }
     }
 
@@ -511,6 +557,9 @@ internal sealed class SoundRecipeReader
             if (drop is not null) { ins.PitchDrop = drop[0]; ins.PitchDropTime = drop.Length > 1 ? drop[1] : 0f; }
         }
         ins.FixedFrequency = Frequency(e, "fixed", ins.FixedFrequency, where);
+        // A noise voice's pitch is its sample-hold rate, so a drum written as "C2" would rumble at 65 Hz;
+        // unless a rate is given, noise drums play fresh noise every sample.
+        if (ins.Wave >= Waveform.Noise && ins.FixedFrequency <= 0f) ins.FixedFrequency = FreshNoiseRate;
         ins.Seed = (int)Number(e, "seed", ins.Seed, 0f, 1e6f, where);
         ins.CrushBits = (int)Number(e, "crush", ins.CrushBits, 0f, 16f, where);
         return problems.Count > before ? null : ins;
@@ -638,8 +687,8 @@ internal sealed class SoundRecipeReader
         if (e.ValueKind == JsonValueKind.Number)
         {
             double hz = e.GetDouble();
-            if (hz is >= 0 and <= 22000) return (float)hz;
-            Problem(where, $"{hz.ToString(CultureInfo.InvariantCulture)} Hz is outside 0..22000");
+            if (hz is >= 0 and <= FreshNoiseRate) return (float)hz;
+            Problem(where, $"{hz.ToString(CultureInfo.InvariantCulture)} Hz is outside 0..{FreshNoiseRate}");
             return null;
         }
         if (e.ValueKind == JsonValueKind.String && Pitch.TryParseMidi(e.GetString(), out int midi) && !char.IsDigit(e.GetString()![0]))

@@ -58,6 +58,7 @@ public sealed class MapGenerator : Behaviour
         currentMapSpawn = new();
         maskedRenderers.Clear();
         overlaysByTile.Clear();
+        enemyKinds.Clear();
         walkBuffer.Clear();
         disposeBuffer.Clear();
     }
@@ -71,6 +72,7 @@ public sealed class MapGenerator : Behaviour
         allEnemyIDs.Clear();
         allUnits.Clear();
         allEnemies.Clear();
+        enemyKinds.Clear();
         BuildGrid();
         SpawnEnemies();
         SpawnCrew();
@@ -222,7 +224,7 @@ public sealed class MapGenerator : Behaviour
         {
             var node = spawnPlan.RandomEnemyNode();
             if (node == null) return;
-            Root.SpawnUnit(kinds[k], node, -1);
+            SpawnAndNote(kinds[k], node, -1, EffectKind.None);
         }
     }
 
@@ -280,29 +282,39 @@ public sealed class MapGenerator : Behaviour
     {
         for (int k = 0; k < allUnitIDs.Count; k++)
         {
-            var unit = allUnits[allUnitIDs[k]];
-            if (!unit.dead) unit.Tick();
+            int id = allUnitIDs[k];
+            var unit = allUnits[id];
+            if (IsLive(unit, id)) unit.Tick();
         }
         for (int k = 0; k < allEnemyIDs.Count; k++)
         {
-            var unit = allEnemies[allEnemyIDs[k]];
-            if (!unit.dead) unit.Tick();
+            int id = allEnemyIDs[k];
+            var unit = allEnemies[id];
+            if (IsLive(unit, id)) unit.Tick();
         }
     }
+
+    /// <summary>
+    /// A registry entry is live while its unit has not died and still carries the entry's id: a dead unit's
+    /// object goes back to the pool and may be set up again under a new id, which it is ticked by.
+    /// </summary>
+    public static bool IsLive(Unit unit, int id) => !unit.dead && unit.unitID == id;
 
     public void LateTick()
     {
         for (int k = 0; k < allUnitIDs.Count; k++)
         {
-            var unit = allUnits[allUnitIDs[k]];
-            if (unit.dead) continue;
+            int id = allUnitIDs[k];
+            var unit = allUnits[id];
+            if (!IsLive(unit, id)) continue;
             unit.LateTick();
             ShowTint(unit);
         }
         for (int k = 0; k < allEnemyIDs.Count; k++)
         {
-            var unit = allEnemies[allEnemyIDs[k]];
-            if (unit.dead) continue;
+            int id = allEnemyIDs[k];
+            var unit = allEnemies[id];
+            if (!IsLive(unit, id)) continue;
             unit.LateTick();
             ShowTint(unit);
         }
@@ -402,7 +414,12 @@ public sealed class MapGenerator : Behaviour
     {
         var list = disposeBuffer;
         list.Clear();
-        for (int k = 0; k < ids.Count; k++) list.Add(units[ids[k]]);
+        for (int k = 0; k < ids.Count; k++)
+        {
+            var unit = units[ids[k]];
+            // The object of a dead unit set up again since is disposed through its newer entry.
+            if (unit.unitID == ids[k]) list.Add(unit);
+        }
         for (int k = 0; k < list.Count; k++)
         {
             var unit = list[k];
@@ -431,6 +448,7 @@ public sealed class MapGenerator : Behaviour
         DisposeSide(allEnemyIDs, allEnemies, release: true);
         allyUnitsAlive = 0;
         enemyUnitsAlive = 0;
+        enemyKinds.Clear();
         // Answers for the units just removed must not reach the ones that take their place.
         PathfindController.ResetRequests();
         SpawnEnemies();
@@ -445,12 +463,25 @@ public sealed class MapGenerator : Behaviour
     {
         for (int k = 0; k < allEnemyIDs.Count; k++)
         {
-            var enemy = allEnemies[allEnemyIDs[k]];
-            if (!enemy.dead || enemy.scriptableUnit == null) continue;
-            int level = enemy.scriptableUnit.level;
+            int id = allEnemyIDs[k];
+            var enemy = allEnemies[id];
+            if (IsLive(enemy, id)) continue;
+            var kind = enemyKinds.TryGetValue(id, out var spawned) ? spawned : enemy.unitType;
+            if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
+            int level = def.level;
             EventController.goldReward = Math.Max(0, EventController.goldReward - (level + 1) * (level + 1));
             EventController.expReward = Math.Max(0, EventController.expReward - (level + 1));
         }
+    }
+
+    // The kind each enemy entry was spawned as: its object may have become another unit since it died.
+    private static readonly Dictionary<int, UnitKind> enemyKinds = new();
+
+    private static void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect)
+    {
+        int before = allEnemyIDs.Count;
+        Root.SpawnUnit(kind, node, slot, effect);
+        for (int k = before; k < allEnemyIDs.Count; k++) enemyKinds[allEnemyIDs[k]] = kind;
     }
 
     public void SpawnOwnedUnit(UnitKind kind, int slot, bool withSoulEffect)
@@ -462,7 +493,7 @@ public sealed class MapGenerator : Behaviour
     }
 
     public void SpawnTempAllyUnit(UnitKind kind, GridNode node, EffectKind effect)
-        => Root.SpawnUnit(kind, node, -1, effect);
+        => SpawnAndNote(kind, node, -1, effect);
 
     // The sea bobbing of the tiles.
     public void MoveCubesUpAndDown(float strength) { }

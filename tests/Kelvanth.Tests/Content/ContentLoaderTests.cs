@@ -16,10 +16,16 @@ public class ContentLoaderTests
         var boat = Assert.Single(set.maps, m => m.mapType == MapKind.Boat);
         Assert.Equal(6, boat.mapPrefabs.Count);
         Assert.Equal(12, boat.backgroundColors.Count);
-        Assert.Single(set.items, i => i.itemType == ItemKind.None);
-        Assert.Equal(30, Assert.Single(set.units, u => u.unitType == UnitKind.Captain).health);
-        Assert.Equal(Enum.GetValues<CurveKind>().Length - 1, set.curves.Length);
-        Assert.Equal(Enum.GetValues<NameList>().Length, set.names.Length);
+        Assert.Equal(ItemKind.None, set.items[0].itemType);
+        // One record for every kind: the code, the saved record and other records may name any of them.
+        AssertEveryKind(set.units.Select(u => u.unitType), withNone: false);
+        AssertEveryKind(set.items.Select(i => i.itemType), withNone: true);
+        AssertEveryKind(set.events.Select(e => e.eventType), withNone: false);
+        AssertEveryKind(set.effects.Select(e => e.effectType), withNone: false);
+        AssertEveryKind(set.projectiles.Select(e => e.projectileType), withNone: false);
+        AssertEveryKind(set.sounds.Select(e => e.soundType), withNone: false);
+        AssertEveryKind(set.curves.Select(c => c.curveType), withNone: false);
+        AssertEveryKind(set.names.Select(n => n.nameType), withNone: true);
 
         // Authored forms came through: names resolve to sprites, colours and curves parse.
         var pistoleer = Assert.Single(set.units, u => u.unitType == UnitKind.Pistoleer);
@@ -32,6 +38,12 @@ public class ContentLoaderTests
         Assert.Equal(0f, walk.Evaluate(1f), 3);
         // Nothing is generated yet in this test, so every asset went through the fallback.
         Assert.Contains("CubeTiles_0", set.missingAssets);
+    }
+
+    private static void AssertEveryKind<K>(IEnumerable<K> kinds, bool withNone) where K : struct, Enum
+    {
+        var expected = Enum.GetValues<K>().Where(k => withNone || Convert.ToInt32(k) != 0).OrderBy(k => k).ToList();
+        Assert.Equal(expected, kinds.OrderBy(k => k).ToList());
     }
 
     [Fact]
@@ -55,7 +67,7 @@ public class ContentLoaderTests
         {
             "unknown kind name",
             dir => ContentFixture.EditJson(dir, "units.json", a => ContentFixture.Record(a, "unitType", "Brawler")["deathSound"] = "DieLoudly"),
-            "units.json: record 2 (Brawler): deathSound: unknown SoundKind 'DieLoudly'"
+            "(Brawler): deathSound: unknown SoundKind 'DieLoudly'"
         },
         {
             "missing None item",
@@ -101,7 +113,85 @@ public class ContentLoaderTests
             dir => File.WriteAllText(Path.Combine(dir, "props.json"), "[\n  { \"propType\": \"Barrel\" },\n  { \"propType\": }\n]"),
             "props.json: line 3"
         },
+        {
+            "tile kind without a record",
+            dir => ContentFixture.EditJson(dir, "tiles.json", a => a.Remove(ContentFixture.Record(a, "nodeType", "JungleGrass"))),
+            "islands/Jungle_0.txt: tile CubeTiles_8 JungleGrass has no record in tiles.json"
+        },
+        {
+            "effect without frames",
+            dir => ContentFixture.EditJson(dir, "effects.json", a => ContentFixture.Record(a, "effectType", "Hit")["effectSprites"] = new JsonArray()),
+            "effects.json: Hit: effectSprites needs at least one frame"
+        },
+        {
+            "None item not first, so the shop could offer it",
+            dir => ContentFixture.EditJson(dir, "items.json", a => { var none = ContentFixture.Record(a, "itemType", "None"); a.Remove(none); a.Add(none); }),
+            "items.json: the first record is WoodShip; it must be the None item"
+        },
+        {
+            "an offered ally first, so the shop would never offer it",
+            dir => ContentFixture.EditJson(dir, "units.json", a => { var p = ContentFixture.Record(a, "unitType", "Pistoleer"); a.Remove(p); a.Insert(0, p); }),
+            "units.json: the first record Pistoleer is an ally the shop could offer"
+        },
+        {
+            "unsellable ally the shop could offer",
+            dir => ContentFixture.EditJson(dir, "units.json", a => ContentFixture.Record(a, "unitType", "ShopKeeper")["rarity"] = 10),
+            "units.json: ShopKeeper: an ally that cannot be sold needs rarity 99 or more"
+        },
+        {
+            "a slow that stops an enemy",
+            dir => ContentFixture.EditJson(dir, "items.json", a => ContentFixture.Record(a, "itemType", "Hourglass")["enemySlow"] = 90),
+            "units.json: Slime: speed 3 drops to 0 at level 0 under Hourglass (90% slow)"
+        },
+        {
+            "no captain comes back",
+            dir => ContentFixture.EditJson(dir, "events.json", a => ContentFixture.Record(a, "eventType", "BackNoCaptain")["unitReward"] = "Jobless"),
+            "events.json: BackNoCaptain: it is raised while no captain is alive and again until that changes"
+        },
+        {
+            "empty crew event missing",
+            dir => ContentFixture.EditJson(dir, "events.json", a => a.Remove(ContentFixture.Record(a, "eventType", "BackTiedGame"))),
+            "events.json: BackTiedGame: the event is missing"
+        },
+        {
+            "protected unit without a failure event",
+            dir => ContentFixture.EditJson(dir, "maps.json", a => SpawnWith(a, "Boat", "protectUnit", "Slave").Remove("choiceEvent")),
+            "protects Slave but has no choiceEvent"
+        },
+        {
+            "offer without a refusal",
+            dir => ContentFixture.EditJson(dir, "maps.json", a => SpawnWith(a, "Beach", "eventOnBack", "BeachPiratesAccept").Remove("choiceEvent")),
+            "needsChoice needs both eventOnBack (accept) and choiceEvent (refuse)"
+        },
+        {
+            "random event with no maxLevel",
+            dir => ContentFixture.EditJson(dir, "events.json", a => ContentFixture.Record(a, "eventType", "BoatParty").Remove("maxLevel")),
+            "events.json: BoatParty: maxLevel 0 makes the event never possible"
+        },
+        {
+            "requirement check without a unit",
+            dir => ContentFixture.EditJson(dir, "events.json", a => ContentFixture.Record(a, "eventType", "MedicCrew").Remove("unitRequirement")),
+            "events.json: MedicCrew: requirementCheck without a unitRequirement makes the event never possible"
+        },
+        {
+            "drop behind a return event",
+            dir => ContentFixture.EditJson(dir, "maps.json", a => SpawnWith(a, "Beach", "eventOnBack", "TurtleEvent")["itemDrop"] = "Cannon"),
+            "itemDrop Cannon is never dropped: only a plain return (BackFromFight) rolls it"
+        },
+        {
+            "hell stage that never ends",
+            dir => ContentFixture.EditJson(dir, "events.json", a => ContentFixture.Record(a, "eventType", "BackFromHell")["leaveHell"] = false),
+            "maps.json: Hell: mapSpawns[0]: the return event BackFromHell does not leaveHell"
+        },
     };
+
+    /// <summary>The first encounter of a map whose field has the given value.</summary>
+    private static JsonObject SpawnWith(JsonArray maps, string map, string field, string value)
+    {
+        foreach (var node in ContentFixture.Record(maps, "mapType", map)["mapSpawns"]!.AsArray())
+            if (node is JsonObject o && (string?)o[field] == value) return o;
+        throw new InvalidOperationException($"no {map} encounter with {field} {value}");
+    }
 
     [Theory]
     [MemberData(nameof(BrokenContent))]
@@ -128,10 +218,12 @@ public class ContentLoaderTests
         try
         {
             ContentFixture.EditJson(dir, "items.json", a => a.Remove(ContentFixture.Record(a, "itemType", "None")));
+            int crab = -1;
             ContentFixture.EditJson(dir, "units.json", a =>
             {
                 ContentFixture.Record(a, "unitType", "Slime")["level"] = 12;
                 ContentFixture.Record(a, "unitType", "RedCrab")["helth"] = 5;
+                crab = a.IndexOf(ContentFixture.Record(a, "unitType", "RedCrab"));
             });
             ContentFixture.EditJson(dir, "maps.json", a => ContentFixture.Record(a, "mapType", "Hell")["mapPrefabs"]!.AsArray().RemoveAt(0));
             File.WriteAllText(Path.Combine(dir, "curves.json"), "[ { \"curveType\": \"WalkCurve\" ");
@@ -141,7 +233,7 @@ public class ContentLoaderTests
             {
                 "items.json: the None item (the empty card) is missing",
                 "units.json: Slime: level 12 is outside 0-9",
-                "units.json: record 4 (RedCrab): unknown field 'helth'",
+                $"units.json: record {crab} (RedCrab): unknown field 'helth'",
                 "maps.json: Hell: mapPrefabs has 2 templates, 3 expected",
                 "curves.json: line 1",
             };

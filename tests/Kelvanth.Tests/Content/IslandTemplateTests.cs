@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Numerics;
 using Kelvanth.Engine;
 using Kelvanth.Game;
@@ -101,22 +102,82 @@ public class IslandTemplateTests
     [Fact]
     public void EachUseOfALayoutIsItsOwnTemplateBuildingFreshObjects()
     {
-        var set = ContentFixture.Load(ContentFixture.ShippedDir);
-        var boat = set.maps.Single(m => m.mapType == MapKind.Boat);
-        Assert.NotSame(boat.mapPrefabs[0], boat.mapPrefabs[1]);
-        Assert.Same(set.islandLayouts[boat.mapPrefabs[0]], set.islandLayouts[boat.mapPrefabs[1]]);
-
-        var a = boat.mapPrefabs[0].Instantiate();
-        var b = boat.mapPrefabs[0].Instantiate();
+        string dir = ContentFixture.CopyShipped();
         try
         {
-            Assert.NotSame(a, b);
-            Assert.Equal(a.transform.childCount, b.transform.childCount);
+            ContentFixture.EditJson(dir, "maps.json", a => ContentFixture.Record(a, "mapType", "Jungle")["mapPrefabs"] = new JsonArray("Jungle_0", "Jungle_0"));
+            var set = ContentFixture.Load(dir);
+            var jungle = set.maps.Single(m => m.mapType == MapKind.Jungle);
+            Assert.NotSame(jungle.mapPrefabs[0], jungle.mapPrefabs[1]);
+            Assert.Same(set.islandLayouts[jungle.mapPrefabs[0]], set.islandLayouts[jungle.mapPrefabs[1]]);
+
+            var a = jungle.mapPrefabs[0].Instantiate();
+            var b = jungle.mapPrefabs[0].Instantiate();
+            try
+            {
+                Assert.NotSame(a, b);
+                Assert.Equal(a.transform.childCount, b.transform.childCount);
+            }
+            finally
+            {
+                GameObject.Destroy(a);
+                GameObject.Destroy(b);
+            }
         }
         finally
         {
-            GameObject.Destroy(a);
-            GameObject.Destroy(b);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    public static TheoryData<MapKind, int> ShippedTemplates()
+    {
+        var data = new TheoryData<MapKind, int>();
+        foreach (var m in ContentFixture.Load(ContentFixture.ShippedDir).maps)
+            for (int i = 0; i < m.mapPrefabs.Count; i++) data.Add(m.mapType, i);
+        return data;
+    }
+
+    /// <summary>The island builder's walk over a template: every cell gets a node with a tile above 0.</summary>
+    [Theory]
+    [MemberData(nameof(ShippedTemplates))]
+    public void EveryShippedTemplateBuildsAFullGridWithMarkers(MapKind map, int index)
+    {
+        var set = ContentFixture.Load(ContentFixture.ShippedDir);
+        var record = set.maps.Single(m => m.mapType == map);
+        var root = record.mapPrefabs[index].Instantiate();
+        try
+        {
+            var objects = new List<GameObject>();
+            root.transform.Walk(objects);
+            var top = new float?[13, 13];
+            bool ally = false, enemy = false;
+            foreach (var go in objects)
+            {
+                if (go.GetComponent<IsoTile>() is not IsoTile tile) continue;
+                string sprite = Utils.CleanString(go.name);
+                var prop = GameHelpers.PropKindFromSprite(sprite);
+                ally |= prop == PropKind.AllySpawnNode;
+                enemy |= prop == PropKind.EnemySpawnNode;
+                if (prop is PropKind.AllySpawnNode or PropKind.EnemySpawnNode) continue;
+                Vector3 p = tile.gridPosition;
+                int i = (int)MathF.Round(p.X) + 6, j = (int)MathF.Round(p.Z) + 6;
+                Assert.InRange(i, 0, 12);
+                Assert.InRange(j, 0, 12);
+                if (GameHelpers.TileKindFromSprite(sprite) != TileKind.None) top[i, j] = Math.Max(top[i, j] ?? 0f, p.Y);
+            }
+            var missing = new List<string>();
+            for (int i = 0; i < 13; i++)
+                for (int j = 0; j < 13; j++)
+                    if (!(top[i, j] > 0f)) missing.Add($"({i},{j})");
+            Assert.True(missing.Count == 0, $"{map} {index}: cells without a tile above 0: {string.Join(" ", missing)}");
+            Assert.True(ally, $"{map} {index}: no ally marker");
+            bool spawns = record.mapSpawns.Any(s => s.spawnUnits.Count > 0);
+            Assert.True(enemy || !spawns, $"{map} {index}: no enemy marker although the map spawns units");
+        }
+        finally
+        {
+            GameObject.Destroy(root);
         }
     }
 }

@@ -29,6 +29,8 @@ public class PoolTests : GameTestBase
         foreach (var kind in new[] { EffectKind.Hit, EffectKind.Heal })
         {
             var e = new ScriptableEffect { effectType = kind };
+            // Four frames of seven: an effect outlives every wait below, so counts stay put.
+            for (int f = 0; f < 4; f++) e.effectSprites.Add(PlaceholderArt.Make($"Effect_{kind}_{f}"));
             e.CreatePool();
             Root.effectDict[kind] = e;
         }
@@ -46,6 +48,8 @@ public class PoolTests : GameTestBase
         }
         Database.databaseStruct.audioVolume = 1f;
         AddStartCrewRecords();
+        // Crew slots 0 to 2 exist, so owned spawns can read their saved health.
+        foreach (var kind in new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }) Database.AddNewUnit(kind, -1);
         shooter = Root.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!;
         builds.Clear();
     }

@@ -106,6 +106,22 @@ public sealed class EngineLoopTests : EngineTest
     }
 
     [Fact]
+    public void A_click_shorter_than_a_frame_is_one_frame_down_then_up()
+    {
+        var host = new HeadlessHost();
+        host.Step();
+        // Pressed and released again before the window read the button: it is not held, but a press happened.
+        Input.SetPointer(new Vector2(5, 5), down: false, pressed: true);
+        host.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Input.SetPointer(new Vector2(5, 5), down: false);
+        host.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+        host.Step();
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
     public void StepUntil_stops_when_the_condition_holds_or_at_the_limit()
     {
         var host = new HeadlessHost();

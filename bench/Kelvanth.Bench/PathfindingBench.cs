@@ -1,0 +1,104 @@
+using BenchmarkDotNet.Attributes;
+using Kelvanth.Engine;
+using Kelvanth.Game;
+
+namespace Kelvanth.Bench;
+
+/// <summary>
+/// One path search on a 13 × 13 island with walls, water and mud, for fixed start and goal pairs. The pather
+/// serves one search per frame, so this is its whole per-frame cost; once warm it must allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class PathfindingBench
+{
+    private static readonly string[] Island =
+    {
+        ".............",
+        "..####.......",
+        ".....#...~~..",
+        ".....#...~~..",
+        "..m..#.......",
+        "..m..####.#..",
+        ".............",
+        "...~~~...#...",
+        "...~~~...#...",
+        "..#......#...",
+        "..#..mm......",
+        "..###........",
+        ".............",
+    };
+
+    public enum Route { Adjacent, Short, AroundWall, AcrossWater, CornerToCorner }
+
+    [Params(Route.Adjacent, Route.Short, Route.AroundWall, Route.AcrossWater, Route.CornerToCorner)]
+    public Route Case;
+
+    private PathRequest request;
+    private GridNode? answer;
+
+    /// <summary>Nodes the last search closed; printed once per case so the figure sits beside the timing.</summary>
+    public int NodesClosed => PathfindController.closedSet.Count;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.ResetAll();
+        GameScene.ResetGameState();
+        RandomSource.Seed(1);
+        Root.nodeDict[TileKind.BeachSand] = new ScriptableNode { nodeType = TileKind.BeachSand, walkable = true };
+        Root.nodeDict[TileKind.BeachWater] = new ScriptableNode { nodeType = TileKind.BeachWater, walkable = false };
+        Root.nodeDict[TileKind.ForestEarth] = new ScriptableNode { nodeType = TileKind.ForestEarth, walkable = true, weight = 5 };
+        Root.propDict[PropKind.DragonChest] = new ScriptableProp { propType = PropKind.DragonChest, blocks = true };
+        Root.unitDict[UnitKind.Skeleton] = new ScriptableUnit { unitType = UnitKind.Skeleton, health = 10, speed = 4 };
+        Root.unitDict[UnitKind.FishWizard] = new ScriptableUnit { unitType = UnitKind.FishWizard, health = 10, speed = 4, floats = true };
+
+        var grid = new GridNode?[13, 13];
+        for (int y = 0; y < 13; y++)
+        {
+            for (int x = 0; x < 13; x++)
+            {
+                var node = new GridNode((x, y));
+                switch (Island[y][x])
+                {
+                    case '~': node.SetNodeType(TileKind.BeachWater); break;
+                    case 'm': node.SetNodeType(TileKind.ForestEarth); break;
+                    case '#': node.SetNodeType(TileKind.BeachSand); node.propKind = PropKind.DragonChest; break;
+                    default: node.SetNodeType(TileKind.BeachSand); break;
+                }
+                grid[x, y] = node;
+            }
+        }
+        MapGenerator.nodeGrid = grid;
+
+        var (start, goal, floats) = Case switch
+        {
+            Route.Adjacent => ((6, 6), (7, 7), false),
+            Route.Short => ((6, 6), (8, 6), false),
+            Route.AroundWall => ((4, 3), (7, 3), false),
+            Route.AcrossWater => ((2, 8), (7, 7), true),
+            _ => ((0, 0), (12, 12), false),
+        };
+        var unit = MakeUnit(floats ? UnitKind.FishWizard : UnitKind.Skeleton, start);
+        request = new PathRequest(unit.currentNode, grid[goal.Item1, goal.Item2]!, unit, OnFound);
+
+        // Warm: the working sets reach their full size before the measured searches.
+        for (int i = 0; i < 20; i++) Search();
+        Console.WriteLine($"// {Case}: answer {answer?.gridPosition}, nodes closed {NodesClosed}");
+    }
+
+    private static Unit MakeUnit(UnitKind kind, (int x, int y) at)
+    {
+        var unit = new GameObject(kind.ToString()).AddComponent<Unit>();
+        unit.Setup(kind, MapGenerator.nodeGrid![at.x, at.y]!, -1);
+        return unit;
+    }
+
+    private void OnFound(GridNode node) => answer = node;
+
+    [Benchmark]
+    public GridNode? Search()
+    {
+        PathfindController.FindPathToTarget(in request);
+        return answer;
+    }
+}

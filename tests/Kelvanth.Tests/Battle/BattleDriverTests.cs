@@ -1,0 +1,88 @@
+using Kelvanth.Engine;
+using Kelvanth.Game;
+using Kelvanth.Tests.Core;
+using Xunit.Abstractions;
+
+namespace Kelvanth.Tests.Battle;
+
+/// <summary>Whole battles on the shipped content, run headless.</summary>
+public class BattleDriverTests : GameTestBase
+{
+    private readonly ITestOutputHelper output;
+
+    public BattleDriverTests(ITestOutputHelper output) => this.output = output;
+
+    // Content records carry run-time pools: a fresh set for every scene.
+    private static ContentSet Content()
+        => ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+
+    private BattleSetup Jungle(int seed) => new()
+    {
+        seed = seed,
+        map = MapKind.Jungle,
+        encounterIndex = 0,
+        crew = new[] { new CrewMember(UnitKind.Captain, 2), new CrewMember(UnitKind.Pistoleer, 1), new CrewMember(UnitKind.Brawler, 1) },
+        maxFrames = 60 * 120,
+    };
+
+    [Fact]
+    public void TheSameSeedFightsTheSameBattle()
+    {
+        var first = BattleDriver.Run(Jungle(7), Content(), storeDir);
+        var second = BattleDriver.Run(Jungle(7), Content(), storeDir);
+        output.WriteLine($"seed 7: {first}");
+        Assert.Equal(first, second);
+        Assert.NotEqual(BattleWinner.None, first.winner);
+        Assert.InRange(first.endFrame, 2, 60 * 120 - 1);
+    }
+
+    [Fact]
+    public void PreparedIslandIsAnUnlockedFightWithBothSides()
+    {
+        var driver = BattleDriver.Start(Jungle(3), Content(), storeDir);
+        Assert.Equal(MapKind.Jungle, Root.currentMap);
+        Assert.False(Root.onSafeBoat);
+        Assert.False(Root.gameLocked);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(3, MapGenerator.allyUnitsAlive);
+        Assert.True(MapGenerator.enemyUnitsAlive > 0);
+        driver.Step(60);
+        Assert.NotEqual(0UL, BattleDriver.StateHash());
+    }
+
+    [Theory]
+    [InlineData("Jungle:2", true, MapKind.Jungle, 2)]
+    [InlineData("beach", true, MapKind.Beach, 0)]
+    [InlineData("Hell:0", true, MapKind.Hell, 0)]
+    [InlineData("Nowhere:1", false, MapKind.None, 0)]
+    [InlineData("Jungle:-1", false, MapKind.Jungle, -1)]
+    [InlineData("Jungle:x", false, MapKind.Jungle, 0)]
+    public void IslandOptionParses(string text, bool ok, MapKind map, int index)
+    {
+        Assert.Equal(ok, BattleDriver.TryParseIsland(text, out var m, out var i));
+        if (!ok) return;
+        Assert.Equal(map, m);
+        Assert.Equal(index, i);
+    }
+
+    // Off until unit decisions, crew-death saves and pooled sounds stop allocating (see BattleDriver's notes).
+    [Fact(Skip = "battle frames still allocate outside the island code: unit decisions, SaveHealth on crew deaths, sound set-up")]
+    public void AWarmBattleFrameAllocatesNothing()
+    {
+        var setup = Jungle(11);
+        setup.crew = new[]
+        {
+            new CrewMember(UnitKind.Captain, 9), new CrewMember(UnitKind.Pistoleer, 9), new CrewMember(UnitKind.Brawler, 9),
+        };
+        var driver = BattleDriver.Start(setup, Content(), storeDir);
+        Database.databaseStruct.audioVolume = 0f;
+        // Warm: pools, lists and first routines grow to their battle size.
+        driver.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0;
+        for (; frames < 600 && BattleDriver.Winner() == BattleWinner.None; frames++) driver.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"{frames} frames, {allocated} bytes, {driver.Result()}");
+        Assert.Equal(0L, allocated);
+    }
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Kelvanth.Engine;
+using Kelvanth.Game;
+
+namespace Kelvanth.Tests.Battle;
+
+/// <summary>Building the grid from the template, the stage rules, who is spawned, and taking units down again.</summary>
+public class IslandTests : IslandTestBase
+{
+    private Root FightOn(int encounter)
+    {
+        var root = Boot();
+        BattleDriver.PrepareIsland(MapKind.Jungle, encounter);
+        return root;
+    }
+
+    [Fact]
+    public void StackedTilesKeepBothSpritesTheLaterKindAndTheHigherPosition()
+    {
+        FightOn(0);
+        var node = Node(5, 5);
+        Assert.Equal(2, node.nodeSprites.Count);
+        Assert.EndsWith("CubeTiles_8", node.nodeSprites[0].objectTransform.gameObject.name);
+        Assert.EndsWith("CubeTiles_6", node.nodeSprites[1].objectTransform.gameObject.name);
+        Assert.Equal(TileKind.JungleWater, node.tileKind);
+        Assert.Equal(new Vector3(-1f, 2f, -1f), node.worldPosition);
+    }
+
+    [Fact]
+    public void MarkersGiveSpawnNodesButNoSprites()
+    {
+        var root = FightOn(0);
+        var plan = root.mapGenerator.spawnPlan;
+        Assert.Equal(new[] { (2, 10), (3, 10), (4, 10), (5, 10), (0, 12) }, plan.allyNodes.Select(n => n.gridPosition).ToArray());
+        Assert.Equal(new[] { (8, 2), (9, 2), (10, 2) }, plan.enemyNodes.Select(n => n.gridPosition).ToArray());
+        Assert.Single(Node(2, 10).nodeSprites);
+        Assert.Empty(Node(0, 12).nodeSprites);
+        Assert.Equal(TileKind.None, Node(0, 12).tileKind);
+        var markers = MapGenerator.mapObj!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
+            .Where(r => r.gameObject.name.EndsWith(IslandTemplates.AllyMarkerSprite) || r.gameObject.name.EndsWith(IslandTemplates.EnemyMarkerSprite));
+        Assert.All(markers, r => Assert.False(r.enabled));
+    }
+
+    [Fact]
+    public void OnlyMaskedPropsGetTheMaskMaterialAndItsSize()
+    {
+        FightOn(0);
+        var tree = Node(6, 6);
+        Assert.Equal(PropKind.JungleTree, tree.propKind);
+        Assert.Null(tree.nodeSprites[0].spriteRenderer); // the grass under it has no mask
+        var treeRenderer = tree.nodeSprites[1].spriteRenderer!;
+        Assert.Equal("PropMask", treeRenderer.material.shader);
+        Assert.Equal(TreeMaskSize.X, treeRenderer.material.GetFloat(MapGenerator.TexSizeXParameter));
+        Assert.Equal(TreeMaskSize.Y, treeRenderer.material.GetFloat(MapGenerator.TexSizeYParameter));
+
+        // Masked water keeps its renderer for the overlay but not a new material.
+        var water = Node(3, 6).nodeSprites[0].spriteRenderer!;
+        Assert.NotEqual("PropMask", water.material.shader);
+        Assert.False(water.material.HasFloat(MapGenerator.TexSizeXParameter));
+
+        Assert.Null(Node(7, 7).nodeSprites[1].spriteRenderer); // a plant without a mask
+    }
+
+    [Theory]
+    [InlineData(0.5f, 6)]
+    [InlineData(1.5f, 8)]
+    [InlineData(-0.5f, 6)]
+    [InlineData(-1.5f, 4)]
+    [InlineData(2.4f, 8)]
+    public void ColumnsRoundHalvesToEven(float x, int column)
+    {
+        var island = new ObjectTemplate("odd", parent =>
+        {
+            var rootObj = new GameObject("odd", parent);
+            Tile(rootObj, "Tile(0,0): CubeTiles_8", new Vector3(x, 1f, 0f));
+            Tile(rootObj, "Spawn(0,0): SmallProps_12", new Vector3(-6f, 1f, -6f));
+            Tile(rootObj, "Tile(0,0): CubeTiles_8", new Vector3(-6f, 1f, -6f));
+            return rootObj;
+        });
+        Boot(Content(island));
+        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        var node = MapGenerator.nodeGrid![column, 6];
+        Assert.NotNull(node);
+        Assert.Equal(x, node!.worldPosition.X);
+    }
+
+    [Fact]
+    public void AnObjectAsHighAsTheAnchorDoesNotMoveIt()
+    {
+        var island = new ObjectTemplate("same", parent =>
+        {
+            var rootObj = new GameObject("same", parent);
+            Tile(rootObj, "Tile(0,0): CubeTiles_8", new Vector3(0.2f, 1f, 0f));
+            Tile(rootObj, "Tile(0,0): CubeTiles_6", new Vector3(-0.2f, 1f, 0f));
+            Tile(rootObj, "Spawn(0,0): SmallProps_12", new Vector3(-6f, 1f, -6f));
+            Tile(rootObj, "Tile(0,0): CubeTiles_8", new Vector3(-6f, 1f, -6f));
+            return rootObj;
+        });
+        Boot(Content(island));
+        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        var node = Node(6, 6);
+        Assert.Equal(0.2f, node.worldPosition.X);
+        Assert.Equal(TileKind.JungleWater, node.tileKind);
+        // Every other cell of this template is empty; the grid passes must step over them.
+        Assert.Null(MapGenerator.nodeGrid![0, 12]);
+        Root.instance!.mapGenerator.ClearMap();
+        Assert.Null(MapGenerator.nodeGrid);
+    }
+
+    private static void Tile(GameObject parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name, parent.transform);
+        go.transform.localPosition = local;
+        go.AddComponent<IsoTile>();
+        go.AddComponent<SpriteRenderer>().sprite = PlaceholderArt.Make(Utils.CleanString(name));
+    }
+
+    [Fact]
+    public void SailingBackSpawnsNoEnemiesAndKeepsThePreviousEncounter()
+    {
+        var root = FightOn(1);
+        Assert.True(Root.runLocked);
+        Assert.True(Root.onTimerMap);
+        Assert.Equal(60f, Root.mapTimer);
+        Assert.Equal(1, MapGenerator.enemyUnitsAlive);
+
+        root.mapGenerator.ClearMap();
+        Root.runLocked = false;
+        Root.onTimerMap = false;
+        Root.mapTimer = 0f;
+        Root.sailBack = true;
+        Root.currentMap = MapKind.Boat;
+        root.SetupScene();
+
+        Assert.True(Root.onSafeBoat);
+        Assert.True(MapGenerator.currentMapSpawn.bossFight);
+        Assert.Empty(root.mapGenerator.spawnPlan.unitKinds);
+        Assert.Empty(MapGenerator.allEnemyIDs);
+        Assert.Equal(0, MapGenerator.enemyUnitsAlive);
+        // A boss encounter on the safe boat neither locks running away nor starts the countdown.
+        Assert.False(Root.runLocked);
+        Assert.False(Root.onTimerMap);
+        Assert.Equal(0f, Root.mapTimer);
+    }
+
+    [Theory]
+    [InlineData(2, false, false)]
+    [InlineData(0, false, true)]
+    [InlineData(2, true, true)]
+    public void FreeWaterOpensBoatWaterAndFenceOnlyInAFight(int encounter, bool thenSafeBoat, bool blocked)
+    {
+        var root = FightOn(encounter);
+        if (thenSafeBoat)
+        {
+            root.mapGenerator.ClearMap();
+            Root.sailBack = true;
+            Root.currentMap = MapKind.Boat;
+            root.SetupScene();
+            Assert.True(MapGenerator.currentMapSpawn.freeWater);
+        }
+        Assert.Equal(blocked, Node(0, 0).blocked);
+        Assert.Equal(blocked, Node(1, 0).blocked);
+        Assert.False(Node(2, 0).blocked);
+    }
+
+    public static TheoryData<string, UnitKind, int, UnitKind, int, int[]> CrewRows => new()
+    {
+        // slot 7 kind and health share, slot 8 kind and health share, spawned slots
+        { "no pet aboard", UnitKind.Brawler, 100, UnitKind.Brawler, 100, new[] { 0, 1, 3, 4, 5, 6 } },
+        { "tired pet passed over for the wimbrel", UnitKind.Monkey, 40, UnitKind.Wimbrel, 10, new[] { 0, 1, 3, 4, 5, 6, 8 } },
+        { "healthy pet first", UnitKind.Monkey, 60, UnitKind.Wimbrel, 100, new[] { 0, 1, 3, 4, 5, 6, 7 } },
+        { "no pet fit to come", UnitKind.Monkey, 50, UnitKind.Brawler, 100, new[] { 0, 1, 3, 4, 5, 6 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrewRows))]
+    public void CrewAboveTheCapStaysAboardExceptOnePet(string row, UnitKind kind7, int share7, UnitKind kind8, int share8, int[] slots)
+    {
+        var root = FightOn(0);
+        var crew = new List<CrewMember>();
+        for (int i = 0; i < 7; i++) crew.Add(new(i == 0 ? UnitKind.Captain : UnitKind.Brawler, 0));
+        crew.Add(new(kind7, 1));
+        crew.Add(new(kind8, 1));
+        BattleDriver.SetCrew(crew);
+        Database.unitsHealth[2] = 0;
+        // Level 1: maximum health is 1.2 × the kind's health.
+        Database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * Root.unitDict[kind7].health);
+        Database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * Root.unitDict[kind8].health));
+        Assert.Equal(7, Root.UnitCap);
+
+        root.mapGenerator.ResetUnits();
+
+        var spawned = Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Select(u => u.ownedIndex).OrderBy(s => s).ToArray();
+        Assert.True(slots.SequenceEqual(spawned), $"{row}: {string.Join(",", spawned)}");
+        Assert.Equal(slots.Length, MapGenerator.allyUnitsAlive);
+    }
+
+    [Fact]
+    public void ResetUnitsCountsEveryoneAgainAndPaysEachKillOnce()
+    {
+        var root = FightOn(0);
+        Root.gameLocked = true; // nobody decides anything; routines still run
+        Assert.Equal(3, MapGenerator.allyUnitsAlive);
+        Assert.Equal(2, MapGenerator.enemyUnitsAlive);
+
+        var slime = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        Kill(slime);
+        Assert.Equal(1, MapGenerator.enemyUnitsAlive);
+        Assert.Equal(4, EventController.goldReward); // level 1
+        Assert.Equal(2, EventController.expReward);
+
+        root.mapGenerator.ResetUnits();
+        Assert.Equal(3, MapGenerator.allyUnitsAlive);
+        Assert.Equal(2, MapGenerator.enemyUnitsAlive);
+        Assert.Equal(3, MapGenerator.allUnitIDs.Count);
+        Assert.Equal(2, MapGenerator.allEnemyIDs.Count);
+        Assert.Equal(0, EventController.goldReward);
+        Assert.Equal(0, EventController.expReward);
+
+        Kill(MapGenerator.allEnemies[MapGenerator.allEnemyIDs[1]]);
+        Assert.Equal(4, EventController.goldReward);
+        AssertOccupantsMatchRegistry();
+    }
+
+    [Fact]
+    public void ResetUnitsUnmarksOnlyLivingUnitsAndHidesWaterOverlays()
+    {
+        var root = FightOn(0);
+        Root.gameLocked = true;
+        var gen = root.mapGenerator;
+        // (5, 7) stands in front of the tree at (6, 6); (3, 6) is water.
+        gen.SpawnTempAllyUnit(UnitKind.Slime, Node(5, 7), EffectKind.None);
+        gen.SpawnTempAllyUnit(UnitKind.Brawler, Node(3, 6), EffectKind.None);
+        var behindTree = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[^1]];
+        var wader = MapGenerator.allUnits[MapGenerator.allUnitIDs[^1]];
+        Assert.Equal((5, 7), behindTree.currentNode.gridPosition);
+        Assert.Equal((3, 6), wader.currentNode.gridPosition);
+        Assert.Equal(1, Node(6, 6).maskCount);
+        Assert.True(Node(3, 6).waterOverlay!.enabled);
+
+        Kill(behindTree);
+        Assert.Equal(0, Node(6, 6).maskCount);
+
+        gen.ResetUnits();
+        Assert.Equal(ExpectedMaskCount(6, 6), Node(6, 6).maskCount);
+        Assert.Equal(Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Any(u => u.currentNode == Node(3, 6)),
+            Node(3, 6).waterOverlay!.enabled);
+        Assert.All(AllNodes(), n => Assert.True(n.maskCount >= 0));
+    }
+
+    [Fact]
+    public void AReusedDeadUnitIsHandledThroughItsNewEntryOnly()
+    {
+        var root = FightOn(0);
+        Root.gameLocked = true;
+        var slime = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        int oldId = slime.unitID;
+        Kill(slime);
+        // The pooled object comes back as a summoned ally.
+        root.mapGenerator.SpawnTempAllyUnit(UnitKind.Wimbrel, Node(6, 9), EffectKind.None);
+        Assert.Same(slime, MapGenerator.allUnits[MapGenerator.allUnitIDs[^1]]);
+        Assert.Same(slime, MapGenerator.allEnemies[oldId]);
+        Assert.False(MapGenerator.IsLive(slime, oldId));
+        Assert.Equal(4, MapGenerator.allyUnitsAlive);
+
+        root.mapGenerator.ResetUnits();
+        Assert.Equal(3, MapGenerator.allyUnitsAlive);
+        Assert.Equal(2, MapGenerator.enemyUnitsAlive);
+        Assert.Equal(0, EventController.goldReward);
+        Assert.Equal(Root.unitPool.Count, Root.unitPool.Distinct().Count());
+        AssertOccupantsMatchRegistry();
+    }
+
+    [Fact]
+    public void ClearMapRestoresTilesAndGivesTheTemplateBackWithItsOverlaysOff()
+    {
+        var root = FightOn(0);
+        Root.gameLocked = true;
+        root.mapGenerator.SpawnTempAllyUnit(UnitKind.Brawler, Node(3, 6), EffectKind.None);
+        var overlay = Node(3, 6).waterOverlay!;
+        var tile = Node(4, 4).nodeSprites[0];
+        tile.objectTransform.position += new Vector3(0f, 0.4f, 0f);
+        var template = MapGenerator.mapObj!;
+
+        root.mapGenerator.ClearMap();
+        Assert.False(overlay.enabled);
+        Assert.Equal(tile.startPosition, tile.objectTransform.position);
+        Assert.False(template.activeSelf);
+        Assert.Empty(MapGenerator.allUnitIDs);
+
+        // The same template again: its overlay is reused, not made a second time.
+        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        Assert.Same(template, MapGenerator.mapObj);
+        Assert.Same(overlay, Node(3, 6).waterOverlay);
+        Assert.Single(template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), r => r.gameObject.name == "WaterOverlay");
+    }
+
+    [Fact]
+    public void CutAwayAndHitTintShowThroughTheRendererColour()
+    {
+        var root = FightOn(0);
+        Root.gameLocked = true;
+        var treeRenderer = Node(6, 6).nodeSprites[1].spriteRenderer!;
+        host.Step();
+        Assert.Equal(Color.White, treeRenderer.color);
+        root.mapGenerator.SpawnTempAllyUnit(UnitKind.Slime, Node(5, 7), EffectKind.None);
+        host.Step();
+        Assert.Equal(MapGenerator.CutAwayColor, treeRenderer.color);
+
+        Assert.Equal(Color.White, MapGenerator.TintToMultiply(Color.Black));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), MapGenerator.TintToMultiply(new Color(1f, 0f, 0f, 1f)));
+        Assert.Equal(new Color(1f, 0.5f, 0.5f, 1f), MapGenerator.TintToMultiply(new Color(0.5f, 0f, 0f, 1f)));
+    }
+
+    private int ExpectedMaskCount(int i, int j)
+    {
+        int count = 0;
+        foreach (var u in Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Concat(Units(MapGenerator.allEnemyIDs, MapGenerator.allEnemies)))
+        {
+            if (u.dead) continue;
+            var (x, y) = u.currentNode.gridPosition;
+            var behind = new[] { (x + 1, y - 1), (x + 2, y - 2), (x + 3, y - 3), (x + 2, y - 1), (x + 3, y - 2), (x + 1, y - 2), (x + 2, y - 3) };
+            if (behind.Contains((i, j))) count++;
+        }
+        return count;
+    }
+
+    private static IEnumerable<GridNode> AllNodes()
+    {
+        foreach (var n in MapGenerator.nodeGrid!) if (n != null) yield return n;
+    }
+
+    private static void AssertOccupantsMatchRegistry()
+    {
+        var live = Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Concat(Units(MapGenerator.allEnemyIDs, MapGenerator.allEnemies))
+            .Where(u => !u.dead).ToList();
+        foreach (var n in AllNodes())
+        {
+            if (n.occupantId == -1) continue;
+            Assert.Contains(live, u => u.unitID == n.occupantId && u.currentNode == n);
+        }
+        Assert.All(live, u => Assert.Equal(u.unitID, u.currentNode.occupantId));
+    }
+
+    private void Kill(Unit unit)
+    {
+        unit.Damage(10000, false);
+        Assert.True(host.StepUntil(() => unit.dead, 120));
+    }
+}

@@ -1,0 +1,100 @@
+using Kelvanth.Engine;
+using Kelvanth.Game;
+using Kelvanth.Tests.Core;
+
+namespace Kelvanth.Tests.Battle;
+
+/// <summary>
+/// A hand-drawn island for unit and path tests. Each string is one row y, each character the cell x:
+/// '.' ground, '~' blocked water (wadeable), 'm' mud of weight 5, '#' ground under a blocking rock,
+/// '_' a node with no tile at all, ' ' no node.
+/// </summary>
+public abstract class UnitCoreFixture : GameTestBase
+{
+    public const TileKind Ground = TileKind.BeachSand;
+    public const TileKind Water = TileKind.BeachWater;
+    public const TileKind Mud = TileKind.ForestEarth;
+    public const PropKind Rock = PropKind.DragonChest;
+
+    protected UnitCoreFixture()
+    {
+        PathfindController.ResetStatics();
+        Root.nodeDict[Ground] = new ScriptableNode { nodeType = Ground, walkable = true };
+        Root.nodeDict[Water] = new ScriptableNode { nodeType = Water, walkable = false, hasMask = true };
+        Root.nodeDict[Mud] = new ScriptableNode { nodeType = Mud, walkable = true, weight = 5 };
+        Root.propDict[Rock] = new ScriptableProp { propType = Rock, blocks = true };
+    }
+
+    /// <summary>An open 13 × 13 field of ground.</summary>
+    protected static GridNode?[,] OpenField()
+    {
+        var rows = new string[13];
+        for (int y = 0; y < 13; y++) rows[y] = new string('.', 13);
+        return Grid(rows);
+    }
+
+    protected static GridNode?[,] Grid(params string[] rows)
+    {
+        var grid = new GridNode?[13, 13];
+        for (int y = 0; y < rows.Length; y++)
+        {
+            for (int x = 0; x < rows[y].Length; x++)
+            {
+                char c = rows[y][x];
+                if (c == ' ') continue;
+                var node = new GridNode((x, y));
+                switch (c)
+                {
+                    case '.': node.SetNodeType(Ground); break;
+                    case '~': node.SetNodeType(Water); break;
+                    case 'm': node.SetNodeType(Mud); break;
+                    case '#': node.SetNodeType(Ground); node.propKind = Rock; break;
+                    case '_': break;
+                    default: throw new ArgumentException($"unknown cell '{c}'");
+                }
+                grid[x, y] = node;
+            }
+        }
+        MapGenerator.nodeGrid = grid;
+        return grid;
+    }
+
+    protected static GridNode At(int x, int y) => MapGenerator.nodeGrid![x, y]!;
+
+    protected static ScriptableUnit Kind(UnitKind kind, bool ally, int health = 10, int damage = 1, int speed = 4,
+        bool floats = false, TileKind spawnNode = TileKind.None, bool supports = false, int level = 0, bool pet = false)
+    {
+        var def = new ScriptableUnit
+        {
+            unitType = kind, ally = ally, health = health, damage = damage, speed = speed, floats = floats,
+            spawnNode = spawnNode, supports = supports, level = level, petUnit = pet, moves = true, sellable = true,
+        };
+        Root.unitDict[kind] = def;
+        return def;
+    }
+
+    /// <summary>A unit made the way the hub's spawn step makes one: from the pool, else a new object.</summary>
+    protected static Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
+    {
+        var unit = Root.unitPool.Count > 0 ? Root.unitPool.Dequeue() : new GameObject("Unit").AddComponent<Unit>();
+        unit.Setup(kind, At(x, y), slot);
+        return unit;
+    }
+
+    /// <summary>Crew lists for the given levels, everyone at the given health.</summary>
+    protected static void Crew(UnitKind kind, int health, params int[] levels)
+    {
+        var record = Database.databaseStruct;
+        record.ownedUnits.Clear();
+        record.unitsLevel.Clear();
+        record.unitsExp.Clear();
+        Database.unitsHealth.Clear();
+        foreach (int level in levels)
+        {
+            record.ownedUnits.Add(kind);
+            record.unitsLevel.Add(level);
+            record.unitsExp.Add(0);
+            Database.unitsHealth.Add(health);
+        }
+    }
+}
