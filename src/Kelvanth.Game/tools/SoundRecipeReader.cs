@@ -41,12 +41,12 @@ internal sealed class SoundRecipeReader
 
     public SoundRecipeSet Read(string soundsJson, string songsJson)
     {
-        var effects = ReadSoundsText(soundsJson);
-        return Complete(effects, ReadSongsText(songsJson));
+        var effects = ReadSoundsText(System.Text.Encoding.UTF8.GetBytes(soundsJson));
+        return Complete(effects, ReadSongsText(System.Text.Encoding.UTF8.GetBytes(songsJson)));
     }
 
     /// <summary>Reads sounds.json; onEntry receives each entry's clips as soon as that entry is known to be sound.</summary>
-    public List<EffectRecipe> ReadSoundsText(string json, Action<List<EffectRecipe>>? onEntry = null)
+    public List<EffectRecipe> ReadSoundsText(ReadOnlyMemory<byte> json, Action<List<EffectRecipe>>? onEntry = null)
     {
         var effects = new List<EffectRecipe>();
         using var doc = ParseDocument(json, SoundRecipeSet.SoundsFile);
@@ -54,7 +54,7 @@ internal sealed class SoundRecipeReader
         return effects;
     }
 
-    public List<SongEntry> ReadSongsText(string json)
+    public List<SongEntry> ReadSongsText(ReadOnlyMemory<byte> json)
     {
         var songs = new List<SongEntry>();
         using var doc = ParseDocument(json, SoundRecipeSet.SongsFile);
@@ -62,16 +62,18 @@ internal sealed class SoundRecipeReader
         return songs;
     }
 
-    /// <summary>Checks that every sound kind has a clip, then throws if anything was wrong.</summary>
-    public SoundRecipeSet Complete(List<EffectRecipe> effects, List<SongEntry> songs)
+    /// <summary>Checks that every sound kind has a clip, then throws if anything here or in the others was wrong.</summary>
+    public SoundRecipeSet Complete(List<EffectRecipe> effects, List<SongEntry> songs, SoundRecipeReader? songsReader = null)
     {
+        if (songsReader is not null) problems.AddRange(songsReader.problems);
         CheckCoverage(effects, songs);
         if (problems.Count > 0) throw new SoundRecipeException(problems);
         return new SoundRecipeSet(effects, songs);
     }
 
-    private JsonDocument? ParseDocument(string json, string file)
+    private JsonDocument? ParseDocument(ReadOnlyMemory<byte> json, string file)
     {
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
         try
         {
             return JsonDocument.Parse(json, DocOptions);

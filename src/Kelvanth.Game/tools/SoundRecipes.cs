@@ -151,15 +151,17 @@ public sealed class SoundRecipeSet
     public static SoundRecipeSet Load(string contentDir)
     {
         var (sounds, songs) = ReadFiles(contentDir);
-        return Parse(sounds, songs);
+        var reader = new SoundRecipeReader();
+        var effects = reader.ReadSoundsText(sounds);
+        return reader.Complete(effects, reader.ReadSongsText(songs));
     }
 
-    /// <summary>The text of sounds.json and songs.json.</summary>
-    public static (string Sounds, string Songs) ReadFiles(string contentDir)
+    /// <summary>The UTF-8 text of sounds.json and songs.json.</summary>
+    public static (byte[] Sounds, byte[] Songs) ReadFiles(string contentDir)
     {
         string dir = AudioDir(contentDir);
-        string? sounds = ReadOrNull(Path.Combine(dir, SoundsFile));
-        string? songs = ReadOrNull(Path.Combine(dir, SongsFile));
+        byte[]? sounds = ReadOrNull(Path.Combine(dir, SoundsFile));
+        byte[]? songs = ReadOrNull(Path.Combine(dir, SongsFile));
         if (sounds is null || songs is null)
         {
             var missing = new List<string>();
@@ -174,7 +176,7 @@ public sealed class SoundRecipeSet
     public static SoundRecipeSet Parse(string soundsJson, string songsJson) =>
         new SoundRecipeReader().Read(soundsJson, songsJson);
 
-    private static string? ReadOrNull(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
+    private static byte[]? ReadOrNull(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 }
 
 /// <summary>Turns the audio recipes into clips: effects rendered at once, songs when first loaded.</summary>
@@ -189,6 +191,8 @@ public static class SoundLibrary
         // Compiling the synth's loops takes a while, so that starts first; then each entry renders as
         // soon as it is read, and the songs are read while the effects render.
         var warmUp = Task.Run(SoundRender.WarmUp);
+        var songsReader = new SoundRecipeReader();
+        var songs = Task.Run(() => songsReader.ReadSongsText(songsText));
         var rendering = new List<Task<AudioClip[]>>();
         var reader = new SoundRecipeReader();
         var effects = reader.ReadSoundsText(soundsText, entry => rendering.Add(warmUp.ContinueWith(_ => RenderGroup(entry),
@@ -196,7 +200,7 @@ public static class SoundLibrary
         SoundRecipeSet set;
         try
         {
-            set = reader.Complete(effects, reader.ReadSongsText(songsText));
+            set = reader.Complete(effects, songs.GetAwaiter().GetResult(), songsReader);
         }
         catch (SoundRecipeException)
         {
