@@ -18,6 +18,8 @@ public sealed class BattleSetup
     public int prefabIndex;
     public CrewMember[] crew = { new(UnitKind.Captain, 0), new(UnitKind.Pistoleer, 0), new(UnitKind.Brawler, 0) };
     public int maxFrames = 60 * 180;
+    /// <summary>Passive items the crew carries, e.g. a bigger ship for a larger deck.</summary>
+    public ItemKind[] passiveItems = Array.Empty<ItemKind>();
 }
 
 /// <summary>How a driven battle ended: the winner, the frame it was decided on and a digest of the final state.</summary>
@@ -52,6 +54,7 @@ public sealed class BattleDriver
         driver.root = GameScene.Build(content);
         // The hub starts on the first frame: content, the saved record, the safe boat.
         driver.host.Step();
+        Database.databaseStruct.passiveItems.AddRange(setup.passiveItems);
         SetCrew(setup.crew);
         PrepareIsland(setup.map, setup.encounterIndex, setup.prefabIndex);
         return driver;

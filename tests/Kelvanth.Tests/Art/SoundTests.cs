@@ -208,6 +208,32 @@ public sealed class SoundTests : IClassFixture<ShippedSounds>
     }
 
     [Fact]
+    public void BuildReportsBothFilesAndRegistersNothing()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"kelvanth-audio-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(dir, "audio"));
+        try
+        {
+            var assets = new AssetLibrary();
+            var missing = Assert.Throws<SoundRecipeException>(() => SoundLibrary.Build(dir, assets));
+            Assert.Equal(2, missing.Problems.Count);
+
+            File.WriteAllText(Path.Combine(dir, "audio", "sounds.json"),
+                """{"sounds": [{"kind": "Click", "layers": [{"wave": "sine", "dur": 0.1, "freq": 900}]}, {"kind": "Text", "layers": []}]}""");
+            File.WriteAllText(Path.Combine(dir, "audio", "songs.json"), """{"songs": [{"name": "Song_Boat"}]}""");
+            var e = Assert.Throws<SoundRecipeException>(() => SoundLibrary.Build(dir, assets));
+            Assert.Contains(e.Problems, p => p.StartsWith("sounds.json, sound #1 (Text)") && p.Contains("\"layers\""));
+            Assert.Contains(e.Problems, p => p.StartsWith("songs.json, song #0 (Song_Boat)") && p.Contains("'arrangement'"));
+            Assert.Contains(e.Problems, p => p.Contains("no song named 'Song_Hell'"));
+            Assert.Empty(assets.Clips);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void ShortSongAndUnknownSectionAreReported()
     {
         const string songs = """
