@@ -6,11 +6,12 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // Not a benchmark: the balance report of whole battles, e.g. `--balance 20`.
+        // Not a benchmark: the balance report of whole battles, `--balance [seeds] [content folder]`.
         if (args.Length > 0 && args[0] == "--balance")
         {
             int seeds = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 20;
-            Console.Write(Kelvanth.Game.BalanceCheck.Run(Path.Combine(AppContext.BaseDirectory, "content"), seeds));
+            string content = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "content");
+            Console.Write(Kelvanth.Game.BalanceCheck.Run(content, seeds));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -42,6 +42,12 @@ public sealed class Routine
     internal List<Routine>? waiters;
 
     public bool IsRunning => !stopped && !finished;
+
+    /// <summary>
+    /// A handle that has never run, to hand to a first reusing start: an object can make its handles when it is
+    /// set up instead of on its first action.
+    /// </summary>
+    public static Routine Idle() => new() { finished = true };
 }
 
 /// <summary>

@@ -85,6 +85,7 @@ public sealed partial class Unit : Behaviour
         projectiles = GetMaxProjectiles();
 
         EnsureSpriteParts();
+        EnsureRoutineParts();
         spritePivot.localRotation = Quaternion.Identity;
         spritePivot.localScale = Vector3.One;
 

@@ -36,7 +36,7 @@ public sealed partial class Unit
 
         if (showHitEffect) Root.SpawnEffect(EffectKind.Hit, currentNode, 0f);
         Root.SpawnAudio(SoundKind.HitSound);
-        if (!flashing) flashHandle = StartRoutine(HitFlashRoutine(), flashHandle);
+        if (!flashing) flashHandle = StartRoutine(HitFlashRoutine(), flashHandle) ?? flashHandle;
 
         if (Health < 1 && !dying)
         {
@@ -56,7 +56,7 @@ public sealed partial class Unit
             }
             else
             {
-                dieHandle = StartRoutine(DieRoutine(), dieHandle);
+                dieHandle = StartRoutine(DieRoutine(), dieHandle) ?? dieHandle;
             }
         }
 

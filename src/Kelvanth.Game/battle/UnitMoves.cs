@@ -43,8 +43,10 @@ public sealed partial class Unit
         attackTarget = target;
         attackRanged = ranged;
         attackSteps.Rewind();
-        attackHandle = StartRoutine(attackSteps, attackHandle);
-        return attackHandle;
+        var started = StartRoutine(attackSteps, attackHandle);
+        // Not started (inactive unit): the old handle stays for the next start.
+        if (started != null) attackHandle = started;
+        return started;
     }
 
     /// <summary>
@@ -58,8 +60,26 @@ public sealed partial class Unit
         StopRoutine(moveHandle);
         moveTo = destination;
         moveSteps.Rewind();
-        moveHandle = StartRoutine(moveSteps, moveHandle);
-        return moveHandle;
+        var started = StartRoutine(moveSteps, moveHandle);
+        if (started != null) moveHandle = started;
+        return started;
+    }
+
+    /// <summary>
+    /// Step objects and handles of every action and the path answer's callback, made with the unit rather than
+    /// on its first walk, attack, hit or death, which fall in the middle of a fight.
+    /// </summary>
+    private void EnsureRoutineParts()
+    {
+        attackSteps ??= new ActionSteps(this, attack: true);
+        moveSteps ??= new ActionSteps(this, attack: false);
+        flashSteps ??= new FlashSteps(this);
+        dieSteps ??= new DieSteps(this);
+        attackHandle ??= Routine.Idle();
+        moveHandle ??= Routine.Idle();
+        flashHandle ??= Routine.Idle();
+        dieHandle ??= Routine.Idle();
+        pathFoundCallback ??= OnPathFound;
     }
 
     /// <summary>Only cells whose tile kind has a record can be stood on; an empty cell has none.</summary>

@@ -97,10 +97,15 @@ public static class GameScene
         mapGenerator.root = root;
         mapGenerator.database = database;
         mapGenerator.weatherController = weather;
+        weather.mapGenerator = mapGenerator;
+        weather.backgroundMaterial = new Material("SeaBackground", "SeaBackground");
         names.root = root;
         names.database = database;
         events.root = root;
         events.database = database;
+        events.mapGenerator = mapGenerator;
+        events.canvasController = canvas;
+        events.shopController = shop;
         canvas.root = root;
         intro.root = root;
         intro.canvasController = canvas;

@@ -106,6 +106,7 @@ public sealed partial class Root : Behaviour
         eventOnBack = EventKind.None;
         randomEvents = new();
         runAwayEvents = new[] { EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage };
+        quitRequested = false;
         instance = null;
     }
 

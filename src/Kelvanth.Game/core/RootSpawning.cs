@@ -60,7 +60,13 @@ public sealed partial class Root
             PlaceEffect(kind, node, height);
             return;
         }
-        staticPather?.StartRoutine(DelayedEffect(kind, node, height, distance));
+        var pather = staticPather;
+        if (pather == null) return;
+        var steps = (DelayedEffectSteps)DelayedEffect(kind, node, height, distance);
+        steps.host = pather;
+        var started = pather.StartRoutine(steps, steps.handle);
+        if (started != null) steps.handle = started;
+        else steps.busy = false;
     }
 
     public static void PlaceEffect(EffectKind kind, GridNode node, float height)
@@ -72,16 +78,75 @@ public sealed partial class Root
         effect?.Setup(kind, node, height);
     }
 
-    /// <summary>Grid distances are square roots of whole numbers, so the rounding never meets a half.</summary>
+    // Area hits ripple several effects at once, several times a second: their waits are kept and reused.
+    private static readonly List<DelayedEffectSteps> delayedEffects = new();
+
+    /// <summary>
+    /// Two frame ends per grid step of <paramref name="distance"/>, then the effect. Grid distances are square
+    /// roots of whole numbers, so the rounding never meets a half. The steps come from a reused set.
+    /// </summary>
     public static IEnumerator DelayedEffect(EffectKind kind, GridNode node, float height, float distance)
     {
-        int steps = Mathx.RoundToInt(distance);
-        for (int i = 0; i < steps; i++)
+        DelayedEffectSteps? steps = null;
+        for (int i = 0; i < delayedEffects.Count; i++)
         {
-            yield return endOfFrame;
-            yield return endOfFrame;
+            if (delayedEffects[i].IsFree) { steps = delayedEffects[i]; break; }
         }
-        PlaceEffect(kind, node, height);
+        if (steps == null)
+        {
+            steps = new DelayedEffectSteps();
+            delayedEffects.Add(steps);
+        }
+        steps.Prepare(kind, node, height, distance);
+        return steps;
+    }
+
+    private sealed class DelayedEffectSteps : IEnumerator
+    {
+        public Behaviour? host;
+        public Routine? handle;
+        public bool busy;
+        private EffectKind kind;
+        private GridNode node = null!;
+        private float height, distance;
+        private int waitsLeft;
+        private bool started;
+
+        // Free once it has placed its effect, or when the hub's routine running it was stopped or belongs to a
+        // scene now gone. Steps handed out by DelayedEffect alone are busy until they end.
+        public bool IsFree => !busy || (host != null && (host != staticPather || handle == null || !handle.IsRunning));
+
+        public void Prepare(EffectKind kind, GridNode node, float height, float distance)
+        {
+            this.kind = kind;
+            this.node = node;
+            this.height = height;
+            this.distance = distance;
+            host = null;
+            started = false;
+            busy = true;
+        }
+
+        public object Current => endOfFrame;
+
+        public bool MoveNext()
+        {
+            if (!started)
+            {
+                started = true;
+                waitsLeft = 2 * Mathx.RoundToInt(distance);
+            }
+            if (waitsLeft > 0)
+            {
+                waitsLeft--;
+                return true;
+            }
+            PlaceEffect(kind, node, height);
+            busy = false;
+            return false;
+        }
+
+        public void Reset() => started = false;
     }
 
     /// <summary>Projectiles are reused only for their own kind.</summary>

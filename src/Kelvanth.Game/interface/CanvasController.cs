@@ -13,6 +13,11 @@ public sealed class CanvasController : Behaviour
     /// <summary>Parent of the health bars and floating numbers that follow units.</summary>
     public Transform? moveCanvasTransform;
 
+    /// <summary>The sailing bar runs; the scene change clears it on arrival.</summary>
+    public bool loadSailing;
+    public Button? sailButton;
+    public GameObject? loadingBar;
+
     /// <summary>Battle counters read by the victory and defeat messages.</summary>
     public static int crewLost, enemiesKilled;
 
@@ -28,6 +33,12 @@ public sealed class CanvasController : Behaviour
     public void ResolveMessageWindow(bool keepOpen) { }
     public void SetRunButtonInteractable(bool interactable) { }
     public void AllowRunButton(bool allow, float seconds, bool restartTimer) { }
+    public void UpdateGold(bool shake, int fromAmount) { }
+    public void UpdateButtonsOnScreen() { }
+    public void HideOptions(bool click) { }
+    public void HideReset(bool click) { }
+    /// <summary>Opens the review prompt when it is due. No prompt exists yet, so it is never due.</summary>
+    public void CheckForReview() { }
     public void ShowDamageText(GridNode node, System.Numerics.Vector3 position, int amount, FloatingTextKind kind) { }
 
     /// <summary>Stops time and greys the screen.</summary>
@@ -87,4 +98,18 @@ public sealed class CanvasController : Behaviour
         timeRoutine = null;
         crewLost = enemiesKilled = 0;
     }
+
+    // ---- Voyage event hooks ----
+
+    /// <summary>Changes the saved gold; the counter animation comes with the gold counter.</summary>
+    public void AddGold(int delta) => Database.databaseStruct.goldAmount += delta;
+
+    /// <summary>New-unit badge and sound.</summary>
+    public void ShakeUnit() { }
+
+    /// <summary>New-item badge and sound.</summary>
+    public void ShakeItem() { }
+
+    /// <summary>Enters or leaves hell.</summary>
+    public void SwitchHell(bool on) { }
 }

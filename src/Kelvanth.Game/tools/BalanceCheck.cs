@@ -30,23 +30,26 @@ public static class BalanceCheck
     public static int HellCrewLevel(int stage) => stage switch { <= 1 => 6, <= 3 => 7, <= 5 => 8, _ => 9 };
 
     /// <summary>
-    /// The crew that buys and levels: the starting three carry the player level, later hires are a level
-    /// behind. A drifter and a fighter by 2, a medic by 3, a bomber and a boatswain for the drifter by 4,
-    /// then a cutthroat (silver ship) by 5, a bard by 6, a sharpshooter and a brewer (golden ship) by 8.
+    /// The crew that buys and levels: a drifter and a fighter by 2, a medic by 3, a bomber and a boatswain for
+    /// the drifter by 4, then a cutthroat (silver ship) by 5, a bard by 6, a sharpshooter and a brewer (golden
+    /// ship) by 8. The starting three carry the player level; a hire stays a level behind for two levels,
+    /// then has caught up.
     /// </summary>
     public static CrewMember[] CrewFor(int level)
     {
-        var kinds = new List<UnitKind> { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler };
-        if (level == 2 || level == 3) kinds.Add(UnitKind.Jobless);
-        if (level >= 2) kinds.Add(UnitKind.Fighter);
-        if (level >= 3) kinds.Add(UnitKind.Medic);
-        if (level >= 4) { kinds.Add(UnitKind.Bomber); kinds.Add(UnitKind.Boatswain); }
-        if (level >= 5) kinds.Add(UnitKind.Pirate);
-        if (level >= 6) kinds.Add(UnitKind.Dastrel);
-        if (level >= 8) { kinds.Add(UnitKind.Yessolt); kinds.Add(UnitKind.Brumwick); }
-        var crew = new CrewMember[kinds.Count];
-        for (int i = 0; i < crew.Length; i++) crew[i] = new CrewMember(kinds[i], i < 3 ? level : Math.Max(0, level - 1));
-        return crew;
+        var crew = new List<CrewMember>
+        {
+            new(UnitKind.Captain, level), new(UnitKind.Pistoleer, level), new(UnitKind.Brawler, level),
+        };
+        void Hire(UnitKind kind, int at) => crew.Add(new CrewMember(kind, level - at <= 1 ? Math.Max(0, level - 1) : level));
+        if (level == 2 || level == 3) Hire(UnitKind.Jobless, 2);
+        if (level >= 2) Hire(UnitKind.Fighter, 2);
+        if (level >= 3) Hire(UnitKind.Medic, 3);
+        if (level >= 4) { Hire(UnitKind.Bomber, 4); Hire(UnitKind.Boatswain, 4); }
+        if (level >= 5) Hire(UnitKind.Pirate, 5);
+        if (level >= 6) Hire(UnitKind.Dastrel, 6);
+        if (level >= 8) { Hire(UnitKind.Yessolt, 8); Hire(UnitKind.Brumwick, 8); }
+        return crew.ToArray();
     }
 
     /// <summary>The ship a crew of this size needs on deck.</summary>

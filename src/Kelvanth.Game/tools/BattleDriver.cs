@@ -60,6 +60,18 @@ public sealed class BattleDriver
         return driver;
     }
 
+    /// <summary>
+    /// The same fight again from its start in the running scene: the seed, crew and island are set anew while
+    /// every pool keeps what earlier fights grew it to.
+    /// </summary>
+    public void Replay()
+    {
+        RandomSource.Seed(setup.seed);
+        SetCrew(setup.crew);
+        PrepareIsland(setup.map, setup.encounterIndex, setup.prefabIndex);
+        frame = 0;
+    }
+
     /// <summary>Runs the whole battle and reports it.</summary>
     public static BattleResult Run(BattleSetup setup, ContentSet content, string storeFolder)
         => Start(setup, content, storeFolder).RunToEnd();

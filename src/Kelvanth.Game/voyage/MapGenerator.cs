@@ -7,7 +7,7 @@ namespace Kelvanth.Game;
 /// Turns the island template of the current stage into the battle grid, spawns enemies and crew, keeps the
 /// registry of the units on the island and ticks them, and takes the island down again.
 /// </summary>
-public sealed class MapGenerator : Behaviour
+public sealed partial class MapGenerator : Behaviour
 {
     public const int GridSize = 13;
     public const int GridHalf = 6;
@@ -494,8 +494,4 @@ public sealed class MapGenerator : Behaviour
 
     public void SpawnTempAllyUnit(UnitKind kind, GridNode node, EffectKind effect)
         => SpawnAndNote(kind, node, -1, effect);
-
-    // The sea bobbing of the tiles.
-    public void MoveCubesUpAndDown(float strength) { }
-    public void SplashWaterCubes() { }
 }

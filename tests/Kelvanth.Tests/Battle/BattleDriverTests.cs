@@ -65,24 +65,38 @@ public class BattleDriverTests : GameTestBase
         Assert.Equal(index, i);
     }
 
-    // Off until unit decisions, crew-death saves and pooled sounds stop allocating (see BattleDriver's notes).
-    [Fact(Skip = "battle frames still allocate outside the island code: unit decisions, SaveHealth on crew deaths, sound set-up")]
+    // Pools grow to their peak and are never trimmed, so the warm-up fights the same battle twice through
+    // first: every sound, effect and shot object and every step and handle a unit needs then exists. The
+    // matchup is one in which no crew member falls within the measured frames: a crew death saves the crew's
+    // health to the store, a save point that allocates by design.
+    [Fact]
     public void AWarmBattleFrameAllocatesNothing()
     {
         var setup = Jungle(11);
+        setup.encounterIndex = 1;
         setup.crew = new[]
         {
-            new CrewMember(UnitKind.Captain, 9), new CrewMember(UnitKind.Pistoleer, 9), new CrewMember(UnitKind.Brawler, 9),
+            new CrewMember(UnitKind.Captain, 2), new CrewMember(UnitKind.Pistoleer, 2), new CrewMember(UnitKind.Brawler, 2),
         };
         var driver = BattleDriver.Start(setup, Content(), storeDir);
-        Database.databaseStruct.audioVolume = 0f;
-        // Warm: pools, lists and first routines grow to their battle size.
+        // Sounds play in battle: they are part of the frame.
+        Database.databaseStruct.audioVolume = 1f;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            driver.Step(720);
+            driver.Replay();
+        }
         driver.Step(120);
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         for (; frames < 600 && BattleDriver.Winner() == BattleWinner.None; frames++) driver.Step();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine($"{frames} frames, {allocated} bytes, {driver.Result()}");
+
+        Assert.True(frames == 600, "the battle ended inside the measured frames: choose a longer matchup");
+        Assert.True(MapGenerator.allyUnitsAlive == setup.crew.Length && CanvasController.crewLost == 0,
+            "a crew member died inside the measured frames: choose a matchup without crew deaths");
         Assert.Equal(0L, allocated);
     }
 }

@@ -43,6 +43,8 @@ public class PoolTests : GameTestBase
         foreach (var kind in new[] { SoundKind.Click, SoundKind.EventNeutral })
         {
             var s = new ScriptableSound { soundType = kind };
+            // A minute of silence: a sound outlives every wait below and stays out of its pool, as effects do.
+            s.audioClips.Add(new AudioClip($"Sound_{kind}", new float[600], frequency: 10));
             s.CreatePool();
             Root.soundDict[kind] = s;
         }
