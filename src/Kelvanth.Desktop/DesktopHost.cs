@@ -113,7 +113,8 @@ public static class DesktopHost
             Raylib.BeginDrawing();
             EngineLoop.Frame(dt);
             frames++;
-            bool last = closing || (options.Frames is int limit && frames >= limit);
+            // The game's quit button has already saved; leave the loop the normal way.
+            bool last = closing || Root.quitRequested || (options.Frames is int limit && frames >= limit);
             if (last && screenshot != null && !RaylibRenderer.SaveWindowPicture(screenshot))
             {
                 Console.Error.WriteLine("error: could not write the screenshot to " + screenshot);

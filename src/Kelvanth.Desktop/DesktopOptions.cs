@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public string? ContactSheetPath { get; private set; }
     /// <summary>Write one generated clip (by asset name) to a WAV file and exit, without a window.</summary>
     public (string clip, string path)? Wav { get; private set; }
+    /// <summary>Run the balance simulation with this many seeds per encounter and print the report, without a window.</summary>
+    public int? BalanceSeeds { get; private set; }
     /// <summary>A small built-in scene instead of the game, for checking the renderer.</summary>
     public bool Demo { get; private set; }
     /// <summary>The built-in scene with a panel of widgets over it, for checking the interface drawing.</summary>
@@ -31,6 +33,7 @@ public sealed class DesktopOptions
         "  --island KIND:N     start straight on encounter N of map KIND (e.g. Jungle:0)\n" +
         "  --contact-sheet F   draw every generated picture into the PNG F and exit\n" +
         "  --wav NAME F        write the generated clip NAME (e.g. Sound_Click_0) to the WAV F and exit\n" +
+        "  --balance N         simulate N seeded battles per encounter, print win rates against the curve, exit\n" +
         "  --demo              draw a small built-in test scene instead of the game\n" +
         "  --ui-demo           the test scene with a panel of widgets on top\n" +
         "  --help              show this text";
@@ -73,6 +76,15 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Island = island;
+                    break;
+                case "--balance":
+                    if (!TakeValue(args, ref i, out var seedsText, ref error)) return null;
+                    if (!int.TryParse(seedsText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seeds) || seeds < 1)
+                    {
+                        error = $"--balance needs a positive number of seeds, got \"{seedsText}\"";
+                        return null;
+                    }
+                    o.BalanceSeeds = seeds;
                     break;
                 case "--wav":
                     if (!TakeValue(args, ref i, out var clip, ref error)) return null;

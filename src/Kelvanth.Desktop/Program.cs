@@ -22,7 +22,7 @@ public static class Program
             return 0;
         }
         // Tools that only generate files need no window.
-        if (options.ContactSheetPath != null || options.Wav != null)
+        if (options.ContactSheetPath != null || options.Wav != null || options.BalanceSeeds != null)
             return RunTool(options);
         // Opening a window without a display kills the process from native code, so ask first.
         if (!HasDisplay(out var why))
@@ -44,6 +44,8 @@ public static class Program
                 Kelvanth.Game.PictureLibrary.WriteContactSheet(content, options.ContactSheetPath);
                 Console.WriteLine("contact sheet written to " + Path.GetFullPath(options.ContactSheetPath));
             }
+            if (options.BalanceSeeds is int seeds)
+                Console.Write(Kelvanth.Game.BalanceCheck.Run(content, seeds));
             if (options.Wav is (string clip, string path))
             {
                 Kelvanth.Game.SoundLibrary.WriteWav(content, clip, path);

@@ -115,7 +115,7 @@ public static class GameScene
         {
             var go = new GameObject("Sound", parent);
             var src = go.AddComponent<AudioSource>();
-            go.AddComponent<SoundController>().source = src;
+            go.AddComponent<SoundController>().audioSource = src;
             return go;
         });
         root._unitPrefab = BattleTemplates.Unit();

@@ -166,7 +166,7 @@ public sealed partial class Root
     /// </summary>
     public static void StopAllSounds()
     {
-        for (int i = 0; i < soundsPlaying.Count; i++) soundsPlaying[i].source?.Stop();
+        for (int i = 0; i < soundsPlaying.Count; i++) soundsPlaying[i].audioSource?.Stop();
     }
 
     /// <summary>

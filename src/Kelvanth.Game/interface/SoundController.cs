@@ -9,10 +9,10 @@ namespace Kelvanth.Game;
 /// </summary>
 public sealed class SoundController : Behaviour
 {
-    public SoundKind soundType;
-    public AudioSource? source;
+    public AudioSource? audioSource;
     /// <summary>The record this object serves; none until its first playback.</summary>
     public ScriptableSound? sound;
+    public SoundKind soundKind;
 
     /// <summary>How long a start counts against its kind's limit of two, in real seconds.</summary>
     public const float StartWindowSeconds = 0.1f;
@@ -30,24 +30,24 @@ public sealed class SoundController : Behaviour
         if (sound == null)
         {
             if (!Root.soundDict.TryGetValue(kind, out var def)) return;
-            soundType = kind;
+            soundKind = kind;
             sound = def;
-            if (source != null && def.audioClips.Count > 0) source.clip = def.audioClips[Utils.RandomInt(0, def.audioClips.Count)];
+            if (audioSource != null && def.audioClips.Count > 0) audioSource.clip = def.audioClips[Utils.RandomInt(0, def.audioClips.Count)];
         }
-        else if (source != null && sound.audioClips.Count > 1)
+        else if (audioSource != null && sound.audioClips.Count > 1)
         {
-            source.clip = sound.audioClips[Utils.RandomInt(0, sound.audioClips.Count)];
+            audioSource.clip = sound.audioClips[Utils.RandomInt(0, sound.audioClips.Count)];
         }
 
         var s = sound;
-        if (source != null)
+        if (audioSource != null)
         {
             // Each sound of the kind already playing takes a tenth off.
             float volume = (s.volumeModifier + 1f) + s.stackSounds * -0.1f;
             volume = volume * Database.databaseStruct.audioVolume * 0.15f;
-            source.volume = Mathx.Clamp01(volume);
-            source.pitch = s.randomPitch ? Utils.RandomFloat(0.95f, 1.15f) : 1f;
-            source.Play();
+            audioSource.volume = Mathx.Clamp01(volume);
+            audioSource.pitch = s.randomPitch ? Utils.RandomFloat(0.95f, 1.15f) : 1f;
+            audioSource.Play();
         }
 
         // Counts as just started for 0.1 s of real time; the hub refuses a third start meanwhile.
@@ -74,7 +74,7 @@ public sealed class SoundController : Behaviour
         {
             s.playingSounds--;
             // The pitch is not taken into account: a low sound is cut a little short.
-            clipWait.seconds = source?.clip != null ? source.clip.length : 0f;
+            clipWait.seconds = audioSource?.clip != null ? audioSource.clip.length : 0f;
             return clipWait;
         }
         if (!s.ignoreTransition) Root.soundsPlaying.Remove(this);

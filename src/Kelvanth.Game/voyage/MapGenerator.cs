@@ -124,6 +124,7 @@ public sealed partial class MapGenerator : Behaviour
         }
 
         AdoptWaterOverlays(grid);
+        PrepareWaterOverlays(grid);
 
         if (!Root.onSafeBoat)
         {
@@ -202,6 +203,22 @@ public sealed partial class MapGenerator : Behaviour
                     overlay.enabled = false;
                     node.waterOverlay = overlay;
                 }
+            }
+    }
+
+    /// <summary>
+    /// Makes the still missing overlays of water tiles now, switched off: made on the first wade they would
+    /// be built in the middle of a fight.
+    /// </summary>
+    private static void PrepareWaterOverlays(GridNode?[,] grid)
+    {
+        for (int i = 0; i < GridSize; i++)
+            for (int j = 0; j < GridSize; j++)
+            {
+                var node = grid[i, j];
+                if (node == null || node.waterOverlay != null || node.nodeDefinition is not { hasMask: true }) continue;
+                node.ShowWaterOverlay(true);
+                node.ShowWaterOverlay(false);
             }
     }
 

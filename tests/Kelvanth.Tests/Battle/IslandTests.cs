@@ -281,6 +281,9 @@ public class IslandTests : IslandTestBase
         var tile = Node(4, 4).nodeSprites[0];
         tile.objectTransform.position += new Vector3(0f, 0.4f, 0f);
         var template = MapGenerator.mapObj!;
+        // Every water tile's overlay is made with the island, switched off until someone wades in.
+        int overlays = template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count(r => r.gameObject.name == "WaterOverlay");
+        Assert.True(overlays > 1);
 
         root.mapGenerator.ClearMap();
         Assert.False(overlay.enabled);
@@ -292,7 +295,7 @@ public class IslandTests : IslandTestBase
         BattleDriver.PrepareIsland(MapKind.Jungle, 0);
         Assert.Same(template, MapGenerator.mapObj);
         Assert.Same(overlay, Node(3, 6).waterOverlay);
-        Assert.Single(template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), r => r.gameObject.name == "WaterOverlay");
+        Assert.Equal(overlays, template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count(r => r.gameObject.name == "WaterOverlay"));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class SoundControllerTests : GameTestBase
         {
             built++;
             var go = new GameObject("Sound", parent);
-            go.AddComponent<SoundController>().source = go.AddComponent<AudioSource>();
+            go.AddComponent<SoundController>().audioSource = go.AddComponent<AudioSource>();
             return go;
         });
         Database.databaseStruct.audioVolume = 1f;
@@ -70,7 +70,7 @@ public class SoundControllerTests : GameTestBase
         Assert.Equal(1, built);
         Assert.Empty(def.soundPool);
         Assert.True(sound.gameObject.activeSelf);
-        Assert.True(sound.source!.isPlaying);
+        Assert.True(sound.audioSource!.isPlaying);
     }
 
     [Theory]
@@ -86,8 +86,8 @@ public class SoundControllerTests : GameTestBase
         Database.databaseStruct.audioVolume = audioVolume;
         def.stackSounds = alreadyPlaying;
         var sound = Playing(def);
-        Assert.Equal(expected, sound.source!.volume, 4);
-        Assert.Equal(1f, sound.source.pitch);
+        Assert.Equal(expected, sound.audioSource!.volume, 4);
+        Assert.Equal(1f, sound.audioSource.pitch);
         Assert.Equal(alreadyPlaying + 1, def.stackSounds);
     }
 
@@ -99,7 +99,7 @@ public class SoundControllerTests : GameTestBase
         for (int i = 0; i < 40; i++)
         {
             def.playingSounds = 0;
-            float pitch = Playing(def).source!.pitch;
+            float pitch = Playing(def).audioSource!.pitch;
             Assert.InRange(pitch, 0.95f, 1.14f + 1e-6f);
             Assert.Equal(pitch * 100f, MathF.Round(pitch * 100f), 3);
         }
@@ -117,7 +117,7 @@ public class SoundControllerTests : GameTestBase
         // Handed a different kind, it still serves and returns to its own.
         click.soundPool.Dequeue();
         sound.Setup(SoundKind.HitSound);
-        Assert.Equal(SoundKind.Click, sound.soundType);
+        Assert.Equal(SoundKind.Click, sound.soundKind);
         Assert.Same(click, sound.sound);
         Assert.Equal(0, hit.stackSounds);
         host.Step(60);

@@ -23,7 +23,7 @@ public class PoolTests : GameTestBase
         {
             builds["Sound"] = Built("Sound") + 1;
             var go = new GameObject("Sound", parent);
-            go.AddComponent<SoundController>().source = go.AddComponent<AudioSource>();
+            go.AddComponent<SoundController>().audioSource = go.AddComponent<AudioSource>();
             return go;
         }));
         foreach (var kind in new[] { EffectKind.Hit, EffectKind.Heal })
@@ -346,9 +346,9 @@ public class PoolTests : GameTestBase
         {
             var go = new GameObject("Sound");
             var sound = go.AddComponent<SoundController>();
-            sound.source = go.AddComponent<AudioSource>();
-            sound.source.clip = clip;
-            sound.source.Play();
+            sound.audioSource = go.AddComponent<AudioSource>();
+            sound.audioSource.clip = clip;
+            sound.audioSource.Play();
             if (listed) Root.soundsPlaying.Add(sound);
             return sound;
         }
@@ -358,9 +358,9 @@ public class PoolTests : GameTestBase
 
         Root.StopAllSounds();
 
-        Assert.False(first.source!.isPlaying);
-        Assert.False(second.source!.isPlaying);
-        Assert.True(acrossScenes.source!.isPlaying);
+        Assert.False(first.audioSource!.isPlaying);
+        Assert.False(second.audioSource!.isPlaying);
+        Assert.True(acrossScenes.audioSource!.isPlaying);
         Assert.Equal(new[] { first, second }, Root.soundsPlaying);
         Assert.Empty(Root.soundDict[SoundKind.Click].soundPool);
     }

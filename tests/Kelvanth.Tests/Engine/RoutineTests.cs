@@ -251,4 +251,20 @@ public sealed class RoutineTests : EngineTest
         Assert.True(good!.IsRunning);
         Assert.Equal(2, marks.Count);
     }
+
+    [Fact]
+    public void An_idle_handle_is_not_running_and_the_first_reusing_start_takes_it()
+    {
+        var host = new GameObject("h").AddComponent<RoutineHost>();
+        var idle = Routine.Idle();
+        Assert.False(idle.IsRunning);
+        host.StopRoutine(idle); // nothing to stop
+
+        var started = host.StartRoutine(Ticks("a", 2), idle);
+        Assert.Same(idle, started);
+        Assert.True(idle.IsRunning);
+        new HeadlessHost().Step(3);
+        Assert.False(idle.IsRunning);
+        Assert.Same(idle, host.StartRoutine(Ticks("b", 1), idle));
+    }
 }
