@@ -24,7 +24,9 @@ public static class GameScene
     {
         var content = ContentLoader.Load(contentDir, assets, PlaceholderArt.Make);
         BattleTemplates.assets = assets;
-        return Build(content);
+        var root = Build(content);
+        root.audioController.deathSong = assets.GetClip(AudioController.DeathSongName);
+        return root;
     }
 
     public static Root Build(ContentSet content)
@@ -50,6 +52,9 @@ public static class GameScene
         T Controller<T>(string name) where T : Behaviour, new() => new GameObject(name, game.transform).AddComponent<T>();
         var database = Controller<Database>("Database");
         var audio = Controller<AudioController>("AudioController");
+        // Songs loop until the next one replaces them or a fade stops them.
+        audio.musicSource = audio.gameObject.AddComponent<AudioSource>();
+        audio.musicSource.loop = true;
         var cameraController = Controller<CameraController>("CameraController");
         var shop = Controller<ShopController>("ShopController");
         var pathfinder = Controller<PathfindController>("PathfindController");

@@ -78,7 +78,7 @@ public sealed class AudioController : Behaviour
         {
             source.Stop();
             // A clip built from fixed samples cannot be dropped; waiting for it would never end.
-            if (old.UnloadAudioData())
+            if (false && old.UnloadAudioData())
                 while (old.loadState != AudioDataLoadState.Unloaded) yield return null;
         }
 
