@@ -13,6 +13,8 @@ public static class GameScene
         Database.ResetStatics();
         MapGenerator.ResetStatics();
         CanvasController.ResetStatics();
+        CameraController.ResetStatics();
+        FloatingTextPools.ResetStatics();
         PathfindController.ResetStatics();
         EventController.ResetVariables();
         EventController.itemReward = ItemKind.None;
@@ -25,6 +27,7 @@ public static class GameScene
         var content = ContentLoader.Load(contentDir, assets, PlaceholderArt.Make);
         BattleTemplates.assets = assets;
         var root = Build(content);
+        root.introController.SetStory(StoryLoader.Load(contentDir), BattleTemplates.SpriteNamed);
         root.audioController.deathSong = assets.GetClip(AudioController.DeathSongName);
         return root;
     }
@@ -112,8 +115,14 @@ public static class GameScene
         events.canvasController = canvas;
         events.shopController = shop;
         canvas.root = root;
+        HudBuilder.Build(canvas, root);
         intro.root = root;
         intro.canvasController = canvas;
+        intro.eventController = events;
+        intro.nameGenerator = names;
+        VoyageCanvases.BuildTitle(names, names.transform);
+        VoyageCanvases.BuildStory(intro, intro.transform);
+        StageMapScreen.Build(navigate, canvas);
 
         root._mapTransform = mapRoot.transform;
         root._soundPrefab = new ObjectTemplate("Sound", parent =>

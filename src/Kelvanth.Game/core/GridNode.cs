@@ -36,7 +36,7 @@ public sealed class GridNode
         this.gridPosition = gridPosition;
         occupantId = -1;
         nodeSprites = new List<NodeSprite>();
-        floatingTexts = new List<TextController>();
+        floatingTexts = new List<TextController>(4);
         animFrame = Utils.RandomInt(0, 2);
     }
 

@@ -73,16 +73,13 @@ public sealed class AudioController : Behaviour
         // Nothing to play: the current music is left alone.
         if (source == null || clip == null) yield break;
 
-        var old = source.clip;
-        if (old != null && old.loadState != AudioDataLoadState.Unloaded)
-        {
-            source.Stop();
-            // A clip built from fixed samples cannot be dropped; waiting for it would never end.
-            if (false && old.UnloadAudioData())
-                while (old.loadState != AudioDataLoadState.Unloaded) yield return null;
-        }
-
+        // The old song ends here, when its samples go.
         source.Stop();
+        var old = source.clip;
+        // A clip built from fixed samples cannot be dropped; waiting for it would never end.
+        if (old != null && old.loadState != AudioDataLoadState.Unloaded && old.UnloadAudioData())
+            while (old.loadState != AudioDataLoadState.Unloaded) yield return null;
+
         source.clip = clip;
         if (clip.loadState != AudioDataLoadState.Loaded)
         {

@@ -61,28 +61,57 @@ public sealed class CameraController : Behaviour
         var host = instance;
         if (host == null) return;
         if (shakeRoutine != null) Routines.Stop(shakeRoutine);
-        shakeRoutine = host.StartRoutine(host.CameraShake(strength), shakeRoutine);
+        // Timers shake every second of a countdown: steps and handle are reused, nothing is allocated.
+        host.shakeSteps ??= new ShakeSteps();
+        host.shakeSteps.Restart(strength);
+        shakeRoutine = host.StartRoutine(host.shakeSteps, shakeRoutine ?? host.lastShake);
+        host.lastShake = shakeRoutine;
     }
 
     /// <summary>The pulse: widens the view along the attack curve and back, on real time so it also plays while frozen.</summary>
     public IEnumerator CameraShake(int strength)
     {
-        float t = 0f;
-        while (true)
+        var steps = new ShakeSteps();
+        steps.Restart(strength);
+        return steps;
+    }
+
+    // One frame of the pulse at progress t; false once it has ended on the zoom level.
+    private static bool ShakeStep(int strength, ref float t)
+    {
+        var cam = gameCamera;
+        if (t > 1f)
         {
-            var cam = gameCamera;
-            if (t > 1f)
-            {
-                if (cam != null) cam.orthographicSize = ViewSize(zoomLevel);
-                shakeRoutine = null;
-                yield break;
-            }
-            float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve));
-            float level = zoomLevel + (zoomLevel + strength * ShakePerStrength - zoomLevel) * c;
-            if (cam != null) cam.orthographicSize = ViewSize(level);
-            t += Time.unscaledDeltaTime * 1.5f;
-            yield return null;
+            if (cam != null) cam.orthographicSize = ViewSize(zoomLevel);
+            shakeRoutine = null;
+            return false;
         }
+        float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve));
+        float level = zoomLevel + (zoomLevel + strength * ShakePerStrength - zoomLevel) * c;
+        if (cam != null) cam.orthographicSize = ViewSize(level);
+        t += Time.unscaledDeltaTime * 1.5f;
+        return true;
+    }
+
+    private ShakeSteps? shakeSteps;
+    private Routine? lastShake;
+
+    private sealed class ShakeSteps : IEnumerator
+    {
+        private int strength;
+        private float t;
+
+        public object? Current => null;
+
+        public void Restart(int newStrength)
+        {
+            strength = newStrength;
+            t = 0f;
+        }
+
+        public bool MoveNext() => ShakeStep(strength, ref t);
+
+        public void Reset() => t = 0f;
     }
 
     internal static void ResetStatics()

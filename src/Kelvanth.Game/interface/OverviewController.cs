@@ -8,4 +8,7 @@ public sealed class OverviewController : Behaviour
     public string zoomText = "", canvasText = "", soundText = "", musicText = "";
 
     public void EarlySetup() { }
+
+    /// <summary>The crew changed while the screen was open: respawn the island's units when it closes.</summary>
+    public bool willResetUnits;
 }

@@ -1,14 +1,55 @@
+using System.Collections;
+using System.Numerics;
 using Kelvanth.Engine;
 
 namespace Kelvanth.Game;
 
-/// <summary>Names of the ship and the islands, built from the authored word lists by a few fixed patterns.</summary>
+/// <summary>
+/// Names of the ship and the islands, built from the authored word lists by a few fixed patterns, and the title
+/// at the top of the screen: the ship's name on the safe boat, the island's name typed letter by letter elsewhere.
+/// </summary>
 public sealed class NameGenerator : Behaviour
 {
     public Root? root;
     public Database? database;
-    public string currentMapText = "";
+    public Label? titleText;
+    public RectTransform? nameTransform;
+    public Vector3 titleRestPosition;
+    public Routine? shakeRoutine;
+    public Routine? typingRoutine;
+    /// <summary>True until the last letter's pause has passed; the map timer leaves the title alone meanwhile.</summary>
     public bool typingTitle;
+    public string currentMapText = "";
+
+    private int soundCounter;
+
+    // Waits are read when yielded, so one instance per length serves every typing.
+    private static readonly WaitForSeconds waitStop = new(0.54f);
+    private static readonly WaitForSeconds waitComma = new(0.26f);
+    private static readonly WaitForSeconds waitBlank = new(0.08f);
+    private static readonly WaitForSeconds waitLetter = new(0.04f);
+    private static readonly WaitForSeconds waitBeforeTitle = new(0.5f);
+
+    /// <summary>The pause after a typed character: long after a full stop, shorter after a comma, dash or bang.</summary>
+    public static WaitForSeconds CharacterWait(char c) => c switch
+    {
+        '.' => waitStop,
+        ',' or '-' or '!' => waitComma,
+        ' ' => waitBlank,
+        _ => waitLetter,
+    };
+
+    /// <summary>Two characters of every three click: true (and one more counted) while the counter is 0 or 1.</summary>
+    public static bool NextClick(ref int counter)
+    {
+        if (counter <= 1)
+        {
+            counter++;
+            return true;
+        }
+        counter = 0;
+        return false;
+    }
 
     public static string GetRandomWord(NameList list)
     {
@@ -102,5 +143,75 @@ public sealed class NameGenerator : Behaviour
         }
     }
 
-    public void Setup() { }
+    public void Setup()
+    {
+        titleRestPosition = nameTransform != null ? new Vector3(nameTransform.anchoredPosition, 0f) : Vector3.Zero;
+        if (Root.onSafeBoat)
+        {
+            StopAllRoutines();
+            SetTitle(Database.databaseStruct.shipsName ?? "");
+            return;
+        }
+        // Hell has no stage cells to name: every scene down there gets a fresh name.
+        currentMapText = Database.databaseStruct.onHell ? GenerateMapName(MapKind.Hell) : Database.CurrentMapName;
+        TypeWriteTitle(currentMapText, "");
+    }
+
+    /// <summary>The ship was renamed on the safe boat: show the new name with a nudge.</summary>
+    public void ResetShipName()
+    {
+        SetTitle(Database.databaseStruct.shipsName ?? "");
+        if (shakeRoutine != null) StopRoutine(shakeRoutine);
+        shakeRoutine = StartRoutine(ShakeTitle());
+    }
+
+    public IEnumerator ShakeTitle()
+    {
+        float t = 0f;
+        var target = titleRestPosition + Vector3.UnitX * 5f;
+        while (t <= 1f)
+        {
+            var p = Vector3.Lerp(titleRestPosition, target, GameHelpers.EvaluateCurve(t, CurveKind.DamageCurve));
+            if (nameTransform != null) nameTransform.anchoredPosition = new Vector2(p.X, p.Y);
+            t += 3f * Time.deltaTime;
+            yield return null;
+        }
+        if (nameTransform != null) nameTransform.anchoredPosition = new Vector2(titleRestPosition.X, titleRestPosition.Y);
+        shakeRoutine = null;
+    }
+
+    public void TypeWriteTitle(string text, string prefix)
+    {
+        if (typingRoutine != null) StopRoutine(typingRoutine);
+        SetTitle(prefix);
+        soundCounter = 0;
+        typingTitle = true;
+        typingRoutine = StartRoutine(TypeTitle(text ?? "", prefix ?? ""));
+    }
+
+    private IEnumerator TypeTitle(string text, string prefix)
+    {
+        // Every step's string made up front: nothing is built while the letters come in.
+        var steps = new string[text.Length];
+        for (int i = 0; i < text.Length; i++) steps[i] = prefix + text.Substring(0, i + 1);
+
+        while (Root.gameLocked) yield return null;
+        yield return waitBeforeTitle;
+        for (int i = 0; i < text.Length; i++)
+        {
+            SetTitle(steps[i]);
+            if (NextClick(ref soundCounter)) Root.SpawnAudio(SoundKind.Text);
+            yield return CharacterWait(text[i]);
+        }
+        typingTitle = false;
+        typingRoutine = null;
+    }
+
+    /// <summary>The title's text as shown.</summary>
+    public string title => titleText?.text ?? "";
+
+    public void SetTitle(string text)
+    {
+        if (titleText != null) titleText.text = text;
+    }
 }

@@ -42,6 +42,41 @@ public abstract class GameTestBase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stores a run that has already seen the intro (start crew, a window of shop cells), so the next
+    /// start fades straight in instead of playing the story.
+    /// </summary>
+    protected static void StoreRunWithIntroSeen(int[]? health = null)
+    {
+        var r = new DatabaseStruct { quality = 1, audioVolume = 1f, musicVolume = 1f, firstLogin = true, shipsName = "The Test" };
+        r.ownedUnits.AddRange(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler });
+        r.unitsLevel.AddRange(new[] { 0, 0, 0 });
+        r.unitsExp.AddRange(new[] { 0, 0, 0 });
+        for (int i = 0; i < 4; i++)
+            r.mapGrid.Add(new List<StageCell> { new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s") });
+        Store.SetString(Database.DatabaseKey, XMLGenerator.SerializeObject(r, typeof(DatabaseStruct)));
+        Store.SetString(Database.HealthKey, XMLGenerator.SerializeObject(new List<int>(health ?? new[] { 33, 16, 28 }), typeof(List<int>)));
+        Store.SetString(Database.VersionKey, Database.saveVersion);
+    }
+
+    /// <summary>Taps the middle of the screen, on and off, until no story or window holds the game.</summary>
+    protected static bool TapUntilUnlocked(HeadlessHost host, int maxFrames)
+    {
+        var middle = new System.Numerics.Vector2(320f, 180f);
+        for (int f = 0; f < maxFrames; f++)
+        {
+            if (!Root.gameLocked && !Root.screenLocked)
+            {
+                Input.SetPointer(middle, false);
+                return true;
+            }
+            Input.SetPointer(middle, (f / 6) % 2 == 0);
+            host.Step();
+        }
+        Input.SetPointer(middle, false);
+        return !Root.gameLocked && !Root.screenLocked;
+    }
+
     public virtual void Dispose()
     {
         try { Directory.Delete(storeDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

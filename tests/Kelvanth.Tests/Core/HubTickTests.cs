@@ -43,6 +43,7 @@ public class HubTickTests : GameTestBase
 
     private Root Start(ContentSet set, Action<DatabaseStruct>? before = null)
     {
+        StoreRunWithIntroSeen();
         var root = GameScene.Build(set);
         host.Step();
         // No units stand on this deck: count the crew as aboard so the end-of-battle check stays quiet.
@@ -122,11 +123,11 @@ public class HubTickTests : GameTestBase
     public void BackOnBoatSavesOnceWhenNothingIsPending()
     {
         var root = Start(SmallContent());
-        Assert.False(Store.Current.HasKey(Database.DatabaseKey));
+        Assert.False(File.Exists(Store.Current.FilePath));
         host.StepUntil(() => !Root.gameLocked, 120);
         host.Step(2);
         Assert.True(root.checkedEvents);
-        Assert.True(Store.Current.HasKey(Database.DatabaseKey));
+        Assert.True(File.Exists(Store.Current.FilePath));
     }
 
     public static TheoryData<string, Action<DatabaseStruct>, EventKind> BackOnBoatRows => new()

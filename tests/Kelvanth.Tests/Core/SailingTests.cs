@@ -57,6 +57,7 @@ public class SailingTests : GameTestBase
     /// <summary>Builds the scene and runs it to the unlocked safe boat, its back-on-boat save done.</summary>
     private Root Boot(ContentSet set)
     {
+        StoreRunWithIntroSeen();
         var root = GameScene.Build(set);
         host.Step();
         // No crew stands on an empty deck: count them aboard so the end-of-battle check stays quiet.
@@ -91,7 +92,9 @@ public class SailingTests : GameTestBase
         Assert.True(host.StepUntil(() => Brightness == 1f && !Root.sailing, 400));
         host.Step(95);
         Assert.Equal(MapKind.Jungle, Root.currentMap);
-        Root.gameLocked = false;
+        // The arrival message holds the island until it is tapped away; time then eases back to full speed.
+        Assert.True(TapUntilUnlocked(host, 600));
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
     }
 
     [Fact]
@@ -265,8 +268,8 @@ public class SailingTests : GameTestBase
         Assert.Equal(sounds, Root.soundDict[SoundKind.Click].playingSounds);
         Assert.Equal(sounds, Root.soundDict[SoundKind.EventRunAway].playingSounds);
 
-        Assert.True(host.StepUntil(() => !Root.sailing, 100), row);
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 100), row);
+        Assert.True(host.StepUntil(() => !Root.sailing, 300), row);
+        Assert.True(host.StepUntil(() => !Root.gameLocked, 300), row);
         Assert.True(Root.onSafeBoat);
         // Nothing is saved on arriving at the boat: the stored record is still the fight's.
         Assert.True(StoredRecord().onFight, row);
@@ -347,7 +350,7 @@ public class SailingTests : GameTestBase
         Assert.True(Root.gameLocked);
 
         // The intro unlocks the new run, which must be playable: its boat check runs and raises nothing old.
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        Assert.True(TapUntilUnlocked(host, 4000));
         host.Step(2);
         Assert.True(fresh.firstLogin);
         Assert.False(Root.screenLocked);
@@ -377,7 +380,7 @@ public class SailingTests : GameTestBase
         Assert.True(Root.onSafeBoat);
         Assert.False(Root.sailing);
         Assert.False(Database.databaseStruct.onFight);
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        Assert.True(TapUntilUnlocked(host, 4000));
         host.Step(120);
         Assert.Equal(MapKind.Boat, Root.currentMap);
     }
@@ -410,9 +413,11 @@ public class SailingTests : GameTestBase
     public void ARealIslandIsTakenDownWithItsQueuedPathRequestsAndTheCrewComesHome()
     {
         var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        StoreRunWithIntroSeen();
         var root = GameScene.Build(content);
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        Assert.True(TapUntilUnlocked(host, 600));
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
         int crew = MapGenerator.allyUnitsAlive;
         Assert.True(crew > 0);
 

@@ -265,18 +265,29 @@ public class AudioTests : GameTestBase
             for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d });
             maps.Add(m);
         }
-        var root = GameScene.Build(new ContentSet
+        Root Boot()
         {
-            maps = maps.ToArray(),
-            units = new[]
+            var root = GameScene.Build(new ContentSet
             {
-                new ScriptableUnit { unitType = UnitKind.Captain, health = 30 },
-                new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15 },
-                new ScriptableUnit { unitType = UnitKind.Brawler, health = 25 },
-            },
-            sounds = new[] { new ScriptableSound { soundType = SoundKind.Chanting, audioClips = { shanty } } },
-        });
-        host.Step();
+                maps = maps.ToArray(),
+                units = new[]
+                {
+                    new ScriptableUnit { unitType = UnitKind.Captain, health = 30 },
+                    new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15 },
+                    new ScriptableUnit { unitType = UnitKind.Brawler, health = 25 },
+                },
+                sounds = new[] { new ScriptableSound { soundType = SoundKind.Chanting, audioClips = { shanty } } },
+            });
+            host.Step();
+            return root;
+        }
+        // A later start: the intro has been seen, so the boat unlocks at once.
+        var first = Boot();
+        Database.databaseStruct.firstLogin = true;
+        first.database.SaveDatabase();
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+        var root = Boot();
         MapGenerator.allyUnitsAlive = 3;
         Assert.True(host.StepUntil(() => !Root.gameLocked, 5 * Fps));
         Database.databaseStruct.musicVolume = 0.5f;

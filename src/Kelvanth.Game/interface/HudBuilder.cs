@@ -1,0 +1,287 @@
+using System.Numerics;
+using Kelvanth.Engine;
+
+namespace Kelvanth.Game;
+
+/// <summary>
+/// Makes the heads-up widgets in code and hands them to the canvas controller: the boat HUD (gold, sail button,
+/// sailing bar, menu buttons), the battle HUD (run-away and pause buttons) and the dialog layer (message, choice
+/// and loot windows). Laid out for 640 × 360 in the wood and gold of the interface pictures.
+/// </summary>
+public static class HudBuilder
+{
+    public const int HudOrder = 10, BattleOrder = 11, MessageOrder = 20, OverviewOrder = 15;
+
+    private static readonly Color Cream = new(0.96f, 0.92f, 0.8f, 1f);
+    private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
+    private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
+    private static readonly Color Shade = new(0.04f, 0.03f, 0.05f, 0.55f);
+
+    public static void Build(CanvasController cc, Root root)
+    {
+        cc.root = root;
+        cc.nameGenerator = root.nameGenerator;
+
+        var hud = MakeCanvas("HUD Canvas", HudOrder);
+        var battle = MakeCanvas("Battle Canvas", BattleOrder);
+        var dialog = MakeCanvas("Message Canvas", MessageOrder);
+        var overview = MakeCanvas("Overview Canvas", OverviewOrder);
+        overview.enabled = false;
+        dialog.enabled = false;
+        cc.hudCanvas = hud;
+        cc.battleCanvas = battle;
+        cc.messageCanvas = dialog;
+        cc.overviewCanvas = overview;
+        cc.canvasRaycasters = new[] { hud, battle, dialog };
+
+        cc.goldSprites = Sprites("UI_Gold_", 6);
+        cc.goldLootSprites = Sprites("UI_Loot_", 5);
+        cc.borderSprites = Sprites("CardFrame_", 3);
+        cc.tapSprites = new[] { Sprite("UI_TapBadge"), Sprite("UI_TapBadge"), Sprite("UI_TapBadge") };
+
+        BuildBoatHud(cc, hud);
+        BuildBattleHud(cc, battle);
+        BuildMessageWindow(cc, dialog);
+        BuildLootWindow(cc, dialog);
+        BuildPauseOverlay(cc, dialog);
+    }
+
+    private static void BuildBoatHud(CanvasController cc, Canvas hud)
+    {
+        // Gold, top left.
+        var goldWin = Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(76, 24));
+        cc.goldWindowObj = goldWin.gameObject;
+        cc.goldTransform = goldWin.rectTransform;
+        var goldIcon = Img("Gold Icon", goldWin, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(5, 0), new(16, 16));
+        cc.goldImage = goldIcon;
+        var goldText = Text("Gold Text", goldWin, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero, "0", TextAlignment.MiddleLeft);
+        goldText.rectTransform.offsetMin = new Vector2(24, 0);
+        goldText.rectTransform.offsetMax = new Vector2(-4, 0);
+        goldText.color = new Color(0.45f, 0.28f, 0.16f, 1f);
+        cc.goldText = goldText;
+
+        // Menu buttons, top right.
+        var options = Button("Options", hud, "OPTIONS", new(1, 1), new(1, 1), new(-6, -6), new(58, 18), cc.OnClickOptions);
+        cc.optionsButtonObj = options.gameObject;
+        var units = Button("Units", hud, "CREW", new(1, 1), new(1, 1), new(-68, -6), new(52, 18), cc.OnClickOverview);
+        cc.unitsButton = units.gameObject;
+        var cards = Button("Cards", hud, "ITEMS", new(1, 1), new(1, 1), new(-124, -6), new(52, 18), cc.OnClickOverview);
+        cc.cardsButton = cards.gameObject;
+        cards.gameObject.SetActive(false);
+
+        // Shop reroll, right side under the menu.
+        var rerollRow = new GameObject("Reroll Row", hud.transform).AddComponent<RectTransform>();
+        rerollRow.Stretch();
+        var reroll = Button("Reroll", rerollRow, "REROLL", new(1, 1), new(1, 1), new(-6, -28), new(58, 18), cc.OnClickReroll);
+        cc.rerollButton = reroll;
+        cc.rerollButtonObj = reroll.gameObject;
+        reroll.gameObject.SetActive(false);
+
+        // Sail button and the sailing bar above it, bottom centre.
+        var sail = Button("Sail", hud, "SAIL ON", new(0.5f, 0), new(0.5f, 0), new(0, 8), new(84, 22), cc.OnClickSail);
+        cc.sailButton = sail;
+        cc.sailButtonObj = sail.gameObject;
+
+        var bar = new GameObject("Loading Bar", hud.transform).AddComponent<RectTransform>();
+        Place(bar, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 40), new(124, 14));
+        var frame = bar.gameObject.AddComponent<Image>();
+        frame.sprite = Sprite("UI_SailBar_Frame");
+        frame.type = ImageType.Sliced;
+        frame.border = new SpriteBorder(3, 3, 3, 3);
+        var fill = Img("Sail Fill", bar, Sprite("UI_SailBar_Fill"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(3, 0), new(118, 8));
+        fill.color = cc.fromSailColor;
+        cc.sailLoadImage = fill;
+        var ship = Img("Sail Ship", bar, Sprite("UI_Ship_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.1f), new(-50, 0), new(32, 24));
+        ship.preserveAspect = true;
+        cc.shipLoadImage = ship;
+        cc.loadingBar = bar.gameObject;
+        bar.gameObject.SetActive(false);
+
+        var version = Text("Version", hud, new(0, 0), new(0, 0), new(0, 0), new(4, 3), new(140, 8), "", TextAlignment.LowerLeft);
+        version.color = new Color(Cream.r, Cream.g, Cream.b, 0.45f);
+        cc.versionText = version;
+    }
+
+    private static void BuildBattleHud(CanvasController cc, Canvas battle)
+    {
+        var run = Button("Run Away", battle, "RUN AWAY", new(1, 0), new(1, 0), new(-8, 8), new(76, 22), cc.OnClickRun);
+        run.interactable = false;
+        cc._runButton = run;
+        cc.runButtonTransform = run.rectTransform;
+
+        var pause = Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.SwitchPause);
+        cc.pauseButton = pause;
+
+        var inspect = Button("Inspect", battle, "LOOK", new(1, 1), new(1, 1), new(-94, -6), new(40, 18), cc.OnClickOverview);
+        cc.inspectButtonObj = inspect.gameObject;
+        inspect.gameObject.SetActive(false);
+
+        var strip = new GameObject("Cards Window", battle.transform).AddComponent<RectTransform>();
+        Place(strip, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 4), new(200, 40));
+        cc.cardsWindow = strip.gameObject;
+        strip.gameObject.SetActive(false);
+    }
+
+    private static void BuildMessageWindow(CanvasController cc, Canvas dialog)
+    {
+        // Dim the world behind the text so it reads on any island.
+        var win = new GameObject("Message Window", dialog.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        var shade = win.gameObject.AddComponent<Image>();
+        shade.color = Shade;
+        cc.messageWindow = win.gameObject;
+
+        var panel = Panel("Message Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(380, 150));
+        var body = Text("Message Text", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, "", TextAlignment.UpperLeft);
+        body.rectTransform.offsetMin = new Vector2(16, 30);
+        body.rectTransform.offsetMax = new Vector2(-16, -14);
+        body.color = Ink;
+        cc.messageText = body;
+
+        var tap = Text("Tap Text", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-32, 9), "", TextAlignment.LowerCenter);
+        tap.color = new Color(0.45f, 0.28f, 0.16f, 1f);
+        cc.tapText = tap;
+
+        var options = new GameObject("Map Options", win.transform).AddComponent<RectTransform>();
+        Place(options, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 1f), new(0, -70), new(200, 26));
+        Button("Accept", options, "ACCEPT", new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 0), new(84, 22), cc.AcceptEvent, new(0.5f, 0.5f));
+        Button("Refuse", options, "REFUSE", new(0.5f, 0.5f), new(0.5f, 0.5f), new(50, 0), new(84, 22), cc.RefuseEvent, new(0.5f, 0.5f));
+        cc.mapOptions = options.gameObject;
+        options.gameObject.SetActive(false);
+        win.gameObject.SetActive(false);
+    }
+
+    private static void BuildLootWindow(CanvasController cc, Canvas dialog)
+    {
+        var win = new GameObject("Loot Window", dialog.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        win.gameObject.AddComponent<Image>().color = Shade;
+        cc.lootWindow = win.gameObject;
+
+        var panel = Panel("Loot Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(300, 130));
+        var heading = Text("Loot Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -12), new(-24, 9), "LOOT", TextAlignment.UpperCenter);
+        heading.color = Ink;
+        var hint = Text("Loot Hint", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 10), new(-24, 9), "[tap to collect]", TextAlignment.LowerCenter);
+        hint.color = new Color(0.45f, 0.28f, 0.16f, 1f);
+
+        cc.lootGold = LootSlot("Loot Gold", panel, -88, out cc.lootGoldBorder, out cc.lootGoldImage, out cc.lootGoldText);
+        cc.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.lootItemImage, out cc.lootItemText);
+        cc.lootUnit = LootSlot("Loot Unit", panel, 88, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
+        var charges = cc.lootItem.transform;
+        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
+        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_TapBadge"), new(0, 1), new(0, 1), new(0, 1), new(2, -2), new(8, 8)).gameObject;
+        cc.lootGold.SetActive(false);
+        cc.lootItem.SetActive(false);
+        cc.lootUnit.SetActive(false);
+        win.gameObject.SetActive(false);
+    }
+
+    private static GameObject LootSlot(string name, Component parent, float x, out Image? border, out Image? picture, out Label? caption)
+    {
+        var slot = new GameObject(name, parent.transform).AddComponent<RectTransform>();
+        Place(slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 4), new(48, 56));
+        var frame = slot.gameObject.AddComponent<Image>();
+        frame.sprite = Sprite("CardFrame_0");
+        frame.preserveAspect = true;
+        border = frame;
+        var pic = Img(name + " Picture", slot, Sprite("UI_Loot_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 4), new(16, 16));
+        picture = pic;
+        var text = Text(name + " Text", slot, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -2), new(86, 9), "", TextAlignment.UpperCenter);
+        text.color = Ink;
+        caption = text;
+        return slot.gameObject;
+    }
+
+    private static void BuildPauseOverlay(CanvasController cc, Canvas dialog)
+    {
+        var overlay = new GameObject("Paused", dialog.transform).AddComponent<RectTransform>();
+        overlay.Stretch();
+        overlay.gameObject.AddComponent<Image>().color = Shade;
+        var button = overlay.gameObject.AddComponent<Button>();
+        button.transition = SelectionTransition.None;
+        button.onClick.AddListener(cc.SwitchPause);
+        var text = Text("Paused Text", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
+        text.color = Cream;
+        text.fontScale = 1;
+        cc.pausedButtonObj = overlay.gameObject;
+        overlay.gameObject.SetActive(false);
+    }
+
+    // ---- Toolkit helpers ----
+
+    private static Canvas MakeCanvas(string name, int order)
+    {
+        var canvas = new GameObject(name).AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(640, 360);
+        scaler.matchWidthOrHeight = 1f;
+        return canvas;
+    }
+
+    private static Sprite Sprite(string name) => BattleTemplates.SpriteNamed(name);
+
+    private static Sprite[] Sprites(string prefix, int count)
+    {
+        var s = new Sprite[count];
+        for (int i = 0; i < count; i++) s[i] = Sprite(prefix + i);
+        return s;
+    }
+
+    private static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        rt.anchorMin = aMin;
+        rt.anchorMax = aMax;
+        rt.pivot = pivot;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+    }
+
+    private static Image Img(string name, Component parent, Sprite? sprite, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
+        Place(rt, aMin, aMax, pivot, pos, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Image Panel(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var img = Img(name, parent, Sprite("UI_Window"), aMin, aMax, pivot, pos, size);
+        img.type = ImageType.Sliced;
+        img.border = new SpriteBorder(8, 8, 8, 8);
+        // A panel catches taps so they never reach the world below it.
+        img.raycastTarget = true;
+        return img;
+    }
+
+    private static Label Text(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, string text, TextAlignment align)
+    {
+        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
+        Place(rt, aMin, aMax, pivot, pos, size);
+        var label = rt.gameObject.AddComponent<Label>();
+        label.text = text;
+        label.alignment = align;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    private static Button Button(string name, Component parent, string caption, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Action onClick, Vector2? pivotOverride = null)
+    {
+        var img = Img(name, parent, Sprite("UI_Button_0"), anchor, anchor, pivotOverride ?? pivot, pos, size);
+        img.type = ImageType.Sliced;
+        img.border = new SpriteBorder(4, 4, 4, 4);
+        img.raycastTarget = true;
+        var button = img.gameObject.AddComponent<Button>();
+        button.transition = SelectionTransition.SpriteSwap;
+        button.pressedSprite = Sprite("UI_Button_1");
+        button.disabledSprite = Sprite("UI_Button_1");
+        button.onClick.AddListener(onClick);
+        var label = Text(name + " Label", img, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0, 1), Vector2.Zero, caption, TextAlignment.MiddleCenter);
+        label.color = Cream;
+        return button;
+    }
+}

@@ -1,0 +1,486 @@
+using System.Numerics;
+using Kelvanth.Engine;
+using Kelvanth.Game;
+using Kelvanth.Tests.Core;
+
+namespace Kelvanth.Tests.Interface;
+
+/// <summary>The heads-up canvas on the built scene: the sailing bar, the message and loot windows, the battle texts, the map timer and the run button.</summary>
+public class CanvasTests : GameTestBase
+{
+    private const float Dt = 1f / 60f;
+    private readonly HeadlessHost host = new(Dt);
+    private CanvasController cc = null!;
+    private Root root = null!;
+
+    /// <summary>Empty maps, flat curves (time stays at scale 1, the splash adds nothing) and the given events.</summary>
+    private static ContentSet SmallContent(params ScriptableEvent[] events)
+    {
+        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
+        var maps = new List<ScriptableMap>();
+        foreach (MapKind kind in Enum.GetValues<MapKind>())
+        {
+            if (kind == MapKind.None) continue;
+            var m = new ScriptableMap { mapType = kind };
+            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
+            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d, beginningScript = "Land ho!" });
+            maps.Add(m);
+        }
+        return new ContentSet
+        {
+            maps = maps.ToArray(),
+            units = new[]
+            {
+                new ScriptableUnit { unitType = UnitKind.Captain, health = 30, name = "Captain" },
+                new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15, name = "Pistoleer" },
+                new ScriptableUnit { unitType = UnitKind.Brawler, health = 25, name = "Brawler" },
+            },
+            curves = new[]
+            {
+                new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
+                new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
+                new ScriptableCurve { curveType = CurveKind.TimeCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 1f) },
+                new ScriptableCurve { curveType = CurveKind.AttackCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 0f) },
+            },
+            events = events,
+        };
+    }
+
+    private void Boot(params ScriptableEvent[] events)
+    {
+        // A record whose intro was seen: the deck unlocks half a second after the start.
+        var first = GameScene.Build(SmallContent(events));
+        host.Step();
+        Database.databaseStruct.firstLogin = true;
+        first.database.SaveDatabase();
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+
+        root = GameScene.Build(SmallContent(events));
+        cc = root.canvasController;
+        host.Step();
+        MapGenerator.allyUnitsAlive = 3;
+        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        host.Step(2);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        Input.SetPointer(at, true, true);
+        host.Step();
+        Input.SetPointer(at, false);
+        host.Step();
+    }
+
+    private void Tap() => Tap(new Vector2(320, 180));
+
+    private static Vector2 Centre(Selectable s) => s.rectTransform.screenRect.center;
+
+    private static ScriptableEvent Event(EventKind kind, string text = "", int gold = 0, int exp = 0, bool random = false, bool lockFight = false)
+        => new() { eventType = kind, eventText = text, goldReward = gold, expReward = exp, isRandom = random, eventChance = random ? 100 : 0, maxLevel = 10, lockFight = lockFight };
+
+    // ---- Sailing bar ----
+
+    [Fact]
+    public void SailBarFillsInTwentyFiveOverUnitCapSecondsAndSailsOn()
+    {
+        Boot();
+        Tap(Centre(cc.sailButton!));
+        Assert.True(cc.loadSailing);
+        Assert.True(cc.loadingBar!.activeSelf);
+        Assert.False(cc.sailButton!.interactable);
+        float expected = 25f / Root.UnitCap;
+        int frames = 0;
+        while (!Root.sailing && frames < 600) { host.Step(); frames++; }
+        Assert.InRange(frames * Dt, expected - 0.05f, expected + 0.05f);
+        // Arrival clears the bar and gives the button back.
+        Assert.True(host.StepUntil(() => !cc.loadSailing, 200));
+        Assert.True(cc.sailButton.interactable);
+        Assert.False(cc.loadingBar.activeSelf);
+    }
+
+    [Fact]
+    public void VoyageEventAtTheEndOfTheBarHoldsTheShipUntilItsMessageCloses()
+    {
+        Boot(Event(EventKind.OceanChest, "A storm rises!", random: true));
+        Tap(Centre(cc.sailButton!));
+        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 400));
+        Assert.Equal(EventKind.OceanChest, EventController.eventOnWait);
+        Assert.StartsWith("A storm rises!", cc.messageText!.text);
+        host.Step(120);
+        Assert.False(Root.sailing);
+        Tap(); // the whole text
+        Tap(); // closed: the event resolves
+        Assert.False(cc.messageWindow!.activeSelf);
+        Assert.Equal(EventKind.None, EventController.eventOnWait);
+        int frames = 0;
+        while (!Root.sailing && frames < 120) { host.Step(); frames++; }
+        Assert.InRange(frames * Dt, 0.45f, 0.6f);
+    }
+
+    public enum SailCase { LeavingHell, Shop, MapAndCompass }
+
+    [Theory]
+    [InlineData(SailCase.LeavingHell)]
+    [InlineData(SailCase.Shop)]
+    [InlineData(SailCase.MapAndCompass)]
+    public void SailButtonLeavesHellTheShopOrOpensTheStageMapInsteadOfTheBar(SailCase c)
+    {
+        Boot(Event(EventKind.LeavingHell, "The gate opens."));
+        var record = Database.databaseStruct;
+        if (c == SailCase.LeavingHell) record.leavingHell = true;
+        if (c == SailCase.Shop) Root.currentMap = MapKind.Shop;
+        if (c == SailCase.MapAndCompass) record.passiveItems.Add(ItemKind.MapAndCompass);
+        cc.OnClickSail();
+        Assert.False(cc.loadSailing);
+        switch (c)
+        {
+            case SailCase.LeavingHell:
+                Assert.Equal(EventKind.LeavingHell, EventController.eventOnWait);
+                Assert.True(cc.messageWindow!.activeSelf);
+                break;
+            case SailCase.Shop:
+                Assert.True(Root.sailing);
+                Assert.True(Root.sailBack);
+                Assert.False(cc.sailButton!.interactable);
+                break;
+            case SailCase.MapAndCompass:
+                Assert.False(Root.sailing);
+                Assert.Equal(0f, Time.timeScale); // the stage map freezes the deck
+                break;
+        }
+    }
+
+    [Fact]
+    public void SailTapIsIgnoredWhileLockedOrAlreadySailing()
+    {
+        Boot();
+        Root.screenLocked = true;
+        cc.OnClickSail();
+        Assert.False(cc.loadSailing);
+        Root.screenLocked = false;
+        cc.OnClickSail();
+        Assert.True(cc.loadSailing);
+    }
+
+    // ---- Message window ----
+
+    [Fact]
+    public void LinesAreTypedOneByOneAndAPressFinishesThenCloses()
+    {
+        Boot();
+        cc.ShowMapMessage("First line\nSecond line\nLast", false);
+        Assert.True(Root.screenLocked);
+        Assert.Equal("First line\n...", cc.messageText!.text);
+        Assert.Equal("[tap to skip dialog]", cc.tapText!.text);
+        host.Step(62);
+        Assert.Equal("First line\nSecond line\n...", cc.messageText.text);
+        Tap();
+        Assert.Equal("First line\nSecond line\nLast", cc.messageText.text);
+        Assert.Equal("[tap again to close]", cc.tapText.text);
+        Assert.True(cc.messageWindow!.activeSelf);
+        Tap();
+        Assert.False(cc.messageWindow.activeSelf);
+        Assert.False(Root.screenLocked);
+        Assert.False(cc.messageCanvas!.enabled);
+    }
+
+    [Fact]
+    public void OneLineMessageOffersCloseAtOnceAndClosesByItselfAfterThirtySeconds()
+    {
+        Boot();
+        cc.ShowMapMessage("Calm seas.", false);
+        Assert.Equal("Calm seas.\n", cc.messageText!.text);
+        Assert.Equal("[tap to close dialog]", cc.tapText!.text);
+        host.Step(60 * 30);
+        Assert.True(cc.messageWindow!.activeSelf);
+        host.Step(60 * 2);
+        Assert.False(cc.messageWindow.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(10, 1f)]
+    [InlineData(60, 3f)]
+    [InlineData(200, 5f)]
+    public void LineStaysByItsLength(int length, float seconds)
+    {
+        Boot();
+        cc.ShowMapMessage(new string('a', length) + "\nnext", false);
+        Assert.Equal(seconds, cc.lineDuration, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ChoiceWaitsForAButtonAndRaisesItsEventOnTheReturn(bool accept)
+    {
+        Boot(Event(EventKind.OceanChest, lockFight: true), Event(EventKind.BoatParty));
+        MapGenerator.currentMapSpawn = new MapSpawn { needsChoice = true, eventOnBack = EventKind.OceanChest, choiceEvent = EventKind.BoatParty };
+        cc.ShowMapMessage("A stranger asks for passage.", true);
+        Assert.Equal("[make a choice!]", cc.tapText!.text);
+        Assert.True(cc.mapOptions!.activeSelf);
+        Tap();
+        Tap();
+        host.Step(60 * 40);
+        Assert.True(cc.messageWindow!.activeSelf); // neither taps nor time close a choice
+
+        if (accept) cc.AcceptEvent(); else cc.RefuseEvent();
+        Assert.False(cc.messageWindow.activeSelf);
+        Assert.False(cc.mapOptions.activeSelf);
+        Assert.Equal(accept ? EventKind.OceanChest : EventKind.BoatParty, Root.eventOnBack);
+        Assert.Equal(accept, Root.runLocked);
+        Assert.True(EventController.setEventOnBack);
+        Assert.False(cc.choiceOnWait);
+    }
+
+    // ---- Loot ----
+
+    [Fact]
+    public void LootIsShownAfterTheMessageAndPaidWhenItCloses()
+    {
+        Boot(Event(EventKind.OceanChest, "Treasure washes ashore.", gold: 120, exp: 4));
+        Database.databaseStruct.goldAmount = 10;
+        root.SetEvent(EventKind.OceanChest);
+        Assert.True(cc.lootGold!.activeSelf);
+        Assert.Equal("x 120", cc.lootGoldText!.text);
+        Assert.Same(cc.goldLootSprites[2], cc.lootGoldImage!.sprite);
+        Assert.Same(cc.borderSprites[0], cc.lootGoldBorder!.sprite);
+        Assert.EndsWith("\n You earned 4 experience.", cc.message);
+        Tap();
+        Tap();
+        Assert.False(cc.messageWindow!.activeSelf);
+        Assert.True(cc.lootWindow!.activeSelf);
+        Assert.True(Root.screenLocked);
+        Assert.Equal(10, Database.databaseStruct.goldAmount);
+        Tap();
+        Assert.False(cc.lootWindow.activeSelf);
+        Assert.Equal(130, Database.databaseStruct.goldAmount);
+        Assert.Equal("130", cc.goldText!.text);
+        Assert.False(Root.screenLocked);
+        Assert.False(Root.gameLocked);
+    }
+
+    [Theory]
+    [InlineData(120, 0, "x 120", 2, 0)]
+    [InlineData(-20, 250, " -50", 1, 0)]
+    [InlineData(700, 0, "x 700", 3, 1)]
+    [InlineData(1000, 0, "x 1000", 4, 2)]
+    [InlineData(30, 0, "x 30", 0, 0)]
+    public void GoldLootPicksItsPictureAndFrameByAmount(int reward, int gold, string text, int sprite, int frame)
+    {
+        Boot();
+        Database.databaseStruct.goldAmount = gold;
+        EventController.eventOnWait = EventKind.OceanChest;
+        EventController.goldReward = reward;
+        cc.SetLootWindow();
+        Assert.True(cc.lootPending);
+        Assert.Equal(text, cc.lootGoldText!.text);
+        Assert.Same(cc.goldLootSprites[sprite], cc.lootGoldImage!.sprite);
+        Assert.Same(cc.borderSprites[frame], cc.lootGoldBorder!.sprite);
+    }
+
+    [Theory]
+    [InlineData(EventKind.BackNoCaptain)]
+    [InlineData(EventKind.BackTiedGame)]
+    [InlineData(EventKind.FullCrew)]
+    public void CrewEventsShowNoGoldNorExperience(EventKind kind)
+    {
+        Boot();
+        EventController.eventOnWait = kind;
+        EventController.goldReward = 50;
+        EventController.expReward = 5;
+        cc.message = "x";
+        cc.SetLootWindow();
+        Assert.False(cc.lootPending);
+        Assert.False(cc.lootGold!.activeSelf);
+        Assert.Equal("x", cc.message);
+    }
+
+    // ---- Victory and defeat ----
+
+    public static TheoryData<int, int, int, bool, UnitKind[], string> Victories => new()
+    {
+        { 1, 2, 0, false, Array.Empty<UnitKind>(), "Victory!\nYou have defeated 2 enemies.\n\nYou carry on and back to your ship.\nWeigh Anchor!" },
+        { 3, 1, 0, false, Array.Empty<UnitKind>(),
+            "Victory!\nAfter a hard battle you look around to see if everyone is okay.\n\"AYAYE CAPTAIN!\" - the crewmen chant in harmony.\nYou have defeated 1 enemy.\nThe crew is intact.\nWeigh Anchor!" },
+        { 3, 0, 1, false, new[] { UnitKind.Captain },
+            "Victory!\nThe battle was won.\nYou feel a slight dispair in the air.\n\"At what cost?\" - you think with yourself.\nYou have defeated 0 enemies.\nOne crewman is gone.\nCaptain has fallen.\nWeigh Anchor!" },
+        { 3, 4, 3, false, new[] { UnitKind.Captain, UnitKind.Brawler },
+            "Victory!\nThe battle was won.\nYou feel a slight dispair in the air.\n\"At what cost?\" - you think with yourself.\nYou have defeated 4 enemies.\n3 crewmen are gone.\nCaptain,and Brawler have fallen.\nWeigh Anchor!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Victories))]
+    public void VictoryTextIsComposedFromTheBattle(int crew, int killed, int lost, bool seenFlawless, UnitKind[] fallen, string expected)
+    {
+        Boot();
+        var record = Database.databaseStruct;
+        while (record.ownedUnits.Count > crew) Database.databaseStruct.ownedUnits.RemoveAt(record.ownedUnits.Count - 1);
+        if (seenFlawless) record.seenEvents.Add(EventKind.VictoryNoDeaths);
+        CanvasController.enemiesKilled = killed;
+        CanvasController.crewLost = lost;
+        MapGenerator.specialDeadUnits.Clear();
+        MapGenerator.specialDeadUnits.AddRange(fallen);
+        cc.ShowWinMessage();
+        Assert.Equal(expected, cc.message);
+        Assert.True(cc.winPending);
+        Assert.True(cc.messageWindow!.activeSelf);
+        Assert.Equal(crew > 1 && lost == 0, record.seenEvents.Contains(EventKind.VictoryNoDeaths));
+    }
+
+    [Fact]
+    public void LaterFlawlessVictoriesMostlySailBackAtOnce()
+    {
+        Boot();
+        Database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
+        int told = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            CanvasController.crewLost = 0;
+            cc.SwitchMessageCanvas(false);
+            cc.ShowWinMessage();
+            if (cc.messageWindow!.activeSelf) told++;
+            cc.winPending = false;
+        }
+        Assert.InRange(told, 8, 40); // 11 in 100
+    }
+
+    [Theory]
+    [InlineData(9, 1200, 1, 1,
+        "You have been defeated.\n1  enemy defeated you.\nYou lost 1  crewman.\n\"We did all we could!\" - you thought a split second before your sight went completely dark.\nYou could feel your crew mates with you in the last moments.\nGoing out handsomely.\n\"All this gold, it comes down with me.\" - you thought for a brief moment of all your treasures that shall sink with your ship.")]
+    [InlineData(4, 1000, 3, 2,
+        "You have been defeated.\n3  enemies defeated you.\nYou lost 2  crewmen.\n\"This is it.\" - you thought with yourself as the moment finally came.\nYou feel like you could have done more, but a well deserved rest was always a wish of yours.\nRest in peace.")]
+    [InlineData(6, 0, 2, 0,
+        "You have been defeated.\n2  enemies defeated you.\nYou lost 0  crewmen.\n\"We had a good run, boys\" - you thought a split second before your sight went completely dark.\nYou could feel your crew mates with you in the last moments.\nWhat a way to go.")]
+    public void DefeatTextFollowsLevelAndGold(int level, int gold, int enemiesAlive, int lost, string expected)
+    {
+        Boot();
+        var record = Database.databaseStruct;
+        for (int i = 0; i < record.unitsLevel.Count; i++) record.unitsLevel[i] = i == 0 ? level : 0;
+        record.goldAmount = gold;
+        MapGenerator.enemyUnitsAlive = enemiesAlive;
+        CanvasController.crewLost = lost;
+        cc.ShowLoseMessage();
+        Assert.Equal(expected, cc.message);
+        Assert.True(cc.defeatWait);
+    }
+
+    // ---- Map timer and run button ----
+
+    private void OnIsland()
+    {
+        Root.onSafeBoat = false;
+        Root.currentMap = MapKind.Jungle;
+        MapGenerator.enemyUnitsAlive = 3;
+        cc.UpdateButtonsOnScreen();
+    }
+
+    [Theory]
+    [InlineData(75f, "1:15", "ffffff")]
+    [InlineData(9.6f, "0:10", "ffffff")]
+    [InlineData(9.5f, "0:10", "ffffff")]
+    [InlineData(9.4f, "0:09", "df3e23")]
+    public void MapTimerWritesMinutesAndSecondsIntoTheTitle(float timer, string shown, string color)
+    {
+        Boot();
+        OnIsland();
+        root.nameGenerator.currentMapText = "Skull Isle";
+        Root.onTimerMap = true;
+        Root.mapTimer = timer;
+        cc.UpdateMapTimer();
+        Assert.Equal("Skull Isle\nTime Left: <color=#" + color + ">" + shown + "</color>", root.nameGenerator.titleText!.text);
+        Assert.Equal(timer - Time.deltaTime, Root.mapTimer, 4);
+    }
+
+    [Fact]
+    public void MapTimerRunningOutSailsAwayFromTheIsland()
+    {
+        Boot();
+        OnIsland();
+        Root.onTimerMap = true;
+        Root.mapTimer = 0.05f;
+        host.Step(5);
+        Assert.True(Root.sailing);
+        Assert.True(Root.sailBack);
+        Assert.False(Root.onTimerMap);
+    }
+
+    [Fact]
+    public void RunButtonWaitsAndALaterCallReplacesTheWait()
+    {
+        Boot();
+        OnIsland();
+        cc.AllowRunButton(true, 25f, true);
+        host.Step(60);
+        cc.AllowRunButton(true, 3f, false);
+        host.Step(170);
+        Assert.False(CanvasController.runButton!.interactable);
+        host.Step(15);
+        Assert.True(CanvasController.runButton.interactable);
+        Assert.False(Root.skipPunishment);
+        host.Step(60 * 25);
+        Assert.False(Root.skipPunishment);
+
+        cc.AllowRunButton(true, 25f, false);
+        host.Step(60 * 26);
+        Assert.True(Root.skipPunishment);
+        Tap(Centre(CanvasController.runButton));
+        Assert.True(Root.sailing);
+    }
+
+    public enum RunBlock { Boat, Hell, Shop, RunLocked, TimerMap }
+
+    [Theory]
+    [InlineData(RunBlock.Boat)]
+    [InlineData(RunBlock.Hell)]
+    [InlineData(RunBlock.Shop)]
+    [InlineData(RunBlock.RunLocked)]
+    [InlineData(RunBlock.TimerMap)]
+    public void RunButtonStaysOffWhereRunningAwayIsNotAllowed(RunBlock block)
+    {
+        Boot();
+        if (block != RunBlock.Boat) OnIsland();
+        if (block == RunBlock.Hell) Root.currentMap = MapKind.Hell;
+        if (block == RunBlock.Shop) Root.currentMap = MapKind.Shop;
+        if (block == RunBlock.RunLocked) Root.runLocked = true;
+        if (block == RunBlock.TimerMap) { Root.onTimerMap = true; Root.mapTimer = 999f; }
+        cc.AllowRunButton(true, 3f, false);
+        host.Step(60 * 4);
+        Assert.False(CanvasController.runButton!.interactable);
+    }
+
+    [Fact]
+    public void HudButtonsFollowTheMap()
+    {
+        Boot();
+        Assert.True(cc.sailButtonObj!.activeSelf);
+        Assert.True(cc.goldWindowObj!.activeSelf);
+        Assert.False(cc.battleCanvas!.enabled);
+        OnIsland();
+        cc.UpdateButtonsOnScreen();
+        Assert.False(cc.sailButtonObj.activeSelf);
+        Assert.True(cc.battleCanvas.enabled);
+        Root.currentMap = MapKind.Shop;
+        cc.UpdateButtonsOnScreen();
+        Assert.True(cc.rerollButtonObj!.activeSelf);
+        Assert.False(cc.battleCanvas.enabled);
+    }
+
+    [Fact]
+    public void PauseLocksTheScreenAndIsIgnoredWhileSailing()
+    {
+        Boot();
+        cc.SwitchPause();
+        Assert.True(cc.paused);
+        Assert.True(Root.screenLocked);
+        Assert.True(cc.pausedButtonObj!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Root.sailing = true;
+        cc.SwitchPause();
+        Assert.True(cc.paused);
+        Root.sailing = false;
+        cc.SwitchPause();
+        Assert.False(cc.paused);
+        Assert.False(Root.screenLocked);
+    }
+}

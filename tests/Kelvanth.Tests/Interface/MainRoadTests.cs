@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kelvanth.Engine;
+using Kelvanth.Game;
+using Kelvanth.Tests.Core;
+
+namespace Kelvanth.Tests.Interface;
+
+/// <summary>The whole main road on the real scene and the shipped content, driven by taps only.</summary>
+public class MainRoadTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(1f / 60f);
+
+    private Root Boot() => GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
+
+    private void Tap(Vector2 at)
+    {
+        Input.SetPointer(at, true, true);
+        host.Step();
+        Input.SetPointer(at, false);
+        host.Step();
+    }
+
+    /// <summary>Taps through the message and loot windows until none is open.</summary>
+    private void CloseWindows(CanvasController cc)
+    {
+        for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 180));
+    }
+
+    [Fact]
+    public void SailToAnIslandWinTheFightAndSailBackPaid()
+    {
+        // First start: a record whose intro was seen.
+        var first = Boot();
+        host.Step();
+        Database.databaseStruct.firstLogin = true;
+        first.database.SaveDatabase();
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+
+        var root = Boot();
+        var cc = root.canvasController;
+        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        host.Step(120);
+        CloseWindows(cc); // a boat event may have come up
+        int gold = Database.databaseStruct.goldAmount;
+        int exp = Database.databaseStruct.unitsExp[0];
+        int level = Database.databaseStruct.unitsLevel[0];
+
+        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        Assert.True(cc.loadSailing);
+        Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
+        if (Root.currentMap == MapKind.Boat) CloseWindows(cc); // a voyage event on the way
+        Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
+
+        // The island's arrival message, typed line by line.
+        Assert.False(Root.onSafeBoat);
+        Assert.Equal(MapGenerator.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.shownText.Split('\n')[0] + "\n");
+        CloseWindows(cc);
+        Assert.False(Root.gameLocked);
+        Assert.True(cc.battleCanvas!.enabled);
+
+        // Fight until the battle ends.
+        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || Root.sailing, 60 * 240));
+        Assert.True(cc.winPending || Root.sailBack, "the crew lost the first fight");
+        if (cc.winPending) Assert.StartsWith("Victory!", cc.message);
+        CloseWindows(cc);
+
+        // Back on the boat: the return event pays out through its loot window.
+        Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+        Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
+        CloseWindows(cc);
+        Assert.True(Database.databaseStruct.goldAmount > gold);
+        var record = Database.databaseStruct;
+        Assert.True(record.unitsExp[0] > exp || record.unitsLevel[0] > level);
+        Assert.True(host.StepUntil(() => root.checkedEvents, 120));
+
+        // The record on disk has the pay.
+        int paid = record.goldAmount;
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+        Boot();
+        host.Step();
+        Assert.Equal(paid, Database.databaseStruct.goldAmount);
+        Assert.False(Database.databaseStruct.onFight);
+    }
+}

@@ -1,0 +1,440 @@
+using Kelvanth.Engine;
+using Kelvanth.Game;
+using Kelvanth.Tests.Core;
+
+namespace Kelvanth.Tests.Items;
+
+/// <summary>Prices, which offers the shop draws, and the row in play: dealing, rerolls, selecting and buying.</summary>
+public class ShopTests : GameTestBase
+{
+    private const float Dt = 1f / 60f;
+    private readonly HeadlessHost host = new(Dt);
+
+    // ---- Prices ----
+
+    [Theory]
+    [InlineData(10, 0, 12)]   // 12.5 rounds to even
+    [InlineData(6, 0, 8)]     // 7.5 rounds to even
+    [InlineData(2, 1, 2)]     // 2.5 rounds down to even
+    [InlineData(7, 0, 9)]     // 8.75
+    [InlineData(20, 2, 30)]   // factor 1.5 from level 2
+    [InlineData(30, 3, 45)]   // 3 / 2 is 1: still 1.5
+    [InlineData(100, 4, 175)]
+    [InlineData(10, 7, 20)]
+    [InlineData(0, 9, 0)]
+    public void OfferPriceUsesTheLevelBandAndRoundsHalvesToEven(int basePrice, int level, int expected)
+        => Assert.Equal(expected, ShopController.OfferPrice(basePrice, level));
+
+    [Theory]
+    [InlineData(0, 0, 0)]   // the first reroll of a visit is free
+    [InlineData(0, 1, 10)]
+    [InlineData(1, 2, 20)]
+    [InlineData(4, 1, 30)]
+    [InlineData(5, 3, 90)]
+    public void RerollPriceGrowsWithEveryRerollByTheLevelBand(int level, int rerollsMade, int expected)
+        => Assert.Equal(expected, ShopController.RerollPrice(level, rerollsMade));
+
+    // ---- Offers ----
+
+    private static ScriptableItem Item(ItemKind kind, int level = 0, int rarity = -1, bool passive = false, EventKind tied = EventKind.None, int price = 10)
+        => new() { itemType = kind, name = kind.ToString(), cardLevel = level, cardRarity = rarity, passive = passive, eventTied = tied, cardPrice = price };
+
+    private static ScriptableUnit Ally(UnitKind kind, int level = 0, int rarity = -1, EventKind tied = EventKind.None, int price = 20)
+        => new() { unitType = kind, name = kind.ToString(), ally = true, level = level, rarity = rarity, eventTied = tied, price = price, health = 20 };
+
+    /// <summary>A shop on a bare hub whose content is exactly these records (no scene is run).</summary>
+    private static ShopController BareShop(ScriptableItem[] items, ScriptableUnit[] units, int playerLevel = 0, int crew = 1)
+    {
+        var root = new GameObject("Root").AddComponent<Root>();
+        root.items = items;
+        root.units = units;
+        foreach (var i in items) Root.itemDict[i.itemType] = i;
+        foreach (var u in units) Root.unitDict[u.unitType] = u;
+        var r = Database.databaseStruct;
+        for (int i = 0; i < crew; i++)
+        {
+            r.ownedUnits.Add(UnitKind.Pistoleer);
+            r.unitsLevel.Add(i == 0 ? playerLevel : 0);
+            r.unitsExp.Add(0);
+        }
+        var shop = new GameObject("Shop").AddComponent<ShopController>();
+        shop.root = root;
+        return shop;
+    }
+
+    private static List<ShopOffer> Offers(ShopController shop)
+    {
+        shop.GenerateShopOffers();
+        return new List<ShopOffer>(ShopController.shopItems);
+    }
+
+    [Fact]
+    public void TheFirstEntriesOwnedUniquesAndSeenTiedKindsAreNeverOffered()
+    {
+        var shop = BareShop(
+            new[]
+            {
+                Item(ItemKind.WoodShip),                                         // first: never offered, even at rarity -1
+                Item(ItemKind.BunnyPaw, passive: true),                          // owned
+                Item(ItemKind.SilverShip, passive: true, tied: EventKind.ShipUpgradeSilver), // its event was seen
+                Item(ItemKind.KingsCrown, passive: true),                        // free to offer
+                Item(ItemKind.Cannon, tied: EventKind.ShipUpgradeSilver),          // a battle item is never tested for events
+            },
+            new[]
+            {
+                Ally(UnitKind.Brawler),                                          // first: never offered
+                Ally(UnitKind.Cook, tied: EventKind.HireCook),                   // its event was seen
+                Ally(UnitKind.Medic),
+                new ScriptableUnit { unitType = UnitKind.Skeleton, rarity = -1 }, // not an ally
+            });
+        var r = Database.databaseStruct;
+        r.passiveItems.Add(ItemKind.BunnyPaw);
+        r.seenEvents.Add(EventKind.ShipUpgradeSilver);
+        r.seenEvents.Add(EventKind.HireCook);
+
+        Assert.Equal(new[] { ShopOffer.Item(ItemKind.KingsCrown), ShopOffer.Item(ItemKind.Cannon), ShopOffer.Unit(UnitKind.Medic) }, Offers(shop));
+    }
+
+    [Theory]
+    [InlineData(0, 1, true)]
+    [InlineData(0, 2, false)]
+    [InlineData(1, 2, true)]
+    [InlineData(3, 5, false)]
+    [InlineData(4, 5, true)]
+    public void OffersAreGatedAtOneLevelAboveThePlayer(int playerLevel, int offerLevel, bool offered)
+    {
+        var shop = BareShop(
+            new[] { Item(ItemKind.None), Item(ItemKind.Cannon, level: offerLevel) },
+            new[] { Ally(UnitKind.Captain), Ally(UnitKind.Medic, level: offerLevel) },
+            playerLevel);
+        var offers = Offers(shop);
+        Assert.Equal(offered, offers.Contains(ShopOffer.Item(ItemKind.Cannon)));
+        Assert.Equal(offered, offers.Contains(ShopOffer.Unit(UnitKind.Medic)));
+    }
+
+    [Theory]
+    [InlineData(5, 8, false, false)]
+    [InlineData(6, 8, true, false)]
+    [InlineData(9, 9, true, true)]
+    public void CompassAndTelescopeSkipRarityAndLevelFarIntoTheVoyage(int stageForCompass, int stageForTelescope, bool compass, bool telescope)
+    {
+        var items = new[]
+        {
+            Item(ItemKind.None),
+            Item(ItemKind.MapAndCompass, level: 9, rarity: 100, passive: true),
+            Item(ItemKind.Telescope, level: 9, rarity: 100, passive: true),
+        };
+        var shop = BareShop(items, new[] { Ally(UnitKind.Captain) });
+        Database.databaseStruct.currentStageX = stageForCompass;
+        Assert.Equal(compass, Offers(shop).Contains(ShopOffer.Item(ItemKind.MapAndCompass)));
+        Database.databaseStruct.currentStageX = stageForTelescope;
+        Assert.Equal(telescope, Offers(shop).Contains(ShopOffer.Item(ItemKind.Telescope)));
+    }
+
+    [Fact]
+    public void AnOwnedCompassStaysOutEvenFarIntoTheVoyage()
+    {
+        var shop = BareShop(new[] { Item(ItemKind.None), Item(ItemKind.MapAndCompass, rarity: 100, passive: true) }, new[] { Ally(UnitKind.Captain) });
+        Database.databaseStruct.currentStageX = 7;
+        Database.databaseStruct.passiveItems.Add(ItemKind.MapAndCompass);
+        Assert.Empty(Offers(shop));
+    }
+
+    [Theory]
+    [InlineData(18, true)]
+    [InlineData(19, false)]
+    public void CrewIsForHireOnlyWhileTheCrewIsAtMostTwoAndAHalfDecks(int crew, bool offered)
+    {
+        var shop = BareShop(new[] { Item(ItemKind.None) }, new[] { Ally(UnitKind.Captain), Ally(UnitKind.Medic) }, crew: crew);
+        Assert.Equal(offered, Offers(shop).Count == 1);
+    }
+
+    [Fact]
+    public void TheBunnysPawLetsEveryRarityBelow25Through()
+    {
+        var shop = BareShop(new[] { Item(ItemKind.None), Item(ItemKind.Cannon, rarity: 24) }, new[] { Ally(UnitKind.Captain), Ally(UnitKind.Medic, rarity: 24) });
+        Database.hasBunnypaw = true;
+        for (int i = 0; i < 60; i++) Assert.Equal(2, Offers(shop).Count);
+        Database.hasBunnypaw = false;
+        int rows = 0;
+        for (int i = 0; i < 60; i++) if (Offers(shop).Count == 2) rows++;
+        Assert.True(rows < 60);
+    }
+
+    // ---- The row in play ----
+
+    /// <summary>Empty islands, the curves the shop uses, and the given shop content after the None records.</summary>
+    private static ContentSet ShopContent(ScriptableItem[] items, ScriptableUnit[] units)
+    {
+        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
+        var maps = new List<ScriptableMap>();
+        foreach (MapKind kind in Enum.GetValues<MapKind>())
+        {
+            if (kind == MapKind.None) continue;
+            var m = new ScriptableMap { mapType = kind };
+            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
+            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d });
+            maps.Add(m);
+        }
+        var allUnits = new List<ScriptableUnit>
+        {
+            new() { unitType = UnitKind.Captain, name = "Captain", ally = true, health = 30, rarity = 100 },
+        };
+        allUnits.AddRange(units);
+        var allItems = new List<ScriptableItem> { Item(ItemKind.None, rarity: 100) };
+        allItems.AddRange(items);
+        return new ContentSet
+        {
+            maps = maps.ToArray(),
+            units = allUnits.ToArray(),
+            items = allItems.ToArray(),
+            curves = new[] { new ScriptableCurve { curveType = CurveKind.CardCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) } },
+            events = new[] { new ScriptableEvent { eventType = EventKind.ShopKeeperPity, eventText = "Take it, friend." } },
+        };
+    }
+
+    private static readonly ScriptableItem[] FewItems = { Item(ItemKind.Cannon, price: 10), Item(ItemKind.KingsCrown, passive: true, price: 40) };
+    private static readonly ScriptableUnit[] FewUnits = { Ally(UnitKind.Medic, price: 20) };
+
+    /// <summary>Boots the scene, sails straight into the shop with this gold and waits for the row to be dealt.</summary>
+    private ShopController OpenShop(int gold, ScriptableItem[]? items = null, ScriptableUnit[]? units = null)
+    {
+        var root = GameScene.Build(ShopContent(items ?? FewItems, units ?? FewUnits));
+        host.Step();
+        Database.databaseStruct.goldAmount = gold;
+        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        CloseWindows(root);
+        WaitForRow(root.shopController);
+        return root.shopController;
+    }
+
+    /// <summary>The arrival message locks nothing the shop needs, but it would cover the row: close it.</summary>
+    private static void CloseWindows(Root root)
+    {
+        root.canvasController.messageWindow?.SetActive(false);
+        Root.gameLocked = false;
+        Root.screenLocked = false;
+    }
+
+    private void WaitForRow(ShopController shop)
+        => Assert.True(host.StepUntil(() => Reroll(shop).interactable, 60 * 6));
+
+    private static Button Reroll(ShopController shop) => shop.canvasController!.rerollButton!;
+
+    private static int Gold => Database.databaseStruct.goldAmount;
+
+    private static int IndexOf(ShopOffer offer) => ShopController.shopItems.IndexOf(offer);
+
+    /// <summary>Two taps on a card: select, then buy; then the flight runs out.</summary>
+    private void Buy(ShopController shop, ShopOffer offer)
+    {
+        int i = IndexOf(offer);
+        Assert.True(i >= 0 && i < ShopController.activeCards.Count, $"{offer} is not on the row");
+        ShopController.activeCards[i].OnTapCard();
+        Assert.Equal(i, shop.selectedCard);
+        ShopController.activeCards[i].OnTapCard();
+        host.Step(60);
+    }
+
+    [Fact]
+    public void OnlyFiveCardsAreDealtAndTheRerollButtonWaitsForTheLastOne()
+    {
+        var items = new[]
+        {
+            Item(ItemKind.Cannon), Item(ItemKind.BottleOfRum), Item(ItemKind.KingsCrown, passive: true), Item(ItemKind.HellCore, passive: true),
+        };
+        var units = new[] { Ally(UnitKind.Medic), Ally(UnitKind.Fighter), Ally(UnitKind.Cook) };
+        var root = GameScene.Build(ShopContent(items, units));
+        host.Step();
+        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        CloseWindows(root);
+        var shop = root.shopController;
+
+        Assert.Equal(7, ShopController.shopItems.Count);
+        host.Step(2);
+        Assert.False(Reroll(shop).interactable);
+        Assert.False(root.canvasController.sailButton!.interactable);
+        // A tap while the row is dealt does nothing.
+        ShopController.activeCards[0].OnTapCard();
+        Assert.Equal(-1, shop.selectedCard);
+
+        WaitForRow(shop);
+        Assert.Equal(5, ShopController.activeCards.Count);
+        Assert.True(root.canvasController.sailButton!.interactable);
+        for (int i = 0; i < 5; i++) Assert.Equal(ShopController.shopItems[i], ShopController.activeCards[i].offer);
+    }
+
+    [Fact]
+    public void RerollsCostMoreEachTimeAndTheTagShowsTheNextPrice()
+    {
+        var shop = OpenShop(25);
+        Assert.False(shop.rerollPriceObj!.activeSelf);
+
+        shop.RerollCards();
+        Assert.Equal(25, Gold);
+        Assert.True(shop.rerollPriceObj.activeSelf);
+        Assert.Equal("x 10", shop.rerollPriceText!.text);
+        WaitForRow(shop);
+
+        shop.RerollCards();
+        Assert.Equal(15, Gold);
+        Assert.Equal("x 20", shop.rerollPriceText.text);
+        Assert.Equal(Root.redTextColor, shop.rerollPriceText.color);
+        WaitForRow(shop);
+
+        // Too little for the third: nothing changes.
+        shop.RerollCards();
+        Assert.Equal(15, Gold);
+        Assert.Equal(2, shop.rerollCount);
+        Assert.True(Reroll(shop).interactable);
+    }
+
+    [Fact]
+    public void ARerollAskedWhileLockedOrSailingIsIgnored()
+    {
+        var shop = OpenShop(100);
+        foreach (var set in new Action<bool>[] { v => Root.gameLocked = v, v => Root.screenLocked = v, v => Root.sailing = v })
+        {
+            set(true);
+            shop.RerollCards();
+            set(false);
+        }
+        Assert.Equal(0, shop.rerollCount);
+        Assert.Equal(100, Gold);
+    }
+
+    [Fact]
+    public void ASecondTapBuysAndExactlyThePriceLeavesNoGold()
+    {
+        var shop = OpenShop(12);
+        var cannon = ShopOffer.Item(ItemKind.Cannon);
+        int i = IndexOf(cannon);
+        Assert.Equal("x 12", ShopController.activeCards[i].priceTags!.text);
+
+        Buy(shop, cannon);
+        Assert.Equal(0, Gold);
+        Assert.Equal(new[] { ItemKind.Cannon }, Database.databaseStruct.ownedItems);
+        Assert.False(ShopController.activeCards[i].gameObject.activeSelf);
+        Assert.Equal(i, ShopController.activeCards[i].offerIndex);
+        Assert.Equal(-1, shop.selectedCard);
+        Assert.False(Root.screenLocked);
+    }
+
+    [Fact]
+    public void TappingAnotherCardMovesTheLiftAndTheOutline()
+    {
+        var shop = OpenShop(0);
+        var a = ShopController.activeCards[0];
+        var b = ShopController.activeCards[1];
+        float rest = a.rectTransform.anchoredPosition.Y;
+        a.OnTapCard();
+        Assert.Equal(rest + ShopController.LiftHeight, a.rectTransform.anchoredPosition.Y);
+        Assert.True(a.outlineImage!.gameObject.activeSelf);
+        b.OnTapCard();
+        Assert.Equal(rest, a.rectTransform.anchoredPosition.Y);
+        Assert.False(a.outlineImage.gameObject.activeSelf);
+        Assert.True(b.outlineImage!.gameObject.activeSelf);
+        Assert.Equal(1, shop.selectedCard);
+        Assert.True(shop.cardDetail!.activeSelf);
+
+        shop.CheckForItemCast(true);
+        Assert.Equal(-1, shop.selectedCard);
+        Assert.False(shop.cardDetail.activeSelf);
+        Assert.Equal(rest, b.rectTransform.anchoredPosition.Y);
+    }
+
+    [Fact]
+    public void TooLittleGoldRefusesAndTheHundredAndFirstRefusalBringsPity()
+    {
+        var shop = OpenShop(11);
+        var cannon = ShopOffer.Item(ItemKind.Cannon);
+        ShopController.activeCards[IndexOf(cannon)].OnTapCard();
+        for (int n = 0; n < 100; n++) shop.BuyCard();
+        Assert.Equal(11, Gold);
+        Assert.Empty(Database.databaseStruct.ownedItems);
+        Assert.Equal(100, shop.failedBuys);
+        Assert.False(Root.gameLocked);
+
+        shop.BuyCard();
+        Assert.True(Root.gameLocked);
+        Assert.Equal(EventKind.ShopKeeperPity, EventController.eventOnWait);
+    }
+
+    [Fact]
+    public void ABattleItemBoughtTwiceAddsACharge()
+    {
+        var shop = OpenShop(100);
+        var cannon = ShopOffer.Item(ItemKind.Cannon);
+        Buy(shop, cannon);
+        shop.RerollCards();
+        WaitForRow(shop);
+        Buy(shop, cannon);
+        Assert.Equal(new[] { ItemKind.Cannon }, Database.databaseStruct.ownedItems);
+        Assert.Equal(new[] { 1 }, Database.databaseStruct.itemCharges);
+        Assert.Equal(100 - 12 - 12, Gold);
+    }
+
+    [Fact]
+    public void AHireBeyondTheDeckGoesToTheCabin()
+    {
+        var shop = OpenShop(100);
+        var r = Database.databaseStruct;
+        while (r.ownedUnits.Count < Root.UnitCap) Database.AddNewUnit(UnitKind.Captain, -1);
+        int onIsland = MapGenerator.allUnitIDs.Count;
+
+        Buy(shop, ShopOffer.Unit(UnitKind.Medic));
+        Assert.Equal(Root.UnitCap + 1, r.ownedUnits.Count);
+        Assert.Equal(UnitKind.Medic, r.ownedUnits[^1]);
+        Assert.Equal(Root.UnitCap + 1, Database.unitsHealth.Count);
+        Assert.Equal(onIsland, MapGenerator.allUnitIDs.Count);
+        Assert.Equal(100 - 25, Gold);
+    }
+
+    [Fact]
+    public void APassiveItemWithATiedEventRaisesItInsteadOfGrantingIt()
+    {
+        var items = new[] { Item(ItemKind.KingsCrown, passive: true, tied: EventKind.ShopKeeperPity, price: 8) };
+        var shop = OpenShop(50, items, FewUnits);
+        Buy(shop, ShopOffer.Item(ItemKind.KingsCrown));
+        Assert.DoesNotContain(ItemKind.KingsCrown, Database.databaseStruct.passiveItems);
+        Assert.Equal(EventKind.ShopKeeperPity, EventController.eventOnWait);
+        Assert.Equal(40, Gold);
+    }
+
+    [Fact]
+    public void PricesTurnRedBelowTheirCostAndWhiteAtIt()
+    {
+        var shop = OpenShop(20);
+        var cannon = ShopController.activeCards[IndexOf(ShopOffer.Item(ItemKind.Cannon))];    // 12
+        var crown = ShopController.activeCards[IndexOf(ShopOffer.Item(ItemKind.KingsCrown))]; // 50
+        Assert.Equal(Root.whiteTextColor, cannon.priceTags!.color);
+        Assert.Equal(Root.redTextColor, crown.priceTags!.color);
+
+        Database.databaseStruct.goldAmount = 50;
+        shop.UpdateTextColors();
+        Assert.Equal(Root.whiteTextColor, crown.priceTags.color);
+        Database.databaseStruct.goldAmount = 11;
+        shop.UpdateTextColors();
+        Assert.Equal(Root.redTextColor, cannon.priceTags.color);
+    }
+
+    [Fact]
+    public void TapsOnCardsAreIgnoredWhileTheScreenIsLockedOrTheShipSails()
+    {
+        var shop = OpenShop(100);
+        var card = ShopController.activeCards[0];
+        Root.screenLocked = true;
+        card.OnTapCard();
+        Root.screenLocked = false;
+        Root.sailing = true;
+        card.OnTapCard();
+        shop.BuyCard();
+        Root.sailing = false;
+        Assert.Equal(-1, shop.selectedCard);
+        Assert.Equal(100, Gold);
+    }
+
+    [Fact]
+    public void TheHiddenHireGoesByAnotherName()
+        => Assert.Equal("Jobless", ShopController.UnitTitle(new ScriptableUnit { name = "HiddenBorvane" }));
+}
