@@ -6,6 +6,9 @@ namespace Kelvanth.Game;
 /// <summary>Builds the game's one scene: camera and screen filter, the hub, every controller and the templates.</summary>
 public static class GameScene
 {
+    /// <summary>Idle numbers of each kind made with the scene.</summary>
+    public const int FloatingNumbersPerKind = 16;
+
     /// <summary>Everything class-wide back to program-start values, so a scene can be built again in one process.</summary>
     public static void ResetGameState()
     {
@@ -140,6 +143,8 @@ public static class GameScene
         root._whiteTextColor = new Color(1f, 1f, 1f, 1f);
         root._redTextColor = new Color(0.86f, 0.2f, 0.2f, 1f);
         root._propMaskMaterial = new Material("PropMask", "PropMask");
+        // Numbers made now, not in the middle of the first fight that shows more of them at once than any before.
+        FloatingTextPools.Prewarm(FloatingNumbersPerKind);
         return root;
     }
 }

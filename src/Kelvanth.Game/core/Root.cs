@@ -70,7 +70,9 @@ public sealed partial class Root : Behaviour
     public static Dictionary<ItemKind, ScriptableItem> itemDict = new();
     public static Dictionary<ProjectileKind, ScriptableProjectile> projectileDict = new();
     public static Queue<Unit> unitPool = new();
-    public static List<SoundController> soundsPlaying = new();
+    // Sized past the busiest fight: growing it mid-battle would allocate.
+    public const int SoundsPlayingCapacity = 64;
+    public static List<SoundController> soundsPlaying = new(SoundsPlayingCapacity);
     public static bool sailing, sailBack, onSafeBoat, gameLocked, runLocked, screenLocked, skipPunishment, onTimerMap, askedReview, requestingReview;
     public static int idCounter;
     public static float mapTimer;
@@ -98,7 +100,7 @@ public sealed partial class Root : Behaviour
         mapDict = new(); unitDict = new(); propDict = new(); nodeDict = new(); nameDict = new(); curveDict = new();
         eventDict = new(); effectDict = new(); soundDict = new(); itemDict = new(); projectileDict = new();
         unitPool = new();
-        soundsPlaying = new();
+        soundsPlaying = new(SoundsPlayingCapacity);
         sailing = sailBack = onSafeBoat = gameLocked = runLocked = screenLocked = skipPunishment = onTimerMap = askedReview = requestingReview = false;
         idCounter = 0;
         mapTimer = 0f;

@@ -44,6 +44,10 @@ public static class HudBuilder
         BuildMessageWindow(cc, dialog);
         BuildLootWindow(cc, dialog);
         BuildPauseOverlay(cc, dialog);
+        BuildOptionsWindow(cc, root, dialog);
+        BuildReviewWindow(cc, dialog);
+        BuildBadges(cc, hud);
+        cc.canvasScalers = new[] { Scaler(hud), Scaler(battle), Scaler(dialog), Scaler(overview) };
     }
 
     private static void BuildBoatHud(CanvasController cc, Canvas hud)
@@ -54,18 +58,18 @@ public static class HudBuilder
         cc.goldTransform = goldWin.rectTransform;
         var goldIcon = Img("Gold Icon", goldWin, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(5, 0), new(16, 16));
         cc.goldImage = goldIcon;
-        var goldText = Text("Gold Text", goldWin, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero, "0", TextAlignment.MiddleLeft);
+        var goldText = Text("Gold Text", goldWin, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero, "0 g", TextAlignment.MiddleLeft);
         goldText.rectTransform.offsetMin = new Vector2(24, 0);
         goldText.rectTransform.offsetMax = new Vector2(-4, 0);
         goldText.color = new Color(0.45f, 0.28f, 0.16f, 1f);
         cc.goldText = goldText;
 
         // Menu buttons, top right.
-        var options = Button("Options", hud, "OPTIONS", new(1, 1), new(1, 1), new(-6, -6), new(58, 18), cc.OnClickOptions);
+        var options = Button("Options", hud, "OPTIONS", new(1, 1), new(1, 1), new(-6, -6), new(58, 18), cc.ShowOptions);
         cc.optionsButtonObj = options.gameObject;
-        var units = Button("Units", hud, "CREW", new(1, 1), new(1, 1), new(-68, -6), new(52, 18), cc.OnClickOverview);
+        var units = Button("Units", hud, "CREW", new(1, 1), new(1, 1), new(-68, -6), new(52, 18), cc.ShowUnits);
         cc.unitsButton = units.gameObject;
-        var cards = Button("Cards", hud, "ITEMS", new(1, 1), new(1, 1), new(-124, -6), new(52, 18), cc.OnClickOverview);
+        var cards = Button("Cards", hud, "ITEMS", new(1, 1), new(1, 1), new(-124, -6), new(52, 18), cc.ShowCards);
         cc.cardsButton = cards.gameObject;
         cards.gameObject.SetActive(false);
 
@@ -112,7 +116,7 @@ public static class HudBuilder
         var pause = Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.SwitchPause);
         cc.pauseButton = pause;
 
-        var inspect = Button("Inspect", battle, "LOOK", new(1, 1), new(1, 1), new(-94, -6), new(40, 18), cc.OnClickOverview);
+        var inspect = Button("Inspect", battle, "LOOK", new(1, 1), new(1, 1), new(-94, -6), new(40, 18), cc.ShowInspect);
         cc.inspectButtonObj = inspect.gameObject;
         inspect.gameObject.SetActive(false);
 
@@ -207,13 +211,149 @@ public static class HudBuilder
         overlay.gameObject.SetActive(false);
     }
 
+    private static CustomCanvasScaler Scaler(Canvas canvas) => canvas.gameObject.GetComponent<CustomCanvasScaler>()!;
+
+    private const string AboutText =
+        "KELVANTH\nA pirate roguelite on the open sea.\n\nEvery picture, sound and song on board\nis made by the game's own recipes.\n\nThanks for sailing with us!";
+    private const string ResetText = "Start a new run?\nYour crew, gold and items\nwill be lost at sea.";
+
+    // Options: the settings page (four sliders with their labels, reset, about, close), the reset
+    // confirmation and the about page share one window.
+    private static void BuildOptionsWindow(CanvasController cc, Root root, Canvas dialog)
+    {
+        var win = new GameObject("Options Window", dialog.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        win.gameObject.AddComponent<Image>().color = Shade;
+        cc.optionsWindow = win.gameObject;
+
+        var panel = Panel("Options Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(260, 176));
+        var title = Text("Options Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-24, 9), "OPTIONS", TextAlignment.UpperCenter);
+        title.color = Ink;
+
+        var settings = new GameObject("Settings Window", panel.transform).AddComponent<RectTransform>();
+        settings.Stretch();
+        cc.settingsWindow = settings.gameObject;
+        cc.soundsSlider = SettingRow(settings, "Sound", 0, false, out cc.soundLabel, cc.OnSoundsSlider);
+        cc.musicSlider = SettingRow(settings, "Music", 1, false, out cc.musicLabel, cc.OnMusicSlider);
+        cc.zoomSlider = SettingRow(settings, "Zoom", 2, true, out cc.zoomLabel, cc.OnZoomSlider);
+        cc.canvasSlider = SettingRow(settings, "Canvas", 3, true, out cc.canvasLabel, cc.OnCanvasSlider);
+        Button("Reset", settings, "RESET", new(0.5f, 0), new(0.5f, 0), new(-82, 12), new(72, 20), cc.ShowReset);
+        Button("About", settings, "ABOUT", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.ShowAboutUs);
+        Button("Close", settings, "CLOSE", new(0.5f, 0), new(0.5f, 0), new(82, 12), new(72, 20), () => cc.HideOptions(true));
+
+        var reset = new GameObject("Reset Check Window", panel.transform).AddComponent<RectTransform>();
+        reset.Stretch();
+        var question = Text("Reset Text", reset, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, ResetText, TextAlignment.MiddleCenter);
+        question.rectTransform.offsetMin = new Vector2(16, 40);
+        question.rectTransform.offsetMax = new Vector2(-16, -26);
+        question.color = Ink;
+        Button("Reset Yes", reset, "YES", new(0.5f, 0), new(0.5f, 0), new(-46, 12), new(72, 20), cc.OnClickConfirmReset);
+        Button("Reset No", reset, "NO", new(0.5f, 0), new(0.5f, 0), new(46, 12), new(72, 20), cc.OnClickDeclineReset);
+        cc.resetCheckWindow = reset.gameObject;
+        reset.gameObject.SetActive(false);
+
+        var about = new GameObject("About Window", panel.transform).AddComponent<RectTransform>();
+        about.Stretch();
+        var credits = Text("About Text", about, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, AboutText, TextAlignment.UpperCenter);
+        credits.rectTransform.offsetMin = new Vector2(16, 60);
+        credits.rectTransform.offsetMax = new Vector2(-16, -26);
+        credits.color = Ink;
+        Button("Credit Orik", about, "ORIK", new(0.5f, 0), new(0.5f, 0), new(-82, 38), new(72, 18), cc.OpenOrikMedia);
+        Button("Credit Okl", about, "OKL", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 18), cc.OpenOklMedia);
+        Button("Credit Dolmet", about, "DOLMET", new(0.5f, 0), new(0.5f, 0), new(82, 38), new(72, 18), cc.OpenDolmetMedia);
+        Button("About Back", about, "BACK", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.HideAboutUs);
+        cc.aboutusWindow = about.gameObject;
+        about.gameObject.SetActive(false);
+
+        win.gameObject.SetActive(false);
+    }
+
+    private static Slider SettingRow(RectTransform page, string name, int row, bool whole, out Label? label, Action<float> onChange)
+    {
+        float y = -28 - row * 24;
+        var text = Text(name + " Label", page, new(0, 1), new(0, 1), new(0, 1), new(18, y), new(118, 9), "", TextAlignment.MiddleLeft);
+        text.color = Ink;
+        label = text;
+
+        var rt = new GameObject(name + " Slider", page.transform).AddComponent<RectTransform>();
+        Place(rt, new(1, 1), new(1, 1), new(1, 1), new(-18, y + 1), new(100, 10));
+        var track = rt.gameObject.AddComponent<Image>();
+        track.sprite = Sprite("UI_SailBar_Frame");
+        track.type = ImageType.Sliced;
+        track.border = new SpriteBorder(3, 3, 3, 3);
+        var slider = rt.gameObject.AddComponent<Slider>();
+        slider.wholeNumbers = whole;
+
+        var fillArea = new GameObject("Fill Area", rt.transform).AddComponent<RectTransform>();
+        fillArea.Stretch();
+        fillArea.offsetMin = new Vector2(2, 2);
+        fillArea.offsetMax = new Vector2(-2, -2);
+        var fill = Img("Fill", fillArea, Sprite("UI_SailBar_Fill"), Vector2.Zero, new(0, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        fill.color = Gold;
+        var handleArea = new GameObject("Handle Area", rt.transform).AddComponent<RectTransform>();
+        handleArea.Stretch();
+        handleArea.offsetMin = new Vector2(4, 0);
+        handleArea.offsetMax = new Vector2(-4, 0);
+        var handle = Img("Handle", handleArea, Sprite("UI_Button_0"), Vector2.Zero, new(0, 1), new(0.5f, 0.5f), Vector2.Zero, new(8, 4));
+        handle.type = ImageType.Sliced;
+        handle.border = new SpriteBorder(3, 3, 3, 3);
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.onValueChanged.AddListener(onChange);
+        return slider;
+    }
+
+    private static void BuildReviewWindow(CanvasController cc, Canvas dialog)
+    {
+        var win = new GameObject("Review Window", dialog.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        win.gameObject.AddComponent<Image>().color = Shade;
+        cc.reviewWindow = win.gameObject;
+        var panel = Panel("Review Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(240, 110));
+        var body = Text("Review Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, CanvasController.ReviewQuestion, TextAlignment.MiddleCenter);
+        body.rectTransform.offsetMin = new Vector2(14, 34);
+        body.rectTransform.offsetMax = new Vector2(-14, -10);
+        body.color = Ink;
+        cc.reviewText = body;
+        cc.reviewButtonObjs[0] = Button("Review Yes", panel, "SURE!", new(0.5f, 0), new(0.5f, 0), new(-46, 10), new(72, 20), cc.AcceptReview).gameObject;
+        cc.reviewButtonObjs[1] = Button("Review No", panel, "NOT NOW", new(0.5f, 0), new(0.5f, 0), new(46, 10), new(72, 20), cc.RefuseReview).gameObject;
+        var ok = Button("Review OK", panel, "OK", new(0.5f, 0), new(0.5f, 0), new(0, 10), new(72, 20), cc.FinishReview).gameObject;
+        cc.reviewButtonObjs[2] = ok;
+        ok.SetActive(false);
+        win.gameObject.SetActive(false);
+    }
+
+    // The "+1" badges that rise over the crew and items buttons, and the saved-game notice.
+    private static void BuildBadges(CanvasController cc, Canvas hud)
+    {
+        cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -26));
+        cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -26));
+
+        var anchor = new GameObject("Saved Anchor", hud.transform).AddComponent<RectTransform>();
+        Place(anchor, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 64), new(120, 12));
+        var saved = Text("Saved Message", anchor, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(120, 9), "GAME SAVED", TextAlignment.MiddleCenter);
+        saved.color = Cream;
+        cc.savedTransform = saved.rectTransform;
+        cc.savedMessage = saved.gameObject;
+        saved.gameObject.SetActive(false);
+    }
+
+    private static RectTransform Badge(string name, Canvas hud, Vector2 pos)
+    {
+        var badge = Img(name, hud, Sprite("UI_TapBadge"), new(1, 1), new(1, 1), new(0.5f, 1), pos, new(12, 12));
+        var plus = Text(name + " Text", badge, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -1), new(20, 9), "+1", TextAlignment.UpperCenter);
+        plus.color = Gold;
+        badge.gameObject.SetActive(false);
+        return badge.rectTransform;
+    }
+
     // ---- Toolkit helpers ----
 
     private static Canvas MakeCanvas(string name, int order)
     {
         var canvas = new GameObject(name).AddComponent<Canvas>();
         canvas.sortingOrder = order;
-        var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
+        var scaler = canvas.gameObject.AddComponent<CustomCanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(640, 360);
         scaler.matchWidthOrHeight = 1f;

@@ -255,7 +255,9 @@ public class CanvasTests : GameTestBase
         Tap();
         Assert.False(cc.lootWindow.activeSelf);
         Assert.Equal(130, Database.databaseStruct.goldAmount);
-        Assert.Equal("130", cc.goldText!.text);
+        // The counter counts up to the new amount.
+        Assert.True(host.StepUntil(() => cc.goldShakeRoutine == null, 60));
+        Assert.Equal("130 g", cc.goldText!.text);
         Assert.False(Root.screenLocked);
         Assert.False(Root.gameLocked);
     }

@@ -343,6 +343,9 @@ public class WeatherTests : IslandTestBase
     public void SailingWeatherFramesDoNotAllocateOnceWarm()
     {
         BootSea();
+        // A fresh save's opening story would end inside the measured frames and unlock the hub, which then
+        // ticks the weather too: these frames are about sailing only.
+        root.introController.StopAllRoutines();
         Weather.StartSailing();
         // The host runs the effects (back to their pool when done) and the background's late step; the
         // locked hub leaves the weather to this loop.
@@ -355,9 +358,24 @@ public class WeatherTests : IslandTestBase
                 if (f % 30 == 0) root.mapGenerator.SplashWaterCubes();
             }
         }
-        Frames(900); // the first waves make their effect objects, later ones come from the pool
+        // Pools grow to the most objects alive at once and are never trimmed, so the first minute of waves
+        // still makes effect objects as a new peak is reached; for this seed the pool has its peak by then.
+        Frames(3000);
+        // Frame by frame, so a failure says which phase allocated.
+        var probe = new List<string>();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(300);
+        for (int f = 0; f < 300; f++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            Weather.Tick();
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            if (f % 30 == 0) root.mapGenerator.SplashWaterCubes();
+            long b3 = GC.GetAllocatedBytesForCurrentThread();
+            if (b3 != b0) probe.Add($"f{f}: step {b1 - b0} tick {b2 - b1} splash {b3 - b2}");
+        }
+        Assert.True(probe.Count == 0, string.Join("; ", probe));
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(Weather.seaBackground!.transform.position.Y < -100f);
     }

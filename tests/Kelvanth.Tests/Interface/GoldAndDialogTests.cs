@@ -1,0 +1,380 @@
+using System.Numerics;
+using Kelvanth.Engine;
+using Kelvanth.Game;
+using Kelvanth.Tests.Core;
+
+namespace Kelvanth.Tests.Interface;
+
+/// <summary>The gold counter, the options, reset and review dialogs and the overview's hand-backs, on the real scene.</summary>
+public class GoldAndDialogTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(1f / 60f);
+    private Root root = null!;
+    private CanvasController cc = null!;
+
+    private void Boot()
+    {
+        StoreRunWithIntroSeen();
+        root = GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
+        cc = root.canvasController;
+        host.Step();
+        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        Assert.True(TapUntilUnlocked(host, 600)); // a boat event may have come up
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 300));
+    }
+
+    /// <summary>Clicks the button of that name under the object, as a tap on it would.</summary>
+    private static void Click(GameObject under, string name)
+    {
+        var buttons = under.GetComponentsInChildren<Button>(true);
+        var button = buttons.Find(b => b.name == name);
+        Assert.NotNull(button);
+        button!.onClick.Invoke();
+    }
+
+    private static int GoldOf(string text) => int.Parse(text.Split(' ')[0]);
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(99, 1)]
+    [InlineData(100, 2)]
+    [InlineData(499, 2)]
+    [InlineData(500, 3)]
+    [InlineData(2499, 3)]
+    [InlineData(2500, 4)]
+    [InlineData(4999, 4)]
+    [InlineData(5000, 5)]
+    [InlineData(-10, 0)]
+    public void GoldTierFollowsTheThresholds(int gold, int tier)
+    {
+        Database.databaseStruct = new DatabaseStruct { goldAmount = gold };
+        Assert.Equal(tier, CanvasController.GetGoldTier());
+    }
+
+    [Theory]
+    [InlineData(20, 50, 1, 1)]
+    [InlineData(450, 100, 2, 3)]
+    [InlineData(600, -150, 3, 2)]
+    public void AddGoldCountsUpWhileBumpingAndSwitchesTheIconAtTheEnd(int start, int delta, int tierBefore, int tierAfter)
+    {
+        Boot();
+        Database.databaseStruct.goldAmount = start;
+        cc.UpdateGold(false, -1);
+        Assert.Equal(start + " g", cc.goldText!.text);
+        Assert.Same(cc.goldSprites[tierBefore], cc.goldImage!.sprite);
+
+        cc.AddGold(delta);
+        Assert.Equal(start + delta, Database.databaseStruct.goldAmount);
+        var rest = cc.goldRestPosition;
+        var shownValues = new List<int>();
+        var texts = new HashSet<string>(ReferenceEqualityComparer.Instance);
+        bool bumped = false;
+        int frames = 0;
+        while (cc.goldShakeRoutine != null && frames < 120)
+        {
+            host.Step();
+            frames++;
+            var text = cc.goldText.text;
+            texts.Add(text);
+            int value = GoldOf(text);
+            if (shownValues.Count == 0 || shownValues[^1] != value) shownValues.Add(value);
+            if (cc.goldShakeRoutine != null)
+            {
+                bumped |= cc.goldTransform!.anchoredPosition.Y > rest.Y + 0.01f;
+                Assert.Equal(rest.X, cc.goldTransform.anchoredPosition.X);
+                // The tier changes only when the count is done.
+                Assert.Same(cc.goldSprites[tierBefore], cc.goldImage.sprite);
+            }
+        }
+
+        // t grows by 3 per second: about a third of a second at 60 frames per second.
+        Assert.InRange(frames, 19, 23);
+        Assert.True(bumped, "the counter never moved up");
+        Assert.Equal(rest, cc.goldTransform!.anchoredPosition);
+        Assert.Equal((start + delta) + " g", cc.goldText.text);
+        Assert.Same(cc.goldSprites[tierAfter], cc.goldImage.sprite);
+        // The count runs one way from the old amount to the new one, in more than one step.
+        Assert.True(shownValues.Count > 2);
+        for (int i = 1; i < shownValues.Count; i++) Assert.True(Math.Sign(shownValues[i] - shownValues[i - 1]) == Math.Sign(delta));
+        Assert.InRange(shownValues[0], Math.Min(start, start + delta), Math.Max(start, start + delta));
+        // A new text only when the shown amount changed.
+        Assert.Equal(shownValues.Count, texts.Count);
+    }
+
+    [Fact]
+    public void ShakeWithoutAnAmountLeavesTheTextUntilTheEndAndANewShakeRestartsFromRest()
+    {
+        Boot();
+        Database.databaseStruct.goldAmount = 40;
+        cc.UpdateGold(false, -1);
+        Database.databaseStruct.goldAmount = 3000; // changed behind the counter's back
+
+        cc.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
+        host.Step(5);
+        Assert.Equal("40 g", cc.goldText!.text);
+        Assert.Same(cc.goldSprites[1], cc.goldImage!.sprite);
+        Assert.Equal(cc.goldRestPosition.Y, cc.goldTransform!.anchoredPosition.Y);
+
+        cc.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
+        var second = cc.goldShakeRoutine;
+        Assert.True(host.StepUntil(() => cc.goldShakeRoutine == null, 60));
+        Assert.False(second!.IsRunning);
+        Assert.Equal("3000 g", cc.goldText.text);
+        Assert.Same(cc.goldSprites[4], cc.goldImage.sprite);
+        Assert.Equal(cc.goldRestPosition, cc.goldTransform.anchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BadgesRiseAndHideAgain(bool unit)
+    {
+        Boot();
+        var badge = unit ? cc.plusUnitTransform! : cc.plusItemTransform!;
+        var rest = badge.anchoredPosition;
+        if (unit) cc.ShakeUnit(); else cc.ShakeItem();
+        Assert.True(badge.gameObject.activeSelf);
+        float highest = rest.Y;
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            highest = MathF.Max(highest, badge.anchoredPosition.Y);
+        }
+        Assert.True(highest > rest.Y);
+        Assert.True(host.StepUntil(() => !badge.gameObject.activeSelf, 60));
+        Assert.Equal(rest, badge.anchoredPosition);
+    }
+
+    [Fact]
+    public void OptionSlidersWriteTheSettingsAndTheirLabels()
+    {
+        Boot();
+        var optionsButton = cc.optionsButtonObj!.GetComponent<Button>()!;
+        optionsButton.onClick.Invoke();
+        Assert.True(cc.optionsWindow!.activeSelf);
+        Assert.True(Root.screenLocked);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("Sound Volume:[100]", cc.soundLabel!.text);
+        Assert.Equal("Music Volume:[100]", cc.musicLabel!.text);
+        Assert.Equal("Game Zoom:[Normal]", cc.zoomLabel!.text);
+        Assert.Equal("Canvas Size:[Normal]", cc.canvasLabel!.text);
+
+        cc.soundsSlider!.value = 0.25f;
+        cc.musicSlider!.value = 0.75f;
+        cc.zoomSlider!.value = 1f;
+        cc.canvasSlider!.value = 1f;
+        var r = Database.databaseStruct;
+        Assert.Equal(0.2f, r.audioVolume);
+        Assert.Equal(0.8f, r.musicVolume);
+        Assert.Equal(1f, r.gameZoom);
+        Assert.Equal("Sound Volume:[20]", cc.soundLabel.text);
+        Assert.Equal("Music Volume:[80]", cc.musicLabel.text);
+        Assert.Equal("Game Zoom:[Far]", cc.zoomLabel.text);
+        Assert.Equal("Canvas Size:[Big]", cc.canvasLabel.text);
+        // The canvas size waits for the window to close.
+        Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(600, 350), s.referenceResolution));
+
+        // The options button again closes the window like its close button.
+        optionsButton.onClick.Invoke();
+        Assert.False(cc.optionsWindow.activeSelf);
+        Assert.False(Root.screenLocked);
+        Assert.Equal(4, cc.canvasScalers.Length);
+        Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+
+        optionsButton.onClick.Invoke();
+        cc.canvasSlider.value = 0f;
+        Assert.Equal("Canvas Size:[Normal]", cc.canvasLabel.text);
+        Click(cc.optionsWindow, "Close");
+        Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(600, 350), s.referenceResolution));
+    }
+
+    [Fact]
+    public void OptionsAreRefusedWhileLockedAndClosingThemWhilePausedUnpauses()
+    {
+        Boot();
+        Root.gameLocked = true;
+        cc.ShowOptions();
+        Assert.False(cc.optionsWindow!.activeSelf);
+        Root.gameLocked = false;
+
+        cc.SwitchPause();
+        Assert.True(cc.paused);
+        cc.ShowOptions();
+        Assert.True(cc.optionsWindow.activeSelf);
+        cc.HideOptions(true);
+        Assert.False(cc.paused);
+        Assert.False(cc.optionsWindow.activeSelf);
+        Assert.False(cc.pausedButtonObj!.activeSelf);
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+    }
+
+    [Fact]
+    public void ResetConfirmationDeclinedReturnsToSettingsAndConfirmedStartsANewRun()
+    {
+        Boot();
+        var r = Database.databaseStruct;
+        r.goldAmount = 777;
+        cc.ShowOptions();
+        Click(cc.settingsWindow!, "Reset");
+        Assert.False(cc.settingsWindow!.activeSelf);
+        Assert.True(cc.resetCheckWindow!.activeSelf);
+
+        Click(cc.resetCheckWindow, "Reset No");
+        Assert.False(cc.resetCheckWindow.activeSelf);
+        Assert.True(cc.settingsWindow.activeSelf);
+        Assert.True(cc.optionsWindow!.activeSelf);
+        Assert.False(Root.gameLocked);
+        Assert.Equal(777, Database.databaseStruct.goldAmount);
+
+        Click(cc.settingsWindow, "Reset");
+        Click(cc.resetCheckWindow, "Reset Yes");
+        Assert.True(Root.gameLocked);
+        Assert.False(cc.optionsWindow.activeSelf);
+        Assert.False(cc.resetCheckWindow.activeSelf);
+        host.Step(60 * 4);
+        Assert.NotSame(r, Database.databaseStruct);
+        Assert.NotEqual(777, Database.databaseStruct.goldAmount);
+    }
+
+    [Fact]
+    public void AboutPageShowsTheCreditsAndItsButtonsOnlyClick()
+    {
+        Boot();
+        cc.ShowOptions();
+        Click(cc.settingsWindow!, "About");
+        Assert.True(cc.aboutusWindow!.activeSelf);
+        Assert.False(cc.settingsWindow!.activeSelf);
+        Click(cc.aboutusWindow, "Credit Orik");
+        Click(cc.aboutusWindow, "Credit Okl");
+        Click(cc.aboutusWindow, "Credit Dolmet");
+        Assert.True(cc.aboutusWindow.activeSelf);
+        Click(cc.aboutusWindow, "About Back");
+        Assert.False(cc.aboutusWindow.activeSelf);
+        Assert.True(cc.settingsWindow.activeSelf);
+    }
+
+    private sealed class FailingReview : IReviewService
+    {
+        public void RequestReviewFlow(Action<ReviewRequest> onReady) => onReady(new ReviewRequest(-1, null));
+        public void LaunchReviewFlow(object? reviewInfo) => throw new InvalidOperationException("no flow after an error");
+    }
+
+    public enum Answer { Decline, Accept, AcceptButTheRequestFails }
+
+    [Theory]
+    [InlineData(Answer.Decline)]
+    [InlineData(Answer.Accept)]
+    [InlineData(Answer.AcceptButTheRequestFails)]
+    public void ReviewPromptHoldsTheSceneChangeUntilAnsweredAndThenLetsItFinish(Answer answer)
+    {
+        Boot();
+        Database.databaseStruct.unitsLevel[0] = 3;
+        if (answer == Answer.AcceptButTheRequestFails) cc.reviewService = new FailingReview();
+        root.SailOn((1, 0));
+        Assert.True(host.StepUntil(() => cc.reviewWindow!.activeSelf, 60 * 10));
+        Assert.True(Root.requestingReview);
+        Assert.True(cc.messageCanvas!.enabled);
+        host.Step(60 * 3);
+        Assert.True(Root.onSafeBoat); // the new scene waits for the answer
+
+        var window = cc.reviewWindow!;
+        if (answer == Answer.Decline) Click(window, "Review No");
+        else
+        {
+            Click(window, "Review Yes");
+            if (answer == Answer.Accept)
+            {
+                Assert.True(Root.requestingReview);
+                Assert.True(host.StepUntil(() => cc.reviewButtonObjs[2]!.activeSelf, 60 * 4));
+                Assert.Equal(CanvasController.ReviewThanks, cc.reviewText!.text);
+                Assert.Equal("Thank you!\nOnce you are done reviewing\nTap [OK] to continue.", cc.reviewText.text);
+                Click(window, "Review OK");
+            }
+        }
+
+        Assert.False(Root.requestingReview);
+        Assert.False(window.activeSelf);
+        Assert.Equal(answer != Answer.Accept, Root.askedReview);
+        Assert.Equal(answer == Answer.Accept, Database.databaseStruct.askedReview);
+        Assert.True(host.StepUntil(() => !Root.onSafeBoat && Root.currentMap == MapKind.Shop, 60 * 10));
+
+        // Either answer keeps the prompt away for the next scene change of this run.
+        cc.CheckForReview();
+        Assert.False(Root.requestingReview);
+    }
+
+    [Fact]
+    public void NoReviewPromptUpToPlayerLevelTwo()
+    {
+        Boot();
+        Database.databaseStruct.unitsLevel[0] = 2;
+        cc.CheckForReview();
+        Assert.False(Root.requestingReview);
+        host.Step(60);
+        Assert.False(cc.reviewWindow!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 60)]
+    [InlineData(0, 30)]
+    [InlineData(7, 0)] // any other value leaves the overview's rate
+    public void ClosingTheOverviewAppliesTheFrameRateSetting(int quality, int expectedRate)
+    {
+        Boot();
+        Database.databaseStruct.quality = quality;
+        cc.unitsButton!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(cc.overviewWindow!.activeSelf);
+        Assert.Equal(0, Time.targetFrameRate);
+        Assert.False(Root.thisCam!.enabled);
+        Assert.True(Root.screenLocked);
+
+        cc.HideOverview(true);
+        Assert.Equal(expectedRate, Time.targetFrameRate);
+        Assert.True(Root.thisCam.enabled);
+        Assert.False(Root.screenLocked);
+        Assert.False(cc.overviewWindow.activeSelf);
+    }
+
+    [Fact]
+    public void ClosingTheOverviewWhilePausedKeepsTimeFrozen()
+    {
+        Boot();
+        cc.SwitchPause();
+        cc.ShowCards();
+        cc.HideOverview(true);
+        host.Step(60);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(cc.paused);
+    }
+
+    [Theory]
+    [InlineData(5, 40, 2, 69)]   // (1 + 3 × 0.25) × 120 × 0.33 = 69.3
+    [InlineData(0, 10, 0, 4)]    // factor 1.25
+    [InlineData(1, 10, 0, 4)]
+    [InlineData(2, 10, 0, 5)]    // factor 1.5
+    [InlineData(3, 10, 0, 5)]
+    [InlineData(4, 0, 3, 0)]
+    public void CrewSalePriceUsesTheShopLevelFactor(int playerLevel, int price, int level, int expected)
+        => Assert.Equal(expected, CanvasController.CrewSalePrice(playerLevel, price, level));
+
+    [Fact]
+    public void SellingFromTheCabinPaysAndTheCrewViewDropsTheMember()
+    {
+        Boot();
+        var r = Database.databaseStruct;
+        r.goldAmount = 10;
+        int price = Root.unitDict[r.ownedUnits[2]].price;
+        int expected = 10 + CanvasController.CrewSalePrice(Root.PlayerLevel, price, r.unitsLevel[2]);
+        cc.ShowUnits();
+        cc.SellUnitFromOverview(2, true);
+        Assert.False(cc.overviewWindow!.activeSelf);
+        Assert.True(host.StepUntil(() => cc.overviewWindow.activeSelf, 400));
+        Assert.Equal(expected, r.goldAmount);
+        Assert.Equal(2, r.ownedUnits.Count);
+        Assert.Equal(2, Database.unitsHealth.Count);
+        Assert.True(cc.optionsButtonObj!.activeSelf);
+        cc.HideOverview(false);
+    }
+}

@@ -1,0 +1,377 @@
+using Kelvanth.Engine;
+using Kelvanth.Game;
+using Kelvanth.Tests.Core;
+
+namespace Kelvanth.Tests.Interface;
+
+/// <summary>The overview screen on the real scene: paging, the deck and cabin split, moves, sales and the cards.</summary>
+public class OverviewTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(1f / 60f);
+    private Root root = null!;
+    private CanvasController cc = null!;
+    private OverviewController oc = null!;
+
+    private static readonly UnitKind[] Kinds = { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler };
+
+    private void Boot()
+    {
+        StoreRunWithIntroSeen();
+        root = GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
+        cc = root.canvasController;
+        oc = root.overviewController;
+        host.Step();
+        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        Assert.True(TapUntilUnlocked(host, 600)); // a boat event may have come up
+    }
+
+    /// <summary>
+    /// A crew of n whose members can be told apart in every list: member i has level i % 10, experience 100 + i
+    /// and health 1000 + i, so a list that falls out of step shows at once.
+    /// </summary>
+    private static void SetCrew(int n)
+    {
+        var r = Database.databaseStruct;
+        r.ownedUnits.Clear(); r.unitsLevel.Clear(); r.unitsExp.Clear(); Database.unitsHealth.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            r.ownedUnits.Add(Kinds[i % Kinds.Length]);
+            r.unitsLevel.Add(i % 10);
+            r.unitsExp.Add(100 + i);
+            Database.unitsHealth.Add(1000 + i);
+        }
+        r.topIndex = 0;
+        r.bottomIndex = 0;
+    }
+
+    /// <summary>The original numbers (i of <see cref="SetCrew"/>) in crew order; fails when the four lists disagree.</summary>
+    private static List<int> CrewOrder()
+    {
+        var r = Database.databaseStruct;
+        int n = r.ownedUnits.Count;
+        Assert.Equal(n, r.unitsLevel.Count);
+        Assert.Equal(n, r.unitsExp.Count);
+        Assert.Equal(n, Database.unitsHealth.Count);
+        var order = new List<int>(n);
+        for (int k = 0; k < n; k++)
+        {
+            int i = r.unitsExp[k] - 100;
+            Assert.Equal(1000 + i, Database.unitsHealth[k]);
+            Assert.Equal(i % 10, r.unitsLevel[k]);
+            Assert.Equal(Kinds[i % Kinds.Length], r.ownedUnits[k]);
+            order.Add(i);
+        }
+        return order;
+    }
+
+    private static bool On(Button? b) => b != null && b.interactable;
+
+    [Theory]
+    [InlineData(3, "Crew On Deck [3/7]", "Crew In Cabin [0]", "1 / 1", false, "1 / 1")]
+    [InlineData(7, "Crew On Deck [7/7]", "Crew In Cabin [0]", "1 / 3", true, "1 / 1")]
+    [InlineData(12, "Crew On Deck [7/7]", "Crew In Cabin [5]", "1 / 3", true, "1 / 1")]
+    [InlineData(14, "Crew On Deck [7/7]", "Crew In Cabin [7]", "1 / 3", true, "1 / 3")]
+    public void CrewViewSplitsDeckAndCabinAtTheCap(int crew, string top, string bottom, string topPage, bool topRight, string bottomPage)
+    {
+        Boot();
+        SetCrew(crew);
+        cc.ShowUnits();
+        Assert.True(oc.showingUnits);
+        Assert.Equal(top, oc.topText!.text);
+        Assert.Equal(bottom, oc.bottomText!.text);
+        Assert.Equal(topPage, oc.topPageText!.text);
+        Assert.Equal(bottomPage, oc.bottomPageText!.text);
+        Assert.False(On(oc.shuffleTopLeftButton));
+        Assert.Equal(topRight, On(oc.shuffleTopRightButton));
+        Assert.False(On(oc.shuffleBottomLeftButton));
+        Assert.Equal(bottomPage != "1 / 1", On(oc.shuffleBottomRightButton));
+
+        // The first cabin card is the member at the cap, whatever the deck shows.
+        var first = OverviewController.bottomCards[0];
+        if (crew > Root.UnitCap)
+        {
+            oc.OnUnitCardClick(first, false, 0, false);
+            Assert.Equal(">1007/" + OverviewController.CrewMaxHealth(Root.unitDict[Kinds[7 % 3]], 7), oc.healthText!.text);
+            Assert.Equal("Move To Deck", oc.buttonText!.text);
+        }
+        else
+        {
+            oc.OnUnitCardClick(first, false, 0, true);
+            Assert.Equal(OverviewController.BlankText, oc.descriptionText!.text);
+            Assert.False(oc.actionButtonObj!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void PagingStopsAtTheLastFullPageAndAStalePageIsResetOnOpening()
+    {
+        Boot();
+        SetCrew(12);
+        cc.ShowUnits();
+        oc.ShuffleTop(1);
+        oc.ShuffleTop(1);
+        Assert.Equal("3 / 3", oc.topPageText!.text);
+        Assert.False(On(oc.shuffleTopRightButton));
+        Assert.True(On(oc.shuffleTopLeftButton));
+        // The selection stays on slot 0, which now holds member 2.
+        Assert.Equal(0, oc.unitTopSlot);
+        Assert.Equal(">1002/" + OverviewController.CrewMaxHealth(Root.unitDict[Kinds[2]], 2), oc.healthText!.text);
+        cc.HideOverview(false);
+
+        // Fewer members than the stored page needs: both offsets go back to the first page.
+        SetCrew(3);
+        Database.databaseStruct.topIndex = 2;
+        Database.databaseStruct.bottomIndex = 4;
+        cc.ShowUnits();
+        Assert.Equal(0, Database.databaseStruct.topIndex);
+        Assert.Equal(0, Database.databaseStruct.bottomIndex);
+        Assert.Equal("1 / 1", oc.topPageText.text);
+    }
+
+    [Fact]
+    public void MovingBetweenDeckAndCabinKeepsTheFourListsTogether()
+    {
+        Boot();
+        SetCrew(9);
+        cc.ShowUnits();
+        oc.OnUnitCardClick(OverviewController.topCards[2], true, 2, false);
+        Assert.Equal("Move To Cabin", oc.buttonText!.text);
+        Assert.True(oc.actionButtonObj!.activeSelf);
+
+        // Deck slot 2 goes to cabin slot 2, clamped to the end of a two-member cabin.
+        oc.OnActionButtonClick();
+        Assert.Equal(new List<int> { 0, 1, 3, 4, 5, 6, 7, 8, 2 }, CrewOrder());
+        Assert.True(oc.willResetUnits);
+        Assert.Equal(-1, oc.unitTopSlot);
+        Assert.Equal(1, oc.unitBottomSlot);
+        Assert.Equal("Move To Deck", oc.buttonText.text);
+
+        // And back: the cabin member takes deck slot 1 and pushes the last deck member into the cabin.
+        oc.OnActionButtonClick();
+        Assert.Equal(new List<int> { 0, 2, 1, 3, 4, 5, 6, 7, 8 }, CrewOrder());
+        Assert.Equal(1, oc.unitTopSlot);
+        Assert.Equal("Crew On Deck [7/7]", oc.topText!.text);
+    }
+
+    [Fact]
+    public void ADeckMemberOfAFullDeckWithoutCabinCannotMove()
+    {
+        Boot();
+        SetCrew(7);
+        cc.ShowUnits();
+        oc.OnUnitCardClick(OverviewController.topCards[1], true, 1, false);
+        Assert.Equal("Move To Cabin", oc.buttonText!.text);
+        Assert.False(oc.actionButtonObj!.activeSelf);
+        Assert.False(OverviewController.topCards[1].downArrow!.activeSelf);
+    }
+
+    [Fact]
+    public void ReorderingAtTheEdgePagesAndKeepsTheMovedMemberSelected()
+    {
+        Boot();
+        SetCrew(9);
+        cc.ShowUnits();
+        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        Assert.False(On(oc.organizeTopLeftButton)); // nothing left of the first member
+        Assert.True(On(oc.organizeTopRightButton));
+        Assert.False(On(oc.organizeBottomLeftButton));
+
+        oc.OnUnitCardClick(OverviewController.topCards[4], true, 4, false);
+        oc.OrganizeTop(1);
+        Assert.Equal(new List<int> { 0, 1, 2, 3, 5, 4, 6, 7, 8 }, CrewOrder());
+        Assert.Equal(1, Database.databaseStruct.topIndex);
+        Assert.Equal(4, oc.unitTopSlot);
+        Assert.Equal(">1004/" + OverviewController.CrewMaxHealth(Root.unitDict[Kinds[1]], 4), oc.healthText!.text);
+        Assert.True(oc.willResetUnits);
+
+        // The last deck place cannot move right into the cabin.
+        oc.ShuffleTop(1);
+        oc.OnUnitCardClick(OverviewController.topCards[4], true, 4, false);
+        Assert.True(On(oc.organizeTopLeftButton));
+        Assert.False(On(oc.organizeTopRightButton));
+    }
+
+    [Fact]
+    public void ClosingAfterARearrangementRespawnsTheCrewInTheNewOrderAndPagingAloneDoesNot()
+    {
+        Boot();
+        var r = Database.databaseStruct;
+        Assert.True(MapGenerator.allUnitIDs.Count >= 2, "the boat shows the crew");
+        var before = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
+
+        cc.ShowUnits();
+        oc.ShuffleTop(1);
+        oc.ShuffleTop(-1);
+        cc.HideOverview(true);
+        Assert.Same(before, MapGenerator.allUnits[MapGenerator.allUnitIDs[0]]);
+
+        r.quality = 0;
+        cc.ShowUnits();
+        var first = r.ownedUnits[0];
+        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        oc.OrganizeTop(1);
+        Assert.Equal(first, r.ownedUnits[1]);
+        cc.HideOverview(true);
+        Assert.False(oc.willResetUnits);
+        Assert.Equal(30, Time.targetFrameRate);
+        foreach (int id in MapGenerator.allUnitIDs)
+        {
+            var unit = MapGenerator.allUnits[id];
+            if (unit.IsOwned) Assert.Equal(r.ownedUnits[unit.ownedIndex], unit.unitType);
+        }
+        Assert.Contains(MapGenerator.allUnitIDs, id => MapGenerator.allUnits[id].ownedIndex == 1 && MapGenerator.allUnits[id].unitType == first);
+    }
+
+    [Fact]
+    public void OpeningTheCrewDropsTheFallenAndRespawnsTheIsland()
+    {
+        Boot();
+        SetCrew(4);
+        Database.unitsHealth[1] = 0;
+        cc.ShowUnits();
+        Assert.Equal(new List<int> { 0, 2, 3 }, CrewOrder());
+        Assert.Equal("Crew On Deck [3/7]", oc.topText!.text);
+        int owned = 0;
+        foreach (int id in MapGenerator.allUnitIDs) if (MapGenerator.allUnits[id].IsOwned) owned++;
+        Assert.Equal(3, owned);
+    }
+
+    [Fact]
+    public void SellingACabinMemberInTheShopPaysTheShownPriceAndDropsItFromEveryList()
+    {
+        Boot();
+        SetCrew(8);
+        var sold = Database.databaseStruct.ownedUnits[7];
+        var def = Root.unitDict[sold];
+        def.sellable = true;
+        Root.currentMap = MapKind.Shop;
+        Database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
+        cc.ShowUnits();
+        oc.OnUnitCardClick(OverviewController.bottomCards[0], false, 0, false);
+        Assert.Equal("Sell Unit", oc.buttonText!.text);
+        Assert.True(oc.priceObj!.activeSelf);
+        int price = int.Parse(oc.priceText!.text);
+        Assert.Equal(CanvasController.CrewSalePrice(Root.PlayerLevel, def.price, 7), price);
+        int gold = Database.databaseStruct.goldAmount;
+
+        oc.OnActionButtonClick();
+        Assert.False(cc.overviewWindow!.activeSelf);
+        Assert.True(host.StepUntil(() => cc.overviewWindow.activeSelf && Database.databaseStruct.ownedUnits.Count == 7, 600));
+        Assert.Equal(new List<int> { 0, 1, 2, 3, 4, 5, 6 }, CrewOrder());
+        Assert.True(host.StepUntil(() => Database.databaseStruct.goldAmount == gold + price, 300));
+    }
+
+    [Fact]
+    public void EmptySlotsShowTheBlankDescriptionAndTheFirstOpeningSelectsTopSlotZero()
+    {
+        Boot();
+        var r = Database.databaseStruct;
+        r.ownedItems.Clear(); r.itemCharges.Clear(); r.passiveItems.Clear();
+        cc.ShowCards();
+        Assert.Equal("Battle Items [0]", oc.topText!.text);
+        Assert.Equal(0, oc.cardTopSlot);
+        Assert.Equal("?", oc.descriptionName!.text);
+        Assert.Equal(OverviewController.BlankText, oc.descriptionText!.text);
+        Assert.False(oc.actionButtonObj!.activeSelf);
+        Assert.Equal(oc.levelSprites[9], oc.levelImage!.sprite);
+        cc.HideOverview(false);
+
+        SetCrew(3);
+        cc.ShowUnits();
+        Assert.Equal(0, oc.unitTopSlot);
+        Assert.Equal(">1000/" + OverviewController.CrewMaxHealth(Root.unitDict[Kinds[0]], 0), oc.healthText!.text);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(3, 0, 4)]
+    [InlineData(8, 0, 9)]
+    [InlineData(9, 1, 0)]
+    [InlineData(120, 9, 9)]
+    public void BattleItemCardsShowTheChargesPlusOne(int stored, int first, int second)
+    {
+        Boot();
+        var r = Database.databaseStruct;
+        ItemKind battle = ItemKind.None, passive = ItemKind.None;
+        foreach (var kv in Root.itemDict)
+        {
+            if (kv.Key == ItemKind.None) continue;
+            if (!kv.Value.passive && battle == ItemKind.None) battle = kv.Key;
+            if (kv.Value.passive && passive == ItemKind.None) passive = kv.Key;
+        }
+        r.ownedItems.Clear(); r.itemCharges.Clear(); r.passiveItems.Clear();
+        r.ownedItems.Add(battle); r.itemCharges.Add(stored);
+        r.passiveItems.Add(passive);
+        r.topIndex = r.bottomIndex = 0;
+        cc.ShowCards();
+
+        var digits = new List<Sprite>();
+        FloatingTextPools.GenerateSpriteNumber(digits, first, FloatingTextKind.LevelUp);
+        FloatingTextPools.GenerateSpriteNumber(digits, second, FloatingTextKind.LevelUp);
+        var card = OverviewController.topCards[0];
+        Assert.Same(digits[0], card.numberImage1!.sprite);
+        Assert.Same(digits[1], card.numberImage2!.sprite);
+        Assert.True(card.numberImage1.gameObject.activeSelf);
+        Assert.Equal($"x{stored + 1} {Root.itemDict[battle].name}", oc.descriptionName!.text);
+        Assert.Equal("Use Item", oc.buttonText!.text);
+
+        var passiveCard = OverviewController.bottomCards[0];
+        Assert.False(passiveCard.numberImage1!.gameObject.activeSelf);
+        oc.OnItemCardClick(passiveCard, false, 0, false);
+        Assert.Equal(Root.itemDict[passive].name, oc.descriptionName.text);
+        Assert.False(oc.actionButtonObj!.activeSelf);
+        Assert.Equal(-1, oc.cardTopSlot);
+    }
+
+    [Fact]
+    public void LeavingTheBattleUnitsViewRestoresTheItemStripPage()
+    {
+        Boot();
+        Database.databaseStruct.topIndex = 3;
+        cc.ShowInspect();
+        Assert.True(oc.showingMonsters);
+        Assert.Equal($"Ally Units [{MapGenerator.allUnitIDs.Count}]", oc.topText!.text);
+        Assert.Equal(0, Database.databaseStruct.topIndex); // too few allies for page 4
+        Assert.False(On(oc.organizeTopLeftButton) || On(oc.organizeTopRightButton));
+        cc.HideOverview(false);
+        Assert.Equal(3, Database.databaseStruct.topIndex);
+    }
+
+    [Theory]
+    [InlineData(false, false, " (passing).", false)]
+    [InlineData(true, false, " (reviving).", true)]
+    [InlineData(false, true, " (unconscious).", true)]
+    public void AFallenAllyReadsItsFateAndCarriesTheMatchingMark(bool revive, bool pet, string suffix, bool reviveMark)
+    {
+        Boot();
+        cc.ShowInspect();
+        var unit = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
+        Assert.True(unit.scriptableUnit.ally);
+        unit.dead = true;
+        unit.isPet = pet;
+        EventController.willReviveUnits = revive;
+        oc.RefreshTopCards();
+        var card = OverviewController.topCards[0];
+        oc.OnMonsterClick(card, true, 0, false);
+        Assert.Equal(unit.scriptableUnit.cleanDescription + suffix, oc.descriptionText!.text);
+        Assert.Equal(reviveMark, card.reviveImage!.activeSelf);
+        Assert.Equal(!reviveMark, card.deadImage!.activeSelf);
+        Assert.False(oc.actionButtonObj!.activeSelf);
+        Assert.False(oc.statObjs[1]!.activeSelf); // no experience row for a battle unit
+        unit.dead = false;
+        EventController.willReviveUnits = false;
+    }
+
+    [Theory]
+    [InlineData(10, 7, 4, 0, 11, 8, 3, 13)]
+    [InlineData(10, 7, 4, 1, 12, 8, 3, 34)]
+    [InlineData(10, 7, 4, 2, 13, 9, 3, 91)]
+    public void CrewStatsScaleWithTheLevel(int health, int damage, int speed, int level, int maxHealth, int dmg, int spd, int exp)
+    {
+        var def = new ScriptableUnit { health = health, damage = damage, speed = speed };
+        Assert.Equal(maxHealth, OverviewController.CrewMaxHealth(def, level));
+        Assert.Equal(dmg, OverviewController.CrewDamage(def, level));
+        Assert.Equal(spd, OverviewController.CrewSpeed(def, level));
+        Assert.Equal(exp, OverviewController.ExpToLevel(level));
+    }
+}
