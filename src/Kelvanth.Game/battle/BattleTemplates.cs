@@ -36,6 +36,9 @@ public static class BattleTemplates
     {
         var go = new GameObject("Shadow", parent);
         var spriteObj = new GameObject("sprite", go.transform);
+        // Units stand half a unit above the tile top the shadow is placed on (the land tiles' yOffset, taken
+        // back by the unit pictures' own offset): lift the picture by the same half unit so it lies under the feet.
+        spriteObj.transform.localPosition = new System.Numerics.Vector3(0f, 0.5f, 0f);
         var sr = spriteObj.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteNamed(ShadowSprite);
         sr.sortingOrder = 1;

@@ -11,7 +11,8 @@ public static class VoyageCanvases
     public static readonly Color TitleColor = new(0xf4 / 255f, 0xee / 255f, 0xdc / 255f, 1f);
     public static readonly Color StoryTextColor = new(0xd8 / 255f, 0xcd / 255f, 0xb8 / 255f, 1f);
 
-    public const int TitleSortingOrder = 20;
+    // Above the heads-up display, below the full-screen overview (15) and the message windows (20).
+    public const int TitleSortingOrder = 12;
     public const int StorySortingOrder = 100;
 
     public static void BuildTitle(NameGenerator names, Transform parent)
