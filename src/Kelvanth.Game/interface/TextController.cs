@@ -13,7 +13,8 @@ public sealed class TextController : Behaviour
     public const string LevelUpText = "LVLUP!";
     /// <summary>Horizontal distance between characters, in art pixels.</summary>
     public const int CharacterSpacing = 6;
-    public static readonly Vector3 ParkedPosition = new(-1000f, -1000f, -1000f);
+    // Far to the left on screen: (-1000, -1000, -1000) projects onto the world origin, in plain view.
+    public static readonly Vector3 ParkedPosition = new(-1000f, -1000f, 1000f);
 
     /// <summary>Parent of the character images.</summary>
     public Transform? textTransform;

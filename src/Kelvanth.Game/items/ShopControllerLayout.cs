@@ -23,6 +23,8 @@ public sealed partial class ShopController
         shopCanvas = canvasObj.AddComponent<Canvas>();
         // Under the heads-up canvases, so windows and dialogs cover the shop.
         shopCanvas.sortingOrder = -1;
+        // A tap on the row is not a tap on the world, which would drop the card it just selected.
+        if (canvasController != null) canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, shopCanvas];
         var scaler = canvasObj.AddComponent<CustomCanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = Canvas.DefaultScreenSize;
@@ -39,7 +41,10 @@ public sealed partial class ShopController
 
         BuildReroll(shopCanvas);
         if (shipText == null && canvasController?.sailButton != null)
+        {
             shipText = canvasController.sailButton.GetComponentInChildren<Label>(true);
+            sailText = shipText?.text;
+        }
     }
 
     private void BuildDetailPanel(Canvas canvas)

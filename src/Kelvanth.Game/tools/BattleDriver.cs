@@ -137,8 +137,13 @@ public sealed class BattleDriver
         Root.currentMap = map;
         Root.currentIndex = Math.Clamp(index, 0, def.mapSpawns.Count - 1);
         Root.currentPrefabIndex = Math.Clamp(prefabIndex, 0, Math.Max(0, def.mapPrefabs.Count - 1));
-        Database.databaseStruct.onFight = map != MapKind.Boat;
+        Database.databaseStruct.onFight = map != MapKind.Boat && map != MapKind.Shop;
         root.SetupScene();
+        // The record is saved on quit like any fight: the current cell must name this island, or the next start
+        // reopens whatever the cell held as the fight.
+        var record = Database.databaseStruct;
+        if (record.onFight && record.mapGrid.Count > 0 && record.mapGrid[0].Count > 1)
+            record.mapGrid[0][1] = new StageCell(map, Root.currentIndex, Root.currentPrefabIndex, record.mapGrid[0][1].mapName);
 
         Root.gameLocked = false;
         Root.screenLocked = false;

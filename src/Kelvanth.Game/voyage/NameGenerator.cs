@@ -149,7 +149,7 @@ public sealed class NameGenerator : Behaviour
         if (Root.onSafeBoat)
         {
             StopAllRoutines();
-            SetTitle(Database.databaseStruct.shipsName ?? "");
+            FitTitle(Database.databaseStruct.shipsName ?? "");
             return;
         }
         // Hell has no stage cells to name: every scene down there gets a fresh name.
@@ -160,7 +160,7 @@ public sealed class NameGenerator : Behaviour
     /// <summary>The ship was renamed on the safe boat: show the new name with a nudge.</summary>
     public void ResetShipName()
     {
-        SetTitle(Database.databaseStruct.shipsName ?? "");
+        FitTitle(Database.databaseStruct.shipsName ?? "");
         if (shakeRoutine != null) StopRoutine(shakeRoutine);
         shakeRoutine = StartRoutine(ShakeTitle());
     }
@@ -180,9 +180,22 @@ public sealed class NameGenerator : Behaviour
         shakeRoutine = null;
     }
 
+    /// <summary>Widest title at the large size: centred, it then stays clear of the counter and the top-right buttons.</summary>
+    public const float TitleRoom = 276f;
+
+    /// <summary>Picks the large size unless the whole text would run under the buttons beside the title.</summary>
+    public void FitTitle(string text)
+    {
+        if (titleText == null) return;
+        titleText.fontScale = 2;
+        titleText.text = text;
+        if (titleText.textSize.X > TitleRoom) titleText.fontScale = 1;
+    }
+
     public void TypeWriteTitle(string text, string prefix)
     {
         if (typingRoutine != null) StopRoutine(typingRoutine);
+        FitTitle(prefix + text);
         SetTitle(prefix);
         soundCounter = 0;
         typingTitle = true;

@@ -22,6 +22,22 @@ public class PictureTests
         Assert.Empty(missing);
     }
 
+    // A name the pictures don't build falls back to a flat placeholder block, drawn over the world.
+    [Fact]
+    public void Every_picture_the_shipped_content_names_is_built()
+    {
+        var assets = new AssetLibrary();
+        PictureLibrary.Build(ShippedDir, assets);
+        FigureLibrary.Build(ShippedDir, assets);
+        var missing = new List<string>();
+        ContentLoader.Load(ShippedDir, assets, name =>
+        {
+            missing.Add(name);
+            return PlaceholderArt.Make(name);
+        });
+        Assert.Empty(missing);
+    }
+
     [Fact]
     public void Every_picture_has_pixels_inside_its_declared_size_and_a_sane_pivot()
     {

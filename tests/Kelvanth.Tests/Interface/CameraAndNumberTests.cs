@@ -331,6 +331,8 @@ public class FloatingNumberTests : GameTestBase
         Assert.InRange(frames, 39, 42);
         Assert.Empty(node.floatingTexts);
         Assert.Equal(TextController.ParkedPosition, t.transform.position);
+        // Parked numbers stay active: their spot must project far off screen, not onto the world origin.
+        Assert.True(IsoProjection.Project(t.transform.position).Length() > 10000f, $"parked at screen {IsoProjection.Project(t.transform.position)}");
         Assert.True(t.gameObject.activeSelf);
     }
 

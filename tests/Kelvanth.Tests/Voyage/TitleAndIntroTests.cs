@@ -318,4 +318,22 @@ public class TitleAndIntroTests : GameTestBase
             if (assets.TryGetSprite(n, out _)) names.Add(n);
         return names;
     }
+
+    // A long name must not run under the buttons at the top right (it drops to the small size instead).
+    [Theory]
+    [InlineData("The Swaggering Monkey", 2)]
+    [InlineData("The Warehouse of the Brawling Kettle", 1)]
+    [InlineData("Marguerite's Swaggering Weathered Galleon", 1)]
+    public void TheTitleStaysClearOfTheTopRightButtons(string name, int scale)
+    {
+        var root = Boot(introSeen: true);
+        Database.databaseStruct.shipsName = name;
+        root.nameGenerator.Setup();
+        var label = root.nameGenerator.titleText!;
+        Assert.Equal(name, label.text);
+        Assert.Equal(scale, label.fontScale);
+        float right = root.nameGenerator.nameTransform!.screenRect.center.X + label.textSize.X / 2f;
+        var items = root.canvasController.cardsButton!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(right < items.xMin, $"title ends at {right}, the items button starts at {items.xMin}");
+    }
 }
