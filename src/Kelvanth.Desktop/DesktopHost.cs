@@ -42,15 +42,8 @@ public static class DesktopHost
                     // Let the hub start, then move the scene to the asked-for fight.
                     EngineLoop.Frame(1f / 60f);
                     BattleDriver.PrepareIsland(map, index);
-                    // A viewing start: tap the arrival message away so the fight begins at once.
-                    var centre = new System.Numerics.Vector2(320f, 180f);
-                    // The message opens a moment after arrival: tap for a while, then until nothing holds the game.
-                    for (int f = 0; f < 900 && (f < 120 || Root.gameLocked || Root.screenLocked); f++)
-                    {
-                        Input.SetPointer(centre, (f / 6) % 2 == 0);
-                        EngineLoop.Frame(1f / 60f);
-                    }
-                    Input.SetPointer(centre, false);
+                    // A viewing start: the fight begins at once.
+                    BattleDriver.DismissArrivalMessage();
                 }
             }
         }

@@ -37,11 +37,11 @@ public sealed class Instrument
         Filter = new FilterSettings(FilterKind.HighPass, 7000f), Volume = 0.35f, Seed = 23,
     };
 
-    internal VoiceSpec ToVoice(int midi, double gateSeconds)
+    internal VoiceSettings ToVoice(int midi, double gateSeconds)
     {
         double f = FixedFrequency > 0f ? FixedFrequency : Pitch.MidiToFrequency(midi);
         bool drop = PitchDrop != 0f;
-        return new VoiceSpec
+        return new VoiceSettings
         {
             Wave = Wave,
             FreqStart = drop ? f * Math.Pow(2.0, PitchDrop / 12.0) : f,
@@ -207,8 +207,8 @@ public sealed class SongRecipe
                     {
                         double gate = length * StepSeconds;
                         voice = new float[Synth.SampleCount(gate + env.Release, sampleRate)];
-                        VoiceSpec spec = track.Instrument.ToVoice(midi, gate);
-                        Synth.RenderVoice(voice, sampleRate, in spec);
+                        VoiceSettings settings = track.Instrument.ToVoice(midi, gate);
+                        Synth.RenderVoice(voice, sampleRate, in settings);
                         cache[(midi, length)] = voice;
                     }
                     long absStep = (long)section * PatternSteps + note.Step;

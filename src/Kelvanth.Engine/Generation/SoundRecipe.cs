@@ -28,7 +28,7 @@ public sealed class SoundLayer
     /// <summary>Sample-hold factor for a crushed layer; 1 = none.</summary>
     public int CrushDownsample { get; set; } = 1;
 
-    internal VoiceSpec ToVoice() => new()
+    internal VoiceSettings ToVoice() => new()
     {
         Wave = Wave,
         FreqStart = FrequencyStart,
@@ -88,8 +88,8 @@ public sealed class SoundRecipe
             int n = Synth.SampleCount(layer.Duration, sampleRate);
             if (n == 0) continue;
             Span<float> voice = scratch.AsSpan(0, n);
-            VoiceSpec spec = layer.ToVoice();
-            Synth.RenderVoice(voice, sampleRate, in spec);
+            VoiceSettings settings = layer.ToVoice();
+            Synth.RenderVoice(voice, sampleRate, in settings);
             Synth.MixInto(output, voice, Synth.SampleCount(layer.Start, sampleRate));
         }
         if (Echo is not null) Synth.Echo(output, sampleRate, Echo.Delay, Echo.Feedback, Echo.Mix);

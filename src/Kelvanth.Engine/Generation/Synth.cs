@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Kelvanth.Engine.Generation;
 
 /// <summary>Everything needed to render one voice (a sound layer or one song note).</summary>
-internal struct VoiceSpec
+internal struct VoiceSettings
 {
     public Waveform Wave;
     public double FreqStart, FreqEnd;
@@ -435,7 +435,7 @@ public static class Synth
 
     // --- voices --------------------------------------------------------------------------------
 
-    internal static void RenderVoice(Span<float> dst, int sampleRate, in VoiceSpec v)
+    internal static void RenderVoice(Span<float> dst, int sampleRate, in VoiceSettings v)
     {
         Tone(dst, sampleRate, v.Wave, v.FreqStart, v.FreqEnd, v.Slide, v.SlideSeconds, v.Duty, v.VibratoHz, v.VibratoSemitones, v.Seed);
         ApplyEnvelope(dst, sampleRate, v.Envelope, v.Gate);

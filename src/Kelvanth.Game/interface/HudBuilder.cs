@@ -12,7 +12,7 @@ public static class HudBuilder
 {
     public const int HudOrder = 10, BattleOrder = 11, MessageOrder = 20, OverviewOrder = 15;
 
-    private static readonly Color Cream = new(0.96f, 0.92f, 0.8f, 1f);
+    private static readonly Color Cream = WidgetKit.Cream;
     private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
     private static readonly Color Shade = new(0.04f, 0.03f, 0.05f, 0.55f);
@@ -360,7 +360,7 @@ public static class HudBuilder
         return canvas;
     }
 
-    private static Sprite Sprite(string name) => BattleTemplates.SpriteNamed(name);
+    private static Sprite Sprite(string name) => WidgetKit.Sprite(name);
 
     private static Sprite[] Sprites(string prefix, int count)
     {
@@ -370,58 +370,17 @@ public static class HudBuilder
     }
 
     private static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        rt.anchorMin = aMin;
-        rt.anchorMax = aMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-    }
+        => WidgetKit.Place(rt, aMin, aMax, pivot, pos, size);
 
     private static Image Img(string name, Component parent, Sprite? sprite, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        Place(rt, aMin, aMax, pivot, pos, size);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.raycastTarget = false;
-        return img;
-    }
+        => WidgetKit.Img(name, parent, sprite, aMin, aMax, pivot, pos, size);
 
     private static Image Panel(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var img = Img(name, parent, Sprite("UI_Window"), aMin, aMax, pivot, pos, size);
-        img.type = ImageType.Sliced;
-        img.border = new SpriteBorder(8, 8, 8, 8);
-        // A panel catches taps so they never reach the world below it.
-        img.raycastTarget = true;
-        return img;
-    }
+        => WidgetKit.Panel(name, parent, aMin, aMax, pivot, pos, size);
 
     private static Label Text(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, string text, TextAlignment align)
-    {
-        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        Place(rt, aMin, aMax, pivot, pos, size);
-        var label = rt.gameObject.AddComponent<Label>();
-        label.text = text;
-        label.alignment = align;
-        label.raycastTarget = false;
-        return label;
-    }
+        => WidgetKit.Text(name, parent, aMin, aMax, pivot, pos, size, text, align);
 
     private static Button Button(string name, Component parent, string caption, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Action onClick, Vector2? pivotOverride = null)
-    {
-        var img = Img(name, parent, Sprite("UI_Button_0"), anchor, anchor, pivotOverride ?? pivot, pos, size);
-        img.type = ImageType.Sliced;
-        img.border = new SpriteBorder(4, 4, 4, 4);
-        img.raycastTarget = true;
-        var button = img.gameObject.AddComponent<Button>();
-        button.transition = SelectionTransition.SpriteSwap;
-        button.pressedSprite = Sprite("UI_Button_1");
-        button.disabledSprite = Sprite("UI_Button_1");
-        button.onClick.AddListener(onClick);
-        var label = Text(name + " Label", img, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0, 1), Vector2.Zero, caption, TextAlignment.MiddleCenter);
-        label.color = Cream;
-        return button;
-    }
+        => WidgetKit.Button(name, parent, caption, anchor, pivotOverride ?? pivot, pos, size, onClick);
 }

@@ -12,7 +12,7 @@ public static class OverviewLayout
     public const int SortOrder = 15;
     public const int CardWidth = 64, CardHeight = 80, CardGap = 6;
 
-    private static readonly Color Cream = new(0.96f, 0.92f, 0.8f, 1f);
+    private static readonly Color Cream = WidgetKit.Cream;
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
     private static readonly Color Brown = new(0.45f, 0.28f, 0.16f, 1f);
     private static readonly Color Backdrop = new(0.1f, 0.07f, 0.06f, 1f);
@@ -208,59 +208,21 @@ public static class OverviewLayout
 
     // ---- Toolkit helpers ----
 
-    private static Sprite? Sprite(string name) => BattleTemplates.SpriteNamed(name);
+    private static Sprite? Sprite(string name) => WidgetKit.Sprite(name);
 
     private static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        rt.anchorMin = aMin;
-        rt.anchorMax = aMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-    }
+        => WidgetKit.Place(rt, aMin, aMax, pivot, pos, size);
 
     private static Image Img(string name, Component parent, Sprite? sprite, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        Place(rt, aMin, aMax, pivot, pos, size);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.raycastTarget = false;
-        return img;
-    }
+        => WidgetKit.Img(name, parent, sprite, aMin, aMax, pivot, pos, size);
 
     private static Image Panel(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var img = Img(name, parent, Sprite("UI_Window"), aMin, aMax, pivot, pos, size);
-        img.type = ImageType.Sliced;
-        img.border = new SpriteBorder(8, 8, 8, 8);
-        img.raycastTarget = true;
-        return img;
-    }
+        => WidgetKit.Panel(name, parent, aMin, aMax, pivot, pos, size);
 
+    // Every text of the overview is cream on wood.
     private static Label Text(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, string text, TextAlignment align)
-    {
-        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        Place(rt, aMin, aMax, pivot, pos, size);
-        var label = rt.gameObject.AddComponent<Label>();
-        label.text = text;
-        label.alignment = align;
-        label.raycastTarget = false;
-        label.color = Cream;
-        return label;
-    }
+        => WidgetKit.Text(name, parent, aMin, aMax, pivot, pos, size, text, align, Cream);
 
     private static Button Button(string name, Component parent, string caption, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var img = Img(name, parent, Sprite("UI_Button_0"), anchor, anchor, pivot, pos, size);
-        img.type = ImageType.Sliced;
-        img.border = new SpriteBorder(4, 4, 4, 4);
-        img.raycastTarget = true;
-        var button = img.gameObject.AddComponent<Button>();
-        button.transition = SelectionTransition.SpriteSwap;
-        button.pressedSprite = Sprite("UI_Button_1");
-        button.disabledSprite = Sprite("UI_Button_1");
-        Text(name + " Label", img, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0, 1), Vector2.Zero, caption, TextAlignment.MiddleCenter);
-        return button;
-    }
+        => WidgetKit.Button(name, parent, caption, anchor, pivot, pos, size);
 }

@@ -124,6 +124,21 @@ public sealed class BattleDriver
     /// Leaves whatever island is up and goes straight to a fight on <paramref name="map"/>'s encounter
     /// <paramref name="index"/>, unlocked and in normal time. For a host showing one island from the start.
     /// </summary>
+    /// <summary>
+    /// Steps the game, tapping the middle of the screen, until the arrival message has opened and been
+    /// tapped away (it opens a moment after arrival), so a prepared island fights without a player.
+    /// </summary>
+    public static void DismissArrivalMessage(int maxFrames = 900)
+    {
+        var centre = new System.Numerics.Vector2(320f, 180f);
+        for (int f = 0; f < maxFrames && (f < 120 || Root.gameLocked || Root.screenLocked); f++)
+        {
+            Input.SetPointer(centre, (f / 6) % 2 == 0);
+            EngineLoop.Frame(1f / 60f);
+        }
+        Input.SetPointer(centre, false);
+    }
+
     public static void PrepareIsland(MapKind map, int index, int prefabIndex = 0)
     {
         var root = Root.instance ?? throw new InvalidOperationException("the scene has not started");

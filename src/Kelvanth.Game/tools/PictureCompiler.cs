@@ -13,17 +13,17 @@ internal sealed class PicturePalette
     public readonly Dictionary<string, Rgba32[]> Ramps = new(StringComparer.Ordinal);
 
     /// <summary>"name" or "#rrggbb[aa]", followed by any number of shades ("sand2-0.3", "sea3+0.2") and alphas ("foam@0.5").</summary>
-    public bool TryParse(string spec, out Rgba32 color, out string? error)
+    public bool TryParse(string text, out Rgba32 color, out string? error)
     {
         color = default;
         error = null;
-        string s = spec.Trim();
+        string s = text.Trim();
         int cut = s.IndexOfAny(['+', '-', '@']);
         string baseName = cut < 0 ? s : s[..cut];
         if (baseName.StartsWith('#'))
         {
             try { color = Rgba32.FromHex(baseName); }
-            catch (FormatException) { error = $"bad colour \"{spec}\""; return false; }
+            catch (FormatException) { error = $"bad colour \"{text}\""; return false; }
         }
         else if (!Colors.TryGetValue(baseName, out color))
         {
@@ -37,7 +37,7 @@ internal sealed class PicturePalette
             string num = next < 0 ? s[(cut + 1)..] : s[(cut + 1)..next];
             if (!float.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v < 0 || (kind == '@' && v > 1))
             {
-                error = $"bad modifier in colour \"{spec}\" (use +0.2, -0.3 or @0.5)";
+                error = $"bad modifier in colour \"{text}\" (use +0.2, -0.3 or @0.5)";
                 return false;
             }
             color = kind switch

@@ -11,34 +11,14 @@ public class HubTickTests : GameTestBase
 
     private static ContentSet SmallContent(params ScriptableEvent[] events)
     {
-        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
-        {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
-            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d });
-            maps.Add(m);
-        }
         var clip = new AudioClip("shanty", new float[441]);
-        return new ContentSet
+        var sounds = new[]
         {
-            maps = maps.ToArray(),
-            units = new[]
-            {
-                new ScriptableUnit { unitType = UnitKind.Captain, health = 30 },
-                new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15 },
-                new ScriptableUnit { unitType = UnitKind.Brawler, health = 25 },
-            },
-            sounds = new[]
-            {
-                new ScriptableSound { soundType = SoundKind.Waves },
-                new ScriptableSound { soundType = SoundKind.Chanting, audioClips = { clip, clip } },
-                new ScriptableSound { soundType = SoundKind.HellChanty, audioClips = { clip } },
-            },
-            events = events,
+            new ScriptableSound { soundType = SoundKind.Waves },
+            new ScriptableSound { soundType = SoundKind.Chanting, audioClips = { clip, clip } },
+            new ScriptableSound { soundType = SoundKind.HellChanty, audioClips = { clip } },
         };
+        return DeckContent(sounds, events);
     }
 
     private Root Start(ContentSet set, Action<DatabaseStruct>? before = null)

@@ -14,36 +14,15 @@ public class SailingTests : GameTestBase
     /// <summary>Empty templates for every map kind, linear fades, the sounds a scene change plays, and the given events.</summary>
     private static ContentSet SmallContent(params ScriptableEvent[] events)
     {
-        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
-        {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
-            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d });
-            maps.Add(m);
-        }
         var clip = new AudioClip("blip", new float[441]);
         var sounds = new[] { SoundKind.Click, SoundKind.EventSea, SoundKind.Waves, SoundKind.EventRunAway }
             .Select(k => new ScriptableSound { soundType = k, audioClips = { clip } }).ToArray();
-        return new ContentSet
+        var curves = new[]
         {
-            maps = maps.ToArray(),
-            units = new[]
-            {
-                new ScriptableUnit { unitType = UnitKind.Captain, health = 30 },
-                new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15 },
-                new ScriptableUnit { unitType = UnitKind.Brawler, health = 25 },
-            },
-            curves = new[]
-            {
-                new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
-                new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
-            },
-            sounds = sounds,
-            events = events,
+            new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
+            new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
         };
+        return DeckContent(sounds, events, curves);
     }
 
     private static ScriptableEvent[] RunAwayEvents(int loseCrew, int loseMoney, int takeDamage) => new[]
