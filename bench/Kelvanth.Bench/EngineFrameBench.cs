@@ -1,6 +1,5 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Kelvanth.Engine;
 
 namespace Kelvanth.Bench;
 

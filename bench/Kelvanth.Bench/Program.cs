@@ -11,7 +11,7 @@ public static class Program
         {
             int seeds = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 20;
             string content = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "content");
-            Console.Write(Kelvanth.Game.BalanceCheck.Run(content, seeds));
+            Console.Write(BalanceCheck.Run(content, seeds));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

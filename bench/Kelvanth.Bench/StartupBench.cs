@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Kelvanth.Engine;
-using Kelvanth.Game;
 
 namespace Kelvanth.Bench;
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Kelvanth.Engine;
-using Kelvanth.Game;
 using Raylib_cs;
 
 namespace Kelvanth.Desktop;

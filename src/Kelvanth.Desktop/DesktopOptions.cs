@@ -70,7 +70,7 @@ public sealed class DesktopOptions
                     break;
                 case "--island":
                     if (!TakeValue(args, ref i, out var island, ref error)) return null;
-                    if (!Kelvanth.Game.BattleDriver.TryParseIsland(island, out _, out _))
+                    if (!BattleDriver.TryParseIsland(island, out _, out _))
                     {
                         error = $"--island needs KIND:N with a map kind and an encounter number, got \"{island}\"";
                         return null;

@@ -36,19 +36,19 @@ public static class Program
 
     private static int RunTool(DesktopOptions options)
     {
-        string content = options.ContentDir ?? Kelvanth.Game.GameApp.DefaultContentDir;
+        string content = options.ContentDir ?? GameApp.DefaultContentDir;
         try
         {
             if (options.ContactSheetPath != null)
             {
-                Kelvanth.Game.PictureLibrary.WriteContactSheet(content, options.ContactSheetPath);
+                PictureLibrary.WriteContactSheet(content, options.ContactSheetPath);
                 Console.WriteLine("contact sheet written to " + Path.GetFullPath(options.ContactSheetPath));
             }
             if (options.BalanceSeeds is int seeds)
-                Console.Write(Kelvanth.Game.BalanceCheck.Run(content, seeds));
+                Console.Write(BalanceCheck.Run(content, seeds));
             if (options.Wav is (string clip, string path))
             {
-                Kelvanth.Game.SoundLibrary.WriteWav(content, clip, path);
+                SoundLibrary.WriteWav(content, clip, path);
                 Console.WriteLine($"{clip} written to {Path.GetFullPath(path)}");
             }
             return 0;

@@ -1,4 +1,3 @@
-using Kelvanth.Engine;
 using Raylib_cs;
 
 namespace Kelvanth.Desktop;

@@ -1,6 +1,7 @@
 using Raylib_cs;
-using EngineTexture = Kelvanth.Engine.Texture2D;
+using EngineTexture = Kelvanth.Engine.Graphics.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace Kelvanth.Desktop;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Kelvanth.Engine;
-using Kelvanth.Engine.Generation;
 using Raylib_cs;
-using EngineColor = Kelvanth.Engine.Color;
+using EngineColor = Kelvanth.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Kelvanth.Desktop;

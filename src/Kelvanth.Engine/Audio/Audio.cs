@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Audio;
 
 public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 

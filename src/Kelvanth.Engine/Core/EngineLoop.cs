@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>What a host draws each frame; the headless host draws nothing.</summary>
 public interface IFrameRenderer

@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>A named node of the scene: a transform, ordered children and components.</summary>
 public sealed class GameObject

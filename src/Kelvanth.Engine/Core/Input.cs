@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>Mouse as touch. The window writes the raw state; the game reads the per-frame view.</summary>
 public static class Input

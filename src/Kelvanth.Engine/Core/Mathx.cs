@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>Float helpers in the game's conventions: 32-bit arithmetic, halves round to even.</summary>
 public static class Mathx

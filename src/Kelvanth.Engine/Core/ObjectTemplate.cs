@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>
 /// A recipe for a scene object tree, made by code or expanded from data. Copying a template builds a

@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>
 /// The game's one shared random source. Seedable so a battle or a run can be replayed.

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>Wait in scaled seconds; never runs out while time is frozen. Reusable: the clock starts when it is yielded.</summary>
 public sealed class WaitForSeconds

@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>
 /// The one live scene: its root objects and the registry of behaviours that get Update and LateUpdate.

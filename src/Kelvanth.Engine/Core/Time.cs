@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>Frame time. Scaled time stands still while <see cref="timeScale"/> is 0.</summary>
 public static class Time

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Core;
 
 /// <summary>Position, rotation and scale relative to the parent; world values are composed on demand.</summary>
 public sealed class Transform : Component

@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Graphics;
 
 /// <summary>Generated pictures and sounds by name; content records refer to them by these names.</summary>
 public sealed class AssetLibrary

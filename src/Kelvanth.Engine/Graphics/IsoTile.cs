@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Graphics;
 
 /// <summary>Marks a tile object of an island template and reports its place on the grid (x, height, z).</summary>
 public sealed class IsoTile : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Graphics;
 
 /// <summary>Where a renderer is drawn: the world (depth sorted, filtered) or above it.</summary>
 public enum SortingLayer { World = 0, WorldOverlay = 1 }

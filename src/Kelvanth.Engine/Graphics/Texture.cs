@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Graphics;
 
 /// <summary>RGBA32 pixels, row-major from the top-left. Hosts upload it when <see cref="Version"/> changes.</summary>
 public sealed class Texture2D

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 /// <summary>
 /// Root of a widget tree. Active, enabled canvases are drawn over the world in <see cref="sortingOrder"/> (higher on

@@ -1,6 +1,4 @@
-using Kelvanth.Engine.Generation;
-
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 /// <summary>
 /// A bitmap font rendered once into a white texture, one cell per printable ASCII character plus a cell for

@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 /// <summary>Something a canvas draws: an image or a label. Disabling the component hides it.</summary>
 public abstract class Graphic : Behaviour

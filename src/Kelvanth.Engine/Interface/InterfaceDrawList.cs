@@ -1,4 +1,4 @@
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 public enum DrawCommandKind : byte
 {

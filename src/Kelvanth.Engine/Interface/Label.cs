@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kelvanth.Engine.Generation;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 public enum TextAlignment
 {

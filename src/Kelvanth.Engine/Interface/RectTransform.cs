@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 /// <summary>An axis-aligned rectangle; which way y runs depends on who hands it out.</summary>
 public struct Rect : IEquatable<Rect>

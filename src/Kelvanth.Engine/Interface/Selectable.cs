@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 /// <summary>Listeners called in the order they were added. Invoking allocates nothing; adding and removing copy the list.</summary>
 public sealed class WidgetEvent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 /// <summary>
 /// The pointer on the interface. Runs once per frame right after input is read: finds the topmost raycast target

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Interface;
 
 /// <summary>Receives each visible graphic of a canvas in drawing order (parents before children, siblings in order).</summary>
 internal interface IWidgetVisitor

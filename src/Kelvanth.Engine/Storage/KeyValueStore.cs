@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Kelvanth.Engine;
+namespace Kelvanth.Engine.Storage;
 
 /// <summary>
 /// String entries kept in one file in the game's data folder. Changes stay in memory until <see cref="Save"/>,

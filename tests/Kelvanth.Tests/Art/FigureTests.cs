@@ -1,6 +1,3 @@
-using Kelvanth.Engine;
-using Kelvanth.Engine.Generation;
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Art;
 

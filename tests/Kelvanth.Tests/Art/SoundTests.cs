@@ -1,7 +1,4 @@
 using System.Text.Json;
-using Kelvanth.Engine;
-using Kelvanth.Engine.Generation;
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Art;
 

@@ -1,5 +1,3 @@
-using Kelvanth.Engine;
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Battle;
 

@@ -1,5 +1,3 @@
-using Kelvanth.Engine;
-using Kelvanth.Game;
 using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Battle;

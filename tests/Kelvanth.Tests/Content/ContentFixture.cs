@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kelvanth.Engine;
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Content;
 

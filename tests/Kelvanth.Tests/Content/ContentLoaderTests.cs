@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Kelvanth.Engine;
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Content;
 

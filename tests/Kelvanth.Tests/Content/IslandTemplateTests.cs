@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
 using System.Numerics;
-using Kelvanth.Engine;
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Content;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Content;
 

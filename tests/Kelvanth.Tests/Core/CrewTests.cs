@@ -1,4 +1,3 @@
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Core;
 
@@ -65,7 +64,7 @@ public class CrewTests : GameTestBase
     {
         Crew((UnitKind.Slime, 0, 0, 0), (UnitKind.Slime, -3, 0, 0), (UnitKind.Slime, 9, 0, 0));
         EventController.willReviveUnits = true;
-        new Kelvanth.Engine.GameObject("db").AddComponent<Database>().Setup();
+        new GameObject("db").AddComponent<Database>().Setup();
         Assert.Equal(new[] { 1, 1, 9 }, Database.unitsHealth);
         Assert.Equal(2, EventController.revivedUnits);
         Assert.False(EventController.willReviveUnits);

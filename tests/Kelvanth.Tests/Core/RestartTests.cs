@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Kelvanth.Engine;
-using Kelvanth.Game;
 
 namespace Kelvanth.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Kelvanth.Engine;
 
 namespace Kelvanth.Tests.Engine;
 

@@ -1,4 +1,3 @@
-using Kelvanth.Engine;
 
 namespace Kelvanth.Tests.Engine;
 

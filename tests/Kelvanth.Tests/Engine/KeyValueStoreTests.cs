@@ -1,5 +1,4 @@
 using System.Text;
-using Kelvanth.Engine;
 
 namespace Kelvanth.Tests.Engine;
 

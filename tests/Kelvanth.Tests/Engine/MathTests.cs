@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvanth.Engine;
 
 namespace Kelvanth.Tests.Engine;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Kelvanth.Engine;
 
 namespace Kelvanth.Tests.Engine;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Kelvanth.Engine;
 
 namespace Kelvanth.Tests.Engine;
 

@@ -1,4 +1,3 @@
-using Kelvanth.Engine.Generation;
 
 namespace Kelvanth.Tests.Generation;
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Kelvanth.Engine.Generation;
 
 namespace Kelvanth.Tests.Generation;
 

@@ -1,5 +1,3 @@
-using Kelvanth.Engine;
-using Kelvanth.Game;
 using Kelvanth.Tests.Content;
 using Kelvanth.Tests.Core;
 

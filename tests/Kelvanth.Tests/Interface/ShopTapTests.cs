@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kelvanth.Engine;
-using Kelvanth.Game;
 using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Interface;

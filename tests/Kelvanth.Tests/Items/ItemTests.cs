@@ -1,5 +1,3 @@
-using Kelvanth.Engine;
-using Kelvanth.Game;
 using Kelvanth.Tests.Battle;
 
 namespace Kelvanth.Tests.Items;

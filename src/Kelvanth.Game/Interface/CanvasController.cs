@@ -1,0 +1,285 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Kelvanth.Game.Interface;
+
+/// <summary>
+/// The heads-up canvas: the HUD buttons, the message and loot windows, the sailing bar, the run-away button, the
+/// map timer, and time freezing and screen fades. The widgets are made by <see cref="HudBuilder"/>.
+/// </summary>
+public sealed partial class CanvasController : Behaviour
+{
+    public static CanvasController? instance;
+    private static Routine? timeRoutine;
+
+    // ---- Controllers ----
+    public Root? root;
+    public NameGenerator? nameGenerator;
+
+    // ---- Canvases ----
+    public Canvas? battleCanvas, messageCanvas, overviewCanvas, hudCanvas;
+
+    // ---- Texts ----
+    public Label? messageText, tapText, goldText, lootGoldText, lootItemText, lootUnitText, versionText, reviewText;
+
+    // ---- Images ----
+    public Image? goldImage, lootGoldImage, lootUnitImage, lootItemImage, lootUnitBorder, lootGoldBorder, sailLoadImage, shipLoadImage;
+
+    // ---- Moving elements ----
+    public RectTransform? goldTransform, plusItemTransform, plusUnitTransform, runButtonTransform, savedTransform;
+
+    // ---- Windows and buttons ----
+    public GameObject? messageWindow, aboutusWindow, reviewWindow, unitsButton, cardsButton, cardsWindow, loadingBar,
+        optionsButtonObj, sailButtonObj, rerollButtonObj, goldWindowObj, pausedButtonObj, inspectButtonObj, optionsWindow,
+        overviewWindow, resetCheckWindow, settingsWindow, mapOptions, lootWindow, lootUnit, lootGold, lootItem,
+        itemNumber1, itemNumber2, savedMessage;
+    public Button? sailButton, pauseButton, rerollButton, _runButton;
+
+    // ---- Sliders ----
+    public Slider? soundsSlider, musicSlider, zoomSlider, canvasSlider;
+
+    // ---- Arrays ----
+    /// <summary>The canvases whose widgets keep a tap off the world.</summary>
+    public Canvas[] canvasRaycasters = Array.Empty<Canvas>();
+    public Sprite[] tapSprites = Array.Empty<Sprite>(), goldSprites = Array.Empty<Sprite>(), goldLootSprites = Array.Empty<Sprite>(),
+        borderSprites = Array.Empty<Sprite>();
+
+    // ---- Colours ----
+    public Color fromSailColor = new(0.55f, 0.75f, 0.95f, 1f), gotoSailColor = new(1f, 0.85f, 0.35f, 1f);
+
+    /// <summary>Parent of the health bars and floating numbers that follow units.</summary>
+    public Transform? moveCanvasTransform;
+
+    // ---- Class-wide state ----
+    public static Button? runButton;
+    /// <summary>Battle counters read by the victory and defeat messages.</summary>
+    public static int crewLost, enemiesKilled;
+    private static readonly List<Graphic> raycastResults = new(16);
+
+    // ---- Instance state ----
+    public Vector2 goldRestPosition, plusItemRestPosition, plusUnitRestPosition, runButtonRestPosition;
+    public Routine? runAwayCoroutine, goldShakeRoutine, itemShakeRoutine, unitShakeRoutine;
+    public bool tapBlocked;
+    public int lastShownSecond = int.MinValue;
+    public bool paused;
+    /// <summary>The sailing bar runs; the scene change clears it on arrival.</summary>
+    public bool loadSailing;
+
+    protected override void Awake() => instance = this;
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        timeRoutine = null;
+        runButton = null;
+        crewLost = enemiesKilled = 0;
+        raycastResults.Clear();
+    }
+
+    private static MapSpawn CurrentSpawn => MapGenerator.currentMapSpawn;
+
+    public void EarlySetup()
+    {
+        runButton = _runButton;
+        instance = this;
+
+        if (plusItemTransform != null) plusItemRestPosition = plusItemTransform.anchoredPosition;
+        if (plusUnitTransform != null) plusUnitRestPosition = plusUnitTransform.anchoredPosition;
+        if (goldTransform != null) goldRestPosition = goldTransform.anchoredPosition;
+        if (runButtonTransform != null) runButtonRestPosition = runButtonTransform.anchoredPosition;
+
+        var record = Database.databaseStruct;
+        soundsSlider?.SetValueWithoutNotify(record.audioVolume);
+        musicSlider?.SetValueWithoutNotify(record.musicVolume);
+        canvasSlider?.SetValueWithoutNotify(record.canvasScale);
+        zoomSlider?.SetValueWithoutNotify(record.gameZoom);
+
+        SetCanvasScale();
+        if (versionText != null) versionText.text = "Kelvanth " + (typeof(CanvasController).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
+    }
+
+    public void Setup()
+    {
+        enemiesKilled = 0;
+        crewLost = 0;
+        lastShownSecond = int.MinValue;
+        if (!Root.sailBack) ShowMapMessage(CurrentSpawn.cleanScript, true);
+        UpdateGold(false, -1);
+        UpdateButtonsOnScreen();
+        if (runButton != null) runButton.interactable = false;
+    }
+
+    public void Tick()
+    {
+        tapBlocked = IsWorldTapBlocked();
+        var hub = root ?? Root.instance;
+        if (hub != null)
+        {
+            if (!Root.onSafeBoat) hub.itemController.CheckForItemCast(!tapBlocked);
+            if (Root.currentMap == MapKind.Shop) hub.shopController.CheckForItemCast(!tapBlocked);
+        }
+        CheckZoomToggle();
+        TickMessageWindow();
+        UpdateMapTimer();
+    }
+
+    /// <summary>True unless a tap ended on the world this frame, outside every interface widget.</summary>
+    public bool IsWorldTapBlocked()
+    {
+        bool tap = Root.pcBuild ? Input.GetMouseButtonDown(0) : Input.GetMouseButtonUp(0);
+        if (!tap) return true;
+        raycastResults.Clear();
+        var p = Input.mousePosition;
+        for (int i = 0; i < canvasRaycasters.Length; i++) canvasRaycasters[i].Raycast(p, raycastResults);
+        return raycastResults.Count > 0;
+    }
+
+    private void CheckZoomToggle()
+    {
+        if (Root.sailing || Root.screenLocked || IsShown(messageWindow) || IsShown(lootWindow) || tapBlocked) return;
+        // A mouse has no second finger: every click on the world counts.
+        if (!Root.pcBuild && Input.touchCount < 2) return;
+        root?.SetGameZoom(Database.databaseStruct.gameZoom > 0f ? 0f : 1f);
+        zoomSlider?.SetValueWithoutNotify(Database.databaseStruct.gameZoom);
+    }
+
+    private static bool IsShown(GameObject? go) => go != null && go.activeSelf;
+
+    // The title line keeps the last text it was given until the rounded second changes.
+    private readonly string[] secondTexts = BuildSecondTexts();
+
+    private static string[] BuildSecondTexts()
+    {
+        var s = new string[60];
+        for (int i = 0; i < 60; i++) s[i] = i.ToString("00");
+        return s;
+    }
+
+    /// <summary>The countdown of a timed island, written into the island's title.</summary>
+    public void UpdateMapTimer()
+    {
+        if (!Root.onTimerMap) return;
+        if ((nameGenerator != null && nameGenerator.typingTitle) || Root.gameLocked || winPending || Root.onSafeBoat) return;
+
+        if (Root.mapTimer > 0f)
+        {
+            int rounded = Mathx.RoundToInt(Root.mapTimer);
+            if (rounded != lastShownSecond)
+            {
+                lastShownSecond = rounded;
+                string color = "ffffff";
+                if (rounded < 10)
+                {
+                    CameraController.ShakeCamera(1);
+                    Root.SpawnAudio(SoundKind.EventTimer);
+                    color = "df3e23";
+                }
+                SetTitle(TimerTitle(nameGenerator?.currentMapText ?? "", Root.mapTimer, color));
+            }
+            Root.mapTimer -= Time.deltaTime;
+            return;
+        }
+        CameraController.ShakeCamera(2);
+        Root.SpawnAudio(SoundKind.HellSailing);
+        root?.RunAway(false);
+    }
+
+    /// <summary>The island's name with the time left under it, as minutes and two-digit seconds.</summary>
+    public static string TimerTitle(string mapText, float timer, string color)
+    {
+        int minutes = (int)MathF.Floor(timer / 60f);
+        float rest = timer % 60f;
+        return mapText + "\nTime Left: <color=#" + color + ">" + minutes + ":" + rest.ToString("00") + "</color>";
+    }
+
+    private void SetTitle(string text)
+    {
+        if (nameGenerator?.titleText != null) nameGenerator.titleText.text = text;
+    }
+
+    /// <summary>Which HUD buttons the current map shows.</summary>
+    public void UpdateButtonsOnScreen()
+    {
+        var record = Database.databaseStruct;
+        bool battle = !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+        if (battleCanvas != null) battleCanvas.enabled = battle;
+        unitsButton?.SetActive(!battle);
+        cardsButton?.SetActive(!battle && record.firstItem);
+        cardsWindow?.SetActive(battle && record.firstItem && record.ownedItems.Count > 0);
+        goldWindowObj?.SetActive(!battle);
+        sailButtonObj?.SetActive(!battle);
+        inspectButtonObj?.SetActive(battle && record.passiveItems.Contains(ItemKind.Telescope));
+        rerollButtonObj?.SetActive(Root.currentMap == MapKind.Shop);
+    }
+
+    public void ShowMenuButtons()
+    {
+        optionsButtonObj?.SetActive(true);
+        unitsButton?.SetActive(true);
+        sailButtonObj?.SetActive(true);
+        if (Database.databaseStruct.firstItem) cardsButton?.SetActive(true);
+        if (Root.currentMap == MapKind.Shop) rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
+    }
+
+    public void HideMenuButtons()
+    {
+        unitsButton?.SetActive(false);
+        cardsButton?.SetActive(false);
+        sailButtonObj?.SetActive(false);
+        optionsButtonObj?.SetActive(false);
+        if (Root.currentMap == MapKind.Shop) rerollButtonObj?.transform.parent?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The pause button.</summary>
+    public void SwitchPause()
+    {
+        if (Root.sailing || Root.gameLocked) return;
+        paused = !paused;
+        Root.SpawnAudio(SoundKind.Click);
+        Root.screenLocked = paused;
+        pausedButtonObj?.SetActive(paused);
+        if (messageCanvas != null) messageCanvas.enabled = paused;
+        if (paused) FreezeTime();
+        else UnfreezeTime(0f);
+    }
+
+    public void SetRunButtonInteractable(bool interactable)
+    {
+        if (runButton != null) runButton.interactable = interactable;
+    }
+
+    /// <summary>Disables the run-away button and, if allowed, enables it again after the delay.</summary>
+    public void AllowRunButton(bool allow, float delay, bool unfreeze)
+    {
+        Root.endCheckTimer = 0f;
+        if (runButton != null) runButton.interactable = false;
+        if (runAwayCoroutine != null)
+        {
+            StopRoutine(runAwayCoroutine);
+            runAwayCoroutine = null;
+        }
+        if (allow) runAwayCoroutine = StartRoutine(RunButtonRoutine(delay, unfreeze));
+    }
+
+    private IEnumerator RunButtonRoutine(float delay, bool unfreeze)
+    {
+        if (unfreeze && !Root.gameLocked && !Root.screenLocked) UnfreezeTime(0.5f);
+        if (Root.onSafeBoat || Root.sailing || !Database.HasUnit()) yield break;
+        if (Root.currentMap == MapKind.Hell || Root.currentMap == MapKind.Shop || Root.runLocked || Root.onTimerMap) yield break;
+        yield return new WaitForSeconds(delay);
+
+        Root.SpawnAudio(SoundKind.EventTimer);
+        if (runButton != null) runButton.interactable = true;
+        Root.skipPunishment = delay > 10f;
+        for (float t = 0f; t <= 1f; t += 3f * Time.deltaTime)
+        {
+            if (runButtonTransform != null)
+                runButtonTransform.anchoredPosition = Vector2.Lerp(runButtonRestPosition, runButtonRestPosition + new Vector2(0f, 2f),
+                    GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve));
+            yield return null;
+        }
+    }
+
+    /// <summary>The run-away button: leave the island for the boat.</summary>
+    public void OnClickRun() => root?.RunAway(true);
+}

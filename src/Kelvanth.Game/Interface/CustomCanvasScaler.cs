@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Kelvanth.Game.Interface;
+
+/// <summary>
+/// Canvas scaler of the interface canvases: in the screen-size mode it measures the canvas's render camera
+/// instead of the screen, so interface scaling follows the camera's picture.
+/// </summary>
+public sealed class CustomCanvasScaler : CanvasScaler
+{
+    /// <summary>The canvas on this object, fetched whenever the scaler is enabled.</summary>
+    public Canvas? canvas;
+
+    /// <summary>The camera the canvas is drawn through; none for a canvas drawn straight onto the screen.</summary>
+    public Camera? renderCamera;
+
+    /// <summary>Pixel size of the render camera's picture (the world picture is the logical screen on the desktop).</summary>
+    public Vector2 renderCameraPixelSize = Canvas.DefaultScreenSize;
+
+    protected override void OnEnable()
+    {
+        canvas = GetComponent<Canvas>();
+        base.OnEnable();
+    }
+
+    /// <summary>The size the reference resolution is matched against.</summary>
+    public Vector2 MeasuredSize => renderCamera != null ? renderCameraPixelSize : Canvas.screenSize;
+
+    protected override void HandleScaleWithScreenSize()
+    {
+        SetScaleFactor(ScaleFor(MeasuredSize, referenceResolution, screenMatchMode, matchWidthOrHeight));
+        SetReferencePixelsPerUnit(referencePixelsPerUnit);
+    }
+}

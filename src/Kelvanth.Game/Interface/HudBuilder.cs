@@ -1,0 +1,385 @@
+using System.Numerics;
+
+namespace Kelvanth.Game.Interface;
+
+/// <summary>
+/// Makes the heads-up widgets in code and hands them to the canvas controller: the boat HUD (gold, sail button,
+/// sailing bar, menu buttons), the battle HUD (run-away and pause buttons) and the dialog layer (message, choice
+/// and loot windows). Laid out for 640 × 360 in the wood and gold of the interface pictures.
+/// </summary>
+public static class HudBuilder
+{
+    public const int HudOrder = 10, BattleOrder = 11, MessageOrder = 20, OverviewOrder = 15;
+
+    private static readonly Color Cream = WidgetKit.Cream;
+    private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
+    private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
+    private static readonly Color Shade = new(0.04f, 0.03f, 0.05f, 0.55f);
+
+    public static void Build(CanvasController cc, Root root)
+    {
+        cc.root = root;
+        cc.nameGenerator = root.nameGenerator;
+
+        var hud = MakeCanvas("HUD Canvas", HudOrder);
+        var battle = MakeCanvas("Battle Canvas", BattleOrder);
+        var dialog = MakeCanvas("Message Canvas", MessageOrder);
+        var overview = MakeCanvas("Overview Canvas", OverviewOrder);
+        overview.enabled = false;
+        dialog.enabled = false;
+        cc.hudCanvas = hud;
+        cc.battleCanvas = battle;
+        cc.messageCanvas = dialog;
+        cc.overviewCanvas = overview;
+        cc.canvasRaycasters = new[] { hud, battle, dialog };
+
+        cc.goldSprites = Sprites("UI_Gold_", 6);
+        cc.goldLootSprites = Sprites("UI_Loot_", 5);
+        cc.borderSprites = Sprites("CardFrame_", 3);
+        cc.tapSprites = new[] { Sprite("UI_TapBadge"), Sprite("UI_TapBadge"), Sprite("UI_TapBadge") };
+
+        BuildBoatHud(cc, hud);
+        BuildBattleHud(cc, battle);
+        BuildMessageWindow(cc, dialog);
+        BuildLootWindow(cc, dialog);
+        BuildPauseOverlay(cc, dialog);
+        BuildOptionsWindow(cc, root, dialog);
+        BuildReviewWindow(cc, dialog);
+        BuildBadges(cc, hud);
+        cc.canvasScalers = new[] { Scaler(hud), Scaler(battle), Scaler(dialog), Scaler(overview) };
+    }
+
+    private static void BuildBoatHud(CanvasController cc, Canvas hud)
+    {
+        // Gold, top left.
+        var goldWin = Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(76, 24));
+        cc.goldWindowObj = goldWin.gameObject;
+        cc.goldTransform = goldWin.rectTransform;
+        var goldIcon = Img("Gold Icon", goldWin, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(5, 0), new(16, 16));
+        cc.goldImage = goldIcon;
+        var goldText = Text("Gold Text", goldWin, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero, "0 g", TextAlignment.MiddleLeft);
+        goldText.rectTransform.offsetMin = new Vector2(24, 0);
+        goldText.rectTransform.offsetMax = new Vector2(-4, 0);
+        goldText.color = new Color(0.45f, 0.28f, 0.16f, 1f);
+        cc.goldText = goldText;
+
+        // Menu buttons, top right.
+        var options = Button("Options", hud, "OPTIONS", new(1, 1), new(1, 1), new(-6, -6), new(58, 18), cc.ShowOptions);
+        cc.optionsButtonObj = options.gameObject;
+        var units = Button("Units", hud, "CREW", new(1, 1), new(1, 1), new(-68, -6), new(52, 18), cc.ShowUnits);
+        cc.unitsButton = units.gameObject;
+        var cards = Button("Cards", hud, "ITEMS", new(1, 1), new(1, 1), new(-124, -6), new(52, 18), cc.ShowCards);
+        cc.cardsButton = cards.gameObject;
+        cards.gameObject.SetActive(false);
+
+        // Shop reroll, right side under the menu.
+        var rerollRow = new GameObject("Reroll Row", hud.transform).AddComponent<RectTransform>();
+        rerollRow.Stretch();
+        var reroll = Button("Reroll", rerollRow, "REROLL", new(1, 1), new(1, 1), new(-6, -28), new(58, 18), cc.OnClickReroll);
+        cc.rerollButton = reroll;
+        cc.rerollButtonObj = reroll.gameObject;
+        reroll.gameObject.SetActive(false);
+
+        // Sail button and the sailing bar above it, bottom centre.
+        var sail = Button("Sail", hud, "SAIL ON", new(0.5f, 0), new(0.5f, 0), new(0, 8), new(84, 22), cc.OnClickSail);
+        cc.sailButton = sail;
+        cc.sailButtonObj = sail.gameObject;
+
+        var bar = new GameObject("Loading Bar", hud.transform).AddComponent<RectTransform>();
+        Place(bar, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 40), new(124, 14));
+        var frame = bar.gameObject.AddComponent<Image>();
+        frame.sprite = Sprite("UI_SailBar_Frame");
+        frame.type = ImageType.Sliced;
+        frame.border = new SpriteBorder(3, 3, 3, 3);
+        var fill = Img("Sail Fill", bar, Sprite("UI_SailBar_Fill"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(3, 0), new(118, 8));
+        fill.color = cc.fromSailColor;
+        cc.sailLoadImage = fill;
+        var ship = Img("Sail Ship", bar, Sprite("UI_Ship_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.1f), new(-50, 0), new(32, 24));
+        ship.preserveAspect = true;
+        cc.shipLoadImage = ship;
+        cc.loadingBar = bar.gameObject;
+        bar.gameObject.SetActive(false);
+
+        var version = Text("Version", hud, new(0, 0), new(0, 0), new(0, 0), new(4, 3), new(140, 8), "", TextAlignment.LowerLeft);
+        version.color = new Color(Cream.r, Cream.g, Cream.b, 0.45f);
+        cc.versionText = version;
+    }
+
+    private static void BuildBattleHud(CanvasController cc, Canvas battle)
+    {
+        var run = Button("Run Away", battle, "RUN AWAY", new(1, 0), new(1, 0), new(-8, 8), new(76, 22), cc.OnClickRun);
+        run.interactable = false;
+        cc._runButton = run;
+        cc.runButtonTransform = run.rectTransform;
+
+        var pause = Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.SwitchPause);
+        cc.pauseButton = pause;
+
+        var inspect = Button("Inspect", battle, "LOOK", new(1, 1), new(1, 1), new(-94, -6), new(40, 18), cc.ShowInspect);
+        cc.inspectButtonObj = inspect.gameObject;
+        inspect.gameObject.SetActive(false);
+
+        var strip = new GameObject("Cards Window", battle.transform).AddComponent<RectTransform>();
+        Place(strip, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 4), new(200, 40));
+        cc.cardsWindow = strip.gameObject;
+        strip.gameObject.SetActive(false);
+    }
+
+    private static void BuildMessageWindow(CanvasController cc, Canvas dialog)
+    {
+        // Dim the world behind the text so it reads on any island.
+        var win = new GameObject("Message Window", dialog.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        var shade = win.gameObject.AddComponent<Image>();
+        shade.color = Shade;
+        cc.messageWindow = win.gameObject;
+
+        var panel = Panel("Message Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(380, 150));
+        var body = Text("Message Text", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, "", TextAlignment.UpperLeft);
+        body.rectTransform.offsetMin = new Vector2(16, 30);
+        body.rectTransform.offsetMax = new Vector2(-16, -14);
+        body.color = Ink;
+        cc.messageText = body;
+
+        var tap = Text("Tap Text", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-32, 9), "", TextAlignment.LowerCenter);
+        tap.color = new Color(0.45f, 0.28f, 0.16f, 1f);
+        cc.tapText = tap;
+
+        var options = new GameObject("Map Options", win.transform).AddComponent<RectTransform>();
+        Place(options, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 1f), new(0, -70), new(200, 26));
+        Button("Accept", options, "ACCEPT", new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 0), new(84, 22), cc.AcceptEvent, new(0.5f, 0.5f));
+        Button("Refuse", options, "REFUSE", new(0.5f, 0.5f), new(0.5f, 0.5f), new(50, 0), new(84, 22), cc.RefuseEvent, new(0.5f, 0.5f));
+        cc.mapOptions = options.gameObject;
+        options.gameObject.SetActive(false);
+        win.gameObject.SetActive(false);
+    }
+
+    private static void BuildLootWindow(CanvasController cc, Canvas dialog)
+    {
+        var win = new GameObject("Loot Window", dialog.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        win.gameObject.AddComponent<Image>().color = Shade;
+        cc.lootWindow = win.gameObject;
+
+        var panel = Panel("Loot Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(300, 130));
+        var heading = Text("Loot Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -12), new(-24, 9), "LOOT", TextAlignment.UpperCenter);
+        heading.color = Ink;
+        var hint = Text("Loot Hint", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 10), new(-24, 9), "[tap to collect]", TextAlignment.LowerCenter);
+        hint.color = new Color(0.45f, 0.28f, 0.16f, 1f);
+
+        cc.lootGold = LootSlot("Loot Gold", panel, -88, out cc.lootGoldBorder, out cc.lootGoldImage, out cc.lootGoldText);
+        cc.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.lootItemImage, out cc.lootItemText);
+        cc.lootUnit = LootSlot("Loot Unit", panel, 88, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
+        var charges = cc.lootItem.transform;
+        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
+        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_TapBadge"), new(0, 1), new(0, 1), new(0, 1), new(2, -2), new(8, 8)).gameObject;
+        cc.lootGold.SetActive(false);
+        cc.lootItem.SetActive(false);
+        cc.lootUnit.SetActive(false);
+        win.gameObject.SetActive(false);
+    }
+
+    private static GameObject LootSlot(string name, Component parent, float x, out Image? border, out Image? picture, out Label? caption)
+    {
+        var slot = new GameObject(name, parent.transform).AddComponent<RectTransform>();
+        Place(slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 4), new(48, 56));
+        var frame = slot.gameObject.AddComponent<Image>();
+        frame.sprite = Sprite("CardFrame_0");
+        frame.preserveAspect = true;
+        border = frame;
+        var pic = Img(name + " Picture", slot, Sprite("UI_Loot_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 4), new(16, 16));
+        picture = pic;
+        var text = Text(name + " Text", slot, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -2), new(86, 9), "", TextAlignment.UpperCenter);
+        text.color = Ink;
+        caption = text;
+        return slot.gameObject;
+    }
+
+    private static void BuildPauseOverlay(CanvasController cc, Canvas dialog)
+    {
+        var overlay = new GameObject("Paused", dialog.transform).AddComponent<RectTransform>();
+        overlay.Stretch();
+        overlay.gameObject.AddComponent<Image>().color = Shade;
+        var button = overlay.gameObject.AddComponent<Button>();
+        button.transition = SelectionTransition.None;
+        button.onClick.AddListener(cc.SwitchPause);
+        var text = Text("Paused Text", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
+        text.color = Cream;
+        text.fontScale = 1;
+        cc.pausedButtonObj = overlay.gameObject;
+        overlay.gameObject.SetActive(false);
+    }
+
+    private static CustomCanvasScaler Scaler(Canvas canvas) => canvas.gameObject.GetComponent<CustomCanvasScaler>()!;
+
+    private const string AboutText =
+        "KELVANTH\nA pirate roguelite on the open sea.\n\nEvery picture, sound and song on board\nis made by the game's own recipes.\n\nThanks for sailing with us!";
+    private const string ResetText = "Start a new run?\nYour crew, gold and items\nwill be lost at sea.";
+
+    // Options: the settings page (four sliders with their labels, reset, about, close), the reset
+    // confirmation and the about page share one window.
+    private static void BuildOptionsWindow(CanvasController cc, Root root, Canvas dialog)
+    {
+        var win = new GameObject("Options Window", dialog.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        win.gameObject.AddComponent<Image>().color = Shade;
+        cc.optionsWindow = win.gameObject;
+
+        var panel = Panel("Options Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(260, 176));
+        var title = Text("Options Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-24, 9), "OPTIONS", TextAlignment.UpperCenter);
+        title.color = Ink;
+
+        var settings = new GameObject("Settings Window", panel.transform).AddComponent<RectTransform>();
+        settings.Stretch();
+        cc.settingsWindow = settings.gameObject;
+        cc.soundsSlider = SettingRow(settings, "Sound", 0, false, out cc.soundLabel, cc.OnSoundsSlider);
+        cc.musicSlider = SettingRow(settings, "Music", 1, false, out cc.musicLabel, cc.OnMusicSlider);
+        cc.zoomSlider = SettingRow(settings, "Zoom", 2, true, out cc.zoomLabel, cc.OnZoomSlider);
+        cc.canvasSlider = SettingRow(settings, "Canvas", 3, true, out cc.canvasLabel, cc.OnCanvasSlider);
+        Button("Reset", settings, "RESET", new(0.5f, 0), new(0.5f, 0), new(-82, 12), new(72, 20), cc.ShowReset);
+        Button("About", settings, "ABOUT", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.ShowAboutUs);
+        Button("Close", settings, "CLOSE", new(0.5f, 0), new(0.5f, 0), new(82, 12), new(72, 20), () => cc.HideOptions(true));
+
+        var reset = new GameObject("Reset Check Window", panel.transform).AddComponent<RectTransform>();
+        reset.Stretch();
+        var question = Text("Reset Text", reset, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, ResetText, TextAlignment.MiddleCenter);
+        question.rectTransform.offsetMin = new Vector2(16, 40);
+        question.rectTransform.offsetMax = new Vector2(-16, -26);
+        question.color = Ink;
+        Button("Reset Yes", reset, "YES", new(0.5f, 0), new(0.5f, 0), new(-46, 12), new(72, 20), cc.OnClickConfirmReset);
+        Button("Reset No", reset, "NO", new(0.5f, 0), new(0.5f, 0), new(46, 12), new(72, 20), cc.OnClickDeclineReset);
+        cc.resetCheckWindow = reset.gameObject;
+        reset.gameObject.SetActive(false);
+
+        var about = new GameObject("About Window", panel.transform).AddComponent<RectTransform>();
+        about.Stretch();
+        var credits = Text("About Text", about, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, AboutText, TextAlignment.UpperCenter);
+        credits.rectTransform.offsetMin = new Vector2(16, 60);
+        credits.rectTransform.offsetMax = new Vector2(-16, -26);
+        credits.color = Ink;
+        Button("Credit Orik", about, "ORIK", new(0.5f, 0), new(0.5f, 0), new(-82, 38), new(72, 18), cc.OpenOrikMedia);
+        Button("Credit Okl", about, "OKL", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 18), cc.OpenOklMedia);
+        Button("Credit Dolmet", about, "DOLMET", new(0.5f, 0), new(0.5f, 0), new(82, 38), new(72, 18), cc.OpenDolmetMedia);
+        Button("About Back", about, "BACK", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.HideAboutUs);
+        cc.aboutusWindow = about.gameObject;
+        about.gameObject.SetActive(false);
+
+        win.gameObject.SetActive(false);
+    }
+
+    private static Slider SettingRow(RectTransform page, string name, int row, bool whole, out Label? label, Action<float> onChange)
+    {
+        float y = -28 - row * 24;
+        var text = Text(name + " Label", page, new(0, 1), new(0, 1), new(0, 1), new(18, y), new(118, 9), "", TextAlignment.MiddleLeft);
+        text.color = Ink;
+        label = text;
+
+        var rt = new GameObject(name + " Slider", page.transform).AddComponent<RectTransform>();
+        Place(rt, new(1, 1), new(1, 1), new(1, 1), new(-18, y + 1), new(100, 10));
+        var track = rt.gameObject.AddComponent<Image>();
+        track.sprite = Sprite("UI_SailBar_Frame");
+        track.type = ImageType.Sliced;
+        track.border = new SpriteBorder(3, 3, 3, 3);
+        var slider = rt.gameObject.AddComponent<Slider>();
+        slider.wholeNumbers = whole;
+
+        var fillArea = new GameObject("Fill Area", rt.transform).AddComponent<RectTransform>();
+        fillArea.Stretch();
+        fillArea.offsetMin = new Vector2(2, 2);
+        fillArea.offsetMax = new Vector2(-2, -2);
+        var fill = Img("Fill", fillArea, Sprite("UI_SailBar_Fill"), Vector2.Zero, new(0, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        fill.color = Gold;
+        var handleArea = new GameObject("Handle Area", rt.transform).AddComponent<RectTransform>();
+        handleArea.Stretch();
+        handleArea.offsetMin = new Vector2(4, 0);
+        handleArea.offsetMax = new Vector2(-4, 0);
+        var handle = Img("Handle", handleArea, Sprite("UI_Button_0"), Vector2.Zero, new(0, 1), new(0.5f, 0.5f), Vector2.Zero, new(8, 4));
+        handle.type = ImageType.Sliced;
+        handle.border = new SpriteBorder(3, 3, 3, 3);
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.onValueChanged.AddListener(onChange);
+        return slider;
+    }
+
+    private static void BuildReviewWindow(CanvasController cc, Canvas dialog)
+    {
+        var win = new GameObject("Review Window", dialog.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        win.gameObject.AddComponent<Image>().color = Shade;
+        cc.reviewWindow = win.gameObject;
+        var panel = Panel("Review Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(240, 110));
+        var body = Text("Review Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, CanvasController.ReviewQuestion, TextAlignment.MiddleCenter);
+        body.rectTransform.offsetMin = new Vector2(14, 34);
+        body.rectTransform.offsetMax = new Vector2(-14, -10);
+        body.color = Ink;
+        cc.reviewText = body;
+        cc.reviewButtonObjs[0] = Button("Review Yes", panel, "SURE!", new(0.5f, 0), new(0.5f, 0), new(-46, 10), new(72, 20), cc.AcceptReview).gameObject;
+        cc.reviewButtonObjs[1] = Button("Review No", panel, "NOT NOW", new(0.5f, 0), new(0.5f, 0), new(46, 10), new(72, 20), cc.RefuseReview).gameObject;
+        var ok = Button("Review OK", panel, "OK", new(0.5f, 0), new(0.5f, 0), new(0, 10), new(72, 20), cc.FinishReview).gameObject;
+        cc.reviewButtonObjs[2] = ok;
+        ok.SetActive(false);
+        win.gameObject.SetActive(false);
+    }
+
+    // The "+1" badges that rise over the crew and items buttons, and the saved-game notice.
+    private static void BuildBadges(CanvasController cc, Canvas hud)
+    {
+        cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -26));
+        cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -26));
+
+        var anchor = new GameObject("Saved Anchor", hud.transform).AddComponent<RectTransform>();
+        Place(anchor, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 64), new(120, 12));
+        var saved = Text("Saved Message", anchor, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(120, 9), "GAME SAVED", TextAlignment.MiddleCenter);
+        saved.color = Cream;
+        cc.savedTransform = saved.rectTransform;
+        cc.savedMessage = saved.gameObject;
+        saved.gameObject.SetActive(false);
+    }
+
+    private static RectTransform Badge(string name, Canvas hud, Vector2 pos)
+    {
+        var badge = Img(name, hud, Sprite("UI_TapBadge"), new(1, 1), new(1, 1), new(0.5f, 1), pos, new(12, 12));
+        var plus = Text(name + " Text", badge, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -1), new(20, 9), "+1", TextAlignment.UpperCenter);
+        plus.color = Gold;
+        badge.gameObject.SetActive(false);
+        return badge.rectTransform;
+    }
+
+    // ---- Toolkit helpers ----
+
+    private static Canvas MakeCanvas(string name, int order)
+    {
+        var canvas = new GameObject(name).AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        var scaler = canvas.gameObject.AddComponent<CustomCanvasScaler>();
+        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(640, 360);
+        scaler.matchWidthOrHeight = 1f;
+        return canvas;
+    }
+
+    private static Sprite Sprite(string name) => WidgetKit.Sprite(name);
+
+    private static Sprite[] Sprites(string prefix, int count)
+    {
+        var s = new Sprite[count];
+        for (int i = 0; i < count; i++) s[i] = Sprite(prefix + i);
+        return s;
+    }
+
+    private static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+        => WidgetKit.Place(rt, aMin, aMax, pivot, pos, size);
+
+    private static Image Img(string name, Component parent, Sprite? sprite, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+        => WidgetKit.Img(name, parent, sprite, aMin, aMax, pivot, pos, size);
+
+    private static Image Panel(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+        => WidgetKit.Panel(name, parent, aMin, aMax, pivot, pos, size);
+
+    private static Label Text(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, string text, TextAlignment align)
+        => WidgetKit.Text(name, parent, aMin, aMax, pivot, pos, size, text, align);
+
+    private static Button Button(string name, Component parent, string caption, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Action onClick, Vector2? pivotOverride = null)
+        => WidgetKit.Button(name, parent, caption, anchor, pivotOverride ?? pivot, pos, size, onClick);
+}

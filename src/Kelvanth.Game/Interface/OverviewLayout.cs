@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace Kelvanth.Game.Interface;
+
+/// <summary>
+/// Makes the overview window in code: its own canvas over the HUD and under the stage map, two panels of five
+/// cards on the left and the description area on the right, laid out for 640 × 360.
+/// </summary>
+public static class OverviewLayout
+{
+    public const int SortOrder = 15;
+    public const int CardWidth = 64, CardHeight = 80, CardGap = 6;
+
+    private static readonly Color Cream = WidgetKit.Cream;
+    private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
+    private static readonly Color Brown = new(0.45f, 0.28f, 0.16f, 1f);
+    private static readonly Color Backdrop = new(0.1f, 0.07f, 0.06f, 1f);
+
+    public static void Build(OverviewController oc)
+    {
+        var canvas = new GameObject("Overview Layer").AddComponent<Canvas>();
+        canvas.sortingOrder = SortOrder;
+        var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(640, 360);
+        scaler.matchWidthOrHeight = 1f;
+        canvas.enabled = false;
+        oc.overviewCanvas = canvas;
+
+        // Opaque: the world camera is off while the window is open.
+        var win = new GameObject("Overview Window", canvas.transform).AddComponent<RectTransform>();
+        win.Stretch();
+        var back = win.gameObject.AddComponent<Image>();
+        back.color = Backdrop;
+        oc.overviewWindow = win.gameObject;
+
+        BuildPanel(oc, win, true, -6);
+        BuildPanel(oc, win, false, -182);
+        BuildDescription(oc, win);
+
+        oc.unitCardPrefab = CardTemplate(oc, true);
+        oc.itemCardPrefab = CardTemplate(oc, false);
+        oc.levelSprites = new Sprite?[10];
+        // Entry 9 − L is the badge of level L.
+        for (int i = 0; i < 10; i++) oc.levelSprites[i] = Sprite("LevelBadge_" + (9 - i));
+        win.gameObject.SetActive(false);
+    }
+
+    private static void BuildPanel(OverviewController oc, RectTransform win, bool top, float y)
+    {
+        var panel = Panel(top ? "Top Panel" : "Bottom Panel", win, new(0, 1), new(0, 1), new(0, 1), new(6, y), new(408, 172));
+        var title = Text("Title", panel, new(0, 1), new(1, 1), new(0, 1), new(12, -9), new(-24, 9), "", TextAlignment.UpperLeft);
+        title.color = Ink;
+        var page = Text("Page", panel, new(1, 1), new(1, 1), new(1, 1), new(-12, -9), new(80, 9), "", TextAlignment.UpperRight);
+        page.color = Brown;
+
+        var row = new GameObject("Cards", panel.transform).AddComponent<RectTransform>();
+        float rowWidth = OverviewController.Slots * CardWidth + (OverviewController.Slots - 1) * CardGap;
+        Place(row, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -24), new(rowWidth, CardHeight));
+
+        var pageLeft = Button("Page Left", panel, "<", new(0, 1), new(0, 1), new(10, -56), new(20, 24));
+        var pageRight = Button("Page Right", panel, ">", new(1, 1), new(1, 1), new(-30, -56), new(20, 24));
+        var moveLeft = Button("Move Left", panel, "< MOVE", new(0.5f, 0), new(0.5f, 0), new(-110, 12), new(60, 18));
+        var moveRight = Button("Move Right", panel, "MOVE >", new(0.5f, 0), new(0.5f, 0), new(50, 12), new(60, 18));
+        if (top)
+        {
+            oc.topText = title; oc.topPageText = page; oc.topPanelParent = row.transform;
+            pageLeft.onClick.AddListener(() => oc.ShuffleTop(-1));
+            pageRight.onClick.AddListener(() => oc.ShuffleTop(1));
+            moveLeft.onClick.AddListener(() => oc.OrganizeTop(-1));
+            moveRight.onClick.AddListener(() => oc.OrganizeTop(1));
+            oc.shuffleTopLeftButton = pageLeft; oc.shuffleTopRightButton = pageRight;
+            oc.organizeTopLeftButton = moveLeft; oc.organizeTopRightButton = moveRight;
+        }
+        else
+        {
+            oc.bottomText = title; oc.bottomPageText = page; oc.bottomPanelParent = row.transform;
+            pageLeft.onClick.AddListener(() => oc.ShuffleBottom(-1));
+            pageRight.onClick.AddListener(() => oc.ShuffleBottom(1));
+            moveLeft.onClick.AddListener(() => oc.OrganizeBottom(-1));
+            moveRight.onClick.AddListener(() => oc.OrganizeBottom(1));
+            oc.shuffleBottomLeftButton = pageLeft; oc.shuffleBottomRightButton = pageRight;
+            oc.organizeBottomLeftButton = moveLeft; oc.organizeBottomRightButton = moveRight;
+        }
+    }
+
+    private static readonly string[] StatNames = { "HP", "EXP", "DMG", "SPD" };
+    private static readonly Color[] StatColors =
+    {
+        new(0.84f, 0.25f, 0.22f, 1f), new(0.45f, 0.7f, 0.95f, 1f), new(0.98f, 0.82f, 0.31f, 1f), new(0.5f, 0.85f, 0.45f, 1f),
+    };
+
+    private static void BuildDescription(OverviewController oc, RectTransform win)
+    {
+        var panel = Panel("Description", win, new(1, 1), new(1, 1), new(1, 1), new(-6, -6), new(214, 348));
+
+        // Card frame with the unit picture, charge frames and level badge, as on a dealt card.
+        var frame = Img("Frame", panel, null, new(0, 1), new(0, 1), new(0, 1), new(12, -12), new(CardWidth, CardHeight));
+        oc.frameImage = frame;
+        var holder = new GameObject("Unit Holder", frame.transform).AddComponent<RectTransform>();
+        Place(holder, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 8), new(1, 1));
+        holder.localScale = new Vector3(2f, 2f, 1f);
+        oc.frameUnit = Img("Unit", holder, null, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(16, 16));
+        oc.frameCharge1 = Img("Charge Frame 1", frame, Sprite("UI_TapBadge"), new(1, 1), new(1, 1), new(1, 1), new(4, 4), new(12, 12));
+        oc.frameCharge2 = Img("Charge Frame 2", frame, Sprite("UI_TapBadge"), new(1, 1), new(1, 1), new(1, 1), new(-8, 4), new(12, 12));
+        oc.levelImage = Img("Level", frame, Sprite("LevelBadge_0"), new(0, 1), new(0, 1), new(0.5f, 0.5f), new(2, -2), new(14, 14));
+        oc.levelImage.preserveAspect = true;
+
+        var name = Text("Name", panel, new(0, 1), new(1, 1), new(0, 1), new(84, -14), new(-96, 9), "?", TextAlignment.UpperLeft);
+        name.color = Ink;
+        oc.descriptionName = name;
+
+        // Stat rows: health, experience, damage, speed.
+        var stats = new GameObject("Stats", panel.transform).AddComponent<RectTransform>();
+        Place(stats, new(0, 1), new(1, 1), new(0, 1), new(84, -28), new(-96, 64));
+        oc.statParent = stats.gameObject;
+        for (int i = 0; i < 4; i++)
+        {
+            var rowObj = new GameObject(StatNames[i], stats.transform).AddComponent<RectTransform>();
+            Place(rowObj, new(0, 1), new(1, 1), new(0, 1), new(0, -i * 14), new(0, 12));
+            var label = Text("Name", rowObj, new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(26, 0), StatNames[i], TextAlignment.MiddleLeft);
+            label.color = Brown;
+            var track = Img("Track", rowObj, null, new(0, 0.5f), new(1, 0.5f), new(0, 0.5f), new(28, 0), new(-28, 6));
+            track.color = new Color(0.2f, 0.13f, 0.1f, 1f);
+            var fill = Img("Fill", track, null, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero);
+            fill.color = StatColors[i];
+            oc.statObjs[i] = rowObj.gameObject;
+            oc.statBars[i] = fill.transform;
+        }
+        var health = Text("Health", panel, new(0, 1), new(0, 1), new(0, 1), new(12, -96), new(80, 9), "", TextAlignment.UpperLeft);
+        health.color = StatColors[0];
+        oc.healthText = health;
+
+        var body = Text("Description Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, "", TextAlignment.UpperLeft);
+        body.rectTransform.offsetMin = new Vector2(12, 60);
+        body.rectTransform.offsetMax = new Vector2(-12, -112);
+        body.wrap = true;
+        body.color = Ink;
+        oc.descriptionText = body;
+
+        var price = new GameObject("Price", panel.transform).AddComponent<RectTransform>();
+        Place(price, new(0, 0), new(0, 0), new(0, 0), new(14, 38), new(80, 16));
+        Img("Gold", price, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), Vector2.Zero, new(16, 16));
+        var priceText = Text("Price Text", price, new(0, 0), new(1, 1), new(0, 0.5f), new(20, 0), new(-20, 0), "", TextAlignment.MiddleLeft);
+        priceText.color = Brown;
+        oc.priceText = priceText;
+        oc.priceObj = price.gameObject;
+
+        var action = Button("Action", panel, "", new(0, 0), new(0, 0), new(12, 12), new(110, 22));
+        action.onClick.AddListener(oc.OnActionButtonClick);
+        oc.buttonText = action.GetComponentInChildren<Label>();
+        oc.actionButtonObj = action.gameObject;
+
+        var close = Button("Close", panel, "CLOSE", new(1, 0), new(1, 0), new(-12, 12), new(60, 22));
+        close.onClick.AddListener(() => oc.canvasController?.HideOverview(true));
+    }
+
+    /// <summary>A unit card carries the picture, tap badge, health bar and marks; an item card the two digits.</summary>
+    private static ObjectTemplate CardTemplate(OverviewController oc, bool unit) => new(unit ? "Unit Card" : "Item Card", parent =>
+    {
+        var rt = new GameObject(unit ? "Unit Card" : "Item Card", parent).AddComponent<RectTransform>();
+        var card = rt.gameObject.AddComponent<CardController>();
+        card.isUnitCard = unit;
+        card.isUnit = unit;
+        card.overview = oc;
+        // Each new card takes the next free place in its row; pooled cards keep theirs.
+        int place = parent != null ? (parent.childCount - 1) % OverviewController.Slots : 0;
+        Place(rt, new(0, 1), new(0, 1), new(0, 1), new(place * (CardWidth + CardGap), 0), new(CardWidth, CardHeight));
+
+        var outline = rt.gameObject.AddComponent<Image>();
+        outline.color = new Color(0.98f, 0.82f, 0.31f, 1f);
+        outline.enabled = false;
+        card.outlineImage = outline;
+
+        var face = Img("Face", rt, null, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-4, -4));
+        face.raycastTarget = true;
+        card.cardImage = face;
+        if (unit)
+        {
+            var holder = new GameObject("Unit Holder", rt.transform).AddComponent<RectTransform>();
+            Place(holder, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(1, 1));
+            holder.localScale = new Vector3(2f, 2f, 1f);
+            card.frameImage = Img("Unit", holder, null, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(16, 16));
+            var bar = Img("Health Bar", rt, null, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 6), new(44, 4));
+            bar.color = new Color(0.2f, 0.13f, 0.1f, 1f);
+            var fill = Img("Fill", bar, null, Vector2.Zero, Vector2.One, new(0, 0.5f), Vector2.Zero, Vector2.Zero);
+            fill.color = StatColors[0];
+            card.healthBar = bar.gameObject;
+            card.deadImage = Text("Dead", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(60, 9), "X", TextAlignment.MiddleCenter).gameObject;
+            card.reviveImage = Text("Revive", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(60, 9), "+", TextAlignment.MiddleCenter).gameObject;
+            card.upArrow = Text("Up", rt, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -4), new(20, 9), "^", TextAlignment.MiddleCenter).gameObject;
+            card.downArrow = Text("Down", rt, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 10), new(20, 9), "v", TextAlignment.MiddleCenter).gameObject;
+        }
+        else
+        {
+            face.rectTransform.anchorMin = face.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+            face.rectTransform.sizeDelta = new Vector2(48, 48);
+            card.numberImage1 = Img("Digit 1", rt, null, new(1, 1), new(1, 1), new(1, 1), new(-14, -4), new(7, 9));
+            card.numberImage2 = Img("Digit 2", rt, null, new(1, 1), new(1, 1), new(1, 1), new(-6, -4), new(7, 9));
+        }
+        card.tapImage = Img("Tap", rt, null, new(0, 0), new(0, 0), new(0, 0), new(4, 4), new(12, 12));
+        var button = rt.gameObject.AddComponent<Button>();
+        button.transition = SelectionTransition.None;
+        button.onClick.AddListener(card.OnCardTap);
+        return rt.gameObject;
+    });
+
+    // ---- Toolkit helpers ----
+
+    private static Sprite? Sprite(string name) => WidgetKit.Sprite(name);
+
+    private static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+        => WidgetKit.Place(rt, aMin, aMax, pivot, pos, size);
+
+    private static Image Img(string name, Component parent, Sprite? sprite, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+        => WidgetKit.Img(name, parent, sprite, aMin, aMax, pivot, pos, size);
+
+    private static Image Panel(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+        => WidgetKit.Panel(name, parent, aMin, aMax, pivot, pos, size);
+
+    // Every text of the overview is cream on wood.
+    private static Label Text(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, string text, TextAlignment align)
+        => WidgetKit.Text(name, parent, aMin, aMax, pivot, pos, size, text, align, Cream);
+
+    private static Button Button(string name, Component parent, string caption, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+        => WidgetKit.Button(name, parent, caption, anchor, pivot, pos, size);
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Kelvanth.Game.Items;
+
+/// <summary>One offer of the shop row: an item or a unit for hire; the other kind is None.</summary>
+public readonly record struct ShopOffer(ItemKind itemKind, UnitKind unitKind)
+{
+    public static ShopOffer Item(ItemKind kind) => new(kind, UnitKind.None);
+    public static ShopOffer Unit(UnitKind kind) => new(ItemKind.None, kind);
+    public bool IsItem => itemKind != ItemKind.None;
+}
+
+/// <summary>One card of the shop row: the offer's picture, name and price. Pooled by the shop, never destroyed.</summary>
+public sealed class ShopCardController : Behaviour
+{
+    /// <summary>Canvas pixels per sprite pixel on the cards.</summary>
+    public const int PixelScale = 2;
+    public const float CardWidth = 32 * PixelScale, CardHeight = 40 * PixelScale;
+    /// <summary>Distance between the centres of neighbouring cards.</summary>
+    public const float CardSpacing = CardWidth + 10f;
+
+    // ---- Authored on the template ----
+    public Image? frameImage;
+    public Image? cardImage;
+    public Image? unitImage;
+    public Image? tapImage;
+    public Image? outlineImage;
+    public GameObject? cardAmounts, cardAmounts1;
+    public Label? priceTags;
+    public Label? nameText;
+    public RectTransform? unitRect;
+    public Button? tapButton;
+
+    // ---- Set by Setup ----
+    public ShopController? shop;
+    public int offerIndex;
+    public int price;
+    public ShopOffer offer;
+
+    public RectTransform rectTransform => rectTransformField ??= gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+    private RectTransform? rectTransformField;
+
+    /// <summary>The tap control calls this.</summary>
+    public void OnTapCard() => shop?.OnCardClick(offerIndex);
+
+    public void SetOutline(bool on) => outlineImage?.gameObject.SetActive(on);
+
+    public void Setup(ShopController dealer, CanvasController? canvas, ShopOffer shown, int index)
+    {
+        shop = dealer;
+        offerIndex = index;
+        offer = shown;
+        gameObject.SetActive(true);
+        // Cards sit centred in the row by their index, so a bought card leaves its own gap.
+        int count = Math.Min(ShopController.shopItems.Count, dealer.offersShown);
+        rectTransform.anchoredPosition = new Vector2((index - (count - 1) * 0.5f) * CardSpacing, 0f);
+        SetOutline(false);
+
+        if (shown.IsItem)
+        {
+            Root.itemDict.TryGetValue(shown.itemKind, out var def);
+            int level = def?.cardLevel ?? 0;
+            if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
+            if (cardImage != null) { cardImage.sprite = def?.cardSprite; cardImage.gameObject.SetActive(true); }
+            price = ShopController.OfferPrice(def?.cardPrice ?? 0);
+            unitImage?.gameObject.SetActive(false);
+            bool passive = def?.passive ?? false;
+            ShowTap(canvas, level, passive);
+            cardAmounts?.SetActive(!passive);
+            cardAmounts1?.SetActive(!passive);
+            if (nameText != null) nameText.text = def?.name ?? "";
+        }
+        else
+        {
+            Root.unitDict.TryGetValue(shown.unitKind, out var def);
+            int level = def?.level ?? 0;
+            if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
+            cardImage?.gameObject.SetActive(false);
+            price = ShopController.OfferPrice(def?.price ?? 0);
+            if (unitImage != null)
+            {
+                unitImage.sprite = def?.unitSprite;
+                unitImage.gameObject.SetActive(true);
+                var s = unitImage.sprite;
+                unitImage.rectTransform.sizeDelta = s != null ? new Vector2(s.width * PixelScale, s.height * PixelScale) : Vector2.Zero;
+                unitImage.rectTransform.anchoredPosition = new Vector2(0f, (def?.spriteOffset.Y ?? 0f) * 16f);
+            }
+            ShowTap(canvas, level, true);
+            cardAmounts?.SetActive(false);
+            cardAmounts1?.SetActive(false);
+            if (nameText != null) nameText.text = def == null ? "" : ShopController.UnitTitle(def);
+        }
+        if (priceTags != null) priceTags.text = string.Format("x {0}", price);
+        UpdateTextColor();
+    }
+
+    private void ShowTap(CanvasController? canvas, int level, bool shown)
+    {
+        if (tapImage == null) return;
+        tapImage.gameObject.SetActive(shown);
+        if (shown) tapImage.sprite = canvas?.GetTapSprite(level) ?? BattleTemplates.SpriteNamed("LevelBadge_" + Math.Clamp(level, 0, 9));
+    }
+
+    private static Sprite BorderFallback(int level) => BattleTemplates.SpriteNamed("CardFrame_" + (level > 7 ? 2 : level < 4 ? 0 : 1));
+
+    public void UpdateTextColor()
+    {
+        if (priceTags != null) priceTags.color = Database.databaseStruct.goldAmount < price ? Root.redTextColor : Root.whiteTextColor;
+    }
+}

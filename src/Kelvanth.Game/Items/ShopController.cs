@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Kelvanth.Game.Items;
+
+/// <summary>
+/// The shop island: draws offers of items and crew for hire, deals up to five as cards, rerolls the row for a rising
+/// price and keeps every price coloured by the gold at hand. Buying is in ShopControllerBuying.cs, the widgets in
+/// ShopControllerLayout.cs.
+/// </summary>
+public sealed partial class ShopController : Behaviour
+{
+    public const string VisitShipText = "Back To Ship";
+    public const string ShipTitle = "Morvessa";
+
+    // ---- Scene references (looked up on the hub when not set) ----
+    public Root? root;
+    public OverviewController? overviewController;
+    public CanvasController? canvasController;
+    public EventController? eventController;
+    public MapGenerator? mapGenerator;
+    public AudioController? audioController;
+
+    // ---- Widgets (made by BuildWidgets on the first visit) ----
+    public Canvas? shopCanvas;
+    public GameObject? shopCards;
+    public GameObject? cardDetail;
+    public GameObject? buyButton;
+    public ObjectTemplate? shopCardPrefab;
+    public GameObject? rerollButton;
+    public GameObject? rerollPriceObj;
+    public Transform? cardsParent;
+    public Label? itemTitle, itemDescription;
+    public Label? shipText;
+    // The label is the sail button's own: leaving gives it back its text, not a title it never showed.
+    private string? sailText;
+    public Label? rerollPriceText;
+
+    // ---- Class-wide, kept across visits ----
+    public static List<ShopOffer> shopItems = new();
+    public static List<ShopCardController> activeCards = new();
+    public static Queue<ShopCardController> cardPool = new();
+    private static Scene? staticsScene;
+
+    // ---- Per visit ----
+    public int selectedCard = -1;
+    public int rerollCount;
+    public int failedBuys;
+    public readonly int offersShown = 5;
+
+    private Routine? dealRoutine;
+    private Routine? buyRoutine;
+    private readonly WaitForSeconds dealWait = new(0.5f);
+
+    /// <summary>Back to program-start values (a new scene in the same process).</summary>
+    public static void ResetStatics()
+    {
+        shopItems = new();
+        activeCards = new();
+        cardPool = new();
+        staticsScene = Scene.Current;
+    }
+
+    // Cards of an earlier scene are gone with it; a new scene starts with empty lists.
+    private static void EnsureStatics()
+    {
+        if (staticsScene != Scene.Current) ResetStatics();
+    }
+
+    private void ResolveReferences()
+    {
+        root ??= Root.instance;
+        if (root == null) return;
+        overviewController ??= root.overviewController;
+        canvasController ??= root.canvasController;
+        eventController ??= root.eventController;
+        mapGenerator ??= root.mapGenerator;
+        audioController ??= root.audioController;
+    }
+
+    /// <summary>The level factor of every shop and sale price: 1.25 at levels 0–1, growing 0.25 per two levels.</summary>
+    public static float LevelFactor(int level) => 1f + (level / 2 + 1) * 0.25f;
+
+    /// <summary>The price of an offer of the given base at the player's level now.</summary>
+    public static int OfferPrice(int basePrice) => OfferPrice(basePrice, Root.PlayerLevel);
+
+    public static int OfferPrice(int basePrice, int level) => Mathx.RoundToInt(LevelFactor(level) * basePrice);
+
+    /// <summary>Price of the next reroll once <paramref name="rerolls"/> have been made; the first is free.</summary>
+    public static int RerollPrice(int level, int rerolls) => (level / 2 * 10 + 10) * rerolls;
+
+    public int NextRerollPrice => RerollPrice(Root.PlayerLevel, rerollCount);
+
+    public void Setup()
+    {
+        EnsureStatics();
+        ResolveReferences();
+        if (Root.currentMap != MapKind.Shop)
+        {
+            shopCanvas?.gameObject.SetActive(false);
+            return;
+        }
+        BuildWidgets();
+        shopCanvas?.gameObject.SetActive(true);
+
+        rerollCount = 0;
+        failedBuys = 0;
+        rerollPriceObj?.SetActive(false);
+        shopCards?.SetActive(true);
+        rerollButton?.SetActive(true);
+        if (shipText != null) shipText.text = VisitShipText;
+        canvasController?.unitsButton?.SetActive(false);
+        canvasController?.cardsButton?.SetActive(false);
+        GenerateShopOffers();
+        StartDealing();
+    }
+
+    public void Dispose()
+    {
+        ResolveReferences();
+        if (shipText != null) shipText.text = sailText ?? ShipTitle;
+        cardDetail?.SetActive(false);
+        selectedCard = -1;
+        shopCards?.SetActive(false);
+        rerollButton?.SetActive(false);
+        rerollPriceObj?.SetActive(false);
+        shopCanvas?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Refills the offers: items, then crew for hire while the crew is not too large.</summary>
+    public void GenerateShopOffers()
+    {
+        EnsureStatics();
+        ResolveReferences();
+        shopItems.Clear();
+        var record = Database.databaseStruct;
+        int level = Root.PlayerLevel;
+        var items = root?.items ?? Array.Empty<ScriptableItem>();
+        for (int i = 1; i < items.Length; i++)
+        {
+            var kind = items[i].itemType;
+            if (!Root.itemDict.TryGetValue(kind, out var def)) continue;
+            int roll = OfferRoll();
+            bool fails = def.cardRarity >= roll || level + 1 < def.cardLevel;
+            // The compass and the telescope turn up for sure once the voyage is far enough along.
+            bool kept = (kind == ItemKind.MapAndCompass && record.currentStageX > 5)
+                        || (kind == ItemKind.Telescope && record.currentStageX >= 9);
+            if (fails && !kept) continue;
+            if (def.passive && (record.passiveItems.Contains(kind)
+                                || (def.eventTied != EventKind.None && record.seenEvents.Contains(def.eventTied)))) continue;
+            shopItems.Add(ShopOffer.Item(kind));
+        }
+
+        if (record.ownedUnits.Count > Mathx.RoundToInt(Root.UnitCap * 2.5f)) return;
+        var units = root?.units ?? Array.Empty<ScriptableUnit>();
+        for (int i = 1; i < units.Length; i++)
+        {
+            var kind = units[i].unitType;
+            if (!Root.unitDict.TryGetValue(kind, out var def) || !def.ally) continue;
+            int roll = OfferRoll();
+            if (def.rarity >= roll || level + 1 < def.level) continue;
+            if (def.eventTied != EventKind.None && record.seenEvents.Contains(def.eventTied)) continue;
+            shopItems.Add(ShopOffer.Unit(kind));
+        }
+    }
+
+    private static int OfferRoll() => Utils.RandomInt(Database.hasBunnypaw ? 25 : 0, 100);
+
+    private void StartDealing()
+    {
+        if (dealRoutine != null) Routines.Stop(dealRoutine);
+        dealRoutine = StartRoutine(ShowShopCards());
+    }
+
+    /// <summary>Puts the old row back in the pool and deals the new one, a card every half second.</summary>
+    public IEnumerator ShowShopCards()
+    {
+        EnsureStatics();
+        cardDetail?.SetActive(false);
+        for (int i = 0; i < activeCards.Count; i++)
+        {
+            activeCards[i].gameObject.SetActive(false);
+            cardPool.Enqueue(activeCards[i]);
+        }
+        activeCards.Clear();
+        selectedCard = -1;
+
+        var canvas = canvasController;
+        SetDealButtons(canvas, false);
+        while (Root.gameLocked) yield return null;
+
+        canvas?.unitsButton?.SetActive(false);
+        canvas?.cardsButton?.SetActive(false);
+        GameHelpers.Shuffle(shopItems);
+        for (int i = 0; i < Math.Min(shopItems.Count, offersShown); i++)
+        {
+            var card = TakeShopCard();
+            card.Setup(this, canvas, shopItems[i], i);
+            activeCards.Add(card);
+            Root.SpawnAudio(SoundKind.ClickScroll);
+            yield return dealWait;
+        }
+
+        SetDealButtons(canvas, true);
+        canvas?.unitsButton?.SetActive(true);
+        if (Database.databaseStruct.firstItem) canvas?.cardsButton?.SetActive(true);
+        dealRoutine = null;
+    }
+
+    private static void SetDealButtons(CanvasController? canvas, bool interactable)
+    {
+        if (canvas == null) return;
+        if (canvas.rerollButton != null) canvas.rerollButton.interactable = interactable;
+        if (canvas.sailButton != null) canvas.sailButton.interactable = interactable;
+    }
+
+    /// <summary>A card from the pool, else a new one from the template.</summary>
+    public ShopCardController TakeShopCard()
+    {
+        EnsureStatics();
+        if (cardPool.Count > 0) return cardPool.Dequeue();
+        BuildWidgets();
+        var go = shopCardPrefab!.Instantiate(cardsParent);
+        return go.GetComponent<ShopCardController>()!;
+    }
+
+    /// <summary>Pays for a new row (the first of a visit is free) and deals it.</summary>
+    public void RerollCards()
+    {
+        if (Root.sailing || Root.gameLocked || Root.screenLocked) return;
+        ResolveReferences();
+        var record = Database.databaseStruct;
+        int price = NextRerollPrice;
+        if (rerollCount > 0 && record.goldAmount < price)
+        {
+            Refuse();
+            return;
+        }
+
+        rerollCount += 1;
+        rerollPriceObj?.SetActive(true);
+        if (rerollPriceText != null) rerollPriceText.text = string.Format("x {0}", NextRerollPrice);
+        Root.SpawnAudio(SoundKind.Click);
+        Root.SpawnAudio(SoundKind.EventTimer);
+        Root.SpawnAudio(SoundKind.ShopBuy);
+        if (price > 0)
+        {
+            SpawnGoldEffect(false);
+            PayGold(price);
+            UpdateTextColors();
+        }
+        GenerateShopOffers();
+        StartDealing();
+    }
+
+    /// <summary>Too little gold: a grunt and the gold counter shakes.</summary>
+    private void Refuse()
+    {
+        Root.SpawnAudio(SoundKind.Wrong);
+        Root.SpawnAudio(SoundKind.GruntMediumHuman);
+        canvasController?.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
+    }
+
+    private void PayGold(int price)
+    {
+        if (canvasController != null) canvasController.AddGold(-price);
+        else Database.databaseStruct.goldAmount -= price;
+    }
+
+    /// <summary>Recolours every price, hidden cards included, for the gold at hand.</summary>
+    public void UpdateTextColors()
+    {
+        EnsureStatics();
+        for (int i = 0; i < activeCards.Count; i++) activeCards[i].UpdateTextColor();
+        if (rerollPriceText != null)
+            rerollPriceText.color = Database.databaseStruct.goldAmount < NextRerollPrice ? Root.redTextColor : Root.whiteTextColor;
+    }
+
+    /// <summary>The canvas tick: a tap on the world drops the selection.</summary>
+    public void CheckForItemCast(bool tappedWorld)
+    {
+        if (tappedWorld && !Root.sailing && !Root.screenLocked) OnTapOnNothing();
+    }
+
+    public void OnTapOnNothing()
+    {
+        if (!Root.screenLocked) DiselectCard();
+    }
+}

@@ -1,0 +1,220 @@
+namespace Kelvanth.Game.Tools;
+
+/// <summary>Who was left standing when a driven battle stopped.</summary>
+public enum BattleWinner { None, Allies, Enemies }
+
+/// <summary>One crew member of a driven battle.</summary>
+public readonly record struct CrewMember(UnitKind kind, int level);
+
+/// <summary>What to fight: the island, the encounter, the crew, and how to step time.</summary>
+public sealed class BattleSetup
+{
+    public int seed = 1;
+    public float frameSeconds = 1f / 60f;
+    public MapKind map = MapKind.Jungle;
+    public int encounterIndex;
+    public int prefabIndex;
+    public CrewMember[] crew = { new(UnitKind.Captain, 0), new(UnitKind.Pistoleer, 0), new(UnitKind.Brawler, 0) };
+    public int maxFrames = 60 * 180;
+    /// <summary>Passive items the crew carries, e.g. a bigger ship for a larger deck.</summary>
+    public ItemKind[] passiveItems = Array.Empty<ItemKind>();
+}
+
+/// <summary>How a driven battle ended: the winner, the frame it was decided on and a digest of the final state.</summary>
+public readonly record struct BattleResult(BattleWinner winner, int endFrame, ulong stateHash, int alliesAlive, int enemiesAlive);
+
+/// <summary>
+/// Runs real battles without a window: boots the scene on the given content, puts the crew on an island's
+/// encounter and steps fixed frames until one side is gone or the frame limit is reached.
+/// </summary>
+public sealed class BattleDriver
+{
+    public readonly BattleSetup setup;
+    public readonly HeadlessHost host;
+    public Root root = null!;
+    public int frame;
+
+    public BattleDriver(BattleSetup setup)
+    {
+        this.setup = setup;
+        host = new HeadlessHost(setup.frameSeconds);
+    }
+
+    /// <summary>A fresh engine and game on <paramref name="content"/>, with the battle ready to run.</summary>
+    public static BattleDriver Start(BattleSetup setup, ContentSet content, string storeFolder)
+    {
+        EngineLoop.ResetAll();
+        GameScene.ResetGameState();
+        RandomSource.Seed(setup.seed);
+        Store.Open(storeFolder);
+        Store.DeleteAll();
+        var driver = new BattleDriver(setup);
+        driver.root = GameScene.Build(content);
+        // The hub starts on the first frame: content, the saved record, the safe boat.
+        driver.host.Step();
+        Database.databaseStruct.passiveItems.AddRange(setup.passiveItems);
+        SetCrew(setup.crew);
+        PrepareIsland(setup.map, setup.encounterIndex, setup.prefabIndex);
+        return driver;
+    }
+
+    /// <summary>
+    /// The same fight again from its start in the running scene: the seed, crew and island are set anew while
+    /// every pool keeps what earlier fights grew it to.
+    /// </summary>
+    public void Replay()
+    {
+        RandomSource.Seed(setup.seed);
+        SetCrew(setup.crew);
+        PrepareIsland(setup.map, setup.encounterIndex, setup.prefabIndex);
+        frame = 0;
+    }
+
+    /// <summary>Runs the whole battle and reports it.</summary>
+    public static BattleResult Run(BattleSetup setup, ContentSet content, string storeFolder)
+        => Start(setup, content, storeFolder).RunToEnd();
+
+    public BattleResult RunToEnd()
+    {
+        while (frame < setup.maxFrames && Winner() == BattleWinner.None) Step();
+        return Result();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            frame++;
+        }
+    }
+
+    public static BattleWinner Winner()
+    {
+        if (MapGenerator.allyUnitsAlive <= 0) return BattleWinner.Enemies;
+        if (MapGenerator.enemyUnitsAlive <= 0) return BattleWinner.Allies;
+        return BattleWinner.None;
+    }
+
+    public BattleResult Result() => new(Winner(), frame, StateHash(), MapGenerator.allyUnitsAlive, MapGenerator.enemyUnitsAlive);
+
+    /// <summary>Replaces the crew with the given kinds and levels, each at full health.</summary>
+    public static void SetCrew(IReadOnlyList<CrewMember> crew)
+    {
+        var r = Database.databaseStruct;
+        r.ownedUnits.Clear();
+        r.unitsLevel.Clear();
+        r.unitsExp.Clear();
+        Database.unitsHealth.Clear();
+        for (int i = 0; i < crew.Count; i++)
+        {
+            var member = crew[i];
+            int baseHealth = Root.unitDict.TryGetValue(member.kind, out var def) ? def.health : 1;
+            r.ownedUnits.Add(member.kind);
+            r.unitsLevel.Add(member.level);
+            r.unitsExp.Add(0);
+            Database.unitsHealth.Add(Unit.ScaleStat(member.level, baseHealth));
+        }
+        Database.RefreshItemFlags();
+    }
+
+    /// <summary>
+    /// Leaves whatever island is up and goes straight to a fight on <paramref name="map"/>'s encounter
+    /// <paramref name="index"/>, unlocked and in normal time. For a host showing one island from the start.
+    /// </summary>
+    /// <summary>
+    /// Steps the game, tapping the middle of the screen, until the arrival message has opened and been
+    /// tapped away (it opens a moment after arrival), so a prepared island fights without a player.
+    /// </summary>
+    public static void DismissArrivalMessage(int maxFrames = 900)
+    {
+        var centre = new System.Numerics.Vector2(320f, 180f);
+        for (int f = 0; f < maxFrames && (f < 120 || Root.gameLocked || Root.screenLocked); f++)
+        {
+            Input.SetPointer(centre, (f / 6) % 2 == 0);
+            EngineLoop.Frame(1f / 60f);
+        }
+        Input.SetPointer(centre, false);
+    }
+
+    public static void PrepareIsland(MapKind map, int index, int prefabIndex = 0)
+    {
+        var root = Root.instance ?? throw new InvalidOperationException("the scene has not started");
+        if (!Root.mapDict.TryGetValue(map, out var def)) throw new ArgumentException($"no map of kind {map}", nameof(map));
+        if (def.mapSpawns.Count == 0) throw new ArgumentException($"{map} has no encounters", nameof(map));
+
+        root.mapGenerator.ClearMap();
+        PathfindController.ResetRequests();
+        Root.sailing = false;
+        Root.sailBack = false;
+        Root.currentMap = map;
+        Root.currentIndex = Math.Clamp(index, 0, def.mapSpawns.Count - 1);
+        Root.currentPrefabIndex = Math.Clamp(prefabIndex, 0, Math.Max(0, def.mapPrefabs.Count - 1));
+        Database.databaseStruct.onFight = map != MapKind.Boat && map != MapKind.Shop;
+        root.SetupScene();
+        // The record is saved on quit like any fight: the current cell must name this island, or the next start
+        // reopens whatever the cell held as the fight.
+        var record = Database.databaseStruct;
+        if (record.onFight && record.mapGrid.Count > 0 && record.mapGrid[0].Count > 1)
+            record.mapGrid[0][1] = new StageCell(map, Root.currentIndex, Root.currentPrefabIndex, record.mapGrid[0][1].mapName);
+
+        Root.gameLocked = false;
+        Root.screenLocked = false;
+        Time.timeScale = 1f;
+        Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
+        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+    }
+
+    /// <summary>Parses "Kind:index" (the index optional, 0 by default).</summary>
+    public static bool TryParseIsland(string text, out MapKind map, out int index)
+    {
+        index = 0;
+        map = MapKind.None;
+        int colon = text.IndexOf(':');
+        string kind = colon < 0 ? text : text[..colon];
+        if (!Enum.TryParse(kind, ignoreCase: true, out map) || map == MapKind.None) return false;
+        return colon < 0 || (int.TryParse(text.AsSpan(colon + 1), out index) && index >= 0);
+    }
+
+    /// <summary>FNV-1a over every registered unit: kind, id, health, death, node and sprite position.</summary>
+    public static ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        h = HashSide(h, MapGenerator.allUnitIDs, MapGenerator.allUnits);
+        h = HashSide(h, MapGenerator.allEnemyIDs, MapGenerator.allEnemies);
+        h = Mix(h, MapGenerator.allyUnitsAlive);
+        h = Mix(h, MapGenerator.enemyUnitsAlive);
+        return h;
+    }
+
+    private static ulong HashSide(ulong h, List<int> ids, Dictionary<int, Unit> units)
+    {
+        for (int k = 0; k < ids.Count; k++)
+        {
+            var u = units[ids[k]];
+            h = Mix(h, ids[k]);
+            h = Mix(h, (int)u.unitType);
+            h = Mix(h, u.unitID == ids[k] ? u.Health : int.MinValue);
+            h = Mix(h, u.dead ? 1 : 0);
+            var node = u.currentNode;
+            h = Mix(h, node != null ? node.gridPosition.x : -1);
+            h = Mix(h, node != null ? node.gridPosition.y : -1);
+            var p = u.transform.position;
+            h = Mix(h, BitConverter.SingleToInt32Bits(p.X));
+            h = Mix(h, BitConverter.SingleToInt32Bits(p.Y));
+            h = Mix(h, BitConverter.SingleToInt32Bits(p.Z));
+        }
+        return h;
+    }
+
+    private static ulong Mix(ulong h, int value)
+    {
+        uint v = (uint)value;
+        for (int b = 0; b < 4; b++)
+        {
+            h ^= (v >> (8 * b)) & 0xFF;
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
+}

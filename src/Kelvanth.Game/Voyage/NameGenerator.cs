@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Kelvanth.Game.Voyage;
+
+/// <summary>
+/// Names of the ship and the islands, built from the authored word lists by a few fixed patterns, and the title
+/// at the top of the screen: the ship's name on the safe boat, the island's name typed letter by letter elsewhere.
+/// </summary>
+public sealed class NameGenerator : Behaviour
+{
+    public Root? root;
+    public Database? database;
+    public Label? titleText;
+    public RectTransform? nameTransform;
+    public Vector3 titleRestPosition;
+    public Routine? shakeRoutine;
+    public Routine? typingRoutine;
+    /// <summary>True until the last letter's pause has passed; the map timer leaves the title alone meanwhile.</summary>
+    public bool typingTitle;
+    public string currentMapText = "";
+
+    private int soundCounter;
+
+    // Waits are read when yielded, so one instance per length serves every typing.
+    private static readonly WaitForSeconds waitStop = new(0.54f);
+    private static readonly WaitForSeconds waitComma = new(0.26f);
+    private static readonly WaitForSeconds waitBlank = new(0.08f);
+    private static readonly WaitForSeconds waitLetter = new(0.04f);
+    private static readonly WaitForSeconds waitBeforeTitle = new(0.5f);
+
+    /// <summary>The pause after a typed character: long after a full stop, shorter after a comma, dash or bang.</summary>
+    public static WaitForSeconds CharacterWait(char c) => c switch
+    {
+        '.' => waitStop,
+        ',' or '-' or '!' => waitComma,
+        ' ' => waitBlank,
+        _ => waitLetter,
+    };
+
+    /// <summary>Two characters of every three click: true (and one more counted) while the counter is 0 or 1.</summary>
+    public static bool NextClick(ref int counter)
+    {
+        if (counter <= 1)
+        {
+            counter++;
+            return true;
+        }
+        counter = 0;
+        return false;
+    }
+
+    public static string GetRandomWord(NameList list)
+    {
+        if (!Root.nameDict.TryGetValue(list, out var words) || words.names.Count == 0) return "";
+        return words.names[Utils.RandomInt(0, words.names.Count)];
+    }
+
+    private static string RandomQualifier(int n)
+    {
+        int r = Utils.RandomInt(0, n);
+        return r switch
+        {
+            0 => GetRandomWord(NameList.Adjectives) + " ",
+            1 => GetRandomWord(NameList.Verbs) + " ",
+            2 => GetRandomWord(NameList.Colors) + " ",
+            _ => "",
+        };
+    }
+
+    public static string GenerateShipName()
+    {
+        switch (Utils.RandomInt(0, 6))
+        {
+            case 0:
+            {
+                string color = GetRandomWord(NameList.Colors);
+                string adjective = GetRandomWord(NameList.Adjectives);
+                return "The " + color + " " + adjective + " " + GetRandomWord(NameList.Boat);
+            }
+            case 1:
+            {
+                string female = GetRandomWord(NameList.FemaleName);
+                return female + ", The " + GetRandomWord(NameList.Adjectives);
+            }
+            case 2:
+            {
+                string color = GetRandomWord(NameList.Colors);
+                return "The " + color + " " + GetRandomWord(NameList.Animals);
+            }
+            case 3:
+            {
+                string verb = GetRandomWord(NameList.Verbs);
+                return "The " + verb + " " + GetRandomWord(NameList.Boat);
+            }
+            case 4:
+            {
+                string verb = GetRandomWord(NameList.Verbs);
+                return "The " + verb + " " + GetRandomWord(NameList.FemaleName);
+            }
+            default:
+            {
+                string verb = GetRandomWord(NameList.Verbs);
+                return "The " + verb + " " + GetRandomWord(NameList.Animals);
+            }
+        }
+    }
+
+    /// <summary>The map kind's own word list is the name list of the same name.</summary>
+    public static NameList ListFor(MapKind kind) => Enum.Parse<NameList>(kind.ToString());
+
+    public static string GenerateMapName(MapKind kind)
+    {
+        if (kind == MapKind.None) return "";
+        var own = ListFor(kind);
+        switch (Utils.RandomInt(0, 4))
+        {
+            case 0:
+            {
+                string q = RandomQualifier(3);
+                return "The " + q + GetRandomWord(own);
+            }
+            case 1:
+            {
+                string q = RandomQualifier(3);
+                string word = GetRandomWord(own);
+                return q + word + " of the " + GetRandomWord(NameList.Animals);
+            }
+            case 2:
+            {
+                string q = RandomQualifier(3);
+                string word = GetRandomWord(own);
+                return "The " + word + " of the " + q + GetRandomWord(NameList.Objects);
+            }
+            default:
+            {
+                var nameList = Utils.RandomInt(0, 2) == 1 ? NameList.FemaleName : NameList.MaleName;
+                string q = RandomQualifier(4);
+                string person = GetRandomWord(nameList);
+                return person + "'s " + q + GetRandomWord(own);
+            }
+        }
+    }
+
+    public void Setup()
+    {
+        titleRestPosition = nameTransform != null ? new Vector3(nameTransform.anchoredPosition, 0f) : Vector3.Zero;
+        if (Root.onSafeBoat)
+        {
+            StopAllRoutines();
+            FitTitle(Database.databaseStruct.shipsName ?? "");
+            return;
+        }
+        // Hell has no stage cells to name: every scene down there gets a fresh name.
+        currentMapText = Database.databaseStruct.onHell ? GenerateMapName(MapKind.Hell) : Database.CurrentMapName;
+        TypeWriteTitle(currentMapText, "");
+    }
+
+    /// <summary>The ship was renamed on the safe boat: show the new name with a nudge.</summary>
+    public void ResetShipName()
+    {
+        FitTitle(Database.databaseStruct.shipsName ?? "");
+        if (shakeRoutine != null) StopRoutine(shakeRoutine);
+        shakeRoutine = StartRoutine(ShakeTitle());
+    }
+
+    public IEnumerator ShakeTitle()
+    {
+        float t = 0f;
+        var target = titleRestPosition + Vector3.UnitX * 5f;
+        while (t <= 1f)
+        {
+            var p = Vector3.Lerp(titleRestPosition, target, GameHelpers.EvaluateCurve(t, CurveKind.DamageCurve));
+            if (nameTransform != null) nameTransform.anchoredPosition = new Vector2(p.X, p.Y);
+            t += 3f * Time.deltaTime;
+            yield return null;
+        }
+        if (nameTransform != null) nameTransform.anchoredPosition = new Vector2(titleRestPosition.X, titleRestPosition.Y);
+        shakeRoutine = null;
+    }
+
+    /// <summary>Widest title at the large size: centred, it then stays clear of the counter and the top-right buttons.</summary>
+    public const float TitleRoom = 276f;
+
+    /// <summary>Picks the large size unless the whole text would run under the buttons beside the title.</summary>
+    public void FitTitle(string text)
+    {
+        if (titleText == null) return;
+        titleText.fontScale = 2;
+        titleText.text = text;
+        if (titleText.textSize.X > TitleRoom) titleText.fontScale = 1;
+    }
+
+    public void TypeWriteTitle(string text, string prefix)
+    {
+        if (typingRoutine != null) StopRoutine(typingRoutine);
+        FitTitle(prefix + text);
+        SetTitle(prefix);
+        soundCounter = 0;
+        typingTitle = true;
+        typingRoutine = StartRoutine(TypeTitle(text ?? "", prefix ?? ""));
+    }
+
+    private IEnumerator TypeTitle(string text, string prefix)
+    {
+        // Every step's string made up front: nothing is built while the letters come in.
+        var steps = new string[text.Length];
+        for (int i = 0; i < text.Length; i++) steps[i] = prefix + text.Substring(0, i + 1);
+
+        while (Root.gameLocked) yield return null;
+        yield return waitBeforeTitle;
+        for (int i = 0; i < text.Length; i++)
+        {
+            SetTitle(steps[i]);
+            if (NextClick(ref soundCounter)) Root.SpawnAudio(SoundKind.Text);
+            yield return CharacterWait(text[i]);
+        }
+        typingTitle = false;
+        typingRoutine = null;
+    }
+
+    /// <summary>The title's text as shown.</summary>
+    public string title => titleText?.text ?? "";
+
+    public void SetTitle(string text)
+    {
+        if (titleText != null) titleText.text = text;
+    }
+}
