@@ -14,6 +14,8 @@ public static class Program
             Console.Write(BalanceCheck.Run(content, seeds));
             return;
         }
+        // Not BenchmarkDotNet either: frames paced at 60 fps in fresh processes, `--battle-paced [processes] [frames]`.
+        if (PacedBattleFrame.TryRun(args)) return;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
