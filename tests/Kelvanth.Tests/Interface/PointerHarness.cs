@@ -235,9 +235,26 @@ public abstract class PointerTestBase : GameTestBase
 
         root = BootShipped();
         cc = root.canvasController;
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
-        host.Step(30);
-        pointer.CloseWindows(cc);
+        Settle();
+    }
+
+    /// <summary>Steps, tapping away any window that comes up, until the game is unlocked in normal time.</summary>
+    protected void Settle(int maxFrames = 60 * 10)
+    {
+        int calm = 0;
+        for (int f = 0; f < maxFrames && calm < 30; f++)
+        {
+            if (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf)
+            {
+                pointer.CloseWindows(cc);
+                calm = 0;
+                continue;
+            }
+            bool free = !Root.gameLocked && !Root.screenLocked && !Root.sailing && Time.timeScale == 1f;
+            calm = free ? calm + 1 : 0;
+            host.Step();
+        }
+        Assert.True(calm >= 30, "the game did not come to rest");
     }
 
     /// <summary>Straight onto an island's fight with the arrival message tapped away.</summary>
