@@ -150,7 +150,7 @@ public sealed class PointerHarness
         var list = new List<Selectable>();
         var roots = Canvas.SortedRoots();
         var all = new List<Selectable>();
-        for (int i = 0; i < roots.Count; i++) roots[i].gameObject.GetComponentsInChildren(all);
+        for (int i = 0; i < roots.Count; i++) all.AddRange(roots[i].gameObject.GetComponentsInChildren<Selectable>());
         foreach (var s in all)
             if (s.IsInteractable() && !list.Contains(s) && HitPoint(s).HasValue) list.Add(s);
         return list;
