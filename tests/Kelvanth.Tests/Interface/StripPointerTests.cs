@@ -144,14 +144,17 @@ public class StripPointerTests : PointerTestBase
     public void PauseIsIgnoredWhileAWindowHoldsTheScreenAndWhileSailingAway()
     {
         Fight((ItemKind.Cannon, 0));
-        // A window up over the fight: the pause is not reached, and the switch itself refuses.
-        root.SetEvent(EventKind.HellkeyGive);
-        Assert.True(cc.messageWindow!.activeSelf);
+        // A window up over the fight: the pause is not reached, and the switch itself refuses, or resuming would
+        // unlock the screen under the window.
+        pointer.Tap(PointerHarness.Widget("Options"));
+        Assert.True(cc.optionsWindow!.activeSelf);
         Assert.Null(PointerHarness.HitPoint(cc.pauseButton!));
         cc.SwitchPause();
         Assert.False(cc.paused);
-        pointer.CloseWindows(cc);
+        Assert.True(Root.screenLocked);
+        pointer.Tap(PointerHarness.Widget("Close"));
         Assert.False(Root.screenLocked);
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 
         Assert.True(host.StepUntil(() => CanvasController.runButton!.interactable, 60 * 5));
         pointer.Tap(CanvasController.runButton!);
