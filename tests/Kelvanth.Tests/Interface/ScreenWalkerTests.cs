@@ -19,7 +19,8 @@ public class ScreenWalkerTests : PointerTestBase
 
     public static TheoryData<string> Screens => new()
     {
-        "boat", "fight", "shop", "crew", "items", "options", "about", "reset", "stage map", "message", "loot", "choice", "hell",
+        "boat", "fight", "fight, card selected", "shop", "shop, card selected", "crew", "items", "options", "about", "reset",
+        "stage map", "message", "loot", "choice", "hell",
     };
 
     private static readonly (ItemKind, int)[] Seven =
@@ -68,16 +69,28 @@ public class ScreenWalkerTests : PointerTestBase
             case "boat":
                 break;
             case "fight":
+            case "fight, card selected":
                 GoToIsland(MapKind.Jungle, 0);
                 Assert.True(host.StepUntil(() => CanvasController.runButton!.interactable, 60 * 5));
+                if (screen != "fight")
+                {
+                    pointer.Tap(root.itemController.cardButtons[1]!);
+                    Assert.Equal(1, root.itemController.cardIndex);
+                }
                 break;
             case "hell":
                 GoToIsland(MapKind.Hell, 0);
                 break;
             case "shop":
+            case "shop, card selected":
                 BattleDriver.PrepareIsland(MapKind.Shop, 0);
                 Settle();
                 Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+                if (screen != "shop")
+                {
+                    pointer.Tap(ShopController.activeCards[1].GetComponentInChildren<Selectable>()!);
+                    Assert.Equal(1, root.shopController.selectedCard);
+                }
                 break;
             case "crew":
                 pointer.Tap("Units");
@@ -203,6 +216,10 @@ public class ScreenWalkerTests : PointerTestBase
         else pointer.Tap(target!);
     }
 
+    /// <summary>Frames from the press to the picture that is judged.</summary>
+    private int TapFrames => pointer.holdFrames + 2 + AfterTap;
+    private const int AfterTap = 20;
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void EveryTapOnTheScreenShowsSomething(string screen)
@@ -210,22 +227,24 @@ public class ScreenWalkerTests : PointerTestBase
         Open(screen);
         var targets = Targets(screen);
         Assert.True(targets.Count > 0, $"nothing to tap on the {screen}:\n" + PointerHarness.Picture());
+
+        // The game replays exactly from its seed: the same screen left alone for as long as a tap takes is what the
+        // screen does by itself (the fight, a typed title). A tap must show something beyond that.
+        Open(screen);
+        host.Step(TapFrames);
+        var alone = Seen();
+        Open(screen);
+        host.Step(TapFrames);
+        Assert.Empty(Differences(alone, Seen()));
+
         var silent = new List<string>();
         foreach (var key in targets)
         {
             if (IsInert(screen, key)) continue;
             Open(screen);
-            // What changes by itself (the fight, a typed title) over the same number of frames is not the tap's doing.
-            var before = Seen();
-            host.Step(pointer.holdFrames + 2 + 20);
-            var idle = Seen();
-            var drift = Differences(before, idle);
             TapTarget(key);
-            host.Step(20);
-            var after = Seen();
-            var changed = Differences(idle, after);
-            changed.ExceptWith(drift);
-            if (changed.Count == 0) silent.Add(key);
+            host.Step(AfterTap);
+            if (Differences(alone, Seen()).Count == 0) silent.Add(key);
             // Never the pause overlay over running time.
             Assert.False(cc.pausedButtonObj!.activeInHierarchy && Time.timeScale > 0f, $"paused with time running after {key}");
         }
