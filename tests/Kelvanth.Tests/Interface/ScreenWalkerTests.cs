@@ -244,7 +244,8 @@ public class ScreenWalkerTests : PointerTestBase
             Open(screen);
             TapTarget(key);
             host.Step(AfterTap);
-            if (Differences(alone, Seen()).Count == 0) silent.Add(key);
+            // A tap that closes the program shows that by the window going away.
+            if (Differences(alone, Seen()).Count == 0 && !Root.quitRequested) silent.Add(key);
             // Never the pause overlay over running time.
             Assert.False(cc.pausedButtonObj!.activeInHierarchy && Time.timeScale > 0f, $"paused with time running after {key}");
         }
