@@ -122,6 +122,8 @@ public sealed partial class ItemController
             }
             case ItemKind.ShipName:
                 Database.databaseStruct.shipsName = NameGenerator.GenerateShipName();
+                // The boat's title is the ship's name: it changes with it.
+                if (Root.onSafeBoat) nameGenerator?.ResetShipName();
                 break;
             case ItemKind.RoyalDecree:
                 if (Database.databaseStruct.onHell) break;
