@@ -198,12 +198,14 @@ public sealed partial class CanvasController : Behaviour
         root?.RunAway(false);
     }
 
-    /// <summary>The island's name with the time left under it, as minutes and two-digit seconds.</summary>
+    /// <summary>
+    /// The island's name with the time left under it, as minutes and two-digit seconds. The time is rounded to
+    /// whole seconds before it is split, so 59.7 s reads 1:00, not 0:60.
+    /// </summary>
     public static string TimerTitle(string mapText, float timer, string color)
     {
-        int minutes = (int)MathF.Floor(timer / 60f);
-        float rest = timer % 60f;
-        return mapText + "\nTime Left: <color=#" + color + ">" + minutes + ":" + rest.ToString("00") + "</color>";
+        int total = Mathx.RoundToInt(timer);
+        return mapText + "\nTime Left: <color=#" + color + ">" + total / 60 + ":" + (total % 60).ToString("00") + "</color>";
     }
 
     private void SetTitle(string text)

@@ -97,7 +97,7 @@ public sealed partial class CanvasController
             var ids = MapGenerator.allUnitIDs;
             for (int i = 0; i < ids.Count; i++)
             {
-                if (!MapGenerator.allUnits.TryGetValue(ids[i], out var unit) || unit.dead || unit.ownedIndex != ownedIndex) continue;
+                if (!MapGenerator.allUnits.TryGetValue(ids[i], out var unit) || !MapGenerator.IsLive(unit, ids[i]) || unit.ownedIndex != ownedIndex) continue;
                 if (unit.currentNode != null) Root.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
                 unit.OnDeath();
                 break;

@@ -216,7 +216,7 @@ public static class HudBuilder
         "KELVANTH\nA pirate roguelite on the open sea.\n\nEvery picture, sound and song on board\nis made by the game's own recipes.\n\nThanks for sailing with us!";
     private const string ResetText = "Start a new run?\nYour crew, gold and items\nwill be lost at sea.";
 
-    // Options: the settings page (four sliders with their labels, reset, about, close), the reset
+    // Options: the settings page (four sliders with their labels, reset, about, close, quit), the reset
     // confirmation and the about page share one window.
     private static void BuildOptionsWindow(CanvasController cc, Root root, Canvas dialog)
     {
@@ -240,6 +240,8 @@ public static class HudBuilder
         Button("Reset", settings, "RESET", new(0.5f, 0), new(0.5f, 0), new(-82, 12), new(72, 20), cc.ShowReset);
         Button("About", settings, "ABOUT", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.ShowAboutUs);
         Button("Close", settings, "CLOSE", new(0.5f, 0), new(0.5f, 0), new(82, 12), new(72, 20), () => cc.HideOptions(true));
+        // Saves the run and leaves the game, the way closing the window does.
+        Button("Quit", settings, "QUIT", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 20), root.QuitGame);
 
         var reset = new GameObject("Reset Check Window", panel.transform).AddComponent<RectTransform>();
         reset.Stretch();
