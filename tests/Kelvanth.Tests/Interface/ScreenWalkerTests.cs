@@ -15,7 +15,6 @@ public class ScreenWalkerTests : PointerTestBase
     {
         ("crew", "Top Panel[0]/Cards[2]/Unit Card[0]", "selected when the view opens: the tap selects it again"),
         ("items", "Top Panel[0]/Cards[2]/Item Card[0]", "selected when the view opens: the tap selects it again"),
-        ("options", "Settings Window[1]/Quit[11]", "closes the game, which a headless host cannot show; the quit tests check it saves and leaves"),
     };
 
     public static TheoryData<string> Screens => new()
