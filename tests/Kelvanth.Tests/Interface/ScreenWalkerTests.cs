@@ -5,8 +5,8 @@ namespace Kelvanth.Tests.Interface;
 /// <summary>
 /// Walks every screen of the game: each visible, enabled button, card and slider is tapped through the pointer on a
 /// fresh copy of the screen, and something the player can see must change, unless it is on the short list of
-/// widgets that are meant to do nothing visible. Windows that take a tap anywhere (message, loot) are tapped on
-/// their panel.
+/// widgets that are meant to do nothing visible. Windows that take a tap anywhere (message, loot) are tapped in the
+/// middle of the screen.
 /// </summary>
 public class ScreenWalkerTests : PointerTestBase
 {
@@ -136,70 +136,16 @@ public class ScreenWalkerTests : PointerTestBase
         host.Step(10);
     }
 
-    /// <summary>What a tap can reach on the screen, named by path; windows that take a tap anywhere add their panel.</summary>
+    /// <summary>What a tap can reach on the screen, named by path; windows that take a tap anywhere add the screen itself.</summary>
     private List<string> Targets(string screen)
     {
         var list = new List<string>();
-        foreach (var s in PointerHarness.Reachable()) list.Add(PathKey(s.gameObject));
+        foreach (var s in PointerHarness.Reachable()) list.Add(PointerHarness.PathKey(s.gameObject));
         if (screen is "message" or "loot") list.Add(Surface);
         return list;
     }
 
     private const string Surface = "(window)";
-
-    private static string PathKey(GameObject go)
-    {
-        var parts = new List<string>();
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            int index = 0;
-            var p = t.parent;
-            if (p != null)
-                for (int i = 0; i < p.childCount; i++)
-                    if (p.GetChild(i) == t) index = i;
-            parts.Add(t.gameObject.name + "[" + index + "]");
-        }
-        parts.Reverse();
-        return string.Join("/", parts);
-    }
-
-    /// <summary>Every drawn graphic by path, with where it is, its picture or text and its colour; plus camera and filter.</summary>
-    private static Dictionary<string, string> Seen()
-    {
-        var lines = new Dictionary<string, string>();
-        var v = new SeenVisitor { lines = lines };
-        var roots = Canvas.SortedRoots();
-        for (int i = 0; i < roots.Count; i++) WidgetTree.Walk(roots[i], ref v);
-        var cam = Camera.main;
-        if (cam != null) lines["(camera)"] = cam.enabled + " " + cam.orthographicSize + " " + cam.transform.position;
-        lines["(filter)"] = MathF.Round(ScreenFilter.CurrentSaturation, 2) + " " + MathF.Round(ScreenFilter.CurrentBrightness, 2);
-        return lines;
-    }
-
-    private struct SeenVisitor : IWidgetVisitor
-    {
-        public Dictionary<string, string> lines;
-
-        public void Visit(Graphic graphic, in WidgetPlacement placement, in ScreenMap map)
-        {
-            var r = placement.DrawnRect(map);
-            var c = graphic.color * graphic.stateTint;
-            if (c.a <= 0.01f || r.width <= 0f || r.height <= 0f) return;
-            string what = graphic is Image img ? (img.overrideSprite ?? img.sprite)?.name ?? "-" : graphic is Label l ? "\"" + l.text + "\"" : "";
-            lines[PathKey(graphic.gameObject) + ":" + graphic.GetType().Name] =
-                r + " " + what + " " + MathF.Round(c.r, 2) + "," + MathF.Round(c.g, 2) + "," + MathF.Round(c.b, 2) + "," + MathF.Round(c.a, 2);
-        }
-    }
-
-    private static HashSet<string> Differences(Dictionary<string, string> a, Dictionary<string, string> b)
-    {
-        var d = new HashSet<string>();
-        foreach (var (k, v) in a)
-            if (!b.TryGetValue(k, out var w) || w != v) d.Add(k);
-        foreach (var k in b.Keys)
-            if (!a.ContainsKey(k)) d.Add(k);
-        return d;
-    }
 
     private void TapTarget(string key)
     {
@@ -210,7 +156,7 @@ public class ScreenWalkerTests : PointerTestBase
         }
         Selectable? target = null;
         foreach (var s in PointerHarness.Reachable())
-            if (PathKey(s.gameObject) == key) target = s;
+            if (PointerHarness.PathKey(s.gameObject) == key) target = s;
         Assert.True(target != null, $"{key} is no longer on its fresh screen");
         if (target is Slider slider) pointer.TapAlong(slider, slider.normalizedValue < 0.5f ? 0.9f : 0.1f);
         else pointer.Tap(target!);
@@ -232,10 +178,10 @@ public class ScreenWalkerTests : PointerTestBase
         // screen does by itself (the fight, a typed title). A tap must show something beyond that.
         Open(screen);
         host.Step(TapFrames);
-        var alone = Seen();
+        var alone = PointerHarness.Seen();
         Open(screen);
         host.Step(TapFrames);
-        Assert.Empty(Differences(alone, Seen()));
+        Assert.Empty(PointerHarness.Differences(alone, PointerHarness.Seen()));
 
         var silent = new List<string>();
         foreach (var key in targets)
@@ -245,7 +191,7 @@ public class ScreenWalkerTests : PointerTestBase
             TapTarget(key);
             host.Step(AfterTap);
             // A tap that closes the program shows that by the window going away.
-            if (Differences(alone, Seen()).Count == 0 && !Root.quitRequested) silent.Add(key);
+            if (PointerHarness.Differences(alone, PointerHarness.Seen()).Count == 0 && !Root.quitRequested) silent.Add(key);
             // Never the pause overlay over running time.
             Assert.False(cc.pausedButtonObj!.activeInHierarchy && Time.timeScale > 0f, $"paused with time running after {key}");
         }
