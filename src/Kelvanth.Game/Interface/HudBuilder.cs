@@ -11,6 +11,9 @@ public static class HudBuilder
 {
     public const int HudOrder = 10, BattleOrder = 11, MessageOrder = 20, OverviewOrder = 15;
 
+    /// <summary>Width of the top-right button row (items, crew, options) from the screen edge, in HUD pixels.</summary>
+    public const float TopRightWidth = 176f;
+
     private static readonly Color Cream = WidgetKit.Cream;
     private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
@@ -36,7 +39,7 @@ public static class HudBuilder
         cc.goldSprites = Sprites("UI_Gold_", 6);
         cc.goldLootSprites = Sprites("UI_Loot_", 5);
         cc.borderSprites = Sprites("CardFrame_", 3);
-        cc.tapSprites = new[] { Sprite("UI_TapBadge"), Sprite("UI_TapBadge"), Sprite("UI_TapBadge") };
+        cc.tapSprites = Sprites("UI_TapBadge_", 3);
 
         BuildBoatHud(cc, hud);
         BuildBattleHud(cc, battle);
