@@ -163,6 +163,36 @@ public class LayoutTests : GameTestBase
         Assert.True(faults.Count == 0, string.Join("\n", faults.Select(f => $"{canvasName}, {f.Value}: {f.Key}")));
     }
 
+    [Fact]
+    public void TapBadgesShowTheLevelTierNotAnAlert()
+    {
+        var root = Boot();
+        host.Step();
+        var cc = root.canvasController;
+        var tiers = new[] { cc.GetTapSprite(0), cc.GetTapSprite(5), cc.GetTapSprite(9) };
+        var alert = WidgetKit.Sprite("UI_TapBadge");
+        Assert.All(tiers, t => Assert.NotNull(t));
+        Assert.Equal(3, tiers.Select(t => Pixels(t!)).Distinct().Count());
+        Assert.All(tiers, t => Assert.NotEqual(Pixels(alert), Pixels(t!)));
+        // The tier boundaries of the cards: below 4, 4 to 7, above 7.
+        Assert.Same(tiers[0], cc.GetTapSprite(3));
+        Assert.Same(tiers[1], cc.GetTapSprite(4));
+        Assert.Same(tiers[1], cc.GetTapSprite(7));
+        Assert.Same(tiers[2], cc.GetTapSprite(8));
+    }
+
+    private static string Pixels(Sprite s)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int y = s.y; y < s.y + s.height; y++)
+            for (int x = s.x; x < s.x + s.width; x++)
+            {
+                int i = (y * s.texture.width + x) * 4;
+                sb.Append(s.texture.pixels[i]).Append(',').Append(s.texture.pixels[i + 1]).Append(',').Append(s.texture.pixels[i + 2]).Append(',').Append(s.texture.pixels[i + 3]).Append(';');
+            }
+        return sb.ToString();
+    }
+
     private static Transform Named(GameObject under, string name)
     {
         foreach (var t in under.GetComponentsInChildren<Transform>(true))
