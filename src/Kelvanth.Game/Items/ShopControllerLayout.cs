@@ -40,11 +40,10 @@ public sealed partial class ShopController
         shopCardPrefab ??= CardTemplate();
 
         BuildReroll(shopCanvas);
-        if (shipText == null && canvasController?.sailButton != null)
-        {
-            shipText = canvasController.sailButton.GetComponentInChildren<Label>(true);
-            sailText = shipText?.text;
-        }
+        // A label of its own beside the sail button, which keeps its caption: where sailing on leads.
+        shipText ??= Text("shipText", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0f, 0f), new(48f, 8f), new(100f, 22f), TextAlignment.MiddleLeft);
+        shipText.text = ShipTitle;
+        shipText.color = Cream;
     }
 
     private void BuildDetailPanel(Canvas canvas)

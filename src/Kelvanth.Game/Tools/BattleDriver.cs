@@ -143,6 +143,7 @@ public sealed class BattleDriver
         if (!Root.mapDict.TryGetValue(map, out var def)) throw new ArgumentException($"no map of kind {map}", nameof(map));
         if (def.mapSpawns.Count == 0) throw new ArgumentException($"{map} has no encounters", nameof(map));
 
+        EndFirstStartIntro(root);
         root.mapGenerator.ClearMap();
         PathfindController.ResetRequests();
         Root.sailing = false;
@@ -163,6 +164,20 @@ public sealed class BattleDriver
         Time.timeScale = 1f;
         Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+    }
+
+    /// <summary>
+    /// A fresh store is a first start, whose intro would end a few seconds into the fight by freezing time and
+    /// opening its message: the prepared fight stands in for the intro, which counts as seen.
+    /// </summary>
+    private static void EndFirstStartIntro(Root root)
+    {
+        var intro = root.introController;
+        if (intro == null || !intro.playing) return;
+        intro.StopAllRoutines();
+        if (intro.introCanvas != null) intro.introCanvas.enabled = false;
+        Database.databaseStruct.firstLogin = true;
+        if (EventController.eventOnWait == EventKind.GameStart) EventController.eventOnWait = EventKind.None;
     }
 
     /// <summary>Parses "Kind:index" (the index optional, 0 by default).</summary>

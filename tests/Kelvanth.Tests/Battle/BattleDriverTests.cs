@@ -46,6 +46,12 @@ public class BattleDriverTests : GameTestBase
         Assert.True(MapGenerator.enemyUnitsAlive > 0);
         driver.Step(60);
         Assert.NotEqual(0UL, BattleDriver.StateHash());
+
+        // The store is fresh, a first start: its intro must not end half a minute in by freezing the fight.
+        Assert.False(driver.root.introController.playing);
+        Root.gameLocked = true;   // nobody fights; routines run on
+        driver.Step(60 * 30);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Theory]
