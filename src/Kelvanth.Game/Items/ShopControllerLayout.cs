@@ -41,7 +41,8 @@ public sealed partial class ShopController
 
         BuildReroll(shopCanvas);
         // A label of its own beside the sail button, which keeps its caption: where sailing on leads.
-        shipText ??= Text("shipText", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0f, 0f), new(48f, 8f), new(100f, 22f), TextAlignment.MiddleLeft);
+        // Clear of the button at the big interface size too, where the heads-up canvas draws it a quarter wider.
+        shipText ??= Text("shipText", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0f, 0f), new(58f, 8f), new(100f, 22f), TextAlignment.MiddleLeft);
         shipText.text = ShipTitle;
         shipText.color = Cream;
     }
