@@ -53,7 +53,7 @@ public static class DesktopHost
         }
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window (no OpenGL 3.3?)");

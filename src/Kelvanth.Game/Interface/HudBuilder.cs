@@ -11,6 +11,9 @@ public static class HudBuilder
 {
     public const int HudOrder = 10, BattleOrder = 11, MessageOrder = 20, OverviewOrder = 15;
 
+    /// <summary>Width of the top-right button row (items, crew, options) from the screen edge, in HUD pixels.</summary>
+    public const float TopRightWidth = 176f;
+
     private static readonly Color Cream = WidgetKit.Cream;
     private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
@@ -36,7 +39,7 @@ public static class HudBuilder
         cc.goldSprites = Sprites("UI_Gold_", 6);
         cc.goldLootSprites = Sprites("UI_Loot_", 5);
         cc.borderSprites = Sprites("CardFrame_", 3);
-        cc.tapSprites = new[] { Sprite("UI_TapBadge"), Sprite("UI_TapBadge"), Sprite("UI_TapBadge") };
+        cc.tapSprites = Sprites("UI_TapBadge_", 3);
 
         BuildBoatHud(cc, hud);
         BuildBattleHud(cc, battle);
@@ -171,8 +174,9 @@ public static class HudBuilder
         cc.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.lootItemImage, out cc.lootItemText);
         cc.lootUnit = LootSlot("Loot Unit", panel, 88, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
         var charges = cc.lootItem.transform;
-        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
-        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_TapBadge"), new(0, 1), new(0, 1), new(0, 1), new(2, -2), new(8, 8)).gameObject;
+        // A looted battle item brings one charge: "01" in the corner, as the item cards count them.
+        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_0"), new(1, 1), new(1, 1), new(1, 1), new(-9, -2), new(7, 9)).gameObject;
+        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
         cc.lootGold.SetActive(false);
         cc.lootItem.SetActive(false);
         cc.lootUnit.SetActive(false);

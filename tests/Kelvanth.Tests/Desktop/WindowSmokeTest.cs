@@ -66,6 +66,8 @@ public sealed class WindowSmokeTest
     [InlineData("--frames", "0")]
     [InlineData("--seed", "many")]
     [InlineData("--data-dir")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "100x100")]
     public void Bad_command_lines_print_the_usage_and_exit_with_code_2(params string[] args)
     {
         var run = DesktopProgram.Run(args, Path.GetTempPath());
