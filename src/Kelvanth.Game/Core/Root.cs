@@ -251,7 +251,4 @@ public sealed partial class Root : Behaviour
         sailBack = false;
         Tick(true);
     }
-
-    /// <summary>Leaving the game saves the run.</summary>
-    public void OnQuit() => database.SaveDatabase();
 }

@@ -228,6 +228,7 @@ public static class HudBuilder
         var panel = Panel("Options Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(260, 176));
         var title = Text("Options Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-24, 9), "OPTIONS", TextAlignment.UpperCenter);
         title.color = Ink;
+        cc.optionsTitle = title;
 
         var settings = new GameObject("Settings Window", panel.transform).AddComponent<RectTransform>();
         settings.Stretch();
@@ -259,14 +260,21 @@ public static class HudBuilder
         credits.rectTransform.offsetMin = new Vector2(16, 60);
         credits.rectTransform.offsetMax = new Vector2(-16, -26);
         credits.color = Ink;
-        Button("Credit Orik", about, "ORIK", new(0.5f, 0), new(0.5f, 0), new(-82, 38), new(72, 18), cc.OpenOrikMedia);
-        Button("Credit Okl", about, "OKL", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 18), cc.OpenOklMedia);
-        Button("Credit Dolmet", about, "DOLMET", new(0.5f, 0), new(0.5f, 0), new(82, 38), new(72, 18), cc.OpenDolmetMedia);
+        // No browser to open here: the credits are names, not links.
+        Credit(about, "Credit Orik", "ORIK", -82);
+        Credit(about, "Credit Okl", "OKL", 0);
+        Credit(about, "Credit Dolmet", "DOLMET", 82);
         Button("About Back", about, "BACK", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.HideAboutUs);
         cc.aboutusWindow = about.gameObject;
         about.gameObject.SetActive(false);
 
         win.gameObject.SetActive(false);
+    }
+
+    private static void Credit(RectTransform page, string name, string caption, float x)
+    {
+        var text = Text(name, page, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(x, 42), new(72, 9), caption, TextAlignment.MiddleCenter);
+        text.color = Ink;
     }
 
     private static Slider SettingRow(RectTransform page, string name, int row, bool whole, out Label? label, Action<float> onChange)
