@@ -130,6 +130,8 @@ public static class DesktopHost
                 long sinceMain = clock.ElapsedMilliseconds;
                 long sinceProcess = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Console.WriteLine($"startup: first frame drawn after {sinceMain} ms (Stopwatch from Main's first line; {sinceProcess} ms since the process started; pictures and sounds generated in {GameApp.LastAssetMilliseconds:F0} ms)");
+                // The play code compiles in the background from here, so the first fight does not wait for it.
+                CodeWarmup.Start();
             }
             if (last) return code;
         }
