@@ -278,6 +278,24 @@ public class RestartTests : GameTestBase
         Assert.Equal(3, Database.unitsHealth.Count);
         Assert.Equal(MapKind.Boat, Root.currentMap);
         Assert.True(root.introController.playing);
+
+        // Never silent: the screen says so and names the copy.
+        if (damage == "empty object")
+        {
+            // An empty store holds no run: nothing was lost.
+            Assert.Null(NoticeBanner.Current!.Shown);
+            return;
+        }
+        string copy = Store.Current.DamagedBackupPath ?? Database.lastDamagedBackup!;
+        Assert.Contains("could not be read", NoticeBanner.Current!.Shown);
+        Assert.Contains(copy, NoticeBanner.Current.Shown);
+        Assert.True(File.Exists(copy));
+        // Once: it goes after a while, and the next start, from a good store, says nothing.
+        host.Step((int)(NoticeBanner.StartNoticeSeconds * 60) + 10);
+        Assert.Null(NoticeBanner.Current.Shown);
+        QuitAndRestart(root);
+        host.Step(5);
+        Assert.Null(NoticeBanner.Current!.Shown);
     }
 
     [Fact]
