@@ -29,6 +29,16 @@ public sealed class GameSession
     public void Quit() => Root.OnQuit();
 }
 
+/// <summary>Another running copy of the game holds the data folder.</summary>
+public sealed class DataFolderInUseException : Exception
+{
+    public string Folder { get; }
+
+    public DataFolderInUseException(string folder, string holder)
+        : base($"Kelvanth is already running on the data folder {folder} ({holder}). Close that copy first, or start this one with --data-dir on another folder.")
+        => Folder = folder;
+}
+
 public static class GameApp
 {
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
@@ -40,7 +50,10 @@ public static class GameApp
     public static GameSession Boot(GameOptions options)
     {
         if (options.Seed is int seed) RandomSource.Seed(seed);
-        var store = Store.Open(KeyValueStore.ResolveFolder(options.DataDir));
+        string folder = KeyValueStore.ResolveFolder(options.DataDir);
+        // Two copies on one folder would overwrite each other's run.
+        if (!DataFolderLock.TryAcquire(folder, out string holder)) throw new DataFolderInUseException(folder, holder);
+        var store = Store.Open(folder);
         string contentDir = options.ContentDir ?? DefaultContentDir;
         var assets = BuildAssets(contentDir);
         var root = GameScene.Build(contentDir, assets);
