@@ -50,7 +50,8 @@ public static class DesktopHost
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"error: the game cannot start: the content has {e.Problems.Count} problem(s):");
+            foreach (var problem in e.Problems) Console.Error.WriteLine("  " + problem);
             audio?.Dispose();
             return 1;
         }
