@@ -78,6 +78,7 @@ public sealed partial class Database : Behaviour
         if (startNotice == null && store.LoadProblem != null)
             startNotice = NoticeText("The save file was damaged; what could be read was kept.", store.DamagedBackupPath, store.Folder);
 
+        PrepareSaves();
         root?.SetCanvasSize(databaseStruct.canvasScale);
         root?.SetGameZoom(databaseStruct.gameZoom);
     }
@@ -248,6 +249,21 @@ public sealed partial class Database : Behaviour
         saveJob.Capture(databaseStruct, unitsHealth);
         store.SaveInBackground(saveJob);
     }
+
+    /// <summary>
+    /// Gets the first save point ready off the frame loop: the writer thread starts and compiles the copy and
+    /// the record writer on a throwaway record, so the first death or arrival costs no more than the next.
+    /// </summary>
+    public static void PrepareSaves()
+    {
+        var store = Store.Current;
+        if (saveJob == null || !ReferenceEquals(saveJob.Store, store)) saveJob = new RecordSaveJob(store);
+        if (savesWarmed) return;
+        savesWarmed = true;
+        KeyValueStore.StartWriter(RecordSaveJob.WarmUp);
+    }
+
+    private static bool savesWarmed;
 
     /// <summary>Waits for the saves asked for so far to reach the disk; false when they did not in time.</summary>
     public static bool FinishSaves(int timeoutMilliseconds = 10000)
