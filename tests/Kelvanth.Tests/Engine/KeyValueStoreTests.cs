@@ -183,6 +183,28 @@ public sealed class KeyValueStoreTests : IDisposable
         }
     }
 
+    private sealed class FailingJob : IStoreWriteJob
+    {
+        public void BeforeWrite(KeyValueStore store) => throw new InvalidOperationException("cannot be stored");
+    }
+
+    [Fact]
+    public void A_save_whose_job_fails_writes_nothing_and_says_why()
+    {
+        var s = Filled(dir);
+        s.Save();
+        byte[] good = File.ReadAllBytes(StoreFile);
+        s.SetString("gold", "5");
+        s.SaveInBackground(new FailingJob());
+        Assert.True(s.Flush(10000));
+        Assert.Equal("cannot be stored", s.WriteError);
+        Assert.Equal(good, File.ReadAllBytes(StoreFile));
+        s.SaveInBackground();
+        Assert.True(s.Flush(10000));
+        Assert.Null(s.WriteError);
+        Assert.Equal("5", new KeyValueStore(dir).GetString("gold"));
+    }
+
     [Fact]
     public void Flush_waits_for_the_writer_and_a_store_opened_on_the_same_file_waits_too()
     {
