@@ -328,19 +328,19 @@ public class RestartTests : GameTestBase
         if (damage == "empty object")
         {
             // An empty store holds no run: nothing was lost.
-            Assert.Null(NoticeBanner.Current!.Shown);
+            Assert.Null(NoticeOnScreen());
             return;
         }
         string copy = Store.Current.DamagedBackupPath ?? Database.lastDamagedBackup!;
-        Assert.Contains("could not be read", NoticeBanner.Current!.Shown);
-        Assert.Contains(copy, NoticeBanner.Current.Shown);
+        Assert.Contains("could not be read", NoticeOnScreen());
+        Assert.Contains(copy, NoticeOnScreen());
         Assert.True(File.Exists(copy));
         // Once: it goes after a while, and the next start, from a good store, says nothing.
         host.Step((int)(NoticeBanner.StartNoticeSeconds * 60) + 10);
-        Assert.Null(NoticeBanner.Current.Shown);
+        Assert.Null(NoticeOnScreen());
         QuitAndRestart(root);
         host.Step(5);
-        Assert.Null(NoticeBanner.Current!.Shown);
+        Assert.Null(NoticeOnScreen());
     }
 
     [Fact]

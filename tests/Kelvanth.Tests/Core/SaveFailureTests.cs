@@ -12,7 +12,7 @@ public class SaveFailureTests : GameTestBase
 
     private static ContentSet SmallContent() => DeckContent(new[] { new ScriptableSound { soundType = SoundKind.Waves } }, Array.Empty<ScriptableEvent>());
 
-    private static string? Banner => NoticeBanner.Current!.Shown;
+    private static string? Banner => NoticeOnScreen();
 
     /// <summary>Starts on the safe boat and lets the back-on-boat check run its save.</summary>
     private Root StartAndReachASavePoint()
