@@ -14,6 +14,10 @@ public static class Program
             Console.Write(BalanceCheck.Run(content, seeds));
             return;
         }
+        // Not BenchmarkDotNet either: frames paced at 60 fps in fresh processes, `--battle-paced [processes] [frames]`.
+        if (PacedBattleFrame.TryRun(args)) return;
+        // Each search timed alone on random islands, with the plain form beside it: `--path-times [islands]`.
+        if (PathSearchTimes.TryRun(args)) return;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

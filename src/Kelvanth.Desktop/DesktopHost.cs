@@ -63,6 +63,9 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(RaylibRenderer.LogicalWidth / 2, RaylibRenderer.LogicalHeight / 2);
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The game asks for the display to stay on while it runs (ScreenAwake.cs).
+        using var awake = new ScreenAwake();
+        awake.Attach();
 
         int code = 0;
         var renderer = new RaylibRenderer();

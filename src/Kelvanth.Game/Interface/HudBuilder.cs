@@ -265,6 +265,8 @@ public static class HudBuilder
         credits.rectTransform.offsetMax = new Vector2(-16, -26);
         credits.color = Ink;
         // No browser to open here: the credits are names, not links.
+        var creditsHeading = Text("Credits", about, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 56), new(120, 9), "CREDITS", TextAlignment.MiddleCenter);
+        creditsHeading.color = new Color(0.45f, 0.28f, 0.16f, 1f);
         Credit(about, "Credit Orik", "ORIK", -82);
         Credit(about, "Credit Okl", "OKL", 0);
         Credit(about, "Credit Dolmet", "DOLMET", 82);

@@ -190,7 +190,8 @@ public sealed class EventController : Behaviour
             if (kind == EventKind.LeavingHell)
             {
                 record.leavingHell = false;
-                if (record.hellIndex == 8)
+                // Every hell stage is fought once, the last one included, before the key is taken.
+                if (record.hellIndex >= Root.HellStageCount)
                 {
                     record.passiveItems.Remove(ItemKind.HellgateKey);
                     changed = true;

@@ -54,6 +54,25 @@ public class BattleDriverTests : GameTestBase
         Assert.Equal(1f, Time.timeScale);
     }
 
+    // --island on an island that asks first: the choice is answered with the fight, not fought behind.
+    [Theory]
+    [InlineData(MapKind.Beach, 11, EventKind.BeachPiratesRefuse)]   // accepting shares their rum instead
+    [InlineData(MapKind.Forest, 11, EventKind.ForestChestsAccept)]  // refusing tiptoes back to the boats
+    public void AShownIslandThatAsksAChoiceIsAnsweredWithTheFight(MapKind map, int index, EventKind answer)
+    {
+        var root = GameScene.Build(Content());
+        EngineLoop.Frame(1f / 60f);
+        BattleDriver.PrepareIsland(map, index);
+        BattleDriver.DismissArrivalMessage();
+        var cc = root.canvasController;
+        Assert.False(cc.mapOptions!.activeInHierarchy);
+        Assert.False(cc.messageWindow!.activeInHierarchy);
+        Assert.Equal(answer, Root.eventOnBack);
+        Assert.False(Root.sailing);
+        Assert.False(Root.gameLocked || Root.screenLocked);
+        Assert.True(MapGenerator.enemyUnitsAlive > 0);
+    }
+
     [Theory]
     [InlineData("Jungle:2", true, MapKind.Jungle, 2)]
     [InlineData("beach", true, MapKind.Beach, 0)]

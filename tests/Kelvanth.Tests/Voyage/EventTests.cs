@@ -503,9 +503,13 @@ public class EventTests : UnitCoreFixture
 
     [Theory]
     [InlineData(5, true)]
-    [InlineData(8, false)]   // the last hell stage takes the key
+    [InlineData(8, true)]    // the ninth stage is still ahead
+    [InlineData(9, false)]   // the last of the nine takes the key
     public void LeavingHellEndsTheStayAndTheLastStageTakesTheKey(int hellIndex, bool keepsKey)
     {
+        AddMinimalMaps();
+        var hell = Root.mapDict[MapKind.Hell].mapSpawns;
+        hell.RemoveRange(9, hell.Count - 9);
         var r = Database.databaseStruct;
         r.hellIndex = hellIndex - 1;
         r.onHell = true;
