@@ -94,6 +94,12 @@ public class LayoutTests : GameTestBase
         cc.plusUnitTransform!.gameObject.SetActive(true);
         cc.plusItemTransform!.gameObject.SetActive(true);
         Check("boat");
+        // The badges at the top of their rise.
+        cc.plusUnitTransform.anchoredPosition = cc.plusUnitRestPosition + new Vector2(0, 25);
+        cc.plusItemTransform.anchoredPosition = cc.plusItemRestPosition + new Vector2(0, 25);
+        Check("boat, badges risen");
+        cc.plusUnitTransform.anchoredPosition = cc.plusUnitRestPosition;
+        cc.plusItemTransform.anchoredPosition = cc.plusItemRestPosition;
         cc.plusUnitTransform.gameObject.SetActive(false);
         cc.plusItemTransform.gameObject.SetActive(false);
 
