@@ -293,6 +293,16 @@ public class LayoutTests : GameTestBase
         Tap(cc.pauseButton!);
         Check("fight, paused");
         Tap(new Vector2(320, 180));
+
+        // The telescope's view of the island's units.
+        Assert.True(cc.inspectButtonObj!.activeInHierarchy);
+        Tap(cc.inspectButtonObj.transform);
+        var oc = root.overviewController;
+        Assert.True(oc.overviewWindow!.activeSelf);
+        Check("units view");
+        Tap(FirstCard(oc.bottomPanelParent!));
+        Check("units view, enemy selected");
+        Tap(Named(oc.overviewWindow, "Close"));
     }
 
     /// <summary>The shop: its row, a card selected, and every offer's title and description in the detail panel.</summary>
@@ -314,6 +324,17 @@ public class LayoutTests : GameTestBase
             shop.itemDescription!.text = item.cleanDescription;
             Check("shop, detail of " + item.itemType);
         }
+        // Selling from the crew and items views: a price beside the action button.
+        var oc = root.overviewController;
+        cc.ShowUnits();
+        Tap(FirstCard(oc.topPanelParent!));
+        Check("shop, crew view, crew member selected");
+        Tap(Named(oc.overviewWindow!, "Close"));
+        cc.ShowCards();
+        Tap(FirstCard(oc.topPanelParent!));
+        Check("shop, items view, battle item selected");
+        Tap(Named(oc.overviewWindow!, "Close"));
+
         foreach (var unit in Root.unitDict.Values)
         {
             shop.itemTitle!.text = ShopController.UnitTitle(unit);
