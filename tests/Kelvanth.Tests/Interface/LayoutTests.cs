@@ -103,6 +103,21 @@ public class LayoutTests : GameTestBase
         cc.plusUnitTransform.gameObject.SetActive(false);
         cc.plusItemTransform.gameObject.SetActive(false);
 
+        // Titles as long as the name lists make them, between the gold counter and the top-right buttons.
+        var names = root.nameGenerator;
+        string shipName = names.title;
+        var longest = new List<string>();
+        for (int n = 0; n < 300; n++) longest.Add(NameGenerator.GenerateShipName());
+        foreach (MapKind kind in Enum.GetValues<MapKind>())
+            if (kind != MapKind.None)
+                for (int n = 0; n < 100; n++) longest.Add(NameGenerator.GenerateMapName(kind));
+        foreach (var name in longest.OrderByDescending(n => n.Length).Take(12))
+        {
+            names.FitTitle(name);
+            Check("boat, title \"" + name + "\"");
+        }
+        names.FitTitle(shipName);
+
         // Options, about and reset.
         Tap(cc.optionsButtonObj!.transform);
         Assert.True(cc.optionsWindow!.activeSelf);
@@ -281,6 +296,7 @@ public class LayoutTests : GameTestBase
         host.Step(5);
         var ic = root.itemController;
         Assert.True(ic.cardsWindow!.activeInHierarchy);
+        Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         Check("fight");
         Tap(ic.cards[0].card);
         Check("fight, item selected");
@@ -312,6 +328,7 @@ public class LayoutTests : GameTestBase
         BattleDriver.PrepareIsland(MapKind.Shop, 0);
         CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+        Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         var shop = root.shopController;
         Check("shop");
         Tap(ShopController.activeCards[0]);
