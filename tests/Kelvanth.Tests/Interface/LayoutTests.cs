@@ -282,6 +282,17 @@ public class LayoutTests : GameTestBase
             Check("loot " + item.itemType);
             cc.ResolveMessageWindow(false);
         }
+        foreach (var unit in Root.unitDict.Values)
+        {
+            EventController.goldReward = -50;
+            EventController.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
+            EventController.unitReward = unit.unitType;
+            cc.SetLootWindow();
+            cc.lootWindow!.SetActive(true);
+            cc.messageCanvas!.enabled = true;
+            Check("loot " + unit.unitType);
+            cc.ResolveMessageWindow(false);
+        }
         EventController.goldReward = 0;
         EventController.itemReward = ItemKind.None;
         EventController.unitReward = UnitKind.None;
