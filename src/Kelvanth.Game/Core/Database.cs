@@ -64,7 +64,7 @@ public sealed partial class Database : Behaviour
         else if (damagedRecord != null || (Store.HasKey(DatabaseKey) && store.LoadProblem != null))
         {
             // The file was damaged: a new run, with whatever settings can still be read.
-            ReplaceRun(store, "the save file is damaged");
+            ReplaceRun(store, store.LoadProblem ?? "the save file is damaged");
             databaseStruct = SettingsOnly(damagedRecord ?? Store.GetString(DatabaseKey));
             unitsHealth = new List<int>();
             SetBasicDatabase(true);
@@ -72,7 +72,7 @@ public sealed partial class Database : Behaviour
         else
         {
             if (!keptCopy && (Store.HasKey(DatabaseKey) || Store.HasKey(HealthKey) || store.LoadProblem != null))
-                ReplaceRun(store, Store.HasKey(DatabaseKey) ? "it has no version" : store.LoadProblem != null ? "the save file is damaged" : "its record is missing");
+                ReplaceRun(store, Store.HasKey(DatabaseKey) ? "it has no version" : store.LoadProblem ?? "its record is missing");
             SetBasicDatabase(false);
         }
         if (startNotice == null && store.LoadProblem != null)
@@ -157,7 +157,8 @@ public sealed partial class Database : Behaviour
     {
         string? copy = store.DamagedBackupPath;
         string? failed = null;
-        if (copy == null)
+        // Nothing left to keep when the store could not be read at all and stayed where it was.
+        if (copy == null && store.Keys.Count > 0)
         {
             try
             {

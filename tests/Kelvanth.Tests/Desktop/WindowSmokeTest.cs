@@ -131,6 +131,22 @@ internal static class DesktopProgram
 
     public static Result Run(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null)
     {
+        using var p = Start(args, workDir, env);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new Result(-1, $"timed out after {Timeout.TotalSeconds} s\n{stdout.Result}\n{stderr.Result}");
+        }
+        p.WaitForExit(); // drains the redirected streams
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the program with its output redirected; the caller reads it and waits.</summary>
+    public static Process Start(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null)
+    {
         var psi = new ProcessStartInfo(DotnetHost())
         {
             WorkingDirectory = workDir,
@@ -154,18 +170,7 @@ internal static class DesktopProgram
             psi.Environment["ALSA_CONFIG_PATH"] = alsa;
         }
         env?.Invoke(psi.Environment);
-
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return new Result(-1, $"timed out after {Timeout.TotalSeconds} s\n{stdout.Result}\n{stderr.Result}");
-        }
-        p.WaitForExit(); // drains the redirected streams
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
     }
 
     private static string DotnetHost()
