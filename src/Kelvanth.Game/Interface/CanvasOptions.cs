@@ -95,7 +95,12 @@ public sealed partial class CanvasController
     public void SetCanvasScale()
     {
         var resolution = Database.databaseStruct.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
-        for (int i = 0; i < canvasScalers.Length; i++) canvasScalers[i].referenceResolution = resolution;
+        for (int i = 0; i < canvasScalers.Length; i++)
+        {
+            canvasScalers[i].referenceResolution = resolution;
+            canvasScalers[i].Refresh();
+        }
+        nameGenerator?.RefitTitle();
     }
 
     // ---- Settings sliders ----

@@ -11,6 +11,9 @@ public static class HudBuilder
 {
     public const int HudOrder = 10, BattleOrder = 11, MessageOrder = 20, OverviewOrder = 15;
 
+    /// <summary>Width of the top-right button row (items, crew, options) from the screen edge, in HUD pixels.</summary>
+    public const float TopRightWidth = 176f;
+
     private static readonly Color Cream = WidgetKit.Cream;
     private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
@@ -36,7 +39,7 @@ public static class HudBuilder
         cc.goldSprites = Sprites("UI_Gold_", 6);
         cc.goldLootSprites = Sprites("UI_Loot_", 5);
         cc.borderSprites = Sprites("CardFrame_", 3);
-        cc.tapSprites = new[] { Sprite("UI_TapBadge"), Sprite("UI_TapBadge"), Sprite("UI_TapBadge") };
+        cc.tapSprites = Sprites("UI_TapBadge_", 3);
 
         BuildBoatHud(cc, hud);
         BuildBattleHud(cc, battle);
@@ -171,8 +174,9 @@ public static class HudBuilder
         cc.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.lootItemImage, out cc.lootItemText);
         cc.lootUnit = LootSlot("Loot Unit", panel, 88, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
         var charges = cc.lootItem.transform;
-        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
-        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_TapBadge"), new(0, 1), new(0, 1), new(0, 1), new(2, -2), new(8, 8)).gameObject;
+        // A looted battle item brings one charge: "01" in the corner, as the item cards count them.
+        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_0"), new(1, 1), new(1, 1), new(1, 1), new(-9, -2), new(7, 9)).gameObject;
+        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
         cc.lootGold.SetActive(false);
         cc.lootItem.SetActive(false);
         cc.lootUnit.SetActive(false);
@@ -261,6 +265,8 @@ public static class HudBuilder
         credits.rectTransform.offsetMax = new Vector2(-16, -26);
         credits.color = Ink;
         // No browser to open here: the credits are names, not links.
+        var creditsHeading = Text("Credits", about, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 56), new(120, 9), "CREDITS", TextAlignment.MiddleCenter);
+        creditsHeading.color = new Color(0.45f, 0.28f, 0.16f, 1f);
         Credit(about, "Credit Orik", "ORIK", -82);
         Credit(about, "Credit Okl", "OKL", 0);
         Credit(about, "Credit Dolmet", "DOLMET", 82);
@@ -335,8 +341,9 @@ public static class HudBuilder
     // The "+1" badges that rise over the crew and items buttons, and the saved-game notice.
     private static void BuildBadges(CanvasController cc, Canvas hud)
     {
-        cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -26));
-        cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -26));
+        // Under the crew and items buttons: at the top of their rise they still stop short of the captions.
+        cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -52));
+        cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -52));
 
         var anchor = new GameObject("Saved Anchor", hud.transform).AddComponent<RectTransform>();
         Place(anchor, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 64), new(120, 12));

@@ -157,48 +157,70 @@ public sealed class PointerHarness
     }
 
     /// <summary>
-    /// A digest of what is on the screen: every drawn graphic (where, which picture, which text, which colour), the
-    /// world camera and the screen filter. Health bars and floating numbers, which follow the fight, are left out.
+    /// What is on the screen, by widget path: every drawn graphic (where, which picture or text, which colour), the
+    /// world camera and the screen filter.
     /// </summary>
-    public static string Picture(Transform? skip = null)
+    public static Dictionary<string, string> Seen()
     {
-        var v = new Digest { skip = skip, sb = new System.Text.StringBuilder(4096) };
+        var lines = new Dictionary<string, string>();
+        var v = new SeenVisitor { lines = lines };
         var roots = Canvas.SortedRoots();
-        for (int i = 0; i < roots.Count; i++)
-        {
-            v.sb.Append('#').Append(roots[i].name).Append('\n');
-            WidgetTree.Walk(roots[i], ref v);
-        }
+        for (int i = 0; i < roots.Count; i++) WidgetTree.Walk(roots[i], ref v);
         var cam = Camera.main;
-        if (cam != null) v.sb.Append("cam ").Append(cam.enabled).Append(' ').Append(cam.orthographicSize).Append(' ').Append(cam.transform.position).Append('\n');
-        v.sb.Append("filter ").Append(MathF.Round(ScreenFilter.CurrentSaturation, 2)).Append(' ').Append(MathF.Round(ScreenFilter.CurrentBrightness, 2));
-        return v.sb.ToString();
+        if (cam != null) lines["(camera)"] = cam.enabled + " " + cam.orthographicSize + " " + cam.transform.position;
+        lines["(filter)"] = MathF.Round(ScreenFilter.CurrentSaturation, 2) + " " + MathF.Round(ScreenFilter.CurrentBrightness, 2);
+        return lines;
     }
 
-    private struct Digest : IWidgetVisitor
+    /// <summary>The screen as text, for a failure message.</summary>
+    public static string Picture()
     {
-        public Transform? skip;
-        public System.Text.StringBuilder sb;
+        var sb = new System.Text.StringBuilder();
+        foreach (var (k, v) in Seen()) sb.Append(k).Append(' ').Append(v).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Paths shown differently, or shown in one picture only.</summary>
+    public static HashSet<string> Differences(Dictionary<string, string> a, Dictionary<string, string> b)
+    {
+        var d = new HashSet<string>();
+        foreach (var (k, v) in a)
+            if (!b.TryGetValue(k, out var w) || w != v) d.Add(k);
+        foreach (var k in b.Keys)
+            if (!a.ContainsKey(k)) d.Add(k);
+        return d;
+    }
+
+    private struct SeenVisitor : IWidgetVisitor
+    {
+        public Dictionary<string, string> lines;
 
         public void Visit(Graphic graphic, in WidgetPlacement placement, in ScreenMap map)
         {
-            if (skip != null && IsUnder(graphic.transform, skip)) return;
             var r = placement.DrawnRect(map);
             var c = graphic.color * graphic.stateTint;
             if (c.a <= 0.01f || r.width <= 0f || r.height <= 0f) return;
-            sb.Append(graphic.gameObject.name).Append(' ').Append(r).Append(' ').Append(MathF.Round(c.r, 2)).Append(',').Append(MathF.Round(c.g, 2))
-                .Append(',').Append(MathF.Round(c.b, 2)).Append(',').Append(MathF.Round(c.a, 2));
-            if (graphic is Image img) sb.Append(' ').Append((img.overrideSprite ?? img.sprite)?.name ?? "-");
-            else if (graphic is Label l) sb.Append(" \"").Append(l.text).Append('"');
-            sb.Append('\n');
+            string what = graphic is Image img ? (img.overrideSprite ?? img.sprite)?.name ?? "-" : graphic is Label l ? "\"" + l.text + "\"" : "";
+            lines[PathKey(graphic.gameObject) + ":" + graphic.GetType().Name] =
+                r + " " + what + " " + MathF.Round(c.r, 2) + "," + MathF.Round(c.g, 2) + "," + MathF.Round(c.b, 2) + "," + MathF.Round(c.a, 2);
         }
     }
 
-    private static bool IsUnder(Transform t, Transform parent)
+    /// <summary>The object's path with each step's place among its siblings, so twins in a row stay apart.</summary>
+    public static string PathKey(GameObject go)
     {
-        for (var p = t; p != null; p = p.parent)
-            if (p == parent) return true;
-        return false;
+        var parts = new List<string>();
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            int index = 0;
+            var p = t.parent;
+            if (p != null)
+                for (int i = 0; i < p.childCount; i++)
+                    if (p.GetChild(i) == t) index = i;
+            parts.Add(t.gameObject.name + "[" + index + "]");
+        }
+        parts.Reverse();
+        return string.Join("/", parts);
     }
 
     public static string PathOf(GameObject go)

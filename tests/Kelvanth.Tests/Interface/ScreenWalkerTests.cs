@@ -5,8 +5,8 @@ namespace Kelvanth.Tests.Interface;
 /// <summary>
 /// Walks every screen of the game: each visible, enabled button, card and slider is tapped through the pointer on a
 /// fresh copy of the screen, and something the player can see must change, unless it is on the short list of
-/// widgets that are meant to do nothing visible. Windows that take a tap anywhere (message, loot) are tapped on
-/// their panel.
+/// widgets that are meant to do nothing visible. Windows that take a tap anywhere (message, loot) are tapped in the
+/// middle of the screen.
 /// </summary>
 public class ScreenWalkerTests : PointerTestBase
 {
@@ -15,12 +15,12 @@ public class ScreenWalkerTests : PointerTestBase
     {
         ("crew", "Top Panel[0]/Cards[2]/Unit Card[0]", "selected when the view opens: the tap selects it again"),
         ("items", "Top Panel[0]/Cards[2]/Item Card[0]", "selected when the view opens: the tap selects it again"),
-        ("options", "Settings Window[1]/Quit[11]", "closes the game, which a headless host cannot show; the quit tests check it saves and leaves"),
     };
 
     public static TheoryData<string> Screens => new()
     {
-        "boat", "fight", "shop", "crew", "items", "options", "about", "reset", "stage map", "message", "loot", "choice", "hell",
+        "boat", "fight", "fight, card selected", "shop", "shop, card selected", "crew", "items", "options", "about", "reset",
+        "stage map", "message", "loot", "choice", "hell",
     };
 
     private static readonly (ItemKind, int)[] Seven =
@@ -69,16 +69,28 @@ public class ScreenWalkerTests : PointerTestBase
             case "boat":
                 break;
             case "fight":
+            case "fight, card selected":
                 GoToIsland(MapKind.Jungle, 0);
                 Assert.True(host.StepUntil(() => CanvasController.runButton!.interactable, 60 * 5));
+                if (screen != "fight")
+                {
+                    pointer.Tap(root.itemController.cardButtons[1]!);
+                    Assert.Equal(1, root.itemController.cardIndex);
+                }
                 break;
             case "hell":
                 GoToIsland(MapKind.Hell, 0);
                 break;
             case "shop":
+            case "shop, card selected":
                 BattleDriver.PrepareIsland(MapKind.Shop, 0);
                 Settle();
                 Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+                if (screen != "shop")
+                {
+                    pointer.Tap(ShopController.activeCards[1].GetComponentInChildren<Selectable>()!);
+                    Assert.Equal(1, root.shopController.selectedCard);
+                }
                 break;
             case "crew":
                 pointer.Tap("Units");
@@ -124,70 +136,16 @@ public class ScreenWalkerTests : PointerTestBase
         host.Step(10);
     }
 
-    /// <summary>What a tap can reach on the screen, named by path; windows that take a tap anywhere add their panel.</summary>
+    /// <summary>What a tap can reach on the screen, named by path; windows that take a tap anywhere add the screen itself.</summary>
     private List<string> Targets(string screen)
     {
         var list = new List<string>();
-        foreach (var s in PointerHarness.Reachable()) list.Add(PathKey(s.gameObject));
+        foreach (var s in PointerHarness.Reachable()) list.Add(PointerHarness.PathKey(s.gameObject));
         if (screen is "message" or "loot") list.Add(Surface);
         return list;
     }
 
     private const string Surface = "(window)";
-
-    private static string PathKey(GameObject go)
-    {
-        var parts = new List<string>();
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            int index = 0;
-            var p = t.parent;
-            if (p != null)
-                for (int i = 0; i < p.childCount; i++)
-                    if (p.GetChild(i) == t) index = i;
-            parts.Add(t.gameObject.name + "[" + index + "]");
-        }
-        parts.Reverse();
-        return string.Join("/", parts);
-    }
-
-    /// <summary>Every drawn graphic by path, with where it is, its picture or text and its colour; plus camera and filter.</summary>
-    private static Dictionary<string, string> Seen()
-    {
-        var lines = new Dictionary<string, string>();
-        var v = new SeenVisitor { lines = lines };
-        var roots = Canvas.SortedRoots();
-        for (int i = 0; i < roots.Count; i++) WidgetTree.Walk(roots[i], ref v);
-        var cam = Camera.main;
-        if (cam != null) lines["(camera)"] = cam.enabled + " " + cam.orthographicSize + " " + cam.transform.position;
-        lines["(filter)"] = MathF.Round(ScreenFilter.CurrentSaturation, 2) + " " + MathF.Round(ScreenFilter.CurrentBrightness, 2);
-        return lines;
-    }
-
-    private struct SeenVisitor : IWidgetVisitor
-    {
-        public Dictionary<string, string> lines;
-
-        public void Visit(Graphic graphic, in WidgetPlacement placement, in ScreenMap map)
-        {
-            var r = placement.DrawnRect(map);
-            var c = graphic.color * graphic.stateTint;
-            if (c.a <= 0.01f || r.width <= 0f || r.height <= 0f) return;
-            string what = graphic is Image img ? (img.overrideSprite ?? img.sprite)?.name ?? "-" : graphic is Label l ? "\"" + l.text + "\"" : "";
-            lines[PathKey(graphic.gameObject) + ":" + graphic.GetType().Name] =
-                r + " " + what + " " + MathF.Round(c.r, 2) + "," + MathF.Round(c.g, 2) + "," + MathF.Round(c.b, 2) + "," + MathF.Round(c.a, 2);
-        }
-    }
-
-    private static HashSet<string> Differences(Dictionary<string, string> a, Dictionary<string, string> b)
-    {
-        var d = new HashSet<string>();
-        foreach (var (k, v) in a)
-            if (!b.TryGetValue(k, out var w) || w != v) d.Add(k);
-        foreach (var k in b.Keys)
-            if (!a.ContainsKey(k)) d.Add(k);
-        return d;
-    }
 
     private void TapTarget(string key)
     {
@@ -198,11 +156,15 @@ public class ScreenWalkerTests : PointerTestBase
         }
         Selectable? target = null;
         foreach (var s in PointerHarness.Reachable())
-            if (PathKey(s.gameObject) == key) target = s;
+            if (PointerHarness.PathKey(s.gameObject) == key) target = s;
         Assert.True(target != null, $"{key} is no longer on its fresh screen");
         if (target is Slider slider) pointer.TapAlong(slider, slider.normalizedValue < 0.5f ? 0.9f : 0.1f);
         else pointer.Tap(target!);
     }
+
+    /// <summary>Frames from the press to the picture that is judged.</summary>
+    private int TapFrames => pointer.holdFrames + 2 + AfterTap;
+    private const int AfterTap = 20;
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -211,22 +173,25 @@ public class ScreenWalkerTests : PointerTestBase
         Open(screen);
         var targets = Targets(screen);
         Assert.True(targets.Count > 0, $"nothing to tap on the {screen}:\n" + PointerHarness.Picture());
+
+        // The game replays exactly from its seed: the same screen left alone for as long as a tap takes is what the
+        // screen does by itself (the fight, a typed title). A tap must show something beyond that.
+        Open(screen);
+        host.Step(TapFrames);
+        var alone = PointerHarness.Seen();
+        Open(screen);
+        host.Step(TapFrames);
+        Assert.Empty(PointerHarness.Differences(alone, PointerHarness.Seen()));
+
         var silent = new List<string>();
         foreach (var key in targets)
         {
             if (IsInert(screen, key)) continue;
             Open(screen);
-            // What changes by itself (the fight, a typed title) over the same number of frames is not the tap's doing.
-            var before = Seen();
-            host.Step(pointer.holdFrames + 2 + 20);
-            var idle = Seen();
-            var drift = Differences(before, idle);
             TapTarget(key);
-            host.Step(20);
-            var after = Seen();
-            var changed = Differences(idle, after);
-            changed.ExceptWith(drift);
-            if (changed.Count == 0) silent.Add(key);
+            host.Step(AfterTap);
+            // A tap that closes the program shows that by the window going away.
+            if (PointerHarness.Differences(alone, PointerHarness.Seen()).Count == 0 && !Root.quitRequested) silent.Add(key);
             // Never the pause overlay over running time.
             Assert.False(cc.pausedButtonObj!.activeInHierarchy && Time.timeScale > 0f, $"paused with time running after {key}");
         }

@@ -17,17 +17,24 @@ public class StripPointerTests : PointerTestBase
         return sum;
     }
 
-    private void Fight(params (ItemKind, int)[] items)
+    private void Fight(params (ItemKind, int)[] items) => Fight(Canvas.DefaultScreenSize, items);
+
+    private void Fight(Vector2 interfaceSize, params (ItemKind, int)[] items)
     {
         BootOnBoat();
+        Canvas.screenSize = interfaceSize;
         GoToIsland(MapKind.Jungle, 0);
         GiveItems(items);
     }
 
-    [Fact]
-    public void TappingTheSecondCardSelectsItAndTappingItAgainFiresTheVolley()
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void TappingTheSecondCardSelectsItAndTappingItAgainFiresTheVolley(int width, int height)
     {
-        Fight((ItemKind.Bread, 2), (ItemKind.Cannon, 1));
+        // The pointer finds the card through the canvas scaler at any size of the interface picture.
+        Fight(new Vector2(width, height), (ItemKind.Bread, 2), (ItemKind.Cannon, 1));
         var card = Strip.cards[1]!;
         var rest = card.card.anchoredPosition;
         int before = EnemyHealth();
