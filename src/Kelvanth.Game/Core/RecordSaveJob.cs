@@ -42,7 +42,9 @@ internal sealed class RecordSaveJob : IStoreWriteJob
                 s.record.ownedItems.EnsureCapacity(64);
                 s.record.itemCharges.EnsureCapacity(64);
                 s.record.passiveItems.EnsureCapacity(64);
-                s.record.mapGrid.EnsureCapacity(4);
+                // The stage window's columns too: a snapshot first used in a fight must not make them then.
+                var grid = s.record.mapGrid;
+                for (int c = grid.Count; c < Math.Max(r.mapGrid.Count, 4); c++) grid.Add(new List<StageCell>(8));
             }
         }
     }
