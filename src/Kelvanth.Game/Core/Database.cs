@@ -259,6 +259,7 @@ public sealed partial class Database : Behaviour
     {
         var store = Store.Current;
         if (saveJob == null || !ReferenceEquals(saveJob.Store, store)) saveJob = new RecordSaveJob(store);
+        saveJob.Reserve(databaseStruct, unitsHealth);
         if (savesWarmed) return;
         savesWarmed = true;
         KeyValueStore.StartWriter(RecordSaveJob.WarmUp);

@@ -112,6 +112,8 @@ public static class BalanceCheck
         finally
         {
             EngineLoop.ResetAll();
+            // Crew deaths save off the frame loop: let those writes land before the folder goes.
+            if (Store.IsOpen) Store.Current.Flush(10000);
             try { Directory.Delete(store, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
