@@ -4,16 +4,19 @@ namespace Kelvanth.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        // Not a benchmark: compare two screenshots, `--diff-png A.png B.png [MARKED.png]`.
+        if (args.Length > 0 && args[0] == "--diff-png") return PictureDiff.Run(args[1..]);
         // Not a benchmark: the balance report of whole battles, `--balance [seeds] [content folder]`.
         if (args.Length > 0 && args[0] == "--balance")
         {
             int seeds = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 20;
             string content = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "content");
             Console.Write(BalanceCheck.Run(content, seeds));
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

@@ -12,45 +12,17 @@ public static class DesktopHost
 
     public static int Run(DesktopOptions options, Stopwatch clock)
     {
+        var startup = new StartupTimes(clock);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        bool demo = options.Demo || options.UiDemo;
+        // Pictures and sounds generate on the other cores while the sound device and the window open here.
+        var assets = demo ? null : GameApp.StartBuildingAssets(options.ContentDir ?? GameApp.DefaultContentDir);
 
-        // Audio first: the game may start its music while it boots.
+        // Audio before the game: it may start its music while it boots.
         var audio = RaylibAudioBackend.TryStart();
         if (audio != null) AudioSystem.Backend = audio;
         else Console.WriteLine("audio: no device, running silent");
-
-        GameSession? session = null;
-        try
-        {
-            if (options.Demo || options.UiDemo)
-            {
-                DemoScene.Build();
-                if (options.UiDemo) UiDemoScene.Build();
-            }
-            else
-            {
-                session = GameApp.Boot(new GameOptions
-                {
-                    DataDir = options.DataDir,
-                    Seed = options.Seed,
-                    ContentDir = options.ContentDir,
-                });
-                if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var map, out int index))
-                {
-                    // Let the hub start, then move the scene to the asked-for fight.
-                    EngineLoop.Frame(1f / 60f);
-                    BattleDriver.PrepareIsland(map, index);
-                    // A viewing start: the fight begins at once.
-                    BattleDriver.DismissArrivalMessage();
-                }
-            }
-        }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            audio?.Dispose();
-            return 1;
-        }
+        startup.Audio = startup.Now;
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -63,6 +35,44 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(RaylibRenderer.LogicalWidth / 2, RaylibRenderer.LogicalHeight / 2);
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        startup.Window = startup.Now;
+
+        GameSession? session = null;
+        try
+        {
+            if (demo)
+            {
+                DemoScene.Build();
+                if (options.UiDemo) UiDemoScene.Build();
+            }
+            else
+            {
+                try { assets!.Wait(); } catch (AggregateException) { } // Boot rethrows the fault as it was raised
+                startup.Assets = startup.Now;
+                session = GameApp.Boot(new GameOptions
+                {
+                    DataDir = options.DataDir,
+                    Seed = options.Seed,
+                    ContentDir = options.ContentDir,
+                }, assets);
+                if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var map, out int index))
+                {
+                    // Let the hub start, then move the scene to the asked-for fight.
+                    EngineLoop.Frame(1f / 60f);
+                    BattleDriver.PrepareIsland(map, index);
+                    // A viewing start: the fight begins at once.
+                    BattleDriver.DismissArrivalMessage();
+                }
+                startup.Scene = startup.Now;
+            }
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            audio?.Dispose();
+            Raylib.CloseWindow();
+            return 1;
+        }
 
         int code = 0;
         var renderer = new RaylibRenderer();
@@ -72,10 +82,12 @@ public static class DesktopHost
         {
             renderer.InterfaceDrawer = options.Demo && !options.UiDemo
                 ? new DemoScene.Overlay()
-                : new WidgetDrawer(renderer.Textures);
+                : new WidgetDrawer(renderer.InterfaceTextures);
             EngineLoop.Renderer = renderer;
             EngineLoop.PollInput = renderer.PollInput;
-            code = Loop(options, clock);
+            code = options.MeasureFpsSeconds is double seconds && session != null
+                ? FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath)
+                : Loop(options, startup);
             session?.Quit();
         }
         finally
@@ -90,7 +102,24 @@ public static class DesktopHost
         return code;
     }
 
-    private static int Loop(DesktopOptions options, Stopwatch clock)
+    /// <summary>The start-up reference: the least a window of this size takes to show its first frame here.</summary>
+    public static int RunEmptyWindow(Stopwatch clock)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady()) return 1;
+        double window = clock.Elapsed.TotalMilliseconds;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        Console.WriteLine($"startup: first frame drawn after {clock.Elapsed.TotalMilliseconds:F0} ms (from Main's first line, " +
+                          $"+{StartupTimes.BeforeMain(clock):F0} ms of runtime start before it; empty window, window at {window:F0} ms)");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static int Loop(DesktopOptions options, StartupTimes startup)
     {
         int appliedFps = -1;
         int frames = 0;
@@ -106,9 +135,10 @@ public static class DesktopHost
             if (Time.targetFrameRate != appliedFps)
             {
                 appliedFps = Time.targetFrameRate;
-                Raylib.SetTargetFPS(appliedFps);
+                // No screen runs uncapped: an unset rate is the menus' low one.
+                Raylib.SetTargetFPS(appliedFps > 0 ? appliedFps : Time.MenuFrameRate);
             }
-            float dt = frames == 0 ? 1f / Math.Max(appliedFps, 1) : Raylib.GetFrameTime();
+            float dt = frames == 0 || options.FixedStep ? 1f / (appliedFps > 0 ? appliedFps : Time.MenuFrameRate) : Raylib.GetFrameTime();
 
             Raylib.BeginDrawing();
             EngineLoop.Frame(dt);
@@ -122,12 +152,7 @@ public static class DesktopHost
             }
             Raylib.EndDrawing();
 
-            if (frames == 1)
-            {
-                long sinceMain = clock.ElapsedMilliseconds;
-                long sinceProcess = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Console.WriteLine($"startup: first frame drawn after {sinceMain} ms (Stopwatch from Main's first line; {sinceProcess} ms since the process started; pictures and sounds generated in {GameApp.LastAssetMilliseconds:F0} ms)");
-            }
+            if (frames == 1) Console.WriteLine(startup.Report());
             if (last) return code;
         }
     }

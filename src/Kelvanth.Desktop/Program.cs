@@ -31,6 +31,7 @@ public static class Program
                                     "e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet Kelvanth.Desktop.dll");
             return 2;
         }
+        if (options.EmptyWindow) return DesktopHost.RunEmptyWindow(clock);
         return DesktopHost.Run(options, clock);
     }
 

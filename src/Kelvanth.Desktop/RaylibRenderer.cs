@@ -18,14 +18,22 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly ScreenFilterShader filter;
     private readonly SpriteCollector collector = new();
     private readonly TextureCache textures = new();
+    private readonly TextureCache interfaceTextures = new();
     private ScreenLayout layout;
+
+    /// <summary>Sprites drawn into the world picture last frame, and the logical pixels they covered (overdraw counted).</summary>
+    public int SpritesDrawn { get; private set; }
+    public float SpriteArea { get; private set; }
 
     /// <summary>Paints the interface each frame; null draws none.</summary>
     public IInterfaceDrawer? InterfaceDrawer { get; set; }
 
     public ScreenLayout Layout => layout;
     public bool FilterShaderActive => filter.IsValid;
+    /// <summary>Atlas pages of the world's sprites.</summary>
     public TextureCache Textures => textures;
+    /// <summary>Atlas pages of the interface, drawn after the world.</summary>
+    public TextureCache InterfaceTextures => interfaceTextures;
 
     /// <summary>Needs an open window.</summary>
     public RaylibRenderer()
@@ -65,12 +73,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
         collector.Collect(Scene.Current);
         var items = collector.Items;
+        int drawn = 0;
+        float area = 0f;
         for (int i = 0; i < items.Length; i++)
         {
             var r = items[i].renderer;
             var s = r.sprite;
             if (s == null) continue;
-            var gpu = textures.Get(s.texture);
+            var slot = textures.Get(s.texture);
 
             var scale = r.transform.lossyScale;
             bool fx = r.flipX ^ (scale.X < 0f);
@@ -87,21 +97,36 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             float sy = (at.Y - camPx.Y) * zoom + cy - py * h;
             // Whole logical pixels: sprites stay on the picture's pixel grid.
             var dest = new Rectangle(MathF.Round(sx), MathF.Round(sy), w, h);
-            var src = new Rectangle(s.x, s.y, fx ? -s.width : s.width, fy ? -s.height : s.height);
-            Raylib.DrawTexturePro(gpu, src, dest, Vector2.Zero, 0f, ToRl(r.color));
+            var src = new Rectangle(s.x + slot.x, s.y + slot.y, fx ? -s.width : s.width, fy ? -s.height : s.height);
+            Raylib.DrawTexturePro(slot.page, src, dest, Vector2.Zero, 0f, ToRl(r.color));
+            drawn++;
+            area += w * h;
         }
+        SpritesDrawn = drawn;
+        SpriteArea = area;
     }
 
     public void ApplyScreenFilter()
     {
         UpdateLayout();
-        Raylib.ClearBackground(RlColor.Black);
+        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
         var dest = new Rectangle(layout.OffsetX, layout.OffsetY, layout.Width, layout.Height);
+        ClearUncovered(dest, screenW, screenH);
         float saturation = ScreenFilter.CurrentSaturation;
         float brightness = ScreenFilter.CurrentBrightness;
-        if (filter.IsValid)
+        // The picture replaces what the window held, as if drawn over black (translucent sprites leave the
+        // picture's alpha below 1, and that darkening is part of the look): nothing under it needs clearing, and
+        // with no share of the old pixel kept, the window is not read back.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        if (saturation == 1f && brightness == 1f)
+        {
+            // Full colour at full brightness: the filter would change nothing, so it is not run.
+            Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+        }
+        else if (filter.IsValid)
         {
             filter.Begin(saturation, brightness);
             Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
@@ -112,6 +137,22 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             byte b = ToByte(brightness);
             Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, new RlColor(b, b, b, (byte)255));
         }
+        Raylib.EndBlendMode();
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlFuncAdd = 0x8006;
+
+    /// <summary>Black bars where the picture leaves the window uncovered; none when it fills the window.</summary>
+    private static void ClearUncovered(Rectangle picture, int screenW, int screenH)
+    {
+        // The bars reach under the picture's edge pixels; the picture, drawn next, replaces whatever it covers.
+        int left = (int)MathF.Ceiling(picture.X), top = (int)MathF.Ceiling(picture.Y);
+        int right = (int)MathF.Floor(picture.X + picture.Width), bottom = (int)MathF.Floor(picture.Y + picture.Height);
+        if (left <= 0 && top <= 0 && right >= screenW && bottom >= screenH) return;
+        if (top > 0) Raylib.DrawRectangle(0, 0, screenW, top, RlColor.Black);
+        if (bottom < screenH) Raylib.DrawRectangle(0, bottom, screenW, screenH - bottom, RlColor.Black);
+        if (left > 0) Raylib.DrawRectangle(0, 0, left, screenH, RlColor.Black);
+        if (right < screenW) Raylib.DrawRectangle(right, 0, screenW - right, screenH, RlColor.Black);
     }
 
     public void DrawInterface()
@@ -148,6 +189,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        interfaceTextures.Dispose();
         filter.Dispose();
         Raylib.UnloadRenderTexture(world);
     }

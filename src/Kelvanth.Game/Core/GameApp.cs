@@ -37,14 +37,30 @@ public static class GameApp
     public static double LastAssetMilliseconds { get; private set; }
 
     /// <summary>Opens the store, generates the assets, loads content (throws ContentException listing every problem) and builds the scene.</summary>
-    public static GameSession Boot(GameOptions options)
+    public static GameSession Boot(GameOptions options) => Boot(options, null);
+
+    /// <summary>
+    /// As <see cref="Boot(GameOptions)"/>, with the pictures and sounds from <paramref name="assetsBuilding"/>
+    /// (see <see cref="StartBuildingAssets"/>) when given: a fault there is thrown here, as it was raised.
+    /// </summary>
+    public static GameSession Boot(GameOptions options, Task<AssetLibrary>? assetsBuilding)
     {
         if (options.Seed is int seed) RandomSource.Seed(seed);
         var store = Store.Open(KeyValueStore.ResolveFolder(options.DataDir));
         string contentDir = options.ContentDir ?? DefaultContentDir;
-        var assets = BuildAssets(contentDir);
+        var assets = assetsBuilding != null ? assetsBuilding.GetAwaiter().GetResult() : BuildAssets(contentDir);
         var root = GameScene.Build(contentDir, assets);
         return new GameSession(assets, root, store);
+    }
+
+    /// <summary>
+    /// Starts generating the pictures and sounds on worker threads, and readies the record's serializer beside
+    /// them, so a host can open its window meanwhile; hand the task to <see cref="Boot(GameOptions, Task{AssetLibrary})"/>.
+    /// </summary>
+    public static Task<AssetLibrary> StartBuildingAssets(string contentDir)
+    {
+        Task.Run(Database.PrepareSerializers);
+        return Task.Run(() => BuildAssets(contentDir));
     }
 
     /// <summary>Every generated picture and sound; songs are made later, when first played.</summary>
