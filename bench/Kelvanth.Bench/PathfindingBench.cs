@@ -9,23 +9,6 @@ namespace Kelvanth.Bench;
 [MemoryDiagnoser]
 public class PathfindingBench
 {
-    private static readonly string[] Island =
-    {
-        ".............",
-        "..####.......",
-        ".....#...~~..",
-        ".....#...~~..",
-        "..m..#.......",
-        "..m..####.#..",
-        ".............",
-        "...~~~...#...",
-        "...~~~...#...",
-        "..#......#...",
-        "..#..mm......",
-        "..###........",
-        ".............",
-    };
-
     public enum Route { Adjacent, Short, AroundWall, AcrossWater, CornerToCorner }
 
     [Params(Route.Adjacent, Route.Short, Route.AroundWall, Route.AcrossWater, Route.CornerToCorner)]
@@ -43,39 +26,15 @@ public class PathfindingBench
         EngineLoop.ResetAll();
         GameScene.ResetGameState();
         RandomSource.Seed(1);
-        Root.nodeDict[TileKind.BeachSand] = new ScriptableNode { nodeType = TileKind.BeachSand, walkable = true };
-        Root.nodeDict[TileKind.BeachWater] = new ScriptableNode { nodeType = TileKind.BeachWater, walkable = false };
-        Root.nodeDict[TileKind.ForestEarth] = new ScriptableNode { nodeType = TileKind.ForestEarth, walkable = true, weight = 5 };
-        Root.propDict[PropKind.DragonChest] = new ScriptableProp { propType = PropKind.DragonChest, blocks = true };
+        PathSearchCheck.InstallKinds();
         Root.unitDict[UnitKind.Skeleton] = new ScriptableUnit { unitType = UnitKind.Skeleton, health = 10, speed = 4 };
         Root.unitDict[UnitKind.FishWizard] = new ScriptableUnit { unitType = UnitKind.FishWizard, health = 10, speed = 4, floats = true };
 
-        var grid = new GridNode?[13, 13];
-        for (int y = 0; y < 13; y++)
-        {
-            for (int x = 0; x < 13; x++)
-            {
-                var node = new GridNode((x, y));
-                switch (Island[y][x])
-                {
-                    case '~': node.SetNodeType(TileKind.BeachWater); break;
-                    case 'm': node.SetNodeType(TileKind.ForestEarth); break;
-                    case '#': node.SetNodeType(TileKind.BeachSand); node.propKind = PropKind.DragonChest; break;
-                    default: node.SetNodeType(TileKind.BeachSand); break;
-                }
-                grid[x, y] = node;
-            }
-        }
+        var grid = PathSearchCheck.FromRows(PathSearchCheck.BenchIsland);
         MapGenerator.nodeGrid = grid;
 
-        var (start, goal, floats) = Case switch
-        {
-            Route.Adjacent => ((6, 6), (7, 7), false),
-            Route.Short => ((6, 6), (8, 6), false),
-            Route.AroundWall => ((4, 3), (7, 3), false),
-            Route.AcrossWater => ((2, 8), (7, 7), true),
-            _ => ((0, 0), (12, 12), false),
-        };
+        // The routes are checked against the plain form by the tests.
+        var (start, goal, floats) = PathSearchCheck.BenchRoutes[(int)Case];
         var unit = MakeUnit(floats ? UnitKind.FishWizard : UnitKind.Skeleton, start);
         request = new PathRequest(unit.currentNode, grid[goal.Item1, goal.Item2]!, unit, OnFound);
 

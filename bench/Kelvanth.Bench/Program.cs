@@ -16,6 +16,10 @@ public static class Program
             Console.Write(BalanceCheck.Run(content, seeds));
             return 0;
         }
+        // Not BenchmarkDotNet either: frames paced at 60 fps in fresh processes, `--battle-paced [processes] [frames]`.
+        if (PacedBattleFrame.TryRun(args)) return 0;
+        // Each search timed alone on random islands, with the plain form beside it: `--path-times [islands]`.
+        if (PathSearchTimes.TryRun(args)) return 0;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

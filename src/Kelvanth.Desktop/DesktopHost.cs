@@ -25,7 +25,7 @@ public static class DesktopHost
         startup.Audio = startup.Now;
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window (no OpenGL 3.3?)");
@@ -73,6 +73,9 @@ public static class DesktopHost
             Raylib.CloseWindow();
             return 1;
         }
+        // The game asks for the display to stay on while it runs (ScreenAwake.cs).
+        using var awake = new ScreenAwake();
+        awake.Attach();
 
         int code = 0;
         var renderer = new RaylibRenderer();

@@ -28,6 +28,9 @@ public sealed class DesktopOptions
     public bool EmptyWindow { get; private set; }
     /// <summary>Step time by exactly one frame of the target rate each frame, so screenshots repeat run after run.</summary>
     public bool FixedStep { get; private set; }
+    /// <summary>Size of the window at start, in pixels (default 1280 × 720).</summary>
+    public int WindowWidth { get; private set; } = DesktopHost.DefaultWidth;
+    public int WindowHeight { get; private set; } = DesktopHost.DefaultHeight;
 
     public const string Usage =
         "usage: Kelvanth.Desktop [options]\n" +
@@ -36,6 +39,7 @@ public sealed class DesktopOptions
         "  --frames N          run N frames, then quit as if the window was closed\n" +
         "  --screenshot FILE   save the last drawn frame as a PNG at FILE\n" +
         "  --content DIR       folder of the authored content (default: content beside the program)\n" +
+        "  --window WxH        open the window at W by H pixels (default 1280x720)\n" +
         "  --island KIND:N     start straight on encounter N of map KIND (e.g. Jungle:0)\n" +
         "  --contact-sheet F   draw every generated picture into the PNG F and exit\n" +
         "  --wav NAME F        write the generated clip NAME (e.g. Sound_Click_0) to the WAV F and exit\n" +
@@ -101,6 +105,16 @@ public sealed class DesktopOptions
                     }
                     o.Island = island;
                     break;
+                case "--window":
+                    if (!TakeValue(args, ref i, out var sizeText, ref error)) return null;
+                    if (!TryParseSize(sizeText, out int ww, out int wh))
+                    {
+                        error = $"--window needs WIDTHxHEIGHT of at least {MinWindowWidth}x{MinWindowHeight}, got \"{sizeText}\"";
+                        return null;
+                    }
+                    o.WindowWidth = ww;
+                    o.WindowHeight = wh;
+                    break;
                 case "--balance":
                     if (!TakeValue(args, ref i, out var seedsText, ref error)) return null;
                     if (!int.TryParse(seedsText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seeds) || seeds < 1)
@@ -139,6 +153,19 @@ public sealed class DesktopOptions
             }
         }
         return o;
+    }
+
+    public const int MinWindowWidth = 320, MinWindowHeight = 180;
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        var n = System.Globalization.NumberStyles.None;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return int.TryParse(text.AsSpan(0, x), n, inv, out width) && int.TryParse(text.AsSpan(x + 1), n, inv, out height)
+            && width >= MinWindowWidth && height >= MinWindowHeight && width <= 16384 && height <= 16384;
     }
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, out string value, ref string? error)

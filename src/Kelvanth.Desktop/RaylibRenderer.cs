@@ -53,6 +53,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         UpdateLayout();
         var p = layout.WindowToLogical(Raylib.GetMousePosition());
         Input.SetPointer(p, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left));
+        // The right button and the wheel stand in for the two-finger tap (the zoom toggle).
+        Input.SetSecondaryButton(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonPressed(MouseButton.Right));
+        Input.AddScroll(Raylib.GetMouseWheelMove());
     }
 
     public void DrawWorld()

@@ -2,11 +2,7 @@ using System.Numerics;
 
 namespace Kelvanth.Desktop;
 
-/// <summary>
-/// Where the fixed-size logical picture sits in the window: the largest whole-number scale that fits
-/// (so pixel art stays crisp), centred with black bars. Only a window smaller than the picture gets a
-/// fractional scale.
-/// </summary>
+/// <summary>Where the fixed-size logical picture sits in the window: scaled by <see cref="ScreenFit"/>, centred with black bars.</summary>
 public readonly struct ScreenLayout
 {
     public readonly float OffsetX, OffsetY, Scale;
@@ -28,8 +24,7 @@ public readonly struct ScreenLayout
     {
         if (windowWidth < 1) windowWidth = 1;
         if (windowHeight < 1) windowHeight = 1;
-        float fit = MathF.Min(windowWidth / (float)logicalWidth, windowHeight / (float)logicalHeight);
-        float scale = fit >= 1f ? MathF.Floor(fit) : fit;
+        float scale = ScreenFit.Scale(windowWidth, windowHeight, logicalWidth, logicalHeight);
         float w = logicalWidth * scale, h = logicalHeight * scale;
         // Whole-pixel offsets keep the scaled texels on the window's pixel grid.
         float ox = MathF.Floor((windowWidth - w) * 0.5f);

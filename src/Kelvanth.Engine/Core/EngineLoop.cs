@@ -47,6 +47,7 @@ public static class EngineLoop
     {
         Scene.Reset();
         Time.Reset();
+        Screen.Reset();
         Input.Reset();
         WidgetInput.Reset();
         Canvas.ResetRegistry();

@@ -7,6 +7,8 @@ public sealed class GameObject
     public readonly Transform transform;
     internal readonly List<Component> components = new(4);
     private bool activeSelfField = true;
+    // This object and every ancestor active themselves; kept up to date by SetActive and SetParent.
+    private bool hierarchyActive = true;
     internal bool destroyed;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
@@ -20,14 +22,17 @@ public sealed class GameObject
 
     public bool activeSelf => activeSelfField;
 
-    public bool activeInHierarchy
+    public bool activeInHierarchy => hierarchyActive && !destroyed;
+
+    /// <summary>Recomputes the flag from the parent's and passes a change down; below an unchanged node nothing changes.</summary>
+    internal void RefreshHierarchyActive()
     {
-        get
-        {
-            for (Transform? t = transform; t != null; t = t.parent)
-                if (!t.gameObject.activeSelfField) return false;
-            return !destroyed;
-        }
+        var parent = transform.parent;
+        bool now = activeSelfField && (parent == null || parent.gameObject.hierarchyActive);
+        if (now == hierarchyActive) return;
+        hierarchyActive = now;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.RefreshHierarchyActive();
     }
 
     public void SetActive(bool value)
@@ -35,6 +40,7 @@ public sealed class GameObject
         if (activeSelfField == value) return;
         bool wasActive = activeInHierarchy;
         activeSelfField = value;
+        RefreshHierarchyActive();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) Scene.Current.OnActiveChanged(this, nowActive);
     }
@@ -108,7 +114,7 @@ public abstract class Behaviour : Component
 {
     private bool enabledField = true;
     internal bool awoken, started;
-    internal int registryIndex = -1;
+    internal int updateIndex = -1, lateUpdateIndex = -1;
 
     public bool enabled
     {

@@ -1,17 +1,50 @@
+using System.Reflection;
+
 namespace Kelvanth.Engine.Core;
 
 /// <summary>
-/// The one live scene: its root objects and the registry of behaviours that get Update and LateUpdate.
+/// The one live scene: its root objects, the registries of behaviours that get Update and LateUpdate, and its
+/// sprite renderers.
 /// </summary>
 public sealed class Scene
 {
     public static Scene Current { get; private set; } = new();
 
     private readonly List<GameObject> roots = new();
-    private readonly List<Behaviour?> behaviours = new();
+    // Only behaviours whose type overrides the callback, each list in registration order: most behaviours
+    // have neither, and calling their empty methods cost more than the rest of the loop.
+    private readonly List<Behaviour?> updaters = new();
+    private readonly List<Behaviour?> lateUpdaters = new();
     private readonly List<Behaviour> pendingStart = new();
     private int nullCount;
     private readonly List<GameObject> walkScratch = new();
+    private readonly List<SpriteRenderer?> renderers = new();
+    private int nullRenderers;
+
+    private const byte HasUpdate = 1, HasLateUpdate = 2;
+    private static readonly Dictionary<Type, byte> callbacksByType = new();
+
+    /// <summary>Which of Update and LateUpdate the type overrides; looked up once per type.</summary>
+    internal static byte CallbacksOf(Type type)
+    {
+        if (callbacksByType.TryGetValue(type, out byte flags)) return flags;
+        flags = 0;
+        if (Overrides(type, nameof(Behaviour.Update))) flags |= HasUpdate;
+        if (Overrides(type, nameof(Behaviour.LateUpdate))) flags |= HasLateUpdate;
+        callbacksByType[type] = flags;
+        return flags;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                null, Type.EmptyTypes, null);
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Drops every object and routine and starts an empty scene (tests, restarts).</summary>
     public static Scene Reset()
@@ -28,11 +61,29 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        if (c is SpriteRenderer r)
+        {
+            r.registryIndex = renderers.Count;
+            renderers.Add(r);
+            return;
+        }
         if (c is not Behaviour b) return;
-        b.registryIndex = behaviours.Count;
-        behaviours.Add(b);
+        byte callbacks = CallbacksOf(b.GetType());
+        if ((callbacks & HasUpdate) != 0)
+        {
+            b.updateIndex = updaters.Count;
+            updaters.Add(b);
+        }
+        if ((callbacks & HasLateUpdate) != 0)
+        {
+            b.lateUpdateIndex = lateUpdaters.Count;
+            lateUpdaters.Add(b);
+        }
         if (c.gameObject.activeInHierarchy) Wake(b);
     }
+
+    /// <summary>Every sprite renderer of the scene not yet destroyed, in no particular order; null entries are gaps.</summary>
+    internal List<SpriteRenderer?> Renderers => renderers;
 
     private void Wake(Behaviour b)
     {
@@ -107,26 +158,42 @@ public sealed class Scene
             o.destroyed = true;
             foreach (var c in o.components)
             {
+                if (c is SpriteRenderer r)
+                {
+                    if (r.registryIndex >= 0 && r.registryIndex < renderers.Count && renderers[r.registryIndex] == r)
+                    {
+                        renderers[r.registryIndex] = null;
+                        nullRenderers++;
+                    }
+                    r.registryIndex = -1;
+                    continue;
+                }
                 if (c is not Behaviour b) continue;
                 Routines.StopAll(b);
                 if (b.awoken) b.OnDestroy();
-                if (b.registryIndex >= 0 && b.registryIndex < behaviours.Count && behaviours[b.registryIndex] == b)
-                {
-                    behaviours[b.registryIndex] = null;
-                    nullCount++;
-                }
-                b.registryIndex = -1;
+                Unlist(updaters, ref b.updateIndex, b);
+                Unlist(lateUpdaters, ref b.lateUpdateIndex, b);
             }
         }
         go.transform.SetParent(null, false);
         roots.Remove(go);
     }
 
+    private void Unlist(List<Behaviour?> list, ref int index, Behaviour b)
+    {
+        if (index >= 0 && index < list.Count && list[index] == b)
+        {
+            list[index] = null;
+            nullCount++;
+        }
+        index = -1;
+    }
+
     /// <summary>Start for behaviours that became active since the last call, then Update for every active one.</summary>
     internal void RunUpdate()
     {
         RunPendingStarts();
-        var list = behaviours;
+        var list = updaters;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -148,27 +215,47 @@ public sealed class Scene
 
     internal void RunLateUpdate()
     {
-        var list = behaviours;
+        var list = lateUpdaters;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (b != null && b.started && b.isActiveAndEnabled) b.LateUpdate();
         }
-        if (nullCount > 64) Compact();
+        if (nullCount > 64)
+        {
+            Compact(updaters, late: false);
+            Compact(lateUpdaters, late: true);
+            nullCount = 0;
+        }
+        if (nullRenderers > 64) CompactRenderers();
     }
 
-    private void Compact()
+    private static void Compact(List<Behaviour?> list, bool late)
     {
         int w = 0;
-        for (int r = 0; r < behaviours.Count; r++)
+        for (int r = 0; r < list.Count; r++)
         {
-            var b = behaviours[r];
+            var b = list[r];
             if (b == null) continue;
-            b.registryIndex = w;
-            behaviours[w++] = b;
+            if (late) b.lateUpdateIndex = w;
+            else b.updateIndex = w;
+            list[w++] = b;
         }
-        behaviours.RemoveRange(w, behaviours.Count - w);
-        nullCount = 0;
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    private void CompactRenderers()
+    {
+        int w = 0;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var s = renderers[r];
+            if (s == null) continue;
+            s.registryIndex = w;
+            renderers[w++] = s;
+        }
+        renderers.RemoveRange(w, renderers.Count - w);
+        nullRenderers = 0;
     }
 
     /// <summary>First active component of the type anywhere in the scene, roots in creation order.</summary>

@@ -2,17 +2,82 @@ using System.Numerics;
 
 namespace Kelvanth.Engine.Core;
 
-/// <summary>Position, rotation and scale relative to the parent; world values are composed on demand.</summary>
+/// <summary>
+/// Position, rotation and scale relative to the parent. World values are composed up the chain when first read
+/// and kept until the transform or one of its ancestors changes, so a still scene reads them for free.
+/// </summary>
 public sealed class Transform : Component
 {
     private Transform? parentField;
     private readonly List<Transform> children = new(0);
 
-    public Vector3 localPosition;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+    private Vector3 localPositionField;
+    private Quaternion localRotationField = Quaternion.Identity;
+    private Vector3 localScaleField = Vector3.One;
+
+    // World values composed since the last change of this transform or an ancestor. The cached value is the
+    // one the chain computes, bit for bit: the position is never rebuilt from the parent's cached position,
+    // whose rounding differs, only rotation and scale compose from the parent's.
+    private Vector3 worldPosition, worldScale;
+    private Quaternion worldRotation;
+    private byte valid;
+    // Some descendant may hold a cached value: a change walks down only where this is set.
+    private bool cachedBelow;
+    private const byte PositionValid = 1, RotationValid = 2, ScaleValid = 4;
+    // No rotation and unit scale: mapping a point is an addition. Most of the scene is like this.
+    private bool plain = true;
+
+    private bool IsPlain() => localScaleField == Vector3.One && localRotationField == Quaternion.Identity;
+
+    // Scaling by one and turning by no rotation give back a finite point whose zeros are positive exactly,
+    // so the shortcut changes no bit of the result; other points take the full computation.
+    private static bool Ordinary(Vector3 v) => Ordinary(v.X) && Ordinary(v.Y) && Ordinary(v.Z);
+    private static bool Ordinary(float x) => float.IsFinite(x) && BitConverter.SingleToInt32Bits(x) != int.MinValue;
 
     internal Transform(GameObject owner) => Attach(owner);
+
+    public Vector3 localPosition
+    {
+        get => localPositionField;
+        set { localPositionField = value; Changed(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationField;
+        set
+        {
+            localRotationField = value;
+            plain = IsPlain();
+            Changed();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleField;
+        set
+        {
+            localScaleField = value;
+            plain = IsPlain();
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        valid = 0;
+        if (!cachedBelow) return;
+        cachedBelow = false;
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].Changed();
+    }
+
+    private void Cached(byte what)
+    {
+        valid |= what;
+        for (var p = parentField; p != null && !p.cachedBelow; p = p.parentField) p.cachedBelow = true;
+    }
 
     public Transform? parent => parentField;
     public int childCount => children.Count;
@@ -34,6 +99,8 @@ public sealed class Transform : Component
         parentField = newParent;
         if (newParent != null) newParent.children.Add(this);
         else Scene.Current.AddRoot(gameObject);
+        Changed();
+        gameObject.RefreshHierarchyActive();
 
         if (worldPositionStays)
         {
@@ -46,13 +113,25 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => parentField == null ? localPosition : parentField.TransformPoint(localPosition);
+        get
+        {
+            if ((valid & PositionValid) != 0) return worldPosition;
+            worldPosition = parentField == null ? localPositionField : parentField.TransformPoint(localPositionField);
+            Cached(PositionValid);
+            return worldPosition;
+        }
         set => localPosition = parentField == null ? value : parentField.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => parentField == null ? localRotation : parentField.rotation * localRotation;
+        get
+        {
+            if ((valid & RotationValid) != 0) return worldRotation;
+            worldRotation = parentField == null ? localRotationField : parentField.rotation * localRotationField;
+            Cached(RotationValid);
+            return worldRotation;
+        }
         set => localRotation = parentField == null ? value : Quaternion.Inverse(parentField.rotation) * value;
     }
 
@@ -68,7 +147,16 @@ public sealed class Transform : Component
         set => localRotation = Mathx.Euler(value);
     }
 
-    public Vector3 lossyScale => parentField == null ? localScale : parentField.lossyScale * localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if ((valid & ScaleValid) != 0) return worldScale;
+            worldScale = parentField == null ? localScaleField : parentField.lossyScale * localScaleField;
+            Cached(ScaleValid);
+            return worldScale;
+        }
+    }
 
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
@@ -76,15 +164,19 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        Vector3 p = Vector3.Transform(local * localScale, localRotation) + localPosition;
+        Vector3 p = plain && Ordinary(local)
+            ? local + localPositionField
+            : Vector3.Transform(local * localScaleField, localRotationField) + localPositionField;
         return parentField == null ? p : parentField.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Vector3 p = parentField == null ? world : parentField.InverseTransformPoint(world);
-        p = Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation));
-        return new Vector3(Div(p.X, localScale.X), Div(p.Y, localScale.Y), Div(p.Z, localScale.Z));
+        p -= localPositionField;
+        if (plain && Ordinary(p)) return p;
+        p = Vector3.Transform(p, Quaternion.Inverse(localRotationField));
+        return new Vector3(Div(p.X, localScaleField.X), Div(p.Y, localScaleField.Y), Div(p.Z, localScaleField.Z));
     }
 
     /// <summary>A direction from local to world space: rotation only.</summary>

@@ -21,6 +21,9 @@ public sealed class SpriteRenderer : Component
     public readonly int serial = Interlocked.Increment(ref nextSerial);
     private Material? shared = defaultMaterial;
     private Material? instance;
+    internal int registryIndex = -1;
+    // The collection pass that last took this renderer, so a pass takes it once.
+    internal int collectStamp;
 
     /// <summary>The renderer's own material instance, made on first use.</summary>
     public Material material
@@ -86,45 +89,97 @@ public sealed class SpriteCollector
         public readonly SpriteRenderer renderer;
         public readonly Vector3 world;
         public readonly float depth;
+        // The rest of the sort key, copied so the sort reads the item alone.
+        internal readonly int layer, order, serial;
 
         public Item(SpriteRenderer renderer, Vector3 world)
         {
             this.renderer = renderer;
             this.world = world;
             depth = IsoProjection.Depth(world);
+            layer = (int)renderer.sortingLayer;
+            order = renderer.sortingOrder;
+            serial = renderer.serial;
         }
     }
 
-    private readonly List<SpriteRenderer> scratch = new(1024);
     private Item[] items = new Item[1024];
+    private Item[] previous = new Item[1024];
     public int Count { get; private set; }
     public ReadOnlySpan<Item> Items => items.AsSpan(0, Count);
+    private static int lastStamp;
+    private Scene? lastScene;
 
-    private static readonly Comparison<Item> order = static (a, b) =>
+    // Layer, then depth, then order, then creation: every key differs, so the order is total and stable.
+    private static readonly Comparison<Item> order = static (a, b) => Compare(in a, in b);
+
+    private static int Compare(in Item a, in Item b)
     {
-        int c = ((int)a.renderer.sortingLayer).CompareTo((int)b.renderer.sortingLayer);
+        int c = a.layer.CompareTo(b.layer);
         if (c != 0) return c;
         c = a.depth.CompareTo(b.depth);
         if (c != 0) return c;
-        c = a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
-        return c != 0 ? c : a.renderer.serial.CompareTo(b.renderer.serial);
-    };
+        c = a.order.CompareTo(b.order);
+        return c != 0 ? c : a.serial.CompareTo(b.serial);
+    }
 
     public void Collect(Scene scene)
     {
-        scratch.Clear();
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-            roots[i].transform.CollectComponents(scratch, includeInactive: false);
-        if (items.Length < scratch.Count) items = new Item[scratch.Count * 2];
-        int n = 0;
-        for (int i = 0; i < scratch.Count; i++)
+        int stamp = ++lastStamp;
+        if (scene != lastScene) Count = 0;
+        lastScene = scene;
+        var all = scene.Renderers;
+        if (items.Length < all.Count)
         {
-            var r = scratch[i];
-            if (!r.enabled || r.sprite == null) continue;
+            items = new Item[all.Count * 2];
+            previous = new Item[all.Count * 2];
+        }
+        // Last frame's sprites first, in last frame's order: the sort below then has little to move.
+        (previous, items) = (items, previous);
+        int last = Count, n = 0;
+        for (int i = 0; i < last; i++)
+        {
+            var r = previous[i].renderer;
+            previous[i] = default;
+            if (r.registryIndex < 0 || !Visible(r)) continue;
+            r.collectStamp = stamp;
+            items[n++] = new Item(r, r.transform.position);
+        }
+        // Then the scene's list for the rest; where each was found does not matter, the order is total.
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r == null || r.collectStamp == stamp || !Visible(r)) continue;
+            r.collectStamp = stamp;
             items[n++] = new Item(r, r.transform.position);
         }
         Count = n;
-        items.AsSpan(0, n).Sort(order);
+        SortNearlySorted(items.AsSpan(0, n));
+    }
+
+    private static bool Visible(SpriteRenderer r) => r.enabled && r.sprite != null && r.gameObject.activeInHierarchy;
+
+    /// <summary>Insertion sort, linear on an almost sorted list; a list far from sorted goes to the library sort.</summary>
+    private static void SortNearlySorted(Span<Item> span)
+    {
+        int moves = 0, limit = span.Length * 2 + 32;
+        for (int i = 1; i < span.Length; i++)
+        {
+            if (Compare(in span[i - 1], in span[i]) <= 0) continue;
+            var x = span[i];
+            int j = i - 1;
+            do
+            {
+                span[j + 1] = span[j];
+                j--;
+                if (++moves > limit)
+                {
+                    span[j + 1] = x;
+                    span.Sort(order);
+                    return;
+                }
+            } while (j >= 0 && Compare(in span[j], in x) > 0);
+            span[j + 1] = x;
+        }
     }
 }

@@ -183,6 +183,13 @@ internal readonly struct WidgetPlacement
     public static Rect Snap(Rect r) =>
         Rect.MinMax(Mathx.Round(r.xMin), Mathx.Round(r.yMin), Mathx.Round(r.xMax), Mathx.Round(r.yMax));
 
+    /// <summary>
+    /// Moves the corner to the nearest whole pixel and rounds the size on its own, so equal glyphs stay equal: a
+    /// glyph at a half pixel would otherwise lose a row to rounding its two edges apart.
+    /// </summary>
+    public static Rect SnapKeepingSize(Rect r) =>
+        new(MathF.Floor(r.x + 0.5f), MathF.Floor(r.y + 0.5f), MathF.Max(1f, MathF.Floor(r.width + 0.5f)), MathF.Max(1f, MathF.Floor(r.height + 0.5f)));
+
     /// <summary>Interface pixels per local unit, per axis.</summary>
     public Vector2 PixelScale(in ScreenMap map) => new(MathF.Abs(scale.X) * map.scale, MathF.Abs(scale.Y) * map.scale);
 }

@@ -1,69 +1,292 @@
-using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Kelvanth.Engine.Storage;
 
 /// <summary>
-/// String entries kept in one file in the game's data folder. Changes stay in memory until <see cref="Save"/>,
-/// which replaces the file atomically: a crash mid-save leaves the previous file whole.
+/// Work a background save does on the writer thread just before the file is written, such as turning a
+/// snapshot of the game's state into entries. Runs on the writer thread only.
+/// </summary>
+public interface IStoreWriteJob
+{
+    void BeforeWrite(KeyValueStore store);
+}
+
+/// <summary>
+/// String entries kept in one file in the game's data folder. Changes stay in memory until a save, which
+/// replaces the file atomically (temporary file, flushed, renamed, folder flushed): a crash or a power loss
+/// mid-save leaves the previous file whole. <see cref="SaveInBackground"/> does the writing on a thread of
+/// its own, in order, the newest request winning; <see cref="Flush"/> waits for it.
 /// </summary>
 public sealed class KeyValueStore
 {
     public const string FileName = "store.json";
+    private const string TempPrefix = "." + FileName + ".";
+    private const string TempSuffix = ".tmp";
 
+    // Guards the entries and the writer's bookkeeping.
+    private readonly object gate = new();
+    // One file write at a time, whichever thread asks.
+    private readonly object fileGate = new();
     private readonly Dictionary<string, string> entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> damagedEntries = new(StringComparer.Ordinal);
+
     public string Folder { get; }
     public string FilePath { get; }
-    /// <summary>Set when the file on disk could not be read at open time and was moved aside.</summary>
+    /// <summary>Set when the file on disk could not be read whole at open time and was moved aside to this path.</summary>
     public string? DamagedBackupPath { get; private set; }
+    /// <summary>Why the file could not be read whole (or could not be read at all), for the player; null when it read cleanly.</summary>
+    public string? LoadProblem { get; private set; }
+    /// <summary>Entries whose value was damaged: lost from the store, their text as far as it could be decoded.</summary>
+    public IReadOnlyDictionary<string, string> DamagedEntries => damagedEntries;
+    /// <summary>Leftover temporary files of cut-off saves removed at open time.</summary>
+    public int RemovedLeftovers { get; private set; }
+
+    // ---- Background writer state (under gate) ----
+    private Thread? writer;
+    private IStoreWriteJob? pendingJob;
+    private long requested, completed;
+    private volatile string? writeError;
+    private long failedWrites, succeededWrites;
+
+    /// <summary>Why the last save failed, in words for the player; null once a save succeeds (and before any).</summary>
+    public string? WriteError => writeError;
+    public long FailedWrites => Interlocked.Read(ref failedWrites);
+    public long SucceededWrites => Interlocked.Read(ref succeededWrites);
+
+    // The last store of each file that was asked to write in the background: a store opened later on the
+    // same file waits for it, so it never reads a file that is about to change under it.
+    private static readonly Dictionary<string, KeyValueStore> writingStores = new(StringComparer.Ordinal);
 
     public KeyValueStore(string folder)
     {
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
+        KeyValueStore? earlier;
+        lock (writingStores) writingStores.TryGetValue(FilePath, out earlier);
+        earlier?.Flush();
+        RemoveLeftoverTempFiles();
         Load();
     }
 
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            // Nothing can be read or written there; saving will say so too.
+            LoadProblem = $"{FileName} is a folder, not a file";
+            Console.Error.WriteLine($"[store] {FilePath} is a folder; starting empty");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Maybe whole, but unreadable now: keep it aside so a later save cannot overwrite it.
+            LoadProblem = "the save file could not be opened (" + e.Message + ")";
+            MoveAside();
+            Console.Error.WriteLine($"[store] could not read {FilePath}: {e.Message}; starting empty");
+            return;
+        }
+
+        if (TryReadStrict(bytes, entries)) return;
+
+        // Entry by entry: one damaged value costs that entry alone.
+        entries.Clear();
+        string problem = StoreFileReader.Read(bytes, entries, damagedEntries);
+        LoadProblem = problem;
+        MoveAside();
+        Console.Error.WriteLine($"[store] {FilePath} is damaged ({problem}); kept {entries.Count} entries" +
+                                (DamagedBackupPath != null ? ", the file is kept as " + DamagedBackupPath : ""));
+    }
+
+    private static bool TryReadStrict(byte[] bytes, Dictionary<string, string> into)
+    {
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
-            if (map == null) throw new JsonException("empty store");
-            foreach (var kv in map) if (kv.Value != null) entries[kv.Key] = kv.Value;
+            var map = JsonSerializer.Deserialize<Dictionary<string, string?>>(bytes);
+            if (map == null) return false;
+            foreach (var kv in map)
+                if (kv.Value == null) return false;
+            foreach (var kv in map) into[kv.Key] = kv.Value!;
+            return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException) { return false; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Keeps the damaged file for inspection; a rename needs no free space and never overwrites an earlier copy.</summary>
+    private void MoveAside()
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string backup = Path.Combine(Folder, $"store.damaged-{stamp}.json");
+        for (int n = 1; File.Exists(backup); n++) backup = Path.Combine(Folder, $"store.damaged-{stamp}-{n}.json");
+        try
         {
-            // Keep the damaged file for inspection and start empty rather than refuse to start.
-            entries.Clear();
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            string backup = Path.Combine(Folder, $"store.damaged-{stamp}.json");
-            // Never overwrite an earlier backup: it may be the only copy of someone's progress.
-            for (int n = 1; File.Exists(backup); n++) backup = Path.Combine(Folder, $"store.damaged-{stamp}-{n}.json");
-            try { File.Move(FilePath, backup, overwrite: false); DamagedBackupPath = backup; }
+            File.Move(FilePath, backup, overwrite: false);
+            DamagedBackupPath = backup;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Temporary files of saves cut off by a crash. Only files of processes that are gone are touched.</summary>
+    private void RemoveLeftoverTempFiles()
+    {
+        string[] temps;
+        try { temps = Directory.Exists(Folder) ? Directory.GetFiles(Folder, TempPrefix + "*" + TempSuffix) : Array.Empty<string>(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (string temp in temps)
+        {
+            string name = Path.GetFileName(temp);
+            string middle = name.Substring(TempPrefix.Length, name.Length - TempPrefix.Length - TempSuffix.Length);
+            if (int.TryParse(middle, out int pid) && pid != Environment.ProcessId && ProcessIsAlive(pid)) continue;
+            try
+            {
+                File.Delete(temp);
+                RemovedLeftovers++;
+            }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
-            Console.Error.WriteLine($"[store] could not read {FilePath}: {e.Message}; starting empty");
         }
     }
 
-    public bool HasKey(string key) => entries.ContainsKey(key);
-    public string GetString(string key, string defaultValue = "") => entries.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetString(string key, string value) => entries[key] = value;
-    public void DeleteKey(string key) => entries.Remove(key);
-    /// <summary>Erases this game's entries only; the file is rewritten at the next save.</summary>
-    public void DeleteAll() => entries.Clear();
-    public IReadOnlyCollection<string> Keys => entries.Keys;
+    private static bool ProcessIsAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 
-    /// <summary>Writes every entry: temporary file in the same folder, flushed to disk, then renamed over the old one.</summary>
+    public bool HasKey(string key) { lock (gate) return entries.ContainsKey(key); }
+    public string GetString(string key, string defaultValue = "") { lock (gate) return entries.TryGetValue(key, out var v) ? v : defaultValue; }
+    public void SetString(string key, string value) { lock (gate) entries[key] = value; }
+    /// <summary>Three entries set at once: no save in between can see one without the others.</summary>
+    public void SetStrings(string k1, string v1, string k2, string v2, string k3, string v3)
+    {
+        lock (gate)
+        {
+            entries[k1] = v1;
+            entries[k2] = v2;
+            entries[k3] = v3;
+        }
+    }
+    public void DeleteKey(string key) { lock (gate) entries.Remove(key); }
+    /// <summary>Erases this game's entries only; the file is rewritten at the next save.</summary>
+    public void DeleteAll() { lock (gate) entries.Clear(); }
+    public IReadOnlyCollection<string> Keys { get { lock (gate) return entries.Keys.ToArray(); } }
+
+    /// <summary>The entries as they stand, in the form written to the file.</summary>
+    public byte[] Serialize()
+    {
+        SortedDictionary<string, string> sorted;
+        lock (gate) sorted = new SortedDictionary<string, string>(entries, StringComparer.Ordinal);
+        return JsonSerializer.SerializeToUtf8Bytes(sorted);
+    }
+
+    /// <summary>Writes every entry now, on this thread; throws when the file cannot be written (the old one stays whole).</summary>
     public void Save()
     {
+        lock (fileGate) WriteFile(Serialize());
+    }
+
+    /// <summary>
+    /// Asks the writer thread to save: it runs the job (when given) and then writes the entries as they stand
+    /// then. Returns at once. Requests made while one is being written are merged into one later write, so
+    /// no older state is ever written after a newer one.
+    /// </summary>
+    public void SaveInBackground(IStoreWriteJob? job = null)
+    {
+        lock (gate)
+        {
+            if (writer == null)
+            {
+                writer = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
+                writer.Start();
+                lock (writingStores) writingStores[FilePath] = this;
+            }
+            // A job already waiting is replaced: the newer one covers what it would have written.
+            if (job != null) pendingJob = job;
+            requested++;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>True while a background save has been asked for and not yet finished.</summary>
+    public bool Writing { get { lock (gate) return completed < requested; } }
+
+    /// <summary>Waits until every background save asked for so far has finished; false when the wait timed out.</summary>
+    public bool Flush(int timeoutMilliseconds = Timeout.Infinite)
+    {
+        long deadline = timeoutMilliseconds == Timeout.Infinite ? long.MaxValue : Environment.TickCount64 + timeoutMilliseconds;
+        lock (gate)
+        {
+            long target = requested;
+            while (completed < target)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(gate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            long upTo;
+            IStoreWriteJob? job;
+            lock (gate)
+            {
+                while (completed == requested) Monitor.Wait(gate);
+                upTo = requested;
+                job = pendingJob;
+                pendingJob = null;
+            }
+            try
+            {
+                job?.BeforeWrite(this);
+                lock (fileGate) WriteFile(Serialize());
+                writeError = null;
+                Interlocked.Increment(ref succeededWrites);
+            }
+            catch (Exception e)
+            {
+                // The previous file is whole; the next save point tries again.
+                writeError = DescribeWriteFailure(e);
+                Interlocked.Increment(ref failedWrites);
+                Console.Error.WriteLine($"[store] could not write {FilePath}: {e.Message}");
+            }
+            lock (gate)
+            {
+                completed = upTo;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private string DescribeWriteFailure(Exception e)
+    {
+        if (Directory.Exists(FilePath)) return $"{FileName} is a folder, not a file";
+        if (e is UnauthorizedAccessException) return "the folder is read-only";
+        // ENOSPC on Linux and macOS, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        int code = e.HResult & 0xFFFF;
+        if (e is IOException && (code == 28 || code == 112 || code == 39)) return "the disk is full";
+        return e.Message;
+    }
+
+    private void WriteFile(byte[] bytes)
+    {
         Directory.CreateDirectory(Folder);
-        var sorted = new SortedDictionary<string, string>(entries, StringComparer.Ordinal);
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted);
-        string temp = Path.Combine(Folder, $".{FileName}.{Environment.ProcessId}.tmp");
+        string temp = Path.Combine(Folder, $"{TempPrefix}{Environment.ProcessId}{TempSuffix}");
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
@@ -79,6 +302,24 @@ public sealed class KeyValueStore
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+        // The rename lives in the folder's own entry: flush that too, or a power loss may undo it.
+        FlushFolder(Folder);
+    }
+
+    private static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Posix.open(folder, 0);
+        if (fd < 0) return;
+        Posix.fsync(fd);
+        Posix.close(fd);
+    }
+
+    private static class Posix
+    {
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
     }
 
     /// <summary>The data folder: the option when given, else local application data + "Kelvanth", else a home-relative fallback.</summary>

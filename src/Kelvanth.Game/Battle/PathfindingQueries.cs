@@ -33,8 +33,9 @@ public sealed partial class PathfindController
         GridNode? best = null;
         for (int k = 0; k < ids.Count; k++)
         {
-            if (!units.TryGetValue(ids[k], out var other)) continue;
-            if (other.dead || other.unitID == unit.unitID || other.dying) continue;
+            // An entry whose object was pooled and set up again is no longer the unit it names.
+            if (!units.TryGetValue(ids[k], out var other) || !MapGenerator.IsLive(other, ids[k])) continue;
+            if (other.unitID == unit.unitID || other.dying) continue;
             var node = other.currentNode;
             if (best == null || OrderByDistance(node.gridPosition, best.gridPosition, reference) < 0) best = node;
         }
@@ -55,8 +56,9 @@ public sealed partial class PathfindController
         ScoredNode best = default;
         for (int k = 0; k < ids.Count; k++)
         {
-            if (!units.TryGetValue(ids[k], out var other)) continue;
-            if (other.dead || other.unitID == unit.unitID || other.dying) continue;
+            // An entry whose object was pooled and set up again is no longer the unit it names.
+            if (!units.TryGetValue(ids[k], out var other) || !MapGenerator.IsLive(other, ids[k])) continue;
+            if (other.unitID == unit.unitID || other.dying) continue;
             int health = other.Health;
             int maxHealth = other.MaxHealth;
             if (!any && health >= maxHealth) continue;

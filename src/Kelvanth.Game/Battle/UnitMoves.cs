@@ -275,7 +275,7 @@ public sealed partial class Unit
         bool ally = scriptableUnit.ally;
         if (node.occupantIsEnemy != !ally) return;
         var side = ally ? MapGenerator.allUnits : MapGenerator.allEnemies;
-        if (!side.TryGetValue(node.occupantId, out var friend)) return;
+        if (!side.TryGetValue(node.occupantId, out var friend) || !MapGenerator.IsLive(friend, node.occupantId)) return;
         friend.Heal(CurrentDamage * Mathx.Clamp(projectiles / 5, 1, 3), false);
     }
 
@@ -285,7 +285,7 @@ public sealed partial class Unit
         bool ally = scriptableUnit.ally;
         if (node.occupantIsEnemy != ally) return;
         var side = ally ? MapGenerator.allEnemies : MapGenerator.allUnits;
-        if (!side.TryGetValue(node.occupantId, out var foe)) return;
+        if (!side.TryGetValue(node.occupantId, out var foe) || !MapGenerator.IsLive(foe, node.occupantId)) return;
         foe.Damage(CurrentDamage, false);
     }
 

@@ -25,8 +25,10 @@ public sealed partial class Database : Behaviour
         (1, 2), (1, 3), (2, 3), (2, 5), (3, 5), (4, 7), (5, 7), (6, 9), (7, 9), (8, 10),
     };
 
-    /// <summary>Path of the last damaged record kept aside, for the log and tests.</summary>
+    /// <summary>Path of the last copy of a replaced stored run, for the log and tests.</summary>
     public static string? lastDamagedBackup;
+    /// <summary>What the player is told once at start-up when the stored run could not be used; null when all was well.</summary>
+    public static string? startNotice;
 
     public static void ResetStatics()
     {
@@ -34,6 +36,7 @@ public sealed partial class Database : Behaviour
         unitsHealth = new List<int>();
         hasKingCrown = hasWimbrel = hasHealingItem = hasKrakenCrown = hasGoldenShip = hasSilverShip = hasHellcore = hasBunnypaw = false;
         lastDamagedBackup = null;
+        startNotice = null;
     }
 
     // ---- Loading and saving ----
@@ -47,14 +50,40 @@ public sealed partial class Database : Behaviour
 
     public void EarlySetup()
     {
+        var store = Store.Current;
         bool versionValid = false;
+        bool keptCopy = false;
         if (Store.HasKey(VersionKey))
         {
-            if (Store.GetString(VersionKey) != saveVersion) Store.DeleteAll();
+            string version = Store.GetString(VersionKey);
+            if (version != saveVersion)
+            {
+                // Another version's run is erased, as ever, but never without a copy.
+                ReplaceRun(store, $"it was saved by another version ({version})");
+                keptCopy = true;
+                Store.DeleteAll();
+            }
             else versionValid = true;
         }
+
+        store.DamagedEntries.TryGetValue(DatabaseKey, out string? damagedRecord);
         if (Store.HasKey(DatabaseKey) && versionValid) LoadDatabase();
-        else SetBasicDatabase(false);
+        else if (damagedRecord != null || (Store.HasKey(DatabaseKey) && store.LoadProblem != null))
+        {
+            // The file was damaged: a new run, with whatever settings can still be read.
+            ReplaceRun(store, "the save file is damaged");
+            databaseStruct = SettingsOnly(damagedRecord ?? Store.GetString(DatabaseKey));
+            unitsHealth = new List<int>();
+            SetBasicDatabase(true);
+        }
+        else
+        {
+            if (!keptCopy && (Store.HasKey(DatabaseKey) || Store.HasKey(HealthKey) || store.LoadProblem != null))
+                ReplaceRun(store, Store.HasKey(DatabaseKey) ? "it has no version" : store.LoadProblem != null ? "the save file is damaged" : "its record is missing");
+            SetBasicDatabase(false);
+        }
+        if (startNotice == null && store.LoadProblem != null)
+            startNotice = NoticeText("The save file was damaged; what could be read was kept.", store.DamagedBackupPath, store.Folder);
 
         root?.SetCanvasSize(databaseStruct.canvasScale);
         root?.SetGameZoom(databaseStruct.gameZoom);
@@ -71,7 +100,7 @@ public sealed partial class Database : Behaviour
         {
             health = XMLGenerator.Deserialize<List<int>>(healthText);
             record = XMLGenerator.Deserialize<DatabaseStruct>(recordText);
-            if (health == null || record == null) problem = "empty entry";
+            if (health == null || record == null) problem = "an entry is empty";
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException)
         {
@@ -79,10 +108,12 @@ public sealed partial class Database : Behaviour
         }
 
         if (problem == null) problem = CheckRecord(record!, health!);
+        if (problem == null && record!.ownedUnits.Count == 0) problem = "its crew list is empty";
+        if (problem == null && record!.ownedUnits.Count != health!.Count) problem = "its crew and health lists disagree";
         if (problem != null)
         {
-            // A damaged store must not lock the game: start a new run, keep what settings can be read.
-            KeepDamagedText(recordText, healthText, problem);
+            // A new run that keeps whatever settings can be read; the old text is kept aside first.
+            ReplaceRun(Store.Current, problem);
             databaseStruct = record ?? SettingsOnly(recordText);
             unitsHealth = health ?? new List<int>();
             SetBasicDatabase(true);
@@ -91,8 +122,6 @@ public sealed partial class Database : Behaviour
 
         unitsHealth = health!;
         databaseStruct = record!;
-        if (databaseStruct.ownedUnits.Count == 0 || databaseStruct.ownedUnits.Count != unitsHealth.Count)
-            SetBasicDatabase(true);
         RefreshItemFlags();
         CheckMapRedudancy();
     }
@@ -127,21 +156,43 @@ public sealed partial class Database : Behaviour
         return null;
     }
 
-    private static void KeepDamagedText(string recordText, string healthText, string problem)
+    /// <summary>
+    /// The stored run is about to be replaced: keep the store's entries aside as a store file of their own
+    /// (or point at the damaged file the store already moved aside) and tell the player once.
+    /// </summary>
+    private static void ReplaceRun(KeyValueStore store, string reason)
     {
-        string? backup = null;
-        try
+        string? copy = store.DamagedBackupPath;
+        string? failed = null;
+        if (copy == null)
         {
-            var store = Store.Current;
-            Directory.CreateDirectory(store.Folder);
-            backup = Path.Combine(store.Folder, $"damaged-record-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.txt");
-            File.WriteAllText(backup, $"{DatabaseKey}:\n{recordText}\n\n{HealthKey}:\n{healthText}\n");
-            lastDamagedBackup = backup;
+            try
+            {
+                Directory.CreateDirectory(store.Folder);
+                string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                string path = Path.Combine(store.Folder, $"store.replaced-{stamp}.json");
+                for (int n = 1; File.Exists(path); n++) path = Path.Combine(store.Folder, $"store.replaced-{stamp}-{n}.json");
+                using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+                {
+                    fs.Write(store.Serialize());
+                    fs.Flush(flushToDisk: true);
+                }
+                copy = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed = e.Message;
+            }
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        Console.Error.WriteLine($"[save] stored run could not be read ({problem}); starting a new run{(backup != null ? ", old text kept in " + backup : "")}");
+        lastDamagedBackup = copy;
+        startNotice = NoticeText($"Your saved run could not be read ({reason}); a new run begins.", copy, store.Folder, failed);
+        Console.Error.WriteLine($"[save] stored run replaced ({reason}); " + (copy != null ? "old entries kept in " + copy : "no copy could be kept: " + failed));
     }
+
+    private static string NoticeText(string what, string? copy, string folder, string? failed = null)
+        => copy != null ? $"{what}\nA copy is kept: {copy}"
+            : failed != null ? $"{what}\nNo copy could be kept in {folder}: {failed}"
+            : $"{what}\nSaves go to {folder}";
 
     /// <summary>A record holding only the five kept settings that can still be read from damaged text.</summary>
     internal static DatabaseStruct SettingsOnly(string recordText)
@@ -151,20 +202,42 @@ public sealed partial class Database : Behaviour
         {
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
             using var reader = XmlReader.Create(new StringReader(recordText.TrimStart('\uFEFF')), settings);
-            var doc = XDocument.Load(reader);
-            var e = doc.Root;
-            if (e == null) return r;
-            if (float.TryParse((string?)e.Element("musicVolume"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float mv)) r.musicVolume = mv;
-            if (float.TryParse((string?)e.Element("audioVolume"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float av)) r.audioVolume = av;
-            if (float.TryParse((string?)e.Element("canvasScale"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float cs)) r.canvasScale = cs;
-            if (bool.TryParse((string?)e.Element("askedReview"), out bool ar)) r.askedReview = ar;
-            if (int.TryParse((string?)e.Element("quality"), out int q)) r.quality = q;
+            // Node by node, so damage further on costs the settings before it nothing.
+            string? name = null;
+            while (SafeRead(reader))
+            {
+                if (reader.NodeType == XmlNodeType.Element)
+                {
+                    name = reader.Depth == 1 ? reader.LocalName : null;
+                    continue;
+                }
+                if (reader.NodeType != XmlNodeType.Text || name == null) continue;
+                string value = reader.Value;
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                var fl = System.Globalization.NumberStyles.Float;
+                switch (name)
+                {
+                    case "musicVolume": if (float.TryParse(value, fl, inv, out float mv) && mv >= 0f && mv <= 1f) r.musicVolume = mv; break;
+                    case "audioVolume": if (float.TryParse(value, fl, inv, out float av) && av >= 0f && av <= 1f) r.audioVolume = av; break;
+                    case "canvasScale": if (float.TryParse(value, fl, inv, out float cs) && float.IsFinite(cs)) r.canvasScale = cs; break;
+                    case "askedReview": if (bool.TryParse(value, out bool ar)) r.askedReview = ar; break;
+                    case "quality": if (int.TryParse(value, System.Globalization.NumberStyles.Integer, inv, out int q)) r.quality = q; break;
+                }
+            }
         }
         catch (XmlException) { }
         return r;
     }
 
-    /// <summary>Writes the record, the health list and the version, and makes them durable together.</summary>
+    private static bool SafeRead(XmlReader reader)
+    {
+        try { return reader.Read(); }
+        catch (XmlException) { return false; }
+    }
+
+    private static RecordSaveJob? saveJob;
+
+    /// <summary>Writes the record, the health list and the version together, off the frame loop.</summary>
     public void SaveDatabase() => SaveAll();
 
     /// <summary>
@@ -175,13 +248,16 @@ public sealed partial class Database : Behaviour
 
     private static void SaveAll()
     {
-        Store.SetString(DatabaseKey, XMLGenerator.SerializeObject(databaseStruct, typeof(DatabaseStruct)));
-        Store.SetString(HealthKey, XMLGenerator.SerializeObject(unitsHealth, typeof(List<int>)));
-        Store.SetString(VersionKey, saveVersion);
-        try { Store.Save(); }
-        catch (IOException e) { Console.Error.WriteLine($"[save] could not write the store: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"[save] could not write the store: {e.Message}"); }
+        var store = Store.Current;
+        // A new job only when the store changes (a new boot); saves in one run reuse its snapshots.
+        if (saveJob == null || !ReferenceEquals(saveJob.Store, store)) saveJob = new RecordSaveJob(store);
+        saveJob.Capture(databaseStruct, unitsHealth);
+        store.SaveInBackground(saveJob);
     }
+
+    /// <summary>Waits for the saves asked for so far to reach the disk; false when they did not in time.</summary>
+    public static bool FinishSaves(int timeoutMilliseconds = 10000)
+        => !Store.IsOpen || Store.Current.Flush(timeoutMilliseconds);
 
     public void SetBasicDatabase(bool keepSettings)
     {

@@ -25,7 +25,7 @@ public sealed class GameSession
         Store = store;
     }
 
-    /// <summary>Leaving the game: the run is saved so the next start resumes it.</summary>
+    /// <summary>Leaving the game: the run is settled and saved, and the save has reached the disk, so the next start resumes it.</summary>
     public void Quit() => Root.OnQuit();
 }
 

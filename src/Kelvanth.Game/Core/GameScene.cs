@@ -118,6 +118,7 @@ public static class GameScene
         events.shopController = shop;
         canvas.root = root;
         HudBuilder.Build(canvas, root);
+        NoticeBanner.Current = NoticeBanner.Build();
         intro.root = root;
         intro.canvasController = canvas;
         intro.eventController = events;

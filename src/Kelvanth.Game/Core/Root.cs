@@ -125,6 +125,7 @@ public sealed partial class Root : Behaviour
         thisCam = Camera.main;
         // No physics stepping exists here; taps are resolved against the grid directly.
         Time.targetFrameRate = 60;
+        Screen.keepAwake = true;
 
         foreach (var u in units) { u.CleanText(); unitDict.Add(u.unitType, u); }
         foreach (var p in props) propDict.Add(p.propType, p);
@@ -250,7 +251,4 @@ public sealed partial class Root : Behaviour
         sailBack = false;
         Tick(true);
     }
-
-    /// <summary>Leaving the game saves the run.</summary>
-    public void OnQuit() => database.SaveDatabase();
 }

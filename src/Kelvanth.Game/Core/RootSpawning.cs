@@ -172,6 +172,10 @@ public sealed partial class Root
     /// The Hell encounter for a hell stage. The stage count can pass the authored encounters; the last one
     /// then repeats instead of reading past the list.
     /// </summary>
+    /// <summary>Hell encounters authored: one is fought per trip through the gate, and the key goes after the last.</summary>
+    public static int HellStageCount
+        => mapDict.TryGetValue(MapKind.Hell, out var hell) && hell.mapSpawns.Count > 0 ? hell.mapSpawns.Count : 9;
+
     public static int HellSpawnIndex(int hellIndex)
     {
         if (!mapDict.TryGetValue(MapKind.Hell, out var hell) || hell.mapSpawns.Count == 0) return 0;

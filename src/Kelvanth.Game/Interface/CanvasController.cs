@@ -128,18 +128,32 @@ public sealed partial class CanvasController : Behaviour
     {
         bool tap = Root.pcBuild ? Input.GetMouseButtonDown(0) : Input.GetMouseButtonUp(0);
         if (!tap) return true;
+        return IsOverInterface(Input.mousePosition);
+    }
+
+    /// <summary>A widget of a canvas that keeps taps off the world lies under the point.</summary>
+    public bool IsOverInterface(Vector2 p)
+    {
         raycastResults.Clear();
-        var p = Input.mousePosition;
         for (int i = 0; i < canvasRaycasters.Length; i++) canvasRaycasters[i].Raycast(p, raycastResults);
         return raycastResults.Count > 0;
     }
 
+    /// <summary>
+    /// The two-finger tap toggles the zoom. A mouse has one finger: on the desktop a right click on the world stands
+    /// in for it, and the wheel steps to the near (forward) or far (back) zoom.
+    /// </summary>
     private void CheckZoomToggle()
     {
-        if (Root.sailing || Root.screenLocked || IsShown(messageWindow) || IsShown(lootWindow) || tapBlocked) return;
-        // A mouse has no second finger: every click on the world counts.
-        if (!Root.pcBuild && Input.touchCount < 2) return;
-        root?.SetGameZoom(Database.databaseStruct.gameZoom > 0f ? 0f : 1f);
+        if (Root.sailing || Root.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
+        float current = Database.databaseStruct.gameZoom;
+        float wanted;
+        if (!tapBlocked && (Root.pcBuild || Input.touchCount >= 2)) wanted = current > 0f ? 0f : 1f;
+        else if (Input.GetMouseButtonDown(1) && !IsOverInterface(Input.mousePosition)) wanted = current > 0f ? 0f : 1f;
+        else if (Input.mouseScrollDelta != 0f && !IsOverInterface(Input.mousePosition)) wanted = Input.mouseScrollDelta > 0f ? 0f : 1f;
+        else return;
+        if (wanted == current) return;
+        root?.SetGameZoom(wanted);
         zoomSlider?.SetValueWithoutNotify(Database.databaseStruct.gameZoom);
     }
 
@@ -184,12 +198,14 @@ public sealed partial class CanvasController : Behaviour
         root?.RunAway(false);
     }
 
-    /// <summary>The island's name with the time left under it, as minutes and two-digit seconds.</summary>
+    /// <summary>
+    /// The island's name with the time left under it, as minutes and two-digit seconds. The time is rounded to
+    /// whole seconds before it is split, so 59.7 s reads 1:00, not 0:60.
+    /// </summary>
     public static string TimerTitle(string mapText, float timer, string color)
     {
-        int minutes = (int)MathF.Floor(timer / 60f);
-        float rest = timer % 60f;
-        return mapText + "\nTime Left: <color=#" + color + ">" + minutes + ":" + rest.ToString("00") + "</color>";
+        int total = Mathx.RoundToInt(timer);
+        return mapText + "\nTime Left: <color=#" + color + ">" + total / 60 + ":" + (total % 60).ToString("00") + "</color>";
     }
 
     private void SetTitle(string text)
@@ -210,6 +226,8 @@ public sealed partial class CanvasController : Behaviour
         sailButtonObj?.SetActive(!battle);
         inspectButtonObj?.SetActive(battle && record.passiveItems.Contains(ItemKind.Telescope));
         rerollButtonObj?.SetActive(Root.currentMap == MapKind.Shop);
+        // Items and charges gained mid-fight (an event, a loot window) show at once.
+        (root ?? Root.instance)?.itemController.UpdateCardImages();
     }
 
     public void ShowMenuButtons()
@@ -218,7 +236,11 @@ public sealed partial class CanvasController : Behaviour
         unitsButton?.SetActive(true);
         sailButtonObj?.SetActive(true);
         if (Database.databaseStruct.firstItem) cardsButton?.SetActive(true);
-        if (Root.currentMap == MapKind.Shop) rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
+        if (Root.currentMap == MapKind.Shop)
+        {
+            rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
+            (root ?? Root.instance)?.shopController.shopCards?.SetActive(true);
+        }
     }
 
     public void HideMenuButtons()
@@ -227,13 +249,23 @@ public sealed partial class CanvasController : Behaviour
         cardsButton?.SetActive(false);
         sailButtonObj?.SetActive(false);
         optionsButtonObj?.SetActive(false);
-        if (Root.currentMap == MapKind.Shop) rerollButtonObj?.transform.parent?.gameObject.SetActive(false);
+        if (Root.currentMap == MapKind.Shop)
+        {
+            rerollButtonObj?.transform.parent?.gameObject.SetActive(false);
+            var shop = (root ?? Root.instance)?.shopController;
+            shop?.shopCards?.SetActive(false);
+            shop?.cardDetail?.SetActive(false);
+        }
     }
 
     /// <summary>The pause button.</summary>
     public void SwitchPause()
     {
         if (Root.sailing || Root.gameLocked) return;
+        // A card in flight holds time itself; a window holds the screen, and resuming would unlock it under the window.
+        var items = (root ?? Root.instance)?.itemController;
+        if (items != null && items.usingCard) return;
+        if (!paused && Root.screenLocked) return;
         paused = !paused;
         Root.SpawnAudio(SoundKind.Click);
         Root.screenLocked = paused;

@@ -98,7 +98,7 @@ public sealed partial class CanvasController
             var ids = MapGenerator.allUnitIDs;
             for (int i = 0; i < ids.Count; i++)
             {
-                if (!MapGenerator.allUnits.TryGetValue(ids[i], out var unit) || unit.dead || unit.ownedIndex != ownedIndex) continue;
+                if (!MapGenerator.allUnits.TryGetValue(ids[i], out var unit) || !MapGenerator.IsLive(unit, ids[i]) || unit.ownedIndex != ownedIndex) continue;
                 if (unit.currentNode != null) Root.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
                 unit.OnDeath();
                 break;
@@ -150,6 +150,8 @@ public sealed partial class CanvasController
     /// <summary>Opens the review prompt once the crew passes level 2, unless the player already answered it.</summary>
     public void CheckForReview()
     {
+        // No store to review in (the desktop): never asked, and no scene change waits for it.
+        if (!reviewService.available) return;
         if (Root.PlayerLevel <= 2 || Root.askedReview || Database.databaseStruct.askedReview) return;
         Root.requestingReview = true;
         StartRoutine(ReviewPromptRoutine());
@@ -225,13 +227,16 @@ public readonly record struct ReviewRequest(int error, object? reviewInfo);
 /// <summary>The platform's in-app review: an asynchronous request for a flow, and the flow's launch with its token.</summary>
 public interface IReviewService
 {
+    /// <summary>The platform has a store to review in; without one the prompt is never shown.</summary>
+    bool available { get; }
     void RequestReviewFlow(Action<ReviewRequest> onReady);
     void LaunchReviewFlow(object? reviewInfo);
 }
 
-/// <summary>No review service on this platform: a request succeeds at once and the launch shows nothing.</summary>
+/// <summary>No review service on this platform (the desktop): the prompt never opens.</summary>
 public sealed class NoReviewService : IReviewService
 {
+    public bool available => false;
     public void RequestReviewFlow(Action<ReviewRequest> onReady) => onReady(new ReviewRequest(0, null));
     public void LaunchReviewFlow(object? reviewInfo) { }
 }

@@ -148,6 +148,10 @@ public sealed partial class CanvasController
                 if (messageCanvas != null) messageCanvas.enabled = true;
                 autoCloseTimer = 15f;
                 lootPending = false;
+                // The loot window is complete from the start: one tap takes it, whatever opened it (the intro's
+                // end comes without a message before it) and whatever press is still held.
+                messageComplete = true;
+                pressStarted = false;
                 return;
             }
             lootGold?.SetActive(false);

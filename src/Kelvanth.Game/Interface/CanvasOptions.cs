@@ -10,6 +10,10 @@ public sealed partial class CanvasController
 
     /// <summary>The settings page's labels, written from the hub's setting texts.</summary>
     public Label? soundLabel, musicLabel, zoomLabel, canvasLabel;
+    /// <summary>The window's title: the page it shows.</summary>
+    public Label? optionsTitle;
+
+    public const string OptionsTitleText = "OPTIONS", AboutTitleText = "ABOUT";
 
     public static readonly Vector2 BigCanvasResolution = new(512f, 288f), NormalCanvasResolution = new(600f, 350f);
 
@@ -66,6 +70,7 @@ public sealed partial class CanvasController
         if (Root.gameLocked || Root.sailing) return;
         settingsWindow?.SetActive(false);
         aboutusWindow?.SetActive(true);
+        if (optionsTitle != null) optionsTitle.text = AboutTitleText;
         Root.SpawnAudio(SoundKind.Click);
         Root.screenLocked = true;
     }
@@ -76,10 +81,12 @@ public sealed partial class CanvasController
         Root.SpawnAudio(SoundKind.Click);
         settingsWindow?.SetActive(true);
         aboutusWindow!.SetActive(false);
+        if (optionsTitle != null) optionsTitle.text = OptionsTitleText;
         Root.screenLocked = false;
     }
 
-    // The credit buttons would open a web page; this build has no browser, so they only answer with the click.
+    // The credits would open a web page; the desktop build opens none, so the about page shows them as names and
+    // nothing is bound to these.
     public void OpenOrikMedia() => Root.SpawnAudio(SoundKind.Click);
     public void OpenOklMedia() => Root.SpawnAudio(SoundKind.Click);
     public void OpenDolmetMedia() => Root.SpawnAudio(SoundKind.Click);
@@ -88,7 +95,12 @@ public sealed partial class CanvasController
     public void SetCanvasScale()
     {
         var resolution = Database.databaseStruct.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
-        for (int i = 0; i < canvasScalers.Length; i++) canvasScalers[i].referenceResolution = resolution;
+        for (int i = 0; i < canvasScalers.Length; i++)
+        {
+            canvasScalers[i].referenceResolution = resolution;
+            canvasScalers[i].Refresh();
+        }
+        nameGenerator?.RefitTitle();
     }
 
     // ---- Settings sliders ----

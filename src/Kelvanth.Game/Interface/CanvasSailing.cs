@@ -23,6 +23,8 @@ public sealed partial class CanvasController
     /// <summary>Eases time and colour back along the time curve, in real time.</summary>
     public static void UnfreezeTime(float start)
     {
+        // Paused stays frozen: only the pause switch itself lets time run again.
+        if (instance != null && instance.paused) return;
         if (timeRoutine != null) Routines.Stop(timeRoutine);
         timeRoutine = instance?.StartRoutine(UnfreezeRoutine(start));
     }

@@ -11,6 +11,9 @@ public static class HudBuilder
 {
     public const int HudOrder = 10, BattleOrder = 11, MessageOrder = 20, OverviewOrder = 15;
 
+    /// <summary>Width of the top-right button row (items, crew, options) from the screen edge, in HUD pixels.</summary>
+    public const float TopRightWidth = 176f;
+
     private static readonly Color Cream = WidgetKit.Cream;
     private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
@@ -36,7 +39,7 @@ public static class HudBuilder
         cc.goldSprites = Sprites("UI_Gold_", 6);
         cc.goldLootSprites = Sprites("UI_Loot_", 5);
         cc.borderSprites = Sprites("CardFrame_", 3);
-        cc.tapSprites = new[] { Sprite("UI_TapBadge"), Sprite("UI_TapBadge"), Sprite("UI_TapBadge") };
+        cc.tapSprites = Sprites("UI_TapBadge_", 3);
 
         BuildBoatHud(cc, hud);
         BuildBattleHud(cc, battle);
@@ -171,8 +174,9 @@ public static class HudBuilder
         cc.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.lootItemImage, out cc.lootItemText);
         cc.lootUnit = LootSlot("Loot Unit", panel, 88, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
         var charges = cc.lootItem.transform;
-        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
-        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_TapBadge"), new(0, 1), new(0, 1), new(0, 1), new(2, -2), new(8, 8)).gameObject;
+        // A looted battle item brings one charge: "01" in the corner, as the item cards count them.
+        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_0"), new(1, 1), new(1, 1), new(1, 1), new(-9, -2), new(7, 9)).gameObject;
+        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
         cc.lootGold.SetActive(false);
         cc.lootItem.SetActive(false);
         cc.lootUnit.SetActive(false);
@@ -216,7 +220,7 @@ public static class HudBuilder
         "KELVANTH\nA pirate roguelite on the open sea.\n\nEvery picture, sound and song on board\nis made by the game's own recipes.\n\nThanks for sailing with us!";
     private const string ResetText = "Start a new run?\nYour crew, gold and items\nwill be lost at sea.";
 
-    // Options: the settings page (four sliders with their labels, reset, about, close), the reset
+    // Options: the settings page (four sliders with their labels, reset, about, close, quit), the reset
     // confirmation and the about page share one window.
     private static void BuildOptionsWindow(CanvasController cc, Root root, Canvas dialog)
     {
@@ -228,6 +232,7 @@ public static class HudBuilder
         var panel = Panel("Options Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(260, 176));
         var title = Text("Options Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-24, 9), "OPTIONS", TextAlignment.UpperCenter);
         title.color = Ink;
+        cc.optionsTitle = title;
 
         var settings = new GameObject("Settings Window", panel.transform).AddComponent<RectTransform>();
         settings.Stretch();
@@ -239,6 +244,8 @@ public static class HudBuilder
         Button("Reset", settings, "RESET", new(0.5f, 0), new(0.5f, 0), new(-82, 12), new(72, 20), cc.ShowReset);
         Button("About", settings, "ABOUT", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.ShowAboutUs);
         Button("Close", settings, "CLOSE", new(0.5f, 0), new(0.5f, 0), new(82, 12), new(72, 20), () => cc.HideOptions(true));
+        // Saves the run and leaves the game, the way closing the window does.
+        Button("Quit", settings, "QUIT", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 20), root.QuitGame);
 
         var reset = new GameObject("Reset Check Window", panel.transform).AddComponent<RectTransform>();
         reset.Stretch();
@@ -257,14 +264,23 @@ public static class HudBuilder
         credits.rectTransform.offsetMin = new Vector2(16, 60);
         credits.rectTransform.offsetMax = new Vector2(-16, -26);
         credits.color = Ink;
-        Button("Credit Orik", about, "ORIK", new(0.5f, 0), new(0.5f, 0), new(-82, 38), new(72, 18), cc.OpenOrikMedia);
-        Button("Credit Okl", about, "OKL", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 18), cc.OpenOklMedia);
-        Button("Credit Dolmet", about, "DOLMET", new(0.5f, 0), new(0.5f, 0), new(82, 38), new(72, 18), cc.OpenDolmetMedia);
+        // No browser to open here: the credits are names, not links.
+        var creditsHeading = Text("Credits", about, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 56), new(120, 9), "CREDITS", TextAlignment.MiddleCenter);
+        creditsHeading.color = new Color(0.45f, 0.28f, 0.16f, 1f);
+        Credit(about, "Credit Orik", "ORIK", -82);
+        Credit(about, "Credit Okl", "OKL", 0);
+        Credit(about, "Credit Dolmet", "DOLMET", 82);
         Button("About Back", about, "BACK", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.HideAboutUs);
         cc.aboutusWindow = about.gameObject;
         about.gameObject.SetActive(false);
 
         win.gameObject.SetActive(false);
+    }
+
+    private static void Credit(RectTransform page, string name, string caption, float x)
+    {
+        var text = Text(name, page, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(x, 42), new(72, 9), caption, TextAlignment.MiddleCenter);
+        text.color = Ink;
     }
 
     private static Slider SettingRow(RectTransform page, string name, int row, bool whole, out Label? label, Action<float> onChange)

@@ -11,6 +11,7 @@ public sealed partial class OverviewController
     public void SetBlankDescription()
     {
         statParent?.SetActive(false);
+        SetText(healthText, "");
         SetText(descriptionName, "?");
         frameCharge1?.gameObject.SetActive(false);
         frameCharge2?.gameObject.SetActive(false);
@@ -116,6 +117,8 @@ public sealed partial class OverviewController
     {
         if (!Root.itemDict.TryGetValue(item, out var def)) { SetBlankDescription(); return; }
         statParent?.SetActive(false);
+        // Items have no health: the line a crew card left behind goes.
+        SetText(healthText, "");
         SetText(descriptionName, charges < 1 ? def.name : string.Format("x{0} {1}", charges, def.name));
         frameCharge1?.gameObject.SetActive(!def.passive);
         frameCharge2?.gameObject.SetActive(!def.passive);

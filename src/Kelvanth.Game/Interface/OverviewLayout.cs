@@ -59,7 +59,7 @@ public static class OverviewLayout
         Place(row, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -24), new(rowWidth, CardHeight));
 
         var pageLeft = Button("Page Left", panel, "<", new(0, 1), new(0, 1), new(10, -56), new(20, 24));
-        var pageRight = Button("Page Right", panel, ">", new(1, 1), new(1, 1), new(-30, -56), new(20, 24));
+        var pageRight = Button("Page Right", panel, ">", new(1, 1), new(1, 1), new(-10, -56), new(20, 24));
         var moveLeft = Button("Move Left", panel, "< MOVE", new(0.5f, 0), new(0.5f, 0), new(-110, 12), new(60, 18));
         var moveRight = Button("Move Right", panel, "MOVE >", new(0.5f, 0), new(0.5f, 0), new(50, 12), new(60, 18));
         if (top)

@@ -155,8 +155,9 @@ public static class ItemStripLayout
         ic.leftShuffleButton.onClick.AddListener(() => ic.ShuffleItems(-1));
         ic.rightShuffleButton.onClick.AddListener(() => ic.ShuffleItems(1));
 
-        // Above the cards; a lifted card still clears it.
-        var plate = Widget("ItemDescription", strip, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0f), new(0f, 8f), new(cardsWidth + 20f, 18f));
+        // Above the cards; a lifted card still clears it. Tall enough that the text sits on the plate's light middle,
+        // not on its 8-pixel rim.
+        var plate = Widget("ItemDescription", strip, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0f), new(0f, 8f), new(cardsWidth + 20f, 26f));
         var plateImage = plate.gameObject.AddComponent<Image>();
         plateImage.sprite = BattleTemplates.SpriteNamed("UI_Window");
         plateImage.type = ImageType.Sliced;

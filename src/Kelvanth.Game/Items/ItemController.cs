@@ -63,6 +63,9 @@ public sealed partial class ItemController : Behaviour
         cardIndex = -1;
         LinkControllers();
         if (cardsWindow == null) ItemStripLayout.Build(this);
+        // A tap on a card is not also a tap on the world, which would drop the selection it just made.
+        if (canvasController != null && itemCanvas != null && Array.IndexOf(canvasController.canvasRaycasters, itemCanvas) < 0)
+            canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, itemCanvas];
     }
 
     public void Setup()

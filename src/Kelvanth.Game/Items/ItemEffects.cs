@@ -78,7 +78,7 @@ public sealed partial class ItemController
                 fallenNodes.Clear();
                 var ids = MapGenerator.allEnemyIDs;
                 for (int i = 0; i < ids.Count; i++)
-                    if (MapGenerator.allEnemies.TryGetValue(ids[i], out var u) && u.Health <= 0) fallenNodes.Add(u.currentNode);
+                    if (MapGenerator.allEnemies.TryGetValue(ids[i], out var u) && u.unitID == ids[i] && u.Health <= 0) fallenNodes.Add(u.currentNode);
                 for (int i = 0; i < fallenNodes.Count; i++) mapGenerator?.SpawnTempAllyUnit(UnitKind.Wimbrel, fallenNodes[i], EffectKind.Death);
                 fallenNodes.Clear();
                 Root.SpawnAudio(SoundKind.DieBoss);
@@ -122,6 +122,8 @@ public sealed partial class ItemController
             }
             case ItemKind.ShipName:
                 Database.databaseStruct.shipsName = NameGenerator.GenerateShipName();
+                // The boat's title is the ship's name: it changes with it.
+                if (Root.onSafeBoat) nameGenerator?.ResetShipName();
                 break;
             case ItemKind.RoyalDecree:
                 if (Database.databaseStruct.onHell) break;
@@ -140,7 +142,7 @@ public sealed partial class ItemController
         bool hasTint = tint && r.effectColor != Color.Black;
         for (int i = 0; i < ids.Count; i++)
         {
-            if (!units.TryGetValue(ids[i], out var u) || u.dead) continue;
+            if (!units.TryGetValue(ids[i], out var u) || !MapGenerator.IsLive(u, ids[i])) continue;
             if (r.effectType != EffectKind.None && effect) Root.SpawnEffect(r.effectType, u.currentNode, 0f);
             if (hasTint)
             {
@@ -171,7 +173,7 @@ public sealed partial class ItemController
         // By index: an action may add units (none does today), which then wait for the next walk.
         int n = ids.Count;
         for (int i = 0; i < n && i < ids.Count; i++)
-            if (units.TryGetValue(ids[i], out var u) && !u.dead) action(u, item);
+            if (units.TryGetValue(ids[i], out var u) && MapGenerator.IsLive(u, ids[i])) action(u, item);
     }
 
     private static bool IsAlly(Unit u) => u.scriptableUnit.ally;
@@ -264,7 +266,7 @@ public sealed partial class ItemController
         yield return new WaitForSeconds(duration);
         for (int i = 0; i < ids.Count; i++)
         {
-            if (!units.TryGetValue(ids[i], out var u) || u.dead) continue;
+            if (!units.TryGetValue(ids[i], out var u) || !MapGenerator.IsLive(u, ids[i])) continue;
             u.forcingColor = false;
             u.SetColor(Color.Black);
         }

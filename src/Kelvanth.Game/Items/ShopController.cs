@@ -33,7 +33,6 @@ public sealed partial class ShopController : Behaviour
     public Label? itemTitle, itemDescription;
     public Label? shipText;
     // The label is the sail button's own: leaving gives it back its text, not a title it never showed.
-    private string? sailText;
     public Label? rerollPriceText;
 
     // ---- Class-wide, kept across visits ----
@@ -118,7 +117,7 @@ public sealed partial class ShopController : Behaviour
     public void Dispose()
     {
         ResolveReferences();
-        if (shipText != null) shipText.text = sailText ?? ShipTitle;
+        if (shipText != null) shipText.text = ShipTitle;
         cardDetail?.SetActive(false);
         selectedCard = -1;
         shopCards?.SetActive(false);

@@ -158,7 +158,7 @@ public sealed partial class ShopController
         var ids = MapGenerator.allUnitIDs;
         for (int i = 0; i < ids.Count; i++)
         {
-            if (!MapGenerator.allUnits.TryGetValue(ids[i], out var unit) || unit.dead) continue;
+            if (!MapGenerator.allUnits.TryGetValue(ids[i], out var unit) || !MapGenerator.IsLive(unit, ids[i])) continue;
             EffectKind kind;
             switch (unit.unitType)
             {

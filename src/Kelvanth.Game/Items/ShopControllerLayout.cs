@@ -6,7 +6,8 @@ namespace Kelvanth.Game.Items;
 // panel over it with the buy button, and the reroll price tag beside the reroll button.
 public sealed partial class ShopController
 {
-    public const float RowBottom = 48f;
+    // High enough that the price tags under the cards clear the sail button at the big interface size.
+    public const float RowBottom = 56f;
     private static readonly Color Cream = new(0.96f, 0.92f, 0.8f, 1f);
     private static readonly Color Gilt = new(1f, 0.84f, 0.36f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
@@ -39,11 +40,11 @@ public sealed partial class ShopController
         shopCardPrefab ??= CardTemplate();
 
         BuildReroll(shopCanvas);
-        if (shipText == null && canvasController?.sailButton != null)
-        {
-            shipText = canvasController.sailButton.GetComponentInChildren<Label>(true);
-            sailText = shipText?.text;
-        }
+        // A label of its own beside the sail button, which keeps its caption: where sailing on leads.
+        // Clear of the button at the big interface size too, where the heads-up canvas draws it a quarter wider.
+        shipText ??= Text("shipText", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0f, 0f), new(58f, 8f), new(100f, 22f), TextAlignment.MiddleLeft);
+        shipText.text = ShipTitle;
+        shipText.color = Cream;
     }
 
     private void BuildDetailPanel(Canvas canvas)
@@ -143,8 +144,10 @@ public sealed partial class ShopController
 
         var frame = Widget("frame", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
         card.frameImage = frame;
-        var tap = frame.gameObject.AddComponent<Button>();
+        // On the card itself: the frame takes the tap, and the picture and name on it belong to the same control.
+        var tap = rt.gameObject.AddComponent<Button>();
         tap.transition = SelectionTransition.None;
+        tap.targetGraphic = frame;
         tap.onClick.AddListener(card.OnTapCard);
         card.tapButton = tap;
 

@@ -119,30 +119,47 @@ public sealed class BattleDriver
     }
 
     /// <summary>
-    /// Leaves whatever island is up and goes straight to a fight on <paramref name="map"/>'s encounter
-    /// <paramref name="index"/>, unlocked and in normal time. For a host showing one island from the start.
-    /// </summary>
-    /// <summary>
     /// Steps the game, tapping the middle of the screen, until the arrival message has opened and been
-    /// tapped away (it opens a moment after arrival), so a prepared island fights without a player.
+    /// tapped away (it opens a moment after arrival), so a prepared island fights without a player. An island
+    /// that asks a choice first gets the answer that fights: the button whose event does not avoid the fight.
     /// </summary>
     public static void DismissArrivalMessage(int maxFrames = 900)
     {
+        var cc = CanvasController.instance;
         var centre = new System.Numerics.Vector2(320f, 180f);
-        for (int f = 0; f < maxFrames && (f < 120 || Root.gameLocked || Root.screenLocked); f++)
+        for (int f = 0; f < maxFrames && (f < 120 || Root.gameLocked || Root.screenLocked || WindowOpen(cc)); f++)
         {
+            // The host may not have laid the interface out yet: the answer is given as its button gives it.
+            if (cc != null && IsOpen(cc.mapOptions)) AnswerWithTheFight(cc);
             Input.SetPointer(centre, (f / 6) % 2 == 0);
             EngineLoop.Frame(1f / 60f);
         }
         Input.SetPointer(centre, false);
     }
 
+    private static bool IsOpen(GameObject? window) => window != null && window.activeInHierarchy;
+
+    private static bool WindowOpen(CanvasController? cc) => cc != null && (IsOpen(cc.messageWindow) || IsOpen(cc.lootWindow));
+
+    /// <summary>Refuses when accepting would avoid the fight, else accepts.</summary>
+    private static void AnswerWithTheFight(CanvasController cc)
+    {
+        var spawn = MapGenerator.currentMapSpawn;
+        if (Root.eventDict.TryGetValue(spawn.eventOnBack, out var accept) && accept.avoidFight) cc.RefuseEvent();
+        else cc.AcceptEvent();
+    }
+
+    /// <summary>
+    /// Leaves whatever island is up and goes straight to a fight on <paramref name="map"/>'s encounter
+    /// <paramref name="index"/>, unlocked and in normal time. For a host showing one island from the start.
+    /// </summary>
     public static void PrepareIsland(MapKind map, int index, int prefabIndex = 0)
     {
         var root = Root.instance ?? throw new InvalidOperationException("the scene has not started");
         if (!Root.mapDict.TryGetValue(map, out var def)) throw new ArgumentException($"no map of kind {map}", nameof(map));
         if (def.mapSpawns.Count == 0) throw new ArgumentException($"{map} has no encounters", nameof(map));
 
+        EndFirstStartIntro(root);
         root.mapGenerator.ClearMap();
         PathfindController.ResetRequests();
         Root.sailing = false;
@@ -163,6 +180,20 @@ public sealed class BattleDriver
         Time.timeScale = 1f;
         Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+    }
+
+    /// <summary>
+    /// A fresh store is a first start, whose intro would end a few seconds into the fight by freezing time and
+    /// opening its message: the prepared fight stands in for the intro, which counts as seen.
+    /// </summary>
+    private static void EndFirstStartIntro(Root root)
+    {
+        var intro = root.introController;
+        if (intro == null || !intro.playing) return;
+        intro.StopAllRoutines();
+        if (intro.introCanvas != null) intro.introCanvas.enabled = false;
+        Database.databaseStruct.firstLogin = true;
+        if (EventController.eventOnWait == EventKind.GameStart) EventController.eventOnWait = EventKind.None;
     }
 
     /// <summary>Parses "Kind:index" (the index optional, 0 by default).</summary>

@@ -190,7 +190,8 @@ public sealed class EventController : Behaviour
             if (kind == EventKind.LeavingHell)
             {
                 record.leavingHell = false;
-                if (record.hellIndex == 8)
+                // Every hell stage is fought once, the last one included, before the key is taken.
+                if (record.hellIndex >= Root.HellStageCount)
                 {
                     record.passiveItems.Remove(ItemKind.HellgateKey);
                     changed = true;
@@ -247,7 +248,8 @@ public sealed class EventController : Behaviour
         var health = Database.unitsHealth;
         for (int s = Root.UnitCap; s < owned.Count && s < health.Count; s++)
         {
-            if (health[s] < 1 || IgnoresRequire(owned[s])) continue;
+            // The first cabin member that is no captain, whatever its health: a fallen one takes the illness.
+            if (IgnoresRequire(owned[s])) continue;
             RemoveSlotUnit(s);
             health[s] = 0;
             return;
@@ -311,9 +313,9 @@ public sealed class EventController : Behaviour
             HireUnit(reward, keep ? -1 : s);
             return;
         }
-        if (keep) return;
         // The entry that leaves is the one on the island in that slot, not merely the first of its kind there.
-        RemoveSlotUnit(s);
+        // A captain kept on the island unforced still loses its entry.
+        if (!keep) RemoveSlotUnit(s);
         health[s] = 0;
     }
 

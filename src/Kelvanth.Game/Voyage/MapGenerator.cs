@@ -369,20 +369,28 @@ public sealed partial class MapGenerator : Behaviour
         }
     }
 
+    /// <summary>Every projectile under the map root back to its pool without its hit.</summary>
+    private static void EndShotsInFlight()
+    {
+        var mapRoot = Root.mapTransform;
+        if (mapRoot == null) return;
+        var projectiles = ProjectileBuffer;
+        mapRoot.gameObject.GetComponentsInChildren(projectiles, includeInactive: true);
+        for (int k = 0; k < projectiles.Count; k++) projectiles[k].Dispose(false, false);
+        projectiles.Clear();
+    }
+
     public void ClearMap()
     {
         var effects = EffectBuffer;
-        var projectiles = ProjectileBuffer;
         var mapRoot = Root.mapTransform;
         if (mapRoot != null)
         {
             mapRoot.gameObject.GetComponentsInChildren(effects, includeInactive: true);
             for (int k = 0; k < effects.Count; k++) effects[k].Dispose(false);
-            mapRoot.gameObject.GetComponentsInChildren(projectiles, includeInactive: true);
-            for (int k = 0; k < projectiles.Count; k++) projectiles[k].Dispose(false, false);
             effects.Clear();
-            projectiles.Clear();
         }
+        EndShotsInFlight();
 
         DisposeSide(allUnitIDs, allUnits, release: false);
         DisposeSide(allEnemyIDs, allEnemies, release: false);
@@ -459,6 +467,8 @@ public sealed partial class MapGenerator : Behaviour
     /// <summary>Everyone off the island and spawned again from the same plan.</summary>
     public void ResetUnits()
     {
+        // A shot still in flight would land as a hit of whatever its shooter's object becomes next.
+        EndShotsInFlight();
         WithdrawPendingKills();
         DisposeSide(allUnitIDs, allUnits, release: true);
         DisposeSide(allEnemyIDs, allEnemies, release: true);
@@ -472,8 +482,8 @@ public sealed partial class MapGenerator : Behaviour
     }
 
     /// <summary>
-    /// Enemies killed so far come back at full health; their rewards are taken back so that each one pays
-    /// only for the kill that stands.
+    /// Enemies killed so far come back at full health; their rewards and their count in the victory text are
+    /// taken back so that each one pays only for the kill that stands.
     /// </summary>
     private static void WithdrawPendingKills()
     {
@@ -487,6 +497,7 @@ public sealed partial class MapGenerator : Behaviour
             int level = def.level;
             EventController.goldReward = Math.Max(0, EventController.goldReward - (level + 1) * (level + 1));
             EventController.expReward = Math.Max(0, EventController.expReward - (level + 1));
+            CanvasController.enemiesKilled = Math.Max(0, CanvasController.enemiesKilled - 1);
         }
     }
 

@@ -179,16 +179,36 @@ public sealed class NameGenerator : Behaviour
         shakeRoutine = null;
     }
 
-    /// <summary>Widest title at the large size: centred, it then stays clear of the counter and the top-right buttons.</summary>
-    public const float TitleRoom = 276f;
+    /// <summary>Room left beside the title at the top of the screen, in the title's pixels.</summary>
+    public static float TitleRoom
+    {
+        get
+        {
+            // The top-right buttons grow with the heads-up canvas; the title stays centred between them and their mirror.
+            float hud = CanvasController.instance?.hudCanvas is { } c && c.scaleFactor > 0f ? c.scaleFactor : 1f;
+            return Canvas.screenSize.X - 2f * (HudBuilder.TopRightWidth + 6f) * hud;
+        }
+    }
+
+    private string fittedTitle = "";
 
     /// <summary>Picks the large size unless the whole text would run under the buttons beside the title.</summary>
     public void FitTitle(string text)
     {
         if (titleText == null) return;
+        fittedTitle = text ?? "";
         titleText.fontScale = 2;
-        titleText.text = text;
+        titleText.text = fittedTitle;
         if (titleText.textSize.X > TitleRoom) titleText.fontScale = 1;
+    }
+
+    /// <summary>Fits the title again for a new interface size, keeping what is shown of it.</summary>
+    public void RefitTitle()
+    {
+        if (titleText == null) return;
+        string shown = titleText.text;
+        FitTitle(fittedTitle);
+        titleText.text = shown;
     }
 
     public void TypeWriteTitle(string text, string prefix)

@@ -115,6 +115,8 @@ public static class StageMapScreen
         nav.canvasController = canvasController;
         nav.mapCanvas = canvas;
         canvas.enabled = false;
+        // The chart covers the world: a click on it is no click on the sea behind (the zoom toggle).
+        if (canvasController != null) canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, canvas];
         return canvas;
     }
 

@@ -46,6 +46,31 @@ public class BattleDriverTests : GameTestBase
         Assert.True(MapGenerator.enemyUnitsAlive > 0);
         driver.Step(60);
         Assert.NotEqual(0UL, BattleDriver.StateHash());
+
+        // The store is fresh, a first start: its intro must not end half a minute in by freezing the fight.
+        Assert.False(driver.root.introController.playing);
+        Root.gameLocked = true;   // nobody fights; routines run on
+        driver.Step(60 * 30);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    // --island on an island that asks first: the choice is answered with the fight, not fought behind.
+    [Theory]
+    [InlineData(MapKind.Beach, 11, EventKind.BeachPiratesRefuse)]   // accepting shares their rum instead
+    [InlineData(MapKind.Forest, 11, EventKind.ForestChestsAccept)]  // refusing tiptoes back to the boats
+    public void AShownIslandThatAsksAChoiceIsAnsweredWithTheFight(MapKind map, int index, EventKind answer)
+    {
+        var root = GameScene.Build(Content());
+        EngineLoop.Frame(1f / 60f);
+        BattleDriver.PrepareIsland(map, index);
+        BattleDriver.DismissArrivalMessage();
+        var cc = root.canvasController;
+        Assert.False(cc.mapOptions!.activeInHierarchy);
+        Assert.False(cc.messageWindow!.activeInHierarchy);
+        Assert.Equal(answer, Root.eventOnBack);
+        Assert.False(Root.sailing);
+        Assert.False(Root.gameLocked || Root.screenLocked);
+        Assert.True(MapGenerator.enemyUnitsAlive > 0);
     }
 
     [Theory]

@@ -206,6 +206,7 @@ public class IslandTests : IslandTestBase
         Assert.Equal(1, MapGenerator.enemyUnitsAlive);
         Assert.Equal(4, EventController.goldReward); // level 1
         Assert.Equal(2, EventController.expReward);
+        Assert.Equal(1, CanvasController.enemiesKilled);
 
         root.mapGenerator.ResetUnits();
         Assert.Equal(3, MapGenerator.allyUnitsAlive);
@@ -214,10 +215,32 @@ public class IslandTests : IslandTestBase
         Assert.Equal(2, MapGenerator.allEnemyIDs.Count);
         Assert.Equal(0, EventController.goldReward);
         Assert.Equal(0, EventController.expReward);
+        // The victory text counts only the kills that stand.
+        Assert.Equal(0, CanvasController.enemiesKilled);
 
         Kill(MapGenerator.allEnemies[MapGenerator.allEnemyIDs[1]]);
         Assert.Equal(4, EventController.goldReward);
+        Assert.Equal(1, CanvasController.enemiesKilled);
         AssertOccupantsMatchRegistry();
+    }
+
+    [Fact]
+    public void ResetUnitsEndsTheShotsInFlightWithoutTheirHits()
+    {
+        var root = FightOn(0);
+        Root.gameLocked = true;
+        var shooter = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
+        var target = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        var shot = Root.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
+        Assert.False(shot.disposed);
+
+        root.mapGenerator.ResetUnits();
+        Assert.True(shot.disposed);
+        Assert.False(shot.gameObject.activeSelf);
+        host.Step(30);
+        // Nobody on the island was hit by the old shot, whoever its shooter's object became.
+        Assert.All(Units(MapGenerator.allUnitIDs, MapGenerator.allUnits), u => Assert.Equal(u.MaxHealth, u.Health));
+        Assert.All(Units(MapGenerator.allEnemyIDs, MapGenerator.allEnemies), u => Assert.Equal(u.MaxHealth, u.Health));
     }
 
     [Fact]
@@ -260,6 +283,16 @@ public class IslandTests : IslandTestBase
         Assert.Same(slime, MapGenerator.allEnemies[oldId]);
         Assert.False(MapGenerator.IsLive(slime, oldId));
         Assert.Equal(4, MapGenerator.allyUnitsAlive);
+
+        // Nobody takes the summoned ally for the enemy it was: the crew aims at the other slime, the other slime
+        // has no friend left to follow, and an item's walk over the enemies passes it over.
+        var other = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[1]];
+        foreach (var crew in Units(MapGenerator.allUnitIDs, MapGenerator.allUnits))
+            Assert.Same(other.currentNode, PathfindController.GetClosestTarget(crew));
+        var walked = new List<Unit>();
+        ItemController.ForEachLivingEnemy((u, _) => walked.Add(u), ItemKind.None);
+        Assert.Equal(new[] { other }, walked);
+        Assert.Same(other.currentNode, PathfindController.GetClosestAlly(other, true));
 
         root.mapGenerator.ResetUnits();
         Assert.Equal(3, MapGenerator.allyUnitsAlive);

@@ -341,6 +341,7 @@ public class UnitCoreTests : UnitCoreFixture
         unit.OnDeath();
 
         Assert.Equal(healthAfter, Database.unitsHealth[slot]);
+        Store.Current.Flush();
         Assert.Contains("<int>0</int>", Store.GetString(Database.HealthKey));   // saved before the pet's 1
         Assert.Equal(lost, CanvasController.crewLost);
         Assert.Equal(0, MapGenerator.allyUnitsAlive);

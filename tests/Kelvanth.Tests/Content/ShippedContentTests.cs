@@ -12,6 +12,26 @@ public class ShippedContentTests
     private static ScriptableItem Item(ItemKind kind) => set.items.Single(i => i.itemType == kind);
     private static ScriptableEvent Event(EventKind kind) => set.events.Single(e => e.eventType == kind);
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    public void InHellTheShipLiesOnTar(int prefab, bool hell)
+    {
+        var island = Map(MapKind.Boat).mapPrefabs[prefab].Instantiate();
+        var kinds = island.GetComponentsInChildren<IsoTile>(true)
+            .Select(t => GameHelpers.TileKindFromSprite(Utils.CleanString(t.gameObject.name))).ToHashSet();
+        // The tile kind's own frames are what the sea animation shows: a blue water kind would stay blue.
+        Assert.Equal(hell, kinds.Contains(TileKind.HellTar));
+        Assert.Equal(!hell, kinds.Contains(TileKind.BoatWater));
+        if (!hell) return;
+        Assert.DoesNotContain(TileKind.KrakenWater, kinds);
+        // The background around the ship in hell (colours 4-7) is near black, like the tar.
+        foreach (var c in Map(MapKind.Boat).backgroundColors.Skip(4).Take(4))
+            Assert.True(0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b < 0.2f, $"{c} is not tar");
+    }
+
     // Fades, flights and shakes run t from 0 to 1 and end where the curve ends.
     [Theory]
     [InlineData(CurveKind.ScreenOut, 0f, 1f)]

@@ -4,6 +4,31 @@ namespace Kelvanth.Tests.Core;
 public class HelperTests : GameTestBase
 {
     [Fact]
+    public void LoaderSinksItsActiveTilesASecondThenRaisesThemASecond()
+    {
+        var host = new HeadlessHost(0.1f);
+        var board = new GameObject("Loader");
+        var moving = new GameObject("Tile", board.transform).AddComponent<IsoTile>();
+        var idle = new GameObject("Idle Tile", board.transform).AddComponent<IsoTile>();
+        idle.gameObject.SetActive(false);
+        board.AddComponent<Loader>();
+        var heights = new List<float>();
+        for (int f = 0; f < 24; f++)
+        {
+            host.Step();
+            heights.Add(moving.transform.position.Y);
+        }
+        // Down first, one unit a second, until the timer has passed a second; the turning frame already moves
+        // the other way, so the way up takes one frame more.
+        Assert.Equal(-0.1f, heights[0], 3);
+        Assert.Equal(-1f, heights[9], 3);
+        Assert.Equal(-0.9f, heights[10], 3);
+        Assert.Equal(0.1f, heights[20], 3);
+        Assert.True(heights[21] < heights[20]);
+        Assert.Equal(0f, idle.transform.position.Y);
+    }
+
+    [Fact]
     public void RandomIntRangesFollowTheGameConventions()
     {
         var seen = new HashSet<int>();

@@ -105,6 +105,7 @@ public class HubTickTests : GameTestBase
         host.StepUntil(() => !Root.gameLocked, 120);
         host.Step(2);
         Assert.True(root.checkedEvents);
+        Store.Current.Flush();
         Assert.True(File.Exists(Store.Current.FilePath));
     }
 

@@ -165,18 +165,20 @@ public class RestartTests : GameTestBase
     }
 
     [Fact]
-    public void QuitWithAVoyageEventOpenStartsUnlockedWithoutItsReward()
+    public void QuitWithAVoyageEventOpenPaysItsRewardAndStartsUnlocked()
     {
         var root = OnTheBoat();
         int gold = Database.databaseStruct.goldAmount;
-        var kind = Root.randomEvents.First(k => Root.eventDict[k].goldReward > 0);
+        var kind = Root.randomEvents.First(k => Root.eventDict[k].goldReward > 0 && Root.eventDict[k].unitRequirement == UnitKind.None);
         Root.screenLocked = Root.gameLocked = true; // as the sailing bar does
         root.SetEvent(kind);
         host.Step(30);
         Assert.True(root.canvasController.messageWindow!.activeSelf);
 
         QuitAndRestart(root);
-        Assert.Equal(gold, Database.databaseStruct.goldAmount);
+        // Closing the window carries out what the open message holds.
+        Assert.Equal(gold + Root.eventDict[kind].goldReward, Database.databaseStruct.goldAmount);
+        Assert.Contains(kind, Database.databaseStruct.seenEvents);
         Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
         Assert.Equal(1f, Time.timeScale);
     }

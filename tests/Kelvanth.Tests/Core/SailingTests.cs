@@ -59,7 +59,10 @@ public class SailingTests : GameTestBase
     private static void SetCell(int x, int y, StageCell cell) => Database.databaseStruct.mapGrid[x][y] = cell;
 
     private static DatabaseStruct StoredRecord()
-        => XMLGenerator.Deserialize<DatabaseStruct>(Store.GetString(Database.DatabaseKey))!;
+    {
+        Store.Current.Flush();
+        return XMLGenerator.Deserialize<DatabaseStruct>(Store.GetString(Database.DatabaseKey))!;
+    }
 
     /// <summary>Sails on to a fight island and closes its opening message, as the player would.</summary>
     private void SailToFight(Root root)
@@ -78,6 +81,7 @@ public class SailingTests : GameTestBase
     public void SailingBackFadesClearsArrivesAndUnlocksOnTheScheduleAndSavesOnlyAfterTheBoatCheck()
     {
         var root = Boot(SmallContent());
+        Store.Current.Flush();
         Store.Current.DeleteKey(Database.DatabaseKey);
 
         root.SailBack();
@@ -101,6 +105,8 @@ public class SailingTests : GameTestBase
             }
             if (cleared > 0 && bright < 0 && Brightness == 1f) bright = f;
             if (cleared > 0 && unlocked < 0 && !Root.gameLocked) unlocked = f;
+            // Saves are written off the frame loop: wait for the ones asked for this frame.
+            Store.Current.Flush();
             if (saved < 0 && Store.Current.HasKey(Database.DatabaseKey)) saved = f;
         }
 
@@ -126,6 +132,7 @@ public class SailingTests : GameTestBase
     public void SailingOnMovesTheWindowAndSavesOnArrivalAtAFightOrTheShop(MapKind kind, int dx, int dy, bool fight)
     {
         var root = Boot(SmallContent());
+        Store.Current.Flush();
         Store.Current.DeleteKey(Database.DatabaseKey);
         var chosen = new StageCell(kind, 3, 2, "Chosen Isle");
         SetCell(dx, 1 + dy, chosen);
@@ -146,6 +153,7 @@ public class SailingTests : GameTestBase
         Assert.False(Root.runLocked);
         Assert.Equal(fight, Database.databaseStruct.onFight);
 
+        Store.Current.Flush();
         Assert.True(Store.Current.HasKey(Database.DatabaseKey));
         var stored = StoredRecord();
         Assert.Equal(fight, stored.onFight);
@@ -379,6 +387,7 @@ public class SailingTests : GameTestBase
     public void QuitSavesTheRecordAndAsksTheHostToClose()
     {
         var root = Boot(SmallContent());
+        Store.Current.Flush();
         Store.Current.DeleteKey(Database.DatabaseKey);
         Database.databaseStruct.goldAmount = 321;
         root.QuitGame();

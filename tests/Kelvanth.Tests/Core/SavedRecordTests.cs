@@ -115,9 +115,69 @@ public class SavedRecordTests : GameTestBase
     public void CrewAndHealthOfDifferentLengthsGiveANewRunKeepingSettings()
     {
         StoreRecord(SettingsRecord(), new List<int> { 5, 5 });
+        string stored = Store.GetString(Database.DatabaseKey);
         database.EarlySetup();
         AssertKeptSettings();
+        AssertKeptAsideAndTold(stored);
+    }
+
+    /// <summary>The replaced run's entries sit in a store file of their own, and the notice names it.</summary>
+    private static void AssertKeptAsideAndTold(string storedRecord)
+    {
+        string copy = Database.lastDamagedBackup!;
+        Assert.True(File.Exists(copy));
+        var entries = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(copy))!;
+        Assert.Equal(storedRecord, entries[Database.DatabaseKey]);
+        Assert.Contains("could not be read", Database.startNotice);
+        Assert.Contains(copy, Database.startNotice);
+    }
+
+    public static TheoryData<string, string?, int, int> RefusedStores => new()
+    {
+        // version, crew, health entries
+        { "another version", "4.1", 3, 3 },
+        { "an empty version", "", 3, 3 },
+        { "no version", null, 3, 3 },
+        { "an empty crew", Database.saveVersion, 0, 0 },
+        { "short health", Database.saveVersion, 3, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedStores))]
+    public void EveryRefusedStoreIsKeptAsideBeforeItIsReplacedAndThePlayerIsTold(string what, string? version, int crew, int health)
+    {
+        var r = SettingsRecord();
+        r.ownedUnits.RemoveRange(crew, r.ownedUnits.Count - crew);
+        r.unitsExp.RemoveRange(crew, r.unitsExp.Count - crew);
+        r.unitsLevel.RemoveRange(crew, r.unitsLevel.Count - crew);
+        StoreRecord(r, Enumerable.Repeat(5, health).ToList(), version);
+        string stored = Store.GetString(Database.DatabaseKey);
+
+        database.EarlySetup();
+
+        Assert.Equal(0, Database.databaseStruct.goldAmount);
+        Assert.Equal(3, Database.databaseStruct.ownedUnits.Count);
+        AssertKeptAsideAndTold(stored);
+        Assert.Contains(Path.GetFileName(Database.lastDamagedBackup!), Database.startNotice);
+        Assert.True(what.Length > 0);
+    }
+
+    [Fact]
+    public void A_first_start_and_a_good_store_tell_the_player_nothing()
+    {
+        database.EarlySetup();
+        Assert.Null(Database.startNotice);
+        database.SaveDatabase();
+        Store.Current.Flush();
+
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        AddMinimalMaps();
+        Store.Open(storeDir);
+        database.EarlySetup();
+        Assert.Null(Database.startNotice);
         Assert.Null(Database.lastDamagedBackup);
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(storeDir).Select(Path.GetFileName));
     }
 
     public static TheoryData<string, Action<DatabaseStruct>> Damage => new()
@@ -154,13 +214,21 @@ public class SavedRecordTests : GameTestBase
         AssertKeptSettings();
         Assert.True(File.Exists(Database.lastDamagedBackup));
 
-        // Cut in half: nothing readable, defaults.
+        // Cut off after the settings: they are read element by element.
         GameScene.ResetGameState();
         AddStartCrewRecords();
-        Store.SetString(Database.DatabaseKey, good[..(good.Length / 2)]);
+        Store.SetString(Database.DatabaseKey, good[..good.IndexOf("<currentStageX>", StringComparison.Ordinal)]);
+        database.EarlySetup();
+        AssertKeptSettings();
+
+        // Cut before the settings: defaults.
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        Store.SetString(Database.DatabaseKey, good[..good.IndexOf("<askedReview>", StringComparison.Ordinal)]);
         database.EarlySetup();
         Assert.Equal(1f, Database.databaseStruct.audioVolume);
         Assert.Equal(3, Database.databaseStruct.ownedUnits.Count);
+        Assert.NotNull(Database.startNotice);
     }
 
     [Fact]

@@ -34,7 +34,12 @@ public class StartupTests : GameTestBase
     [Fact]
     public void BrandNewRecordStartsBlackOnTheSafeBoatAndLeavesTheFadeToTheIntro()
     {
+        var asked = new List<bool>();
+        Screen.SetKeepAwakeHandler(asked.Add);
         Boot();
+        // The start keeps the display awake through the host's platform call.
+        Assert.True(Screen.keepAwake);
+        Assert.Equal(new[] { false, true }, asked);
         Assert.Equal(MapKind.Boat, Root.currentMap);
         Assert.True(Root.onSafeBoat);
         Assert.False(Root.sailBack);

@@ -32,6 +32,10 @@ public sealed class WindowSmokeTest
 
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
             Assert.Contains("startup: first frame drawn after", run.Output);
+            // Under X, with the screen saver library at hand, the game suspends the screen saver while it runs.
+            if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && System.Runtime.InteropServices.NativeLibrary.TryLoad("libXss.so.1", out _))
+                Assert.Contains("screen: kept awake", run.Output);
             Assert.True(File.Exists(shot), "no screenshot written");
             // The frame limit leaves through the same quit path as closing the window, which saves the run.
             Assert.True(File.Exists(Path.Combine(data, "store.json")), "the run was not saved on quit");
@@ -66,6 +70,8 @@ public sealed class WindowSmokeTest
     [InlineData("--frames", "0")]
     [InlineData("--seed", "many")]
     [InlineData("--data-dir")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "100x100")]
     public void Bad_command_lines_print_the_usage_and_exit_with_code_2(params string[] args)
     {
         var run = DesktopProgram.Run(args, Path.GetTempPath());

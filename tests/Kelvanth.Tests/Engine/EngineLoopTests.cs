@@ -121,6 +121,26 @@ public sealed class EngineLoopTests : EngineTest
     }
 
     [Fact]
+    public void The_right_button_and_the_wheel_are_read_once_per_frame_and_are_no_touch()
+    {
+        var host = new HeadlessHost();
+        host.Step();
+        Input.SetSecondaryButton(false, pressed: true); // a right click shorter than a frame
+        Input.AddScroll(1f);
+        Input.AddScroll(1f);
+        host.Step();
+        Assert.True(Input.GetMouseButtonDown(1));
+        Assert.Equal(2f, Input.mouseScrollDelta);
+        Assert.Equal(0, Input.touchCount);
+        Assert.False(Input.GetMouseButton(0));
+        host.Step();
+        Assert.True(Input.GetMouseButtonUp(1));
+        Assert.Equal(0f, Input.mouseScrollDelta);
+        host.Step();
+        Assert.False(Input.GetMouseButton(1));
+    }
+
+    [Fact]
     public void StepUntil_stops_when_the_condition_holds_or_at_the_limit()
     {
         var host = new HeadlessHost();

@@ -46,26 +46,41 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(new KeyValueStore(dir).HasKey("gold"));
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    private static byte[] Bytes(params object[] parts)
     {
-        { "half written", Encoding.UTF8.GetBytes("{\"gold\":\"120\",\"na") },
-        { "empty file", [] },
-        { "binary junk", [0xFF, 0xFE, 0x00, 0x13, 0x80, 0x7B] },
-        { "not an object", Encoding.UTF8.GetBytes("[\"gold\", \"120\"]") },
-        { "null", Encoding.UTF8.GetBytes("null") },
-        { "numbers, not strings", Encoding.UTF8.GetBytes("{\"gold\":120}") },
-        { "bad utf-8 in a string", [.. Encoding.UTF8.GetBytes("{\"gold\":\""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\"}")] },
+        var list = new List<byte>();
+        foreach (var p in parts) list.AddRange(p is string s ? Encoding.UTF8.GetBytes(s) : (byte[])p);
+        return list.ToArray();
+    }
+
+    // What survives: every entry whose own bytes are whole, up to where the file's syntax breaks.
+    public static TheoryData<string, byte[], string, string> DamagedFiles => new()
+    {
+        { "half written", Bytes("{\"gold\":\"120\",\"na"), "gold=120", "" },
+        { "cut inside a value", Bytes("{\"gold\":\"120\",\"name\":\"Gu"), "gold=120", "name" },
+        { "empty file", [], "", "" },
+        { "binary junk", [0xFF, 0xFE, 0x00, 0x13, 0x80, 0x7B], "", "" },
+        { "not an object", Bytes("[\"gold\", \"120\"]"), "", "" },
+        { "null", Bytes("null"), "", "" },
+        { "numbers, not strings", Bytes("{\"gold\":120,\"name\":\"Gull\"}"), "name=Gull", "gold" },
+        { "bad utf-8 in one value", Bytes("{\"vol\":\"0.5\",\"name\":\"G", new byte[] { 0xC3, 0x28 }, "ll\",\"zoom\":\"1\"}"), "vol=0.5 zoom=1", "name" },
+        { "bad escape in one value", Bytes("{\"name\":\"a\\qb\",\"zoom\":\"1\"}"), "zoom=1", "name" },
+        { "a lone surrogate", Bytes("{\"name\":\"\\ud800x\",\"zoom\":\"1\"}"), "zoom=1", "name" },
+        { "garbage after an entry", Bytes("{\"zoom\":\"1\" ]]]"), "zoom=1", "" },
+        { "escapes kept", Bytes("{\"name\":\"\\u00d6y \\\"q\\\" \\ud83d\\ude00\",\"x\":}"), "name=Öy \"q\" 😀", "x" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_moved_aside_and_the_store_starts_empty(string what, byte[] content)
+    public void A_damaged_file_is_moved_aside_and_every_whole_entry_is_kept(string what, byte[] content, string kept, string lost)
     {
         File.WriteAllBytes(StoreFile, content);
 
         var s = new KeyValueStore(dir);
 
-        Assert.Empty(s.Keys);
+        Assert.Equal(kept, string.Join(" ", s.Keys.Order(StringComparer.Ordinal).Select(k => k + "=" + s.GetString(k))));
+        Assert.Equal(lost, string.Join(" ", s.DamagedEntries.Keys.Order(StringComparer.Ordinal)));
+        Assert.NotNull(s.LoadProblem);
         Assert.False(File.Exists(StoreFile), what);
         Assert.NotNull(s.DamagedBackupPath);
         Assert.Equal(dir, Path.GetDirectoryName(s.DamagedBackupPath));
@@ -96,12 +111,15 @@ public sealed class KeyValueStoreTests : IDisposable
         string good = File.ReadAllText(StoreFile);
         // What a save cut short leaves behind: a half-written file beside the real one.
         File.WriteAllText(Path.Combine(dir, $".{KeyValueStore.FileName}.{Environment.ProcessId}.tmp"), "{\"gold\":\"99");
-        File.WriteAllText(Path.Combine(dir, $".{KeyValueStore.FileName}.4242.tmp"), "{\"gold\":\"98\"}");
+        File.WriteAllText(Path.Combine(dir, $".{KeyValueStore.FileName}.999999999.tmp"), "{\"gold\":\"98\"}");
 
         var s = new KeyValueStore(dir);
         Assert.Equal("120", s.GetString("gold"));
         Assert.Null(s.DamagedBackupPath);
         Assert.Equal(good, File.ReadAllText(StoreFile));
+        // Both are leftovers: this process is not saving, and no process 999999999 exists.
+        Assert.Equal(2, s.RemovedLeftovers);
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
 
         s.SetString("gold", "121");
         s.Save();

@@ -229,3 +229,52 @@ public sealed class SceneTests : EngineTest
         Assert.Contains("o3.Update", LifeLog.Sink);
     }
 }
+
+/// <summary>Only behaviours that have an Update or a LateUpdate are called for it each frame.</summary>
+public sealed class FrameCallbackTests : EngineTest
+{
+    private static readonly List<string> Calls = new();
+
+    private class Updater : Behaviour
+    {
+        protected internal override void Update() => Calls.Add(name + ".Update");
+    }
+
+    private sealed class InheritsUpdate : Updater
+    {
+        protected internal override void Start() => Calls.Add(name + ".Start");
+    }
+
+    private sealed class LateOnly : Behaviour
+    {
+        protected internal override void LateUpdate() => Calls.Add(name + ".LateUpdate");
+    }
+
+    private sealed class Quiet : Behaviour
+    {
+        protected internal override void Start() => Calls.Add(name + ".Start");
+        // Hides nothing of the engine's: not an override, never called by the frame.
+        public new void Update() => Calls.Add(name + ".OwnUpdate");
+    }
+
+    [Fact]
+    public void Each_type_gets_only_the_callbacks_it_overrides_in_registration_order()
+    {
+        Calls.Clear();
+        new GameObject("q").AddComponent<Quiet>();
+        new GameObject("late").AddComponent<LateOnly>();
+        new GameObject("inh").AddComponent<InheritsUpdate>();
+        new GameObject("upd").AddComponent<Updater>();
+        new GameObject("log").AddComponent<LifeLog>();
+        LifeLog.Sink.Clear();
+
+        new HeadlessHost().Step();
+
+        Assert.Equal(["q.Start", "inh.Start", "inh.Update", "upd.Update", "late.LateUpdate"], Calls);
+        Assert.Equal(["log.Start", "log.Update", "log.LateUpdate"], LifeLog.Sink);
+        Assert.Equal(0, Scene.CallbacksOf(typeof(Quiet)));
+        Assert.Equal(3, Scene.CallbacksOf(typeof(LifeLog)));
+        Assert.Equal(1, Scene.CallbacksOf(typeof(InheritsUpdate)));
+        Assert.Equal(2, Scene.CallbacksOf(typeof(LateOnly)));
+    }
+}

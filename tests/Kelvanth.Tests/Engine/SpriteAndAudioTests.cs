@@ -62,6 +62,51 @@ public sealed class SpriteCollectorTests : EngineTest
         Assert.Equal("shown child", Drawn(c));
     }
 
+    // One collector lives as long as the window and starts from last frame's order: what changed in between
+    // must come out exactly as a fresh collection orders it.
+    [Fact]
+    public void A_collector_kept_across_frames_orders_like_a_fresh_one()
+    {
+        var rng = new Random(5);
+        Vector3 Somewhere() => new(rng.Next(0, 6), rng.Next(0, 2), rng.Next(0, 6));
+        var live = new List<SpriteRenderer>();
+        var holder = new GameObject("holder");
+        for (int i = 0; i < 60; i++) live.Add(Put("s" + i, Somewhere(), rng.Next(0, 3), parent: i % 3 == 0 ? holder.transform : null));
+        var kept = new SpriteCollector();
+        kept.Collect(Scene.Current);
+
+        for (int round = 0; round < 40; round++)
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                var r = live[rng.Next(live.Count)];
+                switch (rng.Next(7))
+                {
+                    case 0: r.transform.position = Somewhere(); break;
+                    case 1: r.sortingOrder = rng.Next(-2, 3); break;
+                    case 2: r.enabled = !r.enabled; break;
+                    case 3: r.gameObject.SetActive(!r.gameObject.activeSelf); break;
+                    case 4: GameObject.Destroy(r.gameObject); live.Remove(r); break;
+                    case 5: live.Add(Put("n" + round + "_" + k, Somewhere())); break;
+                    default: r.transform.SetParent(r.transform.parent == null ? holder.transform : null); break;
+                }
+            }
+            if (round % 10 == 5) holder.transform.localPosition += new Vector3(1, 0, 0);
+            if (round % 10 == 8) holder.SetActive(!holder.activeSelf);
+
+            kept.Collect(Scene.Current);
+            var fresh = new SpriteCollector();
+            fresh.Collect(Scene.Current);
+            Assert.Equal(Drawn(fresh), Drawn(kept));
+        }
+
+        // A new scene: nothing of the old one is drawn.
+        Scene.Reset();
+        Put("only", Vector3.Zero);
+        kept.Collect(Scene.Current);
+        Assert.Equal("only", Drawn(kept));
+    }
+
     [Fact]
     public void Many_equal_keys_keep_creation_order_and_the_buffer_grows()
     {

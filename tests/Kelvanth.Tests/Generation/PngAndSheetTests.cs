@@ -153,7 +153,9 @@ public class PngAndSheetTests
         }
         Assert.Equal(7 * 100, reds);
         Assert.True(labels > 7 * 10);
-        int cellW = Math.Max(10, PixelFont.Default.MeasureWidth("S_0"));
+        // The widest label sets the cell: digits are not all of one width.
+        int cellW = 10;
+        for (int i = 0; i < 7; i++) cellW = Math.Max(cellW, PixelFont.Default.MeasureWidth($"S_{i}"));
         int cellH = 10 + PixelFont.Default.GlyphHeight + 2;
         Assert.Equal((2 + 3 * (cellW + 2), 2 + 3 * (cellH + 2)), (c.Width, c.Height));
         Assert.Equal(PngWriter.Encode(c), PngWriter.Encode(sheet.Render()));

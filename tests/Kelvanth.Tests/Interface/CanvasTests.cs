@@ -380,6 +380,11 @@ public class CanvasTests : GameTestBase
     [InlineData(9.6f, "0:10", "ffffff")]
     [InlineData(9.5f, "0:10", "ffffff")]
     [InlineData(9.4f, "0:09", "df3e23")]
+    // At a minute boundary the rounded second carries into the minutes: never "0:60" or "1:60".
+    [InlineData(59.7f, "1:00", "ffffff")]
+    [InlineData(59.4f, "0:59", "ffffff")]
+    [InlineData(119.6f, "2:00", "ffffff")]
+    [InlineData(60.4f, "1:00", "ffffff")]
     public void MapTimerWritesMinutesAndSecondsIntoTheTitle(float timer, string shown, string color)
     {
         Boot();

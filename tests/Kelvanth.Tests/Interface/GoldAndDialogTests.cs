@@ -30,6 +30,15 @@ public class GoldAndDialogTests : GameTestBase
         button!.onClick.Invoke();
     }
 
+    private static GameObject Find(GameObject under, string name)
+    {
+        var all = new List<Transform>();
+        under.GetComponentsInChildren(all, true);
+        var found = all.Find(t => t.gameObject.name == name);
+        Assert.NotNull(found);
+        return found!.gameObject;
+    }
+
     private static int GoldOf(string text) => int.Parse(text.Split(' ')[0]);
 
     [Theory]
@@ -237,24 +246,38 @@ public class GoldAndDialogTests : GameTestBase
     }
 
     [Fact]
-    public void AboutPageShowsTheCreditsAndItsButtonsOnlyClick()
+    public void AboutPageHasItsOwnTitleAndShowsTheCreditsAsNames()
     {
         Boot();
         cc.ShowOptions();
+        Assert.Equal("OPTIONS", cc.optionsTitle!.text);
         Click(cc.settingsWindow!, "About");
         Assert.True(cc.aboutusWindow!.activeSelf);
         Assert.False(cc.settingsWindow!.activeSelf);
-        Click(cc.aboutusWindow, "Credit Orik");
-        Click(cc.aboutusWindow, "Credit Okl");
-        Click(cc.aboutusWindow, "Credit Dolmet");
-        Assert.True(cc.aboutusWindow.activeSelf);
+        Assert.Equal("ABOUT", cc.optionsTitle.text);
+        foreach (var (name, caption) in new[] { ("Credit Orik", "ORIK"), ("Credit Okl", "OKL"), ("Credit Dolmet", "DOLMET") })
+        {
+            var credit = Find(cc.aboutusWindow, name);
+            Assert.Equal(caption, credit.GetComponent<Label>()!.text);
+            Assert.Null(credit.GetComponent<Selectable>()); // a name, not a button that does nothing
+        }
         Click(cc.aboutusWindow, "About Back");
         Assert.False(cc.aboutusWindow.activeSelf);
         Assert.True(cc.settingsWindow.activeSelf);
+        Assert.Equal("OPTIONS", cc.optionsTitle.text);
+    }
+
+    /// <summary>A platform with a store: the request succeeds and the flow opens.</summary>
+    private sealed class StoreReview : IReviewService
+    {
+        public bool available => true;
+        public void RequestReviewFlow(Action<ReviewRequest> onReady) => onReady(new ReviewRequest(0, null));
+        public void LaunchReviewFlow(object? reviewInfo) { }
     }
 
     private sealed class FailingReview : IReviewService
     {
+        public bool available => true;
         public void RequestReviewFlow(Action<ReviewRequest> onReady) => onReady(new ReviewRequest(-1, null));
         public void LaunchReviewFlow(object? reviewInfo) => throw new InvalidOperationException("no flow after an error");
     }
@@ -269,7 +292,7 @@ public class GoldAndDialogTests : GameTestBase
     {
         Boot();
         Database.databaseStruct.unitsLevel[0] = 3;
-        if (answer == Answer.AcceptButTheRequestFails) cc.reviewService = new FailingReview();
+        cc.reviewService = answer == Answer.AcceptButTheRequestFails ? new FailingReview() : new StoreReview();
         root.SailOn((1, 0));
         Assert.True(host.StepUntil(() => cc.reviewWindow!.activeSelf, 60 * 10));
         Assert.True(Root.requestingReview);
@@ -304,9 +327,25 @@ public class GoldAndDialogTests : GameTestBase
     }
 
     [Fact]
+    public void TheDesktopHasNoStoreSoThePromptNeverOpensAndTheSceneChangeNeverWaits()
+    {
+        Boot();
+        Database.databaseStruct.unitsLevel[0] = 5;
+        Assert.IsType<NoReviewService>(cc.reviewService);
+        root.SailOn((1, 0));
+        // Fade out 1.33 s, 1.5 s, set-up: the shop is up in well under the time a prompt would hold it.
+        Assert.True(host.StepUntil(() => !Root.onSafeBoat && Root.currentMap == MapKind.Shop, 60 * 5));
+        Assert.False(Root.requestingReview);
+        Assert.False(cc.reviewWindow!.activeSelf);
+        Assert.False(Root.askedReview);
+        Assert.False(Database.databaseStruct.askedReview);
+    }
+
+    [Fact]
     public void NoReviewPromptUpToPlayerLevelTwo()
     {
         Boot();
+        cc.reviewService = new StoreReview();
         Database.databaseStruct.unitsLevel[0] = 2;
         cc.CheckForReview();
         Assert.False(Root.requestingReview);

@@ -81,4 +81,37 @@ public class MainRoadTests : GameTestBase
         Assert.Equal(paid, Database.databaseStruct.goldAmount);
         Assert.False(Database.databaseStruct.onFight);
     }
+
+    [Fact]
+    public void TheQuitButtonInTheOptionsSavesTheRunAndQuits()
+    {
+        var first = Boot();
+        host.Step();
+        Database.databaseStruct.firstLogin = true;
+        first.database.SaveDatabase();
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+
+        var root = Boot();
+        var cc = root.canvasController;
+        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        host.Step(120);
+        CloseWindows(cc); // a boat event may have come up
+        Database.databaseStruct.goldAmount = 4321;
+
+        Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
+        Assert.True(cc.optionsWindow!.activeSelf);
+        var quit = cc.settingsWindow!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "Quit");
+        Assert.Equal("QUIT", quit.GetComponentInChildren<Label>(true)!.text);
+        Assert.False(Root.quitRequested);
+        Tap(quit.GetComponent<RectTransform>()!.screenRect.center);
+        Assert.True(Root.quitRequested);
+
+        // Saved before the host closes: the next start has the gold.
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+        Boot();
+        host.Step();
+        Assert.Equal(4321, Database.databaseStruct.goldAmount);
+    }
 }

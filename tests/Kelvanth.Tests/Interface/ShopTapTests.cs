@@ -54,9 +54,11 @@ public class ShopTapTests : GameTestBase
 
         var sail = cc.sailButton!;
         var label = sail.GetComponentInChildren<Label>(true)!;
-        Assert.Equal(ShopController.VisitShipText, label.text);
+        Assert.Equal("SAIL ON", label.text);
+        Assert.Equal(ShopController.VisitShipText, shop.shipText!.text);
         Tap(sail.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => Root.onSafeBoat && !Root.sailing, 60 * 10));
         Assert.Equal("SAIL ON", label.text);
+        Assert.Equal(ShopController.ShipTitle, shop.shipText.text);
     }
 }

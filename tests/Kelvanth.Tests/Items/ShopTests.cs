@@ -263,6 +263,21 @@ public class ShopTests : GameTestBase
     }
 
     [Fact]
+    public void TheShipLabelReadsBackToShipDuringAVisitAndTheSailButtonKeepsItsCaption()
+    {
+        var shop = OpenShop(0);
+        var sail = shop.canvasController!.sailButton!.GetComponentInChildren<Label>(true)!;
+        Assert.NotSame(sail, shop.shipText);
+        Assert.Equal("Back To Ship", shop.shipText!.text);
+        Assert.True(shop.shipText.gameObject.activeInHierarchy);
+        Assert.Equal("SAIL ON", sail.text);
+
+        shop.Dispose();
+        Assert.Equal("Morvessa", shop.shipText.text);
+        Assert.Equal("SAIL ON", sail.text);
+    }
+
+    [Fact]
     public void RerollsCostMoreEachTimeAndTheTagShowsTheNextPrice()
     {
         var shop = OpenShop(25);

@@ -296,7 +296,8 @@ public class EventTests : UnitCoreFixture
         // a captain is kept unless forced: the reward joins beside it
         { UnitKind.Captain, false, false, UnitKind.VeteranCaptain, new[] { UnitKind.Captain, UnitKind.Jobless, UnitKind.Brawler, UnitKind.VeteranCaptain }, new[] { 33, 11, 22, 33 } },
         { UnitKind.Jobless, false, false, UnitKind.None, new[] { UnitKind.Captain, UnitKind.Jobless, UnitKind.Brawler }, new[] { 33, 0, 22 } },
-        { UnitKind.Captain, false, false, UnitKind.None, new[] { UnitKind.Captain, UnitKind.Jobless, UnitKind.Brawler }, new[] { 33, 11, 22 } },
+        // unforced, no one leaves the island for a captain, but its entry is lost all the same
+        { UnitKind.Captain, false, false, UnitKind.None, new[] { UnitKind.Captain, UnitKind.Jobless, UnitKind.Brawler }, new[] { 0, 11, 22 } },
         { UnitKind.Captain, false, true, UnitKind.None, new[] { UnitKind.Captain, UnitKind.Jobless, UnitKind.Brawler }, new[] { 0, 11, 22 } },
         { UnitKind.Cook, false, false, UnitKind.Fighter, new[] { UnitKind.Captain, UnitKind.Jobless, UnitKind.Brawler }, new[] { 33, 11, 22 } },
     };
@@ -376,13 +377,14 @@ public class EventTests : UnitCoreFixture
     }
 
     [Fact]
-    public void IllnessStrikesTheFirstLivingCabinMemberThatIsNoCaptain()
+    public void IllnessStrikesTheFirstCabinMemberThatIsNoCaptainFallenOrNot()
     {
         for (int i = 0; i < 7; i++) Members((UnitKind.Brawler, 22, 0, 0));
         Members((UnitKind.Captain, 33, 0, 0), (UnitKind.Jobless, 0, 0, 0), (UnitKind.Jobless, 11, 0, 0), (UnitKind.Cook, 13, 0, 0));
         Event(EventKind.UnitDesease);
         events.ResolveEvent(EventKind.UnitDesease);
-        Assert.Equal(new[] { 22, 22, 22, 22, 22, 22, 22, 33, 0, 0, 13 }, Database.unitsHealth);
+        // The fallen drifter in slot 8 is the one struck: the living one behind it keeps its health.
+        Assert.Equal(new[] { 22, 22, 22, 22, 22, 22, 22, 33, 0, 11, 13 }, Database.unitsHealth);
     }
 
     // ---- Items ----
@@ -501,9 +503,13 @@ public class EventTests : UnitCoreFixture
 
     [Theory]
     [InlineData(5, true)]
-    [InlineData(8, false)]   // the last hell stage takes the key
+    [InlineData(8, true)]    // the ninth stage is still ahead
+    [InlineData(9, false)]   // the last of the nine takes the key
     public void LeavingHellEndsTheStayAndTheLastStageTakesTheKey(int hellIndex, bool keepsKey)
     {
+        AddMinimalMaps();
+        var hell = Root.mapDict[MapKind.Hell].mapSpawns;
+        hell.RemoveRange(9, hell.Count - 9);
         var r = Database.databaseStruct;
         r.hellIndex = hellIndex - 1;
         r.onHell = true;

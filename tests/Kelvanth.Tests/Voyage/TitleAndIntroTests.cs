@@ -161,6 +161,27 @@ public class TitleAndIntroTests : GameTestBase
     }
 
     [Fact]
+    public void TheShipNameItemUsedOnTheBoatPutsTheNewNameUpAtOnce()
+    {
+        var root = Boot(introSeen: true);
+        Assert.True(Root.onSafeBoat);
+        var r = Database.databaseStruct;
+        string before = r.shipsName;
+        r.ownedItems.Clear();
+        r.itemCharges.Clear();
+        r.ownedItems.Add(ItemKind.ShipName);
+        r.itemCharges.Add(0);
+        r.topIndex = 0;
+        var items = root.itemController;
+        items.UpdateCardImages();
+        items.OnCardSelect(0);
+        items.OnCardSelect(0);
+        Assert.True(host.StepUntil(() => !items.usingCard, 300));
+        Assert.NotEqual(before, r.shipsName);
+        Assert.Equal(r.shipsName, root.nameGenerator.title);
+    }
+
+    [Fact]
     public void RenamingShakesTheTitleSidewaysAndBackInAThirdOfASecond()
     {
         var root = Boot(introSeen: true);

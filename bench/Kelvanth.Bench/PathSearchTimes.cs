@@ -1,0 +1,114 @@
+using System.Diagnostics;
+
+namespace Kelvanth.Bench;
+
+/// <summary>
+/// One path search at a time on seeded random 13 × 13 islands (the ones the tests check against the plain
+/// form): each island's search is timed alone, so the tail shows, and the plain form is timed beside it in the
+/// same run. `--path-times [islands]`.
+/// </summary>
+public static class PathSearchTimes
+{
+    public const double GoalP99Micros = 10;
+
+    public static bool TryRun(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "--path-times") return false;
+        int islands = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 3000;
+        Run(islands);
+        return true;
+    }
+
+    private static void Run(int islands)
+    {
+        EngineLoop.ResetAll();
+        GameScene.ResetGameState();
+        RandomSource.Seed(1);
+        PathSearchCheck.InstallKinds();
+        var unit = new GameObject("searcher").AddComponent<Unit>();
+        GridNode? answer = null;
+        Action<GridNode> onFound = node => answer = node;
+
+        // Warm: the search and the plain form reach their optimised code before anything is timed.
+        for (int round = 0; round < 3; round++)
+        {
+            for (int seed = 0; seed < 200; seed++)
+            {
+                var island = PathSearchCheck.MakeIsland(seed);
+                MapGenerator.nodeGrid = island.grid;
+                unit.floating = island.floats;
+                var request = new PathRequest(island.from, island.to, unit, onFound);
+                for (int r = 0; r < 20; r++) PathfindController.FindPathToTarget(in request);
+                PathSearchCheck.RunReference(island);
+            }
+            Thread.Sleep(300);
+        }
+
+        const int Repeats = 7;
+        var game = new List<double>(islands);
+        var walled = new List<double>();
+        var plain = new List<double>(islands);
+        var one = new double[Repeats];
+        long allocated = 0;
+        int mismatches = 0;
+        for (int seed = 0; seed < islands; seed++)
+        {
+            var island = PathSearchCheck.MakeIsland(seed);
+            MapGenerator.nodeGrid = island.grid;
+            unit.floating = island.floats;
+            var request = new PathRequest(island.from, island.to, unit, onFound);
+            PathfindController.FindPathToTarget(in request); // warm the island's nodes
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int r = 0; r < Repeats; r++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                PathfindController.FindPathToTarget(in request);
+                one[r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            double median = Median(one);
+            game.Add(median);
+            if (median > 30 && Environment.GetEnvironmentVariable("PATH_SLOW") == "1")
+                Console.WriteLine($"// slow island {seed}: {median:0.0} µs, closed {PathfindController.closedSet.Count}, open left {PathfindController.openList.Count}");
+            if (seed % 7 == 3) walled.Add(median);
+            if (answer!.gridPosition != PathSearchCheck.RunReference(island).answer) mismatches++;
+
+            if (seed % 10 == 0)
+            {
+                for (int r = 0; r < 3; r++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    PathSearchCheck.RunReference(island);
+                    one[r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                }
+                plain.Add(Median(one.AsSpan(0, 3).ToArray()));
+            }
+        }
+
+        Console.WriteLine($"Path search on {islands} random islands, µs per search (each island's median of {Repeats})");
+        Console.WriteLine("| search | median | p90 | p99 | max |");
+        Console.WriteLine("|---|---|---|---|---|");
+        Row("game, all islands", game);
+        Row("game, walled-in goals", walled);
+        Row("plain form (every 10th island)", plain);
+        Console.WriteLine();
+        Console.WriteLine($"p99 {Pct(game, 0.99):0.00} µs (goal ≤ {GoalP99Micros} µs); plain form / game at the median: {Pct(plain, 0.5) / Pct(game, 0.5):0.0}×");
+        Console.WriteLine($"allocated during timed searches: {allocated} B; answers differing from the plain form: {mismatches}");
+
+        static void Row(string label, List<double> v)
+            => Console.WriteLine($"| {label} | {Pct(v, 0.5):0.00} | {Pct(v, 0.9):0.00} | {Pct(v, 0.99):0.00} | {Pct(v, 1):0.00} |");
+    }
+
+    private static double Pct(List<double> values, double q)
+    {
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a[Math.Min(a.Length - 1, (int)(q * a.Length))];
+    }
+
+    private static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Kelvanth.Tests.Interface;
+
+/// <summary>The zoom toggle, the message flow, the overview's descriptions and the shop's menu row, through the pointer.</summary>
+public class HudPointerTests : PointerTestBase
+{
+    private static Vector2 Sea()
+    {
+        for (float y = 80; y < 280; y += 10)
+            for (float x = 20; x < 620; x += 10)
+                if (WidgetInput.Raycast(new Vector2(x, y)) == null) return new Vector2(x, y);
+        throw new InvalidOperationException("the interface covers the whole screen");
+    }
+
+    private static float Zoom => Database.databaseStruct.gameZoom;
+
+    [Fact]
+    public void ARightClickOnTheWorldTogglesTheZoomAndTheWheelStepsIt()
+    {
+        BootOnBoat();
+        var sea = Sea();
+        Assert.Equal(0f, Zoom);
+
+        pointer.Tap(sea); // the left button is the one finger: no toggle
+        Assert.Equal(0f, Zoom);
+        pointer.RightClick(sea);
+        Assert.Equal(1f, Zoom);
+        Assert.Equal(7f, CameraController.zoomLevel);
+        Assert.Equal(1f, cc.zoomSlider!.value);
+        pointer.RightClick(sea);
+        Assert.Equal(0f, Zoom);
+
+        // On a button the click belongs to the interface.
+        pointer.RightClick(PointerHarness.ScreenRect(cc.sailButtonObj!).center);
+        Assert.Equal(0f, Zoom);
+
+        pointer.Scroll(sea, -1f); // towards the user: the far view
+        Assert.Equal(1f, Zoom);
+        pointer.Scroll(sea, -1f);
+        Assert.Equal(1f, Zoom);
+        pointer.Scroll(sea, 1f);
+        Assert.Equal(0f, Zoom);
+
+        // Not while a window holds the screen.
+        pointer.Tap(PointerHarness.Widget("Options"));
+        Assert.True(cc.optionsWindow!.activeSelf);
+        pointer.RightClick(new Vector2(4, 180));
+        pointer.Scroll(new Vector2(4, 180), -1f);
+        Assert.Equal(0f, Zoom);
+    }
+
+    [Fact]
+    public void TheZoomToggleWaitsWhileSailing()
+    {
+        BootOnBoat();
+        var sea = Sea();
+        Assert.Equal((false, false, false), (Root.gameLocked, Root.screenLocked, Root.sailing));
+        root.SailOn((1, 0));
+        Assert.True(host.StepUntil(() => Root.sailing, 60));
+        pointer.RightClick(sea);
+        pointer.Scroll(sea, -1f);
+        Assert.Equal(0f, Zoom);
+    }
+
+    [Fact]
+    public void TheFirstLootWindowAfterTheIntroClosesOnOneTap()
+    {
+        // A first start: the intro story plays and ends in the loot window of the ship.
+        root = BootShipped();
+        cc = root.canvasController;
+        host.Step();
+        int taps = 0;
+        while (!cc.lootWindow!.activeSelf && taps++ < 80)
+        {
+            pointer.TapScreen();
+            host.Step(20);
+        }
+        Assert.True(cc.lootWindow.activeSelf, "the intro never reached its loot window");
+        host.Step(30);
+        pointer.TapScreen();
+        Assert.False(cc.lootWindow.activeSelf);
+        Assert.False(cc.messageWindow!.activeSelf);
+    }
+
+    [Fact]
+    public void AnItemDescriptionNeverShowsTheHealthOfTheCrewCardBeforeIt()
+    {
+        BootOnBoat(r =>
+        {
+            r.firstItem = true;
+            r.ownedItems.Add(ItemKind.Bread);
+            r.itemCharges.Add(2);
+        });
+        var oc = root.overviewController;
+        pointer.Tap(PointerHarness.Widget("Units"));
+        Assert.True(cc.overviewWindow!.activeSelf);
+        pointer.Tap(FirstCard());
+        Assert.StartsWith(">", oc.healthText!.text);
+
+        pointer.Tap(PointerHarness.Widget("Close"));
+        pointer.Tap(PointerHarness.Widget("Cards"));
+        pointer.Tap(FirstCard());
+        Assert.Equal("x3 Ship's Bread", oc.descriptionName!.text);
+        Assert.Equal("", oc.healthText.text);
+    }
+
+    private static Selectable FirstCard()
+    {
+        var cards = PointerHarness.FindAll("Unit Card");
+        cards.AddRange(PointerHarness.FindAll("Item Card"));
+        foreach (var go in cards)
+        {
+            var b = go.GetComponent<Selectable>()!;
+            if (b.IsInteractable() && PointerHarness.HitPoint(b).HasValue) return b;
+        }
+        throw new InvalidOperationException("no card can be tapped");
+    }
+
+    [Fact]
+    public void SellingAnItemInTheShopHidesTheShopRowWhileItRunsAndBringsItBack()
+    {
+        BootOnBoat(r =>
+        {
+            r.firstItem = true;
+            r.ownedItems.Add(ItemKind.Cannon);
+            r.itemCharges.Add(1);
+        });
+        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        pointer.CloseWindows(cc);
+        Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+        var shop = root.shopController;
+        Assert.True(shop.shopCards!.activeInHierarchy);
+        int gold = Database.databaseStruct.goldAmount;
+
+        pointer.Tap(PointerHarness.Widget("Cards"));
+        pointer.Tap(FirstCard());
+        Assert.Equal("Sell Item", root.overviewController.buttonText!.text);
+        pointer.Tap(PointerHarness.Widget("Action"));
+        // The sale runs on the strip: the shop's row and its detail panel step aside.
+        Assert.False(shop.shopCards.activeSelf);
+        Assert.False(shop.cardDetail!.activeSelf);
+        Assert.True(host.StepUntil(() => cc.overviewWindow!.activeSelf, 60 * 4));
+        Assert.True(shop.shopCards.activeSelf);
+        Assert.Equal(0, Database.databaseStruct.itemCharges[0]);
+        Assert.True(host.StepUntil(() => Database.databaseStruct.goldAmount > gold, 60 * 4));
+    }
+}

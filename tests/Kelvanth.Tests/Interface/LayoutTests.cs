@@ -1,0 +1,320 @@
+using System.Numerics;
+using Kelvanth.Tests.Core;
+
+namespace Kelvanth.Tests.Interface;
+
+/// <summary>
+/// Every screen laid out on the real scene with the shipped content, at both canvas sizes, read back as drawn and
+/// checked for text in buttons, controls on controls, pictures over text and anything cut off, then mapped into
+/// the windows a player is likely to use.
+/// </summary>
+public class LayoutTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(1f / 60f);
+    // Each fault once, with the first screen that showed it: the HUD under a window shows the same faults again.
+    private readonly Dictionary<string, string> faults = new();
+    private string canvasName = "";
+
+    private static readonly (int w, int h)[] Windows = [(800, 600), (1280, 720), (1920, 1080)];
+
+    /// <summary>Text drawn smaller than this many window pixels is hard to read.</summary>
+    private const float MinTextPixels = 8.5f;
+
+    /// <summary>Overlaps the layout means. Each names two paths (any part of them) and why.</summary>
+    private static readonly MeantOverlap[] Meant =
+    [
+        new("ShopCard/price/priceTags", "ShopCard/frame", "a shop card's price hangs under the card it belongs to"),
+    ];
+
+    private static Root Boot() => GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
+
+    private void Tap(Vector2 at)
+    {
+        Input.SetPointer(at, true, true);
+        host.Step();
+        Input.SetPointer(at, false);
+        host.Step();
+    }
+
+    private void Tap(Component widget) => Tap(widget.GetComponent<RectTransform>()!.screenRect.center);
+
+    private void Check(string screen)
+    {
+        var shown = LayoutCheck.Collect();
+        foreach (var f in LayoutCheck.Faults(shown, Meant)) faults.TryAdd(f, screen);
+        foreach (var (w, h) in Windows)
+            foreach (var f in LayoutCheck.WindowFaults(shown, w, h, MinTextPixels)) faults.TryAdd(f, screen);
+    }
+
+    /// <summary>A run with a full crew (deck and cabin), more battle items than a page holds and the passive items that add buttons.</summary>
+    private Root BootWithRun(float canvasScale)
+    {
+        var first = Boot();
+        host.Step();
+        var record = Database.databaseStruct;
+        record.firstLogin = true;
+        record.goldAmount = 98765;
+        record.canvasScale = canvasScale;
+        var ec = first.eventController;
+        foreach (var u in new[] { UnitKind.Medic, UnitKind.Fighter, UnitKind.Pirate, UnitKind.Cook, UnitKind.Boatswain, UnitKind.Bomber, UnitKind.Lirelle })
+            ec.HireUnit(u, -1);
+        foreach (var i in new[] { ItemKind.Bread, ItemKind.Oranges, ItemKind.BottleOfRum, ItemKind.Cannon, ItemKind.MedicCase, ItemKind.Hourglass, ItemKind.ExplosiveMuffin })
+            ec.AddItem(i);
+        for (int n = 0; n < 12; n++) ec.AddItem(ItemKind.Cannon);
+        foreach (var i in new[] { ItemKind.MapAndCompass, ItemKind.Telescope, ItemKind.TreasureMap, ItemKind.BunnyPaw, ItemKind.KingsCrown, ItemKind.HellCore })
+            ec.AddItem(i);
+        first.database.SaveDatabase();
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+        var root = Boot();
+        host.Step();
+        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 600));
+        host.Step(60);
+        CloseWindows(root.canvasController);
+        return root;
+    }
+
+    private void CloseWindows(CanvasController cc)
+    {
+        for (int i = 0; i < 20 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 30));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void EveryScreenFitsAtBothCanvasSizesAndEveryWindow(float canvasScale)
+    {
+        canvasName = canvasScale > 0f ? "big canvas" : "normal canvas";
+        var root = BootWithRun(canvasScale);
+        var cc = root.canvasController;
+        Assert.Equal(canvasScale > 0f ? CanvasController.BigCanvasResolution : CanvasController.NormalCanvasResolution,
+            cc.canvasScalers[0].referenceResolution);
+
+        // The boat, with the "+1" badges risen over the crew and items buttons.
+        cc.plusUnitTransform!.gameObject.SetActive(true);
+        cc.plusItemTransform!.gameObject.SetActive(true);
+        Check("boat");
+        cc.plusUnitTransform.gameObject.SetActive(false);
+        cc.plusItemTransform.gameObject.SetActive(false);
+
+        // Options, about and reset.
+        Tap(cc.optionsButtonObj!.transform);
+        Assert.True(cc.optionsWindow!.activeSelf);
+        Check("options");
+        Tap(Named(cc.optionsWindow, "About"));
+        Check("about");
+        Tap(Named(cc.optionsWindow, "About Back"));
+        Tap(Named(cc.optionsWindow, "Reset"));
+        Check("reset");
+        Tap(Named(cc.optionsWindow, "Reset No"));
+        Tap(Named(cc.optionsWindow, "Close"));
+        Assert.False(cc.optionsWindow.activeSelf);
+
+        var oc = root.overviewController;
+        // The crew view, then with a card selected.
+        Tap(cc.unitsButton!.transform);
+        Assert.True(oc.overviewWindow!.activeSelf);
+        Check("crew view");
+        Tap(FirstCard(oc.topPanelParent!));
+        Check("crew view, deck card selected");
+        Tap(FirstCard(oc.bottomPanelParent!));
+        Check("crew view, cabin card selected");
+        Tap(Named(oc.overviewWindow, "Close"));
+
+        Tap(cc.cardsButton!.transform);
+        Assert.True(oc.overviewWindow.activeSelf);
+        Check("items view");
+        Tap(FirstCard(oc.topPanelParent!));
+        Check("items view, battle item selected");
+        Tap(FirstCard(oc.bottomPanelParent!));
+        Check("items view, passive item selected");
+        // Every item's and every unit's description in the panel, at the most charges and the highest level.
+        foreach (var item in Root.itemDict.Values)
+        {
+            oc.SetCardDescription(item.itemType, 99);
+            Check("items view, description of " + item.itemType);
+        }
+        var someCard = FirstCard(oc.topPanelParent!).GetComponent<CardController>()!;
+        foreach (var unit in Root.unitDict.Values)
+        {
+            oc.SetUnitDescription(someCard, unit.unitType, EventController.LevelCap, 99999, 99999, true);
+            Check("crew view, description of " + unit.unitType);
+        }
+        Tap(Named(oc.overviewWindow, "Close"));
+
+        // The stage map: the compass opens it instead of sailing.
+        Tap(cc.sailButton!.transform);
+        Assert.True(root.navigateController.isOpen);
+        Check("stage map");
+        root.navigateController.HideMap();
+        host.Step();
+
+        // The sailing bar over the sail button's place.
+        cc.loadingBar!.SetActive(true);
+        Check("boat, sailing bar");
+        cc.loadingBar.SetActive(false);
+
+        CheckMessages(cc);
+        CheckLoot(cc);
+        CheckFight(root);
+        CheckShop(root);
+        CheckChoice(cc);
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Select(f => $"{canvasName}, {f.Value}: {f.Key}")));
+    }
+
+    [Fact]
+    public void TapBadgesShowTheLevelTierNotAnAlert()
+    {
+        var root = Boot();
+        host.Step();
+        var cc = root.canvasController;
+        var tiers = new[] { cc.GetTapSprite(0), cc.GetTapSprite(5), cc.GetTapSprite(9) };
+        var alert = WidgetKit.Sprite("UI_TapBadge");
+        Assert.All(tiers, t => Assert.NotNull(t));
+        Assert.Equal(3, tiers.Select(t => Pixels(t!)).Distinct().Count());
+        Assert.All(tiers, t => Assert.NotEqual(Pixels(alert), Pixels(t!)));
+        // The tier boundaries of the cards: below 4, 4 to 7, above 7.
+        Assert.Same(tiers[0], cc.GetTapSprite(3));
+        Assert.Same(tiers[1], cc.GetTapSprite(4));
+        Assert.Same(tiers[1], cc.GetTapSprite(7));
+        Assert.Same(tiers[2], cc.GetTapSprite(8));
+    }
+
+    private static string Pixels(Sprite s)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int y = s.y; y < s.y + s.height; y++)
+            for (int x = s.x; x < s.x + s.width; x++)
+            {
+                int i = (y * s.texture.width + x) * 4;
+                sb.Append(s.texture.pixels[i]).Append(',').Append(s.texture.pixels[i + 1]).Append(',').Append(s.texture.pixels[i + 2]).Append(',').Append(s.texture.pixels[i + 3]).Append(';');
+            }
+        return sb.ToString();
+    }
+
+    private static Transform Named(GameObject under, string name)
+    {
+        foreach (var t in under.GetComponentsInChildren<Transform>(true))
+            if (t.gameObject.name == name && t.gameObject.activeInHierarchy) return t;
+        throw new InvalidOperationException("no shown widget named " + name);
+    }
+
+    private static Transform FirstCard(Transform row)
+    {
+        for (int i = 0; i < row.childCount; i++)
+            if (row.GetChild(i).gameObject.activeSelf) return row.GetChild(i);
+        throw new InvalidOperationException("no card dealt");
+    }
+
+    /// <summary>Every event and arrival text in the message window, fully shown.</summary>
+    private void CheckMessages(CanvasController cc)
+    {
+        var texts = new List<string>();
+        foreach (var e in Root.eventDict.Values) texts.Add(e.cleanText);
+        foreach (var m in Root.mapDict.Values)
+            foreach (var s in m.mapSpawns) texts.Add(s.cleanScript);
+        foreach (var text in texts.Distinct())
+        {
+            if (string.IsNullOrEmpty(text)) continue;
+            cc.ShowMapMessage(text, false);
+            host.Step();
+            Tap(new Vector2(320, 30)); // shows it whole
+            Assert.True(cc.messageComplete);
+            Check("message \"" + Start(text) + "\"");
+            cc.ResolveMessageWindow(false);
+            host.Step();
+        }
+    }
+
+    /// <summary>An island that asks first: its arrival text with the two answers under it.</summary>
+    private void CheckChoice(CanvasController cc)
+    {
+        int asked = 0;
+        foreach (var (kind, map) in Root.mapDict)
+        {
+            int index = map.mapSpawns.FindIndex(s => s.needsChoice);
+            if (index < 0) continue;
+            BattleDriver.PrepareIsland(kind, index);
+            Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
+            Tap(new Vector2(320, 30));
+            Assert.True(cc.mapOptions!.activeSelf);
+            Check($"choice on {kind}:{index}");
+            asked++;
+            Tap(Named(cc.mapOptions, "Refuse"));
+            CloseWindows(cc);
+        }
+        Assert.True(asked > 0);
+    }
+
+    private void CheckLoot(CanvasController cc)
+    {
+        foreach (var item in Root.itemDict.Values)
+        {
+            if (item.itemType == ItemKind.None) continue;
+            EventController.goldReward = 12345;
+            EventController.itemReward = item.itemType;
+            EventController.unitReward = UnitKind.Medic;
+            cc.SetLootWindow();
+            cc.lootWindow!.SetActive(true);
+            cc.messageCanvas!.enabled = true;
+            Check("loot " + item.itemType);
+            cc.ResolveMessageWindow(false);
+        }
+        EventController.goldReward = 0;
+        EventController.itemReward = ItemKind.None;
+        EventController.unitReward = UnitKind.None;
+    }
+
+    /// <summary>A fight with the item strip: idle, a card selected, paused, and every battle item's line on the plate.</summary>
+    private void CheckFight(Root root)
+    {
+        var cc = root.canvasController;
+        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.DismissArrivalMessage();
+        host.Step(5);
+        var ic = root.itemController;
+        Assert.True(ic.cardsWindow!.activeInHierarchy);
+        Check("fight");
+        Tap(ic.cards[0].card);
+        Check("fight, item selected");
+        foreach (var item in Root.itemDict.Values)
+        {
+            if (item.passive || item.itemType == ItemKind.None) continue;
+            ic.itemDescriptionText!.text = item.description;
+            Check("fight, plate of " + item.itemType);
+        }
+        Tap(cc.pauseButton!);
+        Check("fight, paused");
+        Tap(new Vector2(320, 180));
+    }
+
+    /// <summary>The shop: its row, a card selected, and every offer's title and description in the detail panel.</summary>
+    private void CheckShop(Root root)
+    {
+        var cc = root.canvasController;
+        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        CloseWindows(cc);
+        Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+        var shop = root.shopController;
+        Check("shop");
+        Tap(ShopController.activeCards[0]);
+        Assert.Equal(0, shop.selectedCard);
+        Check("shop, card selected");
+        foreach (var item in Root.itemDict.Values)
+        {
+            if (item.itemType == ItemKind.None) continue;
+            shop.itemTitle!.text = item.name;
+            shop.itemDescription!.text = item.cleanDescription;
+            Check("shop, detail of " + item.itemType);
+        }
+        foreach (var unit in Root.unitDict.Values)
+        {
+            shop.itemTitle!.text = ShopController.UnitTitle(unit);
+            shop.itemDescription!.text = unit.cleanDescription ?? "";
+            Check("shop, detail of " + unit.unitType);
+        }
+    }
+
+    private static string Start(string s) => s.Length <= 30 ? s.Replace("\n", " ") : s[..30].Replace("\n", " ") + "...";
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Kelvanth.Tests.Interface;
+
+/// <summary>The battle item strip as the pointer reaches it, on the real game and the shipped content.</summary>
+public class StripPointerTests : PointerTestBase
+{
+    private ItemController Strip => root.itemController;
+
+    private Selectable Card(int slot) => Strip.cardButtons[slot]!;
+
+    private static int EnemyHealth()
+    {
+        int sum = 0;
+        foreach (var id in MapGenerator.allEnemyIDs)
+            if (MapGenerator.allEnemies.TryGetValue(id, out var u) && !u.dead) sum += Math.Max(0, u.Health);
+        return sum;
+    }
+
+    private void Fight(params (ItemKind, int)[] items) => Fight(Canvas.DefaultScreenSize, items);
+
+    private void Fight(Vector2 interfaceSize, params (ItemKind, int)[] items)
+    {
+        BootOnBoat();
+        Canvas.screenSize = interfaceSize;
+        GoToIsland(MapKind.Jungle, 0);
+        GiveItems(items);
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void TappingTheSecondCardSelectsItAndTappingItAgainFiresTheVolley(int width, int height)
+    {
+        // The pointer finds the card through the canvas scaler at any size of the interface picture.
+        Fight(new Vector2(width, height), (ItemKind.Bread, 2), (ItemKind.Cannon, 1));
+        var card = Strip.cards[1]!;
+        var rest = card.card.anchoredPosition;
+        int before = EnemyHealth();
+        Assert.True(before > 0);
+
+        pointer.Tap(Card(1));
+        Assert.Equal(1, Strip.cardIndex);
+        Assert.True(card.card.anchoredPosition.Y > rest.Y); // lifted
+        Assert.True(Strip.itemDescriptionObj!.activeInHierarchy);
+        Assert.Equal(Root.itemDict[ItemKind.Cannon].description, Strip.itemDescriptionText!.text);
+        Assert.True(Strip.cardOutline!.activeInHierarchy);
+
+        pointer.Tap(Card(1));
+        Assert.True(Strip.usingCard);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(host.StepUntil(() => !Strip.usingCard, 300));
+        Assert.Equal(-1, Strip.cardIndex);
+        Assert.Equal(0, Database.databaseStruct.itemCharges[1]); // one of two uses spent
+        Assert.True(EnemyHealth() < before, "the volley hit nobody");
+        Assert.Equal(rest, card.card.anchoredPosition);
+    }
+
+    private static readonly (ItemKind, int)[] Seven =
+    {
+        (ItemKind.Bread, 0), (ItemKind.Cannon, 0), (ItemKind.BottleOfRum, 0), (ItemKind.MedicCase, 0), (ItemKind.MoonStone, 0),
+        (ItemKind.TrainEquip, 0), (ItemKind.DeathScythe, 0),
+    };
+
+    private static string DescriptionOf(ItemKind kind) => Root.itemDict[kind].description;
+
+    /// <summary>A point of the island where no widget lies: the world.</summary>
+    private static Vector2 Sea()
+    {
+        for (float y = 60; y < 300; y += 10)
+            for (float x = 20; x < 620; x += 10)
+                if (WidgetInput.Raycast(new Vector2(x, y)) == null) return new Vector2(x, y);
+        throw new InvalidOperationException("the interface covers the whole screen");
+    }
+
+    [Fact]
+    public void PagingKeepsTheSelectionOnItsSlotAndShowsTheItemNowUnderIt()
+    {
+        Fight(Seven);
+        pointer.Tap(Card(2));
+        Assert.Equal(2, Strip.cardIndex);
+        float lifted = Strip.cards[2]!.card.anchoredPosition.Y;
+        Assert.Equal(DescriptionOf(ItemKind.BottleOfRum), Strip.itemDescriptionText!.text);
+
+        pointer.Tap(Strip.rightShuffleButton!);
+        Assert.Equal(1, Database.databaseStruct.topIndex);
+        Assert.Equal(2, Strip.cardIndex);
+        Assert.Equal(lifted, Strip.cards[2]!.card.anchoredPosition.Y);
+        Assert.Equal(DescriptionOf(ItemKind.MedicCase), Strip.itemDescriptionText.text);
+
+        pointer.Tap(Strip.leftShuffleButton!);
+        Assert.Equal(0, Database.databaseStruct.topIndex);
+        Assert.Equal(DescriptionOf(ItemKind.BottleOfRum), Strip.itemDescriptionText.text);
+        Assert.False(Strip.leftShuffleButton!.interactable);
+    }
+
+    [Fact]
+    public void AnotherCardMovesTheSelectionTheStripKeepsItAndTheWorldDropsIt()
+    {
+        Fight(Seven);
+        var rest = Strip.cards[0]!.card.anchoredPosition;
+        pointer.Tap(Card(0));
+        pointer.Tap(Card(3));
+        Assert.Equal(3, Strip.cardIndex);
+        Assert.Equal(rest, Strip.cards[0]!.card.anchoredPosition); // lowered again
+        Assert.True(Strip.cards[3]!.card.anchoredPosition.Y > rest.Y);
+
+        // The left page button is off at the first page, but it is part of the strip: no world tap.
+        Assert.False(Strip.leftShuffleButton!.interactable);
+        pointer.Tap(PointerHarness.ScreenRect(Strip.leftShuffleButton.gameObject).center);
+        Assert.Equal(3, Strip.cardIndex);
+
+        pointer.Tap(Sea());
+        Assert.Equal(-1, Strip.cardIndex);
+        Assert.False(Strip.itemDescriptionObj!.activeInHierarchy);
+        Assert.False(Strip.cardOutline!.activeInHierarchy);
+        Assert.Equal(rest, Strip.cards[3]!.card.anchoredPosition);
+    }
+
+    [Fact]
+    public void PauseIsIgnoredWhileACardFliesAndTimeNeverRunsUnderThePauseOverlay()
+    {
+        Fight((ItemKind.Cannon, 0));
+        var pause = cc.pauseButton!;
+        pointer.Tap(Card(0));
+        pointer.Tap(Card(0));
+        Assert.True(Strip.usingCard);
+        pointer.Tap(pause);
+        Assert.False(cc.paused);
+        Assert.False(cc.pausedButtonObj!.activeSelf);
+        Assert.True(host.StepUntil(() => !Strip.usingCard, 300));
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+
+        pointer.Tap(pause);
+        Assert.True(cc.paused);
+        Assert.True(cc.pausedButtonObj.activeInHierarchy);
+        Assert.Equal(0f, Time.timeScale);
+        // Something that would ease time back while paused (a window closing, a routine) leaves it frozen.
+        CanvasController.UnfreezeTime(0f);
+        host.Step(90);
+        Assert.Equal(0f, Time.timeScale);
+
+        pointer.TapScreen(); // the overlay takes the tap anywhere
+        Assert.False(cc.paused);
+        Assert.False(cc.pausedButtonObj.activeSelf);
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+    }
+
+    [Fact]
+    public void PauseIsIgnoredWhileAWindowHoldsTheScreenAndWhileSailingAway()
+    {
+        Fight((ItemKind.Cannon, 0));
+        // A window up over the fight: the pause is not reached, and the switch itself refuses, or resuming would
+        // unlock the screen under the window.
+        pointer.Tap(PointerHarness.Widget("Options"));
+        Assert.True(cc.optionsWindow!.activeSelf);
+        Assert.Null(PointerHarness.HitPoint(cc.pauseButton!));
+        cc.SwitchPause();
+        Assert.False(cc.paused);
+        Assert.True(Root.screenLocked);
+        pointer.Tap(PointerHarness.Widget("Close"));
+        Assert.False(Root.screenLocked);
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+
+        Assert.True(host.StepUntil(() => CanvasController.runButton!.interactable, 60 * 5));
+        pointer.Tap(CanvasController.runButton!);
+        Assert.True(Root.sailing);
+        pointer.Tap(cc.pauseButton!);
+        Assert.False(cc.paused);
+        Assert.False(cc.pausedButtonObj!.activeSelf);
+    }
+
+    [Fact]
+    public void AnItemGainedMidFightShowsOnTheStripAtOnce()
+    {
+        Fight((ItemKind.Cannon, 0));
+        var def = Root.eventDict[EventKind.HellkeyGive];
+        def.itemReward = ItemKind.Cannon;
+        def.itemDropChance = 100;
+        root.SetEvent(EventKind.HellkeyGive);
+        pointer.CloseWindows(cc);
+
+        Assert.Equal(1, Database.databaseStruct.itemCharges[0]);
+        var expected = new List<Sprite>();
+        FloatingTextPools.GenerateSpriteString(expected, "02", FloatingTextKind.LevelUp);
+        var card = Strip.cards[0]!;
+        Assert.True(card.digit1.enabled && card.digit2.enabled);
+        Assert.Same(expected[0], card.digit1.sprite);
+        Assert.Same(expected[1], card.digit2.sprite);
+        Assert.True(Strip.cardButtons[0]!.interactable);
+    }
+}
