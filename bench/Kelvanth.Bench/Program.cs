@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Not a benchmark: start-up of the desktop program against an empty window, `--startup [rounds] [build folders]`.
+        if (StartupTimes.TryRun(args)) return 0;
         // Not a benchmark: compare two screenshots, `--diff-png A.png B.png [MARKED.png]`.
         if (args.Length > 0 && args[0] == "--diff-png") return PictureDiff.Run(args[1..]);
         // Not a benchmark: the balance report of whole battles, `--balance [seeds] [content folder]`.

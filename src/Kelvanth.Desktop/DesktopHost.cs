@@ -24,11 +24,29 @@ public static class DesktopHost
         else Console.WriteLine("audio: no device, running silent");
         startup.Audio = startup.Now;
 
+        // The scene is built off this thread as soon as the pictures are there; nothing in it touches the window.
+        var booting = assets?.ContinueWith(done =>
+        {
+            startup.Assets = startup.Now;
+            var game = GameApp.Boot(new GameOptions
+            {
+                DataDir = options.DataDir,
+                Seed = options.Seed,
+                ContentDir = options.ContentDir,
+            }, done);
+            startup.Scene = startup.Now;
+            // The hub starts on its first step (the record is read, the first scene set up); it draws nothing,
+            // so it runs here too, and the window's first frame is the game's second.
+            EngineLoop.Frame(1f / 60f);
+            return game;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window (no OpenGL 3.3?)");
+            try { booting?.Wait(); } catch (AggregateException) { } // the game must not be half built when we leave
             audio?.Dispose();
             return 1;
         }
@@ -47,23 +65,16 @@ public static class DesktopHost
             }
             else
             {
-                try { assets!.Wait(); } catch (AggregateException) { } // Boot rethrows the fault as it was raised
-                startup.Assets = startup.Now;
-                session = GameApp.Boot(new GameOptions
-                {
-                    DataDir = options.DataDir,
-                    Seed = options.Seed,
-                    ContentDir = options.ContentDir,
-                }, assets);
+                // A content fault is thrown here, as it was raised.
+                session = booting!.GetAwaiter().GetResult();
+                startup.Started = startup.Now;
                 if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var map, out int index))
                 {
-                    // Let the hub start, then move the scene to the asked-for fight.
-                    EngineLoop.Frame(1f / 60f);
+                    // The hub has started: move the scene to the asked-for fight.
                     BattleDriver.PrepareIsland(map, index);
                     // A viewing start: the fight begins at once.
                     BattleDriver.DismissArrivalMessage();
                 }
-                startup.Scene = startup.Now;
             }
         }
         catch (ContentException e)
@@ -143,8 +154,10 @@ public static class DesktopHost
             }
             float dt = frames == 0 || options.FixedStep ? 1f / (appliedFps > 0 ? appliedFps : Time.MenuFrameRate) : Raylib.GetFrameTime();
 
+            if (frames == 0) startup.FrameStart = startup.Now;
             Raylib.BeginDrawing();
             EngineLoop.Frame(dt);
+            if (frames == 0) startup.FrameStepped = startup.Now;
             frames++;
             // The game's quit button has already saved; leave the loop the normal way.
             bool last = closing || Root.quitRequested || (options.Frames is int limit && frames >= limit);

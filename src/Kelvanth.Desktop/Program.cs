@@ -8,6 +8,7 @@ public static class Program
     {
         // Startup is reported from here: the runtime's own start-up before Main is added separately.
         var clock = Stopwatch.StartNew();
+        StartupJit.Start();
 
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
