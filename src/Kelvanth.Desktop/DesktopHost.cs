@@ -54,6 +54,8 @@ public static class DesktopHost
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         startup.Window = startup.Now;
+        // The drawing side (render target, filter shader) is readied while the game boots.
+        var renderer = new RaylibRenderer();
 
         GameSession? session = null;
         try
@@ -80,6 +82,7 @@ public static class DesktopHost
         catch (ContentException e)
         {
             Console.Error.WriteLine(e.Message);
+            renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
             return 1;
@@ -89,7 +92,6 @@ public static class DesktopHost
         awake.Attach();
 
         int code = 0;
-        var renderer = new RaylibRenderer();
         if (!renderer.FilterShaderActive)
             Console.Error.WriteLine("warning: screen filter shader did not build; drawing without saturation");
         try
