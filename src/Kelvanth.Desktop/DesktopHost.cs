@@ -103,7 +103,7 @@ public static class DesktopHost
             EngineLoop.PollInput = renderer.PollInput;
             code = options.MeasureFpsSeconds is double seconds && session != null
                 ? FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath)
-                : Loop(options, startup);
+                : Loop(renderer, options, startup);
             session?.Quit();
         }
         finally
@@ -135,40 +135,62 @@ public static class DesktopHost
         return 0;
     }
 
-    private static int Loop(DesktopOptions options, StartupTimes startup)
+    /// <summary>A picture left out for this long is drawn again all the same, in case the window lost it.</summary>
+    public const double RedrawAfterSeconds = 0.5;
+
+    /// <summary>
+    /// The window's side of a frame, after the engine's step has recorded the picture: draws and presents it unless
+    /// it equals what the window shows and <paramref name="force"/> is false. With <paramref name="screenshot"/> the
+    /// frame is always drawn and saved there. Returns whether the frame was presented.
+    /// </summary>
+    public static bool PresentFrame(RaylibRenderer renderer, bool force, string? screenshot, ref int code)
     {
-        int appliedFps = -1;
+        if (!renderer.NeedsPresent(force || screenshot != null))
+        {
+            // Still read the mouse and keys once a frame, as presenting would.
+            Raylib.PollInputEvents();
+            return false;
+        }
+        Raylib.BeginDrawing();
+        renderer.Present();
+        if (screenshot != null && !RaylibRenderer.SaveWindowPicture(screenshot))
+        {
+            Console.Error.WriteLine("error: could not write the screenshot to " + screenshot);
+            code = 1;
+        }
+        Raylib.EndDrawing();
+        return true;
+    }
+
+    private static int Loop(RaylibRenderer renderer, DesktopOptions options, StartupTimes startup)
+    {
         int frames = 0;
         int code = 0;
         string? screenshot = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
         if (screenshot != null) Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
+        // The loop keeps its own time: frames that are not presented skip raylib's pacing.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
+        double lastPresent = double.NegativeInfinity;
 
         while (true)
         {
             // The close request seen here came with the last frame's events; one more frame is drawn
             // so --screenshot has a finished picture to save.
             bool closing = Raylib.WindowShouldClose();
-            if (Time.targetFrameRate != appliedFps)
-            {
-                appliedFps = Time.targetFrameRate;
-                // No screen runs uncapped: an unset rate is the menus' low one.
-                Raylib.SetTargetFPS(appliedFps > 0 ? appliedFps : Time.MenuFrameRate);
-            }
-            float dt = frames == 0 || options.FixedStep ? 1f / (appliedFps > 0 ? appliedFps : Time.MenuFrameRate) : Raylib.GetFrameTime();
+            // No screen runs uncapped: an unset rate is the menus' low one.
+            int fps = Time.targetFrameRate > 0 ? Time.targetFrameRate : Time.MenuFrameRate;
+            float real = pacer.Next(fps);
+            float dt = frames == 0 || options.FixedStep ? 1f / fps : real;
 
             if (frames == 0) startup.FrameStart = startup.Now;
-            Raylib.BeginDrawing();
             EngineLoop.Frame(dt);
             if (frames == 0) startup.FrameStepped = startup.Now;
             frames++;
             // The game's quit button has already saved; leave the loop the normal way.
             bool last = closing || Root.quitRequested || (options.Frames is int limit && frames >= limit);
-            if (last && screenshot != null && !RaylibRenderer.SaveWindowPicture(screenshot))
-            {
-                Console.Error.WriteLine("error: could not write the screenshot to " + screenshot);
-                code = 1;
-            }
-            Raylib.EndDrawing();
+            bool force = frames == 1 || Raylib.IsWindowResized() || pacer.Seconds - lastPresent > RedrawAfterSeconds;
+            if (PresentFrame(renderer, force, last ? screenshot : null, ref code)) lastPresent = pacer.Seconds;
 
             if (frames == 1) Console.WriteLine(startup.Report());
             if (last) return code;

@@ -65,10 +65,9 @@ public static class FrameRateProbe
             Console.WriteLine($"measure: fight picture ({restarts} restarts so far): " + Describe(renderer));
             if (screenshot != null)
             {
-                Raylib.BeginDrawing();
+                int code = 0;
                 EngineLoop.Frame(1f / 60f);
-                if (!RaylibRenderer.SaveWindowPicture(screenshot)) Console.Error.WriteLine("error: could not write " + screenshot);
-                Raylib.EndDrawing();
+                DesktopHost.PresentFrame(renderer, true, screenshot, ref code);
             }
             var threads = ThreadTimes();
             var upscaleCpu = Frames(Loop.Upscale, picture, seconds, 60);
@@ -83,8 +82,8 @@ public static class FrameRateProbe
             threads = ThreadTimes();
             var menu = Frames(Loop.Menu, picture, seconds, -1);
             Console.WriteLine("measure: overview picture: " + Describe(renderer));
-            Console.WriteLine($"measure: idle overview at its cap of {Time.targetFrameRate} fps: {menu.cores:F2} cores ({menu.fps:F1} fps; " +
-                              $"{Busiest(threads, ThreadTimes(), menu.elapsed)})");
+            Console.WriteLine($"measure: idle overview at its cap of {Time.targetFrameRate} fps: {menu.cores:F2} cores ({menu.fps:F1} fps, " +
+                              $"{100 * lastPresented:F0} % of them drawn; {Busiest(threads, ThreadTimes(), menu.elapsed)})");
             Root.instance?.canvasController.HideOverview(false);
             return 0;
         }
@@ -146,13 +145,16 @@ public static class FrameRateProbe
     /// <summary>Runs one loop for <paramref name="seconds"/> at <paramref name="cap"/> fps (0 uncapped, -1 the game's own rate).</summary>
     private static (double fps, double cores, double elapsed) Frames(Loop loop, RenderTexture2D picture, double seconds, int cap)
     {
-        int applied = cap >= 0 ? cap : (Time.targetFrameRate > 0 ? Time.targetFrameRate : Time.MenuFrameRate);
-        Raylib.SetTargetFPS(applied);
+        var renderer = (RaylibRenderer)EngineLoop.Renderer!;
+        // Paced as the game's loop is: by sleeping, with frames that show nothing new left out.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
         var process = Process.GetCurrentProcess();
         var wall = Stopwatch.StartNew();
         var cpu0 = process.TotalProcessorTime;
         long paused = 0;
-        int frames = 0;
+        int frames = 0, presented = 0, code = 0;
+        double lastPresent = double.NegativeInfinity;
         var src = new Rectangle(0, 0, RaylibRenderer.LogicalWidth, -RaylibRenderer.LogicalHeight);
         while (wall.Elapsed.TotalSeconds - paused / (double)Stopwatch.Frequency < seconds)
         {
@@ -162,37 +164,50 @@ public static class FrameRateProbe
                 long t0 = Stopwatch.GetTimestamp();
                 StartFight();
                 restarts++;
-                Raylib.SetTargetFPS(applied);
                 paused += Stopwatch.GetTimestamp() - t0;
             }
-            Raylib.BeginDrawing();
+            int fps = cap >= 0 ? cap : (Time.targetFrameRate > 0 ? Time.targetFrameRate : Time.MenuFrameRate);
+            float dt = pacer.Next(fps);
             switch (loop)
             {
                 case Loop.Empty:
+                    Raylib.BeginDrawing();
                     Raylib.ClearBackground(RlColor.Black);
+                    Raylib.EndDrawing();
                     break;
                 case Loop.Upscale:
                     // The cheapest form: one opaque quad over the whole window, no clear, no blending.
+                    Raylib.BeginDrawing();
                     var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableColorBlend();
                     Raylib.DrawTexturePro(picture.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableColorBlend();
+                    Raylib.EndDrawing();
                     break;
                 default:
-                    EngineLoop.Frame(frames == 0 ? 1f / Math.Max(applied, 30) : Raylib.GetFrameTime());
+                    EngineLoop.Frame(frames == 0 ? 1f / Math.Max(fps, 30) : dt);
+                    bool force = pacer.Seconds - lastPresent > DesktopHost.RedrawAfterSeconds;
+                    if (DesktopHost.PresentFrame(renderer, force, null, ref code))
+                    {
+                        lastPresent = pacer.Seconds;
+                        presented++;
+                    }
                     break;
             }
-            Raylib.EndDrawing();
             frames++;
         }
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
         double elapsed = wall.Elapsed.TotalSeconds;
+        lastPresented = loop is Loop.Fight or Loop.Menu ? presented / (double)Math.Max(frames, 1) : 1.0;
         // CPU spent on a restart is not subtracted: restarts are rare and that keeps the figure on the safe side.
         return (frames / (elapsed - paused / (double)Stopwatch.Frequency), cpu / elapsed, elapsed);
     }
+
+    /// <summary>Share of the last loop's frames that were drawn and presented (the rest showed nothing new).</summary>
+    private static double lastPresented;
 
     private static string Describe(RaylibRenderer renderer)
     {
@@ -203,6 +218,8 @@ public static class FrameRateProbe
                     $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures";
         return text;
     }
+
+    private static readonly string ProcessName = File.Exists("/proc/self/comm") ? File.ReadAllText("/proc/self/comm").Trim() : "";
 
     /// <summary>CPU ticks of each thread of this process by name and id, from /proc (Linux only; empty elsewhere).</summary>
     private static Dictionary<string, long> ThreadTimes()
@@ -215,8 +232,10 @@ public static class FrameRateProbe
             {
                 string stat = File.ReadAllText(Path.Combine(dir, "stat"));
                 int close = stat.LastIndexOf(')');
-                string name = Path.GetFileName(dir) == Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
-                    ? "main thread" : stat[(stat.IndexOf('(') + 1)..close];
+                string name = stat[(stat.IndexOf('(') + 1)..close];
+                // Native threads nobody named carry the program's name: here that is the sound device's mixer.
+                if (Path.GetFileName(dir) == Environment.ProcessId.ToString(CultureInfo.InvariantCulture)) name = "main thread";
+                else if (name == ProcessName) name = "sound device";
                 var fields = stat[(close + 2)..].Split(' ');
                 // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name
                 result[name + "#" + Path.GetFileName(dir)] = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);

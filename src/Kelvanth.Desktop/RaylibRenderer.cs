@@ -7,7 +7,10 @@ namespace Kelvanth.Desktop;
 
 /// <summary>
 /// Draws the world into a fixed-size picture, puts it in the window letterboxed through the screen filter,
-/// then lets the interface drawer paint on top. Nothing here allocates once the textures are uploaded.
+/// then lets the interface drawer paint on top. The engine's drawing steps only record the frame's quads;
+/// <see cref="Present"/> then draws it, or leaves it out when it would show exactly what the window shows
+/// already (an idle menu), and re-renders the world picture only when the world's part changed.
+/// Nothing here allocates once the textures are uploaded.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -20,6 +23,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly TextureCache textures = new();
     private readonly TextureCache interfaceTextures = new();
     private ScreenLayout layout;
+
+    // This frame's record, and the one last shown (swapped after each present).
+    private QuadList worldQuads = new(), shownWorld = new();
+    private QuadList interfaceQuads = new(), shownInterface = new();
+    private RlColor background, shownBackground;
+    private float saturation = 1f, brightness = 1f, shownSaturation = float.NaN, shownBrightness = float.NaN;
+    private int screenW, screenH, shownScreenW, shownScreenH;
+    private int shownWorldUploads = -1, shownInterfaceUploads = -1;
+    private bool worldPictureValid;
 
     /// <summary>Sprites drawn into the world picture last frame, and the logical pixels they covered (overdraw counted).</summary>
     public int SpritesDrawn { get; private set; }
@@ -61,10 +73,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void DrawWorld()
     {
         var cam = Camera.main;
-        Raylib.BeginTextureMode(world);
-        Raylib.ClearBackground(cam != null ? ToRl(cam.backgroundColor) : RlColor.Black);
+        background = cam != null ? ToRl(cam.backgroundColor) : RlColor.Black;
+        worldQuads.Clear();
         if (cam != null && cam.enabled) DrawSprites(cam);
-        Raylib.EndTextureMode();
     }
 
     private void DrawSprites(Camera cam)
@@ -101,7 +112,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             // Whole logical pixels: sprites stay on the picture's pixel grid.
             var dest = new Rectangle(MathF.Round(sx), MathF.Round(sy), w, h);
             var src = new Rectangle(s.x + slot.x, s.y + slot.y, fx ? -s.width : s.width, fy ? -s.height : s.height);
-            Raylib.DrawTexturePro(slot.page, src, dest, Vector2.Zero, 0f, ToRl(r.color));
+            worldQuads.Add(slot.page, src, dest, ToRl(r.color));
             drawn++;
             area += w * h;
         }
@@ -112,13 +123,57 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void ApplyScreenFilter()
     {
         UpdateLayout();
-        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
+        screenW = Raylib.GetScreenWidth();
+        screenH = Raylib.GetScreenHeight();
+        saturation = ScreenFilter.CurrentSaturation;
+        brightness = ScreenFilter.CurrentBrightness;
+    }
+
+    /// <summary>
+    /// Whether this frame's record differs from what the window shows (or <paramref name="force"/>): then it is
+    /// drawn, between the caller's BeginDrawing and EndDrawing. Otherwise nothing is drawn and the caller skips
+    /// presenting, so the window keeps the last picture.
+    /// </summary>
+    public bool NeedsPresent(bool force)
+    {
+        if (force || !recordable || !worldPictureValid) return true;
+        return !(WorldUnchanged() && interfaceQuads.SameAs(shownInterface) && interfaceTextures.Uploads == shownInterfaceUploads
+                 && saturation == shownSaturation && brightness == shownBrightness && screenW == shownScreenW && screenH == shownScreenH);
+    }
+
+    private bool WorldUnchanged() =>
+        worldPictureValid && background.Equals(shownBackground) && textures.Uploads == shownWorldUploads && worldQuads.SameAs(shownWorld);
+
+    /// <summary>Draws the recorded frame into the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Present()
+    {
+        if (!WorldUnchanged())
+        {
+            Raylib.BeginTextureMode(world);
+            Raylib.ClearBackground(background);
+            worldQuads.Draw();
+            Raylib.EndTextureMode();
+            worldPictureValid = true;
+            shownBackground = background;
+            shownWorldUploads = textures.Uploads;
+            (shownWorld, worldQuads) = (worldQuads, shownWorld);
+        }
+        DrawPicture();
+        DrawRecordedInterface();
+        shownSaturation = saturation;
+        shownBrightness = brightness;
+        shownScreenW = screenW;
+        shownScreenH = screenH;
+        shownInterfaceUploads = interfaceTextures.Uploads;
+        (shownInterface, interfaceQuads) = (interfaceQuads, shownInterface);
+    }
+
+    private void DrawPicture()
+    {
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
         var dest = new Rectangle(layout.OffsetX, layout.OffsetY, layout.Width, layout.Height);
         ClearUncovered(dest, screenW, screenH);
-        float saturation = ScreenFilter.CurrentSaturation;
-        float brightness = ScreenFilter.CurrentBrightness;
         // The picture replaces what the window held, as if drawn over black (translucent sprites leave the
         // picture's alpha below 1, and that darkening is part of the look): nothing under it needs clearing, and
         // with no share of the old pixel kept, the window is not read back.
@@ -158,14 +213,26 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (right < screenW) Raylib.DrawRectangle(right, 0, screenW - right, screenH, RlColor.Black);
     }
 
+    private bool recordable = true;
+
     public void DrawInterface()
+    {
+        interfaceQuads.Clear();
+        var drawer = InterfaceDrawer;
+        // A drawer that paints straight to the window cannot be compared: such frames are always drawn.
+        recordable = drawer == null || drawer is WidgetDrawer;
+        if (drawer is WidgetDrawer widgets) widgets.Record(interfaceQuads);
+    }
+
+    private void DrawRecordedInterface()
     {
         var drawer = InterfaceDrawer;
         if (drawer == null) return;
         Raylib.BeginScissorMode((int)layout.OffsetX, (int)layout.OffsetY, (int)MathF.Ceiling(layout.Width), (int)MathF.Ceiling(layout.Height));
         var view = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0f, layout.Scale);
         Raylib.BeginMode2D(view);
-        drawer.Draw(in layout);
+        if (drawer is WidgetDrawer) interfaceQuads.Draw();
+        else drawer.Draw(in layout);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
     }

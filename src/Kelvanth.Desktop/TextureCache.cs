@@ -53,6 +53,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>Engine textures on the GPU.</summary>
     public int Count => entries.Count;
 
+    /// <summary>Pictures written to the GPU so far (first uploads and rewrites): a change means drawn frames may differ.</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>GPU textures in use: the atlas pages and the large textures kept on their own.</summary>
     public int PageCount => pages.Count;
 
@@ -108,6 +111,7 @@ public sealed class TextureCache : IDisposable
 
     private unsafe void Write(Page page, int x, int y, EngineTexture texture)
     {
+        Uploads++;
         int w = texture.width, h = texture.height;
         if (page.skyline == null)
         {

@@ -33,7 +33,18 @@ public sealed class WidgetDrawer : IInterfaceDrawer
     public float QuadArea { get; private set; }
     public int InvisibleQuads { get; private set; }
 
+    /// <summary>Draws at once (a drawer of its own); the renderer records instead, through <see cref="Record"/>.</summary>
     public void Draw(in ScreenLayout layout)
+    {
+        scratch.Clear();
+        Record(scratch);
+        scratch.Draw();
+    }
+
+    private readonly QuadList scratch = new();
+
+    /// <summary>Builds the interface's quads for this frame into <paramref name="quads"/> (cleared first by the caller).</summary>
+    public void Record(QuadList quads)
     {
         list.Build();
         var commands = list.Commands;
@@ -49,12 +60,12 @@ public sealed class WidgetDrawer : IInterfaceDrawer
             if (c.texture == null)
             {
                 var w = textures.Get(white);
-                Raylib.DrawTexturePro(w.page, new Rectangle(w.x, w.y, 1, 1), dest, Vector2.Zero, 0f, color);
+                quads.Add(w.page, new Rectangle(w.x, w.y, 1, 1), dest, color);
                 continue;
             }
             var slot = textures.Get(c.texture);
             var src = new Rectangle(c.source.x + slot.x, c.source.y + slot.y, c.source.width, c.source.height);
-            Raylib.DrawTexturePro(slot.page, src, dest, Vector2.Zero, 0f, color);
+            quads.Add(slot.page, src, dest, color);
         }
         QuadsDrawn = commands.Length;
         QuadArea = area;
