@@ -18,6 +18,8 @@ public static class DesktopHost
         // Pictures and sounds generate on the other cores while the sound device and the window open here.
         var assets = demo ? null : GameApp.StartBuildingAssets(options.ContentDir ?? GameApp.DefaultContentDir);
 
+        // Songs are made on a worker when they start, never inside a frame.
+        AudioClip.makeInBackground = true;
         // Audio before the game: it may start its music while it boots.
         var audio = RaylibAudioBackend.TryStart();
         if (audio != null) AudioSystem.Backend = audio;
