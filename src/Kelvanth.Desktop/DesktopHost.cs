@@ -13,6 +13,13 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, Stopwatch clock)
     {
         var startup = new StartupTimes(clock);
+        // Measuring plays a made-up fight: it must never touch the player's own run.
+        string? scratchStore = null;
+        if (options.MeasureFpsSeconds != null && options.DataDir == null)
+        {
+            scratchStore = Path.Combine(Path.GetTempPath(), "kelvanth-measure-" + Environment.ProcessId);
+            options = options.WithDataDir(scratchStore);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool demo = options.Demo || options.UiDemo;
         // Pictures and sounds generate on the other cores while the sound device and the window open here.
@@ -116,6 +123,10 @@ public static class DesktopHost
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+            if (scratchStore != null)
+            {
+                try { Directory.Delete(scratchStore, true); } catch (IOException) { }
+            }
         }
         return code;
     }

@@ -51,6 +51,14 @@ public sealed class DesktopOptions
         "  --empty-window      open an empty window, report its first frame and exit (start-up reference)\n" +
         "  --help              show this text";
 
+    /// <summary>The same options with another store folder.</summary>
+    public DesktopOptions WithDataDir(string dir)
+    {
+        var copy = (DesktopOptions)MemberwiseClone();
+        copy.DataDir = dir;
+        return copy;
+    }
+
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
