@@ -22,6 +22,10 @@ public static class Program
         if (PacedBattleFrame.TryRun(args)) return 0;
         // Each search timed alone on random islands, with the plain form beside it: `--path-times [islands]`.
         if (PathSearchTimes.TryRun(args)) return 0;
+        // What a save point costs the frame loop, the old way and the new one, in fresh processes: `--save-points [processes] [saves]`.
+        if (SavePointTimes.TryRun(args)) return 0;
+        // Damaged stores, broken content and SIGKILLs during saves, counted: `--store-faults [kills]`.
+        if (StoreFaultRun.TryRun(args)) return 0;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -9,6 +9,8 @@ public static class DesktopHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const string Title = "Kelvanth";
+    /// <summary>Exit code when another copy of the game holds the data folder.</summary>
+    public const int FolderInUseCode = 3;
 
     public static int Run(DesktopOptions options, Stopwatch clock)
     {
@@ -21,6 +23,7 @@ public static class DesktopHost
             options = options.WithDataDir(scratchStore);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        QuitSignals.Register();
         bool demo = options.Demo || options.UiDemo;
         // Pictures and sounds generate on the other cores while the sound device and the window open here.
         var assets = demo ? null : GameApp.StartBuildingAssets(options.ContentDir ?? GameApp.DefaultContentDir);
@@ -90,11 +93,22 @@ public static class DesktopHost
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"error: the game cannot start: the content has {e.Problems.Count} problem(s):");
+            foreach (var problem in e.Problems) Console.Error.WriteLine("  " + problem);
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
             return 1;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            // The notice opens a small window of its own in place of the game's.
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            audio?.Dispose();
+            NoticeWindow.Show("Kelvanth is already running", e.Message, options.Frames, options.ScreenshotPath);
+            return FolderInUseCode;
         }
         // The game asks for the display to stay on while it runs (ScreenAwake.cs).
         using var awake = new ScreenAwake();
@@ -201,7 +215,8 @@ public static class DesktopHost
             if (frames == 0) startup.FrameStepped = startup.Now;
             frames++;
             // The game's quit button has already saved; leave the loop the normal way.
-            bool last = closing || Root.quitRequested || (options.Frames is int limit && frames >= limit);
+            // Closing the window, the quit button, a quit signal or the frame limit: all leave the same way.
+            bool last = closing || Root.quitRequested || QuitSignals.Requested || (options.Frames is int limit && frames >= limit);
             bool force = frames == 1 || Raylib.IsWindowResized() || pacer.Seconds - lastPresent > RedrawAfterSeconds;
             if (PresentFrame(renderer, force, last ? screenshot : null, ref code)) lastPresent = pacer.Seconds;
 

@@ -131,7 +131,8 @@ public sealed class SpriteCollector
         var all = scene.Renderers;
         if (items.Length < all.Count)
         {
-            items = new Item[all.Count * 2];
+            // Keep last frame's entries: the loop below walks Count of them.
+            Array.Resize(ref items, all.Count * 2);
             previous = new Item[all.Count * 2];
         }
         // Last frame's sprites first, in last frame's order: the sort below then has little to move.

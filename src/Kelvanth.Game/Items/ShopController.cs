@@ -246,8 +246,9 @@ public sealed partial class ShopController : Behaviour
         {
             SpawnGoldEffect(false);
             PayGold(price);
-            UpdateTextColors();
         }
+        // Also after the free one: the tag is new and must say whether the next reroll can be paid.
+        UpdateTextColors();
         GenerateShopOffers();
         StartDealing();
     }

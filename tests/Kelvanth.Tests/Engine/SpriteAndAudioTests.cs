@@ -107,18 +107,28 @@ public sealed class SpriteCollectorTests : EngineTest
         Assert.Equal("only", Drawn(kept));
     }
 
+    // The buffer grows under a collector that has drawn frames already (a bigger island after sailing on).
     [Fact]
     public void Many_equal_keys_keep_creation_order_and_the_buffer_grows()
     {
         var expected = new List<string>();
-        for (int i = 0; i < 1500; i++)
+        for (int i = 0; i < 10; i++)
         {
             Put("s" + i, new Vector3(0, 0, 0));
             expected.Add("s" + i);
         }
         var c = new SpriteCollector();
         c.Collect(Scene.Current);
+        for (int i = 10; i < 1500; i++)
+        {
+            Put("s" + i, new Vector3(0, 0, 0));
+            expected.Add("s" + i);
+        }
+
+        c.Collect(Scene.Current);
         Assert.Equal(1500, c.Count);
+        Assert.Equal(string.Join(" ", expected), Drawn(c));
+        c.Collect(Scene.Current);
         Assert.Equal(string.Join(" ", expected), Drawn(c));
     }
 
