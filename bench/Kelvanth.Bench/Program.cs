@@ -18,6 +18,10 @@ public static class Program
         if (PacedBattleFrame.TryRun(args)) return;
         // Each search timed alone on random islands, with the plain form beside it: `--path-times [islands]`.
         if (PathSearchTimes.TryRun(args)) return;
+        // What a save point costs the frame loop, the old way and the new one, in fresh processes: `--save-points [processes] [saves]`.
+        if (SavePointTimes.TryRun(args)) return;
+        // Damaged stores, broken content and SIGKILLs during saves, counted: `--store-faults [kills]`.
+        if (StoreFaultRun.TryRun(args)) return;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -9,10 +9,13 @@ public static class DesktopHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const string Title = "Kelvanth";
+    /// <summary>Exit code when another copy of the game holds the data folder.</summary>
+    public const int FolderInUseCode = 3;
 
     public static int Run(DesktopOptions options, Stopwatch clock)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        QuitSignals.Register();
 
         // Audio first: the game may start its music while it boots.
         var audio = RaylibAudioBackend.TryStart();
@@ -47,9 +50,17 @@ public static class DesktopHost
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"error: the game cannot start: the content has {e.Problems.Count} problem(s):");
+            foreach (var problem in e.Problems) Console.Error.WriteLine("  " + problem);
             audio?.Dispose();
             return 1;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            audio?.Dispose();
+            NoticeWindow.Show("Kelvanth is already running", e.Message, options.Frames, options.ScreenshotPath);
+            return FolderInUseCode;
         }
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -117,7 +128,8 @@ public static class DesktopHost
             EngineLoop.Frame(dt);
             frames++;
             // The game's quit button has already saved; leave the loop the normal way.
-            bool last = closing || Root.quitRequested || (options.Frames is int limit && frames >= limit);
+            // Closing the window, the quit button, a quit signal or the frame limit: all leave the same way.
+            bool last = closing || Root.quitRequested || QuitSignals.Requested || (options.Frames is int limit && frames >= limit);
             if (last && screenshot != null && !RaylibRenderer.SaveWindowPicture(screenshot))
             {
                 Console.Error.WriteLine("error: could not write the screenshot to " + screenshot);

@@ -7,6 +7,8 @@ namespace Kelvanth.Engine.Storage;
 public static class DataFolderLock
 {
     public const string FileName = "store.lock";
+    // The holder's process id, beside the lock: the lock file itself cannot be read while it is held.
+    public const string OwnerFileName = "store.owner";
 
     private static readonly Dictionary<string, FileStream> held = new(StringComparer.Ordinal);
 
@@ -25,16 +27,14 @@ public static class DataFolderLock
             {
                 Directory.CreateDirectory(folder);
                 var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                fs.SetLength(0);
-                var text = System.Text.Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n");
-                fs.Write(text);
-                fs.Flush();
                 held[path] = fs;
+                try { File.WriteAllText(Path.Combine(Path.GetDirectoryName(path)!, OwnerFileName), $"{Environment.ProcessId}\n"); }
+                catch (IOException) { }
                 return true;
             }
             catch (IOException)
             {
-                holder = ReadHolder(path);
+                holder = ReadHolder(Path.Combine(Path.GetDirectoryName(path)!, OwnerFileName));
                 return false;
             }
             catch (UnauthorizedAccessException)
@@ -50,9 +50,7 @@ public static class DataFolderLock
     {
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(fs);
-            string pid = reader.ReadLine()?.Trim() ?? "";
+            string pid = File.ReadAllText(path).Trim();
             return pid.Length > 0 ? "process " + pid : "another process";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

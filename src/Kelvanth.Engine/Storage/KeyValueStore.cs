@@ -43,7 +43,7 @@ public sealed class KeyValueStore
     public int RemovedLeftovers { get; private set; }
 
     // ---- Background writer state (under gate) ----
-    private Thread? writer;
+    private bool queued;
     private IStoreWriteJob? pendingJob;
     private long requested, completed;
     private volatile string? writeError;
@@ -203,20 +203,24 @@ public sealed class KeyValueStore
     /// </summary>
     public void SaveInBackground(IStoreWriteJob? job = null)
     {
+        bool enqueue;
         lock (gate)
         {
-            if (writer == null)
-            {
-                writer = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
-                writer.Start();
-                lock (writingStores) writingStores[FilePath] = this;
-            }
             // A job already waiting is replaced: the newer one covers what it would have written.
             if (job != null) pendingJob = job;
             requested++;
-            Monitor.PulseAll(gate);
+            enqueue = !queued;
+            queued = true;
         }
+        if (enqueue) StoreWriter.Enqueue(this);
+        lock (writingStores) writingStores[FilePath] = this;
     }
+
+    /// <summary>
+    /// Starts the writer thread ahead of the first save, so that save does not pay for it; the thread first
+    /// runs <paramref name="warmUp"/> (compiling what saves will run, say).
+    /// </summary>
+    public static void StartWriter(Action? warmUp = null) => StoreWriter.Start(warmUp);
 
     /// <summary>True while a background save has been asked for and not yet finished.</summary>
     public bool Writing { get { lock (gate) return completed < requested; } }
@@ -238,37 +242,94 @@ public sealed class KeyValueStore
         return true;
     }
 
-    private void WriterLoop()
+    /// <summary>One background write of this store, on the writer thread.</summary>
+    private void WriteQueued()
     {
-        while (true)
+        long upTo;
+        IStoreWriteJob? job;
+        lock (gate)
         {
-            long upTo;
-            IStoreWriteJob? job;
-            lock (gate)
+            upTo = requested;
+            job = pendingJob;
+            pendingJob = null;
+            // A request from now on queues this store again.
+            queued = false;
+        }
+        try
+        {
+            job?.BeforeWrite(this);
+            lock (fileGate) WriteFile(Serialize());
+            writeError = null;
+            Interlocked.Increment(ref succeededWrites);
+        }
+        catch (Exception e)
+        {
+            // The previous file is whole; the next save point tries again.
+            writeError = DescribeWriteFailure(e);
+            Interlocked.Increment(ref failedWrites);
+            Console.Error.WriteLine($"[store] could not write {FilePath}: {e.Message}");
+        }
+        lock (gate)
+        {
+            if (upTo > completed) completed = upTo;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>The one thread that writes every store's background saves, store by store in the order asked.</summary>
+    private static class StoreWriter
+    {
+        private static readonly object queueGate = new();
+        private static readonly Queue<KeyValueStore> ready = new(16);
+        private static readonly Queue<Action> warmUps = new();
+        private static Thread? thread;
+
+        public static void Start(Action? warmUp)
+        {
+            lock (queueGate)
             {
-                while (completed == requested) Monitor.Wait(gate);
-                upTo = requested;
-                job = pendingJob;
-                pendingJob = null;
+                if (warmUp != null) warmUps.Enqueue(warmUp);
+                EnsureThread();
+                Monitor.PulseAll(queueGate);
             }
-            try
+        }
+
+        public static void Enqueue(KeyValueStore store)
+        {
+            lock (queueGate)
             {
-                job?.BeforeWrite(this);
-                lock (fileGate) WriteFile(Serialize());
-                writeError = null;
-                Interlocked.Increment(ref succeededWrites);
+                ready.Enqueue(store);
+                EnsureThread();
+                Monitor.PulseAll(queueGate);
             }
-            catch (Exception e)
+        }
+
+        private static void EnsureThread()
+        {
+            if (thread != null) return;
+            thread = new Thread(Loop) { IsBackground = true, Name = "store writer" };
+            thread.Start();
+        }
+
+        private static void Loop()
+        {
+            while (true)
             {
-                // The previous file is whole; the next save point tries again.
-                writeError = DescribeWriteFailure(e);
-                Interlocked.Increment(ref failedWrites);
-                Console.Error.WriteLine($"[store] could not write {FilePath}: {e.Message}");
-            }
-            lock (gate)
-            {
-                completed = upTo;
-                Monitor.PulseAll(gate);
+                KeyValueStore? store = null;
+                Action? warmUp = null;
+                lock (queueGate)
+                {
+                    while (ready.Count == 0 && warmUps.Count == 0) Monitor.Wait(queueGate);
+                    // Saves first: a warm-up never delays one.
+                    if (ready.Count > 0) store = ready.Dequeue();
+                    else warmUp = warmUps.Dequeue();
+                }
+                if (store != null) store.WriteQueued();
+                else
+                {
+                    try { warmUp!(); }
+                    catch (Exception e) { Console.Error.WriteLine("[store] warm-up failed: " + e.Message); }
+                }
             }
         }
     }

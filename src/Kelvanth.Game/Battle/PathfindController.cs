@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Kelvanth.Game.Battle;
 
 /// <summary>
@@ -10,23 +13,39 @@ public sealed partial class PathfindController : Behaviour
     public const int MaxClosedNodes = 200;
     public const int MaxPathNodes = 99;
 
+    public const int Cells = GridSize * GridSize;
+
     public static List<GridNode> nodeBuffer;
+    /// <summary>The open list of the last search, in insertion order, as the search left it.</summary>
     public static List<GridNode> openList;
-    public static HashSet<GridNode> closedSet;
+    public static GridNodeSet closedSet;
     public static Queue<GridNode> searchQueue;
     public static Queue<PathRequest> requestQueue;
 
-    // Membership of the open list and closed set for the running search, by cell: the lists keep their
-    // order and count, these answer "is it in there" without a scan or a hash.
-    private static readonly int[] openMark = new int[GridSize * GridSize];
-    private static readonly int[] closedMark = new int[GridSize * GridSize];
-    private static int searchMark;
+    // The running search works on cells (x * 13 + y). The plain open list is scanned for the lowest total cost,
+    // then the lowest estimate, the earliest entry winning ties; entries keep their place until taken, so the
+    // same choice is the smallest (total, estimate, order of entry), which a binary heap of cells finds without
+    // a scan. A cell's state in this search (unseen, no way in, free, open, closed) is one tagged number. The
+    // nodes still get their costs and parents written, as every reader of them expects.
+    private static readonly int[] heap = new int[Cells];
+    private static readonly int[] heapIndex = new int[Cells];
+    // Total cost, then estimate, in one number; entry order apart.
+    private static readonly long[] keyOf = new long[Cells];
+    private static readonly int[] entryOf = new int[Cells];
+    private static readonly int[] gOf = new int[Cells];
+    private static readonly int[] weightOf = new int[Cells];
+    private static readonly int[] stateOf = new int[Cells];
+    private static readonly GridNode?[] gridScratch = new GridNode?[Cells];
+    private const int Blocked = 1, Free = 2, Open = 3, Closed = 4;
+    private const int StateBits = 3;
+    private static int searchTag;
 
     static PathfindController()
     {
         nodeBuffer = new List<GridNode>(GridSize * GridSize);
         openList = new List<GridNode>(GridSize * GridSize);
-        closedSet = new HashSet<GridNode>(GridSize * GridSize);
+        closedSet = new GridNodeSet();
+        BuildNeighbours();
         searchQueue = new Queue<GridNode>(GridSize * GridSize * 4);
         requestQueue = new Queue<PathRequest>(64);
     }
@@ -78,36 +97,42 @@ public sealed partial class PathfindController : Behaviour
         var from = request.from;
         var to = request.to;
         var unit = request.requester;
+        bool floats = unit.floating;
+        var cells = GridCells();
+        var states = stateOf;
 
         closedSet.Clear();
         openList.Clear();
-        NextSearchMark();
-        openList.Add(from);
-        openMark[Cell(from)] = searchMark;
+        int tag = NextSearchTag();
+        int fromCell = Cell(from);
+        gOf[fromCell] = from.gCost;
+        weightOf[fromCell] = Weight(from);
+        keyOf[fromCell] = Key(from.gCost + from.hCost, from.hCost);
+        entryOf[fromCell] = 0;
+        int entries = 1;
+        heap[0] = fromCell;
+        heapIndex[fromCell] = 0;
+        int openCount = 1;
+        states[fromCell] = tag | Open;
         bool found = false;
         var current = from;
+        var (gx, gy) = to.gridPosition;
+        int goalWeight = Weight(to);
 
-        while (openList.Count > 0)
+        while (openCount > 0)
         {
-            int bestIndex = 0;
-            var best = openList[0];
-            int bestTotal = best.TotalCost();
-            for (int k = 1; k < openList.Count; k++)
+            int cell = heap[0];
+            openCount--;
+            if (openCount > 0)
             {
-                var candidate = openList[k];
-                int total = candidate.TotalCost();
-                if (total < bestTotal || (total == bestTotal && candidate.hCost < best.hCost))
-                {
-                    best = candidate;
-                    bestTotal = total;
-                    bestIndex = k;
-                }
+                heap[0] = heap[openCount];
+                heapIndex[heap[0]] = 0;
+                SiftDown(0, openCount);
             }
-            current = best;
-            openList.RemoveAt(bestIndex);
-            openMark[Cell(current)] = 0;
-            closedSet.Add(current);
-            closedMark[Cell(current)] = searchMark;
+            states[cell] = tag | Closed;
+            // The start may be a node the grid does not hold (a unit's stale node): it is only ever the first.
+            current = cell == fromCell && closedSet.Count == 0 ? from : cells[cell]!;
+            closedSet.AddUnchecked(current, cell);
 
             if (current == to)
             {
@@ -115,9 +140,67 @@ public sealed partial class PathfindController : Behaviour
                 break;
             }
             if (closedSet.Count > MaxClosedNodes) break;
-            ExpandNeighbours(unit, current, to);
+
+            // The neighbours inside the grid, x offset outer, y offset inner.
+            var (cx, cy) = current.gridPosition;
+            int currentG = gOf[cell];
+            int currentWeight = floats ? 0 : weightOf[cell];
+            int end = NeighbourStart[cell + 1];
+            for (int k = NeighbourStart[cell]; k < end; k++)
+            {
+                int n = NeighbourCell[k];
+                int state = states[n];
+                if ((state & ~StateMask) != tag)
+                {
+                    // First look at this cell in this search: what IsWalkable says, with the prop's answer kept.
+                    var node = cells[n];
+                    var def = node?.nodeDefinition;
+                    if (def == null) state = Blocked;
+                    else if (node != to && (node!.occupantId != -1 || (!floats && node.blocked))) state = Blocked;
+                    else if (node!.propKind != PropKind.None && PropBlocks(node.propKind, tag)) state = Blocked;
+                    else
+                    {
+                        state = Free;
+                        weightOf[n] = def.weight;
+                    }
+                    states[n] = tag | state;
+                }
+                else state &= StateMask;
+                if (state == Blocked || state == Closed) continue;
+
+                // 11 for a side step, 24 for a diagonal; walkers pay both tiles' weights.
+                int weight = weightOf[n];
+                int step = NeighbourStep[k];
+                if (!floats) step += currentWeight + weight;
+                int newG = currentG + step;
+                bool open = state == Open;
+                if (open && newG >= gOf[n]) continue;
+
+                int dx = Math.Abs(n / GridSize - gx), dy = Math.Abs(n % GridSize - gy);
+                int h = 13 * Math.Min(dx, dy) + Math.Max(dx, dy) + 10 + weight + goalWeight;
+                gOf[n] = newG;
+                var neighbour = cells[n]!;
+                neighbour.gCost = newG;
+                neighbour.hCost = h;
+                neighbour.parentPosition = (cx, cy);
+                long newKey = Key(newG + h, h);
+                // The estimate is the same on every visit, so a relaxed entry only moves up the heap.
+                long oldKey = keyOf[n];
+                keyOf[n] = newKey;
+                if (open)
+                {
+                    if (newKey < oldKey) SiftUp(heapIndex[n]);
+                    continue;
+                }
+                entryOf[n] = entries++;
+                heap[openCount] = n;
+                heapIndex[n] = openCount;
+                SiftUp(openCount++);
+                states[n] = tag | Open;
+            }
         }
 
+        LeftOpen(openCount);
         RetracePath(from, current);
 
         var answer = from;
@@ -125,42 +208,133 @@ public sealed partial class PathfindController : Behaviour
         request.onFound(answer);
     }
 
-    public static void ExpandNeighbours(Unit unit, GridNode current, GridNode goal)
+    private const int StateMask = (1 << StateBits) - 1;
+
+    // Each cell's neighbours inside the grid in the order the search visits them, and the step cost there:
+    // 11 to the side, 24 on a diagonal (13 × min + max + 10 of the offsets).
+    private static readonly int[] NeighbourStart = new int[Cells + 1];
+    private static readonly int[] NeighbourCell = new int[Cells * 8];
+    private static readonly int[] NeighbourStep = new int[Cells * 8];
+
+    private static int BuildNeighbours()
     {
-        var (cx, cy) = current.gridPosition;
-        for (int ox = -1; ox <= 1; ox++)
+        int k = 0;
+        for (int c = 0; c < Cells; c++)
         {
-            for (int oy = -1; oy <= 1; oy++)
-            {
-                if (ox == 0 && oy == 0) continue;
-                var neighbour = NodeAt(cx + ox, cy + oy);
-                if (neighbour == null) continue;
-                if (!IsWalkable(unit, neighbour, neighbour == goal)) continue;
-                int cell = Cell(neighbour);
-                if (closedMark[cell] == searchMark) continue;
-
-                int newG = current.gCost + GetMoveCost(current, neighbour, unit.floating);
-                bool open = openMark[cell] == searchMark;
-                if (open && newG >= neighbour.gCost) continue;
-
-                neighbour.gCost = newG;
-                neighbour.hCost = GetMoveCost(neighbour, goal, false);
-                neighbour.parentPosition = current.gridPosition;
-                if (open) continue;
-                openList.Add(neighbour);
-                openMark[cell] = searchMark;
-            }
+            NeighbourStart[c] = k;
+            int cx = c / GridSize, cy = c % GridSize;
+            for (int ox = -1; ox <= 1; ox++)
+                for (int oy = -1; oy <= 1; oy++)
+                {
+                    if ((ox == 0 && oy == 0) || Utils.OutOfBounds(cx + ox, cy + oy)) continue;
+                    NeighbourCell[k] = (cx + ox) * GridSize + cy + oy;
+                    NeighbourStep[k++] = ox != 0 && oy != 0 ? 24 : 11;
+                }
         }
+        NeighbourStart[Cells] = k;
+        return k;
+    }
+
+    // Whether a prop kind blocks, asked of the records once per search and kind.
+    private static readonly int[] propTag = new int[64];
+    private static readonly bool[] propBlocks = new bool[64];
+
+    private static bool PropBlocks(PropKind kind, int tag)
+    {
+        int k = (int)kind;
+        if ((uint)k >= (uint)propTag.Length) return Root.propDict.TryGetValue(kind, out var p) && p.blocks;
+        if (propTag[k] == tag) return propBlocks[k];
+        propTag[k] = tag;
+        return propBlocks[k] = Root.propDict.TryGetValue(kind, out var prop) && prop.blocks;
+    }
+
+    private static bool Before(int a, int b)
+    {
+        long ka = keyOf[a], kb = keyOf[b];
+        return ka < kb || (ka == kb && entryOf[a] < entryOf[b]);
+    }
+
+    private static void SiftUp(int i)
+    {
+        int cell = heap[i];
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            int p = heap[parent];
+            if (!Before(cell, p)) break;
+            heap[i] = p;
+            heapIndex[p] = i;
+            i = parent;
+        }
+        heap[i] = cell;
+        heapIndex[cell] = i;
+    }
+
+    private static void SiftDown(int i, int count)
+    {
+        int cell = heap[i];
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= count) break;
+            int c = heap[child];
+            if (child + 1 < count && Before(heap[child + 1], c)) c = heap[++child];
+            if (!Before(c, cell)) break;
+            heap[i] = c;
+            heapIndex[c] = i;
+            i = child;
+        }
+        heap[i] = cell;
+        heapIndex[cell] = i;
+    }
+
+    // What is left open, in the order it was entered, as the plain list would hold it.
+    private static void LeftOpen(int openCount)
+    {
+        if (openCount == 0) return;
+        var left = heap.AsSpan(0, openCount);
+        for (int i = 1; i < left.Length; i++)
+        {
+            int c = left[i], j = i - 1;
+            while (j >= 0 && entryOf[left[j]] > entryOf[c])
+            {
+                left[j + 1] = left[j];
+                j--;
+            }
+            left[j + 1] = c;
+        }
+        var cells = GridCells();
+        for (int i = 0; i < left.Length; i++) openList.Add(cells[left[i]]!);
+    }
+
+    // Lexicographic (total, estimate) in one number; the estimate is shifted to an unsigned range.
+    private static long Key(int total, int estimate) => ((long)total << 32) | (uint)(estimate ^ int.MinValue);
+
+    /// <summary>The grid as one array of cells, x * 13 + y: the grid itself when it has the usual size.</summary>
+    private static Span<GridNode?> GridCells()
+    {
+        var grid = MapGenerator.nodeGrid;
+        if (grid != null && grid.GetLength(0) == GridSize && grid.GetLength(1) == GridSize)
+            return MemoryMarshal.CreateSpan(ref Unsafe.As<byte, GridNode?>(ref MemoryMarshal.GetArrayDataReference(grid)), Cells);
+        for (int x = 0; x < GridSize; x++)
+            for (int y = 0; y < GridSize; y++)
+                gridScratch[x * GridSize + y] = NodeAt(x, y);
+        return gridScratch;
     }
 
     private static int Cell(GridNode node) => node.gridPosition.x * GridSize + node.gridPosition.y;
 
-    private static void NextSearchMark()
+    // A new tag for every search, in the bits above the state, so no array needs clearing between searches.
+    private static int NextSearchTag()
     {
-        if (++searchMark != int.MaxValue) return;
-        Array.Clear(openMark);
-        Array.Clear(closedMark);
-        searchMark = 1;
+        searchTag += 1 << StateBits;
+        if (searchTag <= 0)
+        {
+            Array.Clear(stateOf);
+            Array.Clear(propTag);
+            searchTag = 1 << StateBits;
+        }
+        return searchTag;
     }
 
     /// <summary>Fills <see cref="nodeBuffer"/> with the path after <paramref name="start"/>, cut at 99 nodes.</summary>
@@ -197,11 +371,13 @@ public sealed partial class PathfindController : Behaviour
     /// The goal may be occupied (by the target) and may be blocked water, never a blocking prop. A cell
     /// without a tile record is never walkable: a move needs its tile's weight.
     /// </summary>
-    public static bool IsWalkable(Unit unit, GridNode node, bool isGoal)
+    public static bool IsWalkable(Unit unit, GridNode node, bool isGoal) => IsWalkable(unit.floating, node, isGoal);
+
+    private static bool IsWalkable(bool floating, GridNode node, bool isGoal)
     {
         if (node.nodeDefinition == null) return false;
         if (!isGoal && node.occupantId != -1) return false;
-        if (!isGoal && !unit.floating && node.blocked) return false;
+        if (!isGoal && !floating && node.blocked) return false;
         return !HasBlockingProp(node);
     }
 
@@ -261,6 +437,73 @@ public sealed partial class PathfindController : Behaviour
         var n = NodeAt(x, y);
         if (n != null && !closedSet.Contains(n)) searchQueue.Enqueue(n);
     }
+}
+
+/// <summary>
+/// A set of grid nodes for one search at a time: membership by cell, so adding and asking cost an array
+/// read, and clearing is a new generation. Nodes keep the order they were added in. A node that is not the
+/// grid's own at its cell (or lies outside the grid) is kept in a side list, so the set stays a set of nodes.
+/// </summary>
+public sealed class GridNodeSet : IEnumerable<GridNode>
+{
+    private readonly int[] mark = new int[PathfindController.Cells];
+    private readonly GridNode?[] held = new GridNode?[PathfindController.Cells];
+    private readonly List<GridNode> order = new(PathfindController.Cells);
+    private readonly List<GridNode> strays = new();
+    private int generation = 1;
+
+    public int Count => order.Count;
+
+    public void Clear()
+    {
+        order.Clear();
+        strays.Clear();
+        if (++generation != int.MaxValue) return;
+        Array.Clear(mark);
+        generation = 1;
+    }
+
+    private static int CellOf(GridNode node)
+    {
+        var (x, y) = node.gridPosition;
+        return Utils.OutOfBounds(x, y) ? -1 : x * PathfindController.GridSize + y;
+    }
+
+    public bool Contains(GridNode node)
+    {
+        int cell = CellOf(node);
+        if (cell >= 0 && mark[cell] == generation && held[cell] == node) return true;
+        return strays.Count > 0 && strays.Contains(node);
+    }
+
+    public bool Add(GridNode node)
+    {
+        if (Contains(node)) return false;
+        int cell = CellOf(node);
+        if (cell >= 0 && mark[cell] != generation)
+        {
+            mark[cell] = generation;
+            held[cell] = node;
+        }
+        else strays.Add(node);
+        order.Add(node);
+        return true;
+    }
+
+    /// <summary>Whether some node of the cell is in the set (the search's closed test is by cell).</summary>
+    internal bool HoldsCell(int cell) => mark[cell] == generation;
+
+    /// <summary>Adds a node whose cell the set does not hold yet.</summary>
+    internal void AddUnchecked(GridNode node, int cell)
+    {
+        mark[cell] = generation;
+        held[cell] = node;
+        order.Add(node);
+    }
+
+    public List<GridNode>.Enumerator GetEnumerator() => order.GetEnumerator();
+    IEnumerator<GridNode> IEnumerable<GridNode>.GetEnumerator() => order.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => order.GetEnumerator();
 }
 
 /// <summary>A queued path request; the answer is the node to step to.</summary>

@@ -124,6 +124,7 @@ public static class ContentValidator
         foreach (var m in set.maps)
             ValidateMap(m, set, refs, checkedLayouts, p);
 
+        ContentLimits.Check(set, p);
         ValidateShopOrder(set, p);
         ValidateSlows(set, p);
         ValidateEvents(set, p);

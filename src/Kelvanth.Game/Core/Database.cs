@@ -64,7 +64,7 @@ public sealed partial class Database : Behaviour
         else if (damagedRecord != null || (Store.HasKey(DatabaseKey) && store.LoadProblem != null))
         {
             // The file was damaged: a new run, with whatever settings can still be read.
-            ReplaceRun(store, "the save file is damaged");
+            ReplaceRun(store, "the save file is damaged", store.LoadProblem);
             databaseStruct = SettingsOnly(damagedRecord ?? Store.GetString(DatabaseKey));
             unitsHealth = new List<int>();
             SetBasicDatabase(true);
@@ -72,12 +72,13 @@ public sealed partial class Database : Behaviour
         else
         {
             if (!keptCopy && (Store.HasKey(DatabaseKey) || Store.HasKey(HealthKey) || store.LoadProblem != null))
-                ReplaceRun(store, Store.HasKey(DatabaseKey) ? "it has no version" : store.LoadProblem != null ? "the save file is damaged" : "its record is missing");
+                ReplaceRun(store, Store.HasKey(DatabaseKey) ? "it has no version" : store.LoadProblem != null ? "the save file is damaged" : "its record is missing", store.LoadProblem);
             SetBasicDatabase(false);
         }
         if (startNotice == null && store.LoadProblem != null)
             startNotice = NoticeText("The save file was damaged; what could be read was kept.", store.DamagedBackupPath, store.Folder);
 
+        PrepareSaves();
         root?.SetCanvasSize(databaseStruct.canvasScale);
         root?.SetGameZoom(databaseStruct.gameZoom);
     }
@@ -106,7 +107,8 @@ public sealed partial class Database : Behaviour
         if (problem != null)
         {
             // A new run that keeps whatever settings can be read; the old text is kept aside first.
-            ReplaceRun(Store.Current, problem);
+            bool damaged = record == null || health == null;
+            ReplaceRun(Store.Current, damaged ? "the saved run is damaged" : problem, problem);
             databaseStruct = record ?? SettingsOnly(recordText);
             unitsHealth = health ?? new List<int>();
             SetBasicDatabase(true);
@@ -153,11 +155,12 @@ public sealed partial class Database : Behaviour
     /// The stored run is about to be replaced: keep the store's entries aside as a store file of their own
     /// (or point at the damaged file the store already moved aside) and tell the player once.
     /// </summary>
-    private static void ReplaceRun(KeyValueStore store, string reason)
+    private static void ReplaceRun(KeyValueStore store, string reason, string? detail = null)
     {
         string? copy = store.DamagedBackupPath;
         string? failed = null;
-        if (copy == null)
+        // Nothing left to keep when the store could not be read at all and stayed where it was.
+        if (copy == null && store.Keys.Count > 0)
         {
             try
             {
@@ -179,7 +182,7 @@ public sealed partial class Database : Behaviour
         }
         lastDamagedBackup = copy;
         startNotice = NoticeText($"Your saved run could not be read ({reason}); a new run begins.", copy, store.Folder, failed);
-        Console.Error.WriteLine($"[save] stored run replaced ({reason}); " + (copy != null ? "old entries kept in " + copy : "no copy could be kept: " + failed));
+        Console.Error.WriteLine($"[save] stored run replaced ({detail ?? reason}); " + (copy != null ? "old entries kept in " + copy : "no copy could be kept: " + failed));
     }
 
     private static string NoticeText(string what, string? copy, string folder, string? failed = null)
@@ -247,6 +250,21 @@ public sealed partial class Database : Behaviour
         saveJob.Capture(databaseStruct, unitsHealth);
         store.SaveInBackground(saveJob);
     }
+
+    /// <summary>
+    /// Gets the first save point ready off the frame loop: the writer thread starts and compiles the copy and
+    /// the record writer on a throwaway record, so the first death or arrival costs no more than the next.
+    /// </summary>
+    public static void PrepareSaves()
+    {
+        var store = Store.Current;
+        if (saveJob == null || !ReferenceEquals(saveJob.Store, store)) saveJob = new RecordSaveJob(store);
+        if (savesWarmed) return;
+        savesWarmed = true;
+        KeyValueStore.StartWriter(RecordSaveJob.WarmUp);
+    }
+
+    private static bool savesWarmed;
 
     /// <summary>Waits for the saves asked for so far to reach the disk; false when they did not in time.</summary>
     public static bool FinishSaves(int timeoutMilliseconds = 10000)

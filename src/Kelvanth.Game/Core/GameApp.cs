@@ -29,6 +29,16 @@ public sealed class GameSession
     public void Quit() => Root.OnQuit();
 }
 
+/// <summary>Another running copy of the game holds the data folder.</summary>
+public sealed class DataFolderInUseException : Exception
+{
+    public string Folder { get; }
+
+    public DataFolderInUseException(string folder, string holder)
+        : base($"Kelvanth is already running on the data folder {folder} ({holder}). Close that copy first, or start this one with --data-dir on another folder.")
+        => Folder = folder;
+}
+
 public static class GameApp
 {
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
@@ -40,12 +50,55 @@ public static class GameApp
     public static GameSession Boot(GameOptions options)
     {
         if (options.Seed is int seed) RandomSource.Seed(seed);
-        var store = Store.Open(KeyValueStore.ResolveFolder(options.DataDir));
+        string folder = KeyValueStore.ResolveFolder(options.DataDir);
+        // Two copies on one folder would overwrite each other's run.
+        if (!DataFolderLock.TryAcquire(folder, out string holder)) throw new DataFolderInUseException(folder, holder);
         string contentDir = options.ContentDir ?? DefaultContentDir;
-        var assets = BuildAssets(contentDir);
-        var root = GameScene.Build(contentDir, assets);
-        return new GameSession(assets, root, store);
+        if (!Directory.Exists(contentDir))
+            throw new ContentException(new[] { $"content folder '{Path.GetFullPath(contentDir)}' does not exist" });
+        var store = Store.Open(folder);
+        // Every fault is listed at once: the records are read even when a recipe failed.
+        var problems = new List<string>();
+        AssetLibrary assets;
+        try { assets = BuildAssets(contentDir); }
+        catch (ContentException e)
+        {
+            problems.AddRange(e.Problems);
+            assets = new AssetLibrary();
+        }
+        Root? root = null;
+        try { root = GameScene.Build(contentDir, assets); }
+        catch (ContentException e) { problems.AddRange(e.Problems); }
+        if (problems.Count > 0) throw new ContentException(problems);
+        return new GameSession(assets, root!, store);
     }
+
+    // "units.json Captain: ..." from the recipe readers is art/units.json, not the unit records.
+    private static string[] InFolder(string folder, IReadOnlyList<string> problems)
+    {
+        var named = new string[problems.Count];
+        for (int i = 0; i < problems.Count; i++)
+        {
+            string x = problems[i];
+            int end = x.IndexOfAny(new[] { ' ', ':', ',' });
+            named[i] = end > 0 && x[..end].EndsWith(".json", StringComparison.Ordinal) && !x[..end].Contains('/') ? $"{folder}/{x}" : x;
+        }
+        return named;
+    }
+
+    /// <summary>A recipe builder's faults as content problems, each naming the file (and record and field where the fault says).</summary>
+    private static Action Guarded(string folder, Action build) => () =>
+    {
+        try { build(); }
+        catch (PictureRecipeException e) { throw new ContentException(InFolder(folder, e.Problems)); }
+        catch (FigureRecipeException e) { throw new ContentException(InFolder(folder, e.Problems)); }
+        catch (SoundRecipeException e) { throw new ContentException(InFolder(folder, e.Problems)); }
+        catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+        {
+            // A fault the recipe reader did not foresee still comes from the recipes: name them and what broke.
+            throw new ContentException(new[] { $"{folder}: {e.GetType().Name}: {e.Message}" });
+        }
+    };
 
     /// <summary>Every generated picture and sound; songs are made later, when first played.</summary>
     public static AssetLibrary BuildAssets(string contentDir)
@@ -56,10 +109,23 @@ public static class GameApp
         var pictures = new AssetLibrary();
         var figures = new AssetLibrary();
         var sounds = new AssetLibrary();
-        Parallel.Invoke(
-            () => PictureLibrary.Build(contentDir, pictures),
-            () => FigureLibrary.Build(contentDir, figures),
-            () => SoundLibrary.Build(contentDir, sounds));
+        try
+        {
+            Parallel.Invoke(
+                Guarded("art", () => PictureLibrary.Build(contentDir, pictures)),
+                Guarded("art", () => FigureLibrary.Build(contentDir, figures)),
+                Guarded("audio", () => SoundLibrary.Build(contentDir, sounds)));
+        }
+        catch (AggregateException e)
+        {
+            var problems = new List<string>();
+            foreach (var inner in e.Flatten().InnerExceptions)
+            {
+                if (inner is ContentException c) problems.AddRange(c.Problems);
+                else throw;
+            }
+            throw new ContentException(problems);
+        }
         foreach (var lib in new[] { pictures, figures, sounds })
         {
             foreach (var s in lib.Sprites.Values) assets.Add(s);

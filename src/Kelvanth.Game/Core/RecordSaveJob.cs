@@ -47,6 +47,14 @@ internal sealed class RecordSaveJob : IStoreWriteJob
 
     public void BeforeWrite(KeyValueStore store)
     {
+        if (TakeText(out string record, out string health))
+            store.SetStrings(Database.DatabaseKey, record, Database.HealthKey, health, Database.VersionKey, Database.saveVersion);
+    }
+
+    /// <summary>The newest snapshot as the two stored texts; false when none waits.</summary>
+    internal bool TakeText(out string record, out string health)
+    {
+        record = health = "";
         Snapshot? s;
         lock (gate)
         {
@@ -54,17 +62,42 @@ internal sealed class RecordSaveJob : IStoreWriteJob
             waiting = null;
             writing = s;
         }
-        if (s == null) return;
+        if (s == null) return false;
         try
         {
-            string record = RecordText.Record(s.record, text);
-            string health = RecordText.Health(s.health, text);
-            store.SetStrings(Database.DatabaseKey, record, Database.HealthKey, health, Database.VersionKey, Database.saveVersion);
+            record = RecordText.Record(s.record, text);
+            health = RecordText.Health(s.health, text);
+            return true;
         }
         finally
         {
             lock (gate) writing = null;
         }
+    }
+
+    /// <summary>Runs a capture and a write of a throwaway record on this thread, so both are compiled before they are needed.</summary>
+    public static void WarmUp()
+    {
+        var r = new DatabaseStruct { shipsName = "warm" };
+        r.mapGrid.Add(new List<StageCell> { new(MapKind.Boat, 0, 0, "warm") });
+        r.seenEvents.Add(EventKind.GameStart);
+        r.ownedItems.Add(ItemKind.Cannon);
+        r.passiveItems.Add(ItemKind.Cannon);
+        r.ownedUnits.Add(UnitKind.Captain);
+        r.itemCharges.Add(0);
+        r.unitsExp.Add(0);
+        r.unitsLevel.Add(0);
+        var health = new List<int> { 1 };
+        var job = new RecordSaveJob(null!);
+        job.Capture(r, health);
+        job.TakeText(out _, out _);
+        // What the frame loop runs at a save point but cannot be run here: compiled without running.
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance;
+        foreach (var m in typeof(Database).GetMethods(all))
+            if (m.Name is "SaveAll" or "SaveHealth" or "SaveDatabase") System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        var queue = typeof(KeyValueStore).GetMethod(nameof(KeyValueStore.SaveInBackground));
+        if (queue != null) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(queue.MethodHandle);
     }
 
     /// <summary>Every field of the record, lists copied into the target's own lists.</summary>

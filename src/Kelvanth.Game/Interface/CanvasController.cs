@@ -71,6 +71,7 @@ public sealed partial class CanvasController : Behaviour
     {
         instance = null;
         timeRoutine = null;
+        timeHandle = null;
         runButton = null;
         crewLost = enemiesKilled = 0;
         raycastResults.Clear();
@@ -290,25 +291,89 @@ public sealed partial class CanvasController : Behaviour
             StopRoutine(runAwayCoroutine);
             runAwayCoroutine = null;
         }
-        if (allow) runAwayCoroutine = StartRoutine(RunButtonRoutine(delay, unfreeze));
+        if (!allow) return;
+        // Every crew death starts this again: the steps and the handle are reused unless still in use.
+        if (runButtonSteps == null || (runButtonHandle != null && runButtonHandle.IsRunning))
+        {
+            runButtonSteps = new RunButtonSteps(this);
+            runButtonHandle = Routine.Idle();
+        }
+        runButtonSteps.Restart(delay, unfreeze);
+        runAwayCoroutine = runButtonHandle = StartRoutine(runButtonSteps, runButtonHandle);
     }
 
-    private IEnumerator RunButtonRoutine(float delay, bool unfreeze)
-    {
-        if (unfreeze && !Root.gameLocked && !Root.screenLocked) UnfreezeTime(0.5f);
-        if (Root.onSafeBoat || Root.sailing || !Database.HasUnit()) yield break;
-        if (Root.currentMap == MapKind.Hell || Root.currentMap == MapKind.Shop || Root.runLocked || Root.onTimerMap) yield break;
-        yield return new WaitForSeconds(delay);
+    private RunButtonSteps? runButtonSteps;
+    private Routine? runButtonHandle;
 
-        Root.SpawnAudio(SoundKind.EventTimer);
-        if (runButton != null) runButton.interactable = true;
-        Root.skipPunishment = delay > 10f;
-        for (float t = 0f; t <= 1f; t += 3f * Time.deltaTime)
+    /// <summary>
+    /// Unfreezes time when asked, waits the delay unless the island allows no running away, then lets the run
+    /// button work and nudges it up once. As an enumerator of its own so starting it again allocates nothing.
+    /// </summary>
+    private sealed class RunButtonSteps : IEnumerator
+    {
+        private readonly CanvasController owner;
+        private readonly WaitForSeconds wait = new(0f);
+        private int stage;
+        private float delay, t;
+        private bool unfreeze;
+
+        public RunButtonSteps(CanvasController owner) => this.owner = owner;
+
+        public object? Current { get; private set; }
+
+        public void Restart(float delay, bool unfreeze)
         {
-            if (runButtonTransform != null)
-                runButtonTransform.anchoredPosition = Vector2.Lerp(runButtonRestPosition, runButtonRestPosition + new Vector2(0f, 2f),
+            this.delay = delay;
+            this.unfreeze = unfreeze;
+            stage = 0;
+        }
+
+        public void Reset() => stage = 0;
+
+        public bool MoveNext()
+        {
+            Current = null;
+            switch (stage)
+            {
+                case 0:
+                    if (unfreeze && !Root.gameLocked && !Root.screenLocked) UnfreezeTime(0.5f);
+                    if (Root.onSafeBoat || Root.sailing || !Database.HasUnit()
+                        || Root.currentMap == MapKind.Hell || Root.currentMap == MapKind.Shop || Root.runLocked || Root.onTimerMap)
+                    {
+                        stage = 3;
+                        return false;
+                    }
+                    wait.seconds = delay;
+                    Current = wait;
+                    stage = 1;
+                    return true;
+                case 1:
+                    Root.SpawnAudio(SoundKind.EventTimer);
+                    if (runButton != null) runButton.interactable = true;
+                    Root.skipPunishment = delay > 10f;
+                    t = 0f;
+                    stage = 2;
+                    return Nudge();
+                case 2:
+                    t += 3f * Time.deltaTime;
+                    return Nudge();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Nudge()
+        {
+            if (t > 1f)
+            {
+                stage = 3;
+                return false;
+            }
+            var o = owner;
+            if (o.runButtonTransform != null)
+                o.runButtonTransform.anchoredPosition = Vector2.Lerp(o.runButtonRestPosition, o.runButtonRestPosition + new Vector2(0f, 2f),
                     GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve));
-            yield return null;
+            return true;
         }
     }
 

@@ -26,23 +26,50 @@ public sealed partial class CanvasController
         // Paused stays frozen: only the pause switch itself lets time run again.
         if (instance != null && instance.paused) return;
         if (timeRoutine != null) Routines.Stop(timeRoutine);
-        timeRoutine = instance?.StartRoutine(UnfreezeRoutine(start));
+        if (instance == null)
+        {
+            timeRoutine = null;
+            return;
+        }
+        // A crew death unfreezes too: the steps and the handle are reused unless a splash left them running.
+        if (unfreezeSteps == null || (timeHandle != null && timeHandle.IsRunning))
+        {
+            unfreezeSteps = new UnfreezeSteps();
+            timeHandle = Routine.Idle();
+        }
+        unfreezeSteps.Restart(start);
+        timeRoutine = timeHandle = instance.StartRoutine(unfreezeSteps, timeHandle);
     }
 
-    private static IEnumerator UnfreezeRoutine(float start)
+    private static UnfreezeSteps? unfreezeSteps;
+    private static Routine? timeHandle;
+
+    /// <summary>Time and colour along the time curve from the start point, one step per frame in real time.</summary>
+    private sealed class UnfreezeSteps : IEnumerator
     {
-        float t = start;
-        while (t <= 1f)
+        private float t;
+
+        public object? Current => null;
+
+        public void Restart(float start) => t = start;
+
+        public void Reset() { }
+
+        public bool MoveNext()
         {
-            float v = GameHelpers.EvaluateCurve(t, CurveKind.TimeCurve);
-            Time.timeScale = v;
-            Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
-            t += Time.unscaledDeltaTime;
-            yield return null;
+            if (t <= 1f)
+            {
+                float v = GameHelpers.EvaluateCurve(t, CurveKind.TimeCurve);
+                Time.timeScale = v;
+                Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
+                t += Time.unscaledDeltaTime;
+                return true;
+            }
+            Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+            Time.timeScale = 1f;
+            timeRoutine = null;
+            return false;
         }
-        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
-        Time.timeScale = 1f;
-        timeRoutine = null;
     }
 
     /// <summary>Fades the picture to or from black; the progress grows by speed per second of game time.</summary>

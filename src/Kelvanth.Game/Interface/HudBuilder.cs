@@ -341,8 +341,9 @@ public static class HudBuilder
     // The "+1" badges that rise over the crew and items buttons, and the saved-game notice.
     private static void BuildBadges(CanvasController cc, Canvas hud)
     {
-        cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -26));
-        cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -26));
+        // Under the crew and items buttons: at the top of their rise they still stop short of the captions.
+        cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -52));
+        cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -52));
 
         var anchor = new GameObject("Saved Anchor", hud.transform).AddComponent<RectTransform>();
         Place(anchor, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 64), new(120, 12));

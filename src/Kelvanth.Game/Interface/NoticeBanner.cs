@@ -9,7 +9,8 @@ namespace Kelvanth.Game.Interface;
 /// </summary>
 public sealed class NoticeBanner : Behaviour
 {
-    public const int Order = 40;
+    /// <summary>Above every screen, the story's included.</summary>
+    public const int Order = 1000;
     /// <summary>Real seconds the start-up notice stays.</summary>
     public const float StartNoticeSeconds = 25f;
 

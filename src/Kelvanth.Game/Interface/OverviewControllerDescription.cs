@@ -113,6 +113,10 @@ public sealed partial class OverviewController
         actionButtonObj?.SetActive(false);
     }
 
+    private static readonly string[] ChargeDigits =
+        { "UI_Digits_LevelUp_0", "UI_Digits_LevelUp_1", "UI_Digits_LevelUp_2", "UI_Digits_LevelUp_3", "UI_Digits_LevelUp_4",
+          "UI_Digits_LevelUp_5", "UI_Digits_LevelUp_6", "UI_Digits_LevelUp_7", "UI_Digits_LevelUp_8", "UI_Digits_LevelUp_9" };
+
     public void SetCardDescription(ItemKind item, int charges)
     {
         if (!Root.itemDict.TryGetValue(item, out var def)) { SetBlankDescription(); return; }
@@ -122,6 +126,12 @@ public sealed partial class OverviewController
         SetText(descriptionName, charges < 1 ? def.name : string.Format("x{0} {1}", charges, def.name));
         frameCharge1?.gameObject.SetActive(!def.passive);
         frameCharge2?.gameObject.SetActive(!def.passive);
+        if (!def.passive)
+        {
+            int shown = Math.Clamp(charges, 0, 99);
+            if (frameCharge1 != null) frameCharge1.sprite = BattleTemplates.SpriteNamed(ChargeDigits[shown / 10]);
+            if (frameCharge2 != null) frameCharge2.sprite = BattleTemplates.SpriteNamed(ChargeDigits[shown % 10]);
+        }
         frameUnit?.gameObject.SetActive(false);
         if (frameImage != null) frameImage.sprite = def.cardSprite;
         if (levelImage != null) levelImage.sprite = levelSprites[Math.Clamp(9 - def.cardLevel, 0, 9)];

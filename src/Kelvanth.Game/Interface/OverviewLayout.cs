@@ -101,8 +101,9 @@ public static class OverviewLayout
         Place(holder, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 8), new(1, 1));
         holder.localScale = new Vector3(2f, 2f, 1f);
         oc.frameUnit = Img("Unit", holder, null, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(16, 16));
-        oc.frameCharge1 = Img("Charge Frame 1", frame, Sprite("UI_TapBadge"), new(1, 1), new(1, 1), new(1, 1), new(4, 4), new(12, 12));
-        oc.frameCharge2 = Img("Charge Frame 2", frame, Sprite("UI_TapBadge"), new(1, 1), new(1, 1), new(1, 1), new(-8, 4), new(12, 12));
+        // The charge count in the corner, in the digits the dealt cards use.
+        oc.frameCharge1 = Img("Charge Frame 1", frame, Sprite("UI_Digits_LevelUp_0"), new(1, 1), new(1, 1), new(1, 1), new(-14, -4), new(7, 9));
+        oc.frameCharge2 = Img("Charge Frame 2", frame, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-6, -4), new(7, 9));
         oc.levelImage = Img("Level", frame, Sprite("LevelBadge_0"), new(0, 1), new(0, 1), new(0.5f, 0.5f), new(2, -2), new(14, 14));
         oc.levelImage.preserveAspect = true;
 
@@ -167,7 +168,9 @@ public static class OverviewLayout
         int place = parent != null ? (parent.childCount - 1) % OverviewController.Slots : 0;
         Place(rt, new(0, 1), new(0, 1), new(0, 1), new(place * (CardWidth + CardGap), 0), new(CardWidth, CardHeight));
 
-        var outline = rt.gameObject.AddComponent<Image>();
+        // Behind the face: a unit card's frame leaves a gilt rim of it; an item picture gets a rim of the same width.
+        var outline = unit ? rt.gameObject.AddComponent<Image>()
+            : Img("Outline", rt, null, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(52, 52));
         outline.color = new Color(0.98f, 0.82f, 0.31f, 1f);
         outline.enabled = false;
         card.outlineImage = outline;

@@ -28,6 +28,13 @@ public sealed class TextController : Behaviour
     private Routine? floatRoutine;
     private FloatSteps? floatSteps;
 
+    // Made with the number, so its first rise (pools are filled ahead) allocates nothing either.
+    protected override void Awake()
+    {
+        floatSteps ??= new FloatSteps(this);
+        floatRoutine ??= Routine.Idle();
+    }
+
     /// <summary>
     /// Shows a fresh number at the position, or with <paramref name="merge"/> restarts this shown number with a new
     /// value (the caller has stopped its routine; node, kind and start position stay).

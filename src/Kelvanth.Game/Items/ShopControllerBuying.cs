@@ -83,7 +83,7 @@ public sealed partial class ShopController
         if (record.goldAmount >= price)
         {
             if (buyRoutine != null) Routines.Stop(buyRoutine);
-            buyRoutine = StartRoutine(BuyCardRoutine());
+            buyRoutine = StartRoutine(BuyCardRoutine(price));
             return;
         }
 
@@ -97,8 +97,12 @@ public sealed partial class ShopController
         Refuse();
     }
 
-    /// <summary>The card flies up, the offer is granted and paid for at the level after the grant.</summary>
-    public IEnumerator BuyCardRoutine()
+    /// <summary>
+    /// The card flies up, the offer is granted and paid for at the price that was checked against the gold.
+    /// Read again after the grant, the price could have risen (a ship's larger deck lifts the player level)
+    /// and left the gold below 0; and never more is spent than is held.
+    /// </summary>
+    public IEnumerator BuyCardRoutine(int price)
     {
         int index = selectedCard;
         var card = activeCards[index];
@@ -117,7 +121,7 @@ public sealed partial class ShopController
         Root.screenLocked = false;
         SpawnGoldEffect(false);
         Grant(offer);
-        int price = PriceOf(offer);
+        price = Math.Min(price, Math.Max(Database.databaseStruct.goldAmount, 0));
 
         cardDetail?.SetActive(false);
         buyButton?.SetActive(true);

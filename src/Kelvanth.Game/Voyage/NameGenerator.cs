@@ -192,14 +192,29 @@ public sealed class NameGenerator : Behaviour
 
     private string fittedTitle = "";
 
-    /// <summary>Picks the large size unless the whole text would run under the buttons beside the title.</summary>
+    private float? titleWidthDelta;
+
+    /// <summary>
+    /// Picks the large size unless the whole text would run under the buttons beside the title; a name too long
+    /// even at the small size breaks into two lines within the room.
+    /// </summary>
     public void FitTitle(string text)
     {
         if (titleText == null) return;
         fittedTitle = text ?? "";
+        var rt = titleText.rectTransform;
+        titleWidthDelta ??= rt.sizeDelta.X;
+        float room = TitleRoom;
+        rt.sizeDelta = new Vector2(titleWidthDelta.Value, rt.sizeDelta.Y);
+        titleText.wrap = false;
         titleText.fontScale = 2;
         titleText.text = fittedTitle;
-        if (titleText.textSize.X > TitleRoom) titleText.fontScale = 1;
+        if (titleText.textSize.X <= room) return;
+        titleText.fontScale = 1;
+        if (titleText.textSize.X <= room) return;
+        float full = rt.rect.width;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X - (full - room), rt.sizeDelta.Y);
+        titleText.wrap = true;
     }
 
     /// <summary>Fits the title again for a new interface size, keeping what is shown of it.</summary>

@@ -88,38 +88,46 @@ public class BattleDriverTests : GameTestBase
         Assert.Equal(index, i);
     }
 
-    // Pools grow to their peak and are never trimmed, so the warm-up fights the same battle twice through
-    // first: every sound, effect and shot object and every step and handle a unit needs then exists. The
-    // matchup is one in which no crew member falls within the measured frames: a crew death saves the crew's
-    // health to the store, a save point that allocates by design.
-    [Fact]
-    public void AWarmBattleFrameAllocatesNothing()
+    // Pools grow to their peak and are never trimmed, so the warm-up fights the same battle three times through
+    // first: every sound, effect and shot object and every step and handle a unit needs then exists. A crew
+    // death saves the record (a snapshot into buffers kept for it, written on the store's own thread), unfreezes
+    // time and starts the run button again: all of it must reuse what the warm-up made.
+    [Theory]
+    // encounter, crew level, crew deaths wanted in the measured frames
+    [InlineData(1, 2, false)]
+    [InlineData(4, 1, true)]
+    [InlineData(6, 0, true)]
+    public void AWarmBattleFrameAllocatesNothing(int encounter, int level, bool deaths)
     {
         var setup = Jungle(11);
-        setup.encounterIndex = 1;
+        setup.encounterIndex = encounter;
         setup.crew = new[]
         {
-            new CrewMember(UnitKind.Captain, 2), new CrewMember(UnitKind.Pistoleer, 2), new CrewMember(UnitKind.Brawler, 2),
+            new CrewMember(UnitKind.Captain, level), new CrewMember(UnitKind.Pistoleer, level), new CrewMember(UnitKind.Brawler, level),
         };
         var driver = BattleDriver.Start(setup, Content(), storeDir);
         // Sounds play in battle: they are part of the frame.
         Database.databaseStruct.audioVolume = 1f;
-        for (int pass = 0; pass < 2; pass++)
+        // Each pass is cut where the battle is decided, as the measured one is: what follows a victory or a
+        // defeat (windows, loot, the way home) is not a battle frame.
+        for (int pass = 0; pass < 3; pass++)
         {
-            driver.Step(720);
+            for (int f = 0; f < 900 && BattleDriver.Winner() == BattleWinner.None; f++) driver.Step();
             driver.Replay();
         }
-        driver.Step(120);
+        driver.Step(60);
 
+        int lostBefore = CanvasController.crewLost;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
-        for (; frames < 600 && BattleDriver.Winner() == BattleWinner.None; frames++) driver.Step();
+        for (; frames < 900 && BattleDriver.Winner() == BattleWinner.None; frames++) driver.Step();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"{frames} frames, {allocated} bytes, {driver.Result()}");
+        int lost = CanvasController.crewLost - lostBefore;
+        output.WriteLine($"{frames} frames, {lost} crew lost, {allocated} bytes, {driver.Result()}");
 
-        Assert.True(frames == 600, "the battle ended inside the measured frames: choose a longer matchup");
-        Assert.True(MapGenerator.allyUnitsAlive == setup.crew.Length && CanvasController.crewLost == 0,
-            "a crew member died inside the measured frames: choose a matchup without crew deaths");
+        Assert.True(frames >= 300, "the battle ended early: choose a longer matchup");
+        if (deaths) Assert.True(lost > 0, "no crew member died inside the measured frames: choose a harder matchup");
+        else Assert.True(lost == 0, "a crew member died inside the measured frames: choose an easier matchup");
         Assert.Equal(0L, allocated);
     }
 }

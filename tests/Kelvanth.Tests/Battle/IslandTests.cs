@@ -332,7 +332,10 @@ public class IslandTests : IslandTestBase
     [Fact]
     public void CutAwayAndHitTintShowThroughTheRendererColour()
     {
-        var root = FightOn(0);
+        var content = Content();
+        content.curves = new[] { new ScriptableCurve { curveType = CurveKind.ColorDamageCurve, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) } };
+        var root = Boot(content);
+        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
         Root.gameLocked = true;
         var treeRenderer = Node(6, 6).nodeSprites[1].spriteRenderer!;
         host.Step();
@@ -341,9 +344,21 @@ public class IslandTests : IslandTestBase
         host.Step();
         Assert.Equal(MapGenerator.CutAwayColor, treeRenderer.color);
 
-        Assert.Equal(Color.White, MapGenerator.TintToMultiply(Color.Black));
-        Assert.Equal(new Color(1f, 0f, 0f, 1f), MapGenerator.TintToMultiply(new Color(1f, 0f, 0f, 1f)));
-        Assert.Equal(new Color(1f, 0.5f, 0.5f, 1f), MapGenerator.TintToMultiply(new Color(0.5f, 0f, 0f, 1f)));
+        // A hit flashes the unit red on screen, then it shows its plain sprite again.
+        var slime = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        var sprite = slime.spriteRenderer!;
+        Assert.Equal(Color.White, sprite.color);
+        slime.Damage(1, false);
+        float reddest = 1f;
+        for (int f = 0; f < 30; f++)
+        {
+            host.Step();
+            Assert.Equal(1f, sprite.color.r, 3);
+            Assert.Equal(sprite.color.g, sprite.color.b, 3);
+            reddest = MathF.Min(reddest, sprite.color.g);
+        }
+        Assert.True(reddest < 0.5f, $"the flash only reached {reddest}");
+        Assert.True(host.StepUntil(() => sprite.color == Color.White, 120));
     }
 
     private int ExpectedMaskCount(int i, int j)

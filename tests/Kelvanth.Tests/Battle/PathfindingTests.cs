@@ -51,7 +51,8 @@ public class PathfindingTests : UnitCoreFixture
 
     public static TheoryData<string[], int, int, int, int, bool, int, int, int> Searches => new()
     {
-        // grid, start, goal, floats, expected answer, nodes closed
+        // grid, start, goal, floats, expected answer, nodes closed. The closed counts pin how the open list is
+        // ranked: by a node's total cost, the cost so far plus the estimate left, then by the lower estimate.
         { Field(), 5, 5, 5, 5, false, 5, 5, 1 },       // start is the goal
         { Field(), 5, 5, 6, 5, false, 5, 5, 2 },       // orthogonal neighbour: stay
         // Diagonal neighbour: two side steps (22) undercut one diagonal (24), so the unit steps aside. Both

@@ -729,7 +729,17 @@ public class UnitBehaviourTests : GameTestBase
         unit.OnPathFound(hole);
         Assert.NotEqual(hole, unit.currentNode);
         Assert.Equal(-1, hole.occupantId);
-        host.Step(30);
+        // Nor do its own choices lead there while it goes round it to meet the enemy beyond.
+        Drive();
+        var visited = new HashSet<GridNode>();
+        for (int f = 0; f < 300; f++)
+        {
+            host.Step();
+            visited.Add(unit.currentNode);
+            Assert.NotSame(hole, unit.currentNode);
+            Assert.Equal(-1, hole.occupantId);
+        }
+        Assert.True(visited.Count > 1, "the unit never moved, so the hole was never tried");
     }
 
     // ---------------- Animation ----------------

@@ -197,6 +197,37 @@ public class UnitCoreTests : UnitCoreFixture
         Assert.Equal(highest, seen.Max());
     }
 
+    /// <summary>A seed whose first spread roll is exactly hundredths / 100.</summary>
+    private static int SeedForSpread(int hundredths)
+    {
+        for (int seed = 1; seed < 100000; seed++)
+        {
+            RandomSource.Seed(seed);
+            if (Unit.RollSpread() == hundredths / 100f) return seed;
+        }
+        throw new InvalidOperationException("no seed rolls " + hundredths);
+    }
+
+    // Rolled spread × amount, rounded halves to even, plus one; a boss takes a quarter of that, rounded up.
+    [Theory]
+    [InlineData(85, 10, false, false, 9)]    // 8.5 rounds down to 8
+    [InlineData(105, 10, false, false, 11)]  // 10.5 rounds down to 10
+    [InlineData(95, 10, false, false, 11)]   // 9.5 rounds up to 10
+    [InlineData(124, 10, false, false, 13)]
+    [InlineData(85, 10, true, false, 3)]     // 9 × 0.25 = 2.25, up to 3
+    [InlineData(85, 10, false, true, 9)]     // healing rounds the same way
+    [InlineData(105, 10, false, true, 11)]
+    public void HitsAndHealsRoundTheRolledAmountHalvesToEven(int spread, int amount, bool boss, bool heal, int expected)
+    {
+        Kind(UnitKind.Skeleton, ally: false, health: 1000).isBoss = boss;
+        var unit = Spawn(UnitKind.Skeleton, 5, 5);
+        unit.Health = 500;
+        RandomSource.Seed(SeedForSpread(spread));
+        if (heal) unit.Heal(amount, false);
+        else unit.Damage(amount, false);
+        Assert.Equal(expected, Math.Abs(unit.Health - 500));
+    }
+
     [Theory]
     [InlineData(0, 5, 6)]    // healing 0 still heals 1
     [InlineData(5, 9, 11)]   // capped at the maximum

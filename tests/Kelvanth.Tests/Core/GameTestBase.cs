@@ -57,6 +57,15 @@ public abstract class GameTestBase : IDisposable
         Store.SetString(Database.VersionKey, Database.saveVersion);
     }
 
+    /// <summary>The notice strip's text when the player can see it: shown, and on the topmost canvas drawn.</summary>
+    protected static string? NoticeOnScreen()
+    {
+        var banner = NoticeBanner.Current;
+        if (banner?.Shown is not string text) return null;
+        var canvases = Canvas.SortedRoots();
+        return canvases.Count > 0 && ReferenceEquals(canvases[^1], Canvas.RootOf(banner.strip!.transform)) ? text : null;
+    }
+
     /// <summary>Taps the middle of the screen, on and off, until no story or window holds the game.</summary>
     protected static bool TapUntilUnlocked(HeadlessHost host, int maxFrames)
     {

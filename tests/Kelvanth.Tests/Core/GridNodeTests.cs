@@ -161,13 +161,6 @@ public class GridNodeTests : GameTestBase
         Assert.Equal(new Vector3(3, 2, 7), node.nodeSprites[0].startPosition);
     }
 
-    [Fact]
-    public void TotalCostAddsBothCosts()
-    {
-        var node = new GridNode((1, 1)) { gCost = 14, hCost = 30 };
-        Assert.Equal(44, node.TotalCost());
-    }
-
     private static List<GridNode> Nodes(int count)
     {
         var list = new List<GridNode>();

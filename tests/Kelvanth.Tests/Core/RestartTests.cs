@@ -183,6 +183,51 @@ public class RestartTests : GameTestBase
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Fact]
+    public void QuitAtTheVictoryMessageSailsHomeAndIsPaid()
+    {
+        var root = SailToFight(OnTheBoat());
+        CloseWindows(root.canvasController);
+        int gold = Database.databaseStruct.goldAmount;
+        KillSide(allies: false);
+        Assert.True(host.StepUntil(() => root.canvasController.winPending && root.canvasController.messageWindow!.activeSelf, 600));
+        Assert.True(Database.databaseStruct.onFight);
+
+        QuitAndRestart(root);
+        host.Step(5);
+
+        var r = Database.databaseStruct;
+        Assert.False(r.onFight);
+        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.True(r.goldAmount > gold, $"gold {r.goldAmount}, was {gold}: the victory was not paid");
+        Assert.Contains(EventKind.BackFromFight, r.seenEvents);
+    }
+
+    [Theory]
+    [InlineData(30)]   // fading out
+    [InlineData(120)]  // the boat is being set up
+    public void QuitWhileRunningAwayArrivesHomeWithThePunishment(int frames)
+    {
+        var root = SailToFight(OnTheBoat());
+        CloseWindows(root.canvasController);
+        Database.databaseStruct.goldAmount = 1000;
+        host.Step(60 * 4); // the run button wakes up
+        root.RunAway(true);
+        Assert.True(Root.sailBack);
+        // Whatever punishment the shuffle picked, the purse is the one the test follows.
+        Root.eventOnBack = EventKind.RunAwayLoseMoney;
+        host.Step(frames);
+
+        QuitAndRestart(root);
+        host.Step(5);
+
+        var r = Database.databaseStruct;
+        Assert.False(r.onFight);
+        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.Equal(750, r.goldAmount);
+        Assert.Equal(EventKind.None, EventController.eventOnWait);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -278,6 +323,24 @@ public class RestartTests : GameTestBase
         Assert.Equal(3, Database.unitsHealth.Count);
         Assert.Equal(MapKind.Boat, Root.currentMap);
         Assert.True(root.introController.playing);
+
+        // Never silent: the screen says so and names the copy.
+        if (damage == "empty object")
+        {
+            // An empty store holds no run: nothing was lost.
+            Assert.Null(NoticeOnScreen());
+            return;
+        }
+        string copy = Store.Current.DamagedBackupPath ?? Database.lastDamagedBackup!;
+        Assert.Contains("could not be read", NoticeOnScreen());
+        Assert.Contains(copy, NoticeOnScreen());
+        Assert.True(File.Exists(copy));
+        // Once: it goes after a while, and the next start, from a good store, says nothing.
+        host.Step((int)(NoticeBanner.StartNoticeSeconds * 60) + 10);
+        Assert.Null(NoticeOnScreen());
+        QuitAndRestart(root);
+        host.Step(5);
+        Assert.Null(NoticeOnScreen());
     }
 
     [Fact]

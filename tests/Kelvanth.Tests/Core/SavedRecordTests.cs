@@ -243,6 +243,23 @@ public class SavedRecordTests : GameTestBase
     }
 
     [Fact]
+    public void A_save_point_copies_the_run_without_allocating_on_the_frame_loop()
+    {
+        database.EarlySetup();
+        for (int i = 0; i < 3; i++)
+        {
+            database.SaveHealth();
+            Store.Current.Flush();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        database.SaveHealth();
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, spent);
+        Store.Current.Flush();
+        Assert.Equal(4, Store.Current.SucceededWrites);
+    }
+
+    [Fact]
     public void SaveWritesTheThreeKeysInOneFileThatAlwaysAgrees()
     {
         database.EarlySetup();

@@ -99,13 +99,20 @@ public class StageMapTests : GameTestBase
     [Fact]
     public void NoQualifyingEncounterFallsBackToOneWithoutRequirements()
     {
+        // Nothing in the level window: the first encounter without an item, a unit or a seen unique event.
+        Root.eventDict[EventKind.BoatParty] = new ScriptableEvent { eventType = EventKind.BoatParty, isUnique = true };
+        Database.databaseStruct.seenEvents.Add(EventKind.BoatParty);
         var map = Root.mapDict[MapKind.Forest];
         map.mapSpawns.Clear();
         map.mapSpawns.Add(new MapSpawn { difficulty = 9, requiredItem = ItemKind.Cannon });
+        map.mapSpawns.Add(new MapSpawn { difficulty = 9, requiredUnit = UnitKind.Medic });
+        map.mapSpawns.Add(new MapSpawn { difficulty = 9, eventOnBack = EventKind.BoatParty });
         map.mapSpawns.Add(new MapSpawn { difficulty = 9 });
-        int x = Database.databaseStruct.currentStageX;
-        Assert.Equal(1, Database.PickSpawnIndex(MapKind.Forest));
-        Assert.Equal(x, Database.databaseStruct.currentStageX);
+        map.mapSpawns.Add(new MapSpawn { difficulty = 9 });
+        Assert.Equal(3, Database.PickSpawnIndex(MapKind.Forest));
+        // With every one of them barred the first is taken rather than none.
+        map.mapSpawns.RemoveRange(3, 2);
+        Assert.Equal(0, Database.PickSpawnIndex(MapKind.Forest));
     }
 
     [Fact]

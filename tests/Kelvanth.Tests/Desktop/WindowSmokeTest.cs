@@ -65,6 +65,41 @@ public sealed class WindowSmokeTest
         Assert.Contains("xvfb-run", run.Output);
     }
 
+    [Fact]
+    public void A_small_window_is_filled_by_a_quarter_step_scale()
+    {
+        if (!DesktopProgram.HasDisplay())
+        {
+            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
+                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
+            output.WriteLine("skipped: no display");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("kelvanth-window-");
+        try
+        {
+            string shot = Path.Combine(dir.FullName, "shot.png");
+            var run = DesktopProgram.Run(["--window", "800x600", "--frames", "30", "--screenshot", shot,
+                "--data-dir", Path.Combine(dir.FullName, "data"), "--seed", "1"], dir.FullName);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            var png = PngReader.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((800, 600), (png.Width, png.Height));
+            // The first start shows the story on a full-screen panel: what is not black is the picture.
+            int x0 = png.Width, y0 = png.Height, x1 = -1, y1 = -1;
+            for (int y = 0; y < png.Height; y++)
+                for (int x = 0; x < png.Width; x++)
+                {
+                    if ((png.Pixels[y * png.Width + x] & 0xFFFFFF00u) == 0) continue;
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
+            Assert.Equal((0, 75, 800, 450), (x0, y0, x1 - x0 + 1, y1 - y0 + 1));
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "0")]
@@ -96,6 +131,22 @@ internal static class DesktopProgram
 
     public static Result Run(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null)
     {
+        using var p = Start(args, workDir, env);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new Result(-1, $"timed out after {Timeout.TotalSeconds} s\n{stdout.Result}\n{stderr.Result}");
+        }
+        p.WaitForExit(); // drains the redirected streams
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the program with its output redirected; the caller reads it and waits.</summary>
+    public static Process Start(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null)
+    {
         var psi = new ProcessStartInfo(DotnetHost())
         {
             WorkingDirectory = workDir,
@@ -119,18 +170,7 @@ internal static class DesktopProgram
             psi.Environment["ALSA_CONFIG_PATH"] = alsa;
         }
         env?.Invoke(psi.Environment);
-
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return new Result(-1, $"timed out after {Timeout.TotalSeconds} s\n{stdout.Result}\n{stderr.Result}");
-        }
-        p.WaitForExit(); // drains the redirected streams
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
     }
 
     private static string DotnetHost()

@@ -148,6 +148,85 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Background_saves_land_in_order_each_file_whole_and_the_newest_last()
+    {
+        var s = new KeyValueStore(dir);
+        var seen = new List<int>();
+        for (int i = 1; i <= 300; i++)
+        {
+            s.SetString("a", i.ToString());
+            s.SetString("b", i.ToString());
+            s.SaveInBackground();
+            if (!File.Exists(StoreFile)) continue;
+            // Whatever moment the file is read at, it is one whole save.
+            var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(StoreFile))!;
+            Assert.Equal(map["a"], map["b"]);
+            seen.Add(int.Parse(map["a"]));
+        }
+        Assert.True(s.Flush(30000));
+        Assert.Equal("300", new KeyValueStore(dir).GetString("a"));
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    private sealed class HeldJob : IStoreWriteJob
+    {
+        public readonly ManualResetEventSlim release = new(false);
+        public int ranOnThread;
+        public string value = "";
+
+        public void BeforeWrite(KeyValueStore store)
+        {
+            ranOnThread = Environment.CurrentManagedThreadId;
+            release.Wait();
+            store.SetStrings("x", value, "y", value, "z", value);
+        }
+    }
+
+    private sealed class FailingJob : IStoreWriteJob
+    {
+        public void BeforeWrite(KeyValueStore store) => throw new InvalidOperationException("cannot be stored");
+    }
+
+    [Fact]
+    public void A_save_whose_job_fails_writes_nothing_and_says_why()
+    {
+        var s = Filled(dir);
+        s.Save();
+        byte[] good = File.ReadAllBytes(StoreFile);
+        s.SetString("gold", "5");
+        s.SaveInBackground(new FailingJob());
+        Assert.True(s.Flush(10000));
+        Assert.Equal("cannot be stored", s.WriteError);
+        Assert.Equal(good, File.ReadAllBytes(StoreFile));
+        s.SaveInBackground();
+        Assert.True(s.Flush(10000));
+        Assert.Null(s.WriteError);
+        Assert.Equal("5", new KeyValueStore(dir).GetString("gold"));
+    }
+
+    [Fact]
+    public void Flush_waits_for_the_writer_and_a_store_opened_on_the_same_file_waits_too()
+    {
+        var s = new KeyValueStore(dir);
+        var job = new HeldJob { value = "late" };
+        s.SaveInBackground(job);
+        Assert.False(s.Flush(50));
+        Assert.True(s.Writing);
+        Assert.False(File.Exists(StoreFile));
+
+        KeyValueStore? opened = null;
+        var opening = new Thread(() => opened = new KeyValueStore(dir));
+        opening.Start();
+        Assert.False(opening.Join(50));
+        job.release.Set();
+        Assert.True(opening.Join(10000));
+        Assert.Equal("late", opened!.GetString("y"));
+        Assert.True(s.Flush(0));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, job.ranOnThread);
+    }
+
+    [Fact]
     public void DeleteAll_erases_only_this_stores_entries()
     {
         string otherDir = Path.Combine(dir, "other");

@@ -402,8 +402,10 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         var r = Database.databaseStruct;
         r.goldAmount = 10;
-        int price = Root.unitDict[r.ownedUnits[2]].price;
-        int expected = 10 + CanvasController.CrewSalePrice(Root.PlayerLevel, price, r.unitsLevel[2]);
+        Root.unitDict[r.ownedUnits[2]].price = 30;
+        r.unitsLevel[2] = 2;
+        // Player level 2: factor 1.5 on 30 × 3, times 0.33 = 44.55, paid as 45.
+        int expected = 10 + 45;
         cc.ShowUnits();
         cc.SellUnitFromOverview(2, true);
         Assert.False(cc.overviewWindow!.activeSelf);

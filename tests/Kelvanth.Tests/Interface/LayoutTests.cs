@@ -94,8 +94,29 @@ public class LayoutTests : GameTestBase
         cc.plusUnitTransform!.gameObject.SetActive(true);
         cc.plusItemTransform!.gameObject.SetActive(true);
         Check("boat");
+        // The badges at the top of their rise.
+        cc.plusUnitTransform.anchoredPosition = cc.plusUnitRestPosition + new Vector2(0, 25);
+        cc.plusItemTransform.anchoredPosition = cc.plusItemRestPosition + new Vector2(0, 25);
+        Check("boat, badges risen");
+        cc.plusUnitTransform.anchoredPosition = cc.plusUnitRestPosition;
+        cc.plusItemTransform.anchoredPosition = cc.plusItemRestPosition;
         cc.plusUnitTransform.gameObject.SetActive(false);
         cc.plusItemTransform.gameObject.SetActive(false);
+
+        // Titles as long as the name lists make them, between the gold counter and the top-right buttons.
+        var names = root.nameGenerator;
+        string shipName = names.title;
+        var longest = new List<string>();
+        for (int n = 0; n < 300; n++) longest.Add(NameGenerator.GenerateShipName());
+        foreach (MapKind kind in Enum.GetValues<MapKind>())
+            if (kind != MapKind.None)
+                for (int n = 0; n < 100; n++) longest.Add(NameGenerator.GenerateMapName(kind));
+        foreach (var name in longest.OrderByDescending(n => n.Length).Take(12))
+        {
+            names.FitTitle(name);
+            Check("boat, title \"" + name + "\"");
+        }
+        names.FitTitle(shipName);
 
         // Options, about and reset.
         Tap(cc.optionsButtonObj!.transform);
@@ -261,6 +282,17 @@ public class LayoutTests : GameTestBase
             Check("loot " + item.itemType);
             cc.ResolveMessageWindow(false);
         }
+        foreach (var unit in Root.unitDict.Values)
+        {
+            EventController.goldReward = -50;
+            EventController.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
+            EventController.unitReward = unit.unitType;
+            cc.SetLootWindow();
+            cc.lootWindow!.SetActive(true);
+            cc.messageCanvas!.enabled = true;
+            Check("loot " + unit.unitType);
+            cc.ResolveMessageWindow(false);
+        }
         EventController.goldReward = 0;
         EventController.itemReward = ItemKind.None;
         EventController.unitReward = UnitKind.None;
@@ -275,6 +307,7 @@ public class LayoutTests : GameTestBase
         host.Step(5);
         var ic = root.itemController;
         Assert.True(ic.cardsWindow!.activeInHierarchy);
+        Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         Check("fight");
         Tap(ic.cards[0].card);
         Check("fight, item selected");
@@ -287,6 +320,16 @@ public class LayoutTests : GameTestBase
         Tap(cc.pauseButton!);
         Check("fight, paused");
         Tap(new Vector2(320, 180));
+
+        // The telescope's view of the island's units.
+        Assert.True(cc.inspectButtonObj!.activeInHierarchy);
+        Tap(cc.inspectButtonObj.transform);
+        var oc = root.overviewController;
+        Assert.True(oc.overviewWindow!.activeSelf);
+        Check("units view");
+        Tap(FirstCard(oc.bottomPanelParent!));
+        Check("units view, enemy selected");
+        Tap(Named(oc.overviewWindow, "Close"));
     }
 
     /// <summary>The shop: its row, a card selected, and every offer's title and description in the detail panel.</summary>
@@ -296,6 +339,7 @@ public class LayoutTests : GameTestBase
         BattleDriver.PrepareIsland(MapKind.Shop, 0);
         CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+        Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         var shop = root.shopController;
         Check("shop");
         Tap(ShopController.activeCards[0]);
@@ -308,6 +352,17 @@ public class LayoutTests : GameTestBase
             shop.itemDescription!.text = item.cleanDescription;
             Check("shop, detail of " + item.itemType);
         }
+        // Selling from the crew and items views: a price beside the action button.
+        var oc = root.overviewController;
+        cc.ShowUnits();
+        Tap(FirstCard(oc.topPanelParent!));
+        Check("shop, crew view, crew member selected");
+        Tap(Named(oc.overviewWindow!, "Close"));
+        cc.ShowCards();
+        Tap(FirstCard(oc.topPanelParent!));
+        Check("shop, items view, battle item selected");
+        Tap(Named(oc.overviewWindow!, "Close"));
+
         foreach (var unit in Root.unitDict.Values)
         {
             shop.itemTitle!.text = ShopController.UnitTitle(unit);

@@ -21,7 +21,11 @@ public class OverviewTests : GameTestBase
         host.Step();
         Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
         Assert.True(TapUntilUnlocked(host, 600)); // a boat event may have come up
+        // Round numbers the expectations are worked out from, whatever the shipped balance: base health 25.
+        foreach (var kind in Kinds) Root.unitDict[kind].health = BaseHealth;
     }
+
+    private const int BaseHealth = 25;
 
     /// <summary>
     /// A crew of n whose members can be told apart in every list: member i has level i % 10, experience 100 + i
@@ -89,7 +93,7 @@ public class OverviewTests : GameTestBase
         if (crew > Root.UnitCap)
         {
             oc.OnUnitCardClick(first, false, 0, false);
-            Assert.Equal(">1007/" + OverviewController.CrewMaxHealth(Root.unitDict[Kinds[7 % 3]], 7), oc.healthText!.text);
+            Assert.Equal(">1007/45", oc.healthText!.text);   // 1.8 × 25
             Assert.Equal("Move To Deck", oc.buttonText!.text);
         }
         else
@@ -113,7 +117,7 @@ public class OverviewTests : GameTestBase
         Assert.True(On(oc.shuffleTopLeftButton));
         // The selection stays on slot 0, which now holds member 2.
         Assert.Equal(0, oc.unitTopSlot);
-        Assert.Equal(">1002/" + OverviewController.CrewMaxHealth(Root.unitDict[Kinds[2]], 2), oc.healthText!.text);
+        Assert.Equal(">1002/32", oc.healthText!.text);   // 1.3 × 25 = 32.5, halves to even
         cc.HideOverview(false);
 
         // Fewer members than the stored page needs: both offsets go back to the first page.
@@ -179,7 +183,7 @@ public class OverviewTests : GameTestBase
         Assert.Equal(new List<int> { 0, 1, 2, 3, 5, 4, 6, 7, 8 }, CrewOrder());
         Assert.Equal(1, Database.databaseStruct.topIndex);
         Assert.Equal(4, oc.unitTopSlot);
-        Assert.Equal(">1004/" + OverviewController.CrewMaxHealth(Root.unitDict[Kinds[1]], 4), oc.healthText!.text);
+        Assert.Equal(">1004/38", oc.healthText!.text);   // 1.5 × 25 = 37.5, halves to even
         Assert.True(oc.willResetUnits);
 
         // The last deck place cannot move right into the cabin.
@@ -242,6 +246,7 @@ public class OverviewTests : GameTestBase
         var sold = Database.databaseStruct.ownedUnits[7];
         var def = Root.unitDict[sold];
         def.sellable = true;
+        def.price = 10;
         Root.currentMap = MapKind.Shop;
         Database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
         cc.ShowUnits();
@@ -249,7 +254,8 @@ public class OverviewTests : GameTestBase
         Assert.Equal("Sell Unit", oc.buttonText!.text);
         Assert.True(oc.priceObj!.activeSelf);
         int price = int.Parse(oc.priceText!.text);
-        Assert.Equal(CanvasController.CrewSalePrice(Root.PlayerLevel, def.price, 7), price);
+        // Player level 6: factor 2 on 10 × 8, times 0.33 = 52.8, shown as 53.
+        Assert.Equal(53, price);
         int gold = Database.databaseStruct.goldAmount;
 
         oc.OnActionButtonClick();
@@ -277,7 +283,7 @@ public class OverviewTests : GameTestBase
         SetCrew(3);
         cc.ShowUnits();
         Assert.Equal(0, oc.unitTopSlot);
-        Assert.Equal(">1000/" + OverviewController.CrewMaxHealth(Root.unitDict[Kinds[0]], 0), oc.healthText!.text);
+        Assert.Equal(">1000/28", oc.healthText!.text);   // 1.1 × 25 = 27.5, halves to even
     }
 
     [Theory]

@@ -404,6 +404,26 @@ public class ShopTests : GameTestBase
     }
 
     [Fact]
+    public void A_ship_that_lifts_the_player_level_costs_the_price_checked_and_gold_never_goes_below_0()
+    {
+        var items = new[] { Item(ItemKind.SilverShip, passive: true, price: 10), Item(ItemKind.Cannon, price: 10) };
+        var shop = OpenShop(12, items, FewUnits);
+        // A full deck at level 0 and a level-3 sailor in the cabin: the silver ship's two more places take him on deck.
+        var r = Database.databaseStruct;
+        while (r.ownedUnits.Count < Root.UnitCap) Database.AddNewUnit(UnitKind.Captain, -1);
+        Database.AddNewUnit(UnitKind.Captain, -1);
+        r.unitsLevel[^1] = 3;
+        Assert.Equal(0, Root.PlayerLevel);
+        Assert.Equal(12, ShopController.PriceOf(ShopOffer.Item(ItemKind.SilverShip)));
+
+        Buy(shop, ShopOffer.Item(ItemKind.SilverShip));
+
+        Assert.Contains(ItemKind.SilverShip, r.passiveItems);
+        Assert.Equal(3, Root.PlayerLevel);
+        Assert.Equal(0, Gold);
+    }
+
+    [Fact]
     public void APassiveItemWithATiedEventRaisesItInsteadOfGrantingIt()
     {
         var items = new[] { Item(ItemKind.KingsCrown, passive: true, tied: EventKind.ShopKeeperPity, price: 8) };
