@@ -14,34 +14,77 @@ public static class DesktopHost
 
     public static int Run(DesktopOptions options, Stopwatch clock)
     {
+        var startup = new StartupTimes(clock);
+        // Measuring plays a made-up fight: it must never touch the player's own run.
+        string? scratchStore = null;
+        if (options.MeasureFpsSeconds != null && options.DataDir == null)
+        {
+            scratchStore = Path.Combine(Path.GetTempPath(), "kelvanth-measure-" + Environment.ProcessId);
+            options = options.WithDataDir(scratchStore);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         QuitSignals.Register();
+        bool demo = options.Demo || options.UiDemo;
+        // Pictures and sounds generate on the other cores while the sound device and the window open here.
+        var assets = demo ? null : GameApp.StartBuildingAssets(options.ContentDir ?? GameApp.DefaultContentDir);
 
-        // Audio first: the game may start its music while it boots.
+        // Songs are made on a worker when they start, never inside a frame.
+        AudioClip.makeInBackground = true;
+        // Audio before the game: it may start its music while it boots.
         var audio = RaylibAudioBackend.TryStart();
         if (audio != null) AudioSystem.Backend = audio;
         else Console.WriteLine("audio: no device, running silent");
+        startup.Audio = startup.Now;
+
+        // The scene is built off this thread as soon as the pictures are there; nothing in it touches the window.
+        var booting = assets?.ContinueWith(done =>
+        {
+            startup.Assets = startup.Now;
+            var game = GameApp.Boot(new GameOptions
+            {
+                DataDir = options.DataDir,
+                Seed = options.Seed,
+                ContentDir = options.ContentDir,
+            }, done);
+            startup.Scene = startup.Now;
+            // The hub starts on its first step (the record is read, the first scene set up); it draws nothing,
+            // so it runs here too, and the window's first frame is the game's second.
+            EngineLoop.Frame(1f / 60f);
+            return game;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (no OpenGL 3.3?)");
+            try { booting?.Wait(); } catch (AggregateException) { } // the game must not be half built when we leave
+            audio?.Dispose();
+            return 1;
+        }
+        Raylib.SetWindowMinSize(RaylibRenderer.LogicalWidth / 2, RaylibRenderer.LogicalHeight / 2);
+        // Escape belongs to the game's menus, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        startup.Window = startup.Now;
+        // The drawing side (render target, filter shader) is readied while the game boots.
+        var renderer = new RaylibRenderer();
 
         GameSession? session = null;
         try
         {
-            if (options.Demo || options.UiDemo)
+            if (demo)
             {
                 DemoScene.Build();
                 if (options.UiDemo) UiDemoScene.Build();
             }
             else
             {
-                session = GameApp.Boot(new GameOptions
-                {
-                    DataDir = options.DataDir,
-                    Seed = options.Seed,
-                    ContentDir = options.ContentDir,
-                });
+                // A content fault is thrown here, as it was raised.
+                session = booting!.GetAwaiter().GetResult();
+                startup.Started = startup.Now;
                 if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var map, out int index))
                 {
-                    // Let the hub start, then move the scene to the asked-for fight.
-                    EngineLoop.Frame(1f / 60f);
+                    // The hub has started: move the scene to the asked-for fight.
                     BattleDriver.PrepareIsland(map, index);
                     // A viewing start: the fight begins at once.
                     BattleDriver.DismissArrivalMessage();
@@ -52,44 +95,38 @@ public static class DesktopHost
         {
             Console.Error.WriteLine($"error: the game cannot start: the content has {e.Problems.Count} problem(s):");
             foreach (var problem in e.Problems) Console.Error.WriteLine("  " + problem);
+            renderer.Dispose();
             audio?.Dispose();
+            Raylib.CloseWindow();
             return 1;
         }
         catch (DataFolderInUseException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
+            // The notice opens a small window of its own in place of the game's.
+            renderer.Dispose();
+            Raylib.CloseWindow();
             audio?.Dispose();
             NoticeWindow.Show("Kelvanth is already running", e.Message, options.Frames, options.ScreenshotPath);
             return FolderInUseCode;
         }
-
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("error: could not open a window (no OpenGL 3.3?)");
-            audio?.Dispose();
-            return 1;
-        }
-        Raylib.SetWindowMinSize(RaylibRenderer.LogicalWidth / 2, RaylibRenderer.LogicalHeight / 2);
-        // Escape belongs to the game's menus, not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
         // The game asks for the display to stay on while it runs (ScreenAwake.cs).
         using var awake = new ScreenAwake();
         awake.Attach();
 
         int code = 0;
-        var renderer = new RaylibRenderer();
         if (!renderer.FilterShaderActive)
             Console.Error.WriteLine("warning: screen filter shader did not build; drawing without saturation");
         try
         {
             renderer.InterfaceDrawer = options.Demo && !options.UiDemo
                 ? new DemoScene.Overlay()
-                : new WidgetDrawer(renderer.Textures);
+                : new WidgetDrawer(renderer.InterfaceTextures);
             EngineLoop.Renderer = renderer;
             EngineLoop.PollInput = renderer.PollInput;
-            code = Loop(options, clock);
+            code = options.MeasureFpsSeconds is double seconds && session != null
+                ? FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath)
+                : Loop(renderer, options, startup);
             session?.Quit();
         }
         finally
@@ -100,48 +137,92 @@ public static class DesktopHost
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+            if (scratchStore != null)
+            {
+                try { Directory.Delete(scratchStore, true); } catch (IOException) { }
+            }
         }
         return code;
     }
 
-    private static int Loop(DesktopOptions options, Stopwatch clock)
+    /// <summary>The start-up reference: the least a window of this size takes to show its first frame here.</summary>
+    public static int RunEmptyWindow(Stopwatch clock)
     {
-        int appliedFps = -1;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady()) return 1;
+        double window = clock.Elapsed.TotalMilliseconds;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        Console.WriteLine($"startup: first frame drawn after {clock.Elapsed.TotalMilliseconds:F0} ms (from Main's first line, " +
+                          $"+{StartupTimes.BeforeMain(clock):F0} ms of runtime start before it; empty window, window at {window:F0} ms)");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>A picture left out for this long is drawn again all the same, in case the window lost it.</summary>
+    public const double RedrawAfterSeconds = 0.5;
+
+    /// <summary>
+    /// The window's side of a frame, after the engine's step has recorded the picture: draws and presents it unless
+    /// it equals what the window shows and <paramref name="force"/> is false. With <paramref name="screenshot"/> the
+    /// frame is always drawn and saved there. Returns whether the frame was presented.
+    /// </summary>
+    public static bool PresentFrame(RaylibRenderer renderer, bool force, string? screenshot, ref int code)
+    {
+        if (!renderer.NeedsPresent(force || screenshot != null))
+        {
+            // Still read the mouse and keys once a frame, as presenting would.
+            Raylib.PollInputEvents();
+            return false;
+        }
+        Raylib.BeginDrawing();
+        renderer.Present();
+        if (screenshot != null && !RaylibRenderer.SaveWindowPicture(screenshot))
+        {
+            Console.Error.WriteLine("error: could not write the screenshot to " + screenshot);
+            code = 1;
+        }
+        Raylib.EndDrawing();
+        return true;
+    }
+
+    private static int Loop(RaylibRenderer renderer, DesktopOptions options, StartupTimes startup)
+    {
         int frames = 0;
         int code = 0;
         string? screenshot = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
         if (screenshot != null) Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
+        // The loop keeps its own time: frames that are not presented skip raylib's pacing.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
+        double lastPresent = double.NegativeInfinity;
 
         while (true)
         {
             // The close request seen here came with the last frame's events; one more frame is drawn
             // so --screenshot has a finished picture to save.
             bool closing = Raylib.WindowShouldClose();
-            if (Time.targetFrameRate != appliedFps)
-            {
-                appliedFps = Time.targetFrameRate;
-                Raylib.SetTargetFPS(appliedFps);
-            }
-            float dt = frames == 0 ? 1f / Math.Max(appliedFps, 1) : Raylib.GetFrameTime();
+            // No screen runs uncapped: an unset rate is the menus' low one.
+            int fps = Time.targetFrameRate > 0 ? Time.targetFrameRate : Time.MenuFrameRate;
+            float real = pacer.Next(fps);
+            float dt = frames == 0 || options.FixedStep ? 1f / fps : real;
 
-            Raylib.BeginDrawing();
+            if (frames == 0) startup.FrameStart = startup.Now;
             EngineLoop.Frame(dt);
+            if (frames == 0) startup.FrameStepped = startup.Now;
             frames++;
             // The game's quit button has already saved; leave the loop the normal way.
             // Closing the window, the quit button, a quit signal or the frame limit: all leave the same way.
             bool last = closing || Root.quitRequested || QuitSignals.Requested || (options.Frames is int limit && frames >= limit);
-            if (last && screenshot != null && !RaylibRenderer.SaveWindowPicture(screenshot))
-            {
-                Console.Error.WriteLine("error: could not write the screenshot to " + screenshot);
-                code = 1;
-            }
-            Raylib.EndDrawing();
+            bool force = frames == 1 || Raylib.IsWindowResized() || pacer.Seconds - lastPresent > RedrawAfterSeconds;
+            if (PresentFrame(renderer, force, last ? screenshot : null, ref code)) lastPresent = pacer.Seconds;
 
             if (frames == 1)
             {
-                long sinceMain = clock.ElapsedMilliseconds;
-                long sinceProcess = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Console.WriteLine($"startup: first frame drawn after {sinceMain} ms (Stopwatch from Main's first line; {sinceProcess} ms since the process started; pictures and sounds generated in {GameApp.LastAssetMilliseconds:F0} ms)");
+                Console.WriteLine(startup.Report());
                 // The play code compiles in the background from here, so the first fight does not wait for it.
                 CodeWarmup.Start();
             }

@@ -22,6 +22,12 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
     /// <summary>The built-in scene with a panel of widgets over it, for checking the interface drawing.</summary>
     public bool UiDemo { get; private set; }
+    /// <summary>Measure the frame rate of the full-island fight beside reference loops for this many seconds each, print, exit.</summary>
+    public double? MeasureFpsSeconds { get; private set; }
+    /// <summary>Open an empty window, draw one frame and report when; the reference of the start-up figures.</summary>
+    public bool EmptyWindow { get; private set; }
+    /// <summary>Step time by exactly one frame of the target rate each frame, so screenshots repeat run after run.</summary>
+    public bool FixedStep { get; private set; }
     /// <summary>Size of the window at start, in pixels (default 1280 × 720).</summary>
     public int WindowWidth { get; private set; } = DesktopHost.DefaultWidth;
     public int WindowHeight { get; private set; } = DesktopHost.DefaultHeight;
@@ -40,7 +46,18 @@ public sealed class DesktopOptions
         "  --balance N         simulate N seeded battles per encounter, print win rates against the curve, exit\n" +
         "  --demo              draw a small built-in test scene instead of the game\n" +
         "  --ui-demo           the test scene with a panel of widgets on top\n" +
+        "  --fixed-step        advance time by exactly one frame of the target rate per frame (repeatable screenshots)\n" +
+        "  --measure-fps S     time the full-island fight beside an empty and an upscale-only loop, S seconds each\n" +
+        "  --empty-window      open an empty window, report its first frame and exit (start-up reference)\n" +
         "  --help              show this text";
+
+    /// <summary>The same options with another store folder.</summary>
+    public DesktopOptions WithDataDir(string dir)
+    {
+        var copy = (DesktopOptions)MemberwiseClone();
+        copy.DataDir = dir;
+        return copy;
+    }
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -61,6 +78,21 @@ public sealed class DesktopOptions
                     break;
                 case "--ui-demo":
                     o.UiDemo = true;
+                    break;
+                case "--fixed-step":
+                    o.FixedStep = true;
+                    break;
+                case "--empty-window":
+                    o.EmptyWindow = true;
+                    break;
+                case "--measure-fps":
+                    if (!TakeValue(args, ref i, out var secondsText, ref error)) return null;
+                    if (!double.TryParse(secondsText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0))
+                    {
+                        error = $"--measure-fps needs a positive number of seconds, got \"{secondsText}\"";
+                        return null;
+                    }
+                    o.MeasureFpsSeconds = seconds;
                     break;
                 case "--data-dir":
                 case "--content":

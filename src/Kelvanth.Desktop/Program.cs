@@ -8,6 +8,7 @@ public static class Program
     {
         // Startup is reported from here: the runtime's own start-up before Main is added separately.
         var clock = Stopwatch.StartNew();
+        StartupJit.Start();
 
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
@@ -31,6 +32,7 @@ public static class Program
                                     "e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet Kelvanth.Desktop.dll");
             return 2;
         }
+        if (options.EmptyWindow) return DesktopHost.RunEmptyWindow(clock);
         return DesktopHost.Run(options, clock);
     }
 

@@ -7,7 +7,10 @@ namespace Kelvanth.Desktop;
 
 /// <summary>
 /// Draws the world into a fixed-size picture, puts it in the window letterboxed through the screen filter,
-/// then lets the interface drawer paint on top. Nothing here allocates once the textures are uploaded.
+/// then lets the interface drawer paint on top. The engine's drawing steps only record the frame's quads;
+/// <see cref="Present"/> then draws it, or leaves it out when it would show exactly what the window shows
+/// already (an idle menu), and re-renders the world picture only when the world's part changed.
+/// Nothing here allocates once the textures are uploaded.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -18,14 +21,31 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly ScreenFilterShader filter;
     private readonly SpriteCollector collector = new();
     private readonly TextureCache textures = new();
+    private readonly TextureCache interfaceTextures = new();
     private ScreenLayout layout;
+
+    // This frame's record, and the one last shown (swapped after each present).
+    private QuadList worldQuads = new(), shownWorld = new();
+    private QuadList interfaceQuads = new(), shownInterface = new();
+    private RlColor background, shownBackground;
+    private float saturation = 1f, brightness = 1f, shownSaturation = float.NaN, shownBrightness = float.NaN;
+    private int screenW, screenH, shownScreenW, shownScreenH;
+    private int shownWorldUploads = -1, shownInterfaceUploads = -1;
+    private bool worldPictureValid;
+
+    /// <summary>Sprites drawn into the world picture last frame, and the logical pixels they covered (overdraw counted).</summary>
+    public int SpritesDrawn { get; private set; }
+    public float SpriteArea { get; private set; }
 
     /// <summary>Paints the interface each frame; null draws none.</summary>
     public IInterfaceDrawer? InterfaceDrawer { get; set; }
 
     public ScreenLayout Layout => layout;
     public bool FilterShaderActive => filter.IsValid;
+    /// <summary>Atlas pages of the world's sprites.</summary>
     public TextureCache Textures => textures;
+    /// <summary>Atlas pages of the interface, drawn after the world.</summary>
+    public TextureCache InterfaceTextures => interfaceTextures;
 
     /// <summary>Needs an open window.</summary>
     public RaylibRenderer()
@@ -53,10 +73,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void DrawWorld()
     {
         var cam = Camera.main;
-        Raylib.BeginTextureMode(world);
-        Raylib.ClearBackground(cam != null ? ToRl(cam.backgroundColor) : RlColor.Black);
+        background = cam != null ? ToRl(cam.backgroundColor) : RlColor.Black;
+        worldQuads.Clear();
         if (cam != null && cam.enabled) DrawSprites(cam);
-        Raylib.EndTextureMode();
     }
 
     private void DrawSprites(Camera cam)
@@ -68,12 +87,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
         collector.Collect(Scene.Current);
         var items = collector.Items;
+        int drawn = 0;
+        float area = 0f;
         for (int i = 0; i < items.Length; i++)
         {
             var r = items[i].renderer;
             var s = r.sprite;
             if (s == null) continue;
-            var gpu = textures.Get(s.texture);
+            var slot = textures.Get(s.texture);
 
             var scale = r.transform.lossyScale;
             bool fx = r.flipX ^ (scale.X < 0f);
@@ -90,21 +111,80 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             float sy = (at.Y - camPx.Y) * zoom + cy - py * h;
             // Whole logical pixels: sprites stay on the picture's pixel grid.
             var dest = new Rectangle(MathF.Round(sx), MathF.Round(sy), w, h);
-            var src = new Rectangle(s.x, s.y, fx ? -s.width : s.width, fy ? -s.height : s.height);
-            Raylib.DrawTexturePro(gpu, src, dest, Vector2.Zero, 0f, ToRl(r.color));
+            var src = new Rectangle(s.x + slot.x, s.y + slot.y, fx ? -s.width : s.width, fy ? -s.height : s.height);
+            worldQuads.Add(slot.page, src, dest, ToRl(r.color));
+            drawn++;
+            area += w * h;
         }
+        SpritesDrawn = drawn;
+        SpriteArea = area;
     }
 
     public void ApplyScreenFilter()
     {
         UpdateLayout();
-        Raylib.ClearBackground(RlColor.Black);
+        screenW = Raylib.GetScreenWidth();
+        screenH = Raylib.GetScreenHeight();
+        saturation = ScreenFilter.CurrentSaturation;
+        brightness = ScreenFilter.CurrentBrightness;
+    }
+
+    /// <summary>
+    /// Whether this frame's record differs from what the window shows (or <paramref name="force"/>): then it is
+    /// drawn, between the caller's BeginDrawing and EndDrawing. Otherwise nothing is drawn and the caller skips
+    /// presenting, so the window keeps the last picture.
+    /// </summary>
+    public bool NeedsPresent(bool force)
+    {
+        if (force || !recordable || !worldPictureValid) return true;
+        return !(WorldUnchanged() && interfaceQuads.SameAs(shownInterface) && interfaceTextures.Uploads == shownInterfaceUploads
+                 && saturation == shownSaturation && brightness == shownBrightness && screenW == shownScreenW && screenH == shownScreenH);
+    }
+
+    private bool WorldUnchanged() =>
+        worldPictureValid && background.Equals(shownBackground) && textures.Uploads == shownWorldUploads && worldQuads.SameAs(shownWorld);
+
+    /// <summary>Draws the recorded frame into the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Present()
+    {
+        if (!WorldUnchanged())
+        {
+            Raylib.BeginTextureMode(world);
+            Raylib.ClearBackground(background);
+            worldQuads.Draw();
+            Raylib.EndTextureMode();
+            worldPictureValid = true;
+            shownBackground = background;
+            shownWorldUploads = textures.Uploads;
+            (shownWorld, worldQuads) = (worldQuads, shownWorld);
+        }
+        DrawPicture();
+        DrawRecordedInterface();
+        shownSaturation = saturation;
+        shownBrightness = brightness;
+        shownScreenW = screenW;
+        shownScreenH = screenH;
+        shownInterfaceUploads = interfaceTextures.Uploads;
+        (shownInterface, interfaceQuads) = (interfaceQuads, shownInterface);
+    }
+
+    private void DrawPicture()
+    {
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
         var dest = new Rectangle(layout.OffsetX, layout.OffsetY, layout.Width, layout.Height);
-        float saturation = ScreenFilter.CurrentSaturation;
-        float brightness = ScreenFilter.CurrentBrightness;
-        if (filter.IsValid)
+        ClearUncovered(dest, screenW, screenH);
+        // The picture replaces what the window held, as if drawn over black (translucent sprites leave the
+        // picture's alpha below 1, and that darkening is part of the look): nothing under it needs clearing, and
+        // with no share of the old pixel kept, the window is not read back.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        if (saturation == 1f && brightness == 1f)
+        {
+            // Full colour at full brightness: the filter would change nothing, so it is not run.
+            Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+        }
+        else if (filter.IsValid)
         {
             filter.Begin(saturation, brightness);
             Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
@@ -115,16 +195,44 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             byte b = ToByte(brightness);
             Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, new RlColor(b, b, b, (byte)255));
         }
+        Raylib.EndBlendMode();
     }
 
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlFuncAdd = 0x8006;
+
+    /// <summary>Black bars where the picture leaves the window uncovered; none when it fills the window.</summary>
+    private static void ClearUncovered(Rectangle picture, int screenW, int screenH)
+    {
+        // The bars reach under the picture's edge pixels; the picture, drawn next, replaces whatever it covers.
+        int left = (int)MathF.Ceiling(picture.X), top = (int)MathF.Ceiling(picture.Y);
+        int right = (int)MathF.Floor(picture.X + picture.Width), bottom = (int)MathF.Floor(picture.Y + picture.Height);
+        if (left <= 0 && top <= 0 && right >= screenW && bottom >= screenH) return;
+        if (top > 0) Raylib.DrawRectangle(0, 0, screenW, top, RlColor.Black);
+        if (bottom < screenH) Raylib.DrawRectangle(0, bottom, screenW, screenH - bottom, RlColor.Black);
+        if (left > 0) Raylib.DrawRectangle(0, 0, left, screenH, RlColor.Black);
+        if (right < screenW) Raylib.DrawRectangle(right, 0, screenW - right, screenH, RlColor.Black);
+    }
+
+    private bool recordable = true;
+
     public void DrawInterface()
+    {
+        interfaceQuads.Clear();
+        var drawer = InterfaceDrawer;
+        // A drawer that paints straight to the window cannot be compared: such frames are always drawn.
+        recordable = drawer == null || drawer is WidgetDrawer;
+        if (drawer is WidgetDrawer widgets) widgets.Record(interfaceQuads);
+    }
+
+    private void DrawRecordedInterface()
     {
         var drawer = InterfaceDrawer;
         if (drawer == null) return;
         Raylib.BeginScissorMode((int)layout.OffsetX, (int)layout.OffsetY, (int)MathF.Ceiling(layout.Width), (int)MathF.Ceiling(layout.Height));
         var view = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0f, layout.Scale);
         Raylib.BeginMode2D(view);
-        drawer.Draw(in layout);
+        if (drawer is WidgetDrawer) interfaceQuads.Draw();
+        else drawer.Draw(in layout);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
     }
@@ -151,6 +259,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        interfaceTextures.Dispose();
         filter.Dispose();
         Raylib.UnloadRenderTexture(world);
     }

@@ -38,35 +38,92 @@ public sealed class AudioClip
 
     public float length => sampleCount / (float)frequency;
     public int samplesCount => sampleCount;
-    public AudioDataLoadState loadState { get; private set; }
     public float[]? Samples => samples;
+
+    /// <summary>
+    /// Whether <see cref="BeginLoadAudioData"/> makes samples on a worker thread. A windowed host turns it on so a
+    /// song being made never holds up a frame; headless runs keep it off and load at once, frame for frame alike.
+    /// </summary>
+    public static bool makeInBackground;
+
+    private AudioDataLoadState state;
+    private Task<float[]>? making;
+
+    /// <summary>Reading it adopts samples a worker has finished, so they change hands on the reading thread.</summary>
+    public AudioDataLoadState loadState
+    {
+        get
+        {
+            if (making != null && making.IsCompleted) Adopt();
+            return state;
+        }
+        private set => state = value;
+    }
 
     public bool LoadAudioData()
     {
-        if (loadState == AudioDataLoadState.Loaded) return true;
+        if (making != null)
+        {
+            ((IAsyncResult)making).AsyncWaitHandle.WaitOne();
+            Adopt();
+            return state == AudioDataLoadState.Loaded;
+        }
+        if (state == AudioDataLoadState.Loaded) return true;
         if (generate == null) return false;
-        loadState = AudioDataLoadState.Loading;
+        state = AudioDataLoadState.Loading;
         try
         {
-            var s = generate();
-            if (s.Length != sampleCount) Array.Resize(ref s, sampleCount);
-            samples = s;
-            loadState = AudioDataLoadState.Loaded;
-            Version++;
+            Take(generate());
             return true;
         }
         catch (Exception)
         {
-            loadState = AudioDataLoadState.Failed;
+            state = AudioDataLoadState.Failed;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Starts loading: on a worker thread when <see cref="makeInBackground"/> is set (<see cref="loadState"/> is
+    /// Loading until the samples are there), otherwise at once as <see cref="LoadAudioData"/>.
+    /// </summary>
+    public void BeginLoadAudioData() => BeginLoadAudioData(makeInBackground);
+
+    /// <summary>As <see cref="BeginLoadAudioData()"/>, on a worker or not as <paramref name="inBackground"/> says.</summary>
+    public void BeginLoadAudioData(bool inBackground)
+    {
+        if (!inBackground || generate == null)
+        {
+            LoadAudioData();
+            return;
+        }
+        if (making != null || state == AudioDataLoadState.Loaded) return;
+        state = AudioDataLoadState.Loading;
+        making = Task.Run(generate);
+    }
+
+    private void Adopt()
+    {
+        var done = making!;
+        making = null;
+        if (done.IsCompletedSuccessfully) Take(done.Result);
+        else state = AudioDataLoadState.Failed;
+    }
+
+    private void Take(float[] s)
+    {
+        if (s.Length != sampleCount) Array.Resize(ref s, sampleCount);
+        samples = s;
+        state = AudioDataLoadState.Loaded;
+        Version++;
     }
 
     public bool UnloadAudioData()
     {
         if (generate == null) return false; // built from fixed samples: nothing to make again
+        making = null; // samples still being made are dropped when they arrive
         samples = null;
-        loadState = AudioDataLoadState.Unloaded;
+        state = AudioDataLoadState.Unloaded;
         Version++;
         return true;
     }

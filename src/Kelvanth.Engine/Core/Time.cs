@@ -21,8 +21,11 @@ public static class Time
         set => scale = value >= 0f && float.IsFinite(value) ? value : 0f; // NaN would poison the clocks
     }
 
-    /// <summary>Frames per second the host aims for (60 or 30).</summary>
+    /// <summary>Frames per second the host aims for (60 or 30). A host treats 0 or less as <see cref="MenuFrameRate"/>.</summary>
     public static int targetFrameRate { get; set; } = 60;
+
+    /// <summary>The cap of screens that only wait for a tap: enough for the interface's animations.</summary>
+    public const int MenuFrameRate = 30;
 
     internal static void Advance(float realDelta)
     {

@@ -54,8 +54,8 @@ public sealed class KeyValueStore
     public long FailedWrites => Interlocked.Read(ref failedWrites);
     public long SucceededWrites => Interlocked.Read(ref succeededWrites);
 
-    // The last store of each file that was asked to write in the background: a store opened later on the
-    // same file waits for it, so it never reads a file that is about to change under it.
+    // The last store opened on each file: a store opened later on the same file waits for its background
+    // saves, so it never reads a file that is about to change under it.
     private static readonly Dictionary<string, KeyValueStore> writingStores = new(StringComparer.Ordinal);
 
     public KeyValueStore(string folder)
@@ -65,6 +65,7 @@ public sealed class KeyValueStore
         KeyValueStore? earlier;
         lock (writingStores) writingStores.TryGetValue(FilePath, out earlier);
         earlier?.Flush();
+        lock (writingStores) writingStores[FilePath] = this;
         RemoveLeftoverTempFiles();
         Load();
     }
@@ -213,7 +214,6 @@ public sealed class KeyValueStore
             queued = true;
         }
         if (enqueue) StoreWriter.Enqueue(this);
-        lock (writingStores) writingStores[FilePath] = this;
     }
 
     /// <summary>
@@ -304,6 +304,19 @@ public sealed class KeyValueStore
             }
         }
 
+        // The frame loop's half of a save, compiled here first so the first save point does not pay for it.
+        private static void WarmItself()
+        {
+            var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(StoreWriter).GetMethod(nameof(Enqueue), flags)!.MethodHandle);
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(KeyValueStore).GetMethod(nameof(SaveInBackground))!.MethodHandle);
+            lock (queueGate)
+            {
+                ready.Enqueue(null!);
+                ready.Dequeue();
+            }
+        }
+
         private static void EnsureThread()
         {
             if (thread != null) return;
@@ -313,6 +326,7 @@ public sealed class KeyValueStore
 
         private static void Loop()
         {
+            WarmItself();
             while (true)
             {
                 KeyValueStore? store = null;

@@ -114,6 +114,7 @@ public sealed partial class Unit : Behaviour
             MapGenerator.allEnemyIDs.Add(unitID);
             MapGenerator.allEnemies[unitID] = this;
         }
+        MapGenerator.NoteRegistered(unitID, def.unitType);
 
         if (!def.noShadow)
         {

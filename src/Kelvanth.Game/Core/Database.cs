@@ -41,6 +41,13 @@ public sealed partial class Database : Behaviour
 
     // ---- Loading and saving ----
 
+    /// <summary>Readies the record's serializers ahead of the first load or save; for a host's start-up thread.</summary>
+    public static void PrepareSerializers()
+    {
+        XMLGenerator.Prepare(typeof(DatabaseStruct));
+        XMLGenerator.Prepare(typeof(List<int>));
+    }
+
     public void EarlySetup()
     {
         var store = Store.Current;
@@ -259,6 +266,7 @@ public sealed partial class Database : Behaviour
     {
         var store = Store.Current;
         if (saveJob == null || !ReferenceEquals(saveJob.Store, store)) saveJob = new RecordSaveJob(store);
+        saveJob.Reserve(databaseStruct, unitsHealth);
         if (savesWarmed) return;
         savesWarmed = true;
         KeyValueStore.StartWriter(RecordSaveJob.WarmUp);

@@ -47,7 +47,13 @@ public static class GameApp
     public static double LastAssetMilliseconds { get; private set; }
 
     /// <summary>Opens the store, generates the assets, loads content (throws ContentException listing every problem) and builds the scene.</summary>
-    public static GameSession Boot(GameOptions options)
+    public static GameSession Boot(GameOptions options) => Boot(options, null);
+
+    /// <summary>
+    /// As <see cref="Boot(GameOptions)"/>, with the pictures and sounds from <paramref name="assetsBuilding"/>
+    /// (see <see cref="StartBuildingAssets"/>) when given: its faults are reported as if generated here.
+    /// </summary>
+    public static GameSession Boot(GameOptions options, Task<AssetLibrary>? assetsBuilding)
     {
         if (options.Seed is int seed) RandomSource.Seed(seed);
         string folder = KeyValueStore.ResolveFolder(options.DataDir);
@@ -60,7 +66,7 @@ public static class GameApp
         // Every fault is listed at once: the records are read even when a recipe failed.
         var problems = new List<string>();
         AssetLibrary assets;
-        try { assets = BuildAssets(contentDir); }
+        try { assets = assetsBuilding != null ? assetsBuilding.GetAwaiter().GetResult() : BuildAssets(contentDir); }
         catch (ContentException e)
         {
             problems.AddRange(e.Problems);
@@ -71,6 +77,16 @@ public static class GameApp
         catch (ContentException e) { problems.AddRange(e.Problems); }
         if (problems.Count > 0) throw new ContentException(problems);
         return new GameSession(assets, root!, store);
+    }
+
+    /// <summary>
+    /// Starts generating the pictures and sounds on worker threads, and readies the record's serializer beside
+    /// them, so a host can open its window meanwhile; hand the task to <see cref="Boot(GameOptions, Task{AssetLibrary})"/>.
+    /// </summary>
+    public static Task<AssetLibrary> StartBuildingAssets(string contentDir)
+    {
+        Task.Run(Database.PrepareSerializers);
+        return Task.Run(() => BuildAssets(contentDir));
     }
 
     // "units.json Captain: ..." from the recipe readers is art/units.json, not the unit records.

@@ -25,6 +25,30 @@ internal sealed class RecordSaveJob : IStoreWriteJob
 
     public RecordSaveJob(KeyValueStore store) => Store = store;
 
+    /// <summary>Room in every snapshot for a run well past this one's size, so copies made in play do not grow lists.</summary>
+    public void Reserve(DatabaseStruct r, List<int> health)
+    {
+        lock (gate)
+        {
+            foreach (var s in snapshots)
+            {
+                if (ReferenceEquals(s, waiting) || ReferenceEquals(s, writing)) continue;
+                int crew = Math.Max(2 * r.ownedUnits.Count, 32);
+                s.record.ownedUnits.EnsureCapacity(crew);
+                s.record.unitsExp.EnsureCapacity(crew);
+                s.record.unitsLevel.EnsureCapacity(crew);
+                s.health.EnsureCapacity(Math.Max(2 * health.Count, 32));
+                s.record.seenEvents.EnsureCapacity(Math.Max(2 * r.seenEvents.Count, 256));
+                s.record.ownedItems.EnsureCapacity(64);
+                s.record.itemCharges.EnsureCapacity(64);
+                s.record.passiveItems.EnsureCapacity(64);
+                // The stage window's columns too: a snapshot first used in a fight must not make them then.
+                var grid = s.record.mapGrid;
+                for (int c = grid.Count; c < Math.Max(r.mapGrid.Count, 4); c++) grid.Add(new List<StageCell>(8));
+            }
+        }
+    }
+
     /// <summary>Copies the state as it is now; the next write takes the newest copy.</summary>
     public void Capture(DatabaseStruct record, List<int> health)
     {
@@ -96,8 +120,6 @@ internal sealed class RecordSaveJob : IStoreWriteJob
             | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance;
         foreach (var m in typeof(Database).GetMethods(all))
             if (m.Name is "SaveAll" or "SaveHealth" or "SaveDatabase") System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
-        var queue = typeof(KeyValueStore).GetMethod(nameof(KeyValueStore.SaveInBackground));
-        if (queue != null) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(queue.MethodHandle);
     }
 
     /// <summary>Every field of the record, lists copied into the target's own lists.</summary>

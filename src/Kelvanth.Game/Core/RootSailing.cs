@@ -163,6 +163,8 @@ public sealed partial class Root
         shopController.Dispose();
         Utils.CollectAllGarbage();
         database.SetBasicDatabase(true);
+        // The new run starts at the normal zoom: the camera and the options' label follow the record.
+        SetGameZoom(Database.databaseStruct.gameZoom);
         // Nothing of the old run may reach the new one: a pending return event, an excused run, or the
         // screen lock of a reset that came from the defeat message (no window is left to clear it).
         eventOnBack = EventKind.None;

@@ -21,6 +21,16 @@ public static class XMLGenerator
         }
     }
 
+    /// <summary>
+    /// Builds the serializer of <paramref name="classType"/> and runs it once both ways on a new instance, so the
+    /// first real load or save finds it compiled. Safe on any thread.
+    /// </summary>
+    public static void Prepare(Type classType)
+    {
+        object sample = Activator.CreateInstance(classType) ?? throw new ArgumentException("no default instance", nameof(classType));
+        DeserializeObject(SerializeObject(sample, classType), classType);
+    }
+
     public static string SerializeObject(object pObject, Type classType)
     {
         using var memoryStream = new MemoryStream();

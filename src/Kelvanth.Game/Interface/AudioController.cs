@@ -82,7 +82,8 @@ public sealed class AudioController : Behaviour
         source.clip = clip;
         if (clip.loadState != AudioDataLoadState.Loaded)
         {
-            clip.LoadAudioData();
+            // Made on a worker where the host allows it, so the frame goes on meanwhile.
+            clip.BeginLoadAudioData();
             // A clip that failed to load keeps this waiting until the next song or fade replaces it.
             while (clip.loadState != AudioDataLoadState.Loaded) yield return null;
         }

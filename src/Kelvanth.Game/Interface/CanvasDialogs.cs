@@ -34,7 +34,8 @@ public sealed partial class CanvasController
         if (Root.gameLocked || Root.sailing) return;
         if (view != 0 && Root.currentMap == MapKind.Shop) Hub?.shopController.DiselectCard();
         FreezeTime();
-        Time.targetFrameRate = 0;
+        // The overview only waits for taps: a low cap instead of an uncapped loop.
+        Time.targetFrameRate = Time.MenuFrameRate;
         Root.SpawnAudio(SoundKind.Click);
         overviewWindow?.SetActive(true);
         if (overviewCanvas != null) overviewCanvas.enabled = true;

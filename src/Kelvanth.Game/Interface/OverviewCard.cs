@@ -48,6 +48,8 @@ public sealed class CardController : Behaviour
             var ids = topCard ? MapGenerator.allUnitIDs : MapGenerator.allEnemyIDs;
             var units = topCard ? MapGenerator.allUnits : MapGenerator.allEnemies;
             if (p < 0 || p >= ids.Count || !units.TryGetValue(ids[p], out var unit)) ShowEmptyUnit();
+            // A fallen unit whose object came back as another one is shown as what it was.
+            else if (unit.unitID != ids[p]) ShowFallenUnit(MapGenerator.RegisteredKind(ids[p], unit));
             else ShowLiveUnit(unit);
         }
         else if (isUnit)
@@ -86,6 +88,12 @@ public sealed class CardController : Behaviour
             tapImage.gameObject.SetActive(true);
             tapImage.sprite = cc?.GetTapSprite(level);
         }
+    }
+
+    public void ShowFallenUnit(UnitKind kind)
+    {
+        ShowUnitKind(kind);
+        deadImage?.SetActive(true);
     }
 
     public void ShowLiveUnit(Unit unit)

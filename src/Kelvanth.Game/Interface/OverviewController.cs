@@ -273,7 +273,8 @@ public sealed partial class OverviewController : Behaviour
         int p = (top ? GetTopPage() : GetBottomPage()) + slot;
         if (p < 0 || p >= ids.Count || !units.TryGetValue(ids[p], out var unit)) { Invalid(playSound); return; }
         Select(card, top, slot, playSound);
-        SetMonsterDescription(card, unit);
+        if (unit.unitID != ids[p]) SetFallenDescription(MapGenerator.RegisteredKind(ids[p], unit));
+        else SetMonsterDescription(card, unit);
     }
 
     private void Invalid(bool playSound)

@@ -113,6 +113,26 @@ public sealed partial class OverviewController
         actionButtonObj?.SetActive(false);
     }
 
+    /// <summary>A fallen unit whose object has since become another: its kind, spent.</summary>
+    public void SetFallenDescription(UnitKind kind)
+    {
+        if (!Root.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
+        SetText(descriptionName, def.name);
+        frameCharge1?.gameObject.SetActive(false);
+        frameCharge2?.gameObject.SetActive(false);
+        ShowUnitPicture(def);
+        if (levelImage != null) levelImage.sprite = levelSprites[Math.Clamp(9 - def.level, 0, 9)];
+        statParent?.SetActive(true);
+        for (int i = 0; i < statObjs.Length; i++) statObjs[i]?.SetActive(i != 1);
+        SetScaleX(statBars[0], 0f);
+        SetScaleX(statBars[2], def.damage / 100f);
+        SetScaleX(statBars[3], def.speed / 10f);
+        SetText(descriptionText, def.cleanDescription + " (passing).");
+        SetText(healthText, ">0");
+        priceObj?.SetActive(false);
+        actionButtonObj?.SetActive(false);
+    }
+
     private static readonly string[] ChargeDigits =
         { "UI_Digits_LevelUp_0", "UI_Digits_LevelUp_1", "UI_Digits_LevelUp_2", "UI_Digits_LevelUp_3", "UI_Digits_LevelUp_4",
           "UI_Digits_LevelUp_5", "UI_Digits_LevelUp_6", "UI_Digits_LevelUp_7", "UI_Digits_LevelUp_8", "UI_Digits_LevelUp_9" };

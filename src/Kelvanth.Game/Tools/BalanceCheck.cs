@@ -23,7 +23,7 @@ public static class BalanceCheck
         (10.0f, 4.8f, 7.7f, 0.77f), (11.2f, 5.4f, 10.6f, 0.94f),
     };
 
-    private static readonly float[] IntendedHell = { 6.6f, 7.4f, 8.5f, 8.4f, 8.6f, 9.3f, 9.4f, 11.7f, 15.3f };
+    private static readonly float[] IntendedHell = { 6.6f, 7.4f, 8.5f, 8.4f, 8.6f, 9.3f, 9.4f, 11.7f, 12.5f };
 
     /// <summary>Crew level that meets hell stage i: the key is found around level 6, the bottom reached at 9.</summary>
     public static int HellCrewLevel(int stage) => stage switch { <= 1 => 6, <= 3 => 7, <= 5 => 8, _ => 9 };
@@ -112,6 +112,8 @@ public static class BalanceCheck
         finally
         {
             EngineLoop.ResetAll();
+            // Crew deaths save off the frame loop: let those writes land before the folder goes.
+            if (Store.IsOpen) Store.Current.Flush(10000);
             try { Directory.Delete(store, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -203,9 +205,12 @@ public static class BalanceCheck
         var ci = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.AppendLine(ci, $"Balance check: {seeds} seeds per encounter, frame cap {FrameCap / 60} s; win = every enemy down.");
+        var everything = new List<Tally>(hell);
+        foreach (var (_, tallies) in rows) everything.AddRange(tallies);
+        sb.AppendLine(ci, $"Fight length over all {Count(everything)} fights: median {Median(everything):0.0} s, shortest tenth {ShortestTenth(everything):0.0} s, timeouts {Timeouts(everything)}.");
         sb.AppendLine();
-        sb.AppendLine("| level | window | crew (level) | intended crew / est. | intended plain | plain: n, win %, median s, est. range | first islands win % | special win % | bosses win % |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| level | window | crew (level) | intended crew / est. | intended plain | plain: n, win %, median s, est. range | first islands win % | special win % | bosses win % | all fights: median s, shortest tenth s |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (level, tallies) in rows)
         {
             var (lo, hi) = Database.difficultyWindows[level];
@@ -223,15 +228,16 @@ public static class BalanceCheck
                 if (bossText.Length > 0) bossText.Append(", ");
                 bossText.Append(ci, $"{BossName(b, maps, units)} {b.WinRate * 100f:0}");
             }
-            sb.AppendLine(ci, $"| {level} | {lo}-{hi} | {CrewText(crew)} | {want.crew:0.0} / {CrewWorth(crew, units, level):0.0} | {want.plainLo:0.0}-{want.plainHi:0.0} | {plain.Count}, {Percent(plain)}, {Median(plain):0}, {estLo:0.0}-{estHi:0.0} | {firstText} | {Percent(special)} | {(bossText.Length > 0 ? bossText.ToString() : "-")} |");
+            sb.AppendLine(ci, $"| {level} | {lo}-{hi} | {CrewText(crew)} | {want.crew:0.0} / {CrewWorth(crew, units, level):0.0} | {want.plainLo:0.0}-{want.plainHi:0.0} | {plain.Count}, {Percent(plain)}, {Median(plain):0}, {estLo:0.0}-{estHi:0.0} | {firstText} | {Percent(special)} | {(bossText.Length > 0 ? bossText.ToString() : "-")} | {Median(tallies):0}, {ShortestTenth(tallies):0} |");
         }
         sb.AppendLine();
-        sb.AppendLine("| hell stage | difficulty | crew level | intended / est. | win % | median s |");
-        sb.AppendLine("|---|---|---|---|---|---|");
+        sb.AppendLine("| hell stage | difficulty | crew level | intended / est. | win % | median s | shortest tenth s |");
+        sb.AppendLine("|---|---|---|---|---|---|---|");
         foreach (var t in hell)
         {
             float want = t.index < IntendedHell.Length ? IntendedHell[t.index] : 0f;
-            sb.AppendLine(ci, $"| {t.index} | {t.difficulty} | {t.crewLevel} | {want:0.0} / {t.estimate:0.0} | {t.WinRate * 100f:0} | {Median(new List<Tally> { t }):0} |");
+            var one = new List<Tally> { t };
+            sb.AppendLine(ci, $"| {t.index} | {t.difficulty} | {t.crewLevel} | {want:0.0} / {t.estimate:0.0} | {t.WinRate * 100f:0} | {Median(one):0} | {ShortestTenth(one):0} |");
         }
         sb.AppendLine();
         sb.AppendLine("Every encounter (crew level, island:encounter, difficulty, kind, est. worth in Brawlers, win %, median s, timeouts):");
@@ -275,7 +281,31 @@ public static class BalanceCheck
         return battles == 0 ? "-" : (100f * wins / battles).ToString("0", CultureInfo.InvariantCulture);
     }
 
-    private static float Median(List<Tally> tallies)
+    private static int Count(List<Tally> tallies)
+    {
+        int n = 0;
+        foreach (var t in tallies) n += t.Battles;
+        return n;
+    }
+
+    private static int Timeouts(List<Tally> tallies)
+    {
+        int n = 0;
+        foreach (var t in tallies) n += t.timeouts;
+        return n;
+    }
+
+    /// <summary>The length a tenth of the fights stay under (the 10th percentile, nearest rank).</summary>
+    public static float ShortestTenth(List<Tally> tallies)
+    {
+        var all = new List<float>();
+        foreach (var t in tallies) all.AddRange(t.seconds);
+        if (all.Count == 0) return 0f;
+        all.Sort();
+        return all[Math.Max(0, (int)MathF.Ceiling(all.Count * 0.1f) - 1)];
+    }
+
+    public static float Median(List<Tally> tallies)
     {
         var all = new List<float>();
         foreach (var t in tallies) all.AddRange(t.seconds);

@@ -57,7 +57,7 @@ public sealed partial class MapGenerator : Behaviour
         currentMapSpawn = new();
         maskedRenderers.Clear();
         overlaysByTile.Clear();
-        enemyKinds.Clear();
+        registeredKinds.Clear();
         walkBuffer.Clear();
         disposeBuffer.Clear();
     }
@@ -71,7 +71,7 @@ public sealed partial class MapGenerator : Behaviour
         allEnemyIDs.Clear();
         allUnits.Clear();
         allEnemies.Clear();
-        enemyKinds.Clear();
+        registeredKinds.Clear();
         BuildGrid();
         SpawnEnemies();
         SpawnCrew();
@@ -474,7 +474,7 @@ public sealed partial class MapGenerator : Behaviour
         DisposeSide(allEnemyIDs, allEnemies, release: true);
         allyUnitsAlive = 0;
         enemyUnitsAlive = 0;
-        enemyKinds.Clear();
+        registeredKinds.Clear();
         // Answers for the units just removed must not reach the ones that take their place.
         PathfindController.ResetRequests();
         SpawnEnemies();
@@ -492,7 +492,7 @@ public sealed partial class MapGenerator : Behaviour
             int id = allEnemyIDs[k];
             var enemy = allEnemies[id];
             if (IsLive(enemy, id)) continue;
-            var kind = enemyKinds.TryGetValue(id, out var spawned) ? spawned : enemy.unitType;
+            var kind = RegisteredKind(id, enemy);
             if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
             int level = def.level;
             EventController.goldReward = Math.Max(0, EventController.goldReward - (level + 1) * (level + 1));
@@ -501,15 +501,16 @@ public sealed partial class MapGenerator : Behaviour
         }
     }
 
-    // The kind each enemy entry was spawned as: its object may have become another unit since it died.
-    private static readonly Dictionary<int, UnitKind> enemyKinds = new();
+    // The kind each entry was registered as: its object may have become another unit since it died.
+    private static readonly Dictionary<int, UnitKind> registeredKinds = new();
 
-    private static void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect)
-    {
-        int before = allEnemyIDs.Count;
-        Root.SpawnUnit(kind, node, slot, effect);
-        for (int k = before; k < allEnemyIDs.Count; k++) enemyKinds[allEnemyIDs[k]] = kind;
-    }
+    /// <summary>Called by a unit as it registers itself.</summary>
+    public static void NoteRegistered(int id, UnitKind kind) => registeredKinds[id] = kind;
+
+    /// <summary>What the entry <paramref name="id"/> was, whatever its object has become since.</summary>
+    public static UnitKind RegisteredKind(int id, Unit unit) => registeredKinds.TryGetValue(id, out var kind) ? kind : unit.unitType;
+
+    private static void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => Root.SpawnUnit(kind, node, slot, effect);
 
     public void SpawnOwnedUnit(UnitKind kind, int slot, bool withSoulEffect)
     {

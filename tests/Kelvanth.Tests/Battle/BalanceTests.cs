@@ -36,5 +36,43 @@ public class BalanceTests : GameTestBase
         Assert.Equal(BattleWinner.Allies, result.winner);
         // Won with most of the crew standing, not by the last one on its knees.
         Assert.True(result.alliesAlive >= 2, $"only {result.alliesAlive} of the crew left");
+        // A fight a player can follow and act in, not one over before the first item could land.
+        Assert.True(result.endFrame >= 60 * 12, $"over after {result.endFrame / 60f:0.0} s");
+    }
+
+    // A level-1 crew on the mountain's third encounter once chased a lava toad it could not reach until the cap.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheMountainsThirdEncounterIsDecidedBeforeTheCap(int seed)
+    {
+        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var setup = new BattleSetup
+        {
+            seed = seed,
+            map = MapKind.Mountain,
+            encounterIndex = 2,
+            prefabIndex = seed % 4,
+            crew = BalanceCheck.CrewFor(1),
+            maxFrames = BalanceCheck.FrameCap,
+        };
+        var result = BattleDriver.Run(setup, content, storeDir);
+        output.WriteLine($"Mountain:2 seed {seed}: {result}");
+        Assert.NotEqual(BattleWinner.None, result.winner);
+    }
+
+    [Fact]
+    public void TheToolReportsTheMedianAndTheShortestTenthOfTheFights()
+    {
+        var tally = new BalanceCheck.Tally();
+        for (int i = 20; i >= 1; i--) tally.seconds.Add(i);
+        var all = new List<BalanceCheck.Tally> { tally };
+        Assert.Equal(10.5f, BalanceCheck.Median(all));
+        Assert.Equal(2f, BalanceCheck.ShortestTenth(all));
+        tally.seconds.Add(21);
+        Assert.Equal(11f, BalanceCheck.Median(all));
+        Assert.Equal(3f, BalanceCheck.ShortestTenth(all));
     }
 }

@@ -95,8 +95,9 @@ public class BattleDriverTests : GameTestBase
     [Theory]
     // encounter, crew level, crew deaths wanted in the measured frames
     [InlineData(1, 2, false)]
-    [InlineData(4, 1, true)]
-    [InlineData(6, 0, true)]
+    // With fights three times as long as they were, these are the matchups where a crew member falls in time.
+    [InlineData(8, 1, true)]
+    [InlineData(9, 0, true)]
     public void AWarmBattleFrameAllocatesNothing(int encounter, int level, bool deaths)
     {
         var setup = Jungle(11);

@@ -294,6 +294,20 @@ public class IslandTests : IslandTestBase
         Assert.Equal(new[] { other }, walked);
         Assert.Same(other.currentNode, PathfindController.GetClosestAlly(other, true));
 
+        // The telescope shows the entry as the slime that fell there, not as the wimbrel it became.
+        Root.gameLocked = false;
+        var cc = root.canvasController;
+        cc.ShowInspect();
+        var oc = root.overviewController;
+        var card = OverviewController.bottomCards[0];
+        Assert.True(card.deadImage!.activeSelf);
+        Assert.Equal("Unit_Slime", card.frameImage!.sprite!.name);
+        oc.OnMonsterClick(card, false, 0, false);
+        Assert.Equal(Root.unitDict[UnitKind.Slime].name, oc.descriptionName!.text);
+        Assert.EndsWith("(passing).", oc.descriptionText!.text);
+        cc.HideOverview(false);
+        Root.gameLocked = true;
+
         root.mapGenerator.ResetUnits();
         Assert.Equal(3, MapGenerator.allyUnitsAlive);
         Assert.Equal(2, MapGenerator.enemyUnitsAlive);

@@ -28,7 +28,12 @@ internal sealed class FaultyFolder : IDisposable
             else if (Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", Path) != 0) Unavailable = "could not mount a tmpfs";
             else mounted = true;
         }
-        if (kind == ReadOnly && Environment.IsPrivilegedProcess && !OperatingSystem.IsLinux()) Unavailable = "root ignores file modes";
+        if (kind == ReadOnly && Environment.IsPrivilegedProcess)
+        {
+            // Root writes through file modes; only an immutable folder stops it, where the file system has the flag.
+            if (!OperatingSystem.IsLinux() || Run("chattr", "+i", Path) != 0 || Run("chattr", "-i", Path) != 0)
+                Unavailable = "root ignores file modes and this file system has no immutable flag";
+        }
         if (OperatingSystem.IsWindows() && kind != StoreIsAFolder) Unavailable = "made with Unix tools";
     }
 

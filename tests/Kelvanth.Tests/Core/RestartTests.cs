@@ -285,6 +285,7 @@ public class RestartTests : GameTestBase
     public static TheoryData<string> Damages => new()
     {
         "truncated file", "empty file", "empty object", "truncated record", "no health", "unknown kind", "empty record", "short health",
+        "another version", "no version", "bad utf-8 in the record",
     };
 
     [Theory]
@@ -310,7 +311,14 @@ public class RestartTests : GameTestBase
                 if (damage == "unknown kind") entries[Database.DatabaseKey] = record.Replace("<mapType>Shop</mapType>", "<mapType>Atlantis</mapType>");
                 if (damage == "empty record") entries[Database.DatabaseKey] = "";
                 if (damage == "short health") entries[Database.HealthKey] = "<ArrayOfInt><int>5</int></ArrayOfInt>";
+                if (damage == "another version") entries[Database.VersionKey] = "4.1";
+                if (damage == "no version") entries.Remove(Database.VersionKey);
                 File.WriteAllText(file, JsonSerializer.Serialize(entries));
+                break;
+            case "bad utf-8 in the record":
+                var bytes = File.ReadAllBytes(file);
+                bytes[text.IndexOf("goldAmount", StringComparison.Ordinal) + 2] = 0xFE;
+                File.WriteAllBytes(file, bytes);
                 break;
         }
 

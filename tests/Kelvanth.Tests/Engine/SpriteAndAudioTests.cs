@@ -252,4 +252,42 @@ public sealed class AudioTests : EngineTest
         Assert.Equal(AudioDataLoadState.Failed, broken.loadState);
         Assert.False(new AudioClip("fixed", new float[3]).UnloadAudioData());
     }
+
+    [Fact]
+    public void Background_loading_keeps_the_clip_loading_until_its_samples_are_made_and_adopted()
+    {
+        {
+            using var release = new ManualResetEventSlim();
+            var clip = new AudioClip("song", 300, () => { release.Wait(); return new float[300]; }, frequency: 1000);
+            clip.BeginLoadAudioData(inBackground: true);
+            Assert.Equal(AudioDataLoadState.Loading, clip.loadState);
+            Assert.Null(clip.Samples);
+            int version = clip.Version;
+            release.Set();
+            Assert.True(SpinWait.SpinUntil(() => clip.loadState == AudioDataLoadState.Loaded, 5000));
+            Assert.Equal((300, version + 1), (clip.Samples!.Length, clip.Version));
+
+            // Dropped while still being made: the late samples are not taken.
+            using var hold = new ManualResetEventSlim();
+            var dropped = new AudioClip("dropped", 10, () => { hold.Wait(); return new float[10]; });
+            dropped.BeginLoadAudioData(inBackground: true);
+            Assert.True(dropped.UnloadAudioData());
+            hold.Set();
+            Thread.Sleep(50);
+            Assert.Equal(AudioDataLoadState.Unloaded, dropped.loadState);
+            Assert.Null(dropped.Samples);
+
+            var broken = new AudioClip("bad", 10, () => throw new InvalidOperationException());
+            broken.BeginLoadAudioData(inBackground: true);
+            Assert.True(SpinWait.SpinUntil(() => broken.loadState == AudioDataLoadState.Failed, 5000));
+        }
+    }
+
+    [Fact]
+    public void Without_background_loading_beginning_a_load_finishes_it_at_once()
+    {
+        var clip = new AudioClip("song", 20, () => new float[20]);
+        clip.BeginLoadAudioData(inBackground: false);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);
+    }
 }

@@ -356,14 +356,14 @@ public class GoldAndDialogTests : GameTestBase
     [Theory]
     [InlineData(1, 60)]
     [InlineData(0, 30)]
-    [InlineData(7, 0)] // any other value leaves the overview's rate
+    [InlineData(7, Time.MenuFrameRate)] // any other value leaves the overview's rate
     public void ClosingTheOverviewAppliesTheFrameRateSetting(int quality, int expectedRate)
     {
         Boot();
         Database.databaseStruct.quality = quality;
         cc.unitsButton!.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(cc.overviewWindow!.activeSelf);
-        Assert.Equal(0, Time.targetFrameRate);
+        Assert.Equal(Time.MenuFrameRate, Time.targetFrameRate);
         Assert.False(Root.thisCam!.enabled);
         Assert.True(Root.screenLocked);
 

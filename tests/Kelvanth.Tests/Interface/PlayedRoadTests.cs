@@ -30,4 +30,31 @@ public class PlayedRoadTests : PointerTestBase
         Assert.Equal("x 10", tag.text);
         Assert.Equal(red ? Root.redTextColor : Root.whiteTextColor, tag.color);
     }
+
+    // A new run starts at the normal zoom; the camera and the options' label stayed far while the slider said normal.
+    [Fact]
+    public void AfterAResetTheZoomLabelSliderAndCameraAgreeOnTheNewRunsZoom()
+    {
+        BootOnBoat(r => r.gameZoom = 1f);
+        var far = Camera.main!.orthographicSize;
+        Assert.Equal(CameraController.ViewSize(CameraController.FarZoom), far);
+
+        pointer.Tap("Options");
+        pointer.Tap("Reset");
+        pointer.Tap("Reset Yes");
+        Assert.True(host.StepUntil(() => Database.databaseStruct.ownedUnits.Count == 3 && !Root.screenLocked, 60 * 10));
+        // The new run's intro and its first loot, tapped through.
+        for (int i = 0; i < 40 && (Root.gameLocked || cc.lootWindow!.activeSelf || cc.messageWindow!.activeSelf); i++)
+        {
+            pointer.TapScreen();
+            host.Step(30);
+        }
+        Settle();
+
+        Assert.Equal(0f, Database.databaseStruct.gameZoom);
+        Assert.Equal(CameraController.ViewSize(CameraController.NormalZoom), Camera.main!.orthographicSize);
+        pointer.Tap("Options");
+        Assert.Equal(0f, cc.zoomSlider!.value);
+        Assert.Equal("Game Zoom:[Normal]", cc.zoomLabel!.text);
+    }
 }

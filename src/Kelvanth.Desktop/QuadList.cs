@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Kelvanth.Desktop;
+
+/// <summary>One textured quad as raylib draws it.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct Quad
+{
+    public Texture2D texture;
+    public Rectangle source, dest;
+    public RlColor color;
+}
+
+/// <summary>
+/// A frame's quads, recorded before anything is drawn so a frame equal to the last one shown can be left out.
+/// Grows to the largest frame seen and then allocates nothing.
+/// </summary>
+public sealed class QuadList
+{
+    private Quad[] items = new Quad[512];
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<Quad> Items => items.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    public void Add(Texture2D texture, Rectangle source, Rectangle dest, RlColor color)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var q = ref items[Count++];
+        q.texture = texture;
+        q.source = source;
+        q.dest = dest;
+        q.color = color;
+    }
+
+    /// <summary>Byte for byte the same quads in the same order.</summary>
+    public bool SameAs(QuadList other) =>
+        MemoryMarshal.AsBytes(Items).SequenceEqual(MemoryMarshal.AsBytes(other.Items));
+
+    public void Draw()
+    {
+        var span = Items;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var q = ref span[i];
+            Raylib.DrawTexturePro(q.texture, q.source, q.dest, System.Numerics.Vector2.Zero, 0f, q.color);
+        }
+    }
+}
