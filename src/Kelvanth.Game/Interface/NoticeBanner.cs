@@ -25,6 +25,7 @@ public sealed class NoticeBanner : Behaviour
     /// <summary>Most lines the where-part may take before its middle is cut.</summary>
     public const int MaxWhereLines = 3;
     private const float Pad = 4f, Side = 6f, LineGap = 2f;
+    private static readonly char[] PathSeparators = ['/', '\\'];
 
     public GameObject? strip;
     /// <summary>The sentence, and the where-part under it.</summary>
@@ -81,7 +82,10 @@ public sealed class NoticeBanner : Behaviour
         {
             seenError = error;
             failText = error == null ? null
-                : $"Saving fails: {error}. What you play now is lost when the game ends.\nSaves go to {Store.Current.Folder}";
+                : error.IndexOfAny(PathSeparators) < 0
+                    ? $"Saving fails: {error}. What you play now is lost when the game ends.\nSaves go to {Store.Current.Folder}"
+                    // The system's own message names a path: it goes with the paths, in its own case.
+                    : $"Saving fails. What you play now is lost when the game ends.\nSaves go to {Store.Current.Folder}: {error}";
         }
 
         string? want = failText ?? (startLeft > 0f ? startText : null);
@@ -123,16 +127,17 @@ public sealed class NoticeBanner : Behaviour
 
     /// <summary>
     /// The text cut to about <paramref name="keep"/> characters by taking out its middle: the end, from the last
-    /// folder separator on (the file name), stays whole while it can, and some of the start stays before it.
+    /// folder separator on (the file name), stays whole while it can, and at least a third is the start.
     /// </summary>
     internal static string ShortenMiddle(string s, int keep)
     {
         const string gap = "...";
         if (s.Length <= keep) return s;
         keep = Math.Max(keep, gap.Length + 2);
-        int sep = s.LastIndexOfAny(['/', '\\']);
+        int sep = s.LastIndexOfAny(PathSeparators);
         int tail = Math.Max(sep >= 0 ? s.Length - sep : 0, (keep - gap.Length) / 2);
-        tail = Math.Min(tail, keep - gap.Length - 1);
+        // A third of what is kept stays for the start, whatever the length of the name.
+        tail = Math.Min(tail, keep - gap.Length - keep / 3);
         int head = keep - gap.Length - tail;
         return string.Concat(s.AsSpan(0, head), gap, s.AsSpan(s.Length - tail));
     }
