@@ -7,7 +7,8 @@ namespace Kelvanth.Bench;
 /// The battle frame as a player gets it: one frame every 16.7 ms, with the world's sprite collection, on the
 /// full island (a level-9 crew of eleven on the golden ship against the Jungle's boss encounter). Back-to-back
 /// frames keep every cache hot; paced frames pay for whatever the 16 ms of sleep pushed out. Each sample is a
-/// fresh process, so its first fight is the first fight after start, JIT included.
+/// fresh process, so its first fight is the first fight after start, JIT included; half of them compile the
+/// play code in the background first (<see cref="CodeWarmup"/>), as the game does before the first fight.
 /// `--battle-paced [processes] [frames]`.
 /// </summary>
 public static class PacedBattleFrame
@@ -24,7 +25,7 @@ public static class PacedBattleFrame
         if (args.Length > 0 && args[0] == ChildFlag)
         {
             int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 600;
-            Child(frames);
+            Child(frames, warmup: args.Length > 2 && args[2] == "warmup");
             return true;
         }
         if (args.Length == 0 || args[0] != "--battle-paced") return false;
@@ -37,9 +38,13 @@ public static class PacedBattleFrame
     private static void Parent(int processes, int frames)
     {
         var rows = new List<Dictionary<string, double>>();
-        for (int i = 0; i < processes; i++)
+        var warmedRows = new List<Dictionary<string, double>>();
+        // Every other process compiles the play code in the background before its first fight, as the game
+        // does while the player is on the boat.
+        for (int i = 0; i < 2 * processes; i++)
         {
-            var psi = ChildStart(frames);
+            bool warmed = i % 2 == 1;
+            var psi = ChildStart(frames, warmed);
             using var proc = Process.Start(psi)!;
             string output = proc.StandardOutput.ReadToEnd();
             proc.WaitForExit();
@@ -49,31 +54,34 @@ public static class PacedBattleFrame
                 Console.Error.WriteLine($"sample {i} gave no figures:\n{output}\n{proc.StandardError.ReadToEnd()}");
                 continue;
             }
-            rows.Add(row);
-            Console.WriteLine($"// sample {i}: " + string.Join("  ", row.Select(kv => $"{kv.Key}={kv.Value:0.#}")));
+            (warmed ? warmedRows : rows).Add(row);
+            Console.WriteLine($"// sample {i}{(warmed ? " (warm-up)" : "")}: " + string.Join("  ", row.Select(kv => $"{kv.Key}={kv.Value:0.#}")));
         }
-        if (rows.Count == 0) return;
+        if (rows.Count == 0 || warmedRows.Count == 0) return;
         double Med(string key) => Median(rows.Select(r => r[key]).ToArray());
+        double WMed(string key) => Median(warmedRows.Select(r => r[key]).ToArray());
 
         double warm = Med("warmPacedMean");
         double cold = Med("coldMean");
         Console.WriteLine();
         Console.WriteLine($"Battle frame, full island ({Med("units"):0} units), {rows.Count} fresh processes, {frames} frames a fight; µs of main-thread time per frame (median over processes)");
-        Console.WriteLine("| measurement | mean | median | p95 | of which sprites | process CPU per frame | JIT per frame | methods compiled |");
+        Console.WriteLine("| measurement | mean | median | p95 | of which sprites | process CPU per frame | JIT per frame (main thread) | methods compiled |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         Row("first fight, paced at 60 fps", "cold");
+        Console.WriteLine($"| first fight after the background warm-up | {WMed("coldMean"):0} | {WMed("coldMedian"):0} | {WMed("coldP95"):0} | {WMed("coldSprites"):0} | {WMed("coldCpu"):0} | {WMed("coldJit"):0} ({WMed("coldMainJit"):0}) | {WMed("coldMethods"):0} |");
         Row("warm fight, paced at 60 fps", "warmPaced");
         Row("warm fight, back to back", "warmBack");
         Console.WriteLine();
         Console.WriteLine($"warm paced / 60 fps frame: {warm / FrameBudgetMicros * 100:0.00} % (goal ≤ {GoalMicros / FrameBudgetMicros * 100:0.0} %, {GoalMicros} µs)");
-        Console.WriteLine($"first fight / warm, paced: {cold / warm:0.00}× (goal ≤ {FirstFightGoalRatio}×)");
+        Console.WriteLine($"first fight / warm, paced: {cold / warm:0.00}×, after the warm-up {WMed("coldMean") / WMed("warmPacedMean"):0.00}× (goal ≤ {FirstFightGoalRatio}×); "
+            + $"process CPU {Med("coldCpu") / Med("warmPacedCpu"):0.00}×, after the warm-up {WMed("coldCpu") / WMed("warmPacedCpu"):0.00}×");
         Console.WriteLine($"paced / back to back, warm: {warm / Med("warmBackMean"):0.00}×");
 
         void Row(string label, string key) => Console.WriteLine(
-            $"| {label} | {Med(key + "Mean"):0} | {Med(key + "Median"):0} | {Med(key + "P95"):0} | {Med(key + "Sprites"):0} | {Med(key + "Cpu"):0} | {Med(key + "Jit"):0} | {Med(key + "Methods"):0} |");
+            $"| {label} | {Med(key + "Mean"):0} | {Med(key + "Median"):0} | {Med(key + "P95"):0} | {Med(key + "Sprites"):0} | {Med(key + "Cpu"):0} | {Med(key + "Jit"):0} ({Med(key + "MainJit"):0}) | {Med(key + "Methods"):0} |");
     }
 
-    private static ProcessStartInfo ChildStart(int frames)
+    private static ProcessStartInfo ChildStart(int frames, bool warmup)
     {
         string exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -85,6 +93,7 @@ public static class PacedBattleFrame
         else psi.FileName = exe;
         psi.ArgumentList.Add(ChildFlag);
         psi.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+        if (warmup) psi.ArgumentList.Add("warmup");
         return psi;
     }
 
@@ -142,8 +151,13 @@ public static class PacedBattleFrame
         public int Count => collector.Count;
     }
 
-    private static void Child(int frames)
+    private static void Child(int frames, bool warmup)
     {
+        if (warmup)
+        {
+            CodeWarmup.Start();
+            CodeWarmup.Wait();
+        }
         string store = Path.Combine(Path.GetTempPath(), "kelvanth-paced-" + Environment.ProcessId);
         var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
         var setup = FullIsland(5);
@@ -177,6 +191,7 @@ public static class PacedBattleFrame
             proc.Refresh();
             var cpu0 = proc.TotalProcessorTime;
             var jit0 = System.Runtime.JitInfo.GetCompilationTime();
+            var mainJit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount();
             long sprite0 = sprites.ticks;
             long next = Stopwatch.GetTimestamp();
@@ -199,6 +214,7 @@ public static class PacedBattleFrame
             proc.Refresh();
             var cpu = (proc.TotalProcessorTime - cpu0).TotalMicroseconds / n;
             double jit = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMicroseconds / n;
+            double mainJit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - mainJit0).TotalMicroseconds / n;
             long methods = System.Runtime.JitInfo.GetCompiledMethodCount() - methods0;
             Array.Sort(samples);
             figures[key + "Mean"] = samples.Average();
@@ -207,6 +223,7 @@ public static class PacedBattleFrame
             figures[key + "Sprites"] = (sprites.ticks - sprite0) * 1e6 / Stopwatch.Frequency / n;
             figures[key + "Cpu"] = cpu;
             figures[key + "Jit"] = jit;
+            figures[key + "MainJit"] = mainJit;
             figures[key + "Methods"] = methods;
         }
     }

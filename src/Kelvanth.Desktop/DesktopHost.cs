@@ -220,7 +220,12 @@ public static class DesktopHost
             bool force = frames == 1 || Raylib.IsWindowResized() || pacer.Seconds - lastPresent > RedrawAfterSeconds;
             if (PresentFrame(renderer, force, last ? screenshot : null, ref code)) lastPresent = pacer.Seconds;
 
-            if (frames == 1) Console.WriteLine(startup.Report());
+            if (frames == 1)
+            {
+                Console.WriteLine(startup.Report());
+                // The play code compiles in the background from here, so the first fight does not wait for it.
+                CodeWarmup.Start();
+            }
             if (last) return code;
         }
     }

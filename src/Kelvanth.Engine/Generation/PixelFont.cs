@@ -4,8 +4,9 @@ namespace Kelvanth.Engine.Generation;
 
 /// <summary>
 /// Bitmap font authored as row bit patterns (most significant of the glyph's bits = leftmost pixel).
-/// Proportional: empty columns at the sides of a glyph are trimmed. Lower case draws as upper case;
-/// characters without a glyph draw as a hollow box.
+/// Proportional: empty columns at the sides of a glyph are trimmed. Lower case draws as upper case (the game's
+/// look) unless a caller keeps case, for text that must show exactly, such as file paths; characters without a
+/// glyph draw as a hollow box.
 /// </summary>
 public sealed class PixelFont
 {
@@ -67,17 +68,18 @@ public sealed class PixelFont
 
     public bool HasGlyph(char c) => c == ' ' || c == '\n' || _glyphs.ContainsKey(c) || _glyphs.ContainsKey(char.ToUpperInvariant(c));
 
-    private Glyph Lookup(char c)
+    private Glyph Lookup(char c, bool keepCase)
     {
-        if (_glyphs.TryGetValue(c, out var g)) return g;
+        if (keepCase && _glyphs.TryGetValue(c, out var g)) return g;
         if (_glyphs.TryGetValue(char.ToUpperInvariant(c), out g)) return g;
+        if (!keepCase && _glyphs.TryGetValue(c, out g)) return g;
         return _missing;
     }
 
-    private int Advance(char c) => c == ' ' ? SpaceWidth : Lookup(c).Width;
+    private int Advance(char c, bool keepCase) => c == ' ' ? SpaceWidth : Lookup(c, keepCase).Width;
 
     /// <summary>Size in pixels of the text block; '\n' starts a new line.</summary>
-    public (int Width, int Height) Measure(ReadOnlySpan<char> text, int scale = 1)
+    public (int Width, int Height) Measure(ReadOnlySpan<char> text, int scale = 1, bool keepCase = false)
     {
         if (text.IsEmpty) return (0, 0);
         int maxW = 0, lineW = 0, lines = 1;
@@ -86,22 +88,22 @@ public sealed class PixelFont
         {
             if (c == '\n') { maxW = Math.Max(maxW, lineW); lineW = 0; lines++; lineStart = true; continue; }
             if (!lineStart) lineW += LetterSpacing;
-            lineW += Advance(c);
+            lineW += Advance(c, keepCase);
             lineStart = false;
         }
         maxW = Math.Max(maxW, lineW);
         return (maxW * scale, (lines * LineHeight - (LineHeight - GlyphHeight)) * scale);
     }
 
-    public int MeasureWidth(ReadOnlySpan<char> text, int scale = 1) => Measure(text, scale).Width;
+    public int MeasureWidth(ReadOnlySpan<char> text, int scale = 1, bool keepCase = false) => Measure(text, scale, keepCase).Width;
 
     /// <summary>Longest prefix of one line of text that fits in maxWidth pixels.</summary>
-    public int FitLength(ReadOnlySpan<char> text, int maxWidth, int scale = 1)
+    public int FitLength(ReadOnlySpan<char> text, int maxWidth, int scale = 1, bool keepCase = false)
     {
         int w = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            int add = (i == 0 ? 0 : LetterSpacing) + Advance(text[i]);
+            int add = (i == 0 ? 0 : LetterSpacing) + Advance(text[i], keepCase);
             if ((w + add) * scale > maxWidth) return i;
             w += add;
         }
@@ -110,7 +112,7 @@ public sealed class PixelFont
 
     /// <summary>Draws with the top-left of the first glyph at (x, y). Returns the x just past the last line's end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int Draw(PixelCanvas canvas, int x, int y, ReadOnlySpan<char> text, Rgba32 color, int scale = 1)
+    public int Draw(PixelCanvas canvas, int x, int y, ReadOnlySpan<char> text, Rgba32 color, int scale = 1, bool keepCase = false)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         if (scale < 1) scale = 1;
@@ -122,7 +124,7 @@ public sealed class PixelFont
             if (!lineStart) cx += LetterSpacing * scale;
             lineStart = false;
             if (c == ' ') { cx += SpaceWidth * scale; continue; }
-            Glyph g = Lookup(c);
+            Glyph g = Lookup(c, keepCase);
             for (int row = 0; row < GlyphHeight; row++)
             {
                 int bits = g.Rows[row];
@@ -140,16 +142,16 @@ public sealed class PixelFont
     }
 
     /// <summary>Text with a one-pixel (times scale) ring in outline colour, readable on any background.</summary>
-    public int DrawOutlined(PixelCanvas canvas, int x, int y, ReadOnlySpan<char> text, Rgba32 color, Rgba32 outline, int scale = 1)
+    public int DrawOutlined(PixelCanvas canvas, int x, int y, ReadOnlySpan<char> text, Rgba32 color, Rgba32 outline, int scale = 1, bool keepCase = false)
     {
         if (scale < 1) scale = 1;
         for (int oy = -1; oy <= 1; oy++)
             for (int ox = -1; ox <= 1; ox++)
-                if (ox != 0 || oy != 0) Draw(canvas, x + ox * scale, y + oy * scale, text, outline, scale);
-        return Draw(canvas, x, y, text, color, scale);
+                if (ox != 0 || oy != 0) Draw(canvas, x + ox * scale, y + oy * scale, text, outline, scale, keepCase);
+        return Draw(canvas, x, y, text, color, scale, keepCase);
     }
 
-    /// <summary>The built-in 5x7 font: A-Z, 0-9 and _ - : ; . , ! ? ' " / ( ) + = % # * &amp; ^ &lt; &gt; [ ].</summary>
+    /// <summary>The built-in 5x7 font: A-Z, a-z (drawn only where case is kept), 0-9 and _ - : ; . , ! ? ' " / \ ( ) + = % # * &amp; ^ &lt; &gt; [ ].</summary>
     public static PixelFont Default { get; } = BuildDefault();
 
     private static PixelFont BuildDefault()
@@ -182,6 +184,33 @@ public sealed class PixelFont
             ['X'] = [0b10001, 0b10001, 0b01010, 0b00100, 0b01010, 0b10001, 0b10001],
             ['Y'] = [0b10001, 0b10001, 0b01010, 0b00100, 0b00100, 0b00100, 0b00100],
             ['Z'] = [0b11111, 0b00001, 0b00010, 0b00100, 0b01000, 0b10000, 0b11111],
+            // Lower case: x-height of five rows; the descenders of g, j, p, q and y fold into the seven.
+            ['a'] = [0b00000, 0b00000, 0b01110, 0b00001, 0b01111, 0b10001, 0b01111],
+            ['b'] = [0b10000, 0b10000, 0b10110, 0b11001, 0b10001, 0b10001, 0b11110],
+            ['c'] = [0b00000, 0b00000, 0b01110, 0b10000, 0b10000, 0b10001, 0b01110],
+            ['d'] = [0b00001, 0b00001, 0b01101, 0b10011, 0b10001, 0b10001, 0b01111],
+            ['e'] = [0b00000, 0b00000, 0b01110, 0b10001, 0b11111, 0b10000, 0b01110],
+            ['f'] = [0b00110, 0b01001, 0b01000, 0b11100, 0b01000, 0b01000, 0b01000],
+            ['g'] = [0b00000, 0b00000, 0b01111, 0b10001, 0b01111, 0b00001, 0b11110],
+            ['h'] = [0b10000, 0b10000, 0b10110, 0b11001, 0b10001, 0b10001, 0b10001],
+            ['i'] = [0b00100, 0b00000, 0b01100, 0b00100, 0b00100, 0b00100, 0b01110],
+            ['j'] = [0b00010, 0b00000, 0b00110, 0b00010, 0b00010, 0b10010, 0b01100],
+            ['k'] = [0b10000, 0b10000, 0b10010, 0b10100, 0b11000, 0b10100, 0b10010],
+            ['l'] = [0b01100, 0b00100, 0b00100, 0b00100, 0b00100, 0b00100, 0b01110],
+            ['m'] = [0b00000, 0b00000, 0b11010, 0b10101, 0b10101, 0b10001, 0b10001],
+            ['n'] = [0b00000, 0b00000, 0b10110, 0b11001, 0b10001, 0b10001, 0b10001],
+            ['o'] = [0b00000, 0b00000, 0b01110, 0b10001, 0b10001, 0b10001, 0b01110],
+            ['p'] = [0b00000, 0b00000, 0b11110, 0b10001, 0b11110, 0b10000, 0b10000],
+            ['q'] = [0b00000, 0b00000, 0b01101, 0b10011, 0b01111, 0b00001, 0b00001],
+            ['r'] = [0b00000, 0b00000, 0b10110, 0b11001, 0b10000, 0b10000, 0b10000],
+            ['s'] = [0b00000, 0b00000, 0b01110, 0b10000, 0b01110, 0b00001, 0b11110],
+            ['t'] = [0b01000, 0b01000, 0b11100, 0b01000, 0b01000, 0b01001, 0b00110],
+            ['u'] = [0b00000, 0b00000, 0b10001, 0b10001, 0b10001, 0b10011, 0b01101],
+            ['v'] = [0b00000, 0b00000, 0b10001, 0b10001, 0b10001, 0b01010, 0b00100],
+            ['w'] = [0b00000, 0b00000, 0b10001, 0b10001, 0b10101, 0b10101, 0b01010],
+            ['x'] = [0b00000, 0b00000, 0b10001, 0b01010, 0b00100, 0b01010, 0b10001],
+            ['y'] = [0b00000, 0b00000, 0b10001, 0b10001, 0b01111, 0b00001, 0b01110],
+            ['z'] = [0b00000, 0b00000, 0b11111, 0b00010, 0b00100, 0b01000, 0b11111],
             // Narrower than O and without a slash, which reads as a currency sign once outlined.
             ['0'] = [0b00110, 0b01001, 0b01001, 0b01001, 0b01001, 0b01001, 0b00110],
             ['1'] = [0b00100, 0b01100, 0b00100, 0b00100, 0b00100, 0b00100, 0b01110],
@@ -204,8 +233,11 @@ public sealed class PixelFont
             ['!'] = [0b00100, 0b00100, 0b00100, 0b00100, 0b00100, 0b00000, 0b00100],
             ['?'] = [0b01110, 0b10001, 0b00001, 0b00010, 0b00100, 0b00000, 0b00100],
             ['\''] = [0b00100, 0b00100, 0b01000, 0b00000, 0b00000, 0b00000, 0b00000],
-            ['"'] = [0b01010, 0b01010, 0b00000, 0b00000, 0b00000, 0b00000, 0b00000],
+            // Strokes three columns apart: closer, their outlines merge into one ring that reads as a 0.
+            ['"'] = [0b10001, 0b10001, 0b00000, 0b00000, 0b00000, 0b00000, 0b00000],
             ['/'] = [0b00001, 0b00010, 0b00010, 0b00100, 0b01000, 0b01000, 0b10000],
+            // For Windows paths in the save notices.
+            ['\\'] = [0b10000, 0b01000, 0b01000, 0b00100, 0b00010, 0b00010, 0b00001],
             ['('] = [0b00010, 0b00100, 0b01000, 0b01000, 0b01000, 0b00100, 0b00010],
             [')'] = [0b01000, 0b00100, 0b00010, 0b00010, 0b00010, 0b00100, 0b01000],
             ['+'] = [0b00000, 0b00100, 0b00100, 0b11111, 0b00100, 0b00100, 0b00000],

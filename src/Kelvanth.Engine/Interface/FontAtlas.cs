@@ -2,7 +2,8 @@ namespace Kelvanth.Engine.Interface;
 
 /// <summary>
 /// A bitmap font rendered once into a white texture, one cell per printable ASCII character plus a cell for
-/// everything else (the font's hollow box). Labels take advances from here and tint the glyphs when drawn.
+/// everything else (the font's hollow box). Each cell holds its own character, lower case as lower case: a label
+/// that does not keep case asks for the upper-case cell. Labels take advances from here and tint the glyphs.
 /// </summary>
 public sealed class FontAtlas
 {
@@ -28,7 +29,7 @@ public sealed class FontAtlas
         for (int i = 0; i <= MissingIndex; i++)
         {
             one[0] = CharOf(i);
-            advances[i] = font.MeasureWidth(one);
+            advances[i] = font.MeasureWidth(one, keepCase: true);
             widest = Math.Max(widest, advances[i]);
         }
         // One clear pixel round every cell: sampling a cell never picks up its neighbour.
@@ -40,7 +41,7 @@ public sealed class FontAtlas
         {
             one[0] = CharOf(i);
             if (one[0] == ' ') continue;
-            font.Draw(canvas, (i % Columns) * cellWidth, (i / Columns) * cellHeight, one, Rgba32.White);
+            font.Draw(canvas, (i % Columns) * cellWidth, (i / Columns) * cellHeight, one, Rgba32.White, keepCase: true);
         }
         texture = new Texture2D(canvas.Width, canvas.Height, canvas.Rgba, "font atlas");
     }

@@ -21,7 +21,7 @@ public sealed class Label : Graphic
     private PixelFont fontField = PixelFont.Default;
     private int fontScaleField = 1;
     private TextAlignment alignmentField = TextAlignment.UpperLeft;
-    private bool wrapField = true, richTextField = true;
+    private bool wrapField = true, richTextField = true, keepCaseField;
     private bool dirty = true;
 
     // Layout, reused between changes.
@@ -83,6 +83,16 @@ public sealed class Label : Graphic
     {
         get => wrapField;
         set { if (value != wrapField) { wrapField = value; dirty = true; } }
+    }
+
+    /// <summary>
+    /// Draw lower case as lower case. Off, every letter draws as a capital, the game's look; on only for text
+    /// that must read exactly, such as a file path.
+    /// </summary>
+    public bool keepCase
+    {
+        get => keepCaseField;
+        set { if (value != keepCaseField) { keepCaseField = value; dirty = true; } }
     }
 
     public bool richText
@@ -233,6 +243,9 @@ public sealed class Label : Graphic
 
     // ---- lines ----
 
+    /// <summary>The character whose glyph is drawn.</summary>
+    private char Shape(char c) => keepCaseField ? c : char.ToUpperInvariant(c);
+
     private void BreakLines(float width)
     {
         var a = atlas!;
@@ -250,7 +263,7 @@ public sealed class Label : Graphic
             {
                 char c = plain[i];
                 if (c == '\n') { end = i; next = i + 1; break; }
-                int add = (i == start ? 0 : spacing) + a.Advance(c);
+                int add = (i == start ? 0 : spacing) + a.Advance(Shape(c));
                 // Spaces may hang past the edge: they are trimmed, and the break comes at the next word.
                 if (i > start && c != ' ' && w + add > maxW)
                 {
@@ -288,7 +301,7 @@ public sealed class Label : Graphic
         var a = atlas!;
         while (end > start && plain[end - 1] == ' ') end--;
         int w = 0;
-        for (int i = start; i < end; i++) w += (i == start ? 0 : a.letterSpacing) + a.Advance(plain[i]);
+        for (int i = start; i < end; i++) w += (i == start ? 0 : a.letterSpacing) + a.Advance(Shape(plain[i]));
         return w;
     }
 
@@ -323,7 +336,7 @@ public sealed class Label : Graphic
             float y = top + l * a.lineHeight * s;
             for (int i = start; i < end; i++)
             {
-                char c = plain[i];
+                char c = Shape(plain[i]);
                 if (i > start) x += a.letterSpacing * s;
                 if (c != ' ')
                 {

@@ -248,6 +248,7 @@ public sealed partial class PathfindController : Behaviour
         return propBlocks[k] = Root.propDict.TryGetValue(kind, out var prop) && prop.blocks;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Before(int a, int b)
     {
         long ka = keyOf[a], kb = keyOf[b];
@@ -308,6 +309,7 @@ public sealed partial class PathfindController : Behaviour
     }
 
     // Lexicographic (total, estimate) in one number; the estimate is shifted to an unsigned range.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Key(int total, int estimate) => ((long)total << 32) | (uint)(estimate ^ int.MinValue);
 
     /// <summary>The grid as one array of cells, x * 13 + y: the grid itself when it has the usual size.</summary>

@@ -88,7 +88,7 @@ public class ShippedTextTests
     public void TheFontHasNoGlyphForWhatItCannotDraw()
     {
         // The check above would pass on anything if every character had a glyph.
-        Assert.False(PixelFont.Default.HasGlyph('\\'));
+        Assert.False(PixelFont.Default.HasGlyph('~'));
         Assert.False(PixelFont.Default.HasGlyph('\u201C'));
         Assert.True(PixelFont.Default.HasGlyph('^'));
         Assert.True(PixelFont.Default.HasGlyph(';'));

@@ -84,6 +84,25 @@ public class SaveFailureTests : GameTestBase
     }
 
     [Fact]
+    public void A_system_message_naming_a_path_is_shown_with_the_paths_in_their_case()
+    {
+        // A folder name longer than the file system allows: the write fails with the system's message, which names it.
+        string folder = Path.Combine(storeDir, "Saved Games", "MixedCase-" + new string('x', 300));
+        Store.Open(folder);
+        StartAndReachASavePoint();
+        string error = Store.Current.WriteError!;
+        Assert.Contains("MixedCase-", error);
+
+        Assert.Contains("Saving fails", Banner);
+        var banner = NoticeBanner.Current!;
+        Assert.DoesNotContain("MixedCase", banner.text!.text);
+        string where = banner.whereText!.text;
+        Assert.StartsWith("Saves go to " + storeDir, where);
+        Assert.Equal(where.Replace(" ", ""), Kelvanth.Tests.Interface.LayoutCheck.DrawnGlyphs(banner.whereText));
+        Assert.Contains("MixedCase", where);
+    }
+
+    [Fact]
     public void Nothing_is_shown_while_saving_works()
     {
         StoreRunWithIntroSeen();

@@ -118,13 +118,13 @@ public class PngAndSheetTests
     [Fact]
     public void Every_advertised_character_has_a_distinct_glyph()
     {
-        const string chars = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-:.,!?'\"/()+=%#*<>[]";
+        const string chars = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-:.,!?'\"/\\()+=%#*<>[]";
         var seen = new HashSet<string>();
         foreach (char ch in chars)
         {
             Assert.True(PixelFont.Default.HasGlyph(ch), $"missing '{ch}'");
             var c = new PixelCanvas(8, 8);
-            PixelFont.Default.Draw(c, 0, 0, ch.ToString(), Rgba32.White);
+            PixelFont.Default.Draw(c, 0, 0, ch.ToString(), Rgba32.White, keepCase: true);
             Assert.True(c.CountOpaque() > 0, $"'{ch}' draws nothing");
             Assert.True(seen.Add(Convert.ToBase64String(c.Rgba)), $"'{ch}' looks like another glyph");
         }

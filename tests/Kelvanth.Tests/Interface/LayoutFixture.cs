@@ -113,6 +113,44 @@ public static class LayoutCheck
         }
     }
 
+    /// <summary>
+    /// The characters a label's glyph quads show, read back from the atlas cells they are drawn from (what the
+    /// drawer draws, not what the label was given); spaces draw nothing and are not in it.
+    /// </summary>
+    public static string DrawnGlyphs(Label label)
+    {
+        var v = new GlyphReader(label);
+        var canvases = Canvas.SortedRoots();
+        for (int i = 0; i < canvases.Count; i++) WidgetTree.Walk(canvases[i], ref v);
+        return v.text.ToString();
+    }
+
+    private struct GlyphReader : IWidgetVisitor
+    {
+        private readonly Label target;
+        private readonly InterfaceDrawList scratch = new();
+        public readonly StringBuilder text = new();
+
+        public GlyphReader(Label target) => this.target = target;
+
+        public void Visit(Graphic graphic, in WidgetPlacement placement, in ScreenMap map)
+        {
+            if (graphic != target) return;
+            scratch.Clear();
+            graphic.Emit(scratch, placement, map);
+            var atlas = FontAtlas.For(target.font);
+            var cmds = scratch.Commands;
+            for (int i = 0; i < cmds.Length; i++)
+            {
+                if (cmds[i].kind != DrawCommandKind.Glyph) continue;
+                char found = '\u0001';
+                for (char c = (char)33; c <= (char)126; c++)
+                    if (atlas.Source(c) == cmds[i].source) { found = c; break; }
+                text.Append(found);
+            }
+        }
+    }
+
     public static string PathOf(Transform t)
     {
         var sb = new StringBuilder(t.gameObject.name);

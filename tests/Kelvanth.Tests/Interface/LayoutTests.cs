@@ -371,5 +371,55 @@ public class LayoutTests : GameTestBase
         }
     }
 
+    /// <summary>
+    /// A stored run that cannot be read, kept in folders named in mixed case as deep as a player's may be: the
+    /// notice shows the copy's path letter for letter, wraps a long one inside the strip and, past its lines,
+    /// cuts the path's middle and keeps the file name.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(12, true)]
+    public void TheSaveNoticeShowsThePathAsWrittenInsideItsStrip(int depth, bool shortened)
+    {
+        string folder = storeDir;
+        for (int i = 0; i < depth; i++) folder = Path.Combine(folder, $"Saved Games{i} MixedCase-Folder");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, KeyValueStore.FileName), "{not a store");
+        Store.Open(folder);
+        Boot();
+        host.Step(3);
+
+        var banner = NoticeBanner.Current!;
+        string? shown = NoticeOnScreen();
+        Assert.NotNull(shown);
+        string copy = Store.Current.DamagedBackupPath!;
+        string where = banner.whereText!.text;
+        string drawn = LayoutCheck.DrawnGlyphs(banner.whereText);
+        // What is drawn is the where-line as written, lower case and all; the sentence keeps the game's capitals.
+        Assert.Equal(where.Replace(" ", ""), drawn);
+        Assert.Equal(banner.text!.text.ToUpperInvariant().Replace(" ", ""), LayoutCheck.DrawnGlyphs(banner.text));
+        if (!shortened) Assert.Contains(copy, where);
+        else
+        {
+            Assert.DoesNotContain(copy, where);
+            Assert.Contains("...", where);
+            Assert.EndsWith(Path.DirectorySeparatorChar + Path.GetFileName(copy), where);
+            Assert.StartsWith("A copy is kept: " + copy[..10], where);
+        }
+        Assert.InRange(banner.whereText.lineCount, 1, NoticeBanner.MaxWhereLines);
+
+        var all = LayoutCheck.Collect();
+        var notice = all.Where(s => s.path.StartsWith("Notice Canvas/", StringComparison.Ordinal)).ToList();
+        var strip = notice.Single(s => s.graphic is Image).rect;
+        foreach (var s in notice.Where(s => s.kind == ShownKind.Text))
+            Assert.True(s.rect.xMin >= strip.xMin && s.rect.xMax <= strip.xMax && s.rect.yMin >= strip.yMin && s.rect.yMax <= strip.yMax,
+                $"{s} runs out of the strip {Shown.Fmt(strip)}");
+        foreach (var f in LayoutCheck.Faults(notice, Meant)) faults.TryAdd(f, "notice");
+        foreach (var (w, h) in Windows)
+            foreach (var f in LayoutCheck.WindowFaults(notice, w, h, MinTextPixels)) faults.TryAdd(f, "notice");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Keys));
+    }
+
     private static string Start(string s) => s.Length <= 30 ? s.Replace("\n", " ") : s[..30].Replace("\n", " ") + "...";
 }
