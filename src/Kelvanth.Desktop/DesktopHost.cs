@@ -17,6 +17,8 @@ public static class DesktopHost
         var startup = new StartupTimes(clock);
         // Measuring plays a made-up fight: it must never touch the player's own run.
         string? scratchStore = null;
+        // A crash log must outlive the scratch folder, which is removed on the way out.
+        string? dataDir = options.DataDir;
         if (options.MeasureFpsSeconds != null && options.DataDir == null)
         {
             scratchStore = Path.Combine(Path.GetTempPath(), "kelvanth-measure-" + Environment.ProcessId);
@@ -47,6 +49,7 @@ public static class DesktopHost
                 ContentDir = options.ContentDir,
             }, done);
             startup.Scene = startup.Now;
+            if (options.CrashAtFrame is int crashAt) CrashScreen.PlantTestFault(crashAt);
             // The hub starts on its first step (the record is read, the first scene set up); it draws nothing,
             // so it runs here too, and the window's first frame is the game's second.
             EngineLoop.Frame(1f / 60f);
@@ -76,6 +79,7 @@ public static class DesktopHost
             {
                 DemoScene.Build();
                 if (options.UiDemo) UiDemoScene.Build();
+                if (options.CrashAtFrame is int crashAt) CrashScreen.PlantTestFault(crashAt);
             }
             else
             {
@@ -110,6 +114,16 @@ public static class DesktopHost
             NoticeWindow.Show("Kelvanth is already running", e.Message, options.Frames, options.ScreenshotPath);
             return FolderInUseCode;
         }
+        catch (Exception e)
+        {
+            // A fault in the game's own start-up, shown in the window that is already open.
+            AudioSystem.Backend = new SilentAudioBackend();
+            audio?.Dispose();
+            int crashed = CrashScreen.Handle(e, "while starting", dataDir, FramesLeft(options), options.ScreenshotPath);
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            return crashed;
+        }
         // The game asks for the display to stay on while it runs (ScreenAwake.cs).
         using var awake = new ScreenAwake();
         awake.Attach();
@@ -129,6 +143,13 @@ public static class DesktopHost
                 : Loop(renderer, options, startup);
             session?.Quit();
         }
+        catch (Exception e)
+        {
+            // The game's state may be half changed: the run is not saved after this, it stays as last saved.
+            AudioSystem.Backend = new SilentAudioBackend();
+            audio?.Dispose();
+            code = CrashScreen.Handle(e, "in the frame loop", dataDir, FramesLeft(options), options.ScreenshotPath);
+        }
         finally
         {
             EngineLoop.Renderer = null;
@@ -144,6 +165,10 @@ public static class DesktopHost
         }
         return code;
     }
+
+    /// <summary>What is left of a --frames run for the crash screen; a few frames at least, so it is drawn.</summary>
+    private static int? FramesLeft(DesktopOptions options) =>
+        options.Frames is int limit ? Math.Max(limit - Time.frameCount, 3) : null;
 
     /// <summary>The start-up reference: the least a window of this size takes to show its first frame here.</summary>
     public static int RunEmptyWindow(Stopwatch clock)

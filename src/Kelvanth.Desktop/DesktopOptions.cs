@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     /// <summary>Size of the window at start, in pixels (default 1280 × 720).</summary>
     public int WindowWidth { get; private set; } = DesktopHost.DefaultWidth;
     public int WindowHeight { get; private set; } = DesktopHost.DefaultHeight;
+    /// <summary>Test tool: throw from inside the game's frame N (1 is the start-up step), to check the crash screen.</summary>
+    public int? CrashAtFrame { get; private set; }
 
     public const string Usage =
         "usage: Kelvanth.Desktop [options]\n" +
@@ -49,7 +51,9 @@ public sealed class DesktopOptions
         "  --fixed-step        advance time by exactly one frame of the target rate per frame (repeatable screenshots)\n" +
         "  --measure-fps S     time the full-island fight beside an empty and an upscale-only loop, S seconds each\n" +
         "  --empty-window      open an empty window, report its first frame and exit (start-up reference)\n" +
-        "  --help              show this text";
+        "  --help              show this text\n" +
+        "test tools:\n" +
+        "  --crash-at-frame N  throw an error inside the game's frame N (1 is the start-up step) to check the crash screen";
 
     /// <summary>The same options with another store folder.</summary>
     public DesktopOptions WithDataDir(string dir)
@@ -145,6 +149,15 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Seed = seed;
+                    break;
+                case "--crash-at-frame":
+                    if (!TakeValue(args, ref i, out var crashText, ref error)) return null;
+                    if (!int.TryParse(crashText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int crashAt) || crashAt < 1)
+                    {
+                        error = $"--crash-at-frame needs a positive whole number, got \"{crashText}\"";
+                        return null;
+                    }
+                    o.CrashAtFrame = crashAt;
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, out var framesText, ref error)) return null;

@@ -33,7 +33,14 @@ public static class Program
             return 2;
         }
         if (options.EmptyWindow) return DesktopHost.RunEmptyWindow(clock);
-        return DesktopHost.Run(options, clock);
+        try { return DesktopHost.Run(options, clock); }
+        catch (Exception e)
+        {
+            // Outside the frame loop and the game's start-up, which report their own faults.
+            int code = CrashScreen.Handle(e, "outside the frame loop", options.DataDir, options.Frames, options.ScreenshotPath);
+            if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
+            return code;
+        }
     }
 
     private static int RunTool(DesktopOptions options)
