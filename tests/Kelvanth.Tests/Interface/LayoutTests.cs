@@ -42,8 +42,15 @@ public class LayoutTests : GameTestBase
     {
         var shown = LayoutCheck.Collect();
         foreach (var f in LayoutCheck.Faults(shown, Meant)) faults.TryAdd(f, screen);
+        // Each window rounds the canvases to its own pixels, so the screen is laid out again as that window shows it.
         foreach (var (w, h) in Windows)
-            foreach (var f in LayoutCheck.WindowFaults(shown, w, h, MinTextPixels)) faults.TryAdd(f, screen);
+        {
+            Canvas.windowScale = ScreenFit.Scale(w, h, (int)LayoutCheck.ScreenWidth, (int)LayoutCheck.ScreenHeight);
+            var inWindow = LayoutCheck.Collect();
+            foreach (var f in LayoutCheck.Faults(inWindow, Meant)) faults.TryAdd($"{w}x{h}: {f}", screen);
+            foreach (var f in LayoutCheck.WindowFaults(inWindow, w, h, MinTextPixels)) faults.TryAdd(f, screen);
+        }
+        Canvas.windowScale = 1f;
     }
 
     /// <summary>A run with a full crew (deck and cabin), more battle items than a page holds and the passive items that add buttons.</summary>
