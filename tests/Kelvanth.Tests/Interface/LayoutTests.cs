@@ -192,18 +192,21 @@ public class LayoutTests : GameTestBase
     }
 
     /// <summary>
-    /// In a 1280 × 720 window every canvas pixel is a whole block of window pixels, and every glyph of every text
-    /// shown (the heads-up canvas with a message up, and the options) sits on that grid, so letter gaps and glyph
-    /// pixels come out even.
+    /// In these windows every canvas pixel is a whole block of window pixels, and every glyph of every text shown
+    /// (the heads-up canvas with a message up, and the options) sits on that grid, so letter gaps and glyph pixels
+    /// come out even. At 2560 × 1440 the big canvas has five window pixels to a canvas pixel, 1.25 interface pixels.
     /// </summary>
     [Theory]
-    [InlineData(0f)]
-    [InlineData(1f)]
-    public void At1280x720TextIsDrawnInWholeWindowPixelsAtBothCanvasSizes(float canvasScale)
+    [InlineData(1280, 720, 0f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 0f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(2560, 1440, 1f)]
+    public void TextIsDrawnInWholeWindowPixelsAtBothCanvasSizes(int windowWidth, int windowHeight, float canvasScale)
     {
         var root = BootWithRun(canvasScale);
         var cc = root.canvasController;
-        float window = ScreenFit.Scale(1280, 720, (int)LayoutCheck.ScreenWidth, (int)LayoutCheck.ScreenHeight);
+        float window = ScreenFit.Scale(windowWidth, windowHeight, (int)LayoutCheck.ScreenWidth, (int)LayoutCheck.ScreenHeight);
         Canvas.windowScale = window;
         cc.ShowMapMessage("The bells ring four o'clock", false);
         host.Step();
