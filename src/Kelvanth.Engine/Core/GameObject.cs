@@ -31,6 +31,7 @@ public sealed class GameObject
         bool now = activeSelfField && (parent == null || parent.gameObject.hierarchyActive);
         if (now == hierarchyActive) return;
         hierarchyActive = now;
+        SpriteRenderer.appearanceVersion++;
         var t = transform;
         for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.RefreshHierarchyActive();
     }

@@ -65,6 +65,7 @@ public sealed class Scene
         {
             r.registryIndex = renderers.Count;
             renderers.Add(r);
+            SpriteRenderer.appearanceVersion++;
             return;
         }
         if (c is not Behaviour b) return;

@@ -11,10 +11,36 @@ public sealed class SpriteRenderer : Component
     private static readonly Material defaultMaterial = new("Sprites-Default");
     private static int nextSerial;
 
-    public Sprite? sprite;
+    private Sprite? spriteField;
+    private bool enabledField = true;
+
+    /// <summary>
+    /// Counts every change that can make a renderer appear: one added, enabled, given a sprite, or an object
+    /// switched on or off. The collector looks for newcomers only when it moved.
+    /// </summary>
+    internal static int appearanceVersion;
+
+    public Sprite? sprite
+    {
+        get => spriteField;
+        set
+        {
+            if ((value == null) != (spriteField == null)) appearanceVersion++;
+            spriteField = value;
+        }
+    }
     public Color color = Color.White;
     public bool flipX, flipY;
-    public bool enabled = true;
+
+    public bool enabled
+    {
+        get => enabledField;
+        set
+        {
+            if (value != enabledField) appearanceVersion++;
+            enabledField = value;
+        }
+    }
     public int sortingOrder;
     public SortingLayer sortingLayer = SortingLayer.World;
     /// <summary>Creation order: the last tie-breaker of the depth sort, so the order is stable.</summary>
@@ -109,6 +135,7 @@ public sealed class SpriteCollector
     public ReadOnlySpan<Item> Items => items.AsSpan(0, Count);
     private static int lastStamp;
     private Scene? lastScene;
+    private int lastAppearance = -1;
 
     // Layer, then depth, then order, then creation: every key differs, so the order is total and stable.
     private static readonly Comparison<Item> order = static (a, b) => Compare(in a, in b);
@@ -126,8 +153,12 @@ public sealed class SpriteCollector
     public void Collect(Scene scene)
     {
         int stamp = ++lastStamp;
-        if (scene != lastScene) Count = 0;
+        bool sameScene = scene == lastScene;
+        if (!sameScene) Count = 0;
         lastScene = scene;
+        // Nothing appeared since the last pass unless something was added, enabled, given a sprite or switched.
+        bool newcomers = !sameScene || SpriteRenderer.appearanceVersion != lastAppearance;
+        lastAppearance = SpriteRenderer.appearanceVersion;
         var all = scene.Renderers;
         if (items.Length < all.Count)
         {
@@ -147,7 +178,7 @@ public sealed class SpriteCollector
             items[n++] = new Item(r, r.transform.position);
         }
         // Then the scene's list for the rest; where each was found does not matter, the order is total.
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; newcomers && i < all.Count; i++)
         {
             var r = all[i];
             if (r == null || r.collectStamp == stamp || !Visible(r)) continue;

@@ -310,11 +310,11 @@ public sealed class KeyValueStore
             var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
             System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(StoreWriter).GetMethod(nameof(Enqueue), flags)!.MethodHandle);
             System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(KeyValueStore).GetMethod(nameof(SaveInBackground))!.MethodHandle);
-            lock (queueGate)
-            {
-                ready.Enqueue(null!);
-                ready.Dequeue();
-            }
+            // On a queue of its own: the first save may already be waiting in the real one, and taking an
+            // entry off that would lose it.
+            var scratch = new Queue<KeyValueStore>(1);
+            scratch.Enqueue(null!);
+            scratch.Dequeue();
         }
 
         private static void EnsureThread()

@@ -100,6 +100,9 @@ public sealed partial class CanvasController
     public void ShakeItem()
     {
         Root.SpawnAudio(SoundKind.NewItem);
+        // The badge points at the items button; before a first item other than the wooden ship that button is
+        // hidden, and a "+1" under nothing reads as a fault.
+        if (!Database.databaseStruct.firstItem) return;
         if (itemShakeRoutine != null) StopRoutine(itemShakeRoutine);
         itemShakeRoutine = StartRoutine(BadgeRoutine(plusItemTransform, plusItemRestPosition));
     }

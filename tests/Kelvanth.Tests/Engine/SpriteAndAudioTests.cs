@@ -98,6 +98,15 @@ public sealed class SpriteCollectorTests : EngineTest
             var fresh = new SpriteCollector();
             fresh.Collect(Scene.Current);
             Assert.Equal(Drawn(fresh), Drawn(kept));
+
+            // A frame in which only places and orders change: nothing new can have appeared.
+            live[rng.Next(live.Count)].transform.position = Somewhere();
+            live[rng.Next(live.Count)].sortingOrder = rng.Next(-2, 3);
+            live[rng.Next(live.Count)].sprite = Dot;
+            kept.Collect(Scene.Current);
+            fresh = new SpriteCollector();
+            fresh.Collect(Scene.Current);
+            Assert.Equal(Drawn(fresh), Drawn(kept));
         }
 
         // A new scene: nothing of the old one is drawn.

@@ -140,6 +140,7 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         var badge = unit ? cc.plusUnitTransform! : cc.plusItemTransform!;
         var rest = badge.anchoredPosition;
+        Database.databaseStruct.firstItem = true; // the items button is shown, so its badge has a place
         if (unit) cc.ShakeUnit(); else cc.ShakeItem();
         Assert.True(badge.gameObject.activeSelf);
         float highest = rest.Y;

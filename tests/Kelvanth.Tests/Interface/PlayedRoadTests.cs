@@ -57,4 +57,34 @@ public class PlayedRoadTests : PointerTestBase
         Assert.Equal(0f, cc.zoomSlider!.value);
         Assert.Equal("Game Zoom:[Normal]", cc.zoomLabel!.text);
     }
+
+    // The intro's Wooden Ship raised the new-item badge under an items button that is not shown until a first
+    // other item: a "+1" pointing at nothing. A new crew member's badge still rises under the crew button.
+    [Fact]
+    public void TheNewItemBadgeRisesOnlyUnderAShownItemsButton()
+    {
+        root = BootShipped();
+        cc = root.canvasController;
+        var badge = cc.plusItemTransform!.gameObject;
+        bool seen = false;
+        for (int i = 0; i < 60 * 40 && !Root.onSafeBoat | Root.gameLocked | cc.lootWindow!.activeSelf | cc.messageWindow!.activeSelf; i += 20)
+        {
+            if (i % 60 == 0) pointer.TapScreen();
+            else host.Step(20);
+            seen |= badge.activeSelf;
+        }
+        for (int i = 0; i < 90; i++)
+        {
+            host.Step();
+            seen |= badge.activeSelf;
+        }
+        Assert.Contains(ItemKind.WoodShip, Database.databaseStruct.passiveItems);
+        Assert.False(cc.cardsButton!.activeSelf);
+        Assert.False(seen, "the new-item badge rose under a hidden items button");
+
+        root.eventController.AddItem(ItemKind.Bread);
+        host.Step(10);
+        Assert.True(cc.cardsButton!.activeSelf);
+        Assert.True(badge.activeSelf);
+    }
 }
