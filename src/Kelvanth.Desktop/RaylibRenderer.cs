@@ -56,8 +56,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         UpdateLayout();
     }
 
-    private void UpdateLayout() =>
+    private void UpdateLayout()
+    {
         layout = ScreenLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+        // The interface scalers round their canvases to whole window pixels against this.
+        Canvas.windowScale = layout.Scale;
+    }
 
     /// <summary>The engine's input hook: the mouse as touch, in logical interface pixels.</summary>
     public void PollInput()

@@ -14,6 +14,7 @@ public sealed class Canvas : Behaviour
     private static Scene? registryScene;
     private static int nextSerial;
     private static Vector2 screenSizeField = DefaultScreenSize;
+    private static float windowScaleField = 1f;
 
     public static readonly Vector2 DefaultScreenSize = new(640f, 360f);
 
@@ -22,6 +23,16 @@ public sealed class Canvas : Behaviour
     {
         get => screenSizeField;
         set => screenSizeField = new Vector2(MathF.Max(value.X, 1f), MathF.Max(value.Y, 1f));
+    }
+
+    /// <summary>
+    /// Window pixels per interface pixel, as the host shows the picture; 1 where there is no window. Scalers that
+    /// keep pixel art crisp round against it.
+    /// </summary>
+    public static float windowScale
+    {
+        get => windowScaleField;
+        set => windowScaleField = value > 0f && float.IsFinite(value) ? value : 1f;
     }
 
     public int sortingOrder;
@@ -138,6 +149,7 @@ public sealed class Canvas : Behaviour
         sortedRoots.Clear();
         registryScene = null;
         screenSizeField = DefaultScreenSize;
+        windowScaleField = 1f;
     }
 }
 
@@ -197,6 +209,37 @@ public class CanvasScaler : Behaviour
             case ScreenMatchMode.Shrink: return MathF.Max(sx, sy);
             default: return 0f;
         }
+    }
+
+    /// <summary>Below this many window pixels per canvas pixel, pixel text is too small to be worth a whole scale.</summary>
+    public const int SmallestWholeScale = 2;
+
+    /// <summary>
+    /// Rounds a scale factor so one canvas pixel covers a whole number of window pixels (at
+    /// <paramref name="windowScale"/> window pixels per interface pixel): the nearest whole number, or the other
+    /// neighbour when rounding up would leave the canvas smaller than <paramref name="reference"/> on either axis.
+    /// When neither whole number fits, or it would be under <see cref="SmallestWholeScale"/>, the factor is kept.
+    /// </summary>
+    public static float SnapToWindowPixels(float factor, Vector2 screen, Vector2 reference, float windowScale)
+    {
+        if (!(factor > 0f) || !float.IsFinite(factor) || !(windowScale > 0f)) return factor;
+        float exact = factor * windowScale;
+        float down = MathF.Floor(exact), up = MathF.Ceiling(exact);
+        // A tie goes down: the larger canvas always holds the layout.
+        bool upFirst = up - exact < exact - down;
+        float first = upFirst ? up : down, second = upFirst ? down : up;
+        if (WholeFits(first, exact, screen, reference, windowScale)) return first / windowScale;
+        if (WholeFits(second, exact, screen, reference, windowScale)) return second / windowScale;
+        return factor;
+    }
+
+    private static bool WholeFits(float whole, float exact, Vector2 screen, Vector2 reference, float windowScale)
+    {
+        if (whole < SmallestWholeScale) return false;
+        if (whole <= exact) return true;
+        float f = whole / windowScale;
+        // A hair of slack: 640 / 1.25 must count as 512.
+        return screen.X / f >= reference.X - 0.01f && screen.Y / f >= reference.Y - 0.01f;
     }
 
     protected void SetScaleFactor(float value)

@@ -79,12 +79,12 @@ public sealed class Image : Graphic
 
         if (type == ImageType.Sliced && s != null && !border.IsZero)
         {
-            EmitSliced(list, s, dst, placement.PixelScale(map), map.snap, c);
+            EmitSliced(list, s, dst, placement.PixelScale(map), map, c);
             return;
         }
         if (preserveAspect && s != null) dst = FitAspect(dst, s.width, s.height, rectTransform.pivot);
-        if (map.snap) dst = WidgetPlacement.Snap(dst);
-        if (type == ImageType.Filled && !Crop(ref dst, ref src, map.snap)) return;
+        if (map.snap) dst = WidgetPlacement.Snap(dst, map);
+        if (type == ImageType.Filled && !Crop(ref dst, ref src, map)) return;
         if (dst.width <= 0f || dst.height <= 0f) return;
         if (s == null) list.AddRect(dst, c);
         else list.AddQuad(DrawCommandKind.Sprite, s.texture, src, dst, c);
@@ -105,7 +105,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Crops destination and source alike to the fill amount; false when nothing is left.</summary>
-    private bool Crop(ref Rect dst, ref Rect src, bool snap)
+    private bool Crop(ref Rect dst, ref Rect src, in ScreenMap map)
     {
         float f = fillAmountField;
         if (f <= 0f) return false;
@@ -114,7 +114,7 @@ public sealed class Image : Graphic
         if (fillMethod == FillMethod.Horizontal)
         {
             float w = dst.width * f;
-            if (snap) w = Mathx.Round(w);
+            if (map.snap) w = map.Round(w);
             if (w <= 0f) return false;
             float part = w / dst.width;
             if (fromEnd)
@@ -128,7 +128,7 @@ public sealed class Image : Graphic
         else
         {
             float h = dst.height * f;
-            if (snap) h = Mathx.Round(h);
+            if (map.snap) h = map.Round(h);
             if (h <= 0f) return false;
             float part = h / dst.height;
             // Screen and texture rows both run down: the bottom part is the end of each.
@@ -143,9 +143,10 @@ public sealed class Image : Graphic
         return true;
     }
 
-    private void EmitSliced(InterfaceDrawList list, Sprite s, Rect dst, System.Numerics.Vector2 pixelScale, bool snap, Color c)
+    private void EmitSliced(InterfaceDrawList list, Sprite s, Rect dst, System.Numerics.Vector2 pixelScale, in ScreenMap map, Color c)
     {
-        if (snap) dst = WidgetPlacement.Snap(dst);
+        bool snap = map.snap;
+        if (snap) dst = WidgetPlacement.Snap(dst, map);
         int bl = Math.Clamp(border.left, 0, s.width), br = Math.Clamp(border.right, 0, s.width - bl);
         int bt = Math.Clamp(border.top, 0, s.height), bb = Math.Clamp(border.bottom, 0, s.height - bt);
         float l = bl * pixelScale.X, r = br * pixelScale.X, t = bt * pixelScale.Y, b = bb * pixelScale.Y;
@@ -157,8 +158,8 @@ public sealed class Image : Graphic
         Span<float> ys = stackalloc float[4] { dst.yMin, dst.yMin + t, dst.yMax - b, dst.yMax };
         if (snap)
         {
-            xs[1] = Mathx.Round(xs[1]); xs[2] = Mathx.Round(xs[2]);
-            ys[1] = Mathx.Round(ys[1]); ys[2] = Mathx.Round(ys[2]);
+            xs[1] = map.Round(xs[1]); xs[2] = map.Round(xs[2]);
+            ys[1] = map.Round(ys[1]); ys[2] = map.Round(ys[2]);
         }
         Span<float> sx = stackalloc float[4] { s.x, s.x + bl, s.x + s.width - br, s.x + s.width };
         Span<float> sy = stackalloc float[4] { s.y, s.y + bt, s.y + s.height - bb, s.y + s.height };

@@ -147,7 +147,7 @@ public sealed class Label : Graphic
             if (c.a <= 0f) continue;
             Rect src = a.Source(g.c);
             var dst = new Rect(box.x + g.x * ps.X, box.y + g.y * ps.Y, src.width * gw, gh);
-            if (map.snap) dst = WidgetPlacement.SnapKeepingSize(dst);
+            if (map.snap) dst = WidgetPlacement.SnapKeepingSize(dst, map);
             list.AddQuad(DrawCommandKind.Glyph, a.texture, src, dst, c);
         }
     }

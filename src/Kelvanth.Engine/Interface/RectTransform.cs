@@ -132,13 +132,26 @@ internal readonly struct ScreenMap
 {
     public readonly float scale, screenHeight;
     public readonly bool snap;
+    /// <summary>Interface pixels per snapping step: one, or one canvas pixel when that is a whole block of window pixels.</summary>
+    public readonly float step;
 
-    public ScreenMap(float scale, float screenHeight, bool snap)
+    public ScreenMap(float scale, float screenHeight, bool snap, float step = 1f)
     {
         this.scale = scale;
         this.screenHeight = screenHeight;
         this.snap = snap;
+        this.step = step > 0f ? step : 1f;
     }
+
+    /// <summary>The step for a canvas of this scale: a canvas pixel of whole window pixels keeps everything on its own grid.</summary>
+    public static float StepFor(float scale)
+    {
+        float window = scale * Canvas.windowScale;
+        return window >= 1f && MathF.Abs(window - MathF.Round(window)) < 1e-4f ? scale : 1f;
+    }
+
+    /// <summary>The nearest whole step.</summary>
+    public float Round(float v) => step == 1f ? Mathx.Round(v) : Mathx.Round(v / step) * step;
 }
 
 /// <summary>A widget's rectangle in its own units, and the map from those units to canvas pixels.</summary>
@@ -176,19 +189,23 @@ internal readonly struct WidgetPlacement
     public Rect DrawnRect(in ScreenMap map)
     {
         Rect r = ScreenRect(map);
-        return map.snap ? Snap(r) : r;
+        return map.snap ? Snap(r, map) : r;
     }
 
     /// <summary>Rounds the edges, not position and size apart, so touching rectangles stay touching.</summary>
-    public static Rect Snap(Rect r) =>
-        Rect.MinMax(Mathx.Round(r.xMin), Mathx.Round(r.yMin), Mathx.Round(r.xMax), Mathx.Round(r.yMax));
+    public static Rect Snap(Rect r, in ScreenMap map) =>
+        Rect.MinMax(map.Round(r.xMin), map.Round(r.yMin), map.Round(r.xMax), map.Round(r.yMax));
 
     /// <summary>
     /// Moves the corner to the nearest whole pixel and rounds the size on its own, so equal glyphs stay equal: a
     /// glyph at a half pixel would otherwise lose a row to rounding its two edges apart.
     /// </summary>
-    public static Rect SnapKeepingSize(Rect r) =>
-        new(MathF.Floor(r.x + 0.5f), MathF.Floor(r.y + 0.5f), MathF.Max(1f, MathF.Floor(r.width + 0.5f)), MathF.Max(1f, MathF.Floor(r.height + 0.5f)));
+    public static Rect SnapKeepingSize(Rect r, in ScreenMap map)
+    {
+        float k = map.step;
+        return new(MathF.Floor(r.x / k + 0.5f) * k, MathF.Floor(r.y / k + 0.5f) * k,
+            MathF.Max(1f, MathF.Floor(r.width / k + 0.5f)) * k, MathF.Max(1f, MathF.Floor(r.height / k + 0.5f)) * k);
+    }
 
     /// <summary>Interface pixels per local unit, per axis.</summary>
     public Vector2 PixelScale(in ScreenMap map) => new(MathF.Abs(scale.X) * map.scale, MathF.Abs(scale.Y) * map.scale);

@@ -20,7 +20,7 @@ internal static class WidgetTree
         float k = canvas.scaleFactor;
         if (!(k > 0f) || !float.IsFinite(k)) return;
         var screen = Canvas.screenSize;
-        var map = new ScreenMap(k, screen.Y, canvas.pixelPerfect);
+        var map = new ScreenMap(k, screen.Y, canvas.pixelPerfect, ScreenMap.StepFor(k));
         var root = WidgetPlacement.Root(screen / k);
         VisitNode(canvas.transform, root, true, map, ref visitor);
     }

@@ -28,7 +28,12 @@ public sealed class CustomCanvasScaler : CanvasScaler
 
     protected override void HandleScaleWithScreenSize()
     {
-        SetScaleFactor(ScaleFor(MeasuredSize, referenceResolution, screenMatchMode, matchWidthOrHeight));
+        float factor = ScaleFor(MeasuredSize, referenceResolution, screenMatchMode, matchWidthOrHeight);
+        // A canvas drawn straight onto the screen lands in the window's own pixels: a fractional number of them per
+        // canvas pixel makes glyph pixels and letter gaps uneven, so its factor is rounded to whole window pixels
+        // where that fits. A camera's picture has pixels of its own, and keeps the factor as measured.
+        if (renderCamera == null) factor = SnapToWindowPixels(factor, Canvas.screenSize, referenceResolution, Canvas.windowScale);
+        SetScaleFactor(factor);
         SetReferencePixelsPerUnit(referencePixelsPerUnit);
     }
 }

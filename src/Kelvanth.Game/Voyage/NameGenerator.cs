@@ -185,9 +185,27 @@ public sealed class NameGenerator : Behaviour
         get
         {
             // The top-right buttons grow with the heads-up canvas; the title stays centred between them and their mirror.
-            float hud = CanvasController.instance?.hudCanvas is { } c && c.scaleFactor > 0f ? c.scaleFactor : 1f;
-            return Canvas.screenSize.X - 2f * (HudBuilder.TopRightWidth + 6f) * hud;
+            return Canvas.screenSize.X - 2f * (HudBuilder.TopRightWidth + 6f) * HudScale;
         }
+    }
+
+    /// <summary>The heads-up canvas's scale as it is drawn now: it follows the window, which can be resized.</summary>
+    private static float HudScale
+    {
+        get
+        {
+            if (CanvasController.instance?.hudCanvas is not { } c) return 1f;
+            c.RefreshScale();
+            return c.scaleFactor > 0f ? c.scaleFactor : 1f;
+        }
+    }
+
+    private float fittedHudScale;
+
+    // A window resized to another whole scale changes the room beside the title.
+    protected override void LateUpdate()
+    {
+        if (titleText != null && fittedHudScale > 0f && HudScale != fittedHudScale) RefitTitle();
     }
 
     private string fittedTitle = "";
@@ -205,6 +223,7 @@ public sealed class NameGenerator : Behaviour
         var rt = titleText.rectTransform;
         titleWidthDelta ??= rt.sizeDelta.X;
         float room = TitleRoom;
+        fittedHudScale = HudScale;
         rt.sizeDelta = new Vector2(titleWidthDelta.Value, rt.sizeDelta.Y);
         titleText.wrap = false;
         titleText.fontScale = 2;

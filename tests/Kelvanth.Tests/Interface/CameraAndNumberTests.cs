@@ -169,6 +169,25 @@ public class CanvasScalerTests : GameTestBase
         Assert.Equal(32f, canvas.referencePixelsPerUnit);
     }
 
+    // Window pixels per canvas pixel on a 640 × 360 screen shown at windowScale window pixels per screen pixel.
+    [Theory]
+    [InlineData(2f, 600, 350, 1f, 2f)] // 2.06 rounds down
+    [InlineData(3f, 600, 350, 1f, 3f)] // 3.09
+    [InlineData(2f, 512, 288, 0.5f, 2f)] // 2.5: a tie keeps the larger canvas
+    [InlineData(3f, 512, 288, 0.5f, 3f)] // 3.75: 4 would leave 480 × 270, under the reference
+    [InlineData(4f, 512, 288, 0.5f, 5f)] // exactly 5
+    [InlineData(2f, 640, 360, 1f, 2f)]
+    [InlineData(1.25f, 600, 350, 1f, 1.25f * 360f / 350f)] // 1 is too small, 2 leaves 400 × 225: kept
+    [InlineData(1f, 600, 350, 1f, 360f / 350f)] // no window
+    public void FactorRoundsToWholeWindowPixelsWhereTheLayoutFits(float windowScale, int rw, int rh, float match, float expected)
+    {
+        Canvas.screenSize = new Vector2(640f, 360f);
+        Canvas.windowScale = windowScale;
+        var (canvas, _) = MakeCanvas(new Vector2(rw, rh), ScreenMatchMode.MatchWidthOrHeight, match);
+        canvas.RefreshScale();
+        Assert.Equal(expected, canvas.scaleFactor * windowScale, 4);
+    }
+
     [Fact]
     public void CanvasIsFetchedWhenEnabled()
     {

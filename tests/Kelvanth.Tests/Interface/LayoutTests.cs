@@ -42,8 +42,15 @@ public class LayoutTests : GameTestBase
     {
         var shown = LayoutCheck.Collect();
         foreach (var f in LayoutCheck.Faults(shown, Meant)) faults.TryAdd(f, screen);
+        // Each window rounds the canvases to its own pixels, so the screen is laid out again as that window shows it.
         foreach (var (w, h) in Windows)
-            foreach (var f in LayoutCheck.WindowFaults(shown, w, h, MinTextPixels)) faults.TryAdd(f, screen);
+        {
+            Canvas.windowScale = ScreenFit.Scale(w, h, (int)LayoutCheck.ScreenWidth, (int)LayoutCheck.ScreenHeight);
+            var inWindow = LayoutCheck.Collect();
+            foreach (var f in LayoutCheck.Faults(inWindow, Meant)) faults.TryAdd($"{w}x{h}: {f}", screen);
+            foreach (var f in LayoutCheck.WindowFaults(inWindow, w, h, MinTextPixels)) faults.TryAdd(f, screen);
+        }
+        Canvas.windowScale = 1f;
     }
 
     /// <summary>A run with a full crew (deck and cabin), more battle items than a page holds and the passive items that add buttons.</summary>
@@ -182,6 +189,82 @@ public class LayoutTests : GameTestBase
         CheckChoice(cc);
 
         Assert.True(faults.Count == 0, string.Join("\n", faults.Select(f => $"{canvasName}, {f.Value}: {f.Key}")));
+    }
+
+    /// <summary>
+    /// In these windows every canvas pixel is a whole block of window pixels, and every glyph of every text shown
+    /// (the heads-up canvas with a message up, and the options) sits on that grid, so letter gaps and glyph pixels
+    /// come out even. At 2560 × 1440 the big canvas has five window pixels to a canvas pixel, 1.25 interface pixels.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 0f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 0f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(2560, 1440, 1f)]
+    public void TextIsDrawnInWholeWindowPixelsAtBothCanvasSizes(int windowWidth, int windowHeight, float canvasScale)
+    {
+        var root = BootWithRun(canvasScale);
+        var cc = root.canvasController;
+        float window = ScreenFit.Scale(windowWidth, windowHeight, (int)LayoutCheck.ScreenWidth, (int)LayoutCheck.ScreenHeight);
+        Canvas.windowScale = window;
+        cc.ShowMapMessage("The bells ring four o'clock", false);
+        host.Step();
+        Tap(new Vector2(320, 30));
+        var bad = new List<string>();
+        CheckGlyphGrid(bad);
+        Tap(cc.optionsButtonObj!.transform);
+        Assert.True(cc.optionsWindow!.activeSelf);
+        CheckGlyphGrid(bad);
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Distinct().Take(40)));
+
+        void CheckGlyphGrid(List<string> into)
+        {
+            var hud = cc.hudCanvas!;
+            hud.RefreshScale();
+            float k = hud.scaleFactor * window;
+            Assert.Equal(MathF.Round(k), k, 4);
+            int labels = 0;
+            foreach (var s in LayoutCheck.Collect())
+            {
+                if (s.graphic is not Label label || label.canvas != hud) continue;
+                labels++;
+                var list = new InterfaceDrawList();
+                var v = new GlyphQuads(label, list);
+                WidgetTree.Walk(hud, ref v);
+                var first = list.Commands[0].dest;
+                foreach (var c in list.Commands)
+                {
+                    if (c.kind != DrawCommandKind.Glyph) continue;
+                    var d = c.dest;
+                    // Offsets from the first glyph and sizes in canvas pixels: whole numbers.
+                    foreach (float canvasPx in new[] { (d.x - first.x) * window / k, (d.y - first.y) * window / k, d.width * window / k, d.height * window / k })
+                        if (MathF.Abs(canvasPx - MathF.Round(canvasPx)) > 0.001f)
+                            into.Add($"{s.path} \"{label.plainText}\": glyph at {Shown.Fmt(d)} is off the {k}-pixel grid");
+                    foreach (float windowPx in new[] { d.x * window, d.y * window })
+                        if (MathF.Abs(windowPx - MathF.Round(windowPx)) > 0.001f)
+                            into.Add($"{s.path} \"{label.plainText}\": glyph at {Shown.Fmt(d)} is between window pixels");
+                }
+            }
+            Assert.True(labels > 3);
+        }
+    }
+
+    private struct GlyphQuads : IWidgetVisitor
+    {
+        private readonly Label target;
+        private readonly InterfaceDrawList into;
+
+        public GlyphQuads(Label target, InterfaceDrawList into)
+        {
+            this.target = target;
+            this.into = into;
+        }
+
+        public void Visit(Graphic graphic, in WidgetPlacement placement, in ScreenMap map)
+        {
+            if (graphic == target) graphic.Emit(into, placement, map);
+        }
     }
 
     [Fact]
