@@ -107,6 +107,7 @@ public sealed class WindowSmokeTest
     [InlineData("--data-dir")]
     [InlineData("--window", "800")]
     [InlineData("--window", "100x100")]
+    [InlineData("--crash-at-frame", "0")]
     public void Bad_command_lines_print_the_usage_and_exit_with_code_2(params string[] args)
     {
         var run = DesktopProgram.Run(args, Path.GetTempPath());
