@@ -32,8 +32,23 @@ public sealed class CustomCanvasScaler : CanvasScaler
         // A canvas drawn straight onto the screen lands in the window's own pixels: a fractional number of them per
         // canvas pixel makes glyph pixels and letter gaps uneven, so its factor is rounded to whole window pixels
         // where that fits. A camera's picture has pixels of its own, and keeps the factor as measured.
-        if (renderCamera == null) factor = SnapToWindowPixels(factor, Canvas.screenSize, referenceResolution, Canvas.windowScale);
+        if (renderCamera == null) factor = Snapped(factor);
         SetScaleFactor(factor);
         SetReferencePixelsPerUnit(referencePixelsPerUnit);
+    }
+
+    private float Snapped(float factor)
+    {
+        float snapped = SnapToWindowPixels(factor, Canvas.screenSize, referenceResolution, Canvas.windowScale);
+        // The big canvas option must stay bigger than the normal one: where whole window pixels would make them the
+        // same size, the big one keeps its measured factor, uneven pixels and all.
+        var normal = CanvasController.NormalCanvasResolution;
+        if (referenceResolution.X < normal.X && referenceResolution.Y < normal.Y)
+        {
+            float normalFactor = ScaleFor(MeasuredSize, normal, screenMatchMode, matchWidthOrHeight);
+            float normalSnapped = SnapToWindowPixels(normalFactor, Canvas.screenSize, normal, Canvas.windowScale);
+            if (snapped <= normalSnapped) return factor;
+        }
+        return snapped;
     }
 }

@@ -173,8 +173,8 @@ public class CanvasScalerTests : GameTestBase
     [Theory]
     [InlineData(2f, 600, 350, 1f, 2f)] // 2.06 rounds down
     [InlineData(3f, 600, 350, 1f, 3f)] // 3.09
-    [InlineData(2f, 512, 288, 0.5f, 2f)] // 2.5: a tie keeps the larger canvas
-    [InlineData(3f, 512, 288, 0.5f, 3f)] // 3.75: 4 would leave 480 × 270, under the reference
+    [InlineData(2f, 512, 288, 0.5f, 2.5f)] // 2 would be the normal size's: the big size stays bigger, uneven
+    [InlineData(3f, 512, 288, 0.5f, 3.75f)] // 4 would leave 480 × 270, 3 is the normal size's
     [InlineData(4f, 512, 288, 0.5f, 5f)] // exactly 5
     [InlineData(2f, 640, 360, 1f, 2f)]
     [InlineData(1.25f, 600, 350, 1f, 1.25f * 360f / 350f)] // 1 is too small, 2 leaves 400 × 225: kept

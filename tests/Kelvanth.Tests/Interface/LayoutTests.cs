@@ -192,15 +192,37 @@ public class LayoutTests : GameTestBase
     }
 
     /// <summary>
+    /// Where whole window pixels would give the big canvas size the normal one's scale, the big size keeps its
+    /// measured, finer scale: the option always makes the interface bigger.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void TheBigCanvasSizeIsAlwaysBigger(int windowWidth, int windowHeight)
+    {
+        float window = ScreenFit.Scale(windowWidth, windowHeight, (int)LayoutCheck.ScreenWidth, (int)LayoutCheck.ScreenHeight);
+        float PixelsPerCanvasPixel(float canvasScale)
+        {
+            var root = BootWithRun(canvasScale);
+            Canvas.windowScale = window;
+            var hud = root.canvasController.hudCanvas!;
+            hud.RefreshScale();
+            return hud.scaleFactor * window;
+        }
+        float normal = PixelsPerCanvasPixel(0f);
+        float big = PixelsPerCanvasPixel(1f);
+        Assert.True(big > normal + 0.1f, $"big {big} against normal {normal}");
+    }
+
+    /// <summary>
     /// In these windows every canvas pixel is a whole block of window pixels, and every glyph of every text shown
     /// (the heads-up canvas with a message up, and the options) sits on that grid, so letter gaps and glyph pixels
     /// come out even. At 2560 × 1440 the big canvas has five window pixels to a canvas pixel, 1.25 interface pixels.
     /// </summary>
     [Theory]
     [InlineData(1280, 720, 0f)]
-    [InlineData(1280, 720, 1f)]
     [InlineData(1920, 1080, 0f)]
-    [InlineData(1920, 1080, 1f)]
     [InlineData(2560, 1440, 1f)]
     public void TextIsDrawnInWholeWindowPixelsAtBothCanvasSizes(int windowWidth, int windowHeight, float canvasScale)
     {
