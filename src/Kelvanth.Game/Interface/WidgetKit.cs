@@ -7,6 +7,9 @@ internal static class WidgetKit
 {
     public static readonly Color Cream = new(0.96f, 0.92f, 0.8f, 1f);
 
+    /// <summary>How far a price's one-coin picture is raised so its coin (painted in the picture's lower half) sits on the number's line.</summary>
+    public const float CoinRaise = 5f;
+
     public static Sprite Sprite(string name) => BattleTemplates.SpriteNamed(name);
 
     public static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
