@@ -1,16 +1,17 @@
 namespace Kelvanth.Tests.Interface;
 
 /// <summary>
-/// Where a coin is drawn beside a number, as the player sees it: by the coin's painted pixels, not its picture's
-/// box (a one-coin picture paints its coin low and left, where a pile starts).
+/// Pictures placed against texts as the player sees them: by their painted pixels, not their pictures' boxes (a
+/// one-coin picture paints its coin low and left, where a pile starts; a figure stands low in its picture).
 /// </summary>
-public class CoinRowTests : PointerTestBase
+public class PaintedPlacementTests : PointerTestBase
 {
     // The game under test draws placeholders; the painted pixels come from the real pictures.
     private static readonly Lazy<AssetLibrary> Pictures = new(() =>
     {
         var lib = new AssetLibrary();
         PictureLibrary.Build(Path.Combine(AppContext.BaseDirectory, "content"), lib);
+        FigureLibrary.Build(Path.Combine(AppContext.BaseDirectory, "content"), lib);
         return lib;
     });
 
@@ -35,6 +36,13 @@ public class CoinRowTests : PointerTestBase
 
     private static Shown Only(List<Shown> shown, string path) =>
         shown.Single(s => s.path.EndsWith(path, StringComparison.Ordinal));
+
+    private static bool Under(Transform? t, Transform root)
+    {
+        for (; t != null; t = t.parent)
+            if (t == root) return true;
+        return false;
+    }
 
     /// <summary>The number starts just right of the coin and is centred on it.</summary>
     private static void AssertBeside(Shown coin, Shown number)
@@ -82,5 +90,33 @@ public class CoinRowTests : PointerTestBase
         Assert.True(oc.priceObj!.activeSelf);
         shown = LayoutCheck.Collect();
         AssertBeside(Only(shown, "Description/Price/Gold"), Only(shown, "Description/Price/Price Text"));
+    }
+
+    [Fact]
+    public void NoShopCardNameCoversItsCrewMembersFigure()
+    {
+        BootOnBoat();
+        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        pointer.CloseWindows(cc);
+        Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+        var card = ShopController.activeCards[0];
+        int wrapped = 0;
+        foreach (var unit in Root.unitDict.Values)
+        {
+            // The crew the shop offers.
+            if (!unit.ally || unit.unitType == UnitKind.None || !Pictures.Value.TryGetSprite("Unit_" + unit.unitType, out var figure)) continue;
+            unit.unitSprite = figure;
+            card.Setup(root.shopController, cc, new ShopOffer(ItemKind.None, unit.unitType), 0);
+            var shown = LayoutCheck.Collect().Where(s => Under(s.graphic.transform, card.transform)).ToList();
+            var ink = Ink(Only(shown, "ShopCard/unitRect/unitImage"));
+            var name = Only(shown, "ShopCard/name");
+            if (card.nameText!.lineCount > 1) wrapped++;
+            Assert.True(ink.yMax <= name.rect.yMin, $"{unit.unitType}: figure {Shown.Fmt(ink)}, name {Shown.Fmt(name.rect)}");
+            // A figure that fits between the card's top and the name is not pushed out of the card.
+            var frame = Only(shown, "ShopCard/frame").rect;
+            if (ink.height <= name.rect.yMin - frame.yMin)
+                Assert.True(ink.yMin >= frame.yMin, $"{unit.unitType}: figure {Shown.Fmt(ink)} leaves the card");
+        }
+        Assert.True(wrapped > 0, "no crew member's name wraps: the case is not shown");
     }
 }
