@@ -208,8 +208,10 @@ public static class HudBuilder
         var button = overlay.gameObject.AddComponent<Button>();
         button.transition = SelectionTransition.None;
         button.onClick.AddListener(cc.SwitchPause);
-        var text = Text("Paused Text", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
-        text.color = Cream;
+        // On a plate like the other windows, so the words stay readable over a busy island; a tap on it resumes too.
+        var plate = Panel("Paused Panel", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(112, 36));
+        var text = Text("Paused Text", plate, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
+        text.color = Ink;
         text.fontScale = 1;
         cc.pausedButtonObj = overlay.gameObject;
         overlay.gameObject.SetActive(false);
