@@ -46,6 +46,14 @@ public sealed class PixelFont
                 throw new ArgumentException($"Glyph '{ch}' has {rows.Length} rows, expected {glyphHeight}.", nameof(glyphs));
             _glyphs[ch] = Trim(rows, cellWidth);
         }
+        // A colon's dots run into a following bracket or letter at one pixel apart: it keeps a blank column after it.
+        foreach (char ch in ":;")
+            if (_glyphs.TryGetValue(ch, out var p) && p.Width > 0)
+            {
+                var padded = new ushort[p.Rows.Length];
+                for (int i = 0; i < padded.Length; i++) padded[i] = (ushort)(p.Rows[i] << 1);
+                _glyphs[ch] = new Glyph(padded, p.Width + 1);
+            }
         var box = new ushort[glyphHeight];
         int full = (1 << Math.Min(cellWidth, 4)) - 1, sides = (1 << (Math.Min(cellWidth, 4) - 1)) | 1;
         for (int i = 0; i < glyphHeight; i++) box[i] = (ushort)(i == 0 || i == glyphHeight - 1 ? full : sides);

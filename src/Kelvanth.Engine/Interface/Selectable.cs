@@ -92,6 +92,9 @@ public abstract class Selectable : Behaviour
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
     /// <summary>Sprite swap: shown while pressed, or while not interactable; null keeps the image's own sprite.</summary>
     public Sprite? pressedSprite, disabledSprite;
+    /// <summary>Sprite swap: the tint on the picture while not interactable, so a locked widget looks locked.</summary>
+    public Color disabledSwapTint = Color.White;
+    private Graphic? captionField;
 
     public RectTransform rectTransform => rectTransformField ??= WidgetTree.EnsureRectTransform(gameObject);
 
@@ -104,6 +107,19 @@ public abstract class Selectable : Behaviour
             if (value == targetGraphicField) return;
             if (targetGraphicField != null) Clear(targetGraphicField);
             targetGraphicField = value;
+            RefreshVisual();
+        }
+    }
+
+    /// <summary>A second graphic (a caption) that takes <see cref="disabledColor"/> while not interactable.</summary>
+    public Graphic? caption
+    {
+        get => captionField;
+        set
+        {
+            if (value == captionField) return;
+            if (captionField != null) Clear(captionField);
+            captionField = value;
             RefreshVisual();
         }
     }
@@ -134,6 +150,7 @@ public abstract class Selectable : Behaviour
     {
         isPressed = false;
         if (targetGraphicField != null) Clear(targetGraphicField);
+        if (captionField != null) Clear(captionField);
     }
 
     internal void SetPressedVisual(bool pressed)
@@ -146,9 +163,10 @@ public abstract class Selectable : Behaviour
     /// <summary>Puts the state (normal, pressed, disabled) on the target graphic.</summary>
     public void RefreshVisual()
     {
+        bool disabled = !interactableField;
+        if (captionField != null) captionField.stateTint = disabled ? disabledColor : Color.White;
         var g = targetGraphic;
         if (g == null) return;
-        bool disabled = !interactableField;
         bool pressed = !disabled && isPressed;
         var image = g as Image;
         switch (transition)
@@ -158,7 +176,7 @@ public abstract class Selectable : Behaviour
                 if (image != null) image.overrideSprite = null;
                 break;
             case SelectionTransition.SpriteSwap:
-                g.stateTint = Color.White;
+                g.stateTint = disabled ? disabledSwapTint : Color.White;
                 if (image != null) image.overrideSprite = disabled ? disabledSprite : pressed ? pressedSprite : null;
                 break;
             default:

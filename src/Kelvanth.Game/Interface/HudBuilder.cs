@@ -58,7 +58,8 @@ public static class HudBuilder
         var goldWin = Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(76, 24));
         cc.goldWindowObj = goldWin.gameObject;
         cc.goldTransform = goldWin.rectTransform;
-        var goldIcon = Img("Gold Icon", goldWin, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(5, 0), new(16, 16));
+        // Piles grow up from the picture's bottom row: raised so the lone coin clears the lower frame.
+        var goldIcon = Img("Gold Icon", goldWin, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(5, 3), new(16, 16));
         cc.goldImage = goldIcon;
         var goldText = Text("Gold Text", goldWin, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero, "0 g", TextAlignment.MiddleLeft);
         goldText.rectTransform.offsetMin = new Vector2(24, 0);
@@ -207,8 +208,10 @@ public static class HudBuilder
         var button = overlay.gameObject.AddComponent<Button>();
         button.transition = SelectionTransition.None;
         button.onClick.AddListener(cc.SwitchPause);
-        var text = Text("Paused Text", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
-        text.color = Cream;
+        // On a plate like the other windows, so the words stay readable over a busy island; a tap on it resumes too.
+        var plate = Panel("Paused Panel", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(112, 36));
+        var text = Text("Paused Text", plate, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
+        text.color = Ink;
         text.fontScale = 1;
         cc.pausedButtonObj = overlay.gameObject;
         overlay.gameObject.SetActive(false);

@@ -141,8 +141,9 @@ public static class OverviewLayout
 
         var price = new GameObject("Price", panel.transform).AddComponent<RectTransform>();
         Place(price, new(0, 0), new(0, 0), new(0, 0), new(14, 38), new(80, 16));
-        Img("Gold", price, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), Vector2.Zero, new(16, 16));
-        var priceText = Text("Price Text", price, new(0, 0), new(1, 1), new(0, 0.5f), new(20, 0), new(-20, 0), "", TextAlignment.MiddleLeft);
+        // The one-coin picture paints its coin low and left: raised onto the number's line, the number close beside it.
+        Img("Gold", price, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(0, WidgetKit.CoinRaise), new(16, 16));
+        var priceText = Text("Price Text", price, new(0, 0), new(1, 1), new(0, 0.5f), new(12, 0), new(-12, 0), "", TextAlignment.MiddleLeft);
         priceText.color = Brown;
         oc.priceText = priceText;
         oc.priceObj = price.gameObject;

@@ -7,6 +7,9 @@ internal static class WidgetKit
 {
     public static readonly Color Cream = new(0.96f, 0.92f, 0.8f, 1f);
 
+    /// <summary>How far a price's one-coin picture is raised so its coin (painted in the picture's lower half) sits on the number's line.</summary>
+    public const float CoinRaise = 5f;
+
     public static Sprite Sprite(string name) => BattleTemplates.SpriteNamed(name);
 
     public static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
@@ -50,7 +53,11 @@ internal static class WidgetKit
         return label;
     }
 
-    /// <summary>A wooden button with a cream caption; pressed and disabled both show the pressed picture.</summary>
+    /// <summary>Tints of a button that takes no taps: picture and caption both dimmed, so it reads as locked.</summary>
+    public static readonly Color DisabledPicture = new(0.6f, 0.58f, 0.56f, 1f);
+    public static readonly Color DisabledCaption = new(0.62f, 0.6f, 0.58f, 1f);
+
+    /// <summary>A wooden button with a cream caption; pressed shows the pressed picture, disabled a dimmed raised one.</summary>
     public static Button Button(string name, Component parent, string caption, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Action? onClick = null)
     {
         var img = Img(name, parent, Sprite("UI_Button_0"), anchor, anchor, pivot, pos, size);
@@ -60,9 +67,10 @@ internal static class WidgetKit
         var button = img.gameObject.AddComponent<Button>();
         button.transition = SelectionTransition.SpriteSwap;
         button.pressedSprite = Sprite("UI_Button_1");
-        button.disabledSprite = Sprite("UI_Button_1");
+        button.disabledSwapTint = DisabledPicture;
+        button.disabledColor = DisabledCaption;
         if (onClick != null) button.onClick.AddListener(onClick);
-        Text(name + " Label", img, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0, 1), Vector2.Zero, caption, TextAlignment.MiddleCenter, Cream);
+        button.caption = Text(name + " Label", img, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0, 1), Vector2.Zero, caption, TextAlignment.MiddleCenter, Cream);
         return button;
     }
 }

@@ -45,6 +45,23 @@ public sealed class ShopCardController : Behaviour
 
     public void SetOutline(bool on) => outlineImage?.gameObject.SetActive(on);
 
+    // Where the layout puts the figure's box and the name (k = PixelScale): the box centred 2k + 12k below the
+    // card's top, the name's line centred 3k + 3.5k above its bottom.
+    private const float FigureCentreFromTop = 14f * PixelScale, NameCentreFromBottom = 6.5f * PixelScale;
+
+    /// <summary>
+    /// The figure's height on the card: its own offset, raised where its feet (the box's bottom row) would reach
+    /// under the name, which a name on two lines does.
+    /// </summary>
+    private float FigureRise(float spriteOffsetY, float boxHeight)
+    {
+        float rise = spriteOffsetY * 16f;
+        if (nameText == null || nameText.text.Length == 0) return rise;
+        float nameTop = CardHeight - NameCentreFromBottom - nameText.textSize.Y * 0.5f;
+        float lowest = FigureCentreFromTop + boxHeight * 0.5f - nameTop + 1f;
+        return MathF.Ceiling(MathF.Max(rise, lowest));
+    }
+
     public void Setup(ShopController dealer, CanvasController? canvas, ShopOffer shown, int index)
     {
         shop = dealer;
@@ -83,12 +100,13 @@ public sealed class ShopCardController : Behaviour
                 unitImage.gameObject.SetActive(true);
                 var s = unitImage.sprite;
                 unitImage.rectTransform.sizeDelta = s != null ? new Vector2(s.width * PixelScale, s.height * PixelScale) : Vector2.Zero;
-                unitImage.rectTransform.anchoredPosition = new Vector2(0f, (def?.spriteOffset.Y ?? 0f) * 16f);
             }
             ShowTap(canvas, level, true);
             cardAmounts?.SetActive(false);
             cardAmounts1?.SetActive(false);
             if (nameText != null) nameText.text = def == null ? "" : ShopController.UnitTitle(def);
+            if (unitImage != null)
+                unitImage.rectTransform.anchoredPosition = new Vector2(0f, FigureRise(def?.spriteOffset.Y ?? 0f, unitImage.rectTransform.sizeDelta.Y));
         }
         if (priceTags != null) priceTags.text = string.Format("x {0}", price);
         UpdateTextColor();

@@ -117,7 +117,7 @@ public sealed partial class ShopController
         if (button.onClick.listenerCount == 0) button.onClick.AddListener(RerollCards);
 
         var tag = Widget("rerollPrice", button, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(64f, 10f));
-        var coin = Widget("coin", tag, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, 0f), new(16f, 16f)).gameObject.AddComponent<Image>();
+        var coin = Widget("coin", tag, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
         coin.sprite = BattleTemplates.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;
         coin.raycastTarget = false;
@@ -172,7 +172,7 @@ public sealed partial class ShopController
         card.nameText.color = Cream;
 
         var price = Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(ShopCardController.CardWidth, 10f));
-        var coin = Widget("coin", price, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, 0f), new(16f, 16f)).gameObject.AddComponent<Image>();
+        var coin = Widget("coin", price, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
         coin.sprite = BattleTemplates.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;
         coin.raycastTarget = false;

@@ -100,7 +100,8 @@ public class PngAndSheetTests
     [Theory]
     [InlineData("A", 5, 7)]
     [InlineData("I.", 6, 7)]       // proportional: I is 3 wide, '.' 2, one gap
-    [InlineData("AB:12", 24, 7)]
+    [InlineData("AB:12", 25, 7)]   // a colon keeps a blank column before what follows
+    [InlineData(":[", 7, 7)]
     [InlineData("HI\nA", 9, 16)]
     [InlineData("", 0, 0)]
     public void Measure_matches_what_is_drawn(string text, int w, int h)

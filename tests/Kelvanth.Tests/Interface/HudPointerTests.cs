@@ -63,6 +63,36 @@ public class HudPointerTests : PointerTestBase
         Assert.Equal(0f, Zoom);
     }
 
+    /// <summary>The drawn picture and colour of a button and of its caption, as the draw list reads them.</summary>
+    private static (string picture, string caption) Drawn(GameObject button)
+    {
+        var seen = PointerHarness.Seen();
+        string key = PointerHarness.PathKey(button);
+        string label = PointerHarness.PathKey(button.transform.GetChild(0).gameObject);
+        return (seen[key + ":Image"], seen[label + ":Label"]);
+    }
+
+    [Fact]
+    public void ALockedButtonLooksLockedAndLooksItselfAgainWhenFreed()
+    {
+        BootOnBoat();
+        var sail = cc.sailButtonObj!;
+        var free = Drawn(sail);
+        Assert.Contains("UI_Button_0", free.picture);
+
+        pointer.Tap(cc.sailButton!);
+        Assert.False(cc.sailButton!.interactable);
+        var locked = Drawn(sail);
+        // Neither the raised picture nor the pressed one at full colour: both the wood and the caption are dimmed.
+        Assert.NotEqual(free.picture, locked.picture);
+        Assert.DoesNotContain("UI_Button_1", locked.picture);
+        Assert.NotEqual(free.caption, locked.caption);
+        Assert.DoesNotContain(cc.sailButton!, PointerHarness.Reachable());
+
+        cc.sailButton!.interactable = true;
+        Assert.Equal(free, Drawn(sail));
+    }
+
     [Fact]
     public void TheFirstLootWindowAfterTheIntroClosesOnOneTap()
     {

@@ -136,6 +136,13 @@ public class StripPointerTests : PointerTestBase
         Assert.True(cc.paused);
         Assert.True(cc.pausedButtonObj.activeInHierarchy);
         Assert.Equal(0f, Time.timeScale);
+        // The words sit on a plate, not on the shaded island.
+        var shown = LayoutCheck.Collect();
+        var plate = shown.Single(s => s.path.EndsWith("Paused/Paused Panel", StringComparison.Ordinal));
+        var words = shown.Single(s => s.path.EndsWith("Paused Panel/Paused Text", StringComparison.Ordinal));
+        Assert.True(plate.order < words.order && words.rect.xMin >= plate.rect.xMin + 4f && words.rect.xMax <= plate.rect.xMax - 4f
+            && words.rect.yMin >= plate.rect.yMin + 4f && words.rect.yMax <= plate.rect.yMax - 4f,
+            $"text {words} on plate {plate}");
         // Something that would ease time back while paused (a window closing, a routine) leaves it frozen.
         CanvasController.UnfreezeTime(0f);
         host.Step(90);
