@@ -67,10 +67,17 @@ internal static class WidgetKit
         var button = img.gameObject.AddComponent<Button>();
         button.transition = SelectionTransition.SpriteSwap;
         button.pressedSprite = Sprite("UI_Button_1");
+        if (onClick != null) button.onClick.AddListener(onClick);
+        DimWhenLocked(button, Text(name + " Label", img, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0, 1), Vector2.Zero, caption, TextAlignment.MiddleCenter, Cream));
+        return button;
+    }
+
+    /// <summary>A wooden button that takes no taps shows its raised picture and its caption dimmed.</summary>
+    public static void DimWhenLocked(Button button, Label caption)
+    {
+        button.disabledSprite = null;
         button.disabledSwapTint = DisabledPicture;
         button.disabledColor = DisabledCaption;
-        if (onClick != null) button.onClick.AddListener(onClick);
-        button.caption = Text(name + " Label", img, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0, 1), Vector2.Zero, caption, TextAlignment.MiddleCenter, Cream);
-        return button;
+        button.caption = caption;
     }
 }

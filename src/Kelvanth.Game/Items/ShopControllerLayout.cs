@@ -74,6 +74,7 @@ public sealed partial class ShopController
         var label = Text("label", buy, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero, TextAlignment.MiddleCenter);
         label.text = "Buy";
         label.color = Cream;
+        WidgetKit.DimWhenLocked(button, label);
         buyButton = buy.gameObject;
         cardDetail.SetActive(false);
     }
@@ -106,6 +107,7 @@ public sealed partial class ShopController
             var caption = Text("label", group, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero, TextAlignment.MiddleCenter);
             caption.text = "Reroll";
             caption.color = Cream;
+            WidgetKit.DimWhenLocked(button, caption);
             rerollButton = group.gameObject;
             if (hud != null)
             {
