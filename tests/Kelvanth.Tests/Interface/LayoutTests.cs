@@ -414,7 +414,7 @@ public class LayoutTests : GameTestBase
         Assert.True(ic.cardsWindow!.activeInHierarchy);
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         Check("fight");
-        Tap(ic.cards[0].card);
+        Tap(ic.cards[0]!.card);
         Check("fight, item selected");
         foreach (var item in Root.itemDict.Values)
         {

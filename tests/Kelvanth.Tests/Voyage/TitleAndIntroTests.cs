@@ -166,7 +166,7 @@ public class TitleAndIntroTests : GameTestBase
         var root = Boot(introSeen: true);
         Assert.True(Root.onSafeBoat);
         var r = Database.databaseStruct;
-        string before = r.shipsName;
+        string? before = r.shipsName;
         r.ownedItems.Clear();
         r.itemCharges.Clear();
         r.ownedItems.Add(ItemKind.ShipName);
