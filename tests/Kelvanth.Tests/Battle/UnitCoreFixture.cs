@@ -9,18 +9,15 @@ namespace Kelvanth.Tests.Battle;
 /// </summary>
 public abstract class UnitCoreFixture : GameTestBase
 {
-    public const TileKind Ground = TileKind.BeachSand;
-    public const TileKind Water = TileKind.BeachWater;
-    public const TileKind Mud = TileKind.ForestEarth;
-    public const PropKind Rock = PropKind.DragonChest;
+    public const TileKind Ground = PathSearchCheck.Ground;
+    public const TileKind Water = PathSearchCheck.Water;
+    public const TileKind Mud = PathSearchCheck.Mud;
+    public const PropKind Rock = PathSearchCheck.Rock;
 
     protected UnitCoreFixture()
     {
         PathfindController.ResetStatics();
-        Root.nodeDict[Ground] = new ScriptableNode { nodeType = Ground, walkable = true };
-        Root.nodeDict[Water] = new ScriptableNode { nodeType = Water, walkable = false, hasMask = true };
-        Root.nodeDict[Mud] = new ScriptableNode { nodeType = Mud, walkable = true, weight = 5 };
-        Root.propDict[Rock] = new ScriptableProp { propType = Rock, blocks = true };
+        PathSearchCheck.InstallKinds();
     }
 
     /// <summary>An open 13 × 13 field of ground.</summary>
@@ -33,26 +30,7 @@ public abstract class UnitCoreFixture : GameTestBase
 
     protected static GridNode?[,] Grid(params string[] rows)
     {
-        var grid = new GridNode?[13, 13];
-        for (int y = 0; y < rows.Length; y++)
-        {
-            for (int x = 0; x < rows[y].Length; x++)
-            {
-                char c = rows[y][x];
-                if (c == ' ') continue;
-                var node = new GridNode((x, y));
-                switch (c)
-                {
-                    case '.': node.SetNodeType(Ground); break;
-                    case '~': node.SetNodeType(Water); break;
-                    case 'm': node.SetNodeType(Mud); break;
-                    case '#': node.SetNodeType(Ground); node.propKind = Rock; break;
-                    case '_': break;
-                    default: throw new ArgumentException($"unknown cell '{c}'");
-                }
-                grid[x, y] = node;
-            }
-        }
+        var grid = PathSearchCheck.FromRows(rows);
         MapGenerator.nodeGrid = grid;
         return grid;
     }

@@ -24,10 +24,9 @@ public class MainRoadTests : GameTestBase
         for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 180));
     }
 
-    [Fact]
-    public void SailToAnIslandWinTheFightAndSailBackPaid()
+    /// <summary>A second start from a record whose intro was seen, on the boat with no window open.</summary>
+    private Root BootOnTheBoatPastTheIntro()
     {
-        // First start: a record whose intro was seen.
         var first = Boot();
         host.Step();
         Database.databaseStruct.firstLogin = true;
@@ -36,10 +35,17 @@ public class MainRoadTests : GameTestBase
         Store.Open(storeDir);
 
         var root = Boot();
-        var cc = root.canvasController;
         Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
         host.Step(120);
-        CloseWindows(cc); // a boat event may have come up
+        CloseWindows(root.canvasController); // a boat event may have come up
+        return root;
+    }
+
+    [Fact]
+    public void SailToAnIslandWinTheFightAndSailBackPaid()
+    {
+        var root = BootOnTheBoatPastTheIntro();
+        var cc = root.canvasController;
         int gold = Database.databaseStruct.goldAmount;
         int exp = Database.databaseStruct.unitsExp[0];
         int level = Database.databaseStruct.unitsLevel[0];
@@ -85,18 +91,8 @@ public class MainRoadTests : GameTestBase
     [Fact]
     public void TheQuitButtonInTheOptionsSavesTheRunAndQuits()
     {
-        var first = Boot();
-        host.Step();
-        Database.databaseStruct.firstLogin = true;
-        first.database.SaveDatabase();
-        EngineLoop.ResetAll();
-        Store.Open(storeDir);
-
-        var root = Boot();
+        var root = BootOnTheBoatPastTheIntro();
         var cc = root.canvasController;
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
-        host.Step(120);
-        CloseWindows(cc); // a boat event may have come up
         Database.databaseStruct.goldAmount = 4321;
 
         Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
