@@ -138,10 +138,14 @@ public static class DesktopHost
                 : new WidgetDrawer(renderer.InterfaceTextures);
             EngineLoop.Renderer = renderer;
             EngineLoop.PollInput = renderer.PollInput;
+            renderer.CheckRedraw = options.CheckRedraw;
             code = options.MeasureFpsSeconds is double seconds && session != null
                 ? FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath)
                 : Loop(renderer, options, startup);
             session?.Quit();
+            if (options.CheckRedraw)
+                Console.WriteLine($"redraw check: {renderer.PartialRedraws} world pictures redrawn in part, {renderer.FullRedraws} whole, " +
+                                  $"{renderer.RedrawMismatches} differing from a whole redraw");
         }
         catch (Exception e)
         {

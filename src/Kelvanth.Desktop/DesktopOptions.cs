@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public int WindowHeight { get; private set; } = DesktopHost.DefaultHeight;
     /// <summary>Test tool: throw from inside the game's frame N (1 is the start-up step), to check the crash screen.</summary>
     public int? CrashAtFrame { get; private set; }
+    /// <summary>Test tool: compare every world picture drawn in part with the same picture drawn whole, and report.</summary>
+    public bool CheckRedraw { get; private set; }
 
     public const string Usage =
         "usage: Kelvanth.Desktop [options]\n" +
@@ -53,7 +55,8 @@ public sealed class DesktopOptions
         "  --empty-window      open an empty window, report its first frame and exit (start-up reference)\n" +
         "  --help              show this text\n" +
         "test tools:\n" +
-        "  --crash-at-frame N  throw an error inside the game's frame N (1 is the start-up step) to check the crash screen";
+        "  --crash-at-frame N  throw an error inside the game's frame N (1 is the start-up step) to check the crash screen\n" +
+        "  --check-redraw      compare each world picture redrawn in part with a whole redraw, report at exit";
 
     /// <summary>The same options with another store folder.</summary>
     public DesktopOptions WithDataDir(string dir)
@@ -85,6 +88,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixed-step":
                     o.FixedStep = true;
+                    break;
+                case "--check-redraw":
+                    o.CheckRedraw = true;
                     break;
                 case "--empty-window":
                     o.EmptyWindow = true;

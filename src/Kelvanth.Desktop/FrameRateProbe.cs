@@ -212,12 +212,16 @@ public static class FrameRateProbe
     private static string Describe(RaylibRenderer renderer)
     {
         string text = $"{renderer.SpritesDrawn} sprites over {renderer.SpriteArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area, " +
-                      $"{renderer.Textures.PageCount} world texture(s) for {renderer.Textures.Count} pictures";
+                      $"{renderer.Textures.PageCount} world texture(s) for {renderer.Textures.Count} pictures; " +
+                      $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it), whole {renderer.FullRedraws} times";
         if (renderer.InterfaceDrawer is WidgetDrawer w)
             text += $"; interface {w.QuadsDrawn} quads over {w.QuadArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area " +
                     $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures";
         return text;
     }
+
+    private static double RedrawnShare(RaylibRenderer renderer) =>
+        renderer.PartialRedraws == 0 ? 0 : 100.0 * renderer.PartialRedrawArea / ((double)renderer.PartialRedraws * RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight);
 
     private static readonly string ProcessName = File.Exists("/proc/self/comm") ? File.ReadAllText("/proc/self/comm").Trim() : "";
 

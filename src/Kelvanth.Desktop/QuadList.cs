@@ -7,11 +7,16 @@ namespace Kelvanth.Desktop;
 
 /// <summary>One textured quad as raylib draws it.</summary>
 [StructLayout(LayoutKind.Sequential)]
-public struct Quad
+public struct Quad : IPictureQuad
 {
     public Texture2D texture;
     public Rectangle source, dest;
     public RlColor color;
+
+    public readonly float DestX => dest.X;
+    public readonly float DestY => dest.Y;
+    public readonly float DestWidth => dest.Width;
+    public readonly float DestHeight => dest.Height;
 }
 
 /// <summary>
@@ -40,6 +45,18 @@ public sealed class QuadList
     /// <summary>Byte for byte the same quads in the same order.</summary>
     public bool SameAs(QuadList other) =>
         MemoryMarshal.AsBytes(Items).SequenceEqual(MemoryMarshal.AsBytes(other.Items));
+
+    /// <summary>Draws the quads that can touch <paramref name="region"/>; the caller clips to it.</summary>
+    public void Draw(DirtyRegions regions, PixelRect region)
+    {
+        var span = Items;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var q = ref span[i];
+            if (regions.Reaches(in q, region))
+                Raylib.DrawTexturePro(q.texture, q.source, q.dest, System.Numerics.Vector2.Zero, 0f, q.color);
+        }
+    }
 
     public void Draw()
     {

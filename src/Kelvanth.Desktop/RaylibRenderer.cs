@@ -32,6 +32,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private int screenW, screenH, shownScreenW, shownScreenH;
     private int shownWorldUploads = -1, shownInterfaceUploads = -1;
     private bool worldPictureValid;
+    private readonly DirtyRegions dirty = new(LogicalWidth, LogicalHeight);
+    private Vector2 cameraAt, shownCameraAt;
+    private float cameraZoom, shownCameraZoom;
 
     /// <summary>Sprites drawn into the world picture last frame, and the logical pixels they covered (overdraw counted).</summary>
     public int SpritesDrawn { get; private set; }
@@ -79,6 +82,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var cam = Camera.main;
         background = cam != null ? ToRl(cam.backgroundColor) : RlColor.Black;
         worldQuads.Clear();
+        cameraAt = Vector2.Zero;
+        cameraZoom = 0f;
         if (cam != null && cam.enabled) DrawSprites(cam);
     }
 
@@ -88,6 +93,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         float zoom = LogicalHeight / (2f * ortho * IsoProjection.UnitHeightPx);
         var camPx = IsoProjection.Project(cam.transform.position);
         float cx = LogicalWidth * 0.5f, cy = LogicalHeight * 0.5f;
+        cameraAt = camPx;
+        cameraZoom = zoom;
 
         collector.Collect(Scene.Current);
         var items = collector.Items;
@@ -153,13 +160,30 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (!WorldUnchanged())
         {
+            // Same background, camera and pictures: only what the changed quads touch is drawn again.
+            bool partial = worldPictureValid && background.Equals(shownBackground) && textures.Uploads == shownWorldUploads
+                           && cameraAt == shownCameraAt && cameraZoom == shownCameraZoom
+                           && dirty.Compute(shownWorld.Items, worldQuads.Items);
             Raylib.BeginTextureMode(world);
-            Raylib.ClearBackground(background);
-            worldQuads.Draw();
+            if (partial) RedrawRegions(worldQuads);
+            else
+            {
+                Raylib.ClearBackground(background);
+                worldQuads.Draw();
+            }
             Raylib.EndTextureMode();
+            if (partial)
+            {
+                PartialRedraws++;
+                PartialRedrawArea += dirty.RegionArea;
+            }
+            else FullRedraws++;
+            if (partial && CheckRedraw) CompareWithFullRedraw();
             worldPictureValid = true;
             shownBackground = background;
             shownWorldUploads = textures.Uploads;
+            shownCameraAt = cameraAt;
+            shownCameraZoom = cameraZoom;
             (shownWorld, worldQuads) = (worldQuads, shownWorld);
         }
         DrawPicture();
@@ -172,33 +196,67 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         (shownInterface, interfaceQuads) = (interfaceQuads, shownInterface);
     }
 
+    private void RedrawRegions(QuadList quads)
+    {
+        var regions = dirty.Regions;
+        for (int i = 0; i < regions.Length; i++)
+        {
+            var r = regions[i];
+            // The same quads as a full redraw, clipped by the scissor (which the clear honours too), so the
+            // pixels come out exactly as a full redraw would make them.
+            Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+            Raylib.ClearBackground(background);
+            quads.Draw(dirty, r);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Test tool: after each partial redraw, draws the picture whole beside it and compares the pixels.</summary>
+    public bool CheckRedraw { get; set; }
+    /// <summary>World pictures drawn in part and drawn whole so far; partial ones that differed from a whole one.</summary>
+    public int PartialRedraws { get; private set; }
+    public int FullRedraws { get; private set; }
+    public int RedrawMismatches { get; private set; }
+    /// <summary>The partial redraws' cover, in pixels, summed: with <see cref="PartialRedraws"/>, the share drawn again.</summary>
+    public long PartialRedrawArea { get; private set; }
+
+    private RenderTexture2D checkPicture;
+
+    private unsafe void CompareWithFullRedraw()
+    {
+        if (checkPicture.Id == 0) checkPicture = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
+        Raylib.BeginTextureMode(checkPicture);
+        Raylib.ClearBackground(background);
+        worldQuads.Draw();
+        Raylib.EndTextureMode();
+        var a = Raylib.LoadImageFromTexture(world.Texture);
+        var b = Raylib.LoadImageFromTexture(checkPicture.Texture);
+        int bytes = LogicalWidth * LogicalHeight * 4;
+        if (!new ReadOnlySpan<byte>(a.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Data, bytes))) RedrawMismatches++;
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
+    }
+
     private void DrawPicture()
     {
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
         var dest = new Rectangle(layout.OffsetX, layout.OffsetY, layout.Width, layout.Height);
         ClearUncovered(dest, screenW, screenH);
-        // The picture replaces what the window held, as if drawn over black (translucent sprites leave the
-        // picture's alpha below 1, and that darkening is part of the look): nothing under it needs clearing, and
-        // with no share of the old pixel kept, the window is not read back.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        if (saturation == 1f && brightness == 1f)
+        if (filter.IsValid)
         {
             // Full colour at full brightness: the filter would change nothing, so it is not run.
-            Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
-        }
-        else if (filter.IsValid)
-        {
-            filter.Begin(saturation, brightness);
+            if (saturation == 1f && brightness == 1f) filter.BeginCopy();
+            else filter.Begin(saturation, brightness);
             Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
             filter.End();
+            return;
         }
-        else
-        {
-            byte b = ToByte(brightness);
-            Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, new RlColor(b, b, b, (byte)255));
-        }
+        // Without the programs, blending does the same: the picture's colour times its alpha, none of the old pixel.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        byte b = ToByte(brightness);
+        Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, new RlColor(b, b, b, (byte)255));
         Raylib.EndBlendMode();
     }
 
@@ -266,5 +324,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         interfaceTextures.Dispose();
         filter.Dispose();
         Raylib.UnloadRenderTexture(world);
+        if (checkPicture.Id != 0) Raylib.UnloadRenderTexture(checkPicture);
     }
 }

@@ -53,6 +53,37 @@ public sealed class WindowSmokeTest
     }
 
     [Fact]
+    public void A_fight_redrawn_in_part_gives_the_pixels_of_whole_redraws_frame_after_frame()
+    {
+        if (!DesktopProgram.HasDisplay())
+        {
+            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
+                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
+            output.WriteLine("skipped: no display");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("kelvanth-redraw-");
+        try
+        {
+            // Units walk, fight, bob and die on a full island: every frame that is redrawn in part is also drawn
+            // whole in the window's own GL and the two pictures compared.
+            var run = DesktopProgram.Run(["--island", "Jungle:16", "--fixed-step", "--seed", "3", "--frames", "400", "--check-redraw",
+                "--data-dir", Path.Combine(dir.FullName, "data")], dir.FullName);
+            output.WriteLine(run.Output);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"redraw check: (\d+) world pictures redrawn in part, (\d+) whole, (\d+) differing");
+            Assert.True(m.Success, "no redraw report\n" + run.Output);
+            int partial = int.Parse(m.Groups[1].Value), whole = int.Parse(m.Groups[2].Value), differing = int.Parse(m.Groups[3].Value);
+            Assert.Equal(0, differing);
+            Assert.True(partial > 200 && partial > whole, $"only {partial} of {partial + whole} world pictures were redrawn in part");
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_program_explains_and_exits_with_code_2()
     {
         var run = DesktopProgram.Run(["--frames", "1"], Path.GetTempPath(), env =>
