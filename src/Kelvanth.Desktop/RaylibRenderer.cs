@@ -290,13 +290,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         var drawer = InterfaceDrawer;
         if (drawer == null) return;
-        Raylib.BeginScissorMode((int)layout.OffsetX, (int)layout.OffsetY, (int)MathF.Ceiling(layout.Width), (int)MathF.Ceiling(layout.Height));
+        // Kept inside the picture; no clip is needed when the picture fills the window.
+        bool clip = layout.OffsetX > 0f || layout.OffsetY > 0f || layout.Width < screenW || layout.Height < screenH;
+        if (clip) Raylib.BeginScissorMode((int)layout.OffsetX, (int)layout.OffsetY, (int)MathF.Ceiling(layout.Width), (int)MathF.Ceiling(layout.Height));
         var view = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0f, layout.Scale);
         Raylib.BeginMode2D(view);
         if (drawer is WidgetDrawer) interfaceQuads.Draw();
         else drawer.Draw(in layout);
         Raylib.EndMode2D();
-        Raylib.EndScissorMode();
+        if (clip) Raylib.EndScissorMode();
     }
 
     /// <summary>Saves what has been drawn to the window this frame; call before the frame is presented.</summary>

@@ -317,21 +317,40 @@ public sealed class DirtyRegions
     }
 
     /// <summary>
-    /// Merges the pair of rectangles whose bounding box wastes least, while that waste is below the cost of one
-    /// more rectangle or there are more than <see cref="MaxRegions"/>.
+    /// Takes the rectangles one by one, each merged with the kept one it wastes least with while that waste is below
+    /// the cost of one more rectangle; then merges the closest pairs while there are more than <see cref="MaxRegions"/>.
     /// </summary>
     private int Merge(int count)
     {
-        while (count > 1)
+        int kept = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var r = found[k];
+            while (true)
+            {
+                int best = int.MaxValue, bi = -1;
+                for (int i = 0; i < kept; i++)
+                {
+                    int waste = Union(r, found[i]).Area - r.Area - found[i].Area;
+                    if (waste < best)
+                    {
+                        best = waste;
+                        bi = i;
+                    }
+                }
+                if (bi < 0 || best > RegionCostCells) break;
+                r = Union(r, found[bi]);
+                found[bi] = found[--kept];
+            }
+            found[kept++] = r;
+        }
+        while (kept > MaxRegions)
         {
             int best = int.MaxValue, bi = -1, bj = -1;
-            for (int i = 0; i < count; i++)
-            {
-                var a = found[i];
-                for (int j = i + 1; j < count; j++)
+            for (int i = 0; i < kept; i++)
+                for (int j = i + 1; j < kept; j++)
                 {
-                    var b = found[j];
-                    int waste = Union(a, b).Area - a.Area - b.Area;
+                    int waste = Union(found[i], found[j]).Area - found[i].Area - found[j].Area;
                     if (waste < best)
                     {
                         best = waste;
@@ -339,12 +358,10 @@ public sealed class DirtyRegions
                         bj = j;
                     }
                 }
-            }
-            if (best > RegionCostCells && count <= MaxRegions) break;
             found[bi] = Union(found[bi], found[bj]);
-            found[bj] = found[--count];
+            found[bj] = found[--kept];
         }
-        return count;
+        return kept;
     }
 
     private static PixelRect Union(PixelRect a, PixelRect b)
