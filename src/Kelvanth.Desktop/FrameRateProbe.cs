@@ -50,6 +50,7 @@ public static class FrameRateProbe
             Frames(Loop.Empty, picture, 0.3, 0);
             Frames(Loop.Upscale, picture, 0.3, 0);
             Frames(Loop.Fight, picture, 0.5, 0);
+            fightBytes = fightFrames = 0;
 
             var fps = new double[3][];
             for (int l = 0; l < 3; l++) fps[l] = new double[Rounds];
@@ -63,6 +64,8 @@ public static class FrameRateProbe
                               $"fight frame {1000 / fight:F2} ms against {1000 / upscale:F2} ms upscale-only");
 
             Console.WriteLine($"measure: fight picture ({restarts} restarts so far): " + Describe(renderer));
+            Console.WriteLine($"measure: fight frames allocated {fightBytes / (double)Math.Max(1, fightFrames):F1} B each on the main thread " +
+                              $"({fightBytes} B over {fightFrames} frames, warm, restarts left out)");
             if (screenshot != null)
             {
                 int code = 0;
@@ -152,7 +155,7 @@ public static class FrameRateProbe
         var process = Process.GetCurrentProcess();
         var wall = Stopwatch.StartNew();
         var cpu0 = process.TotalProcessorTime;
-        long paused = 0;
+        long paused = 0, restartBytes = 0, bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0, presented = 0, code = 0;
         double lastPresent = double.NegativeInfinity;
         var src = new Rectangle(0, 0, RaylibRenderer.LogicalWidth, -RaylibRenderer.LogicalHeight);
@@ -162,9 +165,11 @@ public static class FrameRateProbe
             {
                 // The fight is over: set it up again outside the measurement.
                 long t0 = Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 StartFight();
                 restarts++;
                 paused += Stopwatch.GetTimestamp() - t0;
+                restartBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
             int fps = cap >= 0 ? cap : (Time.targetFrameRate > 0 ? Time.targetFrameRate : Time.MenuFrameRate);
             float dt = pacer.Next(fps);
@@ -202,9 +207,17 @@ public static class FrameRateProbe
         double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
         double elapsed = wall.Elapsed.TotalSeconds;
         lastPresented = loop is Loop.Fight or Loop.Menu ? presented / (double)Math.Max(frames, 1) : 1.0;
+        if (loop is Loop.Fight)
+        {
+            fightBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0 - restartBytes;
+            fightFrames += frames;
+        }
         // CPU spent on a restart is not subtracted: restarts are rare and that keeps the figure on the safe side.
         return (frames / (elapsed - paused / (double)Stopwatch.Frequency), cpu / elapsed, elapsed);
     }
+
+    /// <summary>Bytes the main thread allocated over the fight's frames, restarts left out, and those frames.</summary>
+    private static long fightBytes, fightFrames;
 
     /// <summary>Share of the last loop's frames that were drawn and presented (the rest showed nothing new).</summary>
     private static double lastPresented;
@@ -213,7 +226,7 @@ public static class FrameRateProbe
     {
         string text = $"{renderer.SpritesDrawn} sprites over {renderer.SpriteArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area, " +
                       $"{renderer.Textures.PageCount} world texture(s) for {renderer.Textures.Count} pictures; " +
-                      $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it), whole {renderer.FullRedraws} times";
+                      $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it in {renderer.PartialRedrawRegions / (double)Math.Max(1, renderer.PartialRedraws):F1} rectangles), whole {renderer.FullRedraws} times";
         if (renderer.InterfaceDrawer is WidgetDrawer w)
             text += $"; interface {w.QuadsDrawn} quads over {w.QuadArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area " +
                     $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures";

@@ -153,7 +153,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     private bool WorldUnchanged() =>
-        worldPictureValid && background.Equals(shownBackground) && textures.Uploads == shownWorldUploads && worldQuads.SameAs(shownWorld);
+        worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads && worldQuads.SameAs(shownWorld);
 
     /// <summary>Draws the recorded frame into the window; call between BeginDrawing and EndDrawing.</summary>
     public void Present()
@@ -161,7 +161,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (!WorldUnchanged())
         {
             // Same background, camera and pictures: only what the changed quads touch is drawn again.
-            bool partial = worldPictureValid && background.Equals(shownBackground) && textures.Uploads == shownWorldUploads
+            bool partial = worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads
                            && cameraAt == shownCameraAt && cameraZoom == shownCameraZoom
                            && dirty.Compute(shownWorld.Items, worldQuads.Items);
             Raylib.BeginTextureMode(world);
@@ -176,6 +176,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 PartialRedraws++;
                 PartialRedrawArea += dirty.RegionArea;
+                PartialRedrawRegions += dirty.Regions.Length;
             }
             else FullRedraws++;
             if (partial && CheckRedraw) CompareWithFullRedraw();
@@ -219,6 +220,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int RedrawMismatches { get; private set; }
     /// <summary>The partial redraws' cover, in pixels, summed: with <see cref="PartialRedraws"/>, the share drawn again.</summary>
     public long PartialRedrawArea { get; private set; }
+    public long PartialRedrawRegions { get; private set; }
 
     private RenderTexture2D checkPicture;
 
@@ -315,6 +317,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    // Raylib's colour has no typed Equals: the object one would box both colours every frame.
+    private static bool SameColor(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
