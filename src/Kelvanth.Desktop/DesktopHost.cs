@@ -145,7 +145,7 @@ public static class DesktopHost
             session?.Quit();
             if (options.CheckRedraw)
                 Console.WriteLine($"redraw check: {renderer.PartialRedraws} world pictures redrawn in part, {renderer.FullRedraws} whole, " +
-                                  $"{renderer.RedrawMismatches} differing from a whole redraw");
+                                  $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm");
         }
         catch (Exception e)
         {

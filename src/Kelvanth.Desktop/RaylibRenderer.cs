@@ -147,6 +147,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public bool NeedsPresent(bool force)
     {
+        if (!CheckRedraw) return NeedsPresentCore(force);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool needed = NeedsPresentCore(force);
+        CountAllocated(before);
+        return needed;
+    }
+
+    private bool NeedsPresentCore(bool force)
+    {
         if (force || !recordable || !worldPictureValid) return true;
         return !(WorldUnchanged() && interfaceQuads.SameAs(shownInterface) && interfaceTextures.Uploads == shownInterfaceUploads
                  && saturation == shownSaturation && brightness == shownBrightness && screenW == shownScreenW && screenH == shownScreenH);
@@ -157,6 +166,31 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Draws the recorded frame into the window; call between BeginDrawing and EndDrawing.</summary>
     public void Present()
+    {
+        if (!CheckRedraw)
+        {
+            PresentCore();
+            return;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        checkBytes = 0;
+        PresentCore();
+        presentsChecked++;
+        CountAllocated(before + checkBytes);
+    }
+
+    private int presentsChecked;
+    private long checkBytes;
+
+    /// <summary>Managed bytes the window's side of the frame allocated, warm (from the 60th drawn frame), when checking.</summary>
+    public long AllocatedWarm { get; private set; }
+
+    private void CountAllocated(long before)
+    {
+        if (presentsChecked > 60) AllocatedWarm += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void PresentCore()
     {
         if (!WorldUnchanged())
         {
@@ -179,7 +213,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 PartialRedrawRegions += dirty.Regions.Length;
             }
             else FullRedraws++;
-            if (partial && CheckRedraw) CompareWithFullRedraw();
+            if (partial && CheckRedraw)
+            {
+                // The check's own read-backs are left out of the count.
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                CompareWithFullRedraw();
+                checkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
             worldPictureValid = true;
             shownBackground = background;
             shownWorldUploads = textures.Uploads;

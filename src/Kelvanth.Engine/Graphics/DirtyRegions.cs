@@ -44,10 +44,12 @@ public sealed class DirtyRegions
     private PixelRect[] regions = new PixelRect[MaxRegions];
     private int regionCount;
 
-    private int[] shownHash = new int[256], chain = new int[256], matchOf = new int[256];
-    private bool[] shownMatched = new bool[256], inOrder = new bool[256];
-    private int[] slotKey = new int[512], slotHead = new int[512];
-    private int[] tails = new int[256], tailAt = new int[256], previous = new int[256];
+    // Room for a busy island's quads from the start, so a fight growing past its first frames does not reallocate.
+    private const int StartQuads = 1024;
+    private int[] shownHash = new int[StartQuads], chain = new int[StartQuads], matchOf = new int[StartQuads];
+    private bool[] shownMatched = new bool[StartQuads], inOrder = new bool[StartQuads];
+    private int[] slotKey = new int[2 * StartQuads], slotHead = new int[2 * StartQuads];
+    private int[] tails = new int[StartQuads], tailAt = new int[StartQuads], previous = new int[StartQuads];
 
     public DirtyRegions(int width, int height)
     {

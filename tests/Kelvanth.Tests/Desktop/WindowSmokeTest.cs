@@ -66,15 +66,17 @@ public sealed class WindowSmokeTest
         try
         {
             // Units walk, fight, bob and die on a full island: every frame that is redrawn in part is also drawn
-            // whole in the window's own GL and the two pictures compared.
+            // whole in the window's own GL and the two pictures compared (the copy and the read-back are unmanaged).
             var run = DesktopProgram.Run(["--island", "Jungle:16", "--fixed-step", "--seed", "3", "--frames", "400", "--check-redraw",
                 "--data-dir", Path.Combine(dir.FullName, "data")], dir.FullName);
             output.WriteLine(run.Output);
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-            var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"redraw check: (\d+) world pictures redrawn in part, (\d+) whole, (\d+) differing");
+            var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"redraw check: (\d+) world pictures redrawn in part, (\d+) whole, (\d+) differing from a whole redraw; presenting allocated (\d+) B");
             Assert.True(m.Success, "no redraw report\n" + run.Output);
             int partial = int.Parse(m.Groups[1].Value), whole = int.Parse(m.Groups[2].Value), differing = int.Parse(m.Groups[3].Value);
             Assert.Equal(0, differing);
+            // The window's side of a warm frame allocates nothing: comparing, redrawing in part, presenting.
+            Assert.Equal("0", m.Groups[4].Value);
             Assert.True(partial > 200 && partial > whole, $"only {partial} of {partial + whole} world pictures were redrawn in part");
         }
         finally
