@@ -32,11 +32,16 @@ public static class DesktopHost
 
         // Songs are made on a worker when they start, never inside a frame.
         AudioClip.makeInBackground = true;
-        // Audio before the game: it may start its music while it boots.
-        var audio = RaylibAudioBackend.TryStart();
-        if (audio != null) AudioSystem.Backend = audio;
-        else Console.WriteLine("audio: no device, running silent");
-        startup.Audio = startup.Now;
+        // The sound device opens beside the window, not before it; the game waits for it before it starts,
+        // as the hub may start its music then.
+        var audioStarting = Task.Run(() =>
+        {
+            var device = RaylibAudioBackend.TryStart();
+            if (device != null) AudioSystem.Backend = device;
+            else Console.WriteLine("audio: no device, running silent");
+            startup.Audio = startup.Now;
+            return device;
+        });
 
         // The scene is built off this thread as soon as the pictures are there; nothing in it touches the window.
         var booting = assets?.ContinueWith(done =>
@@ -50,6 +55,7 @@ public static class DesktopHost
             }, done);
             startup.Scene = startup.Now;
             if (options.CrashAtFrame is int crashAt) CrashScreen.PlantTestFault(crashAt);
+            audioStarting.Wait();
             // The hub starts on its first step (the record is read, the first scene set up); it draws nothing,
             // so it runs here too, and the window's first frame is the game's second.
             EngineLoop.Frame(1f / 60f);
@@ -58,6 +64,7 @@ public static class DesktopHost
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        var audio = audioStarting.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window (no OpenGL 3.3?)");
