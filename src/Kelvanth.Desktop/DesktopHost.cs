@@ -43,16 +43,17 @@ public static class DesktopHost
             return device;
         });
 
-        // The scene is built off this thread as soon as the pictures are there; nothing in it touches the window.
-        var booting = assets?.ContinueWith(done =>
+        // The game boots off this thread at once: the store and the records are read while the pictures generate,
+        // and the scene is built as soon as they are there; nothing in it touches the window.
+        assets?.ContinueWith(_ => startup.Assets = startup.Now, TaskScheduler.Default);
+        var booting = assets == null ? null : Task.Run(() =>
         {
-            startup.Assets = startup.Now;
             var game = GameApp.Boot(new GameOptions
             {
                 DataDir = options.DataDir,
                 Seed = options.Seed,
                 ContentDir = options.ContentDir,
-            }, done);
+            }, assets);
             startup.Scene = startup.Now;
             if (options.CrashAtFrame is int crashAt) CrashScreen.PlantTestFault(crashAt);
             audioStarting.Wait();
@@ -60,7 +61,7 @@ public static class DesktopHost
             // so it runs here too, and the window's first frame is the game's second.
             EngineLoop.Frame(1f / 60f);
             return game;
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        });
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);

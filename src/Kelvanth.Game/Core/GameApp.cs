@@ -65,18 +65,29 @@ public static class GameApp
         var store = Store.Open(folder);
         // Every fault is listed at once: the records are read even when a recipe failed.
         var problems = new List<string>();
-        AssetLibrary assets;
-        try { assets = assetsBuilding != null ? assetsBuilding.GetAwaiter().GetResult() : BuildAssets(contentDir); }
-        catch (ContentException e)
+        AssetLibrary? assets = null;
+        // Asked for once the records are read, so the reading runs while the pictures are still generating.
+        AssetLibrary Assets()
         {
-            problems.AddRange(e.Problems);
-            assets = new AssetLibrary();
+            if (assets != null) return assets;
+            try { assets = assetsBuilding != null ? assetsBuilding.GetAwaiter().GetResult() : BuildAssets(contentDir); }
+            catch (ContentException e)
+            {
+                problems.AddRange(e.Problems);
+                assets = new AssetLibrary();
+            }
+            return assets;
         }
         Root? root = null;
-        try { root = GameScene.Build(contentDir, assets); }
-        catch (ContentException e) { problems.AddRange(e.Problems); }
+        try { root = GameScene.Build(contentDir, Assets); }
+        catch (ContentException e)
+        {
+            // The generators' faults come first, as they would had the scene waited for them.
+            Assets();
+            problems.AddRange(e.Problems);
+        }
         if (problems.Count > 0) throw new ContentException(problems);
-        return new GameSession(assets, root!, store);
+        return new GameSession(Assets(), root!, store);
     }
 
     /// <summary>
