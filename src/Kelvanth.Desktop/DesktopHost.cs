@@ -27,8 +27,10 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         QuitSignals.Register();
         bool demo = options.Demo || options.UiDemo;
-        // Pictures and sounds generate on the other cores while the sound device and the window open here.
-        var assets = demo ? null : GameApp.StartBuildingAssets(options.ContentDir ?? GameApp.DefaultContentDir);
+        // Pictures generate on the other cores while the sound device and the window open here; the sound effects
+        // are made once the first frame is up (one asked for before then stays silent).
+        var soundsMadeLater = new List<AudioClip>();
+        var assets = demo ? null : GameApp.StartBuildingAssets(options.ContentDir ?? GameApp.DefaultContentDir, soundsMadeLater);
 
         // Songs are made on a worker when they start, never inside a frame.
         AudioClip.makeInBackground = true;
@@ -146,9 +148,12 @@ public static class DesktopHost
                 : new WidgetDrawer(renderer.InterfaceTextures);
             EngineLoop.Renderer = renderer;
             EngineLoop.PollInput = renderer.PollInput;
-            code = options.MeasureFpsSeconds is double seconds && session != null
-                ? FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath)
-                : Loop(renderer, options, startup);
+            if (options.MeasureFpsSeconds is double seconds && session != null)
+            {
+                GameApp.StartMakingSounds(soundsMadeLater);
+                code = FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath);
+            }
+            else code = Loop(renderer, options, startup, soundsMadeLater);
             session?.Quit();
         }
         catch (Exception e)
@@ -222,7 +227,7 @@ public static class DesktopHost
         return true;
     }
 
-    private static int Loop(RaylibRenderer renderer, DesktopOptions options, StartupTimes startup)
+    private static int Loop(RaylibRenderer renderer, DesktopOptions options, StartupTimes startup, List<AudioClip> soundsMadeLater)
     {
         int frames = 0;
         int code = 0;
@@ -256,6 +261,7 @@ public static class DesktopHost
             if (frames == 1)
             {
                 Console.WriteLine(startup.Report());
+                GameApp.StartMakingSounds(soundsMadeLater);
                 // The play code compiles in the background from here, so the first fight does not wait for it.
                 CodeWarmup.Start();
             }

@@ -38,7 +38,15 @@ public sealed class AudioClip
 
     public float length => sampleCount / (float)frequency;
     public int samplesCount => sampleCount;
-    public float[]? Samples => samples;
+    /// <summary>The samples, null until loaded; reading it adopts samples a worker has finished, as <see cref="loadState"/> does.</summary>
+    public float[]? Samples
+    {
+        get
+        {
+            if (making != null && making.IsCompleted) Adopt();
+            return samples;
+        }
+    }
 
     /// <summary>
     /// Whether <see cref="BeginLoadAudioData"/> makes samples on a worker thread. A windowed host turns it on so a
