@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Kelvanth.Bench;
 
@@ -45,7 +47,7 @@ public static class StartupTimes
     {
         public required string Folder, Data;
         public readonly List<double> Fresh = new(), Resumed = new(), FreshOver = new(), ResumedOver = new();
-        public string LastFresh = "", LastResumed = "";
+        public readonly List<string> FreshLines = new(), ResumedLines = new();
     }
 
     private static void Measure(string reference, List<string> folders, int rounds)
@@ -67,12 +69,12 @@ public static class StartupTimes
                 var f = Start(b.Folder, ["--frames", "1", "--data-dir", b.Data]);
                 b.Fresh.Add(f.ms);
                 b.FreshOver.Add(f.ms - e);
-                b.LastFresh = f.line;
+                b.FreshLines.Add(f.line);
                 // The fresh start saved its run on quit: this one resumes it.
                 var s = Start(b.Folder, ["--frames", "1", "--data-dir", b.Data]);
                 b.Resumed.Add(s.ms);
                 b.ResumedOver.Add(s.ms - e);
-                b.LastResumed = s.line;
+                b.ResumedLines.Add(s.line);
             }
         }
         double em = Median(empty);
@@ -84,8 +86,8 @@ public static class StartupTimes
             Console.WriteLine($"{b.Folder}:");
             Console.WriteLine($"  fresh store {fr:F0} ms (+{Median(b.FreshOver):F0} ms over the empty window, ×{fr / em:F2}); " +
                               $"resumed store {re:F0} ms (+{Median(b.ResumedOver):F0} ms, ×{re / em:F2})");
-            Console.WriteLine($"  last fresh:   {b.LastFresh}");
-            Console.WriteLine($"  last resumed: {b.LastResumed}");
+            Console.WriteLine($"  fresh, median steps:   {Steps(b.FreshLines)}");
+            Console.WriteLine($"  resumed, median steps: {Steps(b.ResumedLines)}");
         }
     }
 
@@ -115,6 +117,30 @@ public static class StartupTimes
         process.WaitForExit();
         if (double.IsNaN(ms)) throw new InvalidOperationException($"{apphost} {string.Join(' ', args)} printed no start-up line (exit {process.ExitCode})");
         return (ms, line);
+    }
+
+    // The steps the start-up line reports, in milliseconds from Main (the last two are durations).
+    private static readonly string[] StepLabels =
+    {
+        "first frame drawn after", "sound device at", "window at", "pictures ready at", "scene built at", "hub started at",
+        "first frame's game step", "its drawing and presenting",
+    };
+
+    /// <summary>The median of each step over the starts' own lines; a step an older build does not print is left out.</summary>
+    private static string Steps(List<string> lines)
+    {
+        var parts = new List<string>();
+        foreach (string label in StepLabels)
+        {
+            var values = new List<double>();
+            foreach (string line in lines)
+            {
+                var m = Regex.Match(line, Regex.Escape(label) + @" (\d+) ms");
+                if (m.Success) values.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+            if (values.Count == lines.Count && values.Count > 0) parts.Add($"{label} {Median(values):F0}");
+        }
+        return string.Join(", ", parts) + " ms";
     }
 
     private static double Median(List<double> values)
