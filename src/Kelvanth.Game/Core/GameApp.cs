@@ -43,7 +43,7 @@ public static class GameApp
 {
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Time the last boot spent generating pictures and sound effects, in milliseconds.</summary>
+    /// <summary>Time the last boot spent generating pictures (and sound effects, unless they are made later), in milliseconds.</summary>
     public static double LastAssetMilliseconds { get; private set; }
 
     /// <summary>Opens the store, generates the assets, loads content (throws ContentException listing every problem) and builds the scene.</summary>
