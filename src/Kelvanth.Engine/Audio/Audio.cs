@@ -112,8 +112,9 @@ public sealed class AudioClip
 
     private void Adopt()
     {
-        var done = making!;
-        making = null;
+        // Both Samples and loadState adopt: whichever reads first takes the finished samples.
+        var done = Interlocked.Exchange(ref making, null);
+        if (done == null) return;
         if (done.IsCompletedSuccessfully) Take(done.Result);
         else state = AudioDataLoadState.Failed;
     }
