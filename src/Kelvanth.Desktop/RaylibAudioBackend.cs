@@ -50,6 +50,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public AudioClip? clip;
         public int id;
         public Levels sent;
+        /// <summary>Where this track's level command waits in the pending batch, while that batch is not taken yet.</summary>
+        public int levelsAt;
+        public int levelsBatch = -1;
     }
 
     private readonly Dictionary<AudioSource, Track> bySource = new();
@@ -59,12 +62,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     // Commands change hands under this lock; the sound thread swaps the two arrays and never calls raylib holding it.
     private readonly object gate = new();
-    private Command[] pending = new Command[64];
+    private Command[] pending = new Command[InitialCommands];
     private int pendingCount;
+    /// <summary>Counts the batches the sound thread has taken.</summary>
+    private int batch;
+    private const int InitialCommands = 256;
+    /// <summary>A sound thread this far behind gets no new plays until it catches up; stops and levels still go.</summary>
+    private const int MaxPendingPlays = 4096;
     private bool stopping;
     private bool disposed;
     /// <summary>Set by the sound thread once the device is closed (it does not keep time, or the thread ended).</summary>
     private volatile bool silent;
+    private int droppedPlays;
 
     private readonly SoundThread worker;
     private readonly Thread thread;
@@ -107,6 +116,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         tracks.Add(t);
         lock (gate)
         {
+            // The track stays, so its stop and levels later are what they would be; the sound thread ignores them.
+            if (pendingCount >= MaxPendingPlays) { droppedPlays++; return; }
             ref var c = ref Next();
             c.op = Op.Play;
             c.id = t.id;
@@ -155,10 +166,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             t.sent = now;
             lock (gate)
             {
-                ref var c = ref Next();
-                c.op = Op.Levels;
-                c.id = t.id;
-                c.levels = now;
+                // Levels are a state, not an event: a newer one replaces the one still waiting.
+                if (t.levelsBatch == batch) pending[t.levelsAt].levels = now;
+                else
+                {
+                    t.levelsAt = pendingCount;
+                    t.levelsBatch = batch;
+                    ref var c = ref Next();
+                    c.op = Op.Levels;
+                    c.id = t.id;
+                    c.levels = now;
+                }
             }
             any = true;
         }
@@ -192,6 +210,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
         t.source = null;
         t.clip = null;
+        t.levelsBatch = -1;
         spareTracks.Push(t);
     }
 
@@ -215,7 +234,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Monitor.Pulse(gate);
         }
         bool joined = thread.Join(TimeSpan.FromSeconds(5));
-        Console.WriteLine(joined ? "audio: " + worker.Report() : "audio: warning: the sound thread did not end");
+        string late = droppedPlays > 0 ? $"; {droppedPlays} plays dropped while it lagged" : "";
+        Console.WriteLine(joined ? "audio: " + worker.Report() + late : "audio: warning: the sound thread did not end");
     }
 
     /// <summary>Everything that touches raylib's audio after the device opened runs here, on one thread.</summary>
@@ -257,7 +277,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         private readonly List<Voice> live = new();
         private readonly Stack<Voice> spare = new();
         private readonly float[] chunk = new float[StreamChunkFrames];
-        private Command[] taken = new Command[64];
+        private Command[] taken = new Command[InitialCommands];
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double lastService;
         private bool open = true;
@@ -294,6 +314,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                         (owner.pending, taken) = (taken, owner.pending);
                         n = owner.pendingCount;
                         owner.pendingCount = 0;
+                        owner.batch++;
                         stop = owner.stopping;
                     }
                     for (int i = 0; i < n; i++)
