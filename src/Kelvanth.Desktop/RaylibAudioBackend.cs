@@ -631,21 +631,27 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         private const int Rate = 44100;
         private const int ChunkFrames = 1024;
-        /// <summary>The window measured, in seconds after the probe starts: the device's start-up fill is left out.</summary>
-        private const double From = 0.25, To = 0.75;
+        /// <summary>
+        /// The two halves of the window measured, in seconds after the probe starts. The device's start-up fill is left
+        /// out, and a burst that lands in one half (a late start with a large buffer) cannot pass for both.
+        /// </summary>
+        private static readonly double[] Marks = [0.25, 0.5, 0.75];
         /// <summary>A device that takes sound this many times faster than real time does not keep time (a real one: 1×).</summary>
         public const double UntimedAbove = 2.0;
         /// <summary>Chunks handed over per service at most, so the probe cannot spin on a device that swallows them.</summary>
         private const int MaxChunksPerStep = 64;
 
         private readonly float[] zeros = new float[ChunkFrames];
+        private readonly double[] markTime = new double[3];
+        private readonly long[] markConsumed = new long[3];
+        private int marked;
         private AudioStream stream;
         private bool running;
-        private double startedAt = -1, fromAt = -1;
-        private long consumed, consumedAtFrom;
+        private double startedAt = -1;
+        private long consumed;
 
         public bool Done { get; private set; }
-        /// <summary>How many times faster than real time the device took the probe; 0 until measured.</summary>
+        /// <summary>How many times faster than real time the device took the probe (the slower half); 0 until measured.</summary>
         public double Speed { get; private set; }
 
         public unsafe void Start()
@@ -674,16 +680,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 consumed += ChunkFrames;
                 fed++;
             }
-            double t = now - startedAt;
-            if (t < From) return null;
-            if (fromAt < 0)
-            {
-                fromAt = now;
-                consumedAtFrom = consumed;
-                return null;
-            }
-            if (t < To) return null;
-            Speed = (consumed - consumedAtFrom) / ((now - fromAt) * Rate);
+            if (now - startedAt < Marks[marked]) return null;
+            markTime[marked] = now;
+            markConsumed[marked] = consumed;
+            if (++marked < Marks.Length) return null;
+            double first = (markConsumed[1] - markConsumed[0]) / ((markTime[1] - markTime[0]) * Rate);
+            double second = (markConsumed[2] - markConsumed[1]) / ((markTime[2] - markTime[1]) * Rate);
+            Speed = Math.Min(first, second);
             Stop();
             return Speed > UntimedAbove ? Speed : 0;
         }
