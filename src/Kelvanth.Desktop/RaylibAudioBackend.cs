@@ -243,7 +243,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         private const int StreamChunkFrames = 4096;
         /// <summary>Time between services while something plays: loop restarts and stream top-ups.</summary>
-        private const int TickMilliseconds = 5;
+        private const int TickMilliseconds = 10;
         /// <summary>Streams are fed at most this much faster than real time, so a device that swallows sound cannot spin us.</summary>
         private const double FeedRateLimit = 1.5;
 
@@ -308,8 +308,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                     {
                         if (owner.pendingCount == 0 && !owner.stopping)
                         {
-                            bool idle = live.Count == 0 && (check == null || check.Done);
-                            Monitor.Wait(owner.gate, idle ? Timeout.Infinite : TickMilliseconds);
+                            bool probing = check != null && !check.Done;
+                            Monitor.Wait(owner.gate, probing ? TimekeepingCheck.TickMilliseconds : live.Count > 0 ? TickMilliseconds : Timeout.Infinite);
                         }
                         (owner.pending, taken) = (taken, owner.pending);
                         n = owner.pendingCount;
@@ -350,7 +350,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             $"sound thread joined; carried out {plays} plays ({streams} streamed, {aliasPlays} on aliases), {stops} stops, " +
             $"{levelChanges} level changes, {loopRestarts} loop restarts, {chunksFed} song chunks; {dropped} commands dropped" +
             (closedBecause != null ? $" ({closedBecause})" : "") + $"; {offThread} device calls off the sound thread" +
-            (check != null && check.Speed > 0 ? $"; the device took sound at {check.Speed:F1}× real time" : "");
+            (check is { Measured: true } ? $"; the device took sound at {check.Speed:F1}× real time" : "");
 
         private void Close(string why)
         {
@@ -630,12 +630,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private sealed class TimekeepingCheck
     {
         private const int Rate = 44100;
-        private const int ChunkFrames = 1024;
+        /// <summary>
+        /// Two of these are queued at a time, so between two services a device can take at most twice this: large
+        /// enough that a device swallowing sound shows many times real time even at the probing tick.
+        /// </summary>
+        private const int ChunkFrames = 2048;
+        /// <summary>Time between services while probing.</summary>
+        public const int TickMilliseconds = 5;
         /// <summary>
         /// The two halves of the window measured, in seconds after the probe starts. The device's start-up fill is left
         /// out, and a burst that lands in one half (a late start with a large buffer) cannot pass for both.
         /// </summary>
-        private static readonly double[] Marks = [0.25, 0.5, 0.75];
+        private static readonly double[] Marks = [0.2, 0.6, 1.0];
         /// <summary>A device that takes sound this many times faster than real time does not keep time (a real one: 1×).</summary>
         public const double UntimedAbove = 2.0;
         /// <summary>Chunks handed over per service at most, so the probe cannot spin on a device that swallows them.</summary>
@@ -653,6 +659,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool Done { get; private set; }
         /// <summary>How many times faster than real time the device took the probe (the slower half); 0 until measured.</summary>
         public double Speed { get; private set; }
+        public bool Measured { get; private set; }
 
         public unsafe void Start()
         {
@@ -687,6 +694,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             double first = (markConsumed[1] - markConsumed[0]) / ((markTime[1] - markTime[0]) * Rate);
             double second = (markConsumed[2] - markConsumed[1]) / ((markTime[2] - markTime[1]) * Rate);
             Speed = Math.Min(first, second);
+            Measured = true;
             Stop();
             return Speed > UntimedAbove ? Speed : 0;
         }
