@@ -169,6 +169,8 @@ internal static class DesktopProgram
             string alsa = Path.Combine(Path.GetTempPath(), "kelvanth-alsa-null.conf");
             File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             psi.Environment["ALSA_CONFIG_PATH"] = alsa;
+            // The sound library tries a sound server before ALSA: point it at none, so the null device is the one used.
+            psi.Environment["PULSE_SERVER"] = "unix:/nonexistent/kelvanth-no-sound-server";
         }
         env?.Invoke(psi.Environment);
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
