@@ -1,15 +1,19 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Kelvanth.Bench;
 
 /// <summary>
 /// <c>--startup [rounds] [build folder ...]</c>: how long the desktop program takes from its process start to its
-/// first frame, beside an empty window of the same program (<c>--empty-window</c>) started the same way, in
-/// alternating rounds of one run so a busy machine weighs on all alike. For each build folder (default: the Debug
-/// build that <c>dotnet run</c> starts, and the Release build), a fresh store and a resumed one are timed; the
-/// figure that matters is the median difference to the empty window (always this checkout's Release build, so an
-/// older build can be timed against the same reference). Needs a display (run under xvfb-run).
-/// The time is taken from this side: from starting the process to reading its start-up line.
+/// first frame, beside an empty window of the same program (<c>--empty-window</c>) started the same way. Each round
+/// starts the empty window once and then every build with a fresh store and with the one that start left (resumed),
+/// so a busy stretch of the shared machine weighs on all alike. For each build folder (default: the Debug build
+/// that <c>dotnet run</c> starts, and the Release build) it prints the medians, the median of each round's
+/// difference to that round's empty window (the figure that matters), and the ratio to the empty window. The empty
+/// window is always this checkout's Release build, so an older build can be timed against the same reference.
+/// Needs a display (run under xvfb-run). The time is taken from this side: from starting the process to reading
+/// its start-up line.
 /// </summary>
 public static class StartupTimes
 {
@@ -27,43 +31,64 @@ public static class StartupTimes
         }
         // The empty window comes from this checkout's Release build, so an older build can be timed against it too.
         string reference = Path.Combine(RepositoryRoot(), "src", "Kelvanth.Desktop", "bin", "Release", "net10.0");
-        foreach (string build in builds) Measure(build, File.Exists(Path.Combine(reference, "Kelvanth.Desktop.dll")) ? reference : build, rounds);
+        builds.RemoveAll(build =>
+        {
+            if (File.Exists(Path.Combine(build, "Kelvanth.Desktop.dll"))) return false;
+            Console.WriteLine($"{build}: no Kelvanth.Desktop.dll, skipped (build or publish it first)");
+            return true;
+        });
+        if (builds.Count == 0) return true;
+        if (!File.Exists(Path.Combine(reference, "Kelvanth.Desktop.dll"))) reference = builds[0];
+        Measure(reference, builds, rounds);
         return true;
     }
 
-    private static void Measure(string build, string reference, int rounds)
+    private sealed class Build
     {
-        if (!File.Exists(Path.Combine(build, "Kelvanth.Desktop.dll")))
-        {
-            Console.WriteLine($"{build}: no Kelvanth.Desktop.dll, skipped (build or publish it first)");
-            return;
-        }
-        string data = Path.Combine(Path.GetTempPath(), "kelvanth-startup-" + Environment.ProcessId);
+        public required string Folder, Data;
+        public readonly List<double> Fresh = new(), Resumed = new(), FreshOver = new(), ResumedOver = new();
+        public readonly List<string> FreshLines = new(), ResumedLines = new();
+    }
+
+    private static void Measure(string reference, List<string> folders, int rounds)
+    {
+        var builds = new List<Build>();
+        for (int i = 0; i < folders.Count; i++)
+            builds.Add(new Build { Folder = folders[i], Data = Path.Combine(Path.GetTempPath(), $"kelvanth-startup-{Environment.ProcessId}-{i}") });
         var empty = new List<double>();
-        var fresh = new List<double>();
-        var resumed = new List<double>();
-        string lastFresh = "", lastResumed = "";
-        // One start of each first, outside the figures: the disk cache and the JIT profile settle.
+        // One start of each first, outside the figures: the disk cache and the JIT profiles settle.
         Start(reference, ["--empty-window"]);
-        Start(build, ["--frames", "1", "--data-dir", data]);
-        for (int i = 0; i < rounds; i++)
+        foreach (var b in builds) Start(b.Folder, ["--frames", "1", "--data-dir", b.Data]);
+        for (int round = 0; round < rounds; round++)
         {
-            empty.Add(Start(reference, ["--empty-window"]).ms);
-            try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
-            var f = Start(build, ["--frames", "1", "--data-dir", data]);
-            fresh.Add(f.ms);
-            lastFresh = f.line;
-            // The fresh start saved its run on quit: this one resumes it.
-            var s = Start(build, ["--frames", "1", "--data-dir", data]);
-            resumed.Add(s.ms);
-            lastResumed = s.line;
+            double e = Start(reference, ["--empty-window"]).ms;
+            empty.Add(e);
+            foreach (var b in builds)
+            {
+                try { Directory.Delete(b.Data, true); } catch (DirectoryNotFoundException) { }
+                var f = Start(b.Folder, ["--frames", "1", "--data-dir", b.Data]);
+                b.Fresh.Add(f.ms);
+                b.FreshOver.Add(f.ms - e);
+                b.FreshLines.Add(f.line);
+                // The fresh start saved its run on quit: this one resumes it.
+                var s = Start(b.Folder, ["--frames", "1", "--data-dir", b.Data]);
+                b.Resumed.Add(s.ms);
+                b.ResumedOver.Add(s.ms - e);
+                b.ResumedLines.Add(s.line);
+            }
         }
-        try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
-        double e = Median(empty), fr = Median(fresh), re = Median(resumed);
-        Console.WriteLine($"{build}: median of {rounds} rounds, process start to first frame:");
-        Console.WriteLine($"  empty window {e:F0} ms; fresh store {fr:F0} ms (+{fr - e:F0} ms); resumed store {re:F0} ms (+{re - e:F0} ms)");
-        Console.WriteLine($"  last fresh:   {lastFresh}");
-        Console.WriteLine($"  last resumed: {lastResumed}");
+        double em = Median(empty);
+        Console.WriteLine($"median of {rounds} rounds, process start to first frame; empty window ({reference}) {em:F0} ms");
+        foreach (var b in builds)
+        {
+            try { Directory.Delete(b.Data, true); } catch (DirectoryNotFoundException) { }
+            double fr = Median(b.Fresh), re = Median(b.Resumed);
+            Console.WriteLine($"{b.Folder}:");
+            Console.WriteLine($"  fresh store {fr:F0} ms (+{Median(b.FreshOver):F0} ms over the empty window, ×{fr / em:F2}); " +
+                              $"resumed store {re:F0} ms (+{Median(b.ResumedOver):F0} ms, ×{re / em:F2})");
+            Console.WriteLine($"  fresh, median steps:   {Steps(b.FreshLines)}");
+            Console.WriteLine($"  resumed, median steps: {Steps(b.ResumedLines)}");
+        }
     }
 
     private static (double ms, string line) Start(string build, string[] args)
@@ -92,6 +117,30 @@ public static class StartupTimes
         process.WaitForExit();
         if (double.IsNaN(ms)) throw new InvalidOperationException($"{apphost} {string.Join(' ', args)} printed no start-up line (exit {process.ExitCode})");
         return (ms, line);
+    }
+
+    // The steps the start-up line reports, in milliseconds from Main (the last two are durations).
+    private static readonly string[] StepLabels =
+    {
+        "first frame drawn after", "sound device at", "window at", "pictures ready at", "scene built at", "hub started at",
+        "first frame's game step", "its drawing and presenting",
+    };
+
+    /// <summary>The median of each step over the starts' own lines; a step an older build does not print is left out.</summary>
+    private static string Steps(List<string> lines)
+    {
+        var parts = new List<string>();
+        foreach (string label in StepLabels)
+        {
+            var values = new List<double>();
+            foreach (string line in lines)
+            {
+                var m = Regex.Match(line, Regex.Escape(label) + @" (\d+) ms");
+                if (m.Success) values.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+            if (values.Count == lines.Count && values.Count > 0) parts.Add($"{label} {Median(values):F0}");
+        }
+        return string.Join(", ", parts) + " ms";
     }
 
     private static double Median(List<double> values)

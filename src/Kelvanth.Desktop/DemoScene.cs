@@ -40,6 +40,7 @@ public static class DemoScene
         // One clip on two sources at once, and a song long enough to be streamed.
         var blip = new AudioClip("blip", Tone(0.15f, 660f, 22050), 22050);
         var song = new AudioClip("drone", Tone(RaylibAudioBackend.StreamAboveSeconds + 2f, 110f, 22050), 22050);
+        var blips = new AudioSource[2];
         for (int i = 0; i < 2; i++)
         {
             var src = new GameObject("blip " + i).AddComponent<AudioSource>();
@@ -48,12 +49,41 @@ public static class DemoScene
             src.pitch = 1f + i * 0.5f;
             src.volume = 0.3f;
             src.Play();
+            blips[i] = src;
         }
         var music = new GameObject("music").AddComponent<AudioSource>();
         music.clip = song;
         music.loop = true;
         music.volume = 0.2f;
         music.Play();
+        var script = camGo.AddComponent<SoundScript>();
+        script.blips = blips;
+        script.music = music;
+    }
+
+    /// <summary>
+    /// Walks the sound output through its changes on fixed frames, so a run's closing audio line can be checked:
+    /// a volume change, a pause by pitch 0 and its resume, a stop, a replay, and the song stopping with its object.
+    /// </summary>
+    public sealed class SoundScript : Behaviour
+    {
+        public AudioSource[] blips = [];
+        public AudioSource? music;
+        private int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            switch (frame)
+            {
+                case 20: blips[0].volume = 0.1f; break;
+                case 30: blips[1].pitch = 0f; break;
+                case 40: blips[1].pitch = 1.5f; break;
+                case 50: blips[0].Stop(); break;
+                case 60: blips[0].Play(); break;
+                case 70: music?.gameObject.SetActive(false); break;
+            }
+        }
     }
 
     private static float[] Tone(float seconds, float hz, int rate)

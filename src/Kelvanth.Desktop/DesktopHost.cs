@@ -27,37 +27,47 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         QuitSignals.Register();
         bool demo = options.Demo || options.UiDemo;
-        // Pictures and sounds generate on the other cores while the sound device and the window open here.
-        var assets = demo ? null : GameApp.StartBuildingAssets(options.ContentDir ?? GameApp.DefaultContentDir);
+        // Pictures generate on the other cores while the sound device and the window open here; the sound effects
+        // are made once the first frame is up (one asked for before then stays silent).
+        var soundsMadeLater = new List<AudioClip>();
+        var assets = demo ? null : GameApp.StartBuildingAssets(options.ContentDir ?? GameApp.DefaultContentDir, soundsMadeLater);
 
         // Songs are made on a worker when they start, never inside a frame.
         AudioClip.makeInBackground = true;
-        // Audio before the game: it may start its music while it boots.
-        var audio = RaylibAudioBackend.TryStart();
-        if (audio != null) AudioSystem.Backend = audio;
-        else Console.WriteLine("audio: no device, running silent");
-        startup.Audio = startup.Now;
-
-        // The scene is built off this thread as soon as the pictures are there; nothing in it touches the window.
-        var booting = assets?.ContinueWith(done =>
+        // The sound device opens beside the window, not before it; the game waits for it before it starts,
+        // as the hub may start its music then.
+        var audioStarting = Task.Run(() =>
         {
-            startup.Assets = startup.Now;
+            var device = RaylibAudioBackend.TryStart();
+            if (device != null) AudioSystem.Backend = device;
+            else Console.WriteLine("audio: no device, running silent");
+            startup.Audio = startup.Now;
+            return device;
+        });
+
+        // The game boots off this thread at once: the store and the records are read while the pictures generate,
+        // and the scene is built as soon as they are there; nothing in it touches the window.
+        assets?.ContinueWith(_ => startup.Assets = startup.Now, TaskScheduler.Default);
+        var booting = assets == null ? null : Task.Run(() =>
+        {
             var game = GameApp.Boot(new GameOptions
             {
                 DataDir = options.DataDir,
                 Seed = options.Seed,
                 ContentDir = options.ContentDir,
-            }, done);
+            }, assets);
             startup.Scene = startup.Now;
             if (options.CrashAtFrame is int crashAt) CrashScreen.PlantTestFault(crashAt);
+            audioStarting.Wait();
             // The hub starts on its first step (the record is read, the first scene set up); it draws nothing,
             // so it runs here too, and the window's first frame is the game's second.
             EngineLoop.Frame(1f / 60f);
             return game;
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        });
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        var audio = audioStarting.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window (no OpenGL 3.3?)");
@@ -139,9 +149,12 @@ public static class DesktopHost
             EngineLoop.Renderer = renderer;
             EngineLoop.PollInput = renderer.PollInput;
             renderer.CheckRedraw = options.CheckRedraw;
-            code = options.MeasureFpsSeconds is double seconds && session != null
-                ? FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath)
-                : Loop(renderer, options, startup);
+            if (options.MeasureFpsSeconds is double seconds && session != null)
+            {
+                GameApp.StartMakingSounds(soundsMadeLater);
+                code = FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath);
+            }
+            else code = Loop(renderer, options, startup, soundsMadeLater);
             session?.Quit();
             if (options.CheckRedraw)
                 Console.WriteLine($"redraw check: {renderer.PartialRedraws} world pictures redrawn in part, {renderer.FullRedraws} whole, " +
@@ -218,7 +231,7 @@ public static class DesktopHost
         return true;
     }
 
-    private static int Loop(RaylibRenderer renderer, DesktopOptions options, StartupTimes startup)
+    private static int Loop(RaylibRenderer renderer, DesktopOptions options, StartupTimes startup, List<AudioClip> soundsMadeLater)
     {
         int frames = 0;
         int code = 0;
@@ -252,6 +265,7 @@ public static class DesktopHost
             if (frames == 1)
             {
                 Console.WriteLine(startup.Report());
+                GameApp.StartMakingSounds(soundsMadeLater);
                 // The play code compiles in the background from here, so the first fight does not wait for it.
                 CodeWarmup.Start();
             }

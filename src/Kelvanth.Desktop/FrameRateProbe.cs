@@ -39,6 +39,8 @@ public static class FrameRateProbe
         Raylib.ClearBackground(new RlColor(40, 90, 140, 255));
         Raylib.DrawRectangle(100, 60, 200, 120, new RlColor(200, 160, 60, 255));
         Raylib.EndTextureMode();
+        var sound = new TimedAudio(AudioSystem.Backend);
+        AudioSystem.Backend = sound;
         try
         {
             StartFight();
@@ -50,22 +52,30 @@ public static class FrameRateProbe
             Frames(Loop.Empty, picture, 0.3, 0);
             Frames(Loop.Upscale, picture, 0.3, 0);
             Frames(Loop.Fight, picture, 0.5, 0);
-            fightBytes = fightFrames = 0;
+            fightBytes = fightAllocFrames = 0;
 
             var fps = new double[3][];
             for (int l = 0; l < 3; l++) fps[l] = new double[Rounds];
+            long soundTicks = sound.Ticks;
+            int fightFrames = 0;
             for (int r = 0; r < Rounds; r++)
                 for (int l = 0; l < 3; l++)
-                    fps[l][r] = Frames((Loop)l, picture, seconds, 0).fps;
+                {
+                    var run = Frames((Loop)l, picture, seconds, 0);
+                    fps[l][r] = run.fps;
+                    if ((Loop)l == Loop.Fight) fightFrames += run.frames;
+                }
+            double soundMicros = (sound.Ticks - soundTicks) * 1e6 / Stopwatch.Frequency / Math.Max(fightFrames, 1);
             double empty = Median(fps[0]), upscale = Median(fps[1]), fight = Median(fps[2]);
             Console.WriteLine($"measure: uncapped fps, median of {Rounds} rounds: empty loop {empty:F0}, upscale-only {upscale:F0}, " +
                               $"fight {fight:F0} ({Join(fps[2])})");
             Console.WriteLine($"measure: fight at {100 * fight / upscale:F0} % of the upscale-only loop, {100 * fight / empty:F0} % of the empty loop; " +
-                              $"fight frame {1000 / fight:F2} ms against {1000 / upscale:F2} ms upscale-only");
+                              $"fight frame {1000 / fight:F2} ms against {1000 / upscale:F2} ms upscale-only; " +
+                              $"sound output {soundMicros:F1} µs of the fight's frame loop per frame");
 
             Console.WriteLine($"measure: fight picture ({restarts} restarts so far): " + Describe(renderer));
-            Console.WriteLine($"measure: fight frames allocated {fightBytes / (double)Math.Max(1, fightFrames):F1} B each on the main thread " +
-                              $"({fightBytes} B over {fightFrames} frames, warm, restarts left out)");
+            Console.WriteLine($"measure: fight frames allocated {fightBytes / (double)Math.Max(1, fightAllocFrames):F1} B each on the main thread " +
+                              $"({fightBytes} B over {fightAllocFrames} frames, warm, restarts left out)");
             if (screenshot != null)
             {
                 int code = 0;
@@ -92,7 +102,36 @@ public static class FrameRateProbe
         }
         finally
         {
+            if (AudioSystem.Backend == sound) AudioSystem.Backend = sound.Inner;
             Raylib.UnloadRenderTexture(picture);
+        }
+    }
+
+    /// <summary>Times the frame loop's calls into the sound output.</summary>
+    private sealed class TimedAudio(IAudioBackend inner) : IAudioBackend
+    {
+        public readonly IAudioBackend Inner = inner;
+        public long Ticks;
+
+        public void Play(AudioSource source)
+        {
+            long t = Stopwatch.GetTimestamp();
+            Inner.Play(source);
+            Ticks += Stopwatch.GetTimestamp() - t;
+        }
+
+        public void Stop(AudioSource source)
+        {
+            long t = Stopwatch.GetTimestamp();
+            Inner.Stop(source);
+            Ticks += Stopwatch.GetTimestamp() - t;
+        }
+
+        public void Update(IReadOnlyList<AudioSource> playing)
+        {
+            long t = Stopwatch.GetTimestamp();
+            Inner.Update(playing);
+            Ticks += Stopwatch.GetTimestamp() - t;
         }
     }
 
@@ -146,7 +185,7 @@ public static class FrameRateProbe
     }
 
     /// <summary>Runs one loop for <paramref name="seconds"/> at <paramref name="cap"/> fps (0 uncapped, -1 the game's own rate).</summary>
-    private static (double fps, double cores, double elapsed) Frames(Loop loop, RenderTexture2D picture, double seconds, int cap)
+    private static (double fps, double cores, double elapsed, int frames) Frames(Loop loop, RenderTexture2D picture, double seconds, int cap)
     {
         var renderer = (RaylibRenderer)EngineLoop.Renderer!;
         // Paced as the game's loop is: by sleeping, with frames that show nothing new left out.
@@ -210,14 +249,14 @@ public static class FrameRateProbe
         if (loop is Loop.Fight)
         {
             fightBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0 - restartBytes;
-            fightFrames += frames;
+            fightAllocFrames += frames;
         }
         // CPU spent on a restart is not subtracted: restarts are rare and that keeps the figure on the safe side.
-        return (frames / (elapsed - paused / (double)Stopwatch.Frequency), cpu / elapsed, elapsed);
+        return (frames / (elapsed - paused / (double)Stopwatch.Frequency), cpu / elapsed, elapsed, frames);
     }
 
     /// <summary>Bytes the main thread allocated over the fight's frames, restarts left out, and those frames.</summary>
-    private static long fightBytes, fightFrames;
+    private static long fightBytes, fightAllocFrames;
 
     /// <summary>Share of the last loop's frames that were drawn and presented (the rest showed nothing new).</summary>
     private static double lastPresented;

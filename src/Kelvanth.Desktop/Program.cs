@@ -8,7 +8,6 @@ public static class Program
     {
         // Startup is reported from here: the runtime's own start-up before Main is added separately.
         var clock = Stopwatch.StartNew();
-        StartupJit.Start();
 
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
@@ -25,6 +24,9 @@ public static class Program
         // Tools that only generate files need no window.
         if (options.ContactSheetPath != null || options.Wav != null || options.BalanceSeeds != null)
             return RunTool(options);
+        // Only the game's own starts record the profile: an empty window or a demo would replace it with theirs,
+        // and the next game start would compile ahead only what they used.
+        if (!options.EmptyWindow && !options.Demo && !options.UiDemo) StartupJit.Start();
         // Opening a window without a display kills the process from native code, so ask first.
         if (!HasDisplay(out var why))
         {

@@ -10,11 +10,14 @@ namespace Kelvanth.Desktop;
 public static class StartupJit
 {
     public const string ProfileName = "startup.jitprofile";
+    /// <summary>Another folder for the record, e.g. where the program's own folder is shared or read-only.</summary>
+    public const string FolderVariable = "KELVANTH_JIT_PROFILE_DIR";
 
     public static void Start()
     {
         if (Environment.GetEnvironmentVariable("KELVANTH_NO_JIT_PROFILE") == "1") return;
-        string dir = AppContext.BaseDirectory;
+        string? chosen = Environment.GetEnvironmentVariable(FolderVariable);
+        string dir = string.IsNullOrEmpty(chosen) ? AppContext.BaseDirectory : chosen;
         try
         {
             // Probe for write access first: the runtime would fail silently, but a read-only folder is common.

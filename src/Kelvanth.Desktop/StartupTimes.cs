@@ -21,7 +21,7 @@ public sealed class StartupTimes
     {
         double frame = Now;
         string boot = Scene > 0
-            ? $"; pictures and sounds ready at {Assets:F0} ms (generated in {GameApp.LastAssetMilliseconds:F0} ms beside the window), scene built at {Scene:F0} ms, hub started at {Started:F0} ms"
+            ? $"; pictures ready at {Assets:F0} ms (generated in {GameApp.LastAssetMilliseconds:F0} ms beside the window), scene built at {Scene:F0} ms, hub started at {Started:F0} ms"
             : "";
         return $"startup: first frame drawn after {frame:F0} ms (from Main's first line, +{BeforeMain(clock):F0} ms of runtime start before it; " +
                $"sound device at {Audio:F0} ms, window at {Window:F0} ms{boot}; first frame's game step {FrameStepped - FrameStart:F0} ms, " +

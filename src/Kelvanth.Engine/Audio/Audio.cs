@@ -38,7 +38,15 @@ public sealed class AudioClip
 
     public float length => sampleCount / (float)frequency;
     public int samplesCount => sampleCount;
-    public float[]? Samples => samples;
+    /// <summary>The samples, null until loaded; reading it adopts samples a worker has finished, as <see cref="loadState"/> does.</summary>
+    public float[]? Samples
+    {
+        get
+        {
+            if (making != null && making.IsCompleted) Adopt();
+            return samples;
+        }
+    }
 
     /// <summary>
     /// Whether <see cref="BeginLoadAudioData"/> makes samples on a worker thread. A windowed host turns it on so a
@@ -104,8 +112,9 @@ public sealed class AudioClip
 
     private void Adopt()
     {
-        var done = making!;
-        making = null;
+        // Both Samples and loadState adopt: whichever reads first takes the finished samples.
+        var done = Interlocked.Exchange(ref making, null);
+        if (done == null) return;
         if (done.IsCompletedSuccessfully) Take(done.Result);
         else state = AudioDataLoadState.Failed;
     }

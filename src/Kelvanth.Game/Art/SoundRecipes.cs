@@ -37,6 +37,16 @@ public sealed class EffectRecipe
 
     public float Duration => Recipe.Duration / Rate;
 
+    /// <summary>How many samples <see cref="Render"/> gives at this rate, known without rendering.</summary>
+    public int SampleCount(int sampleRate = Synth.DefaultSampleRate)
+    {
+        int raw = Synth.SampleCount(Recipe.Duration, sampleRate);
+        return Rate == 1f ? raw : ResampledCount(raw, Rate);
+    }
+
+    private static int ResampledCount(int length, float rate) =>
+        length == 0 ? 0 : Math.Max(1, (int)Math.Round(length / (double)rate));
+
     public float[] Render(int sampleRate = Synth.DefaultSampleRate) => Finish(SoundRender.Render(Recipe, sampleRate), sampleRate, true);
 
     /// <summary>Turns the recipe's raw samples into the clip; the raw buffer is reused only when mayReuse.</summary>
@@ -82,7 +92,7 @@ public sealed class EffectRecipe
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float[] Resample(float[] src, float rate)
     {
-        int n = src.Length == 0 ? 0 : Math.Max(1, (int)Math.Round(src.Length / (double)rate));
+        int n = ResampledCount(src.Length, rate);
         var dst = GC.AllocateUninitializedArray<float>(n);
         int last = src.Length - 1;
         for (int i = 0; i < n; i++)
@@ -210,18 +220,49 @@ public static class SoundLibrary
         RegisterSongs(set.Songs, assets);
     }
 
+    /// <summary>
+    /// As <see cref="Build"/>, but the effects are registered before their samples exist, each made when it is
+    /// loaded as the songs are; they are added to <paramref name="madeLater"/> for a host to have them made in the
+    /// background once its first frame is up. Until then one asked to play stays silent.
+    /// </summary>
+    public static void BuildDeferred(string contentDir, AssetLibrary assets, List<AudioClip> madeLater)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(madeLater);
+        var set = SoundRecipeSet.Load(contentDir);
+        foreach (var group in Groups(set.Effects))
+        {
+            // Variants of a kind share one rendering: whichever is made first renders the group.
+            var rendered = new Lazy<AudioClip[]>(() => RenderGroup(group), LazyThreadSafetyMode.ExecutionAndPublication);
+            for (int i = 0; i < group.Count; i++)
+            {
+                int index = i;
+                var clip = new AudioClip(group[i].Name, group[i].SampleCount(SampleRate), () => rendered.Value[index].Samples!, SampleRate);
+                assets.Add(clip);
+                madeLater.Add(clip);
+            }
+        }
+        RegisterSongs(set.Songs, assets);
+    }
+
+    private static List<List<EffectRecipe>> Groups(IReadOnlyList<EffectRecipe> effects)
+    {
+        // variants of one kind sit together and may share a rendering, so a kind renders as one group
+        var groups = new List<List<EffectRecipe>>();
+        foreach (var e in effects)
+        {
+            if (groups.Count == 0 || groups[^1][0].Kind != e.Kind) groups.Add(new List<EffectRecipe>());
+            groups[^1].Add(e);
+        }
+        return groups;
+    }
+
     /// <summary>Registers an already read set: effects rendered now, songs lazily.</summary>
     public static void Register(SoundRecipeSet set, AssetLibrary assets)
     {
         ArgumentNullException.ThrowIfNull(set);
         ArgumentNullException.ThrowIfNull(assets);
-        // variants of one kind sit together and may share a rendering, so a kind renders as one group
-        var groups = new List<List<EffectRecipe>>();
-        foreach (var e in set.Effects)
-        {
-            if (groups.Count == 0 || groups[^1][0].Kind != e.Kind) groups.Add(new List<EffectRecipe>());
-            groups[^1].Add(e);
-        }
+        var groups = Groups(set.Effects);
         var clips = new AudioClip[groups.Count][];
         Parallel.For(0, groups.Count, i => clips[i] = RenderGroup(groups[i]));
         foreach (var group in clips)

@@ -66,10 +66,18 @@ public static class ContentLoader
 {
     public static ContentSet Load(string contentDir, AssetLibrary assets, Func<string, Sprite> fallbackSprite,
         Func<string, AudioClip>? fallbackClip = null)
+        => Load(contentDir, () => assets, fallbackSprite, fallbackClip);
+
+    /// <summary>
+    /// As above, with the pictures and sounds asked for only once every record is read: the reading runs while
+    /// they are still being generated, and the records' sprites, clips and island templates are filled in after.
+    /// </summary>
+    public static ContentSet Load(string contentDir, Func<AssetLibrary> awaitAssets, Func<string, Sprite> fallbackSprite,
+        Func<string, AudioClip>? fallbackClip = null)
     {
         var set = new ContentSet();
         var problems = new List<string>();
-        var binder = new Binder(contentDir, assets, fallbackSprite, fallbackClip, set, problems);
+        var binder = new Binder(contentDir, fallbackSprite, fallbackClip, set, problems);
 
         if (!Directory.Exists(contentDir))
             throw new ContentException(new[] { $"content folder '{contentDir}' does not exist" });
@@ -85,6 +93,7 @@ public static class ContentLoader
         set.effects = binder.LoadFile<ScriptableEffect>(ContentFiles.Effects, "effectType");
         set.sounds = binder.LoadFile<ScriptableSound>(ContentFiles.Sounds, "soundType");
         set.projectiles = binder.LoadFile<ScriptableProjectile>(ContentFiles.Projectiles, "projectileType");
+        binder.FillAssets(awaitAssets());
 
         problems.AddRange(ContentValidator.Validate(set));
         if (problems.Count > 0) throw new ContentException(problems);
@@ -108,24 +117,39 @@ public static class ContentLoader
         };
 
         private readonly string contentDir;
-        private readonly AssetLibrary assets;
+        private AssetLibrary assets = new();
         private readonly Func<string, Sprite> fallbackSprite;
         private readonly Func<string, AudioClip>? fallbackClip;
         private readonly ContentSet set;
         private readonly List<string> problems;
         private readonly Dictionary<string, IslandLayout?> layouts = new(StringComparer.Ordinal);
         private readonly Dictionary<string, Sprite> spriteCache = new(StringComparer.Ordinal);
+        // Where each sprite, clip and island template goes once the assets exist, in the order they were read.
+        private readonly List<Action> fills = new();
         private string file = "";
 
-        public Binder(string contentDir, AssetLibrary assets, Func<string, Sprite> fallbackSprite,
+        /// <summary>A sprite, clip or island template read before the assets exist.</summary>
+        private sealed class PendingAsset
+        {
+            public readonly Func<object> resolve;
+            public PendingAsset(Func<object> resolve) => this.resolve = resolve;
+        }
+
+        public Binder(string contentDir, Func<string, Sprite> fallbackSprite,
             Func<string, AudioClip>? fallbackClip, ContentSet set, List<string> problems)
         {
             this.contentDir = contentDir;
-            this.assets = assets;
             this.fallbackSprite = fallbackSprite;
             this.fallbackClip = fallbackClip;
             this.set = set;
             this.problems = problems;
+        }
+
+        public void FillAssets(AssetLibrary library)
+        {
+            assets = library;
+            foreach (var fill in fills) fill();
+            fills.Clear();
         }
 
         public T[] LoadFile<T>(string fileName, string kindField) where T : class, new()
@@ -220,8 +244,14 @@ public static class ContentLoader
                     problems.Add($"{where}: field '{field.Name}' is made at start-up and must not be authored");
                     continue;
                 }
-                if (Bind(field.FieldType, property.Value, $"{where}: {field.Name}", out var value))
-                    field.SetValue(target, value);
+                if (!Bind(field.FieldType, property.Value, $"{where}: {field.Name}", out var value)) continue;
+                if (value is PendingAsset pending)
+                {
+                    // Only records are filled later: a struct's box is copied into its list before then.
+                    if (type.IsValueType) throw new InvalidOperationException($"{type.Name}.{field.Name}: assets cannot be filled into a struct");
+                    fills.Add(() => field.SetValue(target, pending.resolve()));
+                }
+                else field.SetValue(target, value);
             }
         }
 
@@ -269,14 +299,16 @@ public static class ContentLoader
             {
                 if (e.ValueKind == JsonValueKind.Null) return true;
                 if (e.ValueKind != JsonValueKind.String) return Fail(where, "a sprite name or null is expected");
-                value = ResolveSprite(e.GetString()!);
+                string name = e.GetString()!;
+                value = new PendingAsset(() => ResolveSprite(name));
                 return true;
             }
             if (type == typeof(AudioClip))
             {
                 if (e.ValueKind == JsonValueKind.Null) return true;
                 if (e.ValueKind != JsonValueKind.String) return Fail(where, "a clip name or null is expected");
-                value = ResolveClip(e.GetString()!);
+                string name = e.GetString()!;
+                value = new PendingAsset(() => ResolveClip(name));
                 return true;
             }
             if (type == typeof(AnimationCurve)) return BindCurve(e, where, out value);
@@ -295,7 +327,15 @@ public static class ContentLoader
                 foreach (var item in e.EnumerateArray())
                 {
                     if (item.ValueKind == JsonValueKind.Null) Fail($"{where}[{i}]", "null is not allowed in a list");
-                    else if (Bind(elementType, item, $"{where}[{i}]", out var v)) list.Add(v);
+                    else if (Bind(elementType, item, $"{where}[{i}]", out var v))
+                    {
+                        if (v is PendingAsset pending)
+                        {
+                            int at = list.Add(null);
+                            fills.Add(() => list[at] = pending.resolve());
+                        }
+                        else list.Add(v);
+                    }
                     i++;
                 }
                 value = list;
@@ -390,7 +430,7 @@ public static class ContentLoader
             return fallbackClip?.Invoke(clipName) ?? new AudioClip(clipName, new float[4410]);
         }
 
-        private ObjectTemplate? ResolveTemplate(string islandName, string where)
+        private PendingAsset? ResolveTemplate(string islandName, string where)
         {
             if (!layouts.TryGetValue(islandName, out var layout))
             {
@@ -410,9 +450,13 @@ public static class ContentLoader
                 return null;
             }
             // A template per use: pools are per map and per slot, even when two slots share a layout.
-            var template = IslandTemplates.Expand(layout, ResolveSprite);
-            set.islandLayouts[template] = layout;
-            return template;
+            var found = layout;
+            return new PendingAsset(() =>
+            {
+                var template = IslandTemplates.Expand(found, ResolveSprite);
+                set.islandLayouts[template] = found;
+                return template;
+            });
         }
     }
 }

@@ -43,7 +43,7 @@ public static class GameApp
 {
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Time the last boot spent generating pictures and sound effects, in milliseconds.</summary>
+    /// <summary>Time the last boot spent generating pictures (and sound effects, unless they are made later), in milliseconds.</summary>
     public static double LastAssetMilliseconds { get; private set; }
 
     /// <summary>Opens the store, generates the assets, loads content (throws ContentException listing every problem) and builds the scene.</summary>
@@ -65,28 +65,51 @@ public static class GameApp
         var store = Store.Open(folder);
         // Every fault is listed at once: the records are read even when a recipe failed.
         var problems = new List<string>();
-        AssetLibrary assets;
-        try { assets = assetsBuilding != null ? assetsBuilding.GetAwaiter().GetResult() : BuildAssets(contentDir); }
-        catch (ContentException e)
+        AssetLibrary? assets = null;
+        // Asked for once the records are read, so the reading runs while the pictures are still generating.
+        AssetLibrary Assets()
         {
-            problems.AddRange(e.Problems);
-            assets = new AssetLibrary();
+            if (assets != null) return assets;
+            try { assets = assetsBuilding != null ? assetsBuilding.GetAwaiter().GetResult() : BuildAssets(contentDir); }
+            catch (ContentException e)
+            {
+                problems.AddRange(e.Problems);
+                assets = new AssetLibrary();
+            }
+            return assets;
         }
         Root? root = null;
-        try { root = GameScene.Build(contentDir, assets); }
-        catch (ContentException e) { problems.AddRange(e.Problems); }
+        try { root = GameScene.Build(contentDir, Assets); }
+        catch (ContentException e)
+        {
+            // The generators' faults come first, as they would had the scene waited for them.
+            Assets();
+            problems.AddRange(e.Problems);
+        }
         if (problems.Count > 0) throw new ContentException(problems);
-        return new GameSession(assets, root!, store);
+        return new GameSession(Assets(), root!, store);
     }
 
     /// <summary>
     /// Starts generating the pictures and sounds on worker threads, and readies the record's serializer beside
     /// them, so a host can open its window meanwhile; hand the task to <see cref="Boot(GameOptions, Task{AssetLibrary})"/>.
     /// </summary>
-    public static Task<AssetLibrary> StartBuildingAssets(string contentDir)
+    public static Task<AssetLibrary> StartBuildingAssets(string contentDir) => StartBuildingAssets(contentDir, null);
+
+    /// <summary>
+    /// As above; with <paramref name="soundsMadeLater"/> the sound effects are not made now but listed there once
+    /// the task is done (see <see cref="BuildAssets(string, List{AudioClip})"/>), for <see cref="StartMakingSounds"/>.
+    /// </summary>
+    public static Task<AssetLibrary> StartBuildingAssets(string contentDir, List<AudioClip>? soundsMadeLater)
     {
         Task.Run(Database.PrepareSerializers);
-        return Task.Run(() => BuildAssets(contentDir));
+        return Task.Run(() => BuildAssets(contentDir, soundsMadeLater));
+    }
+
+    /// <summary>Has every listed clip made on workers; each plays from the moment it is there.</summary>
+    public static void StartMakingSounds(IReadOnlyList<AudioClip> clips)
+    {
+        foreach (var clip in clips) clip.BeginLoadAudioData(true);
     }
 
     // "units.json Captain: ..." from the recipe readers is art/units.json, not the unit records.
@@ -117,7 +140,13 @@ public static class GameApp
     };
 
     /// <summary>Every generated picture and sound; songs are made later, when first played.</summary>
-    public static AssetLibrary BuildAssets(string contentDir)
+    public static AssetLibrary BuildAssets(string contentDir) => BuildAssets(contentDir, null);
+
+    /// <summary>
+    /// As above; with <paramref name="soundsMadeLater"/> the sound effects are registered unmade, as the songs
+    /// are, and listed there: nothing on the first screen needs them, and they would hold up its pictures.
+    /// </summary>
+    public static AssetLibrary BuildAssets(string contentDir, List<AudioClip>? soundsMadeLater)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var assets = new AssetLibrary();
@@ -130,7 +159,11 @@ public static class GameApp
             Parallel.Invoke(
                 Guarded("art", () => PictureLibrary.Build(contentDir, pictures)),
                 Guarded("art", () => FigureLibrary.Build(contentDir, figures)),
-                Guarded("audio", () => SoundLibrary.Build(contentDir, sounds)));
+                Guarded("audio", () =>
+                {
+                    if (soundsMadeLater != null) SoundLibrary.BuildDeferred(contentDir, sounds, soundsMadeLater);
+                    else SoundLibrary.Build(contentDir, sounds);
+                }));
         }
         catch (AggregateException e)
         {

@@ -24,9 +24,13 @@ public static class GameScene
         EventController.eventOnWait = EventKind.None;
     }
 
-    public static Root Build(string contentDir, AssetLibrary assets)
+    public static Root Build(string contentDir, AssetLibrary assets) => Build(contentDir, () => assets);
+
+    /// <summary>As above, with the assets asked for once the records are read, so that runs while they generate.</summary>
+    public static Root Build(string contentDir, Func<AssetLibrary> awaitAssets)
     {
-        var content = ContentLoader.Load(contentDir, assets, PlaceholderArt.Make);
+        var content = ContentLoader.Load(contentDir, awaitAssets, PlaceholderArt.Make);
+        var assets = awaitAssets();
         BattleTemplates.assets = assets;
         var root = Build(content);
         root.introController.SetStory(StoryLoader.Load(contentDir), BattleTemplates.SpriteNamed);

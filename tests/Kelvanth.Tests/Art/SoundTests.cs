@@ -103,6 +103,29 @@ public sealed class SoundTests : IClassFixture<ShippedSounds>
     }
 
     [Fact]
+    public void EffectsMadeLaterAreTheSameClipsAsThoseMadeAtOnce()
+    {
+        var later = new AssetLibrary();
+        var madeLater = new List<AudioClip>();
+        SoundLibrary.BuildDeferred(ShippedSounds.ContentDir, later, madeLater);
+
+        // Only the effects wait for the host; the songs are made when they start, as always.
+        Assert.Equal(shipped.Set.Effects.Select(e => e.Name), madeLater.Select(c => c.name));
+        Assert.Equal(shipped.Assets.Clips.Keys.Order(), later.Clips.Keys.Order());
+        foreach (var clip in shipped.Effects())
+        {
+            var pending = later.GetClip(clip.name)!;
+            Assert.Null(pending.Samples);
+            // The length is known before the samples: a clip's play time must not change when they arrive.
+            Assert.Equal(clip.samplesCount, pending.samplesCount);
+        }
+        // Variants sharing one rendering are made in either order.
+        for (int i = madeLater.Count - 1; i >= 0; i--) Assert.True(madeLater[i].LoadAudioData(), madeLater[i].name);
+        foreach (var clip in shipped.Effects())
+            Assert.True(clip.Samples.AsSpan().SequenceEqual(later.GetClip(clip.name)!.Samples), clip.name);
+    }
+
+    [Fact]
     public void PooledRenderMatchesTheRecipesOwnRender()
     {
         var seen = new HashSet<SoundRecipe>();

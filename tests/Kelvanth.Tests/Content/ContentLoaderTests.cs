@@ -55,6 +55,39 @@ public class ContentLoaderTests
         Assert.DoesNotContain("Unit_Captain", set.missingAssets);
     }
 
+    [Fact]
+    public void AssetsMadeWhileTheRecordsAreReadReachFieldsListsAndIslands()
+    {
+        // The library is filled only when the loader asks for it, as when the pictures finish during the reading:
+        // anything resolved before that would have fallen back to a placeholder.
+        var assets = new AssetLibrary();
+        var captain = ContentFixture.Placeholder("Unit_Captain");
+        var hit = ContentFixture.Placeholder("Effect_Hit_2");
+        var water = ContentFixture.Placeholder("CubeTiles_12");
+        var shanty = new AudioClip("Song_Shanty_1", new float[8]);
+        int asked = 0;
+        var set = ContentLoader.Load(ContentFixture.ShippedDir, () =>
+        {
+            if (asked++ == 0)
+            {
+                assets.Add(captain);
+                assets.Add(hit);
+                assets.Add(water);
+                assets.Add(shanty);
+            }
+            return assets;
+        }, ContentFixture.Placeholder);
+
+        Assert.Equal(1, asked);
+        Assert.Same(captain, Assert.Single(set.units, u => u.unitType == UnitKind.Captain).unitSprite);
+        Assert.Same(hit, Assert.Single(set.effects, e => e.effectType == EffectKind.Hit).effectSprites[2]);
+        Assert.Same(shanty, set.sounds.Single(s => s.audioClips.Count > 1 && s.audioClips[1].name == "Song_Shanty_1").audioClips[1]);
+        // Island templates are expanded from the library too: the beach's water is not a placeholder.
+        Assert.DoesNotContain("CubeTiles_12", set.missingAssets);
+        Assert.Contains("CubeTiles_13", set.missingAssets);
+        Assert.NotEmpty(set.islandLayouts);
+    }
+
     public static TheoryData<string, Action<string>, string> BrokenContent => new()
     {
         {

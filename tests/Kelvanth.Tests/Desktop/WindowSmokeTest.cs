@@ -53,6 +53,39 @@ public sealed class WindowSmokeTest
     }
 
     [Fact]
+    public void Only_a_game_start_records_the_compile_ahead_profile()
+    {
+        if (!DesktopProgram.HasDisplay())
+        {
+            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
+                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
+            output.WriteLine("skipped: no display");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("kelvanth-profile-");
+        try
+        {
+            // The next start compiles ahead what the last one recorded: an empty window or a demo recording over
+            // the game's would leave the game's next start compiling everything on demand.
+            void ProfileHere(IDictionary<string, string?> env) => env["KELVANTH_JIT_PROFILE_DIR"] = dir.FullName;
+            string profile = Path.Combine(dir.FullName, "startup.jitprofile");
+            foreach (var args in new[] { new[] { "--empty-window" }, new[] { "--demo", "--frames", "2" } })
+            {
+                var other = DesktopProgram.Run(args, dir.FullName, ProfileHere);
+                Assert.True(other.ExitCode == 0, $"{string.Join(' ', args)}: exit code {other.ExitCode}\n{other.Output}");
+                Assert.False(File.Exists(profile), $"{string.Join(' ', args)} recorded a profile");
+            }
+            var game = DesktopProgram.Run(["--frames", "1", "--data-dir", Path.Combine(dir.FullName, "data")], dir.FullName, ProfileHere);
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+            Assert.True(File.Exists(profile), "the game's start recorded no profile");
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_fight_redrawn_in_part_gives_the_pixels_of_whole_redraws_frame_after_frame()
     {
         if (!DesktopProgram.HasDisplay())
@@ -202,6 +235,8 @@ internal static class DesktopProgram
             string alsa = Path.Combine(Path.GetTempPath(), "kelvanth-alsa-null.conf");
             File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             psi.Environment["ALSA_CONFIG_PATH"] = alsa;
+            // The sound library tries a sound server before ALSA: point it at none, so the null device is the one used.
+            psi.Environment["PULSE_SERVER"] = "unix:/nonexistent/kelvanth-no-sound-server";
         }
         env?.Invoke(psi.Environment);
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);

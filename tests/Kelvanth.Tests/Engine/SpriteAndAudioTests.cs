@@ -293,6 +293,19 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
+    public void Samples_made_on_a_worker_are_taken_when_the_player_reads_them()
+    {
+        // The sound backend reads only the samples, never the load state: reading them must take the worker's.
+        using var release = new ManualResetEventSlim();
+        var clip = new AudioClip("effect", 40, () => { release.Wait(); return new float[40]; });
+        clip.BeginLoadAudioData(inBackground: true);
+        Assert.Null(clip.Samples);
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => clip.Samples != null, 5000));
+        Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);
+    }
+
+    [Fact]
     public void Without_background_loading_beginning_a_load_finishes_it_at_once()
     {
         var clip = new AudioClip("song", 20, () => new float[20]);
