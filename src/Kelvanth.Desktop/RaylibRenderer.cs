@@ -198,14 +198,18 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             bool partial = worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads
                            && cameraAt == shownCameraAt && cameraZoom == shownCameraZoom
                            && dirty.Compute(shownWorld.Items, worldQuads.Items);
-            Raylib.BeginTextureMode(world);
-            if (partial) RedrawRegions(worldQuads);
-            else
+            // Changes off the picture leave nothing to draw, and the picture's pass is skipped.
+            if (!partial || dirty.Regions.Length > 0)
             {
-                Raylib.ClearBackground(background);
-                worldQuads.Draw();
+                Raylib.BeginTextureMode(world);
+                if (partial) RedrawRegions(worldQuads);
+                else
+                {
+                    Raylib.ClearBackground(background);
+                    worldQuads.Draw();
+                }
+                Raylib.EndTextureMode();
             }
-            Raylib.EndTextureMode();
             if (partial)
             {
                 PartialRedraws++;
