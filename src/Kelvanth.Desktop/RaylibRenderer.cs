@@ -56,6 +56,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         world = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(world.Texture, TextureFilter.Point);
         filter = new ScreenFilterShader();
+        // The renderer is made while the game boots: the atlas pages' making is kept out of the first frame.
+        textures.Reserve();
+        interfaceTextures.Reserve();
         UpdateLayout();
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Kelvanth.Engine.Graphics.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -99,11 +100,31 @@ public sealed class TextureCache : IDisposable
         return new Entry { page = pages.Count - 1, x = fx + Border, y = fy + Border };
     }
 
-    private static GpuTexture NewTexture(int width, int height)
+    /// <summary>
+    /// Makes the first shared page now if there is none, so its cost is paid where the caller chooses (while the
+    /// game boots) and not inside the first frame.
+    /// </summary>
+    public void Reserve()
     {
-        var image = Raylib.GenImageColor(width, height, Raylib_cs.Color.Blank);
-        var gpu = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        if (pages.Count == 0) pages.Add(new Page { gpu = NewTexture(PageSize, PageSize), skyline = new int[PageSize] });
+    }
+
+    private static unsafe GpuTexture NewTexture(int width, int height)
+    {
+        // Transparent to begin with, from zeroed memory straight to the GPU: building an image of the page first
+        // cost about twice as long (a 2048² page took 25–30 ms).
+        nuint bytes = (nuint)width * (nuint)height * 4;
+        void* zeros = NativeMemory.AllocZeroed(bytes);
+        uint id;
+        try
+        {
+            id = Rlgl.LoadTexture(zeros, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        finally
+        {
+            NativeMemory.Free(zeros);
+        }
+        var gpu = new GpuTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
