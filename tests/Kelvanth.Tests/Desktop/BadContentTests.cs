@@ -40,12 +40,7 @@ public sealed class BadContentTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Bad_content_ends_with_one_message_naming_every_fault_and_exit_1(string what)
     {
-        if (!DesktopProgram.HasDisplay())
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1", "KELVANTH_REQUIRE_DISPLAY=1 but no display");
-            output.WriteLine("skipped: no display");
-            return;
-        }
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
         var expected = new List<string>();
         string folder = content;
         if (what == "no such folder")

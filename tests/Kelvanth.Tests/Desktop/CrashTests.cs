@@ -23,10 +23,7 @@ public sealed class CrashTests : IDisposable
 
     private bool Skip()
     {
-        if (DesktopProgram.HasDisplay()) return false;
-        Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1", "KELVANTH_REQUIRE_DISPLAY=1 but no display");
-        output.WriteLine("skipped: no display");
-        return true;
+        return DesktopProgram.SkipWithoutDisplay(output);
     }
 
     /// <summary>A run played and quit once, so there is a saved store to keep.</summary>

@@ -24,10 +24,7 @@ public sealed class QuitAndLockTests : IDisposable
     private bool Skip()
     {
         if (!OperatingSystem.IsLinux()) { output.WriteLine("skipped: POSIX signals are sent with Linux's kill"); return true; }
-        if (DesktopProgram.HasDisplay()) return false;
-        Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1", "KELVANTH_REQUIRE_DISPLAY=1 but no display");
-        output.WriteLine("skipped: no display");
-        return true;
+        return DesktopProgram.SkipWithoutDisplay(output);
     }
 
     /// <summary>A game that runs until told otherwise, once its first frame is on screen.</summary>

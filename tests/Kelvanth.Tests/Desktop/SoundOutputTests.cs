@@ -17,13 +17,7 @@ public sealed class SoundOutputTests
 
     private DesktopProgram.Result? RunScene(bool keepDevice)
     {
-        if (!DesktopProgram.HasDisplay())
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
-                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
-            output.WriteLine("skipped: no display");
-            return null;
-        }
+        if (DesktopProgram.SkipWithoutDisplay(output)) return null;
         var run = DesktopProgram.Run(["--demo", "--frames", "90", "--fixed-step"], Path.GetTempPath(), env =>
         {
             if (keepDevice) env["KELVANTH_KEEP_SOUND_DEVICE"] = "1";

@@ -15,13 +15,7 @@ public sealed class WindowSmokeTest
     [Fact]
     public void Game_draws_frames_saves_a_picture_and_quits_through_the_save_path()
     {
-        if (!DesktopProgram.HasDisplay())
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
-                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
-            output.WriteLine("skipped: no display");
-            return;
-        }
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
         var dir = Directory.CreateTempSubdirectory("kelvanth-smoke-");
         try
         {
@@ -55,13 +49,7 @@ public sealed class WindowSmokeTest
     [Fact]
     public void Only_a_game_start_records_the_compile_ahead_profile()
     {
-        if (!DesktopProgram.HasDisplay())
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
-                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
-            output.WriteLine("skipped: no display");
-            return;
-        }
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
         var dir = Directory.CreateTempSubdirectory("kelvanth-profile-");
         try
         {
@@ -88,13 +76,7 @@ public sealed class WindowSmokeTest
     [Fact]
     public void A_fight_redrawn_in_part_gives_the_pixels_of_whole_redraws_frame_after_frame()
     {
-        if (!DesktopProgram.HasDisplay())
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
-                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
-            output.WriteLine("skipped: no display");
-            return;
-        }
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
         var dir = Directory.CreateTempSubdirectory("kelvanth-redraw-");
         try
         {
@@ -134,13 +116,7 @@ public sealed class WindowSmokeTest
     [Fact]
     public void A_small_window_is_filled_by_a_quarter_step_scale()
     {
-        if (!DesktopProgram.HasDisplay())
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
-                "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
-            output.WriteLine("skipped: no display");
-            return;
-        }
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
         var dir = Directory.CreateTempSubdirectory("kelvanth-window-");
         try
         {
@@ -188,6 +164,19 @@ internal static class DesktopProgram
     public sealed record Result(int ExitCode, string Output);
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// True when there is no display to open a window on: the test says so and ends. Where a display is required
+    /// (KELVANTH_REQUIRE_DISPLAY=1, as on CI) its absence fails instead.
+    /// </summary>
+    public static bool SkipWithoutDisplay(ITestOutputHelper output)
+    {
+        if (HasDisplay()) return false;
+        Assert.False(Environment.GetEnvironmentVariable("KELVANTH_REQUIRE_DISPLAY") == "1",
+            "KELVANTH_REQUIRE_DISPLAY=1 but neither DISPLAY nor WAYLAND_DISPLAY is set");
+        output.WriteLine("skipped: no display");
+        return true;
+    }
 
     public static bool HasDisplay()
     {
