@@ -232,6 +232,7 @@ public class UnitBehaviourTests : GameTestBase
         { "a friend at low health", false },
         { "a friend at low health that never runs", true },
         { "a friend above low health who is dying", false },
+        { "a healer above low health", false },
     };
 
     [Theory]
@@ -243,7 +244,7 @@ public class UnitBehaviourTests : GameTestBase
         Enemy(6, 5);
         if (others != "nobody")
         {
-            var friend = Spawn(Kind(UnitKind.Fighter, ally: true, health: 9), 0, 0);
+            var friend = Spawn(Kind(UnitKind.Fighter, ally: true, health: 9, projectiles: 5, supports: others.Contains("healer")), 0, 0);
             if (others.Contains("at low health")) friend.Health = 2;
             friend.scriptableUnit.dontRun = others.Contains("never runs");
             friend.dying = others.Contains("dying");
@@ -351,6 +352,26 @@ public class UnitBehaviourTests : GameTestBase
         Assert.Equal(N(6, 5), medic.targetNode);
         Assert.False(medic.acting);
         Assert.False(medic.awaitingPath);
+    }
+
+    // The last of a crew being a healer, it wandered round an enemy it could not hurt (its shots only heal).
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(3, 0, false)]
+    public void AHealerWithNobodyLeftToFollowFightsInMelee(int dx, int dy, bool attacks)
+    {
+        var medic = Spawn(Kind(UnitKind.Medic, ally: true, attackRange: 3, moveRange: 1, projectiles: 5, supports: true), 5, 5);
+        var enemy = Enemy(5 + dx, 5 + dy);
+        medic.ThinkMoving();
+
+        Assert.Equal(enemy.currentNode, medic.targetNode);
+        Assert.False(medic.followingAlly);
+        Assert.False(medic.rangedAttack);
+        Assert.Equal(attacks, medic.acting);
+        Assert.Equal(!attacks, medic.awaitingPath);
+        if (!attacks) return;
+        int health = enemy.Health;
+        Assert.True(FramesUntil(() => enemy.Health < health, 120) > 0, "the melee hit landed");
     }
 
     [Fact]
