@@ -161,26 +161,32 @@ public static class BalanceCheck
         int prefabs = Math.Max(1, maps[map].mapPrefabs.Count);
         for (int seed = 1; seed <= seeds; seed++)
         {
-            var setup = new BattleSetup
-            {
-                seed = seed,
-                map = map,
-                encounterIndex = index,
-                prefabIndex = seed % prefabs,
-                crew = crew,
-                maxFrames = FrameCap,
-                passiveItems = ShipFor(crew.Length),
-            };
-            // Content records carry run-time pools: a fresh set for every scene.
-            var content = ContentLoader.Load(contentDir, new AssetLibrary(), PlaceholderArt.Make);
-            var driver = BattleDriver.Start(setup, content, store);
-            Database.databaseStruct.audioVolume = 0f;
-            var result = driver.RunToEnd();
-            tally.seconds.Add(result.endFrame * setup.frameSeconds);
+            var result = FightOnce(contentDir, store, map, index, prefabs, crew, seed);
+            tally.seconds.Add(result.endFrame / 60f);
             if (result.winner == BattleWinner.Allies) tally.wins++;
             if (result.winner == BattleWinner.None) tally.timeouts++;
         }
         return tally;
+    }
+
+    /// <summary>One seeded fight of the run: the island template is the seed's, the deck the crew's size.</summary>
+    public static BattleResult FightOnce(string contentDir, string store, MapKind map, int index, int prefabs, CrewMember[] crew, int seed)
+    {
+        var setup = new BattleSetup
+        {
+            seed = seed,
+            map = map,
+            encounterIndex = index,
+            prefabIndex = seed % Math.Max(1, prefabs),
+            crew = crew,
+            maxFrames = FrameCap,
+            passiveItems = ShipFor(crew.Length),
+        };
+        // Content records carry run-time pools: a fresh set for every scene.
+        var content = ContentLoader.Load(contentDir, new AssetLibrary(), PlaceholderArt.Make);
+        var driver = BattleDriver.Start(setup, content, store);
+        Database.databaseStruct.audioVolume = 0f;
+        return driver.RunToEnd();
     }
 
     private static Dictionary<UnitKind, ScriptableUnit> UnitTable(string contentDir)
