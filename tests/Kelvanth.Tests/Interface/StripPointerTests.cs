@@ -168,6 +168,13 @@ public class StripPointerTests : PointerTestBase
         pointer.Tap(pause);
         Assert.False(cc.paused);
         Assert.False(cc.pausedButtonObj!.activeSelf);
+        // Landed, the screen free again, but the card's second of effect is still running: no pause either.
+        Assert.True(host.StepUntil(() => !Root.screenLocked, 300));
+        Assert.True(Strip.usingCard);
+        pointer.Tap(pause);
+        Assert.False(cc.paused);
+        Assert.False(cc.pausedButtonObj.activeSelf);
+        Assert.True(Strip.usingCard, "the pause was not tried within the card's second");
         Assert.True(host.StepUntil(() => !Strip.usingCard, 300));
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 
