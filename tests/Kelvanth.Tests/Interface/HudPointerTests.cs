@@ -63,6 +63,28 @@ public class HudPointerTests : PointerTestBase
         Assert.Equal(0f, Zoom);
     }
 
+    [Fact]
+    public void TheZoomStaysUnderTheOverview()
+    {
+        BootOnBoat();
+        pointer.Tap(PointerHarness.Widget("Units"));
+        Assert.True(cc.overviewWindow!.activeInHierarchy);
+        Assert.True(Root.screenLocked);
+        // Spots of the overview that no heads-up canvas covers: only the locked screen keeps the zoom still there.
+        var spots = new List<Vector2>();
+        for (float y = 10; y < 350; y += 20)
+            for (float x = 10; x < 630; x += 20)
+                if (!cc.IsOverInterface(new Vector2(x, y))) spots.Add(new Vector2(x, y));
+        Assert.NotEmpty(spots);
+        foreach (var spot in new[] { spots[0], spots[spots.Count / 2], spots[^1] })
+        {
+            pointer.RightClick(spot);
+            pointer.Scroll(spot, -1f);
+        }
+        Assert.Equal(0f, Zoom);
+        Assert.True(cc.overviewWindow.activeInHierarchy);
+    }
+
     /// <summary>The drawn picture and colour of a button and of its caption, as the draw list reads them.</summary>
     private static (string picture, string caption) Drawn(GameObject button)
     {
