@@ -293,6 +293,21 @@ public class IslandTests : IslandTestBase
         ItemController.ForEachLivingEnemy((u, _) => walked.Add(u), ItemKind.None);
         Assert.Equal(new[] { other }, walked);
         Assert.Same(other.currentNode, PathfindController.GetClosestAlly(other, true));
+        // An item's marks on the enemies, its effect and its tint, pass it over as well.
+        Root.itemDict[ItemKind.Cannon] = new ScriptableItem
+        {
+            itemType = ItemKind.Cannon, enemySlow = 10, duration = 3, effectType = EffectKind.Hit, effectEnemy = true,
+            colorEnemy = true, effectColor = new Color(0f, 0f, 1f, 1f),
+        };
+        Database.databaseStruct.ownedItems.Add(ItemKind.Cannon);
+        Database.databaseStruct.itemCharges.Add(1);
+        Database.databaseStruct.topIndex = 0;
+        root.itemController.cardIndex = Database.databaseStruct.ownedItems.Count - 1;
+        root.itemController.UseItem();
+        Assert.True(other.forcingColor);
+        Assert.Equal(1, other.currentNode.effectCount);
+        Assert.False(slime.forcingColor);
+        Assert.Equal(0, slime.currentNode.effectCount);
 
         // The telescope shows the entry as the slime that fell there, not as the wimbrel it became.
         Root.gameLocked = false;
