@@ -185,16 +185,45 @@ public class HudPointerTests : PointerTestBase
         Assert.True(shop.shopCards!.activeInHierarchy);
         int gold = Database.databaseStruct.goldAmount;
 
+        // An offer picked first: opening the items view drops it and its detail panel.
+        pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
+        Assert.Equal(0, shop.selectedCard);
+        Assert.True(shop.cardDetail!.activeSelf);
         pointer.Tap(PointerHarness.Widget("Cards"));
+        Assert.Equal(-1, shop.selectedCard);
+        Assert.False(shop.cardDetail.activeSelf);
         pointer.Tap(FirstCard());
         Assert.Equal("Sell Item", root.overviewController.buttonText!.text);
+        var rerollRow = cc.rerollButtonObj!.transform.parent!.gameObject;
+        Assert.True(rerollRow.activeSelf);
         pointer.Tap(PointerHarness.Widget("Action"));
-        // The sale runs on the strip: the shop's row and its detail panel step aside.
+        // The sale runs on the strip: the shop's row, the reroll row and the menu step aside.
         Assert.False(shop.shopCards.activeSelf);
-        Assert.False(shop.cardDetail!.activeSelf);
+        Assert.False(rerollRow.activeSelf);
+        Assert.False(cc.optionsButtonObj!.activeSelf);
+        Assert.False(shop.cardDetail.activeSelf);
         Assert.True(host.StepUntil(() => cc.overviewWindow!.activeSelf, 60 * 4));
         Assert.True(shop.shopCards.activeSelf);
+        Assert.True(rerollRow.activeSelf);
         Assert.Equal(0, Database.databaseStruct.itemCharges[0]);
         Assert.True(host.StepUntil(() => Database.databaseStruct.goldAmount > gold, 60 * 4));
+    }
+
+    [Fact]
+    public void HidingTheMenuInTheShopTakesAPickedOfferAndItsDetailPanelToo()
+    {
+        // The views that hide the menu drop a picked offer as they open; the menu's own hiding covers the panel
+        // whichever way it is reached.
+        BootOnBoat();
+        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        pointer.CloseWindows(cc);
+        Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+        var shop = root.shopController;
+        pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
+        Assert.True(shop.cardDetail!.activeSelf);
+        cc.HideMenuButtons();
+        Assert.False(shop.cardDetail.activeSelf);
+        Assert.False(shop.shopCards!.activeSelf);
+        Assert.False(cc.rerollButtonObj!.transform.parent!.gameObject.activeSelf);
     }
 }
