@@ -187,13 +187,15 @@ public static class GameApp
                 if (inner is ContentException c) problems.AddRange(c.Problems);
                 else throw;
             }
-            throw new ContentException(problems);
+            // The palette is read by two builders: its fault is told once.
+            throw new ContentException(problems.Distinct().ToList());
         }
         foreach (var lib in new[] { pictures, figures, sounds })
         {
             foreach (var s in lib.Sprites.Values) assets.Add(s);
             foreach (var c in lib.Clips.Values) assets.Add(c);
         }
+        assets.Complete = true;
         LastAssetMilliseconds = watch.Elapsed.TotalMilliseconds;
         return assets;
     }
