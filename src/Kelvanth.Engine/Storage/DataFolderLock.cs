@@ -63,6 +63,12 @@ public static class DataFolderLock
                 held[path] = fs;
                 try { File.WriteAllText(Path.Combine(full, OwnerFileName), $"{Environment.ProcessId}\n"); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                // A lock file left from when the folder could be written opens still; a save needs a new file there.
+                if (!CanMakeFileIn(full))
+                {
+                    detail = "the folder is read-only";
+                    return FolderLockOutcome.ReadOnly;
+                }
                 return FolderLockOutcome.Acquired;
             }
             catch (UnauthorizedAccessException)
@@ -88,6 +94,20 @@ public static class DataFolderLock
                 return FolderLockOutcome.Unusable;
             }
         }
+    }
+
+    private static bool CanMakeFileIn(string folder)
+    {
+        string probe = Path.Combine(folder, $".store.probe.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException e) when (IsReadOnlyFileSystem(e)) { return false; }
+        // Any other failure (a full disk, say) is for the saves to tell.
+        catch (IOException) { return true; }
     }
 
     // The lock is taken with a non-blocking exclusive lock: EWOULDBLOCK on Linux (11) and macOS (35); a sharing or

@@ -46,23 +46,28 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
-    /// <summary>A folder made read-only the way a player's machine does it; null when it cannot be made here.</summary>
-    private string? ReadOnlyFolder(string path, out Action undo)
+    /// <summary>A folder made read-only the way a player's machine does it; false when it cannot be made here.</summary>
+    private static bool MakeReadOnly(string path, string how, out Action undo)
     {
-        Directory.CreateDirectory(path);
         undo = () => { };
-        if (OperatingSystem.IsWindows()) return null;
+        if (OperatingSystem.IsWindows()) return false;
+        if (how == "read-only mount")
+        {
+            // A read-only disk: the folder mounted read-only on itself (needs root).
+            if (!Environment.IsPrivilegedProcess || Run("mount", "--bind", path, path) != 0) return false;
+            undo = () => Run("umount", path);
+            return Run("mount", "-o", "remount,bind,ro", path) == 0;
+        }
         if (!Environment.IsPrivilegedProcess)
         {
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             undo = () => File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            return path;
+            return true;
         }
-        // Root writes through file modes: a read-only mount of the folder on itself, as a read-only disk is.
-        if (Run("mount", "--bind", path, path) != 0) return null;
-        undo = () => Run("umount", path);
-        if (Run("mount", "-o", "remount,bind,ro", path) != 0) return null;
-        return path;
+        // Root writes through file modes; an immutable folder stops it, where the file system has the flag.
+        if (!OperatingSystem.IsLinux() || Run("chattr", "+i", path) != 0) return false;
+        undo = () => Run("chattr", "-i", path);
+        return true;
     }
 
     private static int Run(string file, params string[] args)
@@ -78,26 +83,37 @@ public sealed class DataFolderTests : IDisposable
         catch (System.ComponentModel.Win32Exception) { return -1; }
     }
 
-    [Fact]
-    public void A_read_only_data_folder_starts_the_game_and_the_window_says_saving_fails()
+    [Theory]
+    [InlineData("read-only mount", false)]
+    [InlineData("read-only mount", true)]
+    [InlineData("no write permission", false)]
+    [InlineData("no write permission", true)]
+    public void A_read_only_data_folder_starts_the_game_and_the_window_says_saving_fails(string how, bool earlierRun)
     {
         if (DesktopProgram.SkipWithoutDisplay(output)) return;
         string data = Path.Combine(dir.FullName, "data");
-        if (ReadOnlyFolder(data, out var undo) == null)
+        Directory.CreateDirectory(data);
+        if (earlierRun)
         {
-            output.WriteLine("skipped: no read-only folder can be made here");
-            undo();
-            return;
+            // A run saved while the folder could still be written: its lock file and store are there.
+            var first = DesktopProgram.Run(["--frames", "5", "--data-dir", data, "--seed", "2"], dir.FullName);
+            Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Output}");
         }
+        var before = Directory.GetFiles(data).ToDictionary(f => f, File.ReadAllBytes);
+        bool made = MakeReadOnly(data, how, out var undo);
         try
         {
+            if (!made)
+            {
+                output.WriteLine($"skipped: no {how} can be made here");
+                return;
+            }
             string shot = Path.Combine(dir.FullName, "shot.png");
             var run = DesktopProgram.Run(["--frames", "20", "--data-dir", data, "--screenshot", shot, "--seed", "2"], dir.FullName);
             output.WriteLine(run.Output);
 
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
             Assert.DoesNotContain("already running", run.Output);
-            Assert.Empty(Directory.GetFileSystemEntries(data));
             // The strip across the top: the game's dark red behind cream text, from the first frames on.
             var png = PngReader.Decode(File.ReadAllBytes(shot));
             int red = 0;
@@ -114,6 +130,10 @@ public sealed class DataFolderTests : IDisposable
         {
             undo();
         }
+        // Nothing in the folder changed but the holder's name, where the old lock file could still be written.
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(data).Order());
+        foreach (var (file, bytes) in before)
+            if (Path.GetFileName(file) != "store.owner") Assert.Equal(bytes, File.ReadAllBytes(file));
     }
 
     [Fact]
