@@ -61,7 +61,10 @@ public sealed class DataFolderTests : IDisposable
         if (!Environment.IsPrivilegedProcess)
         {
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            undo = () => File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            undo = () =>
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            };
             return true;
         }
         // Root writes through file modes; an immutable folder stops it, where the file system has the flag.
