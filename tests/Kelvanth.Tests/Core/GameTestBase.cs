@@ -128,5 +128,6 @@ public abstract class GameTestBase : IDisposable
         if (MissingGlyphs.Count > 0)
             throw new Xunit.Sdk.XunitException($"{MissingGlyphs.Count} text(s) drawn with a character the font has no glyph for, " +
                 $"last '{MissingGlyphs.LastChar}' (U+{(int)MissingGlyphs.LastChar:X4}) in \"{MissingGlyphs.LastText}\"");
+        GC.SuppressFinalize(this);
     }
 }
