@@ -121,6 +121,7 @@ public abstract class GameTestBase : IDisposable
         // Saves land off the frame loop; one still queued would make the folder again after it is gone.
         if (Store.IsOpen) Store.Current.Flush(10000);
         try { Directory.Delete(storeDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
         // Whatever the test showed, typed anywhere in the code or the content: no text draws the font's box. Texts
         // are checked as they are laid out for drawing; the labels still up at the end are laid out here.
         foreach (var obj in Scene.Current.RootObjects)
@@ -128,6 +129,5 @@ public abstract class GameTestBase : IDisposable
         if (MissingGlyphs.Count > 0)
             throw new Xunit.Sdk.XunitException($"{MissingGlyphs.Count} text(s) drawn with a character the font has no glyph for, " +
                 $"last '{MissingGlyphs.LastChar}' (U+{(int)MissingGlyphs.LastChar:X4}) in \"{MissingGlyphs.LastText}\"");
-        GC.SuppressFinalize(this);
     }
 }
