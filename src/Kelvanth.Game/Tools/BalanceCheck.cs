@@ -23,7 +23,7 @@ public static class BalanceCheck
         (10.0f, 4.8f, 7.7f, 0.77f), (11.2f, 5.4f, 10.6f, 0.94f),
     };
 
-    private static readonly float[] IntendedHell = { 6.6f, 7.4f, 8.5f, 8.4f, 8.6f, 9.3f, 9.4f, 11.7f, 12.5f };
+    private static readonly float[] IntendedHell = { 6.6f, 7.4f, 8.5f, 7.6f, 8.6f, 9.3f, 9.4f, 11.7f, 12.5f };
 
     /// <summary>Crew level that meets hell stage i: the key is found around level 6, the bottom reached at 9.</summary>
     public static int HellCrewLevel(int stage) => stage switch { <= 1 => 6, <= 3 => 7, <= 5 => 8, _ => 9 };
@@ -131,7 +131,8 @@ public static class BalanceCheck
         foreach (var part in only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var bits = part.Split(':');
-            if (bits.Length > 2 || !Enum.TryParse(bits[0], true, out MapKind map) || !Enum.IsDefined(map))
+            if (bits.Length > 2 || bits[0].Length == 0 || !char.IsLetter(bits[0][0]) || !Enum.TryParse(bits[0], true, out MapKind map)
+                || !Enum.IsDefined(map) || map == MapKind.None)
                 throw new ArgumentException($"--balance-only: \"{part}\" is not an island or island:encounter");
             int index = -1;
             if (bits.Length == 2 && (!int.TryParse(bits[1], NumberStyles.None, CultureInfo.InvariantCulture, out index)))

@@ -104,6 +104,7 @@ public class BalanceTests : GameTestBase
     [InlineData("Boat:x", false)]
     [InlineData("Atlantis", false)]
     [InlineData("Boat:1:2", false)]
+    [InlineData("3", false)]
     public void TheToolsEncounterListIsCheckedWhenRead(string only, bool valid)
     {
         if (valid) Assert.NotNull(BalanceCheck.ParseOnly(only));
