@@ -96,7 +96,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void PollInput()
     {
         UpdateLayout();
-        mouse.Poll(layout);
+        mouse.Feed(layout, new MouseReport(Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.GetMouseWheelMove()));
     }
 
     public void DrawWorld()

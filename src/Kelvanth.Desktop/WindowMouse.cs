@@ -1,9 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Kelvanth.Desktop;
 
-/// <summary>What raylib shows of the mouse at one poll, in window pixels.</summary>
+/// <summary>What raylib shows of the mouse at one poll, in window pixels (the renderer's PollInput reads it).</summary>
 public readonly record struct MouseReport(Vector2 Position, bool OnWindow, bool LeftPressed, bool LeftDown,
     bool RightPressed, bool RightDown, float Wheel);
 
@@ -14,26 +13,21 @@ public readonly record struct MouseReport(Vector2 Position, bool OnWindow, bool 
 /// </summary>
 public sealed class WindowMouse : IDisposable
 {
-    private readonly X11ButtonEvents? platform;
+    private readonly IButtonEventSource? platform;
 
     public PointerButtons Buttons { get; }
 
-    /// <summary>Opens the platform's button events when it has them; <paramref name="platformEvents"/> false reads raylib alone.</summary>
-    public WindowMouse(bool platformEvents = true)
+    /// <summary>Reads the platform's button events where it has them (<see cref="X11ButtonEvents"/>), raylib's view elsewhere.</summary>
+    public WindowMouse() : this(X11ButtonEvents.TryOpen())
     {
-        platform = platformEvents ? X11ButtonEvents.TryOpen() : null;
-        Buttons = new PointerButtons(platform != null);
-        if (platform != null) Console.WriteLine("input: mouse buttons from " + platform.Description);
+        if (platform is X11ButtonEvents x) Console.WriteLine("input: mouse buttons from " + x.Description);
     }
 
-    /// <summary>The engine's input hook, from raylib's state of this frame.</summary>
-    public void Poll(ScreenLayout layout)
+    /// <summary>Button events from <paramref name="platform"/>; null reads raylib's view alone.</summary>
+    public WindowMouse(IButtonEventSource? platform)
     {
-        var report = new MouseReport(Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(),
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Right),
-            Raylib.GetMouseWheelMove());
-        Feed(layout, report);
+        this.platform = platform;
+        Buttons = new PointerButtons(platform != null);
     }
 
     /// <summary>One poll: the platform's events since the last one, then raylib's report of the same moment.</summary>
@@ -47,5 +41,12 @@ public sealed class WindowMouse : IDisposable
         Input.AddScroll(report.Wheel);
     }
 
-    public void Dispose() => platform?.Dispose();
+    public void Dispose() => (platform as IDisposable)?.Dispose();
+}
+
+/// <summary>The platform's presses and releases below raylib, in order.</summary>
+public interface IButtonEventSource
+{
+    /// <summary>Hands every press and release since the last call to <paramref name="buttons"/>, oldest first.</summary>
+    void Drain(PointerButtons buttons, bool pointerOnWindow);
 }

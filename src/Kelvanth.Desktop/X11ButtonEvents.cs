@@ -10,7 +10,7 @@ namespace Kelvanth.Desktop;
 /// X display or no X Input 2 (Windows, macOS, Wayland without X): raylib's view is all there is there.
 /// Reads only from the main thread; the event buffer is unmanaged and reused, so draining allocates nothing.
 /// </summary>
-public sealed unsafe class X11ButtonEvents : IDisposable
+public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
 {
     private const string LibX11 = "libX11.so.6", LibXi = "libXi.so.6";
     private const int GenericEvent = 35, MappingNotify = 34, MappingPointer = 2;

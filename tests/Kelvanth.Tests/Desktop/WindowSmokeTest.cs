@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 
 namespace Kelvanth.Tests.Desktop;
@@ -98,6 +99,79 @@ public sealed class WindowSmokeTest
         {
             try { dir.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// Starts the game on a fresh record (its story plays first: each press finishes a slide's typing or its wait,
+    /// six end it), sends bursts of synthetic clicks, each press and release of a burst in one write, quits it as
+    /// closing the window does and says whether the saved record has seen the story.
+    /// </summary>
+    private bool StoryEndedAfterClicks(FakeMouse fake, string window, params (int x, int y, int clicks)[] bursts)
+    {
+        var dir = Directory.CreateTempSubdirectory("kelvanth-clicks-");
+        string data = Path.Combine(dir.FullName, "data");
+        using var game = DesktopProgram.Start(["--window", window, "--data-dir", data, "--seed", "1"], dir.FullName);
+        var log = new StringWriter();
+        var started = new ManualResetEventSlim();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (log) log.WriteLine(e.Data);
+            if (e.Data.StartsWith("startup: first frame drawn", StringComparison.Ordinal)) started.Set();
+        };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "no first frame\n" + log);
+            Thread.Sleep(500);
+            foreach (var (x, y, clicks) in bursts)
+            {
+                fake.MoveTo(x, y);
+                fake.Clicks(1, clicks);
+                Thread.Sleep(400);
+            }
+            Thread.Sleep(300);
+            Assert.Equal(0, kill(game.Id, 15));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "did not quit on SIGTERM\n" + log);
+            game.WaitForExit();
+            output.WriteLine(log.ToString());
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{log}");
+            Assert.Contains("input: mouse buttons from X Input 2", log.ToString());
+            string store = File.ReadAllText(Path.Combine(data, "store.json"));
+            var seen = System.Text.RegularExpressions.Regex.Match(store, @"firstLogin(?:\\u003E|>)(true|false)");
+            Assert.True(seen.Success, "no firstLogin in the saved record");
+            return seen.Groups[1].Value == "true";
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Clicks_shorter_than_a_frame_each_count_once_and_only_on_the_window()
+    {
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
+        using var fake = FakeMouse.TryOpen();
+        if (fake == null)
+        {
+            // CI installs libxtst6: under X the clicks must be tried.
+            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "an X display without XTest (libXtst.so.6)");
+            output.WriteLine("skipped: synthetic clicks need X with XTest");
+            return;
+        }
+        // Three bursts of two clicks, each burst inside one poll of the window: six presses end the story.
+        Assert.True(StoryEndedAfterClicks(fake, "1280x720", (640, 360, 2), (640, 360, 2), (640, 360, 2)), "the zero-length clicks were not all counted");
+        // A smaller window in the middle of the screen: clicks beside it are not the game's. Counted, they would make
+        // eight presses with the four on the window, enough to end the story.
+        Assert.False(StoryEndedAfterClicks(fake, "800x600", (1275, 715, 2), (1275, 715, 2), (640, 360, 2), (640, 360, 2)),
+            "clicks outside the window reached the game");
     }
 
     [Fact]

@@ -1,0 +1,86 @@
+using System.Runtime.InteropServices;
+
+namespace Kelvanth.Tests.Desktop;
+
+/// <summary>
+/// Synthetic mouse input on the X display through the XTest extension, on a connection of its own. A click's press
+/// and release go out in one write, so they reach a window within one of its polls: the zero-length click of
+/// touchpad taps and input tools.
+/// </summary>
+internal sealed unsafe class FakeMouse : IDisposable
+{
+    private const string LibX11 = "libX11.so.6", LibXtst = "libXtst.so.6";
+
+    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(LibX11)] private static extern int XSync(IntPtr display, int discard);
+    [DllImport(LibX11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
+    [DllImport(LibX11)] private static extern int XSetPointerMapping(IntPtr display, byte* map, int count);
+    [DllImport(LibXtst)] private static extern int XTestQueryExtension(IntPtr display, int* eventBase, int* errorBase, int* major, int* minor);
+    [DllImport(LibXtst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
+    [DllImport(LibXtst)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+    private IntPtr display;
+
+    private FakeMouse(IntPtr display) => this.display = display;
+
+    /// <summary>Null without an X display or the XTest extension and its library.</summary>
+    public static FakeMouse? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!NativeLibrary.TryLoad(LibX11, out _) || !NativeLibrary.TryLoad(LibXtst, out _)) return null;
+        var d = XOpenDisplay(IntPtr.Zero);
+        if (d == IntPtr.Zero) return null;
+        int e, r, major, minor;
+        if (XTestQueryExtension(d, &e, &r, &major, &minor) == 0)
+        {
+            XCloseDisplay(d);
+            return null;
+        }
+        return new FakeMouse(d);
+    }
+
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XSync(display, 0);
+    }
+
+    /// <summary><paramref name="count"/> clicks of the button, every press and release in one write.</summary>
+    public void Clicks(uint button, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            XTestFakeButtonEvent(display, button, 1, 0);
+            XTestFakeButtonEvent(display, button, 0, 0);
+        }
+        // One write, and back once the server has made the events.
+        XSync(display, 0);
+    }
+
+    /// <summary>Swaps two buttons in the server's button map, as a left-handed player does; returns the map before.</summary>
+    public byte[] SwapButtons(int first, int second)
+    {
+        var map = new byte[256];
+        int n;
+        fixed (byte* m = map) n = XGetPointerMapping(display, m, map.Length);
+        var old = map[..n];
+        (map[first - 1], map[second - 1]) = (map[second - 1], map[first - 1]);
+        SetButtonMap(map[..n]);
+        return old;
+    }
+
+    /// <summary>Sets the whole map; it must be as long as the one the server has.</summary>
+    public void SetButtonMap(byte[] map)
+    {
+        fixed (byte* m = map) XSetPointerMapping(display, m, map.Length);
+        XSync(display, 0);
+    }
+
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
+}
