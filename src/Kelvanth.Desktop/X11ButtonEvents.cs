@@ -77,7 +77,7 @@ public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
         {
             if (XQueryExtension(display, name, &opcode, &firstEvent, &firstError) == 0 || XIQueryVersion(display, &major, &minor) != 0 || major < 2)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
         }
@@ -90,10 +90,10 @@ public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
         // Raw events are given on the root window only.
         if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0)
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return null;
         }
-        XSync(display, 0);
+        _ = XSync(display, 0);
         return new X11ButtonEvents(display, opcode, major, minor);
     }
 
@@ -108,7 +108,7 @@ public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
         if (display == IntPtr.Zero) return;
         while (XPending(display) > 0)
         {
-            XNextEvent(display, ev);
+            if (XNextEvent(display, ev) != 0) break;
             int type = *(int*)ev;
             if (type == MappingNotify)
             {
@@ -135,7 +135,7 @@ public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = IntPtr.Zero;
         NativeMemory.Free(ev);
         NativeMemory.Free(buttonMap);

@@ -34,7 +34,7 @@ internal sealed unsafe class FakeMouse : IDisposable
         int e, r, major, minor;
         if (XTestQueryExtension(d, &e, &r, &major, &minor) == 0)
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return null;
         }
         return new FakeMouse(d);
@@ -42,8 +42,8 @@ internal sealed unsafe class FakeMouse : IDisposable
 
     public void MoveTo(int x, int y)
     {
-        XTestFakeMotionEvent(display, -1, x, y, 0);
-        XSync(display, 0);
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XSync(display, 0);
     }
 
     /// <summary><paramref name="count"/> clicks of the button, every press and release in one write.</summary>
@@ -51,11 +51,11 @@ internal sealed unsafe class FakeMouse : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            XTestFakeButtonEvent(display, button, 1, 0);
-            XTestFakeButtonEvent(display, button, 0, 0);
+            _ = XTestFakeButtonEvent(display, button, 1, 0);
+            _ = XTestFakeButtonEvent(display, button, 0, 0);
         }
         // One write, and back once the server has made the events.
-        XSync(display, 0);
+        _ = XSync(display, 0);
     }
 
     /// <summary>Swaps two buttons in the server's button map, as a left-handed player does; returns the map before.</summary>
@@ -73,14 +73,14 @@ internal sealed unsafe class FakeMouse : IDisposable
     /// <summary>Sets the whole map; it must be as long as the one the server has.</summary>
     public void SetButtonMap(byte[] map)
     {
-        fixed (byte* m = map) XSetPointerMapping(display, m, map.Length);
-        XSync(display, 0);
+        fixed (byte* m = map) Assert.Equal(0, XSetPointerMapping(display, m, map.Length));
+        _ = XSync(display, 0);
     }
 
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = IntPtr.Zero;
     }
 }
