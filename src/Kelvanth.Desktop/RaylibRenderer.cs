@@ -23,7 +23,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly TextureCache textures = new();
     private readonly TextureCache interfaceTextures = new();
     private ScreenLayout layout;
-    private readonly WindowMouse mouse = new();
+    private readonly WindowMouse mouse = WindowMouse.Open(static () => Raylib.GetWindowPosition());
 
     // This frame's record, and the one last shown (swapped after each present).
     private QuadList worldQuads = new(), shownWorld = new();
@@ -96,7 +96,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void PollInput()
     {
         UpdateLayout();
-        mouse.Feed(layout, new MouseReport(Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(),
+        mouse.Feed(layout, new MouseReport(Raylib.GetMousePosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsCursorOnScreen(),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Right),
             Raylib.GetMouseWheelMove()));

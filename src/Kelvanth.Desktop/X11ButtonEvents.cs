@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Kelvanth.Desktop;
@@ -6,7 +7,8 @@ namespace Kelvanth.Desktop;
 /// The mouse buttons' presses and releases in the order they happened, from the X Input extension's raw button
 /// events, on a display connection of our own. raylib only shows each button's state once a frame, which loses a
 /// press and release that reach the window between two of its polls (touchpad taps, quick clicks, input tools).
-/// Raw events come for every window: <see cref="PointerButtons"/> decides which were ours. Null where there is no
+/// Raw events come for every window and carry no position: the pointer's is asked of the server as they are read,
+/// and <see cref="PointerButtons"/> decides which were ours. Null where there is no
 /// X display or no X Input 2 (Windows, macOS, Wayland without X): raylib's view is all there is there.
 /// Reads only from the main thread; the event buffer is unmanaged and reused, so draining allocates nothing.
 /// </summary>
@@ -38,10 +40,13 @@ public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
     [DllImport(LibX11, ExactSpelling = true)] private static extern void XFreeEventData(IntPtr display, void* cookie);
     [DllImport(LibX11, ExactSpelling = true)] private static extern int XSync(IntPtr display, int discard);
     [DllImport(LibX11, ExactSpelling = true)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
+    [DllImport(LibX11, ExactSpelling = true)]
+    private static extern int XQueryPointer(IntPtr display, nuint window, nuint* root, nuint* child, int* rootX, int* rootY, int* winX, int* winY, uint* mask);
     [DllImport(LibXi, ExactSpelling = true)] private static extern int XIQueryVersion(IntPtr display, int* major, int* minor);
     [DllImport(LibXi, ExactSpelling = true)] private static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 
     private IntPtr display;
+    private readonly nuint root;
     private readonly int opcode;
     private readonly byte* ev;
     // Physical button to the logical one the player set (a left-handed mouse swaps 1 and 3).
@@ -55,6 +60,7 @@ public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
     {
         this.display = display;
         this.opcode = opcode;
+        root = XDefaultRootWindow(display);
         ev = (byte*)NativeMemory.AllocZeroed(EventBytes);
         buttonMap = (byte*)NativeMemory.AllocZeroed(256);
         ReadButtonMap();
@@ -102,10 +108,12 @@ public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
         mapped = XGetPointerMapping(display, buttonMap, 256);
     }
 
-    /// <summary>Hands every press and release since the last call to <paramref name="buttons"/>, oldest first.</summary>
-    public void Drain(PointerButtons buttons, bool pointerOnWindow)
+    /// <summary>Hands every press and release since the last call to <paramref name="sink"/>, oldest first.</summary>
+    public void Drain(IButtonSink sink)
     {
         if (display == IntPtr.Zero) return;
+        bool placed = false;
+        var at = Vector2.Zero;
         while (XPending(display) > 0)
         {
             if (XNextEvent(display, ev) != 0) break;
@@ -126,10 +134,29 @@ public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
                 int logical = physical >= 1 && physical <= mapped ? buttonMap[physical - 1] : physical;
                 // 1 left, 3 right; the wheel's 4 to 7 and the others are read through raylib or not at all.
                 int button = logical == 1 ? 0 : logical == 3 ? 1 : -1;
-                if (button >= 0) buttons.Platform(button, evtype == XiRawButtonPress, pointerOnWindow);
+                if (button >= 0)
+                {
+                    // Raw events carry no position: the pointer's, asked once a drain (only when a button moved).
+                    if (!placed)
+                    {
+                        at = PointerOnScreen();
+                        placed = true;
+                    }
+                    sink.Button(button, evtype == XiRawButtonPress, at);
+                }
             }
             XFreeEventData(display, ev);
         }
+    }
+
+    private Vector2 PointerOnScreen()
+    {
+        nuint r, child;
+        int rootX, rootY, winX, winY;
+        uint mask;
+        return XQueryPointer(display, root, &r, &child, &rootX, &rootY, &winX, &winY, &mask) != 0
+            ? new Vector2(rootX, rootY)
+            : new Vector2(-1f, -1f);
     }
 
     public void Dispose()

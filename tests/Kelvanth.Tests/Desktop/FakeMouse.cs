@@ -16,6 +16,11 @@ internal sealed unsafe class FakeMouse : IDisposable
     [DllImport(LibX11)] private static extern int XSync(IntPtr display, int discard);
     [DllImport(LibX11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
     [DllImport(LibX11)] private static extern int XSetPointerMapping(IntPtr display, byte* map, int count);
+    [DllImport(LibX11)] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport(LibX11)] private static extern int XQueryTree(IntPtr display, nuint window, nuint* root, nuint* parent, nuint** children, uint* count);
+    [DllImport(LibX11)] private static extern int XFetchName(IntPtr display, nuint window, byte** name);
+    [DllImport(LibX11)] private static extern int XFree(void* data);
+    [DllImport(LibX11)] private static extern int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, int* toX, int* toY, nuint* child);
     [DllImport(LibXtst)] private static extern int XTestQueryExtension(IntPtr display, int* eventBase, int* errorBase, int* major, int* minor);
     [DllImport(LibXtst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
     [DllImport(LibXtst)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
@@ -38,6 +43,28 @@ internal sealed unsafe class FakeMouse : IDisposable
             return null;
         }
         return new FakeMouse(d);
+    }
+
+    /// <summary>The screen position of the inside of the top-level window of that title, or null while there is none.</summary>
+    public (int x, int y)? WindowAt(string title)
+    {
+        nuint root = XDefaultRootWindow(display), r, parent;
+        nuint* children;
+        uint n;
+        if (XQueryTree(display, root, &r, &parent, &children, &n) == 0) return null;
+        (int, int)? found = null;
+        for (uint i = 0; i < n && found == null; i++)
+        {
+            byte* name;
+            if (XFetchName(display, children[i], &name) == 0 || name == null) continue;
+            bool match = Marshal.PtrToStringUTF8((IntPtr)name) == title;
+            _ = XFree(name);
+            int x, y;
+            nuint child;
+            if (match && XTranslateCoordinates(display, children[i], root, 0, 0, &x, &y, &child) != 0) found = (x, y);
+        }
+        if (children != null) _ = XFree(children);
+        return found;
     }
 
     public void MoveTo(int x, int y)

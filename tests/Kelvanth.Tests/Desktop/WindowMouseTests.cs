@@ -50,21 +50,26 @@ public sealed class WindowMouseTests : EngineTest
     private sealed class ScriptedEvents : IButtonEventSource
     {
         public string next = "";
+        public Vector2 at;
 
-        public void Drain(PointerButtons buttons, bool pointerOnWindow)
+        public void Drain(IButtonSink sink)
         {
             foreach (char c in next)
             {
-                if (c is 'v' or '^') buttons.Platform(0, c == 'v', pointerOnWindow);
-                else if (c is 'r' or 'R') buttons.Platform(1, c == 'r', pointerOnWindow);
+                if (c is 'v' or '^') sink.Button(0, c == 'v', at);
+                else if (c is 'r' or 'R') sink.Button(1, c == 'r', at);
             }
             next = "";
         }
     }
 
+    /// <summary>Where the window's inside sits on the screen in these tests.</summary>
+    private static readonly Vector2 Origin = new(240, 60);
+
     // One poll per entry: the platform's events ('v' press, '^' release, 'r'/'R' right press and release) and what
-    // raylib shows of the left button then ('.' up, 'p' pressed this frame, 'd' down). 'o' takes the pointer off the
-    // window, 'x' leaves it on the window but away from the button.
+    // raylib shows of the left button then ('.' up, 'p' pressed this frame, 'd' down). Where the pointer is: on
+    // button a unless 'x' (on the window, away from the button) or 'o' (off the window, raylib knows it); 'q' is off
+    // the window while raylib still has it on; 's' is on the button while raylib still has it away.
     public static TheoryData<string, string[], int> Polls => new()
     {
         { "a zero-length click raylib never sees", ["v^ ."], 1 },
@@ -72,7 +77,9 @@ public sealed class WindowMouseTests : EngineTest
         { "a click held over several polls", ["v .", " p", " d", "^ d", " ."], 1 },
         // raylib reads its events a moment before ours are drained: it may show a press a poll after we had it.
         { "raylib sees the press a poll late, the release came with it", ["v .", "^ p", " ."], 1 },
-        { "a press off the window, raylib sees nothing", ["ov^ .", " .", " .", " ."], 0 },
+        { "moved onto the button and clicked before raylib saw the move", ["sv^ ."], 1 },
+        { "a press off the window, raylib sees nothing", ["ov^ .", "o .", "o .", "o ."], 0 },
+        { "moved off the window and clicked before raylib saw it leave", ["qv^ .", "o .", "o ."], 0 },
         { "a press as the pointer comes onto the window, raylib shows it next", ["ov .", " p", "^ d", " ."], 1 },
         { "a zero-length click as the pointer comes on, raylib shows the press", ["ov^ .", " p", " ."], 1 },
         { "pressed on the button, released off the window", ["v p", "o^ ."], 0 },
@@ -88,26 +95,35 @@ public sealed class WindowMouseTests : EngineTest
         return (s, () => clicks);
     }
 
-    /// <summary>Runs the polls through the window's mouse at each window size, on button a (picture 100,100 60×40).</summary>
-    private static void Play(WindowMouse mouse, ScriptedEvents? events, ScreenLayout layout, string[] polls)
+    private static WindowMouse Mouse(IButtonEventSource? events) => new(events, () => Origin);
+
+    /// <summary>Runs the polls through the window's mouse, on button a (picture 100,100 60×40).</summary>
+    private static void Play(WindowMouse mouse, ScriptedEvents? events, int w, int h, string[] polls)
     {
-        // The middle of button a, in window pixels; off it, still on the picture.
+        var layout = ScreenLayout.Fit(w, h, 640, 360);
+        var size = new Vector2(w, h);
+        // The middle of button a, in window pixels; off it, still on the picture; beside the window.
         var onA = new Vector2(layout.OffsetX + 130 * layout.Scale, layout.OffsetY + 120 * layout.Scale);
         var away = new Vector2(layout.OffsetX + 400 * layout.Scale, layout.OffsetY + 300 * layout.Scale);
-        EngineLoop.PollInput = null;
+        var off = new Vector2(-20, 10);
         foreach (var poll in polls)
         {
             var parts = poll.Split(' ');
             string platform = parts[0], seen = parts[1];
+            var at = platform.Contains('x') ? away : platform.Contains('o') || platform.Contains('q') ? off : onA;
+            var raylibAt = platform.Contains('s') ? away : platform.Contains('q') ? onA : at;
             bool onWindow = !platform.Contains('o');
-            var at = platform.Contains('x') ? away : onA;
-            if (events != null) events.next = platform;
+            if (events != null)
+            {
+                events.next = platform;
+                events.at = Origin + at;
+            }
             bool pressed = seen == "p", down = seen is "p" or "d";
-            var report = new MouseReport(onWindow ? at : new Vector2(-1, -1), onWindow, pressed, down, false, false, 0f);
+            var report = new MouseReport(raylibAt, size, onWindow, pressed, down, false, false, 0f);
             EngineLoop.PollInput = () => mouse.Feed(layout, report);
             EngineLoop.Frame(1f / 60f);
         }
-        EngineLoop.PollInput = () => mouse.Feed(layout, new MouseReport(onA, true, false, false, false, false, 0f));
+        EngineLoop.PollInput = () => mouse.Feed(layout, new MouseReport(onA, size, true, false, false, false, false, 0f));
         for (int i = 0; i < 8; i++) EngineLoop.Frame(1f / 60f);
         EngineLoop.PollInput = null;
     }
@@ -121,8 +137,8 @@ public sealed class WindowMouseTests : EngineTest
             EngineLoop.ResetAll();
             var (_, clicks) = Scene();
             var events = new ScriptedEvents();
-            var mouse = new WindowMouse(events);
-            Play(mouse, events, ScreenLayout.Fit(w, h, 640, 360), polls);
+            var mouse = Mouse(events);
+            Play(mouse, events, w, h, polls);
             Assert.True(expected == clicks(), $"{w}×{h}: {clicks()} clicks, not {expected}");
             Assert.False(Input.GetMouseButton(0), $"{w}×{h}: the button is left down");
             Assert.True(mouse.Buttons.UsesPlatform);
@@ -135,9 +151,8 @@ public sealed class WindowMouseTests : EngineTest
         // Pressed by the platform's events, while raylib shows it up for good (another program took the press).
         var (_, clicks) = Scene();
         var events = new ScriptedEvents();
-        var mouse = new WindowMouse(events);
-        var layout = ScreenLayout.Fit(1280, 720, 640, 360);
-        Play(mouse, events, layout, ["v .", " .", " ."]);
+        var mouse = Mouse(events);
+        Play(mouse, events, 1280, 720, ["v .", " .", " ."]);
         Assert.False(Input.GetMouseButton(0));
         Assert.Equal(1, clicks());
     }
@@ -146,9 +161,9 @@ public sealed class WindowMouseTests : EngineTest
     public void Without_the_platforms_events_raylibs_view_is_read_as_before()
     {
         var (_, clicks) = Scene();
-        var mouse = new WindowMouse(null);
+        var mouse = Mouse(null);
         Assert.False(mouse.Buttons.UsesPlatform);
-        Play(mouse, null, ScreenLayout.Fit(800, 600, 640, 360), ["x .", " p", " d", " .", " p", " ."]);
+        Play(mouse, null, 800, 600, ["x .", " p", " d", " .", " p", " ."]);
         Assert.Equal(2, clicks());
     }
 
@@ -157,8 +172,8 @@ public sealed class WindowMouseTests : EngineTest
     {
         var (_, clicks) = Scene();
         var events = new ScriptedEvents();
-        var mouse = new WindowMouse(events);
-        Play(mouse, events, ScreenLayout.Fit(1280, 720, 640, 360), [" .", " p", " d", " .", " p", " ."]);
+        var mouse = Mouse(events);
+        Play(mouse, events, 1280, 720, [" .", " p", " d", " .", " p", " ."]);
         Assert.False(mouse.Buttons.UsesPlatform);
         Assert.Equal(2, clicks());
     }
@@ -167,17 +182,16 @@ public sealed class WindowMouseTests : EngineTest
     public void Polling_the_mouse_allocates_nothing()
     {
         var (_, clicks) = Scene();
-        var events = new ScriptedEvents();
-        var mouse = new WindowMouse(events);
+        var events = new ScriptedEvents { at = Origin + new Vector2(150, 220) };
+        var mouse = Mouse(events);
         var layout = ScreenLayout.Fit(800, 600, 640, 360);
-        var at = new Vector2(150, 220);
+        var report = new MouseReport(new Vector2(150, 220), new Vector2(800, 600), true, false, false, false, false, 0f);
         void Run(int frames)
         {
             for (int i = 0; i < frames; i++)
             {
-                if (i % 4 == 0) mouse.Buttons.Platform(0, true, true);
-                if (i % 4 == 0) mouse.Buttons.Platform(0, false, true);
-                mouse.Feed(layout, new MouseReport(at, true, false, false, false, false, 0f));
+                if (i % 4 == 0) events.next = "v^";
+                mouse.Feed(layout, report);
                 EngineLoop.Frame(1f / 60f);
             }
         }

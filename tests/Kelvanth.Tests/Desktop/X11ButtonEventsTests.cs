@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvanth.Desktop;
 using Kelvanth.Tests.Engine;
 using Xunit.Abstractions;
@@ -11,13 +12,16 @@ public sealed class X11ButtonEventsTests : EngineTest
 
     public X11ButtonEventsTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>Drains the reader each frame until the presses counted per button reach the expected, then a few frames more.</summary>
-    private static (int left, int right) Count(X11ButtonEvents reader, PointerButtons buttons, int left, int right, bool onWindow = true)
+    /// <summary>Polls the reader each frame until the presses counted per button reach the expected, then a few frames more.</summary>
+    private static (int left, int right) Count(WindowMouse mouse, int left, int right, bool onWindow = true)
     {
+        // The pointer is where the server has it; the window here is the whole screen.
+        var layout = ScreenLayout.Fit(1 << 14, 1 << 14, 640, 360);
+        var report = new MouseReport(Vector2.Zero, new Vector2(1 << 14, 1 << 14), onWindow, false, false, false, false, 0f);
         int l = 0, r = 0, quiet = 0;
         for (int f = 0; f < 400 && quiet < 10; f++)
         {
-            reader.Drain(buttons, onWindow);
+            mouse.Feed(layout, report);
             EngineLoop.Frame(1f / 60f);
             if (Input.GetMouseButtonDown(0)) l++;
             if (Input.GetMouseButtonDown(1)) r++;
@@ -38,26 +42,27 @@ public sealed class X11ButtonEventsTests : EngineTest
         }
         using var fake = FakeMouse.TryOpen();
         Assert.True(fake != null, "no XTest on this display (libXtst.so.6)");
-        using var reader = X11ButtonEvents.TryOpen();
+        var reader = X11ButtonEvents.TryOpen();
         Assert.True(reader != null, "no X Input 2 on this display (libXi.so.6)");
-        var buttons = new PointerButtons(platformEvents: true);
+        using var mouse = new WindowMouse(reader, () => Vector2.Zero);
+        var buttons = mouse.Buttons;
 
         // Two left clicks and a right one, each press and release in one write.
         fake!.Clicks(1, 2);
         fake.Clicks(3, 1);
-        Assert.Equal((2, 1), Count(reader!, buttons, 2, 1));
+        Assert.Equal((2, 1), Count(mouse, 2, 1));
         Assert.False(Input.GetMouseButton(0) || Input.GetMouseButton(1));
 
         // With the pointer on another window nothing is ours.
         fake.Clicks(1, 1);
-        Assert.Equal((0, 0), Count(reader!, buttons, 0, 0, onWindow: false));
+        Assert.Equal((0, 0), Count(mouse, 0, 0, onWindow: false));
 
         // A left-handed mouse: the button under the index finger is the right one's number, and the other way round.
         var map = fake.SwapButtons(1, 3);
         try
         {
             fake.Clicks(3, 1);
-            Assert.Equal((1, 0), Count(reader!, buttons, 1, 0));
+            Assert.Equal((1, 0), Count(mouse, 1, 0));
         }
         finally
         {
