@@ -5,9 +5,13 @@ namespace Kelvanth.Desktop;
 /// platform's own button events, in the order they happened (<see cref="X11ButtonEvents"/>), and raylib's
 /// once-a-frame view. raylib keeps one state per button, so a press and release between two of its polls shows in
 /// none of its calls; the platform's events carry those, and are what counts while they come. raylib's view covers
-/// the rest: a press given to our window the moment the pointer came in, events that stop coming, and no platform
-/// events at all. Buttons: 0 left (the finger), 1 right.
+/// the rest: a press given to our window the moment the pointer came in, presses the platform does not report (a
+/// touch screen's), and no platform events at all. Buttons: 0 left (the finger), 1 right.
 /// </summary>
+/// <remarks>
+/// raylib reads its events at the end of a frame, these are drained at the start of the next: a press raylib shows
+/// at one poll was drained at that poll or the one before, never earlier. That is what tells its presses apart.
+/// </remarks>
 public sealed class PointerButtons
 {
     /// <summary>Polls a press may stay down with raylib seeing it up before it is let go (a press raylib never got).</summary>
@@ -16,7 +20,8 @@ public sealed class PointerButtons
     public const int RefusedPolls = 2;
 
     private readonly int[] stale = new int[2], refusedAge = new int[2];
-    private readonly bool[] refused = new bool[2], refusedReleased = new bool[2];
+    private readonly bool[] refused = new bool[2], refusedReleased = new bool[2], raylibsPress = new bool[2];
+    private readonly int[] polls = new int[2], lastPlatformPress = { int.MinValue / 2, int.MinValue / 2 };
     private bool platformSeen;
 
     /// <summary>The platform's events are read; false without them, or once raylib saw a press they never gave.</summary>
@@ -35,10 +40,12 @@ public sealed class PointerButtons
         platformSeen = true;
         if (down)
         {
+            lastPlatformPress[button] = polls[button];
             if (pointerOnWindow)
             {
                 Input.QueueButton(button, true);
                 refused[button] = false;
+                raylibsPress[button] = false;
             }
             else
             {
@@ -47,7 +54,7 @@ public sealed class PointerButtons
                 refusedAge[button] = 0;
             }
         }
-        else if (Input.QueuedButtonDown(button)) Input.QueueButton(button, false);
+        else if (Input.QueuedButtonDown(button) && !raylibsPress[button]) Input.QueueButton(button, false);
         else if (refused[button]) refusedReleased[button] = true;
     }
 
@@ -83,12 +90,26 @@ public sealed class PointerButtons
                 refused[button] = false;
             }
             else if (++refusedAge[button] > RefusedPolls) refused[button] = false;
-            queued = Input.QueuedButtonDown(button);
         }
+        else if (pressed && !queued && polls[button] - lastPlatformPress[button] > 1)
+        {
+            // A press the platform did not report at all: raylib's, released when raylib sees it released.
+            Input.QueueButton(button, true);
+            raylibsPress[button] = true;
+        }
+        queued = Input.QueuedButtonDown(button);
 
+        if (raylibsPress[button])
+        {
+            if (!down)
+            {
+                if (queued) Input.QueueButton(button, false);
+                raylibsPress[button] = false;
+            }
+        }
         // A press raylib sees up for a while never reached our window (another program held the pointer): let go.
-        // One poll of disagreement is normal, as raylib reads its events a moment before these are drained.
-        if (queued && !down)
+        // One poll of disagreement is normal, as raylib may not have seen the press yet.
+        else if (queued && !down)
         {
             if (++stale[button] >= StalePolls)
             {
@@ -97,5 +118,6 @@ public sealed class PointerButtons
             }
         }
         else stale[button] = 0;
+        polls[button]++;
     }
 }

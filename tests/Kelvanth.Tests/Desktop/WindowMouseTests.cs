@@ -84,6 +84,7 @@ public sealed class WindowMouseTests : EngineTest
         { "a zero-length click as the pointer comes on, raylib shows the press", ["ov^ .", " p", " ."], 1 },
         { "pressed on the button, released off the window", ["v p", "o^ ."], 0 },
         { "a click on the window away from the button", ["xv^ ."], 0 },
+        { "a press only raylib shows (a touch screen's) after a platform click", ["v^ .", " .", " p", " d", " d", " ."], 2 },
         { "the right button is not the finger", ["rR .", "rR ."], 0 },
     };
 
