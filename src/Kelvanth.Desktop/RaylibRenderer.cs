@@ -96,7 +96,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void PollInput()
     {
         UpdateLayout();
-        mouse.Feed(layout, new MouseReport(Raylib.GetMousePosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsCursorOnScreen(),
+        mouse.Feed(layout, new MouseReport(Raylib.GetMousePosition(),
+            new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsCursorOnScreen(),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Right),
             Raylib.GetMouseWheelMove()));

@@ -8,8 +8,8 @@ namespace Kelvanth.Desktop;
 /// events, on a display connection of our own. raylib only shows each button's state once a frame, which loses a
 /// press and release that reach the window between two of its polls (touchpad taps, quick clicks, input tools).
 /// Raw events come for every window and carry no position: the pointer's is asked of the server as they are read,
-/// and <see cref="PointerButtons"/> decides which were ours. Null where there is no
-/// X display or no X Input 2 (Windows, macOS, Wayland without X): raylib's view is all there is there.
+/// and <see cref="PointerButtons"/> decides which were ours. Null where there is no X display or no X Input 2
+/// (Windows, macOS, Wayland without X): raylib's view is all there is there.
 /// Reads only from the main thread; the event buffer is unmanaged and reused, so draining allocates nothing.
 /// </summary>
 public sealed unsafe class X11ButtonEvents : IButtonEventSource, IDisposable
