@@ -91,16 +91,40 @@ public sealed partial class CanvasController
     public void OpenOklMedia() => Root.SpawnAudio(SoundKind.Click);
     public void OpenDolmetMedia() => Root.SpawnAudio(SoundKind.Click);
 
-    /// <summary>The big interface uses a smaller reference resolution; applied at start-up and when the options close.</summary>
+    /// <summary>
+    /// The big interface uses a smaller reference resolution; applied at start-up, as the option changes (the
+    /// label already names the new size) and again when the options close.
+    /// </summary>
     public void SetCanvasScale()
     {
-        var resolution = Database.databaseStruct.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
+        var resolution = CanvasResolution;
         for (int i = 0; i < canvasScalers.Length; i++)
         {
             canvasScalers[i].referenceResolution = resolution;
             canvasScalers[i].Refresh();
         }
         nameGenerator?.RefitTitle();
+    }
+
+    private static Vector2 CanvasResolution => Database.databaseStruct.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
+
+    /// <summary>
+    /// A canvas made outside the heads-up builder (the title, the item strip, the shop) grows and shrinks with the
+    /// others: its scaler joins the list, takes the heads-up rule and the current size at once.
+    /// </summary>
+    public void FollowCanvasSize(Canvas? canvas)
+    {
+        var scaler = canvas?.gameObject.GetComponent<CustomCanvasScaler>();
+        if (scaler == null || Array.IndexOf(canvasScalers, scaler) >= 0) return;
+        if (canvasScalers.Length > 0)
+        {
+            scaler.uiScaleMode = canvasScalers[0].uiScaleMode;
+            scaler.screenMatchMode = canvasScalers[0].screenMatchMode;
+            scaler.matchWidthOrHeight = canvasScalers[0].matchWidthOrHeight;
+        }
+        canvasScalers = [.. canvasScalers, scaler];
+        scaler.referenceResolution = CanvasResolution;
+        scaler.Refresh();
     }
 
     // ---- Settings sliders ----
@@ -127,6 +151,7 @@ public sealed partial class CanvasController
     {
         Hub?.SetCanvasSize(value);
         SetLabel(canvasLabel, Hub?.overviewController.canvasText);
+        SetCanvasScale();
     }
 
     public void OnClickConfirmReset() => Hub?.ConfirmReset(true);

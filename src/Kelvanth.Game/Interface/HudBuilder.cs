@@ -14,6 +14,9 @@ public static class HudBuilder
     /// <summary>Width of the top-right button row (items, crew, options) from the screen edge, in HUD pixels.</summary>
     public const float TopRightWidth = 176f;
 
+    /// <summary>Right edge of the gold counter, top left, from the screen edge, in HUD pixels.</summary>
+    public const float GoldRight = 82f;
+
     private static readonly Color Cream = WidgetKit.Cream;
     private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
@@ -55,7 +58,7 @@ public static class HudBuilder
     private static void BuildBoatHud(CanvasController cc, Canvas hud)
     {
         // Gold, top left.
-        var goldWin = Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(76, 24));
+        var goldWin = Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(GoldRight - 6, 24));
         cc.goldWindowObj = goldWin.gameObject;
         cc.goldTransform = goldWin.rectTransform;
         // Piles grow up from the picture's bottom row: raised so the lone coin clears the lower frame.

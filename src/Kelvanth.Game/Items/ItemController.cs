@@ -66,6 +66,7 @@ public sealed partial class ItemController : Behaviour
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
         if (canvasController != null && itemCanvas != null && Array.IndexOf(canvasController.canvasRaycasters, itemCanvas) < 0)
             canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, itemCanvas];
+        canvasController?.FollowCanvasSize(itemCanvas);
     }
 
     public void Setup()

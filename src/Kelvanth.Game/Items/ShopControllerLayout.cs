@@ -29,6 +29,7 @@ public sealed partial class ShopController
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = Canvas.DefaultScreenSize;
         scaler.matchWidthOrHeight = 1f;
+        canvasController?.FollowCanvasSize(shopCanvas);
 
         // Built before the row so the cards draw over the panel while they fly.
         BuildDetailPanel(shopCanvas);
@@ -173,7 +174,7 @@ public sealed partial class ShopController
         card.nameText = Text("name", rt, new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 3f * k), new(-3f * k, 7f * k), TextAlignment.MiddleCenter);
         card.nameText.color = Cream;
 
-        var price = Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(ShopCardController.CardWidth, 10f));
+        var price = Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -4f), new(ShopCardController.CardWidth, 10f));
         var coin = Widget("coin", price, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
         coin.sprite = BattleTemplates.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;
