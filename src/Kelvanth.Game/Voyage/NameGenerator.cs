@@ -237,7 +237,7 @@ public sealed class NameGenerator : Behaviour
     /// <summary>
     /// The title at the large size, centred on the screen when it fits between the buttons and their mirror, else
     /// moved along the row as little as it takes to clear the gold counter and the buttons. A name too long for
-    /// the row at the large size takes the small size, and breaks into two lines within the row if need be.
+    /// the row breaks into two large lines within it; only one that needs more takes the small size.
     /// </summary>
     public void FitTitle(string text)
     {
@@ -249,22 +249,24 @@ public sealed class NameGenerator : Behaviour
         fittedHudScale = HudScale;
         fittedTitleScale = TitleScale;
         var (left, right) = TitleGap;
-        float middle = TitleCanvasWidth * 0.5f;
+        float middle = TitleCanvasWidth * 0.5f, room = right - left;
         rt.sizeDelta = new Vector2(titleWidthDelta.Value, rt.sizeDelta.Y);
         titleText.wrap = false;
         titleText.text = fittedTitle;
-        for (int size = 2; size >= 1; size--)
+        titleText.fontScale = 2;
+        float w = titleText.textSize.X, line = titleText.textSize.Y;
+        if (w <= room)
         {
-            titleText.fontScale = size;
-            float w = titleText.textSize.X;
-            if (w > right - left) continue;
             PlaceTitle(Mathx.Clamp(middle, left + w * 0.5f, right - w * 0.5f) - middle);
             return;
         }
+        // Two lines in the row's width, centred in it.
         float full = rt.rect.width;
-        rt.sizeDelta = new Vector2(rt.sizeDelta.X - (full - (right - left)), rt.sizeDelta.Y);
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X - (full - room), rt.sizeDelta.Y);
         titleText.wrap = true;
         PlaceTitle((left + right) * 0.5f - middle);
+        if (titleText.textSize.Y <= line * 2f + 0.5f) return;
+        titleText.fontScale = 1;
     }
 
     // The nudge of a renamed ship starts from where the title stands now.
