@@ -121,6 +121,7 @@ public sealed partial class CanvasController : Behaviour
             if (Root.currentMap == MapKind.Shop) hub.shopController.CheckForItemCast(!tapBlocked);
         }
         CheckZoomToggle();
+        FollowCanvasOption();
         TickMessageWindow();
         UpdateMapTimer();
     }

@@ -92,11 +92,12 @@ public sealed partial class CanvasController
     public void OpenDolmetMedia() => Root.SpawnAudio(SoundKind.Click);
 
     /// <summary>
-    /// The big interface uses a smaller reference resolution; applied at start-up, as the option changes (the
-    /// label already names the new size) and again when the options close.
+    /// The big interface uses a smaller reference resolution; applied at start-up, once the option's slider is let
+    /// go (the label already names the new size) and again when the options close.
     /// </summary>
     public void SetCanvasScale()
     {
+        appliedCanvasScale = Database.databaseStruct.canvasScale;
         var resolution = CanvasResolution;
         for (int i = 0; i < canvasScalers.Length; i++)
         {
@@ -104,6 +105,17 @@ public sealed partial class CanvasController
             canvasScalers[i].Refresh();
         }
         nameGenerator?.RefitTitle();
+    }
+
+    private float appliedCanvasScale = float.NaN;
+
+    /// <summary>
+    /// A changed canvas-size option takes effect as soon as the pointer lets go of its slider: resizing under a
+    /// dragging finger would move the slider under it and flip the size back and forth.
+    /// </summary>
+    private void FollowCanvasOption()
+    {
+        if (Database.databaseStruct.canvasScale != appliedCanvasScale && !Input.GetMouseButton(0)) SetCanvasScale();
     }
 
     private static Vector2 CanvasResolution => Database.databaseStruct.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
@@ -151,7 +163,6 @@ public sealed partial class CanvasController
     {
         Hub?.SetCanvasSize(value);
         SetLabel(canvasLabel, Hub?.overviewController.canvasText);
-        SetCanvasScale();
     }
 
     public void OnClickConfirmReset() => Hub?.ConfirmReset(true);

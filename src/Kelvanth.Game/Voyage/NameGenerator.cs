@@ -254,18 +254,21 @@ public sealed class NameGenerator : Behaviour
         titleText.wrap = false;
         titleText.text = fittedTitle;
         titleText.fontScale = 2;
-        float w = titleText.textSize.X, line = titleText.textSize.Y;
+        float w = titleText.textSize.X;
         if (w <= room)
         {
             PlaceTitle(Mathx.Clamp(middle, left + w * 0.5f, right - w * 0.5f) - middle);
             return;
         }
         // Two lines in the row's width, centred in it.
+        titleText.text = "A\nA";
+        float twoLines = titleText.textSize.Y;
+        titleText.text = fittedTitle;
         float full = rt.rect.width;
         rt.sizeDelta = new Vector2(rt.sizeDelta.X - (full - room), rt.sizeDelta.Y);
         titleText.wrap = true;
         PlaceTitle((left + right) * 0.5f - middle);
-        if (titleText.textSize.Y <= line * 2f + 0.5f) return;
+        if (titleText.textSize.Y <= twoLines + 0.5f) return;
         titleText.fontScale = 1;
     }
 

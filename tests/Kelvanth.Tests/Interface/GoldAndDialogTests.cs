@@ -181,6 +181,7 @@ public class GoldAndDialogTests : GameTestBase
         Assert.Equal("Game Zoom:[Far]", cc.zoomLabel.text);
         Assert.Equal("Canvas Size:[Big]", cc.canvasLabel.text);
         // The canvas size follows the option at once, on every canvas of the interface.
+        host.Step();
         Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
 
         // The options button again closes the window like its close button.
