@@ -138,6 +138,8 @@ public sealed partial class ItemController : Behaviour
         bool open = EventController.eventOnWait == EventKind.None && !usingCard;
         for (int i = 0; i < ItemStripLayout.Slots; i++)
         {
+            // The card in the air shows the item it was until it is back in its slot, whatever the fight does meanwhile.
+            if (i == flyingSlot) continue;
             int p = top + i;
             var button = cardButtons[i];
             var image = cardImages[i];
@@ -263,6 +265,9 @@ public sealed partial class ItemController : Behaviour
 
     public IEnumerator UseCard() => UseCardRoutine();
 
+    // The slot whose card is out of the strip in flight, -1 when none.
+    private int flyingSlot = -1;
+
     private IEnumerator UseCardRoutine()
     {
         usingCard = true;
@@ -280,6 +285,7 @@ public sealed partial class ItemController : Behaviour
             rt.transform.SetParent(flightLayer.transform, false);
             rt.anchoredPosition = at;
             start = at;
+            flyingSlot = cardIndex;
         }
 
         float t = 0f;
@@ -307,6 +313,7 @@ public sealed partial class ItemController : Behaviour
             // Back at rest: the start point less the lift.
             rt.anchoredPosition = Vector2.Zero;
         }
+        flyingSlot = -1;
         Root.screenLocked = false;
 
         if (Root.currentMap == MapKind.Shop) SellItem();

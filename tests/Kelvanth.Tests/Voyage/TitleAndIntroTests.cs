@@ -310,7 +310,7 @@ public class TitleAndIntroTests : GameTestBase
     [InlineData("{\"gameStart\": [{\"picture\": \"a\", \"sound\": \"Nope\", \"text\": \"x\"}, {\"picture\": \"b\", \"text\": \"y\"}, {\"picture\": \"c\", \"text\": \"z\"}], \"hire\": {\"picture\": \"k\", \"text\": \"t\"}}", "gameStart[0].sound 'Nope'")]
     [InlineData("{\"gameStart\": [{\"picture\": \"a\", \"text\": \"x\"}, {\"picture\": \"b\", \"text\": \"y\"}, {\"text\": \"z\"}], \"hire\": {\"picture\": \"k\", \"text\": \"t\"}}", "gameStart[2] has no picture")]
     [InlineData("{\"gameStart\": [{\"picture\": \"a\", \"text\": \"x\"}, {\"picture\": \"b\", \"text\": \"y\"}, {\"picture\": \"c\", \"text\": \"z\"}]}", "\"hire\" must be one slide")]
-    [InlineData("{\"gameStart\": [", "not valid JSON")]
+    [InlineData("{\"gameStart\": [", "JSON syntax error")]
     public void AStoryFileWithAProblemNamesIt(string json, string problem)
     {
         var e = Assert.Throws<ContentException>(() => StoryLoader.Parse(json));
