@@ -132,6 +132,7 @@ public class ScreenWalkerTests : PointerTestBase
             case "loot":
                 root.SetEvent(EventKind.ShopKeeperPity);
                 Assert.True(cc.messageWindow!.activeSelf);
+                host.Step(); // seen before it is tapped
                 if (screen == "loot")
                 {
                     pointer.TapScreen();
@@ -142,6 +143,7 @@ public class ScreenWalkerTests : PointerTestBase
             case "choice":
                 BattleDriver.PrepareIsland(MapKind.Jungle, 12);
                 Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
+                host.Step();
                 pointer.TapScreen();
                 Assert.True(cc.mapOptions!.activeInHierarchy);
                 break;
