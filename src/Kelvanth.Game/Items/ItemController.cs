@@ -66,6 +66,21 @@ public sealed partial class ItemController : Behaviour
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
         if (canvasController != null && itemCanvas != null && Array.IndexOf(canvasController.canvasRaycasters, itemCanvas) < 0)
             canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, itemCanvas];
+        canvasController?.FollowCanvasSize(itemCanvas);
+        CatchTaps(cardsWindow);
+        if (itemDescriptionObj?.GetComponent<Image>() is { } plate) plate.raycastTarget = true;
+    }
+
+    /// <summary>
+    /// The strip is interface from edge to edge: a tap on its plate or in a gap between its cards is not a tap on
+    /// the world, so it keeps the selection. An unseen picture over the whole strip takes those taps.
+    /// </summary>
+    public static void CatchTaps(GameObject? area)
+    {
+        if (area == null || area.GetComponent<Image>() != null) return;
+        var catcher = area.AddComponent<Image>();
+        catcher.color = new Color(0f, 0f, 0f, 0f);
+        catcher.raycastTarget = true;
     }
 
     public void Setup()

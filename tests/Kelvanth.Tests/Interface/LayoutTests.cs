@@ -366,6 +366,7 @@ public class LayoutTests : GameTestBase
             if (index < 0) continue;
             BattleDriver.PrepareIsland(kind, index);
             Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
+            host.Step(); // seen before it is tapped: a press in the very next frame was meant for the screen before it
             Tap(new Vector2(320, 30));
             Assert.True(cc.mapOptions!.activeSelf);
             Check($"choice on {kind}:{index}");
