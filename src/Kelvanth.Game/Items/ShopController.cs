@@ -5,8 +5,8 @@ namespace Kelvanth.Game.Items;
 
 /// <summary>
 /// The shop island: draws offers of items and crew for hire, deals up to five as cards, rerolls the row for a rising
-/// price and keeps every price coloured by the gold at hand. Buying is in ShopControllerBuying.cs, the widgets in
-/// ShopControllerLayout.cs.
+/// price and keeps every price coloured by the gold at hand. Buying is in ShopController.Buying.cs, the widgets in
+/// ShopController.Layout.cs.
 /// </summary>
 public sealed partial class ShopController : Behaviour
 {
