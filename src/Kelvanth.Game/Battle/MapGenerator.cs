@@ -6,7 +6,7 @@ namespace Kelvanth.Game.Battle;
 /// Turns the island template of the current stage into the battle grid, spawns enemies and crew, keeps the
 /// registry of the units on the island and ticks them, and takes the island down again.
 /// </summary>
-public sealed partial class MapGenerator : Behaviour
+public sealed partial class MapGenerator : GameBehaviour
 {
     public const int GridSize = 13;
     public const int GridHalf = 6;

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Battle;
 /// Path requests served one per frame, unit placement, and the target and neighbour queries. The working
 /// collections are shared by every query, so no query may run while another one's results are still in use.
 /// </summary>
-public sealed partial class PathfindController : Behaviour
+public sealed partial class PathfindController : GameBehaviour
 {
     public const int GridSize = 13;
     public const int MaxClosedNodes = 200;

@@ -66,8 +66,8 @@ public static class GameScene
         var mapRoot = new GameObject("Map");
 
         // Controllers first, the hub last: the hub's Start runs after every controller has woken.
-        var game = new GameObject("Game");
-        T Controller<T>(string name) where T : Behaviour, new() => new GameObject(name, game.transform).AddComponent<T>();
+        var controllers = new GameObject("Game");
+        T Controller<T>(string name) where T : Behaviour, new() => new GameObject(name, controllers.transform).AddComponent<T>();
         var database = Controller<Database>("Database");
         var audio = Controller<AudioController>("AudioController");
         // Songs loop until the next one replaces them or a fade stops them.
@@ -88,6 +88,10 @@ public static class GameScene
 
         var rootObj = new GameObject("Root");
         var root = rootObj.AddComponent<Root>();
+        // The controllers and the hub have their game before any builder below runs.
+        var game = new GameContext(new ContentCatalog(content), new RunState(), new GameServices(), database);
+        game.Adopt(controllers);
+        root.game = game;
         root.items = content.items;
         root.units = content.units;
         root.props = content.props;
@@ -158,6 +162,9 @@ public static class GameScene
         root._propMaskMaterial = new Material("PropMask", "PropMask");
         // Numbers made now, not in the middle of the first fight that shows more of them at once than any before.
         FloatingTextPools.Prewarm(FloatingNumbersPerKind);
+        // What the builders made (cards, the notice banner, the numbers just made) has it too.
+        var roots = Scene.Current.RootObjects;
+        for (int i = 0; i < roots.Count; i++) game.Adopt(roots[i]);
         return root;
     }
 }

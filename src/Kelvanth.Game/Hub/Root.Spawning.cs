@@ -17,8 +17,15 @@ public sealed partial class Root
         if (def.playingSounds > 1) return;
         SoundController? sound = null;
         if (def.soundPool.Count > 0) sound = def.soundPool.Dequeue();
-        else if (soundPrefab != null) sound = soundPrefab.Instantiate(null).GetComponent<SoundController>();
+        else if (soundPrefab != null) sound = Adopted(soundPrefab.Instantiate(null)).GetComponent<SoundController>();
         sound?.Setup(kind);
+    }
+
+    /// <summary>A pool's new object gets the game once, when it is made.</summary>
+    private static GameObject Adopted(GameObject go)
+    {
+        instance?.game?.Adopt(go);
+        return go;
     }
 
     /// <summary>One pool serves every unit kind; the unit's set-up moves it to the free node nearest to <paramref name="node"/>.</summary>
@@ -26,7 +33,7 @@ public sealed partial class Root
     {
         Unit? unit = null;
         if (unitPool.Count > 0) unit = unitPool.Dequeue();
-        else if (unitPrefab != null) unit = unitPrefab.Instantiate(mapTransform).GetComponent<Unit>();
+        else if (unitPrefab != null) unit = Adopted(unitPrefab.Instantiate(mapTransform)).GetComponent<Unit>();
         unit?.Setup(kind, node, slot);
     }
 
@@ -73,7 +80,7 @@ public sealed partial class Root
         if (!effectDict.TryGetValue(kind, out var def)) return;
         EffectController? effect = null;
         if (def.effectPool.Count > 0) effect = def.effectPool.Dequeue();
-        else if (effectPrefab != null) effect = effectPrefab.Instantiate(mapTransform).GetComponent<EffectController>();
+        else if (effectPrefab != null) effect = Adopted(effectPrefab.Instantiate(mapTransform)).GetComponent<EffectController>();
         effect?.Setup(kind, node, height);
     }
 
@@ -154,7 +161,7 @@ public sealed partial class Root
         if (!projectileDict.TryGetValue(kind, out var def)) return null;
         ProjectileController? projectile = null;
         if (def.projectilePool.Count > 0) projectile = def.projectilePool.Dequeue();
-        else if (projectilePrefab != null) projectile = projectilePrefab.Instantiate(mapTransform).GetComponent<ProjectileController>();
+        else if (projectilePrefab != null) projectile = Adopted(projectilePrefab.Instantiate(mapTransform)).GetComponent<ProjectileController>();
         projectile?.Setup(kind, shooter, target);
         return projectile;
     }

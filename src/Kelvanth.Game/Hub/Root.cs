@@ -6,7 +6,7 @@ namespace Kelvanth.Game.Hub;
 /// The hub of the one scene: it owns the controllers, the content dictionaries and the run flags, starts the
 /// game and ticks everything in a fixed order each frame.
 /// </summary>
-public sealed partial class Root : Behaviour
+public sealed partial class Root : GameBehaviour
 {
     // ---- Authored fields (filled by the scene builder) ----
     public ScriptableItem[] items = Array.Empty<ScriptableItem>();

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// Applies the saved zoom to the world camera and plays the short zoom pulse of impacts. Zoom levels are kept
 /// in zoom units (6 normal, 7 far); the camera's size is the level times <see cref="ViewSizePerZoom"/>.
 /// </summary>
-public sealed class CameraController : Behaviour
+public sealed class CameraController : GameBehaviour
 {
     public const float NormalZoom = 6f;
     public const float FarZoom = 7f;

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// The heads-up canvas: the HUD buttons, the message and loot windows, the sailing bar, the run-away button, the
 /// map timer, and time freezing and screen fades. The widgets are made by <see cref="HudBuilder"/>.
 /// </summary>
-public sealed partial class CanvasController : Behaviour
+public sealed partial class CanvasController : GameBehaviour
 {
     public static CanvasController? instance;
     private static Routine? timeRoutine;

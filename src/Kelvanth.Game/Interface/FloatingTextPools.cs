@@ -94,6 +94,7 @@ public static class FloatingTextPools
     private static TextController Create()
     {
         var go = numberTextPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform);
+        CanvasController.instance?.game?.Adopt(go);
         return go.GetComponent<TextController>() ?? go.AddComponent<TextController>();
     }
 

@@ -6,7 +6,7 @@ namespace Kelvanth.Game.Interface;
 /// One card of the overview: a crew member, a unit of the island or an item. It looks its entry up from the slot
 /// and page offset it was dealt with, so it holds nothing between dealings but its template flags.
 /// </summary>
-public sealed class CardController : Behaviour
+public sealed class CardController : GameBehaviour
 {
     public OverviewController? overview;
     public int slotIndex;

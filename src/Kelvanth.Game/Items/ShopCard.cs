@@ -11,7 +11,7 @@ public readonly record struct ShopOffer(ItemKind itemKind, UnitKind unitKind)
 }
 
 /// <summary>One card of the shop row: the offer's picture, name and price. Pooled by the shop, never destroyed.</summary>
-public sealed class ShopCardController : Behaviour
+public sealed class ShopCardController : GameBehaviour
 {
     /// <summary>Canvas pixels per sprite pixel on the cards.</summary>
     public const int PixelScale = 2;

@@ -8,7 +8,7 @@ namespace Kelvanth.Game.Items;
 /// price and keeps every price coloured by the gold at hand. Buying is in ShopController.Buying.cs, the widgets in
 /// ShopController.Layout.cs.
 /// </summary>
-public sealed partial class ShopController : Behaviour
+public sealed partial class ShopController : GameBehaviour
 {
     public const string VisitShipText = "Back To Ship";
     public const string ShipTitle = "Morvessa";
@@ -220,6 +220,7 @@ public sealed partial class ShopController : Behaviour
         if (cardPool.Count > 0) return cardPool.Dequeue();
         BuildWidgets();
         var go = shopCardPrefab!.Instantiate(cardsParent);
+        game?.Adopt(go);
         return go.GetComponent<ShopCardController>()!;
     }
 

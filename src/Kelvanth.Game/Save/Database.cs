@@ -4,7 +4,7 @@ using System.Xml.Linq;
 namespace Kelvanth.Game.Save;
 
 /// <summary>Owner of the saved record: loading, saving, the crew lists, the item flags and the stage window.</summary>
-public sealed partial class Database : Behaviour
+public sealed partial class Database : GameBehaviour
 {
     public const string DatabaseKey = "KelvanthMobileDatabase";
     public const string HealthKey = "KelvanthMobileHealth";
