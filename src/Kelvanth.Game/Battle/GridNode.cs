@@ -93,8 +93,6 @@ public sealed class GridNode
     // Moves depth (x + z) forward without moving the picture: screen x is x − z, screen y (x + z)·8 − y·16.
     private static readonly Vector3 TowardViewer = Vector3.Normalize(new Vector3(1f, 1f, 1f));
 
-    public int TotalCost() => gCost + hCost;
-
     /// <summary>On top of the first tile, read live so it follows the bobbing.</summary>
     public Vector3 TopPosition() => new(worldPosition.X, TileHeight() + 1f, worldPosition.Z);
 

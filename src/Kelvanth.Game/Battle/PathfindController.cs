@@ -492,9 +492,6 @@ public sealed class GridNodeSet : IEnumerable<GridNode>
         return true;
     }
 
-    /// <summary>Whether some node of the cell is in the set (the search's closed test is by cell).</summary>
-    internal bool HoldsCell(int cell) => mark[cell] == generation;
-
     /// <summary>Adds a node whose cell the set does not hold yet.</summary>
     internal void AddUnchecked(GridNode node, int cell)
     {

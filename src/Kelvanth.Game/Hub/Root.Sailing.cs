@@ -128,15 +128,6 @@ public sealed partial class Root
         canvasController.AllowRunButton(true, 3f, false);
     }
 
-    /// <summary>The island template object for the current map: the oldest pooled one, else a new copy.</summary>
-    public static GameObject? SpawnMap()
-    {
-        if (!mapDict.TryGetValue(currentMap, out var map)) return null;
-        var queue = map.mapPool[currentPrefabIndex];
-        if (queue.Count > 0) return queue.Dequeue();
-        return map.mapPrefabs[currentPrefabIndex].Instantiate(mapTransform);
-    }
-
     /// <summary>Starts a new run that keeps the player's settings.</summary>
     public void ResetGame()
     {

@@ -56,7 +56,6 @@ public sealed partial class Root : GameBehaviour
     public static MapKind currentMap;
     public static int currentIndex;
     public static int currentPrefabIndex;
-    public static bool pcBuild;
     public static Dictionary<MapKind, ScriptableMap> mapDict = new();
     public static Dictionary<UnitKind, ScriptableUnit> unitDict = new();
     public static Dictionary<PropKind, ScriptableProp> propDict = new();
@@ -95,7 +94,6 @@ public sealed partial class Root : GameBehaviour
         staticPather = null;
         currentMap = MapKind.None;
         currentIndex = currentPrefabIndex = 0;
-        pcBuild = false;
         mapDict = new(); unitDict = new(); propDict = new(); nodeDict = new(); nameDict = new(); curveDict = new();
         eventDict = new(); effectDict = new(); soundDict = new(); itemDict = new(); projectileDict = new();
         unitPool = new();

@@ -67,14 +67,6 @@ public sealed class CameraController : GameBehaviour
         host.lastShake = shakeRoutine;
     }
 
-    /// <summary>The pulse: widens the view along the attack curve and back, on real time so it also plays while frozen.</summary>
-    public IEnumerator CameraShake(int strength)
-    {
-        var steps = new ShakeSteps();
-        steps.Restart(strength);
-        return steps;
-    }
-
     // One frame of the pulse at progress t; false once it has ended on the zoom level.
     private static bool ShakeStep(int strength, ref float t)
     {

@@ -8,7 +8,6 @@ public sealed partial class CanvasController
 {
     private const string GoldFormat = "{0} g";
     private static readonly Vector2 GoldBump = new(0f, 2f), BadgeRise = new(0f, 25f);
-    private static readonly Vector2 SavedFrom = new(0f, -5f), SavedTo = new(0f, 10f);
 
     // The amount the counter's text shows; the text is rebuilt only when this changes.
     private int shownGold = int.MinValue;
@@ -19,9 +18,6 @@ public sealed partial class CanvasController
         int g = Database.databaseStruct.goldAmount;
         return g > 4999 ? 5 : g > 2499 ? 4 : g > 499 ? 3 : g > 99 ? 2 : g > 0 ? 1 : 0;
     }
-
-    /// <summary>The amount the counter shows right now (mid count-up it lags the saved gold).</summary>
-    public int ShownGold => shownGold;
 
     /// <summary>Refreshes the counter (-1: at once) and, when asked, bumps it while counting from the amount given.</summary>
     public void UpdateGold(bool shake, int fromAmount)
@@ -119,20 +115,5 @@ public sealed partial class CanvasController
         }
         badge.anchoredPosition = rest;
         badge.gameObject.SetActive(false);
-    }
-
-    /// <summary>The saved-game notice; several may overlap.</summary>
-    public void ShowGameSaved() => StartRoutine(GameSavedRoutine());
-
-    private IEnumerator GameSavedRoutine()
-    {
-        savedMessage?.SetActive(true);
-        for (float t = 0f; t <= 1f; t += Time.deltaTime)
-        {
-            if (savedTransform != null)
-                savedTransform.anchoredPosition = Vector2.Lerp(SavedFrom, SavedTo, Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.WarningCurve)));
-            yield return null;
-        }
-        savedMessage?.SetActive(false);
     }
 }

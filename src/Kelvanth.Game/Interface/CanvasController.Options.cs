@@ -85,12 +85,6 @@ public sealed partial class CanvasController
         Root.screenLocked = false;
     }
 
-    // The credits would open a web page; the desktop build opens none, so the about page shows them as names and
-    // nothing is bound to these.
-    public void OpenOrikMedia() => Root.SpawnAudio(SoundKind.Click);
-    public void OpenOklMedia() => Root.SpawnAudio(SoundKind.Click);
-    public void OpenDolmetMedia() => Root.SpawnAudio(SoundKind.Click);
-
     /// <summary>
     /// The big interface uses a smaller reference resolution; applied at start-up, once the option's slider is let
     /// go (the label already names the new size) and again when the options close.

@@ -124,13 +124,6 @@ public static class FloatingTextPools
         for (; magnitude > 0; magnitude /= 10) list.Add(sprites[(int)(v / magnitude % 10)]);
     }
 
-    /// <summary>The sprite of a character in a kind's set, or none when the kind or the character has none.</summary>
-    public static Sprite? CharacterSprite(char c, FloatingTextKind kind)
-    {
-        int set = SetOf(kind), index = CharacterIndex(c);
-        return set < 0 || index < 0 ? null : CharacterSprites()[set][index];
-    }
-
     private static int SetOf(FloatingTextKind kind) => kind switch
     {
         FloatingTextKind.Damage => DamageSet,

@@ -7,11 +7,11 @@ using Xunit.Abstractions;
 namespace Kelvanth.Tests.Desktop;
 
 /// <summary>Runs the built desktop program as a separate process, the way a player starts it.</summary>
-public sealed class WindowSmokeTest
+public sealed class WindowSmokeTests
 {
     private readonly ITestOutputHelper output;
 
-    public WindowSmokeTest(ITestOutputHelper output) => this.output = output;
+    public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
 
     [Fact]
     public void Game_draws_frames_saves_a_picture_and_quits_through_the_save_path()

@@ -445,7 +445,7 @@ public class FloatingNumberTests : GameTestBase
     }
 }
 
-public class PalettePrinterTests : GameTestBase
+public class ColorEditorTests : GameTestBase
 {
     private static string Print(int width, int height, params uint[] rgba)
     {
