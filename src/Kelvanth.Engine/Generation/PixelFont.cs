@@ -45,6 +45,7 @@ public sealed class PixelFont
             if (rows.Length != glyphHeight)
                 throw new ArgumentException($"Glyph '{ch}' has {rows.Length} rows, expected {glyphHeight}.", nameof(glyphs));
             _glyphs[ch] = Trim(rows, cellWidth);
+            if (ch < ' ' || ch > '~') _extras.Add(ch);
         }
         // A colon's dots run into a following bracket or letter at one pixel apart: it keeps a blank column after it.
         foreach (char ch in ":;")
@@ -73,6 +74,10 @@ public sealed class PixelFont
         for (int i = 0; i < rows.Length; i++) shifted[i] = (ushort)((rows[i] & ((1 << cellWidth) - 1)) >> low);
         return new Glyph(shifted, high - low + 1);
     }
+
+    /// <summary>Characters outside printable ASCII that have glyphs, in the order they were given.</summary>
+    public IReadOnlyList<char> ExtraCharacters => _extras;
+    private readonly List<char> _extras = new();
 
     public bool HasGlyph(char c) => c == ' ' || c == '\n' || _glyphs.ContainsKey(c) || _glyphs.ContainsKey(char.ToUpperInvariant(c));
 
@@ -158,6 +163,9 @@ public sealed class PixelFont
                 if (ox != 0 || oy != 0) Draw(canvas, x + ox * scale, y + oy * scale, text, outline, scale, keepCase);
         return Draw(canvas, x, y, text, color, scale, keepCase);
     }
+
+    /// <summary>A heart: the health mark of a health line. Not ASCII, so no text typed by a player draws it by chance.</summary>
+    public const char Heart = '\u2665';
 
     /// <summary>The built-in 5x7 font: A-Z, a-z (drawn only where case is kept), 0-9 and _ - : ; . , ! ? ' " / \ ( ) + = % # * &amp; ^ &lt; &gt; [ ].</summary>
     public static PixelFont Default { get; } = BuildDefault();
@@ -255,9 +263,72 @@ public sealed class PixelFont
             ['*'] = [0b00000, 0b00100, 0b10101, 0b01110, 0b10101, 0b00100, 0b00000],
             ['<'] = [0b00010, 0b00100, 0b01000, 0b10000, 0b01000, 0b00100, 0b00010],
             ['>'] = [0b01000, 0b00100, 0b00010, 0b00001, 0b00010, 0b00100, 0b01000],
+            [Heart] = [0b00000, 0b01010, 0b11111, 0b11111, 0b01110, 0b00100, 0b00000],
             ['['] = [0b01110, 0b01000, 0b01000, 0b01000, 0b01000, 0b01000, 0b01110],
             [']'] = [0b01110, 0b00010, 0b00010, 0b00010, 0b00010, 0b00010, 0b01110],
         };
         return new PixelFont(5, 7, g);
+    }
+
+    /// <summary>
+    /// A small 3x5 font (M, N and W wider) for captions that must fit two lines where the 5x7 font fits one: capitals,
+    /// digits and the punctuation of names. Lower case draws as capitals.
+    /// </summary>
+    public static PixelFont Small { get; } = BuildSmall();
+
+    private static PixelFont BuildSmall()
+    {
+        var g = new Dictionary<char, ushort[]>
+        {
+            ['A'] = [0b010, 0b101, 0b111, 0b101, 0b101],
+            ['B'] = [0b110, 0b101, 0b110, 0b101, 0b110],
+            ['C'] = [0b011, 0b100, 0b100, 0b100, 0b011],
+            ['D'] = [0b110, 0b101, 0b101, 0b101, 0b110],
+            ['E'] = [0b111, 0b100, 0b110, 0b100, 0b111],
+            ['F'] = [0b111, 0b100, 0b110, 0b100, 0b100],
+            ['G'] = [0b011, 0b100, 0b101, 0b101, 0b011],
+            ['H'] = [0b101, 0b101, 0b111, 0b101, 0b101],
+            ['I'] = [0b111, 0b010, 0b010, 0b010, 0b111],
+            ['J'] = [0b001, 0b001, 0b001, 0b101, 0b010],
+            ['K'] = [0b101, 0b101, 0b110, 0b101, 0b101],
+            ['L'] = [0b100, 0b100, 0b100, 0b100, 0b111],
+            ['M'] = [0b10001, 0b11011, 0b10101, 0b10001, 0b10001],
+            ['N'] = [0b1001, 0b1101, 0b1011, 0b1001, 0b1001],
+            ['O'] = [0b010, 0b101, 0b101, 0b101, 0b010],
+            ['P'] = [0b110, 0b101, 0b110, 0b100, 0b100],
+            ['Q'] = [0b010, 0b101, 0b101, 0b110, 0b011],
+            ['R'] = [0b110, 0b101, 0b110, 0b101, 0b101],
+            ['S'] = [0b011, 0b100, 0b010, 0b001, 0b110],
+            ['T'] = [0b111, 0b010, 0b010, 0b010, 0b010],
+            ['U'] = [0b101, 0b101, 0b101, 0b101, 0b111],
+            ['V'] = [0b101, 0b101, 0b101, 0b101, 0b010],
+            ['W'] = [0b10001, 0b10001, 0b10101, 0b11011, 0b10001],
+            ['X'] = [0b101, 0b101, 0b010, 0b101, 0b101],
+            ['Y'] = [0b101, 0b101, 0b010, 0b010, 0b010],
+            ['Z'] = [0b111, 0b001, 0b010, 0b100, 0b111],
+            ['0'] = [0b111, 0b101, 0b101, 0b101, 0b111],
+            ['1'] = [0b010, 0b110, 0b010, 0b010, 0b111],
+            ['2'] = [0b110, 0b001, 0b010, 0b100, 0b111],
+            ['3'] = [0b110, 0b001, 0b010, 0b001, 0b110],
+            ['4'] = [0b101, 0b101, 0b111, 0b001, 0b001],
+            ['5'] = [0b111, 0b100, 0b110, 0b001, 0b110],
+            ['6'] = [0b011, 0b100, 0b111, 0b101, 0b111],
+            ['7'] = [0b111, 0b001, 0b010, 0b010, 0b010],
+            ['8'] = [0b111, 0b101, 0b111, 0b101, 0b111],
+            ['9'] = [0b111, 0b101, 0b111, 0b001, 0b110],
+            ['\''] = [0b1, 0b1, 0b0, 0b0, 0b0],
+            ['.'] = [0b0, 0b0, 0b0, 0b0, 0b1],
+            [','] = [0b00, 0b00, 0b00, 0b01, 0b10],
+            ['-'] = [0b000, 0b000, 0b111, 0b000, 0b000],
+            ['!'] = [0b1, 0b1, 0b1, 0b0, 0b1],
+            ['?'] = [0b110, 0b001, 0b010, 0b000, 0b010],
+            ['&'] = [0b010, 0b101, 0b010, 0b101, 0b011],
+            [':'] = [0b0, 0b1, 0b0, 0b1, 0b0],
+            ['('] = [0b01, 0b10, 0b10, 0b10, 0b01],
+            [')'] = [0b10, 0b01, 0b01, 0b01, 0b10],
+            ['/'] = [0b001, 0b001, 0b010, 0b100, 0b100],
+            ['+'] = [0b000, 0b010, 0b111, 0b010, 0b000],
+        };
+        return new PixelFont(5, 5, g, letterSpacing: 1, spaceWidth: 2, lineSpacing: 1);
     }
 }

@@ -18,6 +18,8 @@ public sealed class ShopCardController : Behaviour
     public const float CardWidth = 32 * PixelScale, CardHeight = 40 * PixelScale;
     /// <summary>Distance between the centres of neighbouring cards.</summary>
     public const float CardSpacing = CardWidth + 10f;
+    /// <summary>The frame's name band, in sprite pixels: its bottom above the card's, its height, its inset at each side.</summary>
+    public const float NameBandBottom = 3f, NameBandHeight = 7f, NameBandInset = 3f;
 
     // ---- Authored on the template ----
     public Image? frameImage;
@@ -86,6 +88,7 @@ public sealed class ShopCardController : Behaviour
             cardAmounts?.SetActive(!passive);
             cardAmounts1?.SetActive(!passive);
             if (nameText != null) nameText.text = def?.name ?? "";
+            FitName(nameText);
         }
         else
         {
@@ -105,11 +108,23 @@ public sealed class ShopCardController : Behaviour
             cardAmounts?.SetActive(false);
             cardAmounts1?.SetActive(false);
             if (nameText != null) nameText.text = def == null ? "" : ShopController.UnitTitle(def);
+            FitName(nameText);
             if (unitImage != null)
                 unitImage.rectTransform.anchoredPosition = new Vector2(0f, FigureRise(def?.spriteOffset.Y ?? 0f, unitImage.rectTransform.sizeDelta.Y));
         }
         if (priceTags != null) priceTags.text = string.Format("x {0}", price);
         UpdateTextColor();
+    }
+
+    /// <summary>
+    /// A name on one line keeps the interface's font; one that needs two lines takes the small font, whose two lines
+    /// fit the band where two of the large font's would spill over the picture frame and the card's rim.
+    /// </summary>
+    public static void FitName(Label? name)
+    {
+        if (name == null) return;
+        name.font = PixelFont.Default;
+        if (name.lineCount > 1) name.font = PixelFont.Small;
     }
 
     private void ShowTap(CanvasController? canvas, int level, bool shown)

@@ -170,7 +170,9 @@ public sealed partial class ShopController
         card.cardAmounts = Pip("cardAmounts", rt, -9f * k).gameObject;
         card.cardAmounts1 = Pip("cardAmounts1", rt, 9f * k).gameObject;
 
-        card.nameText = Text("name", rt, new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 3f * k), new(-3f * k, 7f * k), TextAlignment.MiddleCenter);
+        // In the frame's name band: 26 by 7 sprite pixels, 3 in from the sides and 3 up from the bottom.
+        card.nameText = Text("name", rt, new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, ShopCardController.NameBandBottom * k),
+            new(-2f * ShopCardController.NameBandInset * k, ShopCardController.NameBandHeight * k), TextAlignment.MiddleCenter);
         card.nameText.color = Cream;
 
         var price = Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(ShopCardController.CardWidth, 10f));
