@@ -168,9 +168,14 @@ public sealed class PixelFont
     public const char Heart = '\u2665';
 
     /// <summary>The built-in 5x7 font: A-Z, a-z (drawn only where case is kept), 0-9 and _ - : ; . , ! ? ' " / \ ( ) + = % # * &amp; ^ &lt; &gt; [ ].</summary>
-    public static PixelFont Default { get; } = BuildDefault();
+    public static PixelFont Default { get; } = BuildDefault(2);
 
-    private static PixelFont BuildDefault()
+    /// <summary>
+    /// The 5x7 font with one blank row between lines instead of two: a two-line caption fits a band of 16 pixels.
+    /// </summary>
+    public static PixelFont Caption { get; } = BuildDefault(1);
+
+    private static PixelFont BuildDefault(int lineSpacing)
     {
         var g = new Dictionary<char, ushort[]>
         {
@@ -267,68 +272,6 @@ public sealed class PixelFont
             ['['] = [0b01110, 0b01000, 0b01000, 0b01000, 0b01000, 0b01000, 0b01110],
             [']'] = [0b01110, 0b00010, 0b00010, 0b00010, 0b00010, 0b00010, 0b01110],
         };
-        return new PixelFont(5, 7, g);
-    }
-
-    /// <summary>
-    /// A small 3x5 font (M, N and W wider) for captions that must fit two lines where the 5x7 font fits one: capitals,
-    /// digits and the punctuation of names. Lower case draws as capitals.
-    /// </summary>
-    public static PixelFont Small { get; } = BuildSmall();
-
-    private static PixelFont BuildSmall()
-    {
-        var g = new Dictionary<char, ushort[]>
-        {
-            ['A'] = [0b010, 0b101, 0b111, 0b101, 0b101],
-            ['B'] = [0b110, 0b101, 0b110, 0b101, 0b110],
-            ['C'] = [0b011, 0b100, 0b100, 0b100, 0b011],
-            ['D'] = [0b110, 0b101, 0b101, 0b101, 0b110],
-            ['E'] = [0b111, 0b100, 0b110, 0b100, 0b111],
-            ['F'] = [0b111, 0b100, 0b110, 0b100, 0b100],
-            ['G'] = [0b011, 0b100, 0b101, 0b101, 0b011],
-            ['H'] = [0b101, 0b101, 0b111, 0b101, 0b101],
-            ['I'] = [0b111, 0b010, 0b010, 0b010, 0b111],
-            ['J'] = [0b001, 0b001, 0b001, 0b101, 0b010],
-            ['K'] = [0b101, 0b101, 0b110, 0b101, 0b101],
-            ['L'] = [0b100, 0b100, 0b100, 0b100, 0b111],
-            ['M'] = [0b10001, 0b11011, 0b10101, 0b10001, 0b10001],
-            ['N'] = [0b1001, 0b1101, 0b1011, 0b1001, 0b1001],
-            ['O'] = [0b010, 0b101, 0b101, 0b101, 0b010],
-            ['P'] = [0b110, 0b101, 0b110, 0b100, 0b100],
-            ['Q'] = [0b010, 0b101, 0b101, 0b110, 0b011],
-            ['R'] = [0b110, 0b101, 0b110, 0b101, 0b101],
-            ['S'] = [0b011, 0b100, 0b010, 0b001, 0b110],
-            ['T'] = [0b111, 0b010, 0b010, 0b010, 0b010],
-            ['U'] = [0b101, 0b101, 0b101, 0b101, 0b111],
-            ['V'] = [0b101, 0b101, 0b101, 0b101, 0b010],
-            ['W'] = [0b10001, 0b10001, 0b10101, 0b11011, 0b10001],
-            ['X'] = [0b101, 0b101, 0b010, 0b101, 0b101],
-            ['Y'] = [0b101, 0b101, 0b010, 0b010, 0b010],
-            ['Z'] = [0b111, 0b001, 0b010, 0b100, 0b111],
-            ['0'] = [0b111, 0b101, 0b101, 0b101, 0b111],
-            ['1'] = [0b010, 0b110, 0b010, 0b010, 0b111],
-            ['2'] = [0b110, 0b001, 0b010, 0b100, 0b111],
-            ['3'] = [0b110, 0b001, 0b010, 0b001, 0b110],
-            ['4'] = [0b101, 0b101, 0b111, 0b001, 0b001],
-            ['5'] = [0b111, 0b100, 0b110, 0b001, 0b110],
-            ['6'] = [0b011, 0b100, 0b111, 0b101, 0b111],
-            ['7'] = [0b111, 0b001, 0b010, 0b010, 0b010],
-            ['8'] = [0b111, 0b101, 0b111, 0b101, 0b111],
-            ['9'] = [0b111, 0b101, 0b111, 0b001, 0b110],
-            ['\''] = [0b1, 0b1, 0b0, 0b0, 0b0],
-            ['.'] = [0b0, 0b0, 0b0, 0b0, 0b1],
-            [','] = [0b00, 0b00, 0b00, 0b01, 0b10],
-            ['-'] = [0b000, 0b000, 0b111, 0b000, 0b000],
-            ['!'] = [0b1, 0b1, 0b1, 0b0, 0b1],
-            ['?'] = [0b110, 0b001, 0b010, 0b000, 0b010],
-            ['&'] = [0b010, 0b101, 0b010, 0b101, 0b011],
-            [':'] = [0b0, 0b1, 0b0, 0b1, 0b0],
-            ['('] = [0b01, 0b10, 0b10, 0b10, 0b01],
-            [')'] = [0b10, 0b01, 0b01, 0b01, 0b10],
-            ['/'] = [0b001, 0b001, 0b010, 0b100, 0b100],
-            ['+'] = [0b000, 0b010, 0b111, 0b010, 0b000],
-        };
-        return new PixelFont(5, 5, g, letterSpacing: 1, spaceWidth: 2, lineSpacing: 1);
+        return new PixelFont(5, 7, g, lineSpacing: lineSpacing);
     }
 }

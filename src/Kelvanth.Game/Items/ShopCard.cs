@@ -19,7 +19,9 @@ public sealed class ShopCardController : Behaviour
     /// <summary>Distance between the centres of neighbouring cards.</summary>
     public const float CardSpacing = CardWidth + 10f;
     /// <summary>The frame's name band, in sprite pixels: its bottom above the card's, its height, its inset at each side.</summary>
-    public const float NameBandBottom = 3f, NameBandHeight = 7f, NameBandInset = 3f;
+    public const float NameBandBottom = 3f, NameBandHeight = 8f, NameBandInset = 3f;
+    /// <summary>Height of the name's label in canvas pixels: the band less its top row.</summary>
+    public const float NameHeight = NameBandHeight * PixelScale - 1f;
 
     // ---- Authored on the template ----
     public Image? frameImage;
@@ -48,8 +50,8 @@ public sealed class ShopCardController : Behaviour
     public void SetOutline(bool on) => outlineImage?.gameObject.SetActive(on);
 
     // Where the layout puts the figure's box and the name (k = PixelScale): the box centred 2k + 12k below the
-    // card's top, the name's line centred 3k + 3.5k above its bottom.
-    private const float FigureCentreFromTop = 14f * PixelScale, NameCentreFromBottom = 6.5f * PixelScale;
+    // card's top, the name centred in the band.
+    private const float FigureCentreFromTop = 14f * PixelScale, NameCentreFromBottom = NameBandBottom * PixelScale + NameHeight * 0.5f;
 
     /// <summary>
     /// The figure's height on the card: its own offset, raised where its feet (the box's bottom row) would reach
@@ -88,7 +90,6 @@ public sealed class ShopCardController : Behaviour
             cardAmounts?.SetActive(!passive);
             cardAmounts1?.SetActive(!passive);
             if (nameText != null) nameText.text = def?.name ?? "";
-            FitName(nameText);
         }
         else
         {
@@ -108,23 +109,11 @@ public sealed class ShopCardController : Behaviour
             cardAmounts?.SetActive(false);
             cardAmounts1?.SetActive(false);
             if (nameText != null) nameText.text = def == null ? "" : ShopController.UnitTitle(def);
-            FitName(nameText);
             if (unitImage != null)
                 unitImage.rectTransform.anchoredPosition = new Vector2(0f, FigureRise(def?.spriteOffset.Y ?? 0f, unitImage.rectTransform.sizeDelta.Y));
         }
         if (priceTags != null) priceTags.text = string.Format("x {0}", price);
         UpdateTextColor();
-    }
-
-    /// <summary>
-    /// A name on one line keeps the interface's font; one that needs two lines takes the small font, whose two lines
-    /// fit the band where two of the large font's would spill over the picture frame and the card's rim.
-    /// </summary>
-    public static void FitName(Label? name)
-    {
-        if (name == null) return;
-        name.font = PixelFont.Default;
-        if (name.lineCount > 1) name.font = PixelFont.Small;
     }
 
     private void ShowTap(CanvasController? canvas, int level, bool shown)

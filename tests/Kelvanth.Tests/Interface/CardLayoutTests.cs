@@ -105,7 +105,7 @@ public class CardLayoutTests : GameTestBase
             {
                 Canvas.windowScale = ws;
                 var frame = DrawnRect(card.frameImage!);
-                var band = FramePart(frame, 3, 30, 26, 7);
+                var band = FramePart(frame, 3, 29, 26, 8);
                 var text = DrawnRect(name);
                 // Glyphs land on whole window pixels, the frame on whole interface pixels: half a window pixel apart at most.
                 if (!Inside(text, band, 0.5f / ws + 0.01f)) faults.Add($"{ws}x: \"{name.text}\" {Shown.Fmt(text)} leaves the band {Shown.Fmt(band)}");
@@ -113,6 +113,68 @@ public class CardLayoutTests : GameTestBase
             Canvas.windowScale = 1f;
         }
         Assert.True(twoLines > 0, "no name needed two lines: the check proves nothing");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void ItemsViewCardsCarryPictureBadgeAndChargesOnTheirFrame(float canvasScale)
+    {
+        var root = BootWithItems(canvasScale);
+        var cc = root.canvasController;
+        var oc = root.overviewController;
+        Tap(cc.cardsButton!.transform);
+        Assert.True(oc.overviewWindow!.activeSelf);
+
+        var faults = new List<string>();
+        var battle = new List<CardController>();
+        foreach (var row in new[] { oc.topPanelParent!, oc.bottomPanelParent! })
+            for (int i = 0; i < row.childCount; i++)
+            {
+                var c = row.GetChild(i).GetComponent<CardController>();
+                if (c != null && c.gameObject.activeSelf && c.pictureImage != null && c.pictureImage.gameObject.activeSelf) battle.Add(c);
+            }
+        Assert.True(battle.Count >= 6, $"only {battle.Count} item cards with a picture");
+        foreach (float ws in WindowScales)
+        {
+            Canvas.windowScale = ws;
+            foreach (var c in battle)
+            {
+                string name = c.pictureImage!.sprite?.name ?? "?";
+                var frame = DrawnRect(c.cardImage!);
+                // The tier frame, not the item's picture, is the card's face.
+                if (c.cardImage!.sprite == c.pictureImage.sprite) faults.Add($"{name}: the face is the picture, no frame");
+                var picture = DrawnRect(c.pictureImage);
+                if (!Inside(picture, FramePart(frame, 4, 4, 24, 24))) faults.Add($"{ws}x {name}: picture {Shown.Fmt(picture)} outside the frame's window {Shown.Fmt(FramePart(frame, 4, 4, 24, 24))}");
+                var badge = DrawnRect(c.tapImage!);
+                if (!Inside(badge, frame)) faults.Add($"{ws}x {name}: badge {Shown.Fmt(badge)} off the card {Shown.Fmt(frame)}");
+                if (c.numberImage1!.gameObject.activeInHierarchy)
+                {
+                    var band = FramePart(frame, 3, 29, 26, 8);
+                    foreach (var d in new[] { c.numberImage1, c.numberImage2! })
+                    {
+                        var digit = DrawnRect(d);
+                        if (!Inside(digit, band)) faults.Add($"{ws}x {name}: charge digit {Shown.Fmt(digit)} outside the name band {Shown.Fmt(band)}");
+                        if (Overlap(digit, picture)) faults.Add($"{ws}x {name}: charge digit on the picture");
+                        if (Overlap(digit, badge)) faults.Add($"{ws}x {name}: charge digit on the badge");
+                    }
+                }
+            }
+
+            // The description panel shows a selected battle item the same way.
+            oc.SetCardDescription(ItemKind.Bread, 1);
+            var descFrame = DrawnRect(oc.frameImage!);
+            var descPicture = DrawnRect(oc.framePicture!);
+            if (!Inside(descPicture, FramePart(descFrame, 4, 4, 24, 24))) faults.Add($"{ws}x description: picture outside the frame's window");
+            foreach (var d in new[] { oc.frameCharge1!, oc.frameCharge2! })
+            {
+                var digit = DrawnRect(d);
+                if (Overlap(digit, descPicture)) faults.Add($"{ws}x description: charge digit {Shown.Fmt(digit)} on the picture {Shown.Fmt(descPicture)}");
+                if (!Inside(digit, FramePart(descFrame, 3, 29, 26, 8))) faults.Add($"{ws}x description: charge digit outside the name band");
+            }
+        }
+        Canvas.windowScale = 1f;
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
