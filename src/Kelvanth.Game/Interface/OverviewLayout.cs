@@ -133,6 +133,8 @@ public static class OverviewLayout
         }
         var health = Text("Health", panel, new(0, 1), new(0, 1), new(0, 1), new(12, -96), new(80, 9), "", TextAlignment.UpperLeft);
         health.color = StatColors[0];
+        // The line's ">" is a health mark: drawn as a heart here, where it would read as a stray arrow.
+        health.DrawCharacterAs('>', PixelFont.Heart);
         oc.healthText = health;
 
         var body = Text("Description Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, "", TextAlignment.UpperLeft);
