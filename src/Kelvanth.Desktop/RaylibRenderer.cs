@@ -120,8 +120,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         float cx = LogicalWidth * 0.5f, cy = LogicalHeight * 0.5f;
         cameraAt = camPx;
         cameraZoom = zoom;
-        // The far zoom (and a shake's pulse) draws art pixels at a fractional size: filtered, they stay even.
-        textures.SetSmooth(MathF.Abs(zoom - MathF.Round(zoom)) > 1e-3f);
 
         collector.Collect(Scene.Current);
         var items = collector.Items;

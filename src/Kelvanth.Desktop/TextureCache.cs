@@ -48,7 +48,6 @@ public sealed class TextureCache : IDisposable
     }
 
     private readonly Dictionary<int, Entry> entries = new(256);
-    private TextureFilter filter = TextureFilter.Point;
     private readonly List<Page> pages = new();
     private byte[] scratch = Array.Empty<byte>();
 
@@ -60,21 +59,6 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>GPU textures in use: the atlas pages and the large textures kept on their own.</summary>
     public int PageCount => pages.Count;
-
-    /// <summary>
-    /// Samples the pages smoothly (bilinear) or by nearest texel. Pictures drawn at a fractional scale need the
-    /// smooth filter: nearest texels would draw some art pixels one pixel wide and their neighbours two. The copied
-    /// edge round each picture keeps a neighbour on the page out of the blend.
-    /// </summary>
-    public void SetSmooth(bool smooth)
-    {
-        var f = smooth ? TextureFilter.Bilinear : TextureFilter.Point;
-        if (f == filter) return;
-        filter = f;
-        for (int i = 0; i < pages.Count; i++) Raylib.SetTextureFilter(pages[i].gpu, f);
-    }
-
-    public bool Smooth => filter == TextureFilter.Bilinear;
 
     public AtlasSlot Get(EngineTexture texture)
     {
@@ -125,7 +109,7 @@ public sealed class TextureCache : IDisposable
         if (pages.Count == 0) pages.Add(new Page { gpu = NewTexture(PageSize, PageSize), skyline = new int[PageSize] });
     }
 
-    private unsafe GpuTexture NewTexture(int width, int height)
+    private static unsafe GpuTexture NewTexture(int width, int height)
     {
         // Transparent to begin with, from zeroed memory straight to the GPU: building an image of the page first
         // cost about twice as long (a 2048² page took 25–30 ms).
@@ -141,7 +125,7 @@ public sealed class TextureCache : IDisposable
             NativeMemory.Free(zeros);
         }
         var gpu = new GpuTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(gpu, filter);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
