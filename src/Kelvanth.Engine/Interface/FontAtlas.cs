@@ -78,8 +78,9 @@ public sealed class FontAtlas
 
     /// <summary>
     /// The glyphs drawn at <paramref name="windowPixels"/> window pixels per font pixel with whole pixels only: every
-    /// column and row of a glyph is the whole part wide, and the pixels left over go to the rows and columns where
-    /// they thicken the fewest strokes. Made once per scale and kept.
+    /// column and row of a glyph is the whole part wide, and the pixels left over (of the exact height to the nearest
+    /// pixel, of the width rounded down) go to the rows and columns where they thicken the fewest strokes. Made
+    /// once per scale and kept.
     /// </summary>
     public HintedGlyphs Hinted(float windowPixels)
     {
@@ -132,7 +133,8 @@ public sealed class HintedGlyphs
         this.atlas = atlas;
         int whole = Math.Max(1, (int)MathF.Floor(scale + 1e-3f));
         int rows = atlas.glyphHeight;
-        height = Math.Max(rows * whole, (int)MathF.Round(rows * scale, MidpointRounding.AwayFromZero));
+        // The nearest whole height, a half down: two lines of a caption at 2.5 pixels a row stay in their band.
+        height = Math.Max(rows * whole, (int)MathF.Ceiling(rows * scale - 0.5f - 1e-3f));
         var rowSizes = Sizes(rows, whole, height);
 
         int count = atlas.CellCount;
@@ -207,5 +209,30 @@ public sealed class HintedGlyphs
         else order[k++] = 0;
         for (int i = 0; i < k && extra > 0; i++, extra--) sizes[order[i]]++;
         return sizes;
+    }
+}
+
+/// <summary>
+/// Texts laid out with a character their font has no glyph for, which draws as the font's box. The game goes on
+/// drawing the box; checks read this, so a missing glyph is found wherever its text came from.
+/// </summary>
+public static class MissingGlyphs
+{
+    public static int Count { get; private set; }
+    public static string LastText { get; private set; } = "";
+    public static char LastChar { get; private set; }
+
+    internal static void Note(string text, char c)
+    {
+        Count++;
+        LastText = text;
+        LastChar = c;
+    }
+
+    public static void Clear()
+    {
+        Count = 0;
+        LastText = "";
+        LastChar = '\0';
     }
 }

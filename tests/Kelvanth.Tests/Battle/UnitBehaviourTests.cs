@@ -619,12 +619,12 @@ public class UnitBehaviourTests : GameTestBase
 
     public static TheoryData<int, int, int[]> UnderCases => new()
     {
-        // unit x, y, marked cells as x * 100 + y
-        { 5, 5, new[] { 604, 703, 802, 704, 803, 603, 702 } },
-        { 11, 1, new[] { 1200 } },
-        { 5, 1, new[] { 600, 700 } },
-        { 12, 6, Array.Empty<int>() },
-        { 3, 0, Array.Empty<int>() },
+        // unit x, y, marked cells as x * 100 + y: two, four and six rows nearer the viewer, one, three and five beside
+        { 5, 5, new[] { 606, 707, 808, 605, 706, 807, 506, 607, 708 } },
+        { 11, 11, new[] { 1212, 1211, 1112 } },
+        { 5, 11, new[] { 612, 611, 712, 512 } },
+        { 12, 6, new[] { 1207 } },
+        { 12, 12, Array.Empty<int>() },
     };
 
     [Theory]
@@ -643,15 +643,33 @@ public class UnitBehaviourTests : GameTestBase
         Assert.Equal(cells.OrderBy(c => c), marked.OrderBy(c => c));
     }
 
+    [Theory]
+    // A prop a level up shows two rows higher on screen: it covers the unit from two rows further on.
+    [InlineData(6, 6, 1f, false)]
+    [InlineData(8, 8, 1f, true)]
+    [InlineData(9, 9, 1f, true)]
+    [InlineData(9, 8, 1f, true)]
+    [InlineData(10, 10, 1f, false)]
+    [InlineData(7, 7, -1f, true)]
+    [InlineData(8, 8, -1f, false)]
+    [InlineData(8, 7, -1f, false)]
+    public void ACellOnAnotherLevelCountsFromFurtherOrNearer(int cx, int cy, float level, bool marked)
+    {
+        foreach (var node in grid) node!.propKind = PropKind.Barrel;
+        N(cx, cy).worldPosition.Y = level;
+        Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
+        Assert.Equal(marked ? 1 : 0, N(cx, cy).maskCount);
+    }
+
     [Fact]
     public void AMoveCarriesTheMarksAndEmptyCellsAreSkipped()
     {
         foreach (var node in grid) node!.propKind = PropKind.Barrel;
-        grid[7, 3] = null;
+        grid[7, 8] = null;
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
         unit.MoveRoutine(N(5, 6));
-        // Only the cells behind (5, 6) are counted now.
-        var expected = new[] { 605, 704, 803, 705, 804, 604, 703 };
+        // Only the cells in front of (5, 6) are counted now.
+        var expected = new[] { 607, 809, 606, 707, 808, 507, 608, 709 };
         foreach (var node in grid)
         {
             if (node == null) continue;
