@@ -116,6 +116,14 @@ public class CardLayoutTests : GameTestBase
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>The item's picture drawn in a card frame's window, if the frame holds one.</summary>
+    private static Image? PictureOf(Image frame)
+    {
+        foreach (var img in frame.gameObject.GetComponentsInChildren<Image>(true))
+            if (img != frame && img.gameObject.name == "Picture") return img;
+        return null;
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
@@ -133,7 +141,7 @@ public class CardLayoutTests : GameTestBase
             for (int i = 0; i < row.childCount; i++)
             {
                 var c = row.GetChild(i).GetComponent<CardController>();
-                if (c != null && c.gameObject.activeSelf && c.pictureImage != null && c.pictureImage.gameObject.activeSelf) battle.Add(c);
+                if (c != null && c.gameObject.activeSelf && PictureOf(c.cardImage!) is { } p && p.gameObject.activeSelf) battle.Add(c);
             }
         Assert.True(battle.Count >= 6, $"only {battle.Count} item cards with a picture");
         foreach (float ws in WindowScales)
@@ -141,11 +149,12 @@ public class CardLayoutTests : GameTestBase
             Canvas.windowScale = ws;
             foreach (var c in battle)
             {
-                string name = c.pictureImage!.sprite?.name ?? "?";
+                var pictureImage = PictureOf(c.cardImage!)!;
+                string name = pictureImage.sprite?.name ?? "?";
                 var frame = DrawnRect(c.cardImage!);
                 // The tier frame, not the item's picture, is the card's face.
-                if (c.cardImage!.sprite == c.pictureImage.sprite) faults.Add($"{name}: the face is the picture, no frame");
-                var picture = DrawnRect(c.pictureImage);
+                if (c.cardImage!.sprite == pictureImage.sprite) faults.Add($"{name}: the face is the picture, no frame");
+                var picture = DrawnRect(pictureImage);
                 if (!Inside(picture, FramePart(frame, 4, 4, 24, 24))) faults.Add($"{ws}x {name}: picture {Shown.Fmt(picture)} outside the frame's window {Shown.Fmt(FramePart(frame, 4, 4, 24, 24))}");
                 var badge = DrawnRect(c.tapImage!);
                 if (!Inside(badge, frame)) faults.Add($"{ws}x {name}: badge {Shown.Fmt(badge)} off the card {Shown.Fmt(frame)}");
@@ -165,7 +174,7 @@ public class CardLayoutTests : GameTestBase
             // The description panel shows a selected battle item the same way.
             oc.SetCardDescription(ItemKind.Bread, 1);
             var descFrame = DrawnRect(oc.frameImage!);
-            var descPicture = DrawnRect(oc.framePicture!);
+            var descPicture = DrawnRect(PictureOf(oc.frameImage!)!);
             if (!Inside(descPicture, FramePart(descFrame, 4, 4, 24, 24))) faults.Add($"{ws}x description: picture outside the frame's window");
             foreach (var d in new[] { oc.frameCharge1!, oc.frameCharge2! })
             {
