@@ -204,8 +204,12 @@ public sealed partial class ShopController
         card.cardAmounts = Pip("cardAmounts", rt, -9f * k).gameObject;
         card.cardAmounts1 = Pip("cardAmounts1", rt, 9f * k).gameObject;
 
-        card.nameText = Text("name", rt, new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 3f * k), new(-3f * k, 7f * k), TextAlignment.MiddleCenter);
+        // In the frame's name band: 26 by 8 sprite pixels, 3 in from the sides and 3 up from the bottom. Two lines of
+        // the caption font (15 pixels) fill all of it but its top row, which is left to a tall figure's feet.
+        card.nameText = Text("name", rt, new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, ShopCardController.NameBandBottom * k),
+            new(-2f * ShopCardController.NameBandInset * k, ShopCardController.NameHeight), TextAlignment.MiddleCenter);
         card.nameText.color = Cream;
+        card.nameText.font = PixelFont.Caption;
 
         var price = Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -4f), new(ShopCardController.CardWidth, 10f));
         var coin = Widget("coin", price, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
