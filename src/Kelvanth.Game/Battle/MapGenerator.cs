@@ -138,7 +138,7 @@ public sealed partial class MapGenerator : GameBehaviour
         spawnPlan = new SpawnPlan(allyNodes, enemyNodes, unitKinds);
     }
 
-    private static void ReadTileObject(GridNode?[,] grid, GameObject obj, Vector3 p, List<GridNode> allyNodes, List<GridNode> enemyNodes)
+    private void ReadTileObject(GridNode?[,] grid, GameObject obj, Vector3 p, List<GridNode> allyNodes, List<GridNode> enemyNodes)
     {
         int i = Mathx.RoundToInt(p.X) + GridHalf;
         int j = Mathx.RoundToInt(p.Z) + GridHalf;
@@ -176,7 +176,7 @@ public sealed partial class MapGenerator : GameBehaviour
         if (mask && prop != PropKind.None && nodeSprite.spriteRenderer != null)
         {
             var renderer = nodeSprite.spriteRenderer;
-            if (Root.propMaskMaterial != null) renderer.material = Root.propMaskMaterial;
+            if (services.propMaskMaterial != null) renderer.material = services.propMaskMaterial;
             var size = Root.propDict[prop].maskSize;
             var own = renderer.material;
             own.SetFloat(TexSizeXParameter, size.X);
@@ -222,14 +222,14 @@ public sealed partial class MapGenerator : GameBehaviour
     }
 
     /// <summary>The island template instance: from its pool, else a new copy of the template.</summary>
-    public static GameObject? SpawnMap()
+    public GameObject? SpawnMap()
     {
         if (!Root.mapDict.TryGetValue(Root.currentMap, out var map)) return null;
         int index = Math.Clamp(Root.currentPrefabIndex, 0, map.mapPrefabs.Count - 1);
         if (index < 0) return null;
         var pool = map.mapPool[index];
         if (pool.Count > 0) return pool.Dequeue();
-        return map.mapPrefabs[index].Instantiate(Root.mapTransform);
+        return map.mapPrefabs[index].Instantiate(services.mapTransform);
     }
 
     public void SpawnEnemies()
@@ -256,14 +256,14 @@ public sealed partial class MapGenerator : GameBehaviour
             if (health[a] == 0) continue;
             var node = spawnPlan.RandomAllyNode();
             if (node == null) return;
-            Root.SpawnUnit(owned[a], node, a);
+            services.SpawnUnit(owned[a], node, a);
         }
 
         if (!Database.hasWimbrel || owned.Count < cap) return;
         int pet = PetBeyondCap(owned, record.unitsLevel, health, cap);
         if (pet < 0) return;
         var petNode = spawnPlan.RandomAllyNode();
-        if (petNode != null) Root.SpawnUnit(owned[pet], petNode, pet);
+        if (petNode != null) services.SpawnUnit(owned[pet], petNode, pet);
     }
 
     /// <summary>The first cabin slot holding a pet that is a Wimbrel or above half its health; -1 when none.</summary>
@@ -370,9 +370,9 @@ public sealed partial class MapGenerator : GameBehaviour
     }
 
     /// <summary>Every projectile under the map root back to its pool without its hit.</summary>
-    private static void EndShotsInFlight()
+    private void EndShotsInFlight()
     {
-        var mapRoot = Root.mapTransform;
+        var mapRoot = services.mapTransform;
         if (mapRoot == null) return;
         var projectiles = ProjectileBuffer;
         mapRoot.gameObject.GetComponentsInChildren(projectiles, includeInactive: true);
@@ -383,7 +383,7 @@ public sealed partial class MapGenerator : GameBehaviour
     public void ClearMap()
     {
         var effects = EffectBuffer;
-        var mapRoot = Root.mapTransform;
+        var mapRoot = services.mapTransform;
         if (mapRoot != null)
         {
             mapRoot.gameObject.GetComponentsInChildren(effects, includeInactive: true);
@@ -510,14 +510,14 @@ public sealed partial class MapGenerator : GameBehaviour
     /// <summary>What the entry <paramref name="id"/> was, whatever its object has become since.</summary>
     public static UnitKind RegisteredKind(int id, Unit unit) => registeredKinds.TryGetValue(id, out var kind) ? kind : unit.unitType;
 
-    private static void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => Root.SpawnUnit(kind, node, slot, effect);
+    private void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => services.SpawnUnit(kind, node, slot, effect);
 
     public void SpawnOwnedUnit(UnitKind kind, int slot, bool withSoulEffect)
     {
         if (slot < 0 || slot >= Database.unitsHealth.Count || Database.unitsHealth[slot] == 0) return;
         var node = spawnPlan.RandomAllyNode();
         if (node == null) return;
-        Root.SpawnUnit(kind, node, slot, withSoulEffect ? EffectKind.Soul : EffectKind.None);
+        services.SpawnUnit(kind, node, slot, withSoulEffect ? EffectKind.Soul : EffectKind.None);
     }
 
     public void SpawnTempAllyUnit(UnitKind kind, GridNode node, EffectKind effect)

@@ -24,7 +24,7 @@ public sealed partial class Unit
         var def = scriptableUnit;
         if (invunerable)
         {
-            Root.SpawnEffect(EffectKind.ShootHit, currentNode, def.projectileOffset);
+            services.SpawnEffect(EffectKind.ShootHit, currentNode, def.projectileOffset);
             return;
         }
 
@@ -33,8 +33,8 @@ public sealed partial class Unit
         if (def.isBoss) dealt = (int)MathF.Ceiling(dealt * 0.25f);
         Health -= dealt;
 
-        if (showHitEffect) Root.SpawnEffect(EffectKind.Hit, currentNode, 0f);
-        Root.SpawnAudio(SoundKind.HitSound);
+        if (showHitEffect) services.SpawnEffect(EffectKind.Hit, currentNode, 0f);
+        services.SpawnAudio(SoundKind.HitSound);
         if (!flashing) flashHandle = StartRoutine(HitFlashRoutine(), flashHandle) ?? flashHandle;
 
         if (Health < 1 && !dying)
@@ -43,7 +43,7 @@ public sealed partial class Unit
             {
                 Health = MaxHealth / 2;
                 revived = true;
-                Root.SpawnEffect(EffectKind.Lava, currentNode, 0f);
+                services.SpawnEffect(EffectKind.Lava, currentNode, 0f);
                 forcingColor = false;
                 SetColor(Root.itemDict.TryGetValue(ItemKind.HellCore, out var core) ? core.effectColor : Color.White);
                 forcingColor = true;
@@ -59,7 +59,7 @@ public sealed partial class Unit
             }
         }
 
-        if (Utils.RandomInt(0, 100) <= 4 && def.gruntSound != SoundKind.None) Root.SpawnAudio(def.gruntSound);
+        if (Utils.RandomInt(0, 100) <= 4 && def.gruntSound != SoundKind.None) services.SpawnAudio(def.gruntSound);
         CanvasController.instance?.ShowDamageText(currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
     }
 
@@ -72,7 +72,7 @@ public sealed partial class Unit
         Health += healed;
         if (Health > MaxHealth) Health = MaxHealth;
 
-        if (showHealEffect) Root.SpawnEffect(EffectKind.Heal, currentNode, 0f);
+        if (showHealEffect) services.SpawnEffect(EffectKind.Heal, currentNode, 0f);
 
         int room = maxBefore - healthBefore;
         int shown = healed > room ? room : healed;
@@ -179,7 +179,7 @@ public sealed partial class Unit
             {
                 started = true;
                 if (u.unitType == UnitKind.FireChest || u.unitType == UnitKind.WoodChest)
-                    Root.SpawnEffect(EffectKind.Gold, u.currentNode, 0f);
+                    u.services.SpawnEffect(EffectKind.Gold, u.currentNode, 0f);
                 u.flashing = true;
                 rest = u.spriteRenderer.transform.localPosition;
                 t = 0f;
@@ -231,7 +231,7 @@ public sealed partial class Unit
                         t += 2f * Time.deltaTime;
                         return true;
                     }
-                    Root.SpawnEffect(EffectKind.Puff, u.currentNode, 0f);
+                    u.services.SpawnEffect(EffectKind.Puff, u.currentNode, 0f);
                     t = 0f;
                     phase = 2;
                     goto case 2;
@@ -262,7 +262,7 @@ public sealed partial class Unit
             }
             var def = u.scriptableUnit;
             if (def.ally && !u.isPet) CanvasController.instance?.AllowRunButton(true, 25f, true);
-            if (def.deathSound != SoundKind.None) Root.SpawnAudio(def.deathSound);
+            if (def.deathSound != SoundKind.None) u.services.SpawnAudio(def.deathSound);
         }
     }
 }

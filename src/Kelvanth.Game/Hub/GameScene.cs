@@ -51,6 +51,7 @@ public static class GameScene
     {
         ResetGameState();
 
+        var services = new GameServices();
         var cameraObj = new GameObject("Main Camera");
         var camera = cameraObj.AddComponent<Camera>();
         camera.orthographicSize = 11.25f;
@@ -61,7 +62,8 @@ public static class GameScene
         filter.SetFloat(ScreenFilter.Brightness, 1f);
         var post = cameraObj.AddComponent<PostProcess>();
         post.screenMat = filter;
-        post.Publish();
+        post.Publish(services);
+        services.camera = camera;
 
         var mapRoot = new GameObject("Map");
 
@@ -89,7 +91,7 @@ public static class GameScene
         var rootObj = new GameObject("Root");
         var root = rootObj.AddComponent<Root>();
         // The controllers and the hub have their game before any builder below runs.
-        var game = new GameContext(new ContentCatalog(content), new RunState(), new GameServices(), database);
+        var game = new GameContext(new ContentCatalog(content), new RunState(), services, database);
         game.Adopt(controllers);
         root.game = game;
         root.items = content.items;
@@ -144,22 +146,23 @@ public static class GameScene
         VoyageCanvases.BuildStory(intro, intro.transform);
         StageMapScreen.Build(navigate, canvas);
 
-        root._mapTransform = mapRoot.transform;
-        root._soundPrefab = new ObjectTemplate("Sound", parent =>
+        services.mapTransform = mapRoot.transform;
+        services.pather = pathfinder;
+        services.soundPrefab = new ObjectTemplate("Sound", parent =>
         {
             var go = new GameObject("Sound", parent);
             var src = go.AddComponent<AudioSource>();
             go.AddComponent<SoundController>().audioSource = src;
             return go;
         });
-        root._unitPrefab = BattleTemplates.Unit();
-        root._healthBarPrefab = BattleTemplates.HealthBar();
-        root._shadowPrefab = BattleTemplates.Shadow();
-        root._effectPrefab = BattleTemplates.Effect();
-        root._projectilePrefab = BattleTemplates.Projectile();
-        root._whiteTextColor = new Color(1f, 1f, 1f, 1f);
-        root._redTextColor = new Color(0.86f, 0.2f, 0.2f, 1f);
-        root._propMaskMaterial = new Material("PropMask", "PropMask");
+        services.unitPrefab = BattleTemplates.Unit();
+        services.healthBarPrefab = BattleTemplates.HealthBar();
+        services.shadowPrefab = BattleTemplates.Shadow();
+        services.effectPrefab = BattleTemplates.Effect();
+        services.projectilePrefab = BattleTemplates.Projectile();
+        services.whiteTextColor = new Color(1f, 1f, 1f, 1f);
+        services.redTextColor = new Color(0.86f, 0.2f, 0.2f, 1f);
+        services.propMaskMaterial = new Material("PropMask", "PropMask");
         // Numbers made now, not in the middle of the first fight that shows more of them at once than any before.
         FloatingTextPools.Prewarm(FloatingNumbersPerKind);
         // What the builders made (cards, the notice banner, the numbers just made) has it too.

@@ -22,8 +22,8 @@ public sealed partial class Root
     public void SailOn((int x, int y) direction)
     {
         if (sailing || gameLocked || screenLocked) return;
-        SpawnAudio(SoundKind.Click);
-        SpawnAudio(SoundKind.EventSea);
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.EventSea);
         Database.SetStages(direction.x, direction.y);
         var record = Database.databaseStruct;
         if (record.onHell)
@@ -37,8 +37,8 @@ public sealed partial class Root
     {
         if (sailing || sailBack) return;
         sailBack = true;
-        SpawnAudio(SoundKind.Click);
-        SpawnAudio(SoundKind.Waves);
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Waves);
         StartSailTo(SailTo(MapKind.Boat, 0, 0, false));
     }
 
@@ -64,8 +64,8 @@ public sealed partial class Root
         skipPunishment = false;
         if (playSound)
         {
-            SpawnAudio(SoundKind.Click);
-            SpawnAudio(SoundKind.EventRunAway);
+            services.SpawnAudio(SoundKind.Click);
+            services.SpawnAudio(SoundKind.EventRunAway);
         }
         audioController.StopMusic(0f);
         StartSailTo(SailTo(MapKind.Boat, 0, 0, false));
@@ -98,7 +98,7 @@ public sealed partial class Root
         // Requests still queued name units of the old island: they must never be answered on the new one.
         PathfindController.ResetRequests();
         mapGenerator.ClearMap();
-        StopAllSounds();
+        services.StopAllSounds();
 
         currentMap = mapKind;
         currentIndex = stageIndex;
@@ -168,14 +168,14 @@ public sealed partial class Root
 
     public void ConfirmReset(bool confirmed)
     {
-        SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         canvasController.HideReset(false);
         if (confirmed) ResetGame();
     }
 
     public void QuitGame()
     {
-        SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         database.SaveDatabase();
         quitRequested = true;
     }

@@ -26,7 +26,7 @@ public sealed partial class Root
     {
         if (!onSafeBoat || Database.databaseStruct.onHell) return;
         if (soundsTimer <= 3f) { soundsTimer += Time.deltaTime; return; }
-        SpawnAudio(SoundKind.Waves);
+        services.SpawnAudio(SoundKind.Waves);
         soundsTimer = 0f;
     }
 
@@ -93,7 +93,7 @@ public sealed partial class Root
         if (MapGenerator.allyUnitsAlive == 0)
         {
             gameLocked = true;
-            screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+            services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
             canvasController.SetRunButtonInteractable(false);
             canvasController.ShowLoseMessage();
             return;
@@ -101,7 +101,7 @@ public sealed partial class Root
         if (onSafeBoat || MapGenerator.enemyUnitsAlive >= 1) return;
 
         gameLocked = true;
-        screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         if (!EventController.setEventOnBack)
         {
             var spawn = MapGenerator.currentMapSpawn;

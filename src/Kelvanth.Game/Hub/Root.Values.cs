@@ -6,10 +6,10 @@ public sealed partial class Root
     public void SetEvent(EventKind kind)
     {
         gameLocked = true;
-        screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         eventController.SetEvent(kind);
         if (!eventDict.TryGetValue(kind, out var def)) return;
-        if (def.soundType != SoundKind.None) SpawnAudio(def.soundType);
+        if (def.soundType != SoundKind.None) services.SpawnAudio(def.soundType);
         if (EventController.itemReward == ItemKind.None && def.skipIfSeen && Database.databaseStruct.seenEvents.Contains(kind))
             canvasController.ResolveMessageWindow(true);
         else
@@ -74,7 +74,7 @@ public sealed partial class Root
 
     public void RewardAd()
     {
-        SpawnAudio(SoundKind.EventGood);
+        services.SpawnAudio(SoundKind.EventGood);
         shopController.RerollCards();
     }
 

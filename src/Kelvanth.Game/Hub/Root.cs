@@ -36,23 +36,11 @@ public sealed partial class Root : GameBehaviour
     public NavigateController navigateController = null!;
     public IntroController introController = null!;
 
-    public Transform? _mapTransform;
-    public ObjectTemplate? _unitPrefab, _healthBarPrefab, _shadowPrefab, _effectPrefab, _projectilePrefab, _soundPrefab;
-    public Color _redTextColor, _whiteTextColor;
-    public Material? _propMaskMaterial;
-
     // ---- Per-scene timers of the hub object ----
     public float soundsTimer, shantyTimer, eventTimer;
     public bool checkedEvents;
 
     // ---- Class-wide state ----
-    public static Transform? mapTransform;
-    public static ObjectTemplate? unitPrefab, healthBarPrefab, shadowPrefab, effectPrefab, projectilePrefab, soundPrefab;
-    public static Color redTextColor, whiteTextColor;
-    public static Material? propMaskMaterial;
-    public static Camera? thisCam;
-    public static Material? screenMaterial;
-    public static PathfindController? staticPather;
     public static MapKind currentMap;
     public static int currentIndex;
     public static int currentPrefabIndex;
@@ -67,15 +55,10 @@ public sealed partial class Root : GameBehaviour
     public static Dictionary<SoundKind, ScriptableSound> soundDict = new();
     public static Dictionary<ItemKind, ScriptableItem> itemDict = new();
     public static Dictionary<ProjectileKind, ScriptableProjectile> projectileDict = new();
-    public static Queue<Unit> unitPool = new();
-    // Sized past the busiest fight: growing it mid-battle would allocate.
-    public const int SoundsPlayingCapacity = 64;
-    public static List<SoundController> soundsPlaying = new(SoundsPlayingCapacity);
     public static bool sailing, sailBack, onSafeBoat, gameLocked, runLocked, screenLocked, skipPunishment, onTimerMap, askedReview, requestingReview;
     public static int idCounter;
     public static float mapTimer;
     public static float endCheckTimer;
-    public static readonly WaitForEndOfFrame endOfFrame = WaitForEndOfFrame.Instance;
     public static EventKind eventOnBack;
     public static List<EventKind> randomEvents = new();
     public static EventKind[] runAwayEvents = { EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage };
@@ -85,19 +68,10 @@ public sealed partial class Root : GameBehaviour
     /// <summary>Back to the values a fresh program starts with (tests and a new boot in one process).</summary>
     public static void ResetStatics()
     {
-        mapTransform = null;
-        unitPrefab = healthBarPrefab = shadowPrefab = effectPrefab = projectilePrefab = soundPrefab = null;
-        redTextColor = whiteTextColor = default;
-        propMaskMaterial = null;
-        thisCam = null;
-        screenMaterial = null;
-        staticPather = null;
         currentMap = MapKind.None;
         currentIndex = currentPrefabIndex = 0;
         mapDict = new(); unitDict = new(); propDict = new(); nodeDict = new(); nameDict = new(); curveDict = new();
         eventDict = new(); effectDict = new(); soundDict = new(); itemDict = new(); projectileDict = new();
-        unitPool = new();
-        soundsPlaying = new(SoundsPlayingCapacity);
         sailing = sailBack = onSafeBoat = gameLocked = runLocked = screenLocked = skipPunishment = onTimerMap = askedReview = requestingReview = false;
         idCounter = 0;
         mapTimer = 0f;
@@ -120,7 +94,6 @@ public sealed partial class Root : GameBehaviour
 
     public void BuildContent()
     {
-        thisCam = Camera.main;
         // No physics stepping exists here; taps are resolved against the grid directly.
         Time.targetFrameRate = 60;
         Screen.keepAwake = true;
@@ -147,18 +120,6 @@ public sealed partial class Root : GameBehaviour
         }
         foreach (var p in projectiles) { p.CreatePool(); projectileDict.Add(p.projectileType, p); }
         LoadNames();
-
-        mapTransform = _mapTransform;
-        unitPrefab = _unitPrefab;
-        healthBarPrefab = _healthBarPrefab;
-        shadowPrefab = _shadowPrefab;
-        effectPrefab = _effectPrefab;
-        projectilePrefab = _projectilePrefab;
-        soundPrefab = _soundPrefab;
-        propMaskMaterial = _propMaskMaterial;
-        whiteTextColor = _whiteTextColor;
-        redTextColor = _redTextColor;
-        staticPather = pathfinder;
     }
 
     public void LoadNames()
@@ -171,7 +132,7 @@ public sealed partial class Root : GameBehaviour
     private IEnumerator StartGameRoutine(bool afterReset)
     {
         gameLocked = true;
-        screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
 
         if (!afterReset)
         {
@@ -210,7 +171,7 @@ public sealed partial class Root : GameBehaviour
         {
             gameLocked = false;
             CanvasController.FreezeTime();
-            screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
+            services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         }
 
         SetupScene();
@@ -235,7 +196,7 @@ public sealed partial class Root : GameBehaviour
         onTimerMap = false;
 
         onSafeBoat = currentMap == MapKind.Boat && sailBack;
-        screenMaterial?.SetFloat(ScreenFilter.Saturation, onSafeBoat ? 1f : 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, onSafeBoat ? 1f : 0f);
 
         database.Setup();
         weatherController.Setup();

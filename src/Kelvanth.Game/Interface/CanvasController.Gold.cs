@@ -87,7 +87,7 @@ public sealed partial class CanvasController
     /// <summary>New-unit badge and sound.</summary>
     public void ShakeUnit()
     {
-        Root.SpawnAudio(SoundKind.NewUnit);
+        services.SpawnAudio(SoundKind.NewUnit);
         if (unitShakeRoutine != null) StopRoutine(unitShakeRoutine);
         unitShakeRoutine = StartRoutine(BadgeRoutine(plusUnitTransform, plusUnitRestPosition));
     }
@@ -95,7 +95,7 @@ public sealed partial class CanvasController
     /// <summary>New-item badge and sound.</summary>
     public void ShakeItem()
     {
-        Root.SpawnAudio(SoundKind.NewItem);
+        services.SpawnAudio(SoundKind.NewItem);
         // The badge points at the items button; before a first item other than the wooden ship that button is
         // hidden, and a "+1" under nothing reads as a fault.
         if (!Database.databaseStruct.firstItem) return;

@@ -16,7 +16,7 @@ public sealed partial class CanvasController
             Routines.Stop(timeRoutine);
             timeRoutine = null;
         }
-        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        instance?.services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         Time.timeScale = 0f;
     }
 
@@ -49,6 +49,8 @@ public sealed partial class CanvasController
     {
         private float t;
 
+        private static Material? screen => instance?.services.screenMaterial;
+
         public object? Current => null;
 
         public void Restart(float start) => t = start;
@@ -61,11 +63,11 @@ public sealed partial class CanvasController
             {
                 float v = GameHelpers.EvaluateCurve(t, CurveKind.TimeCurve);
                 Time.timeScale = v;
-                Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
+                screen?.SetFloat(ScreenFilter.Saturation, v);
                 t += Time.unscaledDeltaTime;
                 return true;
             }
-            Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+            screen?.SetFloat(ScreenFilter.Saturation, 1f);
             Time.timeScale = 1f;
             timeRoutine = null;
             return false;
@@ -75,17 +77,17 @@ public sealed partial class CanvasController
     /// <summary>Fades the picture to or from black; the progress grows by speed per second of game time.</summary>
     public void FadeBlackScreen(bool toBlack, float speed) => StartRoutine(FadeScreenRoutine(toBlack, speed));
 
-    private static IEnumerator FadeScreenRoutine(bool toBlack, float speed)
+    private IEnumerator FadeScreenRoutine(bool toBlack, float speed)
     {
         float t = 0f;
         while (t <= 1f)
         {
             float v = GameHelpers.EvaluateCurve(t, toBlack ? CurveKind.ScreenOut : CurveKind.ScreenIn);
-            Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, v);
+            services.screenMaterial?.SetFloat(ScreenFilter.Brightness, v);
             t += Time.deltaTime * speed;
             yield return null;
         }
-        Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, toBlack ? 0f : 1f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Brightness, toBlack ? 0f : 1f);
     }
 
     /// <summary>The sail button: leaves the boat, the shop or hell.</summary>
@@ -103,7 +105,7 @@ public sealed partial class CanvasController
         }
         if (Root.currentMap == MapKind.Shop)
         {
-            Root.SpawnAudio(SoundKind.ShopBye);
+            services.SpawnAudio(SoundKind.ShopBye);
             audio?.StopMusic(3f);
             if (sailButton != null) sailButton.interactable = false;
             root?.SailBack();
@@ -115,7 +117,7 @@ public sealed partial class CanvasController
             root?.navigateController.Setup();
             return;
         }
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         if (sailButton != null) sailButton.interactable = false;
         StartRoutine(LoadSailBar((1, 0), true));
     }
@@ -129,7 +131,7 @@ public sealed partial class CanvasController
     {
         loadSailing = true;
         if (unfreeze) UnfreezeTime(0f);
-        Root.SpawnAudio(SoundKind.StartSail);
+        services.SpawnAudio(SoundKind.StartSail);
         root?.weatherController.StartSailing();
         loadingBar?.SetActive(true);
         if (shipLoadImage != null) shipLoadImage.sprite = root?.navigateController.GetShipSprite() ?? ShipSprite();
@@ -156,17 +158,17 @@ public sealed partial class CanvasController
         while (Root.requestingReview) yield return null;
 
         var found = Root.PossibleEvent();
-        if (Database.databaseStruct.onHell) Root.SpawnAudio(SoundKind.HellSailing);
+        if (Database.databaseStruct.onHell) services.SpawnAudio(SoundKind.HellSailing);
         else if (found != EventKind.None)
         {
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             Root.screenLocked = true;
             Root.gameLocked = true;
             for (float e = 0f; e <= 1f; e += 2f * Time.unscaledDeltaTime)
             {
                 float v = 1f - GameHelpers.EvaluateCurve(e, CurveKind.TimeCurve);
                 Time.timeScale = v;
-                Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
+                services.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
                 yield return null;
             }
             root?.SetEvent(found);
@@ -194,7 +196,7 @@ public sealed partial class CanvasController
     public void PlaySailSplash(int strength)
     {
         if (sailLoadImage != null) sailLoadImage.color = gotoSailColor;
-        Root.SpawnAudio(SoundKind.GruntCaptain);
+        services.SpawnAudio(SoundKind.GruntCaptain);
         root?.mapGenerator.SplashWaterCubes();
         CameraController.ShakeCamera(strength);
         // A time routine still running keeps running; each frame's last writer wins.
@@ -203,7 +205,7 @@ public sealed partial class CanvasController
 
     private IEnumerator SailSplashRoutine(int strength)
     {
-        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
         for (float t = 0f; t <= 1f; t += Time.unscaledDeltaTime)
         {
             float k = GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve);
@@ -225,7 +227,7 @@ public sealed partial class CanvasController
         Database.databaseStruct.onHell = on;
         root?.audioController.StopMusic(0f);
         nameGenerator?.StopAllRoutines();
-        Root.SpawnAudio(SoundKind.HellGateEnter);
+        services.SpawnAudio(SoundKind.HellGateEnter);
         UnfreezeTime(0f);
         PlaySailSplash(2);
         root?.SailBack();

@@ -177,7 +177,7 @@ public sealed partial class CanvasController : GameBehaviour
                 if (rounded < 10)
                 {
                     CameraController.ShakeCamera(1);
-                    Root.SpawnAudio(SoundKind.EventTimer);
+                    services.SpawnAudio(SoundKind.EventTimer);
                     color = "df3e23";
                 }
                 SetTitle(TimerTitle(nameGenerator?.currentMapText ?? "", Root.mapTimer, color));
@@ -186,7 +186,7 @@ public sealed partial class CanvasController : GameBehaviour
             return;
         }
         CameraController.ShakeCamera(2);
-        Root.SpawnAudio(SoundKind.HellSailing);
+        services.SpawnAudio(SoundKind.HellSailing);
         root?.RunAway(false);
     }
 
@@ -259,7 +259,7 @@ public sealed partial class CanvasController : GameBehaviour
         if (items != null && items.usingCard) return;
         if (!paused && Root.screenLocked) return;
         paused = !paused;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         Root.screenLocked = paused;
         pausedButtonObj?.SetActive(paused);
         if (messageCanvas != null) messageCanvas.enabled = paused;
@@ -339,7 +339,7 @@ public sealed partial class CanvasController : GameBehaviour
                     stage = 1;
                     return true;
                 case 1:
-                    Root.SpawnAudio(SoundKind.EventTimer);
+                    owner.services.SpawnAudio(SoundKind.EventTimer);
                     if (runButton != null) runButton.interactable = true;
                     Root.skipPunishment = delay > 10f;
                     t = 0f;

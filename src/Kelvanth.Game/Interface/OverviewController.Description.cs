@@ -221,7 +221,7 @@ public sealed partial class OverviewController
     /// <summary>Moves a crew member from one place to another in all four lists and deals both panels again.</summary>
     public void MoveOwnedUnit(int from, int to)
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         var r = Record;
         if (from < 0 || from >= r.ownedUnits.Count) return;
         MoveTo(r.ownedUnits, from, to);
@@ -235,7 +235,7 @@ public sealed partial class OverviewController
 
     public void SellUnit(int index, bool fromCabin)
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         canvasController?.SellUnitFromOverview(index, fromCabin);
     }
 

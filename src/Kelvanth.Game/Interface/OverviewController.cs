@@ -282,7 +282,7 @@ public sealed partial class OverviewController : GameBehaviour
 
     private void Invalid(bool playSound)
     {
-        if (playSound) Root.SpawnAudio(SoundKind.Wrong);
+        if (playSound) services.SpawnAudio(SoundKind.Wrong);
         SetBlankDescription();
     }
 
@@ -299,7 +299,7 @@ public sealed partial class OverviewController : GameBehaviour
         }
         currentCard = card;
         if (card.outlineImage != null) card.outlineImage.enabled = true;
-        if (playSound) Root.SpawnAudio(SoundKind.Click);
+        if (playSound) services.SpawnAudio(SoundKind.Click);
         SetSlots(top, slot);
     }
 
@@ -320,7 +320,7 @@ public sealed partial class OverviewController : GameBehaviour
     {
         if (top) SetTopPage(GetTopPage() + direction);
         else SetBottomPage(GetBottomPage() + direction);
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
         if (top) { RefreshTopCards(); UpdateTopPageText(); }
         else { RefreshBottomCards(); UpdateBottomPageText(); }
         int slot = top ? TopSlot : BottomSlot;

@@ -185,7 +185,7 @@ public sealed partial class ItemController : GameBehaviour
     {
         if (usingCard) return;
         Database.databaseStruct.topIndex += step;
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
         UpdateCardImages();
         if (cardIndex != -1 && itemDescriptionText != null)
         {
@@ -223,7 +223,7 @@ public sealed partial class ItemController : GameBehaviour
             if (itemDescriptionText != null && p >= 0 && p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
                 itemDescriptionText.text = def.description;
         }
-        if (playSound) Root.SpawnAudio(SoundKind.ClickScroll);
+        if (playSound) services.SpawnAudio(SoundKind.ClickScroll);
     }
 
     private void MoveCard(int slot, Vector2 delta)
@@ -253,7 +253,7 @@ public sealed partial class ItemController : GameBehaviour
         cardOutline?.SetActive(false);
         itemDescriptionObj?.SetActive(false);
         cardIndex = -1;
-        if (playSound) Root.SpawnAudio(SoundKind.Click);
+        if (playSound) services.SpawnAudio(SoundKind.Click);
     }
 
     public void CheckForItemCast(bool tappedWorld)
@@ -345,8 +345,8 @@ public sealed partial class ItemController : GameBehaviour
     public void SellItem()
     {
         shopController?.SpawnGoldEffect(true);
-        Root.SpawnAudio(SoundKind.ClickScroll);
-        Root.SpawnAudio(SoundKind.ShopBuy);
+        services.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ShopBuy);
         int price = Root.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(Root.PlayerLevel, def.cardPrice) : 0;
         if (canvasController != null) canvasController.AddGold(price);
         else Database.databaseStruct.goldAmount += price;

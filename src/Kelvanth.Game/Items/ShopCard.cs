@@ -127,6 +127,6 @@ public sealed class ShopCardController : GameBehaviour
 
     public void UpdateTextColor()
     {
-        if (priceTags != null) priceTags.color = Database.databaseStruct.goldAmount < price ? Root.redTextColor : Root.whiteTextColor;
+        if (priceTags != null) priceTags.color = Database.databaseStruct.goldAmount < price ? services.redTextColor : services.whiteTextColor;
     }
 }

@@ -196,7 +196,7 @@ public sealed partial class ShopController : GameBehaviour
             var card = TakeShopCard();
             card.Setup(this, canvas, shopItems[i], i);
             activeCards.Add(card);
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             yield return dealWait;
         }
 
@@ -240,9 +240,9 @@ public sealed partial class ShopController : GameBehaviour
         rerollCount += 1;
         rerollPriceObj?.SetActive(true);
         if (rerollPriceText != null) rerollPriceText.text = string.Format("x {0}", NextRerollPrice);
-        Root.SpawnAudio(SoundKind.Click);
-        Root.SpawnAudio(SoundKind.EventTimer);
-        Root.SpawnAudio(SoundKind.ShopBuy);
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.EventTimer);
+        services.SpawnAudio(SoundKind.ShopBuy);
         if (price > 0)
         {
             SpawnGoldEffect(false);
@@ -257,8 +257,8 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Too little gold: a grunt and the gold counter shakes.</summary>
     private void Refuse()
     {
-        Root.SpawnAudio(SoundKind.Wrong);
-        Root.SpawnAudio(SoundKind.GruntMediumHuman);
+        services.SpawnAudio(SoundKind.Wrong);
+        services.SpawnAudio(SoundKind.GruntMediumHuman);
         canvasController?.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
     }
 
@@ -274,7 +274,7 @@ public sealed partial class ShopController : GameBehaviour
         EnsureStatics();
         for (int i = 0; i < activeCards.Count; i++) activeCards[i].UpdateTextColor();
         if (rerollPriceText != null)
-            rerollPriceText.color = Database.databaseStruct.goldAmount < NextRerollPrice ? Root.redTextColor : Root.whiteTextColor;
+            rerollPriceText.color = Database.databaseStruct.goldAmount < NextRerollPrice ? services.redTextColor : services.whiteTextColor;
     }
 
     /// <summary>The canvas tick: a tap on the world drops the selection.</summary>

@@ -178,8 +178,9 @@ public sealed class BattleDriver
         Root.gameLocked = false;
         Root.screenLocked = false;
         Time.timeScale = 1f;
-        Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
-        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+        var screen = root.game.services.screenMaterial;
+        screen?.SetFloat(ScreenFilter.Brightness, 1f);
+        screen?.SetFloat(ScreenFilter.Saturation, 1f);
     }
 
     /// <summary>

@@ -220,7 +220,7 @@ public sealed class EventController : GameBehaviour
         {
             var ids = MapGenerator.allUnitIDs;
             for (int k = 0; k < ids.Count; k++)
-                if (LiveCrew(ids[k], out var unit)) Root.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
+                if (LiveCrew(ids[k], out var unit)) services.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
         }
         if (goldReward == 0) return;
         var canvas = Canvas;
@@ -288,7 +288,7 @@ public sealed class EventController : GameBehaviour
             if (!LiveCrew(ids[k], out var unit) || !unit.IsOwned) continue;
             if (kind != UnitKind.None && unit.unitType != kind) continue;
             if (!force && unit.scriptableUnit.ignoreRequire) continue;
-            Root.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
+            services.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
             unit.OnDeath();
             return;
         }
@@ -338,7 +338,7 @@ public sealed class EventController : GameBehaviour
                 if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != slot) continue;
                 var node = unit.currentNode;
                 unit.Setup(kind, node, slot);
-                Root.SpawnEffect(EffectKind.Soul, node, 0f);
+                services.SpawnEffect(EffectKind.Soul, node, 0f);
                 break;
             }
         }
@@ -411,13 +411,13 @@ public sealed class EventController : GameBehaviour
                 var node = unit.currentNode;
                 if (levelUp)
                 {
-                    Root.SpawnEffect(EffectKind.Soul, node, 0f);
-                    Root.SpawnEffect(EffectKind.ShootSoul, node, 0f);
+                    services.SpawnEffect(EffectKind.Soul, node, 0f);
+                    services.SpawnEffect(EffectKind.ShootSoul, node, 0f);
                     unit.ShowLvlUpText(level + 1);
                 }
                 else
                 {
-                    Root.SpawnEffect(EffectKind.ShootSoul, node, 0f);
+                    services.SpawnEffect(EffectKind.ShootSoul, node, 0f);
                     unit.ShowExperienceText(amount);
                 }
             }
@@ -436,13 +436,13 @@ public sealed class EventController : GameBehaviour
     }
 
     /// <summary>The living unit standing on the island for this crew slot, if any, leaves it.</summary>
-    private static void RemoveSlotUnit(int slot)
+    private void RemoveSlotUnit(int slot)
     {
         var ids = MapGenerator.allUnitIDs;
         for (int k = 0; k < ids.Count; k++)
         {
             if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != slot) continue;
-            Root.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
+            services.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
             unit.OnDeath();
             return;
         }

@@ -316,7 +316,7 @@ public sealed class NameGenerator : GameBehaviour
         for (int i = 0; i < text.Length; i++)
         {
             SetTitle(steps[i]);
-            if (NextClick(ref soundCounter)) Root.SpawnAudio(SoundKind.Text);
+            if (NextClick(ref soundCounter)) services.SpawnAudio(SoundKind.Text);
             yield return CharacterWait(text[i]);
         }
         typingTitle = false;

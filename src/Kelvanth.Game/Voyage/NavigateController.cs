@@ -33,8 +33,8 @@ public sealed class NavigateController : GameBehaviour
     public void Setup()
     {
         CanvasController.FreezeTime();
-        if (Root.thisCam != null) Root.thisCam.enabled = false;
-        Root.SpawnAudio(SoundKind.Click);
+        if (services.camera != null) services.camera.enabled = false;
+        services.SpawnAudio(SoundKind.Click);
         if (shipImage != null) shipImage.sprite = GetShipSprite();
         if (mapCanvas != null) mapCanvas.enabled = true;
 
@@ -118,9 +118,9 @@ public sealed class NavigateController : GameBehaviour
     public void HideMap()
     {
         CanvasController.UnfreezeTime(0f);
-        if (Root.thisCam != null) Root.thisCam.enabled = true;
+        if (services.camera != null) services.camera.enabled = true;
         if (mapCanvas != null) mapCanvas.enabled = false;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
     }
 
     /// <summary>The ship picture for the best ship upgrade owned.</summary>

@@ -231,7 +231,7 @@ public class IslandTests : IslandTestBase
         Root.gameLocked = true;
         var shooter = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
         var target = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
-        var shot = Root.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
+        var shot = services.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
         Assert.False(shot.disposed);
 
         root.mapGenerator.ResetUnits();
@@ -327,7 +327,7 @@ public class IslandTests : IslandTestBase
         Assert.Equal(3, MapGenerator.allyUnitsAlive);
         Assert.Equal(2, MapGenerator.enemyUnitsAlive);
         Assert.Equal(0, EventController.goldReward);
-        Assert.Equal(Root.unitPool.Count, Root.unitPool.Distinct().Count());
+        Assert.Equal(services.unitPool.Count, services.unitPool.Distinct().Count());
         AssertOccupantsMatchRegistry();
     }
 

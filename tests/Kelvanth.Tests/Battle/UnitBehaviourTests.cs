@@ -50,7 +50,7 @@ public class UnitBehaviourTests : GameTestBase
             }
         MapGenerator.nodeGrid = grid;
         PathfindController.ResetRequests();
-        Root.shadowPrefab = new ObjectTemplate("shadow", p =>
+        services.shadowPrefab = new ObjectTemplate("shadow", p =>
         {
             var go = new GameObject("shadow", p);
             new GameObject("shadowSprite", go.transform).AddComponent<SpriteRenderer>();
@@ -79,6 +79,7 @@ public class UnitBehaviourTests : GameTestBase
     {
         Root.unitDict[def.unitType] = def;
         var unit = new GameObject(def.unitType.ToString()).AddComponent<Unit>();
+        sceneFreeGame.Adopt(unit.gameObject);
         unit.Setup(def.unitType, N(x, y), -1);
         unit.speedBuff = speed;
         return unit;

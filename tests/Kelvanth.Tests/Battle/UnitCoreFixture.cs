@@ -49,9 +49,16 @@ public abstract class UnitCoreFixture : GameTestBase
     }
 
     /// <summary>A unit made the way the hub's spawn step makes one: from the pool, else a new object.</summary>
-    protected static Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
+    protected Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
     {
-        var unit = Root.unitPool.Count > 0 ? Root.unitPool.Dequeue() : new GameObject("Unit").AddComponent<Unit>();
+        var pool = services.unitPool;
+        Unit unit;
+        if (pool.Count > 0) unit = pool.Dequeue();
+        else
+        {
+            unit = new GameObject("Unit").AddComponent<Unit>();
+            sceneFreeGame.Adopt(unit.gameObject);
+        }
         unit.Setup(kind, At(x, y), slot);
         return unit;
     }

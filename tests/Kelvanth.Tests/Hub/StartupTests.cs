@@ -19,8 +19,8 @@ public class StartupTests : GameTestBase
         return root;
     }
 
-    private static float Brightness => Root.screenMaterial!.GetFloat(ScreenFilter.Brightness);
-    private static float Saturation => Root.screenMaterial!.GetFloat(ScreenFilter.Saturation);
+    private float Brightness => services.screenMaterial!.GetFloat(ScreenFilter.Brightness);
+    private float Saturation => services.screenMaterial!.GetFloat(ScreenFilter.Saturation);
 
     private void SaveAndRestart(Action<DatabaseStruct> change)
     {

@@ -366,12 +366,12 @@ public class GoldAndDialogTests : GameTestBase
         cc.unitsButton!.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(cc.overviewWindow!.activeSelf);
         Assert.Equal(Time.MenuFrameRate, Time.targetFrameRate);
-        Assert.False(Root.thisCam!.enabled);
+        Assert.False(services.camera!.enabled);
         Assert.True(Root.screenLocked);
 
         cc.HideOverview(true);
         Assert.Equal(expectedRate, Time.targetFrameRate);
-        Assert.True(Root.thisCam.enabled);
+        Assert.True(services.camera.enabled);
         Assert.False(Root.screenLocked);
         Assert.False(cc.overviewWindow.activeSelf);
     }

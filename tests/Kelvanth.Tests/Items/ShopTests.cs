@@ -291,7 +291,7 @@ public class ShopTests : GameTestBase
         shop.RerollCards();
         Assert.Equal(15, Gold);
         Assert.Equal("x 20", shop.rerollPriceText.text);
-        Assert.Equal(Root.redTextColor, shop.rerollPriceText.color);
+        Assert.Equal(services.redTextColor, shop.rerollPriceText.color);
         WaitForRow(shop);
 
         // Too little for the third: nothing changes.
@@ -439,15 +439,15 @@ public class ShopTests : GameTestBase
         var shop = OpenShop(20);
         var cannon = ShopController.activeCards[IndexOf(ShopOffer.Item(ItemKind.Cannon))];    // 12
         var crown = ShopController.activeCards[IndexOf(ShopOffer.Item(ItemKind.KingsCrown))]; // 50
-        Assert.Equal(Root.whiteTextColor, cannon.priceTags!.color);
-        Assert.Equal(Root.redTextColor, crown.priceTags!.color);
+        Assert.Equal(services.whiteTextColor, cannon.priceTags!.color);
+        Assert.Equal(services.redTextColor, crown.priceTags!.color);
 
         Database.databaseStruct.goldAmount = 50;
         shop.UpdateTextColors();
-        Assert.Equal(Root.whiteTextColor, crown.priceTags.color);
+        Assert.Equal(services.whiteTextColor, crown.priceTags.color);
         Database.databaseStruct.goldAmount = 11;
         shop.UpdateTextColors();
-        Assert.Equal(Root.redTextColor, cannon.priceTags.color);
+        Assert.Equal(services.redTextColor, cannon.priceTags.color);
     }
 
     [Fact]

@@ -16,6 +16,23 @@ public abstract class GameTestBase : IDisposable
         Store.Open(storeDir);
     }
 
+    /// <summary>
+    /// A game for tests that make behaviours by hand, without a built scene: the objects they make and the pools'
+    /// new objects get it.
+    /// </summary>
+    protected readonly GameContext sceneFreeGame = new(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), null!);
+
+    /// <summary>The built scene's services once there is one, else the scene-free game's.</summary>
+    protected GameServices services => BuiltRoot()?.game.services ?? sceneFreeGame.services;
+
+    private static Root? BuiltRoot()
+    {
+        var roots = Scene.Current.RootObjects;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (roots[i].GetComponent<Root>() is { } root && root.game != null) return root;
+        return null;
+    }
+
     protected static void AddUnit(UnitKind kind, int health, bool pet = false)
         => Root.unitDict[kind] = new ScriptableUnit { unitType = kind, health = health, petUnit = pet };
 

@@ -15,8 +15,9 @@ public class EventTests : UnitCoreFixture
         island = new GameObject("MapGenerator", game.transform).AddComponent<MapGenerator>();
         events.mapGenerator = island;
         events.canvasController = new GameObject("CanvasController", game.transform).AddComponent<CanvasController>();
+        sceneFreeGame.Adopt(game);
         events.Setup();
-        Root.unitPrefab = new ObjectTemplate("Unit", parent =>
+        services.unitPrefab = new ObjectTemplate("Unit", parent =>
         {
             var go = new GameObject("Unit", parent);
             go.AddComponent<Unit>();
@@ -75,7 +76,7 @@ public class EventTests : UnitCoreFixture
         Assert.Equal(r.ownedItems.Count, r.itemCharges.Count);
     }
 
-    private static Unit OnIsland(int slot)
+    private Unit OnIsland(int slot)
         => Spawn(Database.databaseStruct.ownedUnits[slot], 2 + 2 * slot, 6, slot);
 
     // ---- Rewards of a won fight ----

@@ -25,7 +25,7 @@ public class StageMapScreenTests : GameTestBase
         return root.navigateController;
     }
 
-    private static float Saturation => Root.screenMaterial!.GetFloat(ScreenFilter.Saturation);
+    private float Saturation => services.screenMaterial!.GetFloat(ScreenFilter.Saturation);
 
     private static void SetColumn(int x, MapKind kind, int spawn = 0)
     {
@@ -59,14 +59,14 @@ public class StageMapScreenTests : GameTestBase
         Assert.True(nav.isOpen);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(0f, Saturation);
-        Assert.False(Root.thisCam!.enabled);
+        Assert.False(services.camera!.enabled);
         host.Step(30); // frozen: stays put
         Assert.Equal(0f, Time.timeScale);
 
         var back = nav.mapCanvas!.gameObject.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "Back");
         back.onClick.Invoke();
         Assert.False(nav.isOpen);
-        Assert.True(Root.thisCam.enabled);
+        Assert.True(services.camera.enabled);
         host.Step(75); // the unfreeze runs over a second of real time
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(1f, Saturation);
@@ -212,7 +212,7 @@ public class StageMapScreenTests : GameTestBase
         host.Step();
         Assert.False(nav.isOpen);
         Assert.True(canvas.loadSailing);
-        Assert.True(Root.thisCam!.enabled);
+        Assert.True(services.camera!.enabled);
 
         Assert.True(host.StepUntil(() => Root.sailing, 60 * 15));
         Assert.Equal(x0 + moveX, r.currentStageX);

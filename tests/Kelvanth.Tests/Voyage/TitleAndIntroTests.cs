@@ -235,7 +235,7 @@ public class TitleAndIntroTests : GameTestBase
         for (int i = 0; i < 10 && Root.gameLocked; i++) { Press(host); host.Step(30); }
         Assert.False(Root.gameLocked);
         host.Step(240);
-        Assert.Equal(1f, Root.screenMaterial!.GetFloat(ScreenFilter.Brightness));
+        Assert.Equal(1f, services.screenMaterial!.GetFloat(ScreenFilter.Brightness));
         Assert.Equal(Database.databaseStruct.shipsName, root.nameGenerator.title);
 
         // The record is saved once the crew is settled on the boat: the next start skips the intro.
