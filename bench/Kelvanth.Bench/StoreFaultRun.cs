@@ -60,7 +60,7 @@ public static class StoreFaultRun
             {
                 EngineLoop.ResetAll();
                 Store.Open(dir);
-                GameScene.Build(content, new AssetLibrary());
+                var root = GameScene.Build(content, new AssetLibrary());
                 EngineLoop.Frame(1f / 60f);
                 var r = Database.databaseStruct;
                 // A new run has no gold and a new ship's name; a byte that only changed a value is not a reset.
@@ -68,7 +68,7 @@ public static class StoreFaultRun
                 if (!replaced) continue;
                 t.Replaced++;
                 string? copy = Store.Current.DamagedBackupPath ?? Database.lastDamagedBackup;
-                bool told = NoticeBanner.Current?.Shown is string s && s.Length > 0;
+                bool told = root.noticeBanner.Shown is string s && s.Length > 0;
                 bool hasCopy = copy != null && File.Exists(copy);
                 // An empty store (no entries at all) holds no run: nothing to keep or tell.
                 bool nothingStored = what is "empty object";
@@ -93,13 +93,13 @@ public static class StoreFaultRun
 
     private static byte[] GoodStore(string content, string dir)
     {
-        GameScene.Build(content, new AssetLibrary());
+        var root = GameScene.Build(content, new AssetLibrary());
         EngineLoop.Frame(1f / 60f);
         var r = Database.databaseStruct;
         r.goldAmount = 777;
         r.firstLogin = true;
         r.shipsName = "The Kept Gull";
-        Root.instance!.database.SaveDatabase();
+        root.database.SaveDatabase();
         Store.Current.Flush();
         return File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName));
     }

@@ -109,9 +109,9 @@ public static class DesktopHost
                 if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var map, out int index))
                 {
                     // The hub has started: move the scene to the asked-for fight.
-                    BattleDriver.PrepareIsland(map, index);
+                    BattleDriver.PrepareIsland(session.Root, map, index);
                     // A viewing start: the fight begins at once.
-                    BattleDriver.DismissArrivalMessage();
+                    BattleDriver.DismissArrivalMessage(session.Root);
                 }
             }
         }
@@ -174,7 +174,7 @@ public static class DesktopHost
             if (options.MeasureFpsSeconds is double seconds && session != null)
             {
                 GameApp.StartMakingSounds(soundsMadeLater);
-                code = FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath);
+                code = FrameRateProbe.Run(session.Root, renderer, seconds, options.ScreenshotPath);
             }
             else code = Loop(renderer, options, startup, soundsMadeLater);
             session?.Quit();

@@ -60,7 +60,7 @@ public sealed partial class Unit
         }
 
         if (Utils.RandomInt(0, 100) <= 4 && def.gruntSound != SoundKind.None) services.SpawnAudio(def.gruntSound);
-        CanvasController.instance?.ShowDamageText(currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
+        services.canvas?.ShowDamageText(currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
     }
 
     /// <summary>No guard for dying units: the health rises but the death goes on.</summary>
@@ -77,7 +77,7 @@ public sealed partial class Unit
         int room = maxBefore - healthBefore;
         int shown = healed > room ? room : healed;
         if (shown < 0) shown = 0;
-        if (shown >= 1) CanvasController.instance?.ShowDamageText(currentNode, HealTextPosition(), shown, FloatingTextKind.Healing);
+        if (shown >= 1) services.canvas?.ShowDamageText(currentNode, HealTextPosition(), shown, FloatingTextKind.Healing);
     }
 
     /// <summary>The red flash and shake of a hit, 0.2 s. Reused: returns the same steps, rewound.</summary>
@@ -103,7 +103,7 @@ public sealed partial class Unit
         dead = true;
         dying = true;
         Health = 0;
-        if (IsOwned) Root.instance?.database?.SaveHealth();
+        if (IsOwned) game.database?.SaveHealth();
 
         SetUnderNodes(false);
         if (currentNode.occupantId == unitID) currentNode.occupantId = -1;
@@ -134,10 +134,10 @@ public sealed partial class Unit
     }
 
     public void ShowLvlUpText(int level)
-        => CanvasController.instance?.ShowDamageText(currentNode, HealTextPosition(), level, FloatingTextKind.LevelUp);
+        => services.canvas?.ShowDamageText(currentNode, HealTextPosition(), level, FloatingTextKind.LevelUp);
 
     public void ShowExperienceText(int amount)
-        => CanvasController.instance?.ShowDamageText(currentNode, HealTextPosition(), amount, FloatingTextKind.Experience);
+        => services.canvas?.ShowDamageText(currentNode, HealTextPosition(), amount, FloatingTextKind.Experience);
 
     /// <summary>The sprite's own height in world units, without scaling.</summary>
     private float SpriteHeight()
@@ -261,7 +261,7 @@ public sealed partial class Unit
                 bar.gameObject.SetActive(false);
             }
             var def = u.scriptableUnit;
-            if (def.ally && !u.isPet) CanvasController.instance?.AllowRunButton(true, 25f, true);
+            if (def.ally && !u.isPet) u.services.canvas?.AllowRunButton(true, 25f, true);
             if (def.deathSound != SoundKind.None) u.services.SpawnAudio(def.deathSound);
         }
     }

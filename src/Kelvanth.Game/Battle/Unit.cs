@@ -147,7 +147,7 @@ public sealed partial class Unit : GameBehaviour
 
         if (healthBar == null && services.healthBarPrefab != null)
         {
-            var bar = services.healthBarPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform);
+            var bar = services.healthBarPrefab.Instantiate(services.canvas?.moveCanvasTransform);
             game?.Adopt(bar);
             healthBar = bar.GetComponent<HealthbarController>();
         }

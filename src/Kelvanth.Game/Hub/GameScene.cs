@@ -15,8 +15,6 @@ public static class GameScene
         Database.ResetStatics();
         MapGenerator.ResetStatics();
         CanvasController.ResetStatics();
-        CameraController.ResetStatics();
-        FloatingTextPools.ResetStatics();
         PathfindController.ResetStatics();
         EventController.ResetVariables();
         EventController.itemReward = ItemKind.None;
@@ -92,6 +90,7 @@ public static class GameScene
         var root = rootObj.AddComponent<Root>();
         // The controllers and the hub have their game before any builder below runs.
         var game = new GameContext(new ContentCatalog(content), new RunState(), services, database);
+        services.canvas = canvas;
         game.Adopt(controllers);
         root.game = game;
         root.items = content.items;
@@ -136,8 +135,24 @@ public static class GameScene
         events.canvasController = canvas;
         events.shopController = shop;
         canvas.root = root;
+        // Handed here once; nothing looks them up later.
+        itemController.root = root;
+        itemController.nameGenerator = names;
+        itemController.mapGenerator = mapGenerator;
+        itemController.shopController = shop;
+        itemController.eventController = events;
+        itemController.canvasController = canvas;
+        itemController.audioController = audio;
+        shop.root = root;
+        shop.overviewController = overview;
+        shop.canvasController = canvas;
+        shop.eventController = events;
+        shop.mapGenerator = mapGenerator;
+        shop.audioController = audio;
+        overview.mapGenerator = mapGenerator;
+        overview.canvasController = canvas;
         HudBuilder.Build(canvas, root);
-        NoticeBanner.Current = NoticeBanner.Build();
+        root.noticeBanner = NoticeBanner.Build();
         intro.root = root;
         intro.canvasController = canvas;
         intro.eventController = events;
@@ -164,7 +179,7 @@ public static class GameScene
         services.redTextColor = new Color(0.86f, 0.2f, 0.2f, 1f);
         services.propMaskMaterial = new Material("PropMask", "PropMask");
         // Numbers made now, not in the middle of the first fight that shows more of them at once than any before.
-        FloatingTextPools.Prewarm(FloatingNumbersPerKind);
+        services.numbers.Prewarm(FloatingNumbersPerKind);
         // What the builders made (cards, the notice banner, the numbers just made) has it too.
         var roots = Scene.Current.RootObjects;
         for (int i = 0; i < roots.Count; i++) game.Adopt(roots[i]);

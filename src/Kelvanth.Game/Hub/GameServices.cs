@@ -22,6 +22,11 @@ public sealed class GameServices
     public Material? screenMaterial;
     /// <summary>Runs the rippling effects' waits.</summary>
     public PathfindController? pather;
+    /// <summary>The scene's interface: floating numbers and health bars are drawn on its moving canvas.</summary>
+    public CanvasController? canvas;
+    public readonly FloatingTextPools numbers;
+
+    public GameServices() => numbers = new FloatingTextPools(this);
 
     public readonly Queue<Unit> unitPool = new();
     // Sized past the busiest fight: growing it mid-battle would allocate.

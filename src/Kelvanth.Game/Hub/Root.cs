@@ -35,6 +35,8 @@ public sealed partial class Root : GameBehaviour
     public ItemController itemController = null!;
     public NavigateController navigateController = null!;
     public IntroController introController = null!;
+    /// <summary>The strip for what the player must know about the saved run.</summary>
+    public NoticeBanner noticeBanner = null!;
 
     // ---- Per-scene timers of the hub object ----
     public float soundsTimer, shantyTimer, eventTimer;
@@ -63,8 +65,6 @@ public sealed partial class Root : GameBehaviour
     public static List<EventKind> randomEvents = new();
     public static EventKind[] runAwayEvents = ItemEvents.RunAway.ToArray();
 
-    public static Root? instance;
-
     /// <summary>Back to the values a fresh program starts with (tests and a new boot in one process).</summary>
     public static void ResetStatics()
     {
@@ -80,10 +80,7 @@ public sealed partial class Root : GameBehaviour
         randomEvents = new();
         runAwayEvents = ItemEvents.RunAway.ToArray();
         quitRequested = false;
-        instance = null;
     }
-
-    protected override void Awake() => instance = this;
 
     /// <summary>When the scene starts: build the content once, then start the game.</summary>
     protected override void Start()
@@ -170,7 +167,7 @@ public sealed partial class Root : GameBehaviour
         if (record.onFight)
         {
             gameLocked = false;
-            CanvasController.FreezeTime();
+            canvasController.FreezeTime();
             services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         }
 

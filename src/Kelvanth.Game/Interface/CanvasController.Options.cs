@@ -163,7 +163,7 @@ public sealed partial class CanvasController
 
     public void OnClickDeclineReset() => Hub?.ConfirmReset(false);
 
-    private Root? Hub => root ?? Root.instance;
+    private Root? Hub => root;
 
     /// <summary>Puts the sliders on the saved settings and the labels on the hub's texts (filled first when still empty).</summary>
     public void RefreshOptionLabels()

@@ -9,47 +9,45 @@ public sealed partial class CanvasController
     private static readonly WaitForSeconds halfSecond = new(0.5f);
 
     /// <summary>Stops time and greys the screen.</summary>
-    public static void FreezeTime()
+    public void FreezeTime()
     {
         if (timeRoutine != null)
         {
             Routines.Stop(timeRoutine);
             timeRoutine = null;
         }
-        instance?.services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         Time.timeScale = 0f;
     }
 
     /// <summary>Eases time and colour back along the time curve, in real time.</summary>
-    public static void UnfreezeTime(float start)
+    public void UnfreezeTime(float start)
     {
         // Paused stays frozen: only the pause switch itself lets time run again.
-        if (instance != null && instance.paused) return;
+        if (paused) return;
         if (timeRoutine != null) Routines.Stop(timeRoutine);
-        if (instance == null)
-        {
-            timeRoutine = null;
-            return;
-        }
         // A crew death unfreezes too: the steps and the handle are reused unless a splash left them running.
         if (unfreezeSteps == null || (timeHandle != null && timeHandle.IsRunning))
         {
-            unfreezeSteps = new UnfreezeSteps();
+            unfreezeSteps = new UnfreezeSteps(this);
             timeHandle = Routine.Idle();
         }
         unfreezeSteps.Restart(start);
-        timeRoutine = timeHandle = instance.StartRoutine(unfreezeSteps, timeHandle);
+        timeRoutine = timeHandle = StartRoutine(unfreezeSteps, timeHandle);
     }
 
-    private static UnfreezeSteps? unfreezeSteps;
-    private static Routine? timeHandle;
+    private UnfreezeSteps? unfreezeSteps;
+    private Routine? timeHandle;
 
     /// <summary>Time and colour along the time curve from the start point, one step per frame in real time.</summary>
     private sealed class UnfreezeSteps : IEnumerator
     {
+        private readonly CanvasController owner;
         private float t;
 
-        private static Material? screen => instance?.services.screenMaterial;
+        public UnfreezeSteps(CanvasController owner) => this.owner = owner;
+
+        private Material? screen => owner.services.screenMaterial;
 
         public object? Current => null;
 
@@ -69,7 +67,7 @@ public sealed partial class CanvasController
             }
             screen?.SetFloat(ScreenFilter.Saturation, 1f);
             Time.timeScale = 1f;
-            timeRoutine = null;
+            owner.timeRoutine = null;
             return false;
         }
     }
@@ -198,7 +196,7 @@ public sealed partial class CanvasController
         if (sailLoadImage != null) sailLoadImage.color = gotoSailColor;
         services.SpawnAudio(SoundKind.GruntCaptain);
         root?.mapGenerator.SplashWaterCubes();
-        CameraController.ShakeCamera(strength);
+        root?.cameraController.ShakeCamera(strength);
         // A time routine still running keeps running; each frame's last writer wins.
         timeRoutine = StartRoutine(SailSplashRoutine(strength));
     }

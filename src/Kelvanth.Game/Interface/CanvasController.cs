@@ -9,8 +9,7 @@ namespace Kelvanth.Game.Interface;
 /// </summary>
 public sealed partial class CanvasController : GameBehaviour
 {
-    public static CanvasController? instance;
-    private static Routine? timeRoutine;
+    private Routine? timeRoutine;
 
     // ---- Controllers ----
     public Root? root;
@@ -54,7 +53,7 @@ public sealed partial class CanvasController : GameBehaviour
     public static Button? runButton;
     /// <summary>Battle counters read by the victory and defeat messages.</summary>
     public static int crewLost, enemiesKilled;
-    private static readonly List<Graphic> raycastResults = new(16);
+    private readonly List<Graphic> raycastResults = new(16);
 
     // ---- Instance state ----
     public Vector2 goldRestPosition, plusItemRestPosition, plusUnitRestPosition, runButtonRestPosition;
@@ -65,16 +64,10 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>The sailing bar runs; the scene change clears it on arrival.</summary>
     public bool loadSailing;
 
-    protected override void Awake() => instance = this;
-
     internal static void ResetStatics()
     {
-        instance = null;
-        timeRoutine = null;
-        timeHandle = null;
         runButton = null;
         crewLost = enemiesKilled = 0;
-        raycastResults.Clear();
     }
 
     private static MapSpawn CurrentSpawn => MapGenerator.currentMapSpawn;
@@ -82,7 +75,6 @@ public sealed partial class CanvasController : GameBehaviour
     public void EarlySetup()
     {
         runButton = _runButton;
-        instance = this;
 
         if (plusItemTransform != null) plusItemRestPosition = plusItemTransform.anchoredPosition;
         if (plusUnitTransform != null) plusUnitRestPosition = plusUnitTransform.anchoredPosition;
@@ -114,7 +106,7 @@ public sealed partial class CanvasController : GameBehaviour
     public void Tick()
     {
         tapBlocked = IsWorldTapBlocked();
-        var hub = root ?? Root.instance;
+        var hub = root;
         if (hub != null)
         {
             if (!Root.onSafeBoat) hub.itemController.CheckForItemCast(!tapBlocked);
@@ -176,7 +168,7 @@ public sealed partial class CanvasController : GameBehaviour
                 string color = "ffffff";
                 if (rounded < 10)
                 {
-                    CameraController.ShakeCamera(1);
+                    root?.cameraController.ShakeCamera(1);
                     services.SpawnAudio(SoundKind.EventTimer);
                     color = "df3e23";
                 }
@@ -185,7 +177,7 @@ public sealed partial class CanvasController : GameBehaviour
             Root.mapTimer -= Time.deltaTime;
             return;
         }
-        CameraController.ShakeCamera(2);
+        root?.cameraController.ShakeCamera(2);
         services.SpawnAudio(SoundKind.HellSailing);
         root?.RunAway(false);
     }
@@ -219,7 +211,7 @@ public sealed partial class CanvasController : GameBehaviour
         inspectButtonObj?.SetActive(battle && record.passiveItems.Contains(ItemKind.Telescope));
         rerollButtonObj?.SetActive(Root.currentMap == MapKind.Shop);
         // Items and charges gained mid-fight (an event, a loot window) show at once.
-        (root ?? Root.instance)?.itemController.UpdateCardImages();
+        root?.itemController.UpdateCardImages();
     }
 
     public void ShowMenuButtons()
@@ -231,7 +223,7 @@ public sealed partial class CanvasController : GameBehaviour
         if (Root.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
-            (root ?? Root.instance)?.shopController.shopCards?.SetActive(true);
+            root?.shopController.shopCards?.SetActive(true);
         }
     }
 
@@ -244,7 +236,7 @@ public sealed partial class CanvasController : GameBehaviour
         if (Root.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(false);
-            var shop = (root ?? Root.instance)?.shopController;
+            var shop = root?.shopController;
             shop?.shopCards?.SetActive(false);
             shop?.cardDetail?.SetActive(false);
         }
@@ -255,7 +247,7 @@ public sealed partial class CanvasController : GameBehaviour
     {
         if (Root.sailing || Root.gameLocked) return;
         // A card in flight holds time itself; a window holds the screen, and resuming would unlock it under the window.
-        var items = (root ?? Root.instance)?.itemController;
+        var items = root?.itemController;
         if (items != null && items.usingCard) return;
         if (!paused && Root.screenLocked) return;
         paused = !paused;
@@ -327,7 +319,7 @@ public sealed partial class CanvasController : GameBehaviour
             switch (stage)
             {
                 case 0:
-                    if (unfreeze && !Root.gameLocked && !Root.screenLocked) UnfreezeTime(0.5f);
+                    if (unfreeze && !Root.gameLocked && !Root.screenLocked) owner.UnfreezeTime(0.5f);
                     if (Root.onSafeBoat || Root.sailing || !Database.HasUnit()
                         || Root.currentMap == MapKind.Hell || Root.currentMap == MapKind.Shop || Root.runLocked || Root.onTimerMap)
                     {

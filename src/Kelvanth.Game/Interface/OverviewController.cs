@@ -43,9 +43,9 @@ public sealed partial class OverviewController : GameBehaviour
     public int unitTopSlot, unitBottomSlot, monsterTopSlot, monsterBottomSlot, cardTopSlot, cardBottomSlot;
     public CardController? currentCard;
 
-    // ---- Class-wide cards ----
-    public static readonly List<CardController> topCards = new(Slots), bottomCards = new(Slots);
-    public static readonly Queue<CardController> unitCardPool = new(), itemCardPool = new();
+    // ---- Cards ----
+    public readonly List<CardController> topCards = new(Slots), bottomCards = new(Slots);
+    public readonly Queue<CardController> unitCardPool = new(), itemCardPool = new();
 
     private static DatabaseStruct Record => Database.databaseStruct;
     private static int UnitCap => Root.UnitCap;
@@ -53,14 +53,6 @@ public sealed partial class OverviewController : GameBehaviour
 
     public void EarlySetup()
     {
-        var hub = Root.instance;
-        mapGenerator ??= hub?.mapGenerator;
-        canvasController ??= hub?.canvasController ?? CanvasController.instance;
-        // Cards of an earlier scene went with it.
-        topCards.Clear();
-        bottomCards.Clear();
-        unitCardPool.Clear();
-        itemCardPool.Clear();
         if (overviewWindow == null) OverviewLayout.Build(this);
         if (canvasController != null)
         {

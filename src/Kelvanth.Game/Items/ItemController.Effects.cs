@@ -65,7 +65,7 @@ public sealed partial class ItemController
 
         UseSpecial(item);
 
-        if (r.cameraShake >= 1) CameraController.ShakeCamera(r.cameraShake);
+        if (r.cameraShake >= 1) root?.cameraController.ShakeCamera(r.cameraShake);
         ConsumeItemCharge();
     }
 

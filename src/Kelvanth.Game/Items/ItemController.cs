@@ -61,7 +61,6 @@ public sealed partial class ItemController : GameBehaviour
     public void EarlySetup()
     {
         cardIndex = -1;
-        LinkControllers();
         if (cardsWindow == null) ItemStripLayout.Build(this);
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
         if (canvasController != null && itemCanvas != null && Array.IndexOf(canvasController.canvasRaycasters, itemCanvas) < 0)
@@ -85,23 +84,9 @@ public sealed partial class ItemController : GameBehaviour
 
     public void Setup()
     {
-        LinkControllers();
         pendingEvent = EventKind.None;
         ResetItems(false);
         UpdateCardImages();
-    }
-
-    /// <summary>The scene builder leaves these to the hub's own references.</summary>
-    private void LinkControllers()
-    {
-        root ??= Root.instance;
-        if (root == null) return;
-        nameGenerator ??= root.nameGenerator;
-        mapGenerator ??= root.mapGenerator;
-        shopController ??= root.shopController;
-        eventController ??= root.eventController;
-        canvasController ??= root.canvasController;
-        audioController ??= root.audioController;
     }
 
     // ---- The strip ----
@@ -158,7 +143,7 @@ public sealed partial class ItemController : GameBehaviour
             if (image != null) image.sprite = def?.cardSprite ?? empty;
             if (card != null) card.frame.sprite = ItemStripLayout.FrameSprite(ItemCard.FrameTier(def?.cardLevel ?? 0));
             digitSprites.Clear();
-            FloatingTextPools.GenerateSpriteString(digitSprites, ChargeText(record.itemCharges[p]), FloatingTextKind.LevelUp);
+            services.numbers.GenerateSpriteString(digitSprites, ChargeText(record.itemCharges[p]), FloatingTextKind.LevelUp);
             ShowDigit(cardCharges1[i], digitSprites.Count > 0 ? digitSprites[0] : null);
             ShowDigit(cardCharges2[i], digitSprites.Count > 1 ? digitSprites[1] : null);
         }
@@ -271,7 +256,7 @@ public sealed partial class ItemController : GameBehaviour
     private IEnumerator UseCardRoutine()
     {
         usingCard = true;
-        CanvasController.FreezeTime();
+        canvasController?.FreezeTime();
         Root.screenLocked = true;
         cardsWindow?.SetActive(true);
 
@@ -319,7 +304,7 @@ public sealed partial class ItemController : GameBehaviour
         if (Root.currentMap == MapKind.Shop) SellItem();
         else UseItem();
 
-        CanvasController.UnfreezeTime(0f);
+        canvasController?.UnfreezeTime(0f);
         yield return new WaitForSecondsRealtime(1f);
 
         usingCard = false;

@@ -77,7 +77,6 @@ public sealed partial class ShopController
     public void BuyCard()
     {
         if (Root.sailing || Root.screenLocked || selectedCard == -1) return;
-        ResolveReferences();
         int price = PriceOf(shopItems[selectedCard]);
         var record = Database.databaseStruct;
         if (record.goldAmount >= price)

@@ -35,11 +35,10 @@ public sealed partial class ShopController : GameBehaviour
     public Label? shipText;
     public Label? rerollPriceText;
 
-    // ---- Class-wide, kept across visits ----
-    public static List<ShopOffer> shopItems = new();
-    public static List<ShopCardController> activeCards = new();
-    public static Queue<ShopCardController> cardPool = new();
-    private static Scene? staticsScene;
+    // ---- Kept across visits ----
+    public readonly List<ShopOffer> shopItems = new();
+    public readonly List<ShopCardController> activeCards = new();
+    public readonly Queue<ShopCardController> cardPool = new();
 
     // ---- Per visit ----
     public int selectedCard = -1;
@@ -50,32 +49,6 @@ public sealed partial class ShopController : GameBehaviour
     private Routine? dealRoutine;
     private Routine? buyRoutine;
     private readonly WaitForSeconds dealWait = new(0.5f);
-
-    /// <summary>Back to program-start values (a new scene in the same process).</summary>
-    public static void ResetStatics()
-    {
-        shopItems = new();
-        activeCards = new();
-        cardPool = new();
-        staticsScene = Scene.Current;
-    }
-
-    // Cards of an earlier scene are gone with it; a new scene starts with empty lists.
-    private static void EnsureStatics()
-    {
-        if (staticsScene != Scene.Current) ResetStatics();
-    }
-
-    private void ResolveReferences()
-    {
-        root ??= Root.instance;
-        if (root == null) return;
-        overviewController ??= root.overviewController;
-        canvasController ??= root.canvasController;
-        eventController ??= root.eventController;
-        mapGenerator ??= root.mapGenerator;
-        audioController ??= root.audioController;
-    }
 
     /// <summary>The level factor of every shop and sale price: 1.25 at levels 0–1, growing 0.25 per two levels.</summary>
     public static float LevelFactor(int level) => 1f + (level / 2 + 1) * 0.25f;
@@ -92,8 +65,6 @@ public sealed partial class ShopController : GameBehaviour
 
     public void Setup()
     {
-        EnsureStatics();
-        ResolveReferences();
         if (Root.currentMap != MapKind.Shop)
         {
             shopCanvas?.gameObject.SetActive(false);
@@ -116,7 +87,6 @@ public sealed partial class ShopController : GameBehaviour
 
     public void Dispose()
     {
-        ResolveReferences();
         ShowShipText(false);
         cardDetail?.SetActive(false);
         selectedCard = -1;
@@ -129,8 +99,6 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Refills the offers: items, then crew for hire while the crew is not too large.</summary>
     public void GenerateShopOffers()
     {
-        EnsureStatics();
-        ResolveReferences();
         shopItems.Clear();
         var record = Database.databaseStruct;
         int level = Root.PlayerLevel;
@@ -174,7 +142,6 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Puts the old row back in the pool and deals the new one, a card every half second.</summary>
     public IEnumerator ShowShopCards()
     {
-        EnsureStatics();
         cardDetail?.SetActive(false);
         for (int i = 0; i < activeCards.Count; i++)
         {
@@ -216,7 +183,6 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>A card from the pool, else a new one from the template.</summary>
     public ShopCardController TakeShopCard()
     {
-        EnsureStatics();
         if (cardPool.Count > 0) return cardPool.Dequeue();
         BuildWidgets();
         var go = shopCardPrefab!.Instantiate(cardsParent);
@@ -228,7 +194,6 @@ public sealed partial class ShopController : GameBehaviour
     public void RerollCards()
     {
         if (Root.sailing || Root.gameLocked || Root.screenLocked) return;
-        ResolveReferences();
         var record = Database.databaseStruct;
         int price = NextRerollPrice;
         if (rerollCount > 0 && record.goldAmount < price)
@@ -271,7 +236,6 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Recolours every price, hidden cards included, for the gold at hand.</summary>
     public void UpdateTextColors()
     {
-        EnsureStatics();
         for (int i = 0; i < activeCards.Count; i++) activeCards[i].UpdateTextColor();
         if (rerollPriceText != null)
             rerollPriceText.color = Database.databaseStruct.goldAmount < NextRerollPrice ? services.redTextColor : services.whiteTextColor;

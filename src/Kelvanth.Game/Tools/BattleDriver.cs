@@ -54,7 +54,7 @@ public sealed class BattleDriver
         driver.host.Step();
         Database.databaseStruct.passiveItems.AddRange(setup.passiveItems);
         SetCrew(setup.crew);
-        PrepareIsland(setup.map, setup.encounterIndex, setup.prefabIndex);
+        PrepareIsland(driver.root, setup.map, setup.encounterIndex, setup.prefabIndex);
         return driver;
     }
 
@@ -66,7 +66,7 @@ public sealed class BattleDriver
     {
         RandomSource.Seed(setup.seed);
         SetCrew(setup.crew);
-        PrepareIsland(setup.map, setup.encounterIndex, setup.prefabIndex);
+        PrepareIsland(root, setup.map, setup.encounterIndex, setup.prefabIndex);
         frame = 0;
     }
 
@@ -123,9 +123,9 @@ public sealed class BattleDriver
     /// tapped away (it opens a moment after arrival), so a prepared island fights without a player. An island
     /// that asks a choice first gets the answer that fights: the button whose event does not avoid the fight.
     /// </summary>
-    public static void DismissArrivalMessage(int maxFrames = 900)
+    public static void DismissArrivalMessage(Root root, int maxFrames = 900)
     {
-        var cc = CanvasController.instance;
+        var cc = root.canvasController;
         var centre = new System.Numerics.Vector2(320f, 180f);
         for (int f = 0; f < maxFrames && (f < 120 || Root.gameLocked || Root.screenLocked || WindowOpen(cc)); f++)
         {
@@ -153,9 +153,8 @@ public sealed class BattleDriver
     /// Leaves whatever island is up and goes straight to a fight on <paramref name="map"/>'s encounter
     /// <paramref name="index"/>, unlocked and in normal time. For a host showing one island from the start.
     /// </summary>
-    public static void PrepareIsland(MapKind map, int index, int prefabIndex = 0)
+    public static void PrepareIsland(Root root, MapKind map, int index, int prefabIndex = 0)
     {
-        var root = Root.instance ?? throw new InvalidOperationException("the scene has not started");
         if (!Root.mapDict.TryGetValue(map, out var def)) throw new ArgumentException($"no map of kind {map}", nameof(map));
         if (def.mapSpawns.Count == 0) throw new ArgumentException($"{map} has no encounters", nameof(map));
 

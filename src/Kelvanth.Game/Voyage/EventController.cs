@@ -34,7 +34,7 @@ public sealed class EventController : GameBehaviour
     public ShopController? shopController;
 
     private MapGenerator? Island => mapGenerator ?? root?.mapGenerator;
-    private CanvasController? Canvas => canvasController ?? root?.canvasController ?? CanvasController.instance;
+    private CanvasController? Canvas => canvasController ?? root?.canvasController;
     private ShopController? Shop => shopController ?? root?.shopController;
 
     public static int VictoryGold(int difficulty) => (difficulty + 1) * (difficulty + 1) * 5;

@@ -164,7 +164,7 @@ public sealed class IntroController : GameBehaviour
     {
         Database.databaseStruct.firstLogin = true;
         if (introCanvas != null) introCanvas.enabled = false;
-        CanvasController.FreezeTime();
+        canvasController?.FreezeTime();
         canvasController?.SetLootWindow();
         canvasController?.ResolveMessageWindow(false);
         if (nameGenerator != null) nameGenerator.TypeWriteTitle(nameGenerator.title, "");

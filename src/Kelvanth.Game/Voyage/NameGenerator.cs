@@ -183,7 +183,7 @@ public sealed class NameGenerator : GameBehaviour
     /// The stretch of the top row the title may use, in its canvas pixels from the left: between the gold counter
     /// (shown off battle) and the top-right buttons.
     /// </summary>
-    public static (float left, float right) TitleGap
+    public (float left, float right) TitleGap
     {
         get
         {
@@ -196,20 +196,20 @@ public sealed class NameGenerator : GameBehaviour
     }
 
     /// <summary>The heads-up canvas's scale as it is drawn now: it follows the window, which can be resized.</summary>
-    private static float HudScale
+    private float HudScale
     {
         get
         {
-            if (CanvasController.instance?.hudCanvas is not { } c) return 1f;
+            if (root?.canvasController?.hudCanvas is not { } c) return 1f;
             c.RefreshScale();
             return c.scaleFactor > 0f ? c.scaleFactor : 1f;
         }
     }
 
-    private static Canvas? TitleCanvas => CanvasController.instance?.nameGenerator?.titleText?.canvas;
+    private Canvas? TitleCanvas => root?.canvasController?.nameGenerator?.titleText?.canvas;
 
     /// <summary>The title canvas's scale: it follows the canvas-size option as the heads-up canvas does.</summary>
-    private static float TitleScale
+    private float TitleScale
     {
         get
         {
@@ -219,7 +219,7 @@ public sealed class NameGenerator : GameBehaviour
         }
     }
 
-    private static float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
+    private float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
 
     private float fittedHudScale, fittedTitleScale;
 

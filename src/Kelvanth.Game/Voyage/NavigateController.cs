@@ -32,7 +32,7 @@ public sealed class NavigateController : GameBehaviour
     /// <summary>Opens the screen with time frozen and fills it from the stage window (or hell).</summary>
     public void Setup()
     {
-        CanvasController.FreezeTime();
+        canvasController?.FreezeTime();
         if (services.camera != null) services.camera.enabled = false;
         services.SpawnAudio(SoundKind.Click);
         if (shipImage != null) shipImage.sprite = GetShipSprite();
@@ -109,7 +109,7 @@ public sealed class NavigateController : GameBehaviour
         var (x, y) = mapPositions[index];
         // The step that makes the chosen cell the window's current cell (0, 1).
         var move = (x, y - 1);
-        var canvas = canvasController ?? CanvasController.instance;
+        var canvas = canvasController;
         if (canvas == null) return;
         if (canvas.sailButton != null) canvas.sailButton.interactable = false;
         canvas.StartRoutine(canvas.LoadSailBar(move, false));
@@ -117,7 +117,7 @@ public sealed class NavigateController : GameBehaviour
 
     public void HideMap()
     {
-        CanvasController.UnfreezeTime(0f);
+        canvasController?.UnfreezeTime(0f);
         if (services.camera != null) services.camera.enabled = true;
         if (mapCanvas != null) mapCanvas.enabled = false;
         services.SpawnAudio(SoundKind.Click);

@@ -57,8 +57,8 @@ public class BattleDriverTests : GameTestBase
     {
         var root = GameScene.Build(TestContent.Shipped());
         EngineLoop.Frame(1f / 60f);
-        BattleDriver.PrepareIsland(map, index);
-        BattleDriver.DismissArrivalMessage();
+        BattleDriver.PrepareIsland(SceneRun.Root, map, index);
+        BattleDriver.DismissArrivalMessage(SceneRun.Root);
         var cc = root.canvasController;
         Assert.False(cc.mapOptions!.activeInHierarchy);
         Assert.False(cc.messageWindow!.activeInHierarchy);

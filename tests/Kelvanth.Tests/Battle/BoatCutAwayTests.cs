@@ -42,9 +42,9 @@ public class BoatCutAwayTests : GameTestBase
         Database.hasSilverShip = silver;
         Database.hasGoldenShip = golden;
         Database.databaseStruct.onHell = hell;
-        BattleDriver.PrepareIsland(MapKind.Boat, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Boat, 0);
         Assert.Equal(MapGenerator.BoatPrefabIndex(golden, silver, hell), Root.currentPrefabIndex);
-        var gen = Root.instance!.mapGenerator;
+        var gen = SceneRun.Root.mapGenerator;
         // Nobody on deck but the one placed below.
         Database.databaseStruct.ownedUnits.Clear();
         Database.unitsHealth.Clear();

@@ -8,7 +8,7 @@ public class IslandTests : IslandTestBase
     private Root FightOn(int encounter)
     {
         var root = Boot();
-        BattleDriver.PrepareIsland(MapKind.Jungle, encounter);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, encounter);
         return root;
     }
 
@@ -76,7 +76,7 @@ public class IslandTests : IslandTestBase
             return rootObj;
         });
         Boot(Content(island));
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         var node = MapGenerator.nodeGrid![column, 6];
         Assert.NotNull(node);
         Assert.Equal(x, node!.worldPosition.X);
@@ -95,13 +95,13 @@ public class IslandTests : IslandTestBase
             return rootObj;
         });
         Boot(Content(island));
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         var node = Node(6, 6);
         Assert.Equal(0.2f, node.worldPosition.X);
         Assert.Equal(TileKind.JungleWater, node.tileKind);
         // Every other cell of this template is empty; the grid passes must step over them.
         Assert.Null(MapGenerator.nodeGrid![0, 12]);
-        Root.instance!.mapGenerator.ClearMap();
+        SceneRun.Root.mapGenerator.ClearMap();
         Assert.Null(MapGenerator.nodeGrid);
     }
 
@@ -314,7 +314,7 @@ public class IslandTests : IslandTestBase
         var cc = root.canvasController;
         cc.ShowInspect();
         var oc = root.overviewController;
-        var card = OverviewController.bottomCards[0];
+        var card = SceneRun.Root.overviewController.bottomCards[0];
         Assert.True(card.deadImage!.activeSelf);
         Assert.Equal("Unit_Slime", card.frameImage!.sprite!.name);
         oc.OnMonsterClick(card, false, 0, false);
@@ -352,7 +352,7 @@ public class IslandTests : IslandTestBase
         Assert.Empty(MapGenerator.allUnitIDs);
 
         // The same template again: its overlay is reused, not made a second time.
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         Assert.Same(template, MapGenerator.mapObj);
         Assert.Same(overlay, Node(3, 6).waterOverlay);
         Assert.Equal(overlays, template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count(r => r.gameObject.name == "WaterOverlay"));
@@ -364,7 +364,7 @@ public class IslandTests : IslandTestBase
         var content = Content();
         content.curves = new[] { new ScriptableCurve { curveType = CurveKind.ColorDamageCurve, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) } };
         var root = Boot(content);
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         Root.gameLocked = true;
         var treeRenderer = Node(6, 6).nodeSprites[1].spriteRenderer!;
         host.Step();

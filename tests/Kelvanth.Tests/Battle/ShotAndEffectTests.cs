@@ -8,7 +8,7 @@ public class ShotAndEffectTests : IslandTestBase
     private (Unit shooter, Unit target) Duel()
     {
         Boot();
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         Root.gameLocked = true; // only what the test starts runs
         var shooter = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
         var target = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
@@ -71,7 +71,7 @@ public class ShotAndEffectTests : IslandTestBase
         int before = target.Health;
         var shot = services.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
         host.Step(3);
-        Root.instance!.mapGenerator.ClearMap();
+        SceneRun.Root.mapGenerator.ClearMap();
         Assert.True(shot.disposed);
         Assert.Equal(before, target.localHealth);
         shot.Dispose(true, false); // a second return does nothing
@@ -214,7 +214,7 @@ public class ShotAndEffectTests : IslandTestBase
         Assert.True(Root.onSafeBoat);
         Assert.Same(HealthbarController.healthBarSprites[3], bar.topBar.sprite);
 
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         Root.gameLocked = true;
         var fighter = Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).First(u => u.ownedIndex == slot);
         Assert.Same(HealthbarController.healthBarSprites[3], fighter.healthBar!.topBar!.sprite);

@@ -365,9 +365,10 @@ public class UnitCoreTests : UnitCoreFixture
     {
         Kind(kind, ally: true, health: 10, pet: kind != UnitKind.Pistoleer);
         Crew(kind, 10, 0, 0, 0, 0, 0, 0, 0, 0);
-        var root = new GameObject("Root").AddComponent<Root>();
-        root.database = new GameObject("Database").AddComponent<Database>();
+        var database = new GameObject("Database").AddComponent<Database>();
         var unit = Spawn(kind, 5, 5, slot);
+        // The record's keeper of this game saves the health.
+        unit.game = new GameContext(sceneFreeGame.content, sceneFreeGame.run, sceneFreeGame.services, database);
 
         unit.OnDeath();
 

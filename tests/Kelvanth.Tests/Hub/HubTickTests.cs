@@ -135,7 +135,7 @@ public class HubTickTests : GameTestBase
     {
         Start(SmallContent());
         host.StepUntil(() => !Root.gameLocked, 120);
-        var root = Root.instance!;
+        var root = SceneRun.Root;
         Root.onSafeBoat = false;
         Root.currentMap = MapKind.Jungle;
         MapGenerator.allyUnitsAlive = 2;

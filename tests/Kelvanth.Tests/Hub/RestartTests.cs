@@ -362,7 +362,7 @@ public class RestartTests : GameTestBase
         void OpenTheGate()
         {
             // The mountain crater gate: its choice leads to HellgateAccept.
-            BattleDriver.PrepareIsland(MapKind.Mountain, 13);
+            BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Mountain, 13);
             Assert.Equal(EventKind.HellgateAccept, MapGenerator.currentMapSpawn.eventOnBack);
             host.Step(30);
             for (int i = 0; i < 6 && !cc.mapOptions!.activeSelf; i++) Tap(Middle);
@@ -441,7 +441,7 @@ public class RestartTests : GameTestBase
     public void AnIslandPreparedForViewingIsTheOneTheNextStartReopens(MapKind map, int index, int prefab, MapKind reopened)
     {
         var root = OnTheBoat();
-        BattleDriver.PrepareIsland(map, index, prefab);
+        BattleDriver.PrepareIsland(SceneRun.Root, map, index, prefab);
         QuitAndRestart(root);
         Assert.Equal(reopened, Root.currentMap);
         if (reopened != MapKind.Boat) Assert.Equal((index, prefab), (Root.currentIndex, Root.currentPrefabIndex));

@@ -39,7 +39,7 @@ public class StartupTests : GameTestBase
         Assert.True(Root.gameLocked);
         Assert.Equal(0f, Brightness);
         Assert.Equal(1f, Saturation);
-        Assert.True(Root.instance!.introController.playing);
+        Assert.True(SceneRun.Root.introController.playing);
         Assert.NotNull(MapGenerator.mapObj);
     }
 

@@ -26,7 +26,7 @@ public class HudPointerTests : PointerTestBase
         Assert.Equal(0f, Zoom);
         pointer.RightClick(sea);
         Assert.Equal(1f, Zoom);
-        Assert.Equal(7f, CameraController.zoomLevel);
+        Assert.Equal(7f, SceneRun.Root.cameraController.zoomLevel);
         Assert.Equal(1f, cc.zoomSlider!.value);
         pointer.RightClick(sea);
         Assert.Equal(0f, Zoom);
@@ -178,7 +178,7 @@ public class HudPointerTests : PointerTestBase
             r.ownedItems.Add(ItemKind.Cannon);
             r.itemCharges.Add(1);
         });
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
@@ -186,7 +186,7 @@ public class HudPointerTests : PointerTestBase
         int gold = Database.databaseStruct.goldAmount;
 
         // An offer picked first: opening the items view drops it and its detail panel.
-        pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
+        pointer.Tap(SceneRun.Root.shopController.activeCards[0].rectTransform.screenRect.center);
         Assert.Equal(0, shop.selectedCard);
         Assert.True(shop.cardDetail!.activeSelf);
         pointer.Tap(PointerHarness.Widget("Cards"));
@@ -215,11 +215,11 @@ public class HudPointerTests : PointerTestBase
         // The views that hide the menu drop a picked offer as they open; the menu's own hiding covers the panel
         // whichever way it is reached.
         BootOnBoat();
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
-        pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
+        pointer.Tap(SceneRun.Root.shopController.activeCards[0].rectTransform.screenRect.center);
         Assert.True(shop.cardDetail!.activeSelf);
         cc.HideMenuButtons();
         Assert.False(shop.cardDetail.activeSelf);

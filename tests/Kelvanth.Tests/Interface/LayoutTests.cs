@@ -363,7 +363,7 @@ public class LayoutTests : GameTestBase
         {
             int index = map.mapSpawns.FindIndex(s => s.needsChoice);
             if (index < 0) continue;
-            BattleDriver.PrepareIsland(kind, index);
+            BattleDriver.PrepareIsland(SceneRun.Root, kind, index);
             Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
             host.Step(); // seen before it is tapped: a press in the very next frame was meant for the screen before it
             Tap(new Vector2(320, 30));
@@ -410,8 +410,8 @@ public class LayoutTests : GameTestBase
     private void CheckFight(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        BattleDriver.DismissArrivalMessage();
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        BattleDriver.DismissArrivalMessage(SceneRun.Root);
         host.Step(5);
         var ic = root.itemController;
         Assert.True(ic.cardsWindow!.activeInHierarchy);
@@ -444,13 +444,13 @@ public class LayoutTests : GameTestBase
     private void CheckShop(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         var shop = root.shopController;
         Check("shop");
-        Tap(ShopController.activeCards[0]);
+        Tap(SceneRun.Root.shopController.activeCards[0]);
         Assert.Equal(0, shop.selectedCard);
         Check("shop, card selected");
         foreach (var item in Root.itemDict.Values)
@@ -483,8 +483,8 @@ public class LayoutTests : GameTestBase
     private void CheckEndings(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        BattleDriver.DismissArrivalMessage();
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        BattleDriver.DismissArrivalMessage(SceneRun.Root);
         var record = Database.databaseStruct;
         var levels = record.unitsLevel;
         int firstLevel = levels[0];
@@ -536,7 +536,7 @@ public class LayoutTests : GameTestBase
     {
         var cc = root.canvasController;
         Database.databaseStruct.onHell = true;
-        BattleDriver.PrepareIsland(MapKind.Hell, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Hell, 0);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
         Tap(new Vector2(320, 30));
         Check("hell, arrival");
@@ -583,7 +583,7 @@ public class LayoutTests : GameTestBase
         Boot();
         host.Step(3);
 
-        var banner = NoticeBanner.Current!;
+        var banner = SceneRun.Root.noticeBanner!;
         string? shown = NoticeOnScreen();
         Assert.NotNull(shown);
         string copy = Store.Current.DamagedBackupPath!;

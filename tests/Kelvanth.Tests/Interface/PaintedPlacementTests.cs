@@ -108,7 +108,7 @@ public class PaintedPlacementTests : PointerTestBase
             if (n <= 1) Assert.True(MathF.Abs(ink.center.Y - panel.rect.center.Y) <= 2f, where);
         }
 
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shown = LayoutCheck.Collect();
@@ -123,7 +123,7 @@ public class PaintedPlacementTests : PointerTestBase
         Database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
         cc.ShowUnits();
         var oc = root.overviewController;
-        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         host.Step();
         Assert.True(oc.priceObj!.activeSelf);
         shown = LayoutCheck.Collect();
@@ -134,10 +134,10 @@ public class PaintedPlacementTests : PointerTestBase
     public void NoShopCardNameCoversItsCrewMembersFigure()
     {
         BootOnBoat();
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
-        var card = ShopController.activeCards[0];
+        var card = SceneRun.Root.shopController.activeCards[0];
         int wrapped = 0;
         foreach (var unit in Root.unitDict.Values)
         {

@@ -98,12 +98,12 @@ public class ScreenWalkerTests : PointerTestBase
                 break;
             case "shop":
             case "shop, card selected":
-                BattleDriver.PrepareIsland(MapKind.Shop, 0);
+                BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
                 Settle();
                 Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
                 if (screen != "shop")
                 {
-                    pointer.Tap(ShopController.activeCards[1].GetComponentInChildren<Selectable>()!);
+                    pointer.Tap(SceneRun.Root.shopController.activeCards[1].GetComponentInChildren<Selectable>()!);
                     Assert.Equal(1, root.shopController.selectedCard);
                 }
                 break;
@@ -141,7 +141,7 @@ public class ScreenWalkerTests : PointerTestBase
                 }
                 break;
             case "choice":
-                BattleDriver.PrepareIsland(MapKind.Jungle, 12);
+                BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 12);
                 Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
                 host.Step();
                 pointer.TapScreen();

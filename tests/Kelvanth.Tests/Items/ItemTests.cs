@@ -47,7 +47,7 @@ public class ItemTests : IslandTestBase
     private Root Fight(ContentSet set, params (ItemKind kind, int charges)[] owned)
     {
         var root = Boot(set);
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         // The first start's intro event would keep the strip empty.
         EventController.eventOnWait = EventKind.None;
         var r = Database.databaseStruct;

@@ -30,13 +30,13 @@ public class ShopTapTests : GameTestBase
         var root = Boot();
         host.Step();
         Database.databaseStruct.goldAmount = 5000;
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         var cc = root.canvasController;
         for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 180));
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
 
-        var card = ShopController.activeCards[0];
+        var card = SceneRun.Root.shopController.activeCards[0];
         Tap(card.rectTransform.screenRect.center);
         Assert.Equal(0, shop.selectedCard); // the tap on the card is not also a tap on the world
         var sea = new Vector2(40, 120);

@@ -78,7 +78,7 @@ public abstract class GameTestBase : IDisposable
     /// <summary>The notice strip's text when the player can see it: shown, and on the topmost canvas drawn.</summary>
     protected static string? NoticeOnScreen()
     {
-        var banner = NoticeBanner.Current;
+        var banner = SceneRun.Root.noticeBanner;
         if (banner?.Shown is not string text) return null;
         var canvases = Canvas.SortedRoots();
         return canvases.Count > 0 && ReferenceEquals(canvases[^1], Canvas.RootOf(banner.strip!.transform)) ? text : null;

@@ -298,7 +298,7 @@ public abstract class PointerTestBase : GameTestBase
     /// <summary>Straight onto an island's fight with the arrival message tapped away.</summary>
     protected void GoToIsland(MapKind map, int index = 0)
     {
-        BattleDriver.PrepareIsland(map, index);
+        BattleDriver.PrepareIsland(SceneRun.Root, map, index);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
         pointer.CloseWindows(cc);
         Assert.False(Root.screenLocked);

@@ -13,7 +13,7 @@ public class StageMapScreenTests : GameTestBase
         GameScene.Build(TestContent.Shipped());
         host.Step();
         Database.databaseStruct.firstLogin = true;
-        Root.instance!.database.SaveDatabase();
+        SceneRun.Root.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         var root = GameScene.Build(TestContent.Shipped());
@@ -196,7 +196,7 @@ public class StageMapScreenTests : GameTestBase
         var chosen = r.mapGrid[cellX][cellY];
         int x0 = r.currentStageX, y0 = r.currentStageY;
 
-        var canvas = Root.instance!.canvasController;
+        var canvas = SceneRun.Root.canvasController;
         canvas.OnClickSail();
         Assert.True(nav.isOpen);
 
@@ -231,6 +231,6 @@ public class StageMapScreenTests : GameTestBase
             host.Step();
             Assert.True(nav.isOpen);
         }
-        Assert.False(Root.instance!.canvasController.loadSailing);
+        Assert.False(SceneRun.Root.canvasController.loadSailing);
     }
 }

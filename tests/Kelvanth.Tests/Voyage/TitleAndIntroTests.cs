@@ -26,7 +26,7 @@ public class TitleAndIntroTests : GameTestBase
         {
             Boot(false);
             Database.databaseStruct.firstLogin = true;
-            Root.instance!.database.SaveDatabase();
+            SceneRun.Root.database.SaveDatabase();
             EngineLoop.ResetAll();
             Store.Open(storeDir);
         }
@@ -115,7 +115,7 @@ public class TitleAndIntroTests : GameTestBase
         host.Step(2);
         Assert.Equal("I", names.title);
 
-        CanvasController.FreezeTime();
+        SceneRun.Root.canvasController.FreezeTime();
         host.Step(60);
         Assert.Equal("I", names.title);
         Time.timeScale = 1f;

@@ -61,7 +61,7 @@ public class WeatherTests : IslandTestBase
         foreach (var map in content.maps)
             map.backgroundColors.AddRange(map.mapType == MapKind.Boat ? BoatColours : JungleColours);
         root = Boot(content);
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         // Only what a test drives runs.
         Root.gameLocked = true;
     }
