@@ -32,7 +32,7 @@ public static class FrameRateProbe
     private enum Loop { Empty, Upscale, Fight, Menu }
 
     /// <summary>With <paramref name="screenshot"/> set, the last frame of the fight is saved there, to see what was measured.</summary>
-    public static int Run(RaylibRenderer renderer, double seconds, string? screenshot)
+    public static int Run(Root root, RaylibRenderer renderer, double seconds, string? screenshot)
     {
         var picture = Raylib.LoadRenderTexture(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
         Raylib.BeginTextureMode(picture);
@@ -43,15 +43,15 @@ public static class FrameRateProbe
         AudioSystem.Backend = sound;
         try
         {
-            StartFight();
+            StartFight(root);
             var crew = Crew();
             Console.WriteLine($"measure: {crew.Length} crew (level {CrewLevel}) against {FightMap} encounter {FightEncounter}: " +
-                              $"{MapGenerator.allyUnitsAlive} allies and {MapGenerator.enemyUnitsAlive} enemies on the island, " +
+                              $"{root.game.run.allyUnitsAlive} allies and {root.game.run.enemyUnitsAlive} enemies on the island, " +
                               $"window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, {seconds:F1} s per loop");
             // One short pass of each first: JIT and first uploads stay out of the figures.
-            Frames(Loop.Empty, picture, 0.3, 0);
-            Frames(Loop.Upscale, picture, 0.3, 0);
-            Frames(Loop.Fight, picture, 0.5, 0);
+            Frames(root, Loop.Empty, picture, 0.3, 0);
+            Frames(root, Loop.Upscale, picture, 0.3, 0);
+            Frames(root, Loop.Fight, picture, 0.5, 0);
             fightBytes = fightAllocFrames = 0;
 
             var fps = new double[3][];
@@ -61,7 +61,7 @@ public static class FrameRateProbe
             for (int r = 0; r < Rounds; r++)
                 for (int l = 0; l < 3; l++)
                 {
-                    var run = Frames((Loop)l, picture, seconds, 0);
+                    var run = Frames(root, (Loop)l, picture, seconds, 0);
                     fps[l][r] = run.fps;
                     if ((Loop)l == Loop.Fight) fightFrames += run.frames;
                 }
@@ -83,17 +83,17 @@ public static class FrameRateProbe
                 DesktopHost.PresentFrame(renderer, true, screenshot, ref code);
             }
             var threads = ThreadTimes();
-            var upscaleCpu = Frames(Loop.Upscale, picture, seconds, 60);
+            var upscaleCpu = Frames(root, Loop.Upscale, picture, seconds, 60);
             string upscaleThreads = Busiest(threads, ThreadTimes(), upscaleCpu.elapsed);
             threads = ThreadTimes();
-            var fightCpu = Frames(Loop.Fight, picture, seconds, 60);
+            var fightCpu = Frames(root, Loop.Fight, picture, seconds, 60);
             string fightThreads = Busiest(threads, ThreadTimes(), fightCpu.elapsed);
             Console.WriteLine($"measure: at 60 fps: fight {fightCpu.cores:F2} cores ({fightCpu.fps:F1} fps; {fightThreads}), " +
                               $"upscale-only {upscaleCpu.cores:F2} cores ({upscaleCpu.fps:F1} fps; {upscaleThreads})");
 
             OpenMenu();
             threads = ThreadTimes();
-            var menu = Frames(Loop.Menu, picture, seconds, -1);
+            var menu = Frames(root, Loop.Menu, picture, seconds, -1);
             Console.WriteLine("measure: overview picture: " + Describe(renderer));
             Console.WriteLine($"measure: idle overview at its cap of {Time.targetFrameRate} fps: {menu.cores:F2} cores ({menu.fps:F1} fps, " +
                               $"{100 * lastPresented:F0} % of them drawn; {Busiest(threads, ThreadTimes(), menu.elapsed)})");
@@ -135,7 +135,7 @@ public static class FrameRateProbe
         }
     }
 
-    private static void StartFight()
+    private static void StartFight(Root root)
     {
         var renderer = EngineLoop.Renderer;
         var poll = EngineLoop.PollInput;
@@ -160,13 +160,13 @@ public static class FrameRateProbe
             record.passiveItems.AddRange(BalanceCheck.ShipFor(crew.Length));
             record.audioVolume = 0f;
             BattleDriver.SetCrew(crew);
-            BattleDriver.PrepareIsland(FightMap, FightEncounter);
-            BattleDriver.DismissArrivalMessage();
+            BattleDriver.PrepareIsland(root, FightMap, FightEncounter);
+            BattleDriver.DismissArrivalMessage(root);
             // The island's message may open a moment later still: tap it away too.
             var centre = new Vector2(RaylibRenderer.LogicalWidth / 2f, RaylibRenderer.LogicalHeight / 2f);
-            for (int f = 0; f < 600 && (f < 30 || Root.screenLocked); f++)
+            for (int f = 0; f < 600 && (f < 30 || root.game.run.screenLocked); f++)
             {
-                Input.SetPointer(centre, Root.screenLocked && (f / 6) % 2 == 0);
+                Input.SetPointer(centre, root.game.run.screenLocked && (f / 6) % 2 == 0);
                 EngineLoop.Frame(1f / 60f);
             }
             Input.SetPointer(centre, false);
@@ -185,7 +185,7 @@ public static class FrameRateProbe
     }
 
     /// <summary>Runs one loop for <paramref name="seconds"/> at <paramref name="cap"/> fps (0 uncapped, -1 the game's own rate).</summary>
-    private static (double fps, double cores, double elapsed, int frames) Frames(Loop loop, RenderTexture2D picture, double seconds, int cap)
+    private static (double fps, double cores, double elapsed, int frames) Frames(Root root, Loop loop, RenderTexture2D picture, double seconds, int cap)
     {
         var renderer = (RaylibRenderer)EngineLoop.Renderer!;
         // Paced as the game's loop is: by sleeping, with frames that show nothing new left out.
@@ -200,12 +200,12 @@ public static class FrameRateProbe
         var src = new Rectangle(0, 0, RaylibRenderer.LogicalWidth, -RaylibRenderer.LogicalHeight);
         while (wall.Elapsed.TotalSeconds - paused / (double)Stopwatch.Frequency < seconds)
         {
-            if (loop is Loop.Fight && BattleDriver.Winner() != BattleWinner.None)
+            if (loop is Loop.Fight && BattleDriver.Winner(root) != BattleWinner.None)
             {
                 // The fight is over: set it up again outside the measurement.
                 long t0 = Stopwatch.GetTimestamp();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                StartFight();
+                StartFight(root);
                 restarts++;
                 paused += Stopwatch.GetTimestamp() - t0;
                 restartBytes += GC.GetAllocatedBytesForCurrentThread() - a0;

@@ -16,14 +16,6 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public static GridNode?[,]? nodeGrid;
     public static GameObject? mapObj;
-    public static int enemyUnitsAlive;
-    public static int allyUnitsAlive;
-    public static List<UnitKind> specialDeadUnits = new();
-    public static List<int> allUnitIDs = new();
-    public static Dictionary<int, Unit> allUnits = new();
-    public static List<int> allEnemyIDs = new();
-    public static Dictionary<int, Unit> allEnemies = new();
-    public static MapSpawn currentMapSpawn = new();
 
     public Root? root;
     public Database? database;
@@ -48,13 +40,6 @@ public sealed partial class MapGenerator : GameBehaviour
     {
         nodeGrid = null;
         mapObj = null;
-        enemyUnitsAlive = allyUnitsAlive = 0;
-        specialDeadUnits = new();
-        allUnitIDs = new();
-        allUnits = new();
-        allEnemyIDs = new();
-        allEnemies = new();
-        currentMapSpawn = new();
         maskedRenderers.Clear();
         overlaysByTile.Clear();
         registeredKinds.Clear();
@@ -64,13 +49,13 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void Setup()
     {
-        enemyUnitsAlive = 0;
-        allyUnitsAlive = 0;
-        specialDeadUnits.Clear();
-        allUnitIDs.Clear();
-        allEnemyIDs.Clear();
-        allUnits.Clear();
-        allEnemies.Clear();
+        run.enemyUnitsAlive = 0;
+        run.allyUnitsAlive = 0;
+        run.specialDeadUnits.Clear();
+        run.allUnitIDs.Clear();
+        run.allEnemyIDs.Clear();
+        run.allUnits.Clear();
+        run.allEnemies.Clear();
         registeredKinds.Clear();
         BuildGrid();
         SpawnEnemies();
@@ -88,19 +73,19 @@ public sealed partial class MapGenerator : GameBehaviour
         var allyNodes = new List<GridNode>();
         var enemyNodes = new List<GridNode>();
 
-        if (Root.currentMap == MapKind.Boat)
-            Root.currentPrefabIndex = BoatPrefabIndex(Database.hasGoldenShip, Database.hasSilverShip, Database.databaseStruct.onHell);
+        if (run.currentMap == MapKind.Boat)
+            run.currentPrefabIndex = BoatPrefabIndex(Database.hasGoldenShip, Database.hasSilverShip, Database.databaseStruct.onHell);
         // However the hell stage arrived here, it must name an authored encounter.
-        if (Root.currentMap == MapKind.Hell) Root.currentIndex = Root.HellSpawnIndex(Root.currentIndex);
+        if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(run.currentIndex);
 
         mapObj = SpawnMap();
         mapObj?.SetActive(true);
 
-        if (!Root.sailBack && Root.mapDict.TryGetValue(Root.currentMap, out var map)
-            && Root.currentIndex >= 0 && Root.currentIndex < map.mapSpawns.Count)
+        if (!run.sailBack && Root.mapDict.TryGetValue(run.currentMap, out var map)
+            && run.currentIndex >= 0 && run.currentIndex < map.mapSpawns.Count)
         {
-            currentMapSpawn = map.mapSpawns[Root.currentIndex].Clone();
-            var entries = currentMapSpawn.spawnUnits;
+            run.currentMapSpawn = map.mapSpawns[run.currentIndex].Clone();
+            var entries = run.currentMapSpawn.spawnUnits;
             for (int e = 0; e < entries.Count; e++)
                 for (int k = 0; k < entries[e].amount; k++) unitKinds.Add(entries[e].units);
         }
@@ -125,13 +110,13 @@ public sealed partial class MapGenerator : GameBehaviour
         AdoptWaterOverlays(grid);
         PrepareWaterOverlays(grid);
 
-        if (!Root.onSafeBoat)
+        if (!run.onSafeBoat)
         {
-            if (currentMapSpawn.bossFight) Root.runLocked = true;
-            if (currentMapSpawn.timerMap)
+            if (run.currentMapSpawn.bossFight) run.runLocked = true;
+            if (run.currentMapSpawn.timerMap)
             {
-                Root.onTimerMap = true;
-                Root.mapTimer = 60f;
+                run.onTimerMap = true;
+                run.mapTimer = 60f;
             }
         }
 
@@ -222,10 +207,10 @@ public sealed partial class MapGenerator : GameBehaviour
     }
 
     /// <summary>The island template instance: from its pool, else a new copy of the template.</summary>
-    public static GameObject? SpawnMap()
+    public GameObject? SpawnMap()
     {
-        if (!Root.mapDict.TryGetValue(Root.currentMap, out var map)) return null;
-        int index = Math.Clamp(Root.currentPrefabIndex, 0, map.mapPrefabs.Count - 1);
+        if (!Root.mapDict.TryGetValue(run.currentMap, out var map)) return null;
+        int index = Math.Clamp(run.currentPrefabIndex, 0, map.mapPrefabs.Count - 1);
         if (index < 0) return null;
         var pool = map.mapPool[index];
         if (pool.Count > 0) return pool.Dequeue();
@@ -281,7 +266,7 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void FreeBoatWater()
     {
-        if (!currentMapSpawn.freeWater || Root.sailBack || Root.onSafeBoat) return;
+        if (!run.currentMapSpawn.freeWater || run.sailBack || run.onSafeBoat) return;
         var grid = nodeGrid;
         if (grid == null) return;
         for (int i = 0; i < GridSize; i++)
@@ -296,16 +281,16 @@ public sealed partial class MapGenerator : GameBehaviour
     // The list length is read anew each step: a unit's step may spawn more units, ticked in the same pass.
     public void Tick()
     {
-        for (int k = 0; k < allUnitIDs.Count; k++)
+        for (int k = 0; k < run.allUnitIDs.Count; k++)
         {
-            int id = allUnitIDs[k];
-            var unit = allUnits[id];
+            int id = run.allUnitIDs[k];
+            var unit = run.allUnits[id];
             if (IsLive(unit, id)) unit.Tick();
         }
-        for (int k = 0; k < allEnemyIDs.Count; k++)
+        for (int k = 0; k < run.allEnemyIDs.Count; k++)
         {
-            int id = allEnemyIDs[k];
-            var unit = allEnemies[id];
+            int id = run.allEnemyIDs[k];
+            var unit = run.allEnemies[id];
             if (IsLive(unit, id)) unit.Tick();
         }
     }
@@ -318,18 +303,18 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void LateTick()
     {
-        for (int k = 0; k < allUnitIDs.Count; k++)
+        for (int k = 0; k < run.allUnitIDs.Count; k++)
         {
-            int id = allUnitIDs[k];
-            var unit = allUnits[id];
+            int id = run.allUnitIDs[k];
+            var unit = run.allUnits[id];
             if (!IsLive(unit, id)) continue;
             unit.LateTick();
             ShowTint(unit);
         }
-        for (int k = 0; k < allEnemyIDs.Count; k++)
+        for (int k = 0; k < run.allEnemyIDs.Count; k++)
         {
-            int id = allEnemyIDs[k];
-            var unit = allEnemies[id];
+            int id = run.allEnemyIDs[k];
+            var unit = run.allEnemies[id];
             if (!IsLive(unit, id)) continue;
             unit.LateTick();
             ShowTint(unit);
@@ -392,8 +377,8 @@ public sealed partial class MapGenerator : GameBehaviour
         }
         EndShotsInFlight();
 
-        DisposeSide(allUnitIDs, allUnits, release: false);
-        DisposeSide(allEnemyIDs, allEnemies, release: false);
+        DisposeSide(run.allUnitIDs, run.allUnits, release: false);
+        DisposeSide(run.allEnemyIDs, run.allEnemies, release: false);
 
         var grid = nodeGrid;
         if (grid != null)
@@ -419,9 +404,9 @@ public sealed partial class MapGenerator : GameBehaviour
 
         if (mapObj == null) return;
         mapObj.SetActive(false);
-        if (Root.mapDict.TryGetValue(Root.currentMap, out var map))
+        if (Root.mapDict.TryGetValue(run.currentMap, out var map))
         {
-            int index = Math.Clamp(Root.currentPrefabIndex, 0, map.mapPool.Count - 1);
+            int index = Math.Clamp(run.currentPrefabIndex, 0, map.mapPool.Count - 1);
             if (index >= 0) map.mapPool[index].Enqueue(mapObj);
         }
         mapObj = null;
@@ -470,10 +455,10 @@ public sealed partial class MapGenerator : GameBehaviour
         // A shot still in flight would land as a hit of whatever its shooter's object becomes next.
         EndShotsInFlight();
         WithdrawPendingKills();
-        DisposeSide(allUnitIDs, allUnits, release: true);
-        DisposeSide(allEnemyIDs, allEnemies, release: true);
-        allyUnitsAlive = 0;
-        enemyUnitsAlive = 0;
+        DisposeSide(run.allUnitIDs, run.allUnits, release: true);
+        DisposeSide(run.allEnemyIDs, run.allEnemies, release: true);
+        run.allyUnitsAlive = 0;
+        run.enemyUnitsAlive = 0;
         registeredKinds.Clear();
         // Answers for the units just removed must not reach the ones that take their place.
         PathfindController.ResetRequests();
@@ -485,19 +470,19 @@ public sealed partial class MapGenerator : GameBehaviour
     /// Enemies killed so far come back at full health; their rewards and their count in the victory text are
     /// taken back so that each one pays only for the kill that stands.
     /// </summary>
-    private static void WithdrawPendingKills()
+    private void WithdrawPendingKills()
     {
-        for (int k = 0; k < allEnemyIDs.Count; k++)
+        for (int k = 0; k < run.allEnemyIDs.Count; k++)
         {
-            int id = allEnemyIDs[k];
-            var enemy = allEnemies[id];
+            int id = run.allEnemyIDs[k];
+            var enemy = run.allEnemies[id];
             if (IsLive(enemy, id)) continue;
             var kind = RegisteredKind(id, enemy);
             if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
             int level = def.level;
             EventController.goldReward = Math.Max(0, EventController.goldReward - (level + 1) * (level + 1));
             EventController.expReward = Math.Max(0, EventController.expReward - (level + 1));
-            CanvasController.enemiesKilled = Math.Max(0, CanvasController.enemiesKilled - 1);
+            run.enemiesKilled = Math.Max(0, run.enemiesKilled - 1);
         }
     }
 

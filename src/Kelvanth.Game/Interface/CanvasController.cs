@@ -53,7 +53,6 @@ public sealed partial class CanvasController : GameBehaviour
     // ---- Class-wide state ----
     public static Button? runButton;
     /// <summary>Battle counters read by the victory and defeat messages.</summary>
-    public static int crewLost, enemiesKilled;
     private static readonly List<Graphic> raycastResults = new(16);
 
     // ---- Instance state ----
@@ -73,11 +72,10 @@ public sealed partial class CanvasController : GameBehaviour
         timeRoutine = null;
         timeHandle = null;
         runButton = null;
-        crewLost = enemiesKilled = 0;
         raycastResults.Clear();
     }
 
-    private static MapSpawn CurrentSpawn => MapGenerator.currentMapSpawn;
+    private MapSpawn CurrentSpawn => run.currentMapSpawn;
 
     public void EarlySetup()
     {
@@ -102,10 +100,10 @@ public sealed partial class CanvasController : GameBehaviour
 
     public void Setup()
     {
-        enemiesKilled = 0;
-        crewLost = 0;
+        run.enemiesKilled = 0;
+        run.crewLost = 0;
         lastShownSecond = int.MinValue;
-        if (!Root.sailBack) ShowMapMessage(CurrentSpawn.cleanScript, true);
+        if (!run.sailBack) ShowMapMessage(CurrentSpawn.cleanScript, true);
         UpdateGold(false, -1);
         UpdateButtonsOnScreen();
         if (runButton != null) runButton.interactable = false;
@@ -117,8 +115,8 @@ public sealed partial class CanvasController : GameBehaviour
         var hub = root ?? Root.instance;
         if (hub != null)
         {
-            if (!Root.onSafeBoat) hub.itemController.CheckForItemCast(!tapBlocked);
-            if (Root.currentMap == MapKind.Shop) hub.shopController.CheckForItemCast(!tapBlocked);
+            if (!run.onSafeBoat) hub.itemController.CheckForItemCast(!tapBlocked);
+            if (run.currentMap == MapKind.Shop) hub.shopController.CheckForItemCast(!tapBlocked);
         }
         CheckZoomToggle();
         FollowCanvasOption();
@@ -148,7 +146,7 @@ public sealed partial class CanvasController : GameBehaviour
     /// </summary>
     private void CheckZoomToggle()
     {
-        if (Root.sailing || Root.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
+        if (run.sailing || run.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
         float current = Database.databaseStruct.gameZoom;
         float wanted;
         if (Input.GetMouseButtonDown(1) && !IsOverInterface(Input.mousePosition)) wanted = current > 0f ? 0f : 1f;
@@ -164,12 +162,12 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>The countdown of a timed island, written into the island's title.</summary>
     public void UpdateMapTimer()
     {
-        if (!Root.onTimerMap) return;
-        if ((nameGenerator != null && nameGenerator.typingTitle) || Root.gameLocked || winPending || Root.onSafeBoat) return;
+        if (!run.onTimerMap) return;
+        if ((nameGenerator != null && nameGenerator.typingTitle) || run.gameLocked || winPending || run.onSafeBoat) return;
 
-        if (Root.mapTimer > 0f)
+        if (run.mapTimer > 0f)
         {
-            int rounded = Mathx.RoundToInt(Root.mapTimer);
+            int rounded = Mathx.RoundToInt(run.mapTimer);
             if (rounded != lastShownSecond)
             {
                 lastShownSecond = rounded;
@@ -180,9 +178,9 @@ public sealed partial class CanvasController : GameBehaviour
                     Root.SpawnAudio(SoundKind.EventTimer);
                     color = "df3e23";
                 }
-                SetTitle(TimerTitle(nameGenerator?.currentMapText ?? "", Root.mapTimer, color));
+                SetTitle(TimerTitle(nameGenerator?.currentMapText ?? "", run.mapTimer, color));
             }
-            Root.mapTimer -= Time.deltaTime;
+            run.mapTimer -= Time.deltaTime;
             return;
         }
         CameraController.ShakeCamera(2);
@@ -209,7 +207,7 @@ public sealed partial class CanvasController : GameBehaviour
     public void UpdateButtonsOnScreen()
     {
         var record = Database.databaseStruct;
-        bool battle = !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+        bool battle = !run.onSafeBoat && run.currentMap != MapKind.Shop;
         if (battleCanvas != null) battleCanvas.enabled = battle;
         unitsButton?.SetActive(!battle);
         cardsButton?.SetActive(!battle && record.firstItem);
@@ -217,7 +215,7 @@ public sealed partial class CanvasController : GameBehaviour
         goldWindowObj?.SetActive(!battle);
         sailButtonObj?.SetActive(!battle);
         inspectButtonObj?.SetActive(battle && record.passiveItems.Contains(ItemKind.Telescope));
-        rerollButtonObj?.SetActive(Root.currentMap == MapKind.Shop);
+        rerollButtonObj?.SetActive(run.currentMap == MapKind.Shop);
         // Items and charges gained mid-fight (an event, a loot window) show at once.
         (root ?? Root.instance)?.itemController.UpdateCardImages();
     }
@@ -228,7 +226,7 @@ public sealed partial class CanvasController : GameBehaviour
         unitsButton?.SetActive(true);
         sailButtonObj?.SetActive(true);
         if (Database.databaseStruct.firstItem) cardsButton?.SetActive(true);
-        if (Root.currentMap == MapKind.Shop)
+        if (run.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
             (root ?? Root.instance)?.shopController.shopCards?.SetActive(true);
@@ -241,7 +239,7 @@ public sealed partial class CanvasController : GameBehaviour
         cardsButton?.SetActive(false);
         sailButtonObj?.SetActive(false);
         optionsButtonObj?.SetActive(false);
-        if (Root.currentMap == MapKind.Shop)
+        if (run.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(false);
             var shop = (root ?? Root.instance)?.shopController;
@@ -253,14 +251,14 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>The pause button.</summary>
     public void SwitchPause()
     {
-        if (Root.sailing || Root.gameLocked) return;
+        if (run.sailing || run.gameLocked) return;
         // A card in flight holds time itself; a window holds the screen, and resuming would unlock it under the window.
         var items = (root ?? Root.instance)?.itemController;
         if (items != null && items.usingCard) return;
-        if (!paused && Root.screenLocked) return;
+        if (!paused && run.screenLocked) return;
         paused = !paused;
         Root.SpawnAudio(SoundKind.Click);
-        Root.screenLocked = paused;
+        run.screenLocked = paused;
         pausedButtonObj?.SetActive(paused);
         if (messageCanvas != null) messageCanvas.enabled = paused;
         if (paused) FreezeTime();
@@ -275,7 +273,7 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>Disables the run-away button and, if allowed, enables it again after the delay.</summary>
     public void AllowRunButton(bool allow, float delay, bool unfreeze)
     {
-        Root.endCheckTimer = 0f;
+        run.endCheckTimer = 0f;
         if (runButton != null) runButton.interactable = false;
         if (runAwayCoroutine != null)
         {
@@ -327,9 +325,9 @@ public sealed partial class CanvasController : GameBehaviour
             switch (stage)
             {
                 case 0:
-                    if (unfreeze && !Root.gameLocked && !Root.screenLocked) UnfreezeTime(0.5f);
-                    if (Root.onSafeBoat || Root.sailing || !Database.HasUnit()
-                        || Root.currentMap == MapKind.Hell || Root.currentMap == MapKind.Shop || Root.runLocked || Root.onTimerMap)
+                    if (unfreeze && !owner.run.gameLocked && !owner.run.screenLocked) UnfreezeTime(0.5f);
+                    if (owner.run.onSafeBoat || owner.run.sailing || !Database.HasUnit()
+                        || owner.run.currentMap == MapKind.Hell || owner.run.currentMap == MapKind.Shop || owner.run.runLocked || owner.run.onTimerMap)
                     {
                         stage = 3;
                         return false;
@@ -341,7 +339,7 @@ public sealed partial class CanvasController : GameBehaviour
                 case 1:
                     Root.SpawnAudio(SoundKind.EventTimer);
                     if (runButton != null) runButton.interactable = true;
-                    Root.skipPunishment = delay > 10f;
+                    owner.run.skipPunishment = delay > 10f;
                     t = 0f;
                     stage = 2;
                     return Nudge();

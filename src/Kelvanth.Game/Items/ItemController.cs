@@ -56,7 +56,7 @@ public sealed partial class ItemController : GameBehaviour
     public ItemKind CurrentItem => Database.databaseStruct.ownedItems[Database.databaseStruct.topIndex + cardIndex];
 
     /// <summary>Battle: an island other than the safe boat and the shop.</summary>
-    private static bool InBattle => !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+    private bool InBattle => !run.onSafeBoat && run.currentMap != MapKind.Shop;
 
     public void EarlySetup()
     {
@@ -204,7 +204,7 @@ public sealed partial class ItemController : GameBehaviour
         if (usingCard) return;
         if (slot == cardIndex)
         {
-            if (Root.screenLocked) return;
+            if (run.screenLocked) return;
             itemDescriptionObj?.SetActive(false);
             cardOutline?.SetActive(false);
             StartRoutine(UseCard());
@@ -258,7 +258,7 @@ public sealed partial class ItemController : GameBehaviour
 
     public void CheckForItemCast(bool tappedWorld)
     {
-        if (cardIndex != -1 && !usingCard && !Root.screenLocked && tappedWorld) ResetItems(true);
+        if (cardIndex != -1 && !usingCard && !run.screenLocked && tappedWorld) ResetItems(true);
     }
 
     // ---- Using and selling ----
@@ -272,7 +272,7 @@ public sealed partial class ItemController : GameBehaviour
     {
         usingCard = true;
         CanvasController.FreezeTime();
-        Root.screenLocked = true;
+        run.screenLocked = true;
         cardsWindow?.SetActive(true);
 
         var card = cards[cardIndex];
@@ -314,9 +314,9 @@ public sealed partial class ItemController : GameBehaviour
             rt.anchoredPosition = Vector2.Zero;
         }
         flyingSlot = -1;
-        Root.screenLocked = false;
+        run.screenLocked = false;
 
-        if (Root.currentMap == MapKind.Shop) SellItem();
+        if (run.currentMap == MapKind.Shop) SellItem();
         else UseItem();
 
         CanvasController.UnfreezeTime(0f);

@@ -94,7 +94,7 @@ public sealed partial class ShopController : GameBehaviour
     {
         EnsureStatics();
         ResolveReferences();
-        if (Root.currentMap != MapKind.Shop)
+        if (run.currentMap != MapKind.Shop)
         {
             shopCanvas?.gameObject.SetActive(false);
             return;
@@ -186,7 +186,7 @@ public sealed partial class ShopController : GameBehaviour
 
         var canvas = canvasController;
         SetDealButtons(canvas, false);
-        while (Root.gameLocked) yield return null;
+        while (run.gameLocked) yield return null;
 
         canvas?.unitsButton?.SetActive(false);
         canvas?.cardsButton?.SetActive(false);
@@ -227,7 +227,7 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Pays for a new row (the first of a visit is free) and deals it.</summary>
     public void RerollCards()
     {
-        if (Root.sailing || Root.gameLocked || Root.screenLocked) return;
+        if (run.sailing || run.gameLocked || run.screenLocked) return;
         ResolveReferences();
         var record = Database.databaseStruct;
         int price = NextRerollPrice;
@@ -280,11 +280,11 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>The canvas tick: a tap on the world drops the selection.</summary>
     public void CheckForItemCast(bool tappedWorld)
     {
-        if (tappedWorld && !Root.sailing && !Root.screenLocked) OnTapOnNothing();
+        if (tappedWorld && !run.sailing && !run.screenLocked) OnTapOnNothing();
     }
 
     public void OnTapOnNothing()
     {
-        if (!Root.screenLocked) DiselectCard();
+        if (!run.screenLocked) DiselectCard();
     }
 }

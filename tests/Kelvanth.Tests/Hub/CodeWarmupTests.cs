@@ -7,7 +7,7 @@ public class CodeWarmupTests : GameTestBase
     public void TheWarmupCompilesThePlayCodeAndRunsNone()
     {
         var random = RandomSource.State;
-        bool locked = Root.gameLocked;
+        bool locked = run.gameLocked;
         int objects = Scene.Current.RootObjects.Count;
 
         CodeWarmup.Start();
@@ -16,7 +16,7 @@ public class CodeWarmupTests : GameTestBase
         Assert.False(CodeWarmup.Running);
         Assert.True(CodeWarmup.Prepared > 1000, $"only {CodeWarmup.Prepared} methods compiled");
         Assert.Equal(random, RandomSource.State);
-        Assert.Equal(locked, Root.gameLocked);
+        Assert.Equal(locked, run.gameLocked);
         Assert.Equal(objects, Scene.Current.RootObjects.Count);
         // A second start in the same process does nothing.
         CodeWarmup.Start();

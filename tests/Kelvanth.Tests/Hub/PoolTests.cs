@@ -378,12 +378,12 @@ public class PoolTests : GameTestBase
 
         // The island builder reads the encounter the same way, whoever set the index.
         var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
-        Root.currentMap = MapKind.Hell;
-        Root.currentIndex = hellIndex;
-        Root.sailBack = false;
+        run.currentMap = MapKind.Hell;
+        run.currentIndex = hellIndex;
+        run.sailBack = false;
         generator.Setup();
-        Assert.Equal(spawn, Root.currentIndex);
-        Assert.Equal(hell.mapSpawns[spawn].difficulty, MapGenerator.currentMapSpawn.difficulty);
+        Assert.Equal(spawn, run.currentIndex);
+        Assert.Equal(hell.mapSpawns[spawn].difficulty, run.currentMapSpawn.difficulty);
     }
 
     [Fact]
@@ -406,8 +406,8 @@ public class PoolTests : GameTestBase
         host.Step();
 
         var hell = Root.mapDict[MapKind.Hell];
-        Assert.Equal(MapKind.Hell, Root.currentMap);
-        Assert.Equal(hell.mapSpawns.Count - 1, Root.currentIndex);
-        Assert.Equal(hell.mapSpawns[^1].beginningScript, MapGenerator.currentMapSpawn.beginningScript);
+        Assert.Equal(MapKind.Hell, run.currentMap);
+        Assert.Equal(hell.mapSpawns.Count - 1, run.currentIndex);
+        Assert.Equal(hell.mapSpawns[^1].beginningScript, run.currentMapSpawn.beginningScript);
     }
 }

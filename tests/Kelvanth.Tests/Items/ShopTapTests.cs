@@ -30,7 +30,7 @@ public class ShopTapTests : GameTestBase
         var root = Boot();
         host.Step();
         Database.databaseStruct.goldAmount = 5000;
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         var cc = root.canvasController;
         for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 180));
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
@@ -56,7 +56,7 @@ public class ShopTapTests : GameTestBase
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.VisitShipText, shop.shipText!.text);
         Tap(sail.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => Root.onSafeBoat && !Root.sailing, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing, 60 * 10));
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.ShipTitle, shop.shipText.text);
     }

@@ -6,6 +6,9 @@ public abstract class GameTestBase : IDisposable
 {
     protected readonly string storeDir;
 
+    /// <summary>The run of the scene this test built.</summary>
+    protected static RunState run => SceneRun.Current;
+
     protected GameTestBase()
     {
         EngineLoop.ResetAll();
@@ -73,7 +76,7 @@ public abstract class GameTestBase : IDisposable
         var middle = new System.Numerics.Vector2(320f, 180f);
         for (int f = 0; f < maxFrames; f++)
         {
-            if (!Root.gameLocked && !Root.screenLocked)
+            if (!run.gameLocked && !run.screenLocked)
             {
                 Input.SetPointer(middle, false);
                 return true;
@@ -82,7 +85,7 @@ public abstract class GameTestBase : IDisposable
             host.Step();
         }
         Input.SetPointer(middle, false);
-        return !Root.gameLocked && !Root.screenLocked;
+        return !run.gameLocked && !run.screenLocked;
     }
 
     /// <summary>
