@@ -217,7 +217,7 @@ public sealed partial class CanvasController : GameBehaviour
         inspectButtonObj?.SetActive(battle && record.passiveItems.Contains(ItemKind.Telescope));
         rerollButtonObj?.SetActive(run.currentMap == MapKind.Shop);
         // Items and charges gained mid-fight (an event, a loot window) show at once.
-        (root ?? Root.instance)?.itemController.UpdateCardImages();
+        (root ?? Root.instance)?.itemController?.UpdateCardImages();
     }
 
     public void ShowMenuButtons()

@@ -50,6 +50,7 @@ public class UnitBehaviourTests : GameTestBase
             }
         MapGenerator.nodeGrid = grid;
         PathfindController.ResetRequests();
+        LooseRoot();
         Root.shadowPrefab = new ObjectTemplate("shadow", p =>
         {
             var go = new GameObject("shadow", p);
@@ -78,7 +79,7 @@ public class UnitBehaviourTests : GameTestBase
     private Unit Spawn(ScriptableUnit def, int x, int y, int speed = 4)
     {
         Root.unitDict[def.unitType] = def;
-        var unit = new GameObject(def.unitType.ToString()).AddComponent<Unit>();
+        var unit = Adopted(new GameObject(def.unitType.ToString()).AddComponent<Unit>());
         unit.Setup(def.unitType, N(x, y), -1);
         unit.speedBuff = speed;
         return unit;

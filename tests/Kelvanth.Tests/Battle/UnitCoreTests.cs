@@ -365,7 +365,7 @@ public class UnitCoreTests : UnitCoreFixture
     {
         Kind(kind, ally: true, health: 10, pet: kind != UnitKind.Pistoleer);
         Crew(kind, 10, 0, 0, 0, 0, 0, 0, 0, 0);
-        var root = new GameObject("Root").AddComponent<Root>();
+        var root = SceneRun.Root;
         root.database = new GameObject("Database").AddComponent<Database>();
         var unit = Spawn(kind, 5, 5, slot);
 

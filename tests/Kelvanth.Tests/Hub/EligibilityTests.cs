@@ -3,6 +3,8 @@ namespace Kelvanth.Tests.Hub;
 
 public class EligibilityTests : GameTestBase
 {
+    public EligibilityTests() => LooseRoot();
+
     private static ScriptableEvent Event(EventKind kind, int chance = 100, Action<ScriptableEvent>? set = null)
     {
         var e = new ScriptableEvent { eventType = kind, eventChance = chance, maxLevel = 10 };
@@ -90,10 +92,10 @@ public class EligibilityTests : GameTestBase
 
     private static Root Hub()
     {
-        var root = new GameObject("Root").AddComponent<Root>();
-        root.overviewController = new GameObject("o").AddComponent<OverviewController>();
-        root.cameraController = new GameObject("c").AddComponent<CameraController>();
-        root.audioController = new GameObject("a").AddComponent<AudioController>();
+        var root = SceneRun.Root;
+        root.overviewController = Adopted(new GameObject("o").AddComponent<OverviewController>());
+        root.cameraController = Adopted(new GameObject("c").AddComponent<CameraController>());
+        root.audioController = Adopted(new GameObject("a").AddComponent<AudioController>());
         root.audioController.musicSource = root.audioController.gameObject.AddComponent<AudioSource>();
         return root;
     }

@@ -11,9 +11,10 @@ public class PoolTests : GameTestBase
 
     public PoolTests()
     {
+        LooseRoot();
         mapRoot = new GameObject("Map");
         Root.mapTransform = mapRoot.transform;
-        Root.staticPather = new GameObject("PathfindController").AddComponent<PathfindController>();
+        Root.staticPather = Adopted(new GameObject("PathfindController").AddComponent<PathfindController>());
         Root.unitPrefab = Tracked(Counting<Unit>("Unit"));
         Root.effectPrefab = Tracked(Counting<EffectController>("Effect"));
         Root.projectilePrefab = Tracked(Counting<ProjectileController>("Projectile"));
@@ -377,7 +378,7 @@ public class PoolTests : GameTestBase
         Assert.Equal(spawn, Root.HellSpawnIndex(hellIndex));
 
         // The island builder reads the encounter the same way, whoever set the index.
-        var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
+        var generator = Adopted(new GameObject("MapGenerator").AddComponent<MapGenerator>());
         run.currentMap = MapKind.Hell;
         run.currentIndex = hellIndex;
         run.sailBack = false;

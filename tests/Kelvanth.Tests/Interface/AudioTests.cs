@@ -21,7 +21,8 @@ public class AudioTests : GameTestBase
         };
         Database.databaseStruct.musicVolume = 0.8f;
         Database.databaseStruct.audioVolume = 1f;
-        music = new GameObject("AudioController").AddComponent<AudioController>();
+        LooseRoot();
+        music = Adopted(new GameObject("AudioController").AddComponent<AudioController>());
         source = music.musicSource = music.gameObject.AddComponent<AudioSource>();
         source.loop = true;
     }

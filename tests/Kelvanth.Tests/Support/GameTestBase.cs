@@ -9,6 +9,26 @@ public abstract class GameTestBase : IDisposable
     /// <summary>The run of the scene this test built.</summary>
     protected static RunState run => SceneRun.Current;
 
+    /// <summary>
+    /// For tests without a built scene: a hub that never starts (its start would boot the whole game), holding a
+    /// game of its own. Objects the test makes get it through <see cref="GameContext.Adopt"/>; the pools' get it
+    /// from the hub as in play.
+    /// </summary>
+    protected static Root LooseRoot()
+    {
+        var root = new GameObject("Root").AddComponent<Root>();
+        root.enabled = false;
+        root.game = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), null!);
+        return root;
+    }
+
+    /// <summary>Hands the loose hub's game to what a test made by hand.</summary>
+    protected static T Adopted<T>(T behaviour) where T : Behaviour
+    {
+        SceneRun.Root.game.Adopt(behaviour.gameObject);
+        return behaviour;
+    }
+
     protected GameTestBase()
     {
         EngineLoop.ResetAll();

@@ -15,6 +15,7 @@ public class EventTests : UnitCoreFixture
         island = new GameObject("MapGenerator", game.transform).AddComponent<MapGenerator>();
         events.mapGenerator = island;
         events.canvasController = new GameObject("CanvasController", game.transform).AddComponent<CanvasController>();
+        SceneRun.Root.game.Adopt(game);
         events.Setup();
         Root.unitPrefab = new ObjectTemplate("Unit", parent =>
         {
