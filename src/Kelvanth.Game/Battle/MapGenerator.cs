@@ -15,7 +15,7 @@ public sealed partial class MapGenerator : GameBehaviour
     public const string TintParameter = "_ColorRGBA_Color_1";
 
     public static GridNode?[,]? nodeGrid;
-    public static GameObject? mapObj;
+    public GameObject? mapObj;
 
     public Root? root;
     public Database? database;
@@ -29,22 +29,16 @@ public sealed partial class MapGenerator : GameBehaviour
     public static readonly Color CutAwayColor = new(1f, 1f, 1f, 0.35f);
 
     // Renderers that carry the prop mask material, so the late step can show the cut-away without a grid pass.
-    private static readonly List<SpriteRenderer> maskedRenderers = new();
+    private readonly List<SpriteRenderer> maskedRenderers = new();
     // Water overlays live in the template's hierarchy; a template used again gets its old ones back
     // instead of growing a new object per visit.
-    private static readonly Dictionary<Transform, SpriteRenderer> overlaysByTile = new();
-    private static readonly List<GameObject> walkBuffer = new(256);
-    private static readonly List<Unit> disposeBuffer = new(64);
+    private readonly Dictionary<Transform, SpriteRenderer> overlaysByTile = new();
+    private readonly List<GameObject> walkBuffer = new(256);
+    private readonly List<Unit> disposeBuffer = new(64);
 
     public static void ResetStatics()
     {
         nodeGrid = null;
-        mapObj = null;
-        maskedRenderers.Clear();
-        overlaysByTile.Clear();
-        registeredKinds.Clear();
-        walkBuffer.Clear();
-        disposeBuffer.Clear();
     }
 
     public void Setup()
@@ -56,7 +50,7 @@ public sealed partial class MapGenerator : GameBehaviour
         run.allEnemyIDs.Clear();
         run.allUnits.Clear();
         run.allEnemies.Clear();
-        registeredKinds.Clear();
+        run.registeredKinds.Clear();
         BuildGrid();
         SpawnEnemies();
         SpawnCrew();
@@ -123,7 +117,7 @@ public sealed partial class MapGenerator : GameBehaviour
         spawnPlan = new SpawnPlan(allyNodes, enemyNodes, unitKinds);
     }
 
-    private static void ReadTileObject(GridNode?[,] grid, GameObject obj, Vector3 p, List<GridNode> allyNodes, List<GridNode> enemyNodes)
+    private void ReadTileObject(GridNode?[,] grid, GameObject obj, Vector3 p, List<GridNode> allyNodes, List<GridNode> enemyNodes)
     {
         int i = Mathx.RoundToInt(p.X) + GridHalf;
         int j = Mathx.RoundToInt(p.Z) + GridHalf;
@@ -174,7 +168,7 @@ public sealed partial class MapGenerator : GameBehaviour
         if (p.Y > node.worldPosition.Y) node.worldPosition = p;
     }
 
-    private static void AdoptWaterOverlays(GridNode?[,] grid)
+    private void AdoptWaterOverlays(GridNode?[,] grid)
     {
         if (overlaysByTile.Count == 0) return;
         for (int i = 0; i < GridSize; i++)
@@ -194,7 +188,7 @@ public sealed partial class MapGenerator : GameBehaviour
     /// Makes the still missing overlays of water tiles now, switched off: made on the first wade they would
     /// be built in the middle of a fight.
     /// </summary>
-    private static void PrepareWaterOverlays(GridNode?[,] grid)
+    private void PrepareWaterOverlays(GridNode?[,] grid)
     {
         for (int i = 0; i < GridSize; i++)
             for (int j = 0; j < GridSize; j++)
@@ -343,7 +337,7 @@ public sealed partial class MapGenerator : GameBehaviour
         return new Color(keep + r, keep + g, keep + b, 1f);
     }
 
-    private static void ShowCutAways()
+    private void ShowCutAways()
     {
         for (int k = 0; k < maskedRenderers.Count; k++)
         {
@@ -355,7 +349,7 @@ public sealed partial class MapGenerator : GameBehaviour
     }
 
     /// <summary>Every projectile under the map root back to its pool without its hit.</summary>
-    private static void EndShotsInFlight()
+    private void EndShotsInFlight()
     {
         var mapRoot = Root.mapTransform;
         if (mapRoot == null) return;
@@ -412,14 +406,14 @@ public sealed partial class MapGenerator : GameBehaviour
         mapObj = null;
     }
 
-    private static readonly List<EffectController> EffectBuffer = new(64);
-    private static readonly List<ProjectileController> ProjectileBuffer = new(16);
+    private readonly List<EffectController> EffectBuffer = new(64);
+    private readonly List<ProjectileController> ProjectileBuffer = new(16);
 
     /// <summary>
     /// Disposes one side in registry order. With <paramref name="release"/> each living unit also gives
     /// back its node and its tile marks (a dead one already did both when it died) and its water overlay.
     /// </summary>
-    private static void DisposeSide(List<int> ids, Dictionary<int, Unit> units, bool release)
+    private void DisposeSide(List<int> ids, Dictionary<int, Unit> units, bool release)
     {
         var list = disposeBuffer;
         list.Clear();
@@ -459,7 +453,7 @@ public sealed partial class MapGenerator : GameBehaviour
         DisposeSide(run.allEnemyIDs, run.allEnemies, release: true);
         run.allyUnitsAlive = 0;
         run.enemyUnitsAlive = 0;
-        registeredKinds.Clear();
+        run.registeredKinds.Clear();
         // Answers for the units just removed must not reach the ones that take their place.
         PathfindController.ResetRequests();
         SpawnEnemies();
@@ -477,7 +471,7 @@ public sealed partial class MapGenerator : GameBehaviour
             int id = run.allEnemyIDs[k];
             var enemy = run.allEnemies[id];
             if (IsLive(enemy, id)) continue;
-            var kind = RegisteredKind(id, enemy);
+            var kind = run.RegisteredKind(id, enemy);
             if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
             int level = def.level;
             EventController.goldReward = Math.Max(0, EventController.goldReward - (level + 1) * (level + 1));
@@ -485,15 +479,6 @@ public sealed partial class MapGenerator : GameBehaviour
             run.enemiesKilled = Math.Max(0, run.enemiesKilled - 1);
         }
     }
-
-    // The kind each entry was registered as: its object may have become another unit since it died.
-    private static readonly Dictionary<int, UnitKind> registeredKinds = new();
-
-    /// <summary>Called by a unit as it registers itself.</summary>
-    public static void NoteRegistered(int id, UnitKind kind) => registeredKinds[id] = kind;
-
-    /// <summary>What the entry <paramref name="id"/> was, whatever its object has become since.</summary>
-    public static UnitKind RegisteredKind(int id, Unit unit) => registeredKinds.TryGetValue(id, out var kind) ? kind : unit.unitType;
 
     private static void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => Root.SpawnUnit(kind, node, slot, effect);
 

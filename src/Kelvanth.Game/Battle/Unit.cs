@@ -114,7 +114,7 @@ public sealed partial class Unit : GameBehaviour
             run.allEnemyIDs.Add(unitID);
             run.allEnemies[unitID] = this;
         }
-        MapGenerator.NoteRegistered(unitID, def.unitType);
+        run.NoteRegistered(unitID, def.unitType);
 
         if (!def.noShadow)
         {

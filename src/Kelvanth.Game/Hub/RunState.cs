@@ -33,6 +33,14 @@ public sealed class RunState
     public List<int> allEnemyIDs = new();
     public Dictionary<int, Unit> allEnemies = new();
     public MapSpawn currentMapSpawn = new();
+    // The kind each entry was registered as: its object may have become another unit since it died.
+    public readonly Dictionary<int, UnitKind> registeredKinds = new();
+
+    /// <summary>Called by a unit as it registers itself.</summary>
+    public void NoteRegistered(int id, UnitKind kind) => registeredKinds[id] = kind;
+
+    /// <summary>What the entry <paramref name="id"/> was, whatever its object has become since.</summary>
+    public UnitKind RegisteredKind(int id, Unit unit) => registeredKinds.TryGetValue(id, out var kind) ? kind : unit.unitType;
 
     // ---- The fight's tally, shown at its end ----
     public int crewLost, enemiesKilled;

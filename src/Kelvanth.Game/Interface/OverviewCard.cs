@@ -51,7 +51,7 @@ public sealed class CardController : GameBehaviour
             var units = topCard ? run.allUnits : run.allEnemies;
             if (p < 0 || p >= ids.Count || !units.TryGetValue(ids[p], out var unit)) ShowEmptyUnit();
             // A fallen unit whose object came back as another one is shown as what it was.
-            else if (unit.unitID != ids[p]) ShowFallenUnit(MapGenerator.RegisteredKind(ids[p], unit));
+            else if (unit.unitID != ids[p]) ShowFallenUnit(run.RegisteredKind(ids[p], unit));
             else ShowLiveUnit(unit);
         }
         else if (isUnit)

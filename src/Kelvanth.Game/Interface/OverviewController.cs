@@ -276,7 +276,7 @@ public sealed partial class OverviewController : GameBehaviour
         int p = (top ? GetTopPage() : GetBottomPage()) + slot;
         if (p < 0 || p >= ids.Count || !units.TryGetValue(ids[p], out var unit)) { Invalid(playSound); return; }
         Select(card, top, slot, playSound);
-        if (unit.unitID != ids[p]) SetFallenDescription(MapGenerator.RegisteredKind(ids[p], unit));
+        if (unit.unitID != ids[p]) SetFallenDescription(run.RegisteredKind(ids[p], unit));
         else SetMonsterDescription(card, unit);
     }
 

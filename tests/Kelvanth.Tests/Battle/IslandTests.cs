@@ -34,7 +34,7 @@ public class IslandTests : IslandTestBase
         Assert.Single(Node(2, 10).nodeSprites);
         Assert.Empty(Node(0, 12).nodeSprites);
         Assert.Equal(TileKind.None, Node(0, 12).tileKind);
-        var markers = MapGenerator.mapObj!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
+        var markers = SceneRun.Root.mapGenerator.mapObj!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
             .Where(r => r.gameObject.name.EndsWith(IslandTemplates.AllyMarkerSprite) || r.gameObject.name.EndsWith(IslandTemplates.EnemyMarkerSprite));
         Assert.All(markers, r => Assert.False(r.enabled));
     }
@@ -340,7 +340,7 @@ public class IslandTests : IslandTestBase
         var overlay = Node(3, 6).waterOverlay!;
         var tile = Node(4, 4).nodeSprites[0];
         tile.objectTransform.position += new Vector3(0f, 0.4f, 0f);
-        var template = MapGenerator.mapObj!;
+        var template = SceneRun.Root.mapGenerator.mapObj!;
         // Every water tile's overlay is made with the island, switched off until someone wades in.
         int overlays = template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count(r => r.gameObject.name == "WaterOverlay");
         Assert.True(overlays > 1);
@@ -353,7 +353,7 @@ public class IslandTests : IslandTestBase
 
         // The same template again: its overlay is reused, not made a second time.
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
-        Assert.Same(template, MapGenerator.mapObj);
+        Assert.Same(template, SceneRun.Root.mapGenerator.mapObj);
         Assert.Same(overlay, Node(3, 6).waterOverlay);
         Assert.Equal(overlays, template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count(r => r.gameObject.name == "WaterOverlay"));
     }

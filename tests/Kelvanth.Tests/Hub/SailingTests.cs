@@ -202,7 +202,7 @@ public class SailingTests : GameTestBase
     {
         var root = Boot(SmallContent(RunAwayEvents(100, 100, 100)));
         var cell = Database.CurrentCell;
-        var map = MapGenerator.mapObj;
+        var map = SceneRun.Root.mapGenerator.mapObj;
         SetFlag(flag);
 
         root.SailOn((1, 0));
@@ -215,7 +215,7 @@ public class SailingTests : GameTestBase
         Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
         host.Step(120);
         Assert.Equal(MapKind.Boat, run.currentMap);
-        Assert.Same(map, MapGenerator.mapObj);
+        Assert.Same(map, SceneRun.Root.mapGenerator.mapObj);
     }
 
     public static TheoryData<string, bool, int, int, int, bool, EventKind> RunAwayRows => new()
@@ -281,19 +281,19 @@ public class SailingTests : GameTestBase
         run.requestingReview = true; // the prompt opened on this arrival
 
         Assert.InRange(FramesUntil(() => !run.sailing, 120), 59, 61);
-        Assert.Null(MapGenerator.mapObj); // the old island is gone, the new one not built
+        Assert.Null(SceneRun.Root.mapGenerator.mapObj); // the old island is gone, the new one not built
         Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.True(run.sailBack);
         Assert.True(run.gameLocked);
 
         root.SailBack(); // the return is still under way
         host.Step(300);
-        Assert.Null(MapGenerator.mapObj);
+        Assert.Null(SceneRun.Root.mapGenerator.mapObj);
         Assert.Equal(0f, Brightness);
         Assert.False(run.sailing);
 
         run.requestingReview = false;
-        int built = FramesUntil(() => MapGenerator.mapObj != null, 200);
+        int built = FramesUntil(() => SceneRun.Root.mapGenerator.mapObj != null, 200);
         Assert.InRange(built, 89, 91);
         Assert.True(run.onSafeBoat);
         Assert.InRange(FramesUntil(() => !run.gameLocked, 200), 89, 91);
@@ -351,7 +351,7 @@ public class SailingTests : GameTestBase
     {
         var root = Boot(SmallContent());
         SetCell(1, 1, new StageCell(MapKind.Jungle, 2, 1, "Test Isle"));
-        var boat = MapGenerator.mapObj;
+        var boat = SceneRun.Root.mapGenerator.mapObj;
         root.SailOn((1, 0));
         host.Step(30);
         root.ResetGame();
@@ -359,7 +359,7 @@ public class SailingTests : GameTestBase
         // The stopped scene change never takes the boat down or sets up the island.
         host.Step(70);
         Assert.Equal(MapKind.Boat, run.currentMap);
-        Assert.Same(boat, MapGenerator.mapObj);
+        Assert.Same(boat, SceneRun.Root.mapGenerator.mapObj);
         host.Step(130);
         Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.True(run.onSafeBoat);
@@ -424,7 +424,7 @@ public class SailingTests : GameTestBase
         Assert.True(host.StepUntil(() => !run.sailing, 20));
         Assert.Empty(PathfindController.requestQueue);
         int answeredOnTheIsland = answered;
-        Assert.Null(MapGenerator.mapObj);
+        Assert.Null(SceneRun.Root.mapGenerator.mapObj);
 
         run.requestingReview = false;
         Assert.True(host.StepUntil(() => !run.gameLocked, 200));

@@ -47,7 +47,7 @@ public class StartupTests : GameTestBase
         Assert.Equal(0f, Brightness);
         Assert.Equal(1f, Saturation);
         Assert.True(Root.instance!.introController.playing);
-        Assert.NotNull(MapGenerator.mapObj);
+        Assert.NotNull(SceneRun.Root.mapGenerator.mapObj);
     }
 
     [Fact]
