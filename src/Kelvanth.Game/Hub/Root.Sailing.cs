@@ -88,9 +88,7 @@ public sealed partial class Root
         canvasController.FadeBlackScreen(true, SailFadeSpeed);
         yield return sceneWait;
 
-        canvasController.loadSailing = false;
-        if (canvasController.sailButton != null) canvasController.sailButton.interactable = true;
-        canvasController.loadingBar?.SetActive(false);
+        canvasController.FinishSailLoad();
         run.idCounter = 0;
         if (run.currentMap == MapKind.Shop) shopController.Dispose();
         canvasController.UpdateGold(false, -1);

@@ -33,7 +33,7 @@ public sealed partial class CanvasController : GameBehaviour
         optionsButtonObj, sailButtonObj, rerollButtonObj, goldWindowObj, pausedButtonObj, inspectButtonObj, optionsWindow,
         overviewWindow, resetCheckWindow, settingsWindow, mapOptions, lootWindow, lootUnit, lootGold, lootItem,
         itemNumber1, itemNumber2;
-    public Button? sailButton, pauseButton, rerollButton, _runButton;
+    public Button? sailButton, pauseButton, rerollButton, runButton;
 
     // ---- Sliders ----
     public Slider? soundsSlider, musicSlider, zoomSlider, canvasSlider;
@@ -51,7 +51,6 @@ public sealed partial class CanvasController : GameBehaviour
     public Transform? moveCanvasTransform;
 
     // ---- Class-wide state ----
-    public static Button? runButton;
     /// <summary>Battle counters read by the victory and defeat messages.</summary>
     private static readonly List<Graphic> raycastResults = new(16);
 
@@ -71,7 +70,6 @@ public sealed partial class CanvasController : GameBehaviour
         instance = null;
         timeRoutine = null;
         timeHandle = null;
-        runButton = null;
         raycastResults.Clear();
     }
 
@@ -79,7 +77,6 @@ public sealed partial class CanvasController : GameBehaviour
 
     public void EarlySetup()
     {
-        runButton = _runButton;
         instance = this;
 
         if (plusItemTransform != null) plusItemRestPosition = plusItemTransform.anchoredPosition;
@@ -220,6 +217,51 @@ public sealed partial class CanvasController : GameBehaviour
         (root ?? Root.instance)?.itemController?.UpdateCardImages();
     }
 
+    // ---- What the rules ask of the interface (they name no widget) ----
+
+    /// <summary>Taps on <paramref name="canvas"/> are not also taps on the world behind it.</summary>
+    public void RegisterRaycaster(Canvas? canvas)
+    {
+        if (canvas == null || Array.IndexOf(canvasRaycasters, canvas) >= 0) return;
+        canvasRaycasters = [.. canvasRaycasters, canvas];
+    }
+
+    /// <summary>The boat has arrived: the sail bar goes and the sail button works again.</summary>
+    public void FinishSailLoad()
+    {
+        loadSailing = false;
+        if (sailButton != null) sailButton.interactable = true;
+        loadingBar?.SetActive(false);
+    }
+
+    public void SetSailButtonInteractable(bool interactable)
+    {
+        if (sailButton != null) sailButton.interactable = interactable;
+    }
+
+    /// <summary>The shop's reroll and the sail button, locked while a row of cards is dealt.</summary>
+    public void SetShopButtonsInteractable(bool interactable)
+    {
+        if (rerollButton != null) rerollButton.interactable = interactable;
+        if (sailButton != null) sailButton.interactable = interactable;
+    }
+
+    /// <summary>True while the reroll button is locked: a row is being dealt.</summary>
+    public bool RerollLocked => rerollButton is { interactable: false };
+
+    public void HideCrewAndItemButtons()
+    {
+        unitsButton?.SetActive(false);
+        cardsButton?.SetActive(false);
+    }
+
+    /// <summary>The crew button again, and the items button once the player has had an item.</summary>
+    public void ShowCrewAndItemButtons(bool items)
+    {
+        unitsButton?.SetActive(true);
+        if (items) cardsButton?.SetActive(true);
+    }
+
     public void ShowMenuButtons()
     {
         optionsButtonObj?.SetActive(true);
@@ -338,7 +380,7 @@ public sealed partial class CanvasController : GameBehaviour
                     return true;
                 case 1:
                     Root.SpawnAudio(SoundKind.EventTimer);
-                    if (runButton != null) runButton.interactable = true;
+                    if (owner.runButton != null) owner.runButton.interactable = true;
                     owner.run.skipPunishment = delay > 10f;
                     t = 0f;
                     stage = 2;

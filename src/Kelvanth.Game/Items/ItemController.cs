@@ -64,8 +64,7 @@ public sealed partial class ItemController : GameBehaviour
         LinkControllers();
         if (cardsWindow == null) ItemStripLayout.Build(this);
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
-        if (canvasController != null && itemCanvas != null && Array.IndexOf(canvasController.canvasRaycasters, itemCanvas) < 0)
-            canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, itemCanvas];
+        canvasController?.RegisterRaycaster(itemCanvas);
         canvasController?.FollowCanvasSize(itemCanvas);
         CatchTaps(cardsWindow);
         if (itemDescriptionObj?.GetComponent<Image>() is { } plate) plate.raycastTarget = true;

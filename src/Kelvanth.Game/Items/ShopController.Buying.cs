@@ -12,7 +12,7 @@ public sealed partial class ShopController
     /// <summary>The title a unit offer shows: the hidden one keeps its secret.</summary>
     public static string UnitTitle(ScriptableUnit def) => def.name == "HiddenBorvane" ? "Jobless" : def.name;
 
-    private bool DealingRow => canvasController?.rerollButton is { interactable: false };
+    private bool DealingRow => canvasController?.RerollLocked == true;
 
     /// <summary>A tap on a card: selects it, or buys it when it is already the selected one.</summary>
     public void OnCardClick(int index)

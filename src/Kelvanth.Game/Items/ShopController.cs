@@ -108,8 +108,7 @@ public sealed partial class ShopController : GameBehaviour
         shopCards?.SetActive(true);
         rerollButton?.SetActive(true);
         ShowShipText(true);
-        canvasController?.unitsButton?.SetActive(false);
-        canvasController?.cardsButton?.SetActive(false);
+        canvasController?.HideCrewAndItemButtons();
         GenerateShopOffers();
         StartDealing();
     }
@@ -185,11 +184,10 @@ public sealed partial class ShopController : GameBehaviour
         selectedCard = -1;
 
         var canvas = canvasController;
-        SetDealButtons(canvas, false);
+        canvas?.SetShopButtonsInteractable(false);
         while (run.gameLocked) yield return null;
 
-        canvas?.unitsButton?.SetActive(false);
-        canvas?.cardsButton?.SetActive(false);
+        canvas?.HideCrewAndItemButtons();
         GameHelpers.Shuffle(shopItems);
         for (int i = 0; i < Math.Min(shopItems.Count, offersShown); i++)
         {
@@ -200,18 +198,11 @@ public sealed partial class ShopController : GameBehaviour
             yield return dealWait;
         }
 
-        SetDealButtons(canvas, true);
-        canvas?.unitsButton?.SetActive(true);
-        if (Database.databaseStruct.firstItem) canvas?.cardsButton?.SetActive(true);
+        canvas?.SetShopButtonsInteractable(true);
+        canvas?.ShowCrewAndItemButtons(Database.databaseStruct.firstItem);
         dealRoutine = null;
     }
 
-    private static void SetDealButtons(CanvasController? canvas, bool interactable)
-    {
-        if (canvas == null) return;
-        if (canvas.rerollButton != null) canvas.rerollButton.interactable = interactable;
-        if (canvas.sailButton != null) canvas.sailButton.interactable = interactable;
-    }
 
     /// <summary>A card from the pool, else a new one from the template.</summary>
     public ShopCardController TakeShopCard()

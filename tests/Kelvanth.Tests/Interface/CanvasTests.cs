@@ -420,9 +420,9 @@ public class CanvasTests : GameTestBase
         host.Step(60);
         cc.AllowRunButton(true, 3f, false);
         host.Step(170);
-        Assert.False(CanvasController.runButton!.interactable);
+        Assert.False(SceneRun.Root.canvasController.runButton!.interactable);
         host.Step(15);
-        Assert.True(CanvasController.runButton.interactable);
+        Assert.True(SceneRun.Root.canvasController.runButton.interactable);
         Assert.False(run.skipPunishment);
         host.Step(60 * 25);
         Assert.False(run.skipPunishment);
@@ -430,7 +430,7 @@ public class CanvasTests : GameTestBase
         cc.AllowRunButton(true, 25f, false);
         host.Step(60 * 26);
         Assert.True(run.skipPunishment);
-        Tap(Centre(CanvasController.runButton));
+        Tap(Centre(SceneRun.Root.canvasController.runButton));
         Assert.True(run.sailing);
     }
 
@@ -452,7 +452,7 @@ public class CanvasTests : GameTestBase
         if (block == RunBlock.TimerMap) { run.onTimerMap = true; run.mapTimer = 999f; }
         cc.AllowRunButton(true, 3f, false);
         host.Step(60 * 4);
-        Assert.False(CanvasController.runButton!.interactable);
+        Assert.False(SceneRun.Root.canvasController.runButton!.interactable);
     }
 
     [Fact]

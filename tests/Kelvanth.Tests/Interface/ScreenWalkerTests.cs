@@ -86,7 +86,7 @@ public class ScreenWalkerTests : PointerTestBase
             case "fight":
             case "fight, card selected":
                 GoToIsland(MapKind.Jungle, 0);
-                Assert.True(host.StepUntil(() => CanvasController.runButton!.interactable, 60 * 5));
+                Assert.True(host.StepUntil(() => SceneRun.Root.canvasController.runButton!.interactable, 60 * 5));
                 if (screen != "fight")
                 {
                     pointer.Tap(root.itemController.cardButtons[1]!);

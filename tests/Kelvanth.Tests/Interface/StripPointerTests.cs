@@ -216,8 +216,8 @@ public class StripPointerTests : PointerTestBase
         Assert.False(run.screenLocked);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 
-        Assert.True(host.StepUntil(() => CanvasController.runButton!.interactable, 60 * 5));
-        pointer.Tap(CanvasController.runButton!);
+        Assert.True(host.StepUntil(() => SceneRun.Root.canvasController.runButton!.interactable, 60 * 5));
+        pointer.Tap(SceneRun.Root.canvasController.runButton!);
         Assert.True(run.sailing);
         pointer.Tap(cc.pauseButton!);
         Assert.False(cc.paused);
