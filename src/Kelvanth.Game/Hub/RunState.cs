@@ -22,7 +22,7 @@ public sealed class RunState
     // ---- Events drawn from; shuffled in place, so each run keeps its own ----
     public EventKind eventOnBack;
     public List<EventKind> randomEvents = new();
-    public EventKind[] runAwayEvents = { EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage };
+    public EventKind[] runAwayEvents = ItemEvents.RunAway.ToArray();
 
     // ---- The units on the island ----
     public int enemyUnitsAlive;

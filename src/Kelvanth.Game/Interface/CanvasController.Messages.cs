@@ -236,7 +236,7 @@ public sealed partial class CanvasController
             Root.unitDict.TryGetValue(EventController.unitReward, out var unit);
             if (lootUnitImage != null)
             {
-                lootUnitImage.sprite = unit?.unitSprite ?? BattleTemplates.SpriteNamed("Unit_" + EventController.unitReward);
+                lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + EventController.unitReward);
                 lootUnitImage.SetNativeSize();
             }
             if (lootUnitText != null) lootUnitText.text = unit?.name ?? EventController.unitReward.ToString();
@@ -247,7 +247,7 @@ public sealed partial class CanvasController
             lootPending = true;
             lootItem?.SetActive(true);
             Root.itemDict.TryGetValue(EventController.itemReward, out var item);
-            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? BattleTemplates.SpriteNamed("Card_" + EventController.itemReward);
+            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + EventController.itemReward);
             if (lootItemText != null) lootItemText.text = item?.name ?? EventController.itemReward.ToString();
             bool charges = item == null || !item.passive;
             itemNumber1?.SetActive(charges);
