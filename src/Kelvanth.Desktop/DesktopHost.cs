@@ -158,7 +158,8 @@ public static class DesktopHost
             session?.Quit();
             if (options.CheckRedraw)
                 Console.WriteLine($"redraw check: {renderer.PartialRedraws} world pictures redrawn in part, {renderer.FullRedraws} whole, " +
-                                  $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm");
+                                  $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm; " +
+                                  RaylibRenderer.DescribeCompositor(renderer.Compositor));
         }
         catch (Exception e)
         {

@@ -20,7 +20,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly RenderTexture2D world;
     private readonly ScreenFilterShader filter;
     private readonly SpriteCollector collector = new();
-    private readonly TextureCache textures = new();
+    // The world's pages keep their pixels for the CPU's drawing of the picture.
+    private readonly TextureCache textures = new(keepPixels: true);
+    private readonly WorldCompositor compositor;
     private readonly TextureCache interfaceTextures = new();
     private ScreenLayout layout;
 
@@ -59,6 +61,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // The renderer is made while the game boots: the atlas pages' making is kept out of the first frame.
         textures.Reserve();
         interfaceTextures.Reserve();
+        compositor = new WorldCompositor(LogicalWidth, LogicalHeight, textures);
         UpdateLayout();
     }
 
@@ -135,8 +138,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             var scale = r.transform.lossyScale;
             bool fx = r.flipX ^ (scale.X < 0f);
             bool fy = r.flipY ^ (scale.Y < 0f);
-            float w = s.width * MathF.Abs(scale.X) * zoom;
-            float h = s.height * MathF.Abs(scale.Y) * zoom;
+            // Stretched sizes are nudged to ones whose pixels the CPU can draw exactly as the GPU does.
+            float w = WorldCompositor.SnapSize(s.width * MathF.Abs(scale.X) * zoom, s.width);
+            float h = WorldCompositor.SnapSize(s.height * MathF.Abs(scale.Y) * zoom, s.height);
             if (w <= 0f || h <= 0f) continue;
             // A flipped sprite mirrors about its pivot, so the pivot stays on the world point.
             float px = fx ? 1f - s.pivot.X : s.pivot.X;
@@ -223,9 +227,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             bool partial = worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads
                            && cameraAt == shownCameraAt && cameraZoom == shownCameraZoom
                            && dirty.Compute(shownWorld.Items, worldQuads.Items);
+            // Drawn on the CPU and uploaded where the copy there is current (a partial redraw needs it to be);
+            // otherwise, or where the CPU cannot be sure of the GPU's pixels, by a pass into the render texture.
+            bool onCpu = compositor.Usable && (partial && compositor.Valid
+                ? dirty.Regions.Length == 0 || compositor.Draw(worldQuads.Items, background, dirty.Regions, false, world.Texture)
+                : compositor.Draw(worldQuads.Items, background, default, true, world.Texture));
             // Changes off the picture leave nothing to draw, and the picture's pass is skipped.
-            if (!partial || dirty.Regions.Length > 0)
+            if (!onCpu && (!partial || dirty.Regions.Length > 0))
             {
+                compositor.Valid = false;
                 Raylib.BeginTextureMode(world);
                 if (partial) RedrawRegions(worldQuads);
                 else
@@ -242,7 +252,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 PartialRedrawRegions += dirty.Regions.Length;
             }
             else FullRedraws++;
-            if (partial && CheckRedraw)
+            if ((partial || onCpu) && CheckRedraw)
             {
                 // The check's own read-backs are left out of the count.
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -287,6 +297,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int PartialRedraws { get; private set; }
     public int FullRedraws { get; private set; }
     public int RedrawMismatches { get; private set; }
+    /// <summary>The CPU's drawing of the world picture: usable here, frames it drew, frames it left to the GPU as uncertain.</summary>
+    public WorldCompositor Compositor => compositor;
     /// <summary>The partial redraws' cover, in pixels, summed: with <see cref="PartialRedraws"/>, the share drawn again.</summary>
     public long PartialRedrawArea { get; private set; }
     public long PartialRedrawRegions { get; private set; }
@@ -372,6 +384,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (clip) Raylib.EndScissorMode();
     }
 
+    public static string DescribeCompositor(WorldCompositor c) => !c.Usable
+        ? "the CPU cannot draw the world picture here (the GPU's colour tables did not read back as a blend)"
+        : $"world picture drawn on the CPU {c.Composited} times, by the GPU {c.FellBackUncertain} times where the CPU was unsure, {c.TablesRead} blend tables read";
+
     /// <summary>Saves what has been drawn to the window this frame; call before the frame is presented.</summary>
     public static bool SaveWindowPicture(string path)
     {
@@ -399,6 +415,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         textures.Dispose();
         interfaceTextures.Dispose();
         filter.Dispose();
+        compositor.Dispose();
         Raylib.UnloadRenderTexture(world);
         if (checkPicture.Id != 0) Raylib.UnloadRenderTexture(checkPicture);
     }
