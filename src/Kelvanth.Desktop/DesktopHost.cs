@@ -103,6 +103,7 @@ public static class DesktopHost
                     // A viewing start: the fight begins at once.
                     BattleDriver.DismissArrivalMessage();
                 }
+                if (options.Overview) Root.instance?.canvasController.ShowUnits();
             }
         }
         catch (ContentException e)
@@ -159,6 +160,7 @@ public static class DesktopHost
             if (options.CheckRedraw)
                 Console.WriteLine($"redraw check: {renderer.PartialRedraws} world pictures redrawn in part, {renderer.FullRedraws} whole, " +
                                   $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm; " +
+                                  $"{renderer.FilteredPresents} frames through the screen filter, {renderer.LetterboxedPresents} letterboxed; " +
                                   RaylibRenderer.DescribeCompositor(renderer.Compositor));
         }
         catch (Exception e)
@@ -253,6 +255,7 @@ public static class DesktopHost
             float real = pacer.Next(fps);
             float dt = frames == 0 || options.FixedStep ? 1f / fps : real;
 
+            if (options.ResizeAtFrame == frames + 1) Raylib.SetWindowSize(options.ResizeWidth, options.ResizeHeight);
             if (frames == 0) startup.FrameStart = startup.Now;
             EngineLoop.Frame(dt);
             if (frames == 0) startup.FrameStepped = startup.Now;

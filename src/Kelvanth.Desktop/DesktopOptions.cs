@@ -35,6 +35,12 @@ public sealed class DesktopOptions
     public int? CrashAtFrame { get; private set; }
     /// <summary>Test tool: compare every world picture drawn in part with the same picture drawn whole, and report.</summary>
     public bool CheckRedraw { get; private set; }
+    /// <summary>Test tool: open the crew overview once the game has started.</summary>
+    public bool Overview { get; private set; }
+    /// <summary>Test tool: at this frame, resize the window to <see cref="ResizeWidth"/> × <see cref="ResizeHeight"/>.</summary>
+    public int? ResizeAtFrame { get; private set; }
+    public int ResizeWidth { get; private set; }
+    public int ResizeHeight { get; private set; }
 
     public const string Usage =
         "usage: Kelvanth.Desktop [options]\n" +
@@ -56,7 +62,9 @@ public sealed class DesktopOptions
         "  --help              show this text\n" +
         "test tools:\n" +
         "  --crash-at-frame N  throw an error inside the game's frame N (1 is the start-up step) to check the crash screen\n" +
-        "  --check-redraw      compare each world picture redrawn in part with a whole redraw, report at exit";
+        "  --check-redraw      compare each world picture redrawn in part or on the CPU with a whole redraw, report at exit\n" +
+        "  --overview          open the crew overview once the game has started\n" +
+        "  --resize-at N:WxH   resize the window to W by H pixels at frame N";
 
     /// <summary>The same options with another store folder.</summary>
     public DesktopOptions WithDataDir(string dir)
@@ -91,6 +99,22 @@ public sealed class DesktopOptions
                     break;
                 case "--check-redraw":
                     o.CheckRedraw = true;
+                    break;
+                case "--overview":
+                    o.Overview = true;
+                    break;
+                case "--resize-at":
+                    if (!TakeValue(args, ref i, out var resizeText, ref error)) return null;
+                    int colon = resizeText.IndexOf(':');
+                    if (colon < 1 || !int.TryParse(resizeText.AsSpan(0, colon), out int at) || at < 1
+                        || !TryParseSize(resizeText[(colon + 1)..], out int rw, out int rh))
+                    {
+                        error = $"--resize-at needs FRAME:WIDTHxHEIGHT, got \"{resizeText}\"";
+                        return null;
+                    }
+                    o.ResizeAtFrame = at;
+                    o.ResizeWidth = rw;
+                    o.ResizeHeight = rh;
                     break;
                 case "--empty-window":
                     o.EmptyWindow = true;

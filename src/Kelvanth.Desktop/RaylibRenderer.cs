@@ -267,6 +267,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             (shownWorld, worldQuads) = (worldQuads, shownWorld);
         }
         DrawPicture();
+        if (saturation != 1f || brightness != 1f) FilteredPresents++;
+        if (layout.OffsetX > 0f || layout.OffsetY > 0f) LetterboxedPresents++;
         DrawRecordedInterface();
         shownSaturation = saturation;
         shownBrightness = brightness;
@@ -297,6 +299,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int PartialRedraws { get; private set; }
     public int FullRedraws { get; private set; }
     public int RedrawMismatches { get; private set; }
+    /// <summary>Frames drawn with the saturation/brightness filter on, and with bars beside the picture.</summary>
+    public int FilteredPresents { get; private set; }
+    public int LetterboxedPresents { get; private set; }
     /// <summary>The CPU's drawing of the world picture: usable here, frames it drew, frames it left to the GPU as uncertain.</summary>
     public WorldCompositor Compositor => compositor;
     /// <summary>The partial redraws' cover, in pixels, summed: with <see cref="PartialRedraws"/>, the share drawn again.</summary>
