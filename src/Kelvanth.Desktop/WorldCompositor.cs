@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
@@ -145,8 +146,9 @@ public sealed class WorldCompositor : IDisposable
     {
         // Raylib's own handling of signs: a negative source width mirrors, a negative source height flips.
         double dw = Math.Abs(q.dest.Width), dh = Math.Abs(q.dest.Height);
-        if (dw == 0 || dh == 0) return true;
         double dx = q.dest.X, dy = q.dest.Y;
+        // Most quads miss the rectangle being drawn.
+        if (dw == 0 || dh == 0 || dx >= rx1 || dy >= ry1 || dx + dw <= rx0 || dy + dh <= ry0) return true;
         // Pixels whose centre lies inside the quad; an edge on a centre is decided by rules not copied here.
         if (!Span(dx, dx + dw, rx0, rx1, out int x0, out int x1)) return false;
         if (!Span(dy, dy + dh, ry0, ry1, out int y0, out int y1)) return false;
@@ -166,6 +168,8 @@ public sealed class WorldCompositor : IDisposable
 
         var tint = q.color;
         bool white = tint.R == 255 && tint.G == 255 && tint.B == 255 && tint.A == 255;
+        var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var target = MemoryMarshal.Cast<byte, uint>(picture.AsSpan());
 
         // Columns' texel indices first: they are the same on every row.
         Span<int> columns = stackalloc int[x1 - x0];
@@ -177,28 +181,28 @@ public sealed class WorldCompositor : IDisposable
         for (int y = y0; y < y1; y++)
         {
             if (!Texel(v0 + (y + 0.5 - dy) * dv, th, out int ty)) return false;
-            int texRow = ty * tw * 4;
-            int o = RowOffset(y) + x0 * 4;
-            for (int c = 0; c < columns.Length; c++, o += 4)
+            int texRow = ty * tw;
+            int o = (height - 1 - y) * width + x0;
+            for (int c = 0; c < columns.Length; c++, o++)
             {
-                int s = texRow + columns[c] * 4;
-                int r = pixels[s], g = pixels[s + 1], b = pixels[s + 2], a = pixels[s + 3];
+                uint texel = texels[texRow + columns[c]];
+                if (white)
+                {
+                    // Opaque texels are copied, clear ones keep what is under them (checked when the tables were read).
+                    uint alpha = texel >> 24;
+                    if (alpha == 255) { target[o] = texel; continue; }
+                    if (alpha == 0) continue;
+                }
+                int r = (int)(texel & 0xFF), g = (int)(texel >> 8 & 0xFF), b = (int)(texel >> 16 & 0xFF), a = (int)(texel >> 24);
                 if (!white)
                 {
                     r = mul[r << 8 | tint.R];
                     g = mul[g << 8 | tint.G];
                     b = mul[b << 8 | tint.B];
                     a = mul[a << 8 | tint.A];
+                    if (a == 255) { target[o] = (uint)(r | g << 8 | b << 16 | 255 << 24); continue; }
+                    if (a == 0) continue;
                 }
-                if (a == 255 && opaqueIsCopy)
-                {
-                    picture[o] = (byte)r;
-                    picture[o + 1] = (byte)g;
-                    picture[o + 2] = (byte)b;
-                    picture[o + 3] = 255;
-                    continue;
-                }
-                if (a == 0 && clearIsKeep) continue;
                 if (!known[a])
                 {
                     if (!wanted[a])
@@ -209,10 +213,11 @@ public sealed class WorldCompositor : IDisposable
                     continue;
                 }
                 int t = a << 16;
-                picture[o] = blend[t | r << 8 | picture[o]];
-                picture[o + 1] = blend[t | g << 8 | picture[o + 1]];
-                picture[o + 2] = blend[t | b << 8 | picture[o + 2]];
-                picture[o + 3] = blend[t | a << 8 | picture[o + 3]];
+                uint d = target[o];
+                target[o] = blend[t | r << 8 | (int)(d & 0xFF)]
+                            | (uint)blend[t | g << 8 | (int)(d >> 8 & 0xFF)] << 8
+                            | (uint)blend[t | b << 8 | (int)(d >> 16 & 0xFF)] << 16
+                            | (uint)blend[t | a << 8 | (int)(d >> 24)] << 24;
             }
         }
         return true;
