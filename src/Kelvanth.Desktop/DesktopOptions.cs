@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public int? CrashAtFrame { get; private set; }
     /// <summary>Test tool: compare every world picture drawn in part with the same picture drawn whole, and report.</summary>
     public bool CheckRedraw { get; private set; }
+    /// <summary>Test tool: draw this many random world pictures on the CPU and on the GPU, compare, report, exit.</summary>
+    public int? CheckCompositor { get; private set; }
     /// <summary>Test tool: open the crew overview once the game has started.</summary>
     public bool Overview { get; private set; }
     /// <summary>Test tool: at this frame, resize the window to <see cref="ResizeWidth"/> × <see cref="ResizeHeight"/>.</summary>
@@ -63,6 +65,7 @@ public sealed class DesktopOptions
         "test tools:\n" +
         "  --crash-at-frame N  throw an error inside the game's frame N (1 is the start-up step) to check the crash screen\n" +
         "  --check-redraw      compare each world picture redrawn in part or on the CPU with a whole redraw, report at exit\n" +
+        "  --check-compositor N  draw N random world pictures on the CPU and the GPU, compare them, report, exit\n" +
         "  --overview          open the crew overview once the game has started\n" +
         "  --resize-at N:WxH   resize the window to W by H pixels at frame N";
 
@@ -99,6 +102,15 @@ public sealed class DesktopOptions
                     break;
                 case "--check-redraw":
                     o.CheckRedraw = true;
+                    break;
+                case "--check-compositor":
+                    if (!TakeValue(args, ref i, out var countText, ref error)) return null;
+                    if (!int.TryParse(countText, out int count) || count < 1)
+                    {
+                        error = $"--check-compositor needs a positive number of pictures, got \"{countText}\"";
+                        return null;
+                    }
+                    o.CheckCompositor = count;
                     break;
                 case "--overview":
                     o.Overview = true;

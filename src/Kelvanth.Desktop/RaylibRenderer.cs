@@ -139,8 +139,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             bool fx = r.flipX ^ (scale.X < 0f);
             bool fy = r.flipY ^ (scale.Y < 0f);
             // Stretched sizes are nudged to ones whose pixels the CPU can draw exactly as the GPU does.
-            float w = WorldCompositor.SnapSize(s.width * MathF.Abs(scale.X) * zoom, s.width);
-            float h = WorldCompositor.SnapSize(s.height * MathF.Abs(scale.Y) * zoom, s.height);
+            float w = PixelSnap.SnapSize(s.width * MathF.Abs(scale.X) * zoom, s.width);
+            float h = PixelSnap.SnapSize(s.height * MathF.Abs(scale.Y) * zoom, s.height);
             if (w <= 0f || h <= 0f) continue;
             // A flipped sprite mirrors about its pivot, so the pivot stays on the world point.
             float px = fx ? 1f - s.pivot.X : s.pivot.X;

@@ -20,7 +20,8 @@ public sealed class WorldCompositor : IDisposable
     private readonly int width, height;
     private readonly byte[] picture;
     private readonly TextureCache textures;
-    private byte[] upload = Array.Empty<byte>();
+    // Room for any rectangle of the picture, so no frame grows it.
+    private readonly byte[] upload;
 
     // mul[texel * 256 + tint]: the shader's product of a texel channel and a tint channel, as stored.
     private readonly byte[] mul = new byte[256 * 256];
@@ -50,6 +51,7 @@ public sealed class WorldCompositor : IDisposable
         this.height = height;
         this.textures = textures;
         picture = new byte[width * height * 4];
+        upload = new byte[width * height * 4];
         // Fully opaque and fully clear texels are most of every frame: their blends are read from the start.
         wanted[0] = wanted[255] = true;
         wantedCount = 2;
@@ -171,21 +173,28 @@ public sealed class WorldCompositor : IDisposable
         var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
         var target = MemoryMarshal.Cast<byte, uint>(picture.AsSpan());
 
-        // Columns' texel indices first: they are the same on every row.
+        // Columns' texel indices first: they are the same on every row. A sample too near a texel edge is
+        // certain only where the texels on both sides are equal: its other texel is kept to compare.
         Span<int> columns = stackalloc int[x1 - x0];
+        Span<int> otherColumns = stackalloc int[x1 - x0];
+        bool anyOtherColumn = false;
         for (int x = x0; x < x1; x++)
         {
-            if (!Texel(u0 + (x + 0.5 - dx) * du, tw, out int t)) return false;
+            int other = Texel(u0 + (x + 0.5 - dx) * du, tw, out int t);
             columns[x - x0] = t;
+            otherColumns[x - x0] = other;
+            anyOtherColumn |= other >= 0;
         }
         for (int y = y0; y < y1; y++)
         {
-            if (!Texel(v0 + (y + 0.5 - dy) * dv, th, out int ty)) return false;
+            int otherRow = Texel(v0 + (y + 0.5 - dy) * dv, th, out int ty);
             int texRow = ty * tw;
             int o = (height - 1 - y) * width + x0;
+            if (otherRow >= 0 && !SameRows(texels, texRow, otherRow * tw, columns, otherColumns)) return false;
             for (int c = 0; c < columns.Length; c++, o++)
             {
                 uint texel = texels[texRow + columns[c]];
+                if (anyOtherColumn && otherColumns[c] >= 0 && texels[texRow + otherColumns[c]] != texel) return false;
                 if (white)
                 {
                     // Opaque texels are copied, clear ones keep what is under them (checked when the tables were read).
@@ -223,39 +232,6 @@ public sealed class WorldCompositor : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// A sprite's drawn size near <paramref name="size"/> whose samples and far edge the CPU can be sure of: the
-    /// texels-per-pixel ratio becomes p/q with p odd and both at most 47, so every sample lies at least 1/94 of a
-    /// texel from a texel's edge and the far edge at least 1/94 of a pixel from a pixel's centre (the near edge is
-    /// on a whole pixel). The change is below a hundredth of the size; an unscaled sprite keeps its size.
-    /// </summary>
-    public static float SnapSize(float size, int texels)
-    {
-        if (texels <= 0 || !(size > 0f) || size == texels) return size;
-        double r = texels / (double)size;
-        int bestP = 0, bestQ = 0;
-        double bestError = double.MaxValue;
-        for (int q = 1; q <= MaxTerm; q++)
-        {
-            int f = (int)Math.Floor(r * q);
-            int low = (f & 1) == 1 ? f : f - 1;
-            for (int p = low; p <= low + 2; p += 2)
-            {
-                if (p < 1 || p > MaxTerm) continue;
-                double error = Math.Abs(p / (double)q - r);
-                if (error < bestError)
-                {
-                    bestError = error;
-                    bestP = p;
-                    bestQ = q;
-                }
-            }
-        }
-        return bestP == 0 ? size : (float)(texels * (double)bestQ / bestP);
-    }
-
-    private const int MaxTerm = 47;
-
     /// <summary>The pixels [first, end) whose centres lie in [from, to), within [lo, hi); false when an edge is too near a centre.</summary>
     private static bool Span(double from, double to, int lo, int hi, out int first, out int end)
     {
@@ -272,12 +248,30 @@ public sealed class WorldCompositor : IDisposable
         return f < Margin || f > 1 - Margin;
     }
 
-    /// <summary>The texel a nearest sample at <paramref name="coord"/> (in texels) reads, clamped to the texture.</summary>
-    private static bool Texel(double coord, int size, out int index)
+    /// <summary>
+    /// The texel a nearest sample at <paramref name="coord"/> (in texels) reads, clamped to the texture; returns the
+    /// texel on the other side when the sample is too near the edge between them to be sure of, else -1.
+    /// </summary>
+    private static int Texel(double coord, int size, out int index)
     {
-        double f = coord - Math.Floor(coord);
-        index = Math.Clamp((int)Math.Floor(coord), 0, size - 1);
-        return f >= Margin && f <= 1 - Margin;
+        double floor = Math.Floor(coord);
+        double f = coord - floor;
+        index = Math.Clamp((int)floor, 0, size - 1);
+        if (f < Margin) return Math.Clamp((int)floor - 1, 0, size - 1);
+        if (f > 1 - Margin) return Math.Clamp((int)floor + 1, 0, size - 1);
+        return -1;
+    }
+
+    /// <summary>Row b reads as row a at every column, and at each column's other texel where it has one.</summary>
+    private static bool SameRows(ReadOnlySpan<uint> texels, int a, int b, ReadOnlySpan<int> columns, ReadOnlySpan<int> others)
+    {
+        for (int c = 0; c < columns.Length; c++)
+        {
+            uint texel = texels[a + columns[c]];
+            if (texels[b + columns[c]] != texel) return false;
+            if (others[c] >= 0 && texels[b + others[c]] != texel) return false;
+        }
+        return true;
     }
 
     private unsafe void Upload(Texture2D target, PixelRect r)
@@ -294,8 +288,6 @@ public sealed class WorldCompositor : IDisposable
                 Raylib.UpdateTextureRec(target, new Rectangle(0, g0, w, h), p);
             return;
         }
-        int bytes = w * h * 4;
-        if (upload.Length < bytes) upload = new byte[Math.Max(bytes, upload.Length * 2)];
         for (int row = 0; row < h; row++)
             Buffer.BlockCopy(picture, ((g0 + row) * width + x0) * 4, upload, row * w * 4, w * 4);
         fixed (byte* p = upload)

@@ -121,6 +121,22 @@ public sealed class WindowSmokeTest
     }
 
     [Fact]
+    public void Random_world_pictures_drawn_on_the_cpu_match_the_gpu_to_the_pixel()
+    {
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
+        // Clear, opaque and half-transparent texels under every tint and alpha, mirrored and flipped, scaled,
+        // drawn whole and then in part: the CPU's colour tables and sampling against the GPU's own drawing.
+        var run = DesktopProgram.Run(["--check-compositor", "300", "--seed", "5"], Path.GetTempPath());
+        output.WriteLine(run.Output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"compositor check: (\d+) pictures compared, (\d+) differing from the GPU's, (\d+) left to the GPU");
+        Assert.True(m.Success, "no compositor report\n" + run.Output);
+        Assert.Equal("600", m.Groups[1].Value);
+        Assert.Equal("0", m.Groups[2].Value);
+        Assert.Equal("0", m.Groups[3].Value);
+    }
+
+    [Fact]
     public void Without_a_display_the_program_explains_and_exits_with_code_2()
     {
         var run = DesktopProgram.Run(["--frames", "1"], Path.GetTempPath(), env =>
