@@ -20,6 +20,7 @@ public static class CompositorCheck
         var random = new Random(seed);
         var cache = new TextureCache(keepPixels: true);
         var compositor = new WorldCompositor(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight, cache);
+        compositor.Prepare();
         var cpu = Raylib.LoadRenderTexture(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
         var gpu = Raylib.LoadRenderTexture(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
         var dirty = new DirtyRegions(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);

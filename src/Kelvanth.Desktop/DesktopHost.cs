@@ -103,7 +103,6 @@ public static class DesktopHost
                     // A viewing start: the fight begins at once.
                     BattleDriver.DismissArrivalMessage();
                 }
-                if (options.Overview) Root.instance?.canvasController.ShowUnits();
             }
         }
         catch (ContentException e)
@@ -255,6 +254,7 @@ public static class DesktopHost
             float real = pacer.Next(fps);
             float dt = frames == 0 || options.FixedStep ? 1f / fps : real;
 
+            if (options.OverviewAtFrame == frames + 1) Root.instance?.canvasController.ShowUnits();
             if (options.ResizeAtFrame == frames + 1) Raylib.SetWindowSize(options.ResizeWidth, options.ResizeHeight);
             if (frames == 0) startup.FrameStart = startup.Now;
             EngineLoop.Frame(dt);
@@ -270,6 +270,7 @@ public static class DesktopHost
             {
                 Console.WriteLine(startup.Report());
                 GameApp.StartMakingSounds(soundsMadeLater);
+                renderer.PrepareCpuDrawing();
                 // The play code compiles in the background from here, so the first fight does not wait for it.
                 CodeWarmup.Start();
             }

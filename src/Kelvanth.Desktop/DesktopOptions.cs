@@ -37,8 +37,8 @@ public sealed class DesktopOptions
     public bool CheckRedraw { get; private set; }
     /// <summary>Test tool: draw this many random world pictures on the CPU and on the GPU, compare, report, exit.</summary>
     public int? CheckCompositor { get; private set; }
-    /// <summary>Test tool: open the crew overview once the game has started.</summary>
-    public bool Overview { get; private set; }
+    /// <summary>Test tool: open the crew overview at this frame.</summary>
+    public int? OverviewAtFrame { get; private set; }
     /// <summary>Test tool: at this frame, resize the window to <see cref="ResizeWidth"/> × <see cref="ResizeHeight"/>.</summary>
     public int? ResizeAtFrame { get; private set; }
     public int ResizeWidth { get; private set; }
@@ -66,7 +66,7 @@ public sealed class DesktopOptions
         "  --crash-at-frame N  throw an error inside the game's frame N (1 is the start-up step) to check the crash screen\n" +
         "  --check-redraw      compare each world picture redrawn in part or on the CPU with a whole redraw, report at exit\n" +
         "  --check-compositor N  draw N random world pictures on the CPU and the GPU, compare them, report, exit\n" +
-        "  --overview          open the crew overview once the game has started\n" +
+        "  --overview-at N     open the crew overview at frame N\n" +
         "  --resize-at N:WxH   resize the window to W by H pixels at frame N";
 
     /// <summary>The same options with another store folder.</summary>
@@ -112,8 +112,14 @@ public sealed class DesktopOptions
                     }
                     o.CheckCompositor = count;
                     break;
-                case "--overview":
-                    o.Overview = true;
+                case "--overview-at":
+                    if (!TakeValue(args, ref i, out var overviewText, ref error)) return null;
+                    if (!int.TryParse(overviewText, out int overviewAt) || overviewAt < 1)
+                    {
+                        error = $"--overview-at needs a frame number from 1, got \"{overviewText}\"";
+                        return null;
+                    }
+                    o.OverviewAtFrame = overviewAt;
                     break;
                 case "--resize-at":
                     if (!TakeValue(args, ref i, out var resizeText, ref error)) return null;

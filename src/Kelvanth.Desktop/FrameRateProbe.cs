@@ -39,6 +39,7 @@ public static class FrameRateProbe
         Raylib.ClearBackground(new RlColor(40, 90, 140, 255));
         Raylib.DrawRectangle(100, 60, 200, 120, new RlColor(200, 160, 60, 255));
         Raylib.EndTextureMode();
+        renderer.PrepareCpuDrawing();
         var sound = new TimedAudio(AudioSystem.Backend);
         AudioSystem.Backend = sound;
         try

@@ -94,6 +94,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Canvas.windowScale = layout.Scale;
     }
 
+    /// <summary>
+    /// Readies drawing the world picture on the CPU (its colour tables are read from the GPU): once the first frame
+    /// is shown, so the start-up does not wait for it; until then the GPU pass draws the picture.
+    /// </summary>
+    public void PrepareCpuDrawing() => compositor.Prepare();
+
     /// <summary>The engine's input hook: the mouse as touch, in logical interface pixels.</summary>
     public void PollInput()
     {

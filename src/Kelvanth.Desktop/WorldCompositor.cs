@@ -27,7 +27,7 @@ public sealed class WorldCompositor : IDisposable
     private readonly byte[] mul = new byte[256 * 256];
     // blend[(alpha * 256 + source) * 256 + destination]: one channel blended at that source alpha, once read.
     // All in one block from the start, so reading one more alpha later allocates nothing.
-    private readonly byte[] blend = new byte[256 * 256 * 256];
+    private byte[] blend = Array.Empty<byte>();
     private readonly bool[] known = new bool[256];
     private Texture2D destinations, sources;
     private bool opaqueIsCopy, clearIsKeep;
@@ -37,14 +37,14 @@ public sealed class WorldCompositor : IDisposable
     /// <summary>The copy holds what the world texture holds; false after a GPU pass drew into it.</summary>
     public bool Valid { get; set; }
     /// <summary>The colour tables could be read and behave as a blend must; otherwise every frame takes the GPU pass.</summary>
-    public bool Usable { get; }
+    public bool Usable { get; private set; }
 
     /// <summary>Frames composited here, and frames that fell back to a GPU pass (and why, counted).</summary>
     public int Composited { get; private set; }
     public int FellBackUncertain { get; private set; }
     public int TablesRead { get; private set; }
 
-    /// <summary>Needs an open window: the colour tables are read from the GPU.</summary>
+    /// <summary>Nothing is read from the GPU until <see cref="Prepare"/>.</summary>
     public WorldCompositor(int width, int height, TextureCache textures)
     {
         this.width = width;
@@ -52,9 +52,17 @@ public sealed class WorldCompositor : IDisposable
         this.textures = textures;
         picture = new byte[width * height * 4];
         upload = new byte[width * height * 4];
-        // Fully opaque and fully clear texels are most of every frame: their blends are read from the start.
-        wanted[0] = wanted[255] = true;
-        wantedCount = 2;
+    }
+
+    /// <summary>
+    /// Reads the colour tables from the GPU (tens of milliseconds on software GL, most of it making the programs'
+    /// variants): called once the window shows its first frame, so the start-up does not wait for it. Until then
+    /// <see cref="Usable"/> is false and the picture is drawn by the GPU pass.
+    /// </summary>
+    public void Prepare()
+    {
+        if (prepared) return;
+        prepared = true;
         // Column ramp (value = row) for the destinations; a page of sources, row a holding (x, x, x, a).
         var column = new byte[256 * 4];
         for (int y = 0; y < 256; y++) column[y * 4] = column[y * 4 + 1] = column[y * 4 + 2] = column[y * 4 + 3] = (byte)y;
@@ -66,10 +74,16 @@ public sealed class WorldCompositor : IDisposable
                 page[o] = page[o + 1] = page[o + 2] = (byte)x;
                 page[o + 3] = (byte)a;
             }
+        blend = new byte[256 * 256 * 256];
         destinations = Load(column, 1, 256);
         sources = Load(page, 256, 256);
+        // Fully opaque and fully clear texels are most of every frame: their blends are read from the start.
+        wanted[0] = wanted[255] = true;
+        wantedCount = 2;
         Usable = ReadProducts() && ReadBlends() && opaqueIsCopy && clearIsKeep;
     }
+
+    private bool prepared;
 
     public ReadOnlySpan<byte> Picture => picture;
 
@@ -459,7 +473,7 @@ public sealed class WorldCompositor : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadTexture(destinations);
-        Raylib.UnloadTexture(sources);
+        if (destinations.Id != 0) Raylib.UnloadTexture(destinations);
+        if (sources.Id != 0) Raylib.UnloadTexture(sources);
     }
 }

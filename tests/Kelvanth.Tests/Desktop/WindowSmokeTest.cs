@@ -79,8 +79,8 @@ public sealed class WindowSmokeTest
         { "fight", ["--island", "Jungle:16", "--frames", "400"], 200 },
         { "boat, letterboxed", ["--island", "Boat", "--frames", "300", "--window", "800x600"], 100 },
         { "shop", ["--island", "Shop", "--frames", "300"], 100 },
-        // The overview freezes the world behind it; the window shrinks under it to a letterbox.
-        { "overview, resized", ["--island", "Jungle:16", "--overview", "--frames", "200", "--resize-at", "100:800x600"], 0 },
+        // The overview opens over a running fight and freezes it; the window then shrinks to a letterbox.
+        { "overview, resized", ["--island", "Jungle:16", "--overview-at", "40", "--frames", "200", "--resize-at", "50:800x600"], 0 },
         // A first start: the story's fades run the picture through the saturation/brightness filter.
         { "first start's fades", ["--frames", "700"], 0 },
     };
@@ -109,7 +109,7 @@ public sealed class WindowSmokeTest
             // The window's side of a warm frame allocates nothing: comparing, drawing on the CPU, presenting.
             Assert.Equal(0, N(4));
             Assert.True(partial >= minPartial && (minPartial == 0 || partial > whole), $"{name}: only {partial} of {partial + whole} world pictures were redrawn in part");
-            // The CPU draws the picture, not the GPU's pass, in all but the frames it cannot be sure of.
+            // The CPU draws the picture, not the GPU's pass, but for the first frame (its tables are read after it).
             Assert.True(N(7) >= (partial + whole) * 9 / 10 && N(7) > 0, $"{name}: only {N(7)} of {partial + whole} world pictures drawn on the CPU");
             if (name.Contains("fades")) Assert.True(N(5) > 0, $"{name}: no frame went through the screen filter");
             if (name.Contains("letterbox") || name.Contains("resized")) Assert.True(N(6) > 0, $"{name}: no frame was letterboxed");
