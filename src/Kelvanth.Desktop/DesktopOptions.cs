@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public (string clip, string path)? Wav { get; private set; }
     /// <summary>Run the balance simulation with this many seeds per encounter and print the report, without a window.</summary>
     public int? BalanceSeeds { get; private set; }
+    /// <summary>With --balance: only these islands or island:encounter pairs (comma list).</summary>
+    public string? BalanceOnly { get; private set; }
     /// <summary>A small built-in scene instead of the game, for checking the renderer.</summary>
     public bool Demo { get; private set; }
     /// <summary>The built-in scene with a panel of widgets over it, for checking the interface drawing.</summary>
@@ -56,6 +58,7 @@ public sealed class DesktopOptions
         "  --contact-sheet F   draw every generated picture into the PNG F and exit\n" +
         "  --wav NAME F        write the generated clip NAME (e.g. Sound_Click_0) to the WAV F and exit\n" +
         "  --balance N         simulate N seeded battles per encounter, print win rates against the curve, exit\n" +
+        "  --balance-only L    with --balance: only the islands or encounters of the comma list L (e.g. Boat:14,Hell)\n" +
         "  --demo              draw a small built-in test scene instead of the game\n" +
         "  --ui-demo           the test scene with a panel of widgets on top\n" +
         "  --fixed-step        advance time by exactly one frame of the target rate per frame (repeatable screenshots)\n" +
@@ -184,6 +187,10 @@ public sealed class DesktopOptions
                     }
                     o.BalanceSeeds = seeds;
                     break;
+                case "--balance-only":
+                    if (!TakeValue(args, ref i, out var onlyText, ref error)) return null;
+                    o.BalanceOnly = onlyText;
+                    break;
                 case "--wav":
                     if (!TakeValue(args, ref i, out var clip, ref error)) return null;
                     if (!TakeValue(args, ref i, out var wavPath, ref error)) return null;
@@ -221,6 +228,16 @@ public sealed class DesktopOptions
                     return null;
             }
         }
+        if (o.BalanceOnly != null && o.BalanceSeeds == null)
+        {
+            error = "--balance-only needs --balance N";
+            return null;
+        }
+        if (o.BalanceOnly != null)
+        {
+            try { BalanceCheck.ParseOnly(o.BalanceOnly); }
+            catch (ArgumentException e) { error = e.Message; return null; }
+        }
         return o;
     }
 
@@ -229,7 +246,7 @@ public sealed class DesktopOptions
     private static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
-        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        int x = text.AsSpan().IndexOfAny('x', 'X');
         if (x <= 0) return false;
         var n = System.Globalization.NumberStyles.None;
         var inv = System.Globalization.CultureInfo.InvariantCulture;

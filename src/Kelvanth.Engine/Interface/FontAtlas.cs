@@ -72,3 +72,28 @@ public sealed class FontAtlas
         return new Rect((i % Columns) * cellWidth, (i / Columns) * cellHeight, advances[i], font.GlyphHeight);
     }
 }
+
+/// <summary>
+/// Texts laid out with a character their font has no glyph for, which draws as the font's box. The game goes on
+/// drawing the box; checks read this, so a missing glyph is found wherever its text came from.
+/// </summary>
+public static class MissingGlyphs
+{
+    public static int Count { get; private set; }
+    public static string LastText { get; private set; } = "";
+    public static char LastChar { get; private set; }
+
+    internal static void Note(string text, char c)
+    {
+        Count++;
+        LastText = text;
+        LastChar = c;
+    }
+
+    public static void Clear()
+    {
+        Count = 0;
+        LastText = "";
+        LastChar = '\0';
+    }
+}

@@ -340,6 +340,7 @@ public sealed class Label : Graphic
                 if (i > start) x += a.letterSpacing * s;
                 if (c != ' ')
                 {
+                    if (!a.font.HasGlyph(c)) MissingGlyphs.Note(textField, c);
                     glyphs[glyphCount++] = new LaidGlyph { c = c, x = x, y = y, colorIndex = plainColor[i] };
                 }
                 x += a.Advance(c) * s;

@@ -392,6 +392,69 @@ public sealed class WidgetTests : EngineTest
         Assert.Equal((clicksA, clicksB), (a, b));
     }
 
+    // What the window hands over in one poll, in order: 'a', 'b' and 'o' move the pointer onto a, onto b or off
+    // every button; 'v' presses, '^' releases. Each string is one frame.
+    public static TheoryData<string, string[], int, int> ShortClickCases => new()
+    {
+        { "press and release in one frame", ["av^"], 1, 0 },
+        { "two clicks in one frame", ["av^v^"], 2, 0 },
+        { "three clicks over two frames", ["av^v", "^v^"], 3, 0 },
+        { "released and pressed again in one frame", ["av", "^v", "^"], 2, 0 },
+        { "a click on a, then one on b, in one frame", ["av^bv^"], 1, 1 },
+        { "pressed on a, released on b, in one frame", ["avb^"], 0, 0 },
+        { "clicked on a and moved off in one frame", ["av^o"], 1, 0 },
+        { "a second press without a release is no second click", ["avv^"], 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortClickCases))]
+    public void Every_click_inside_a_frame_reaches_the_button_once(string _, string[] polls, int clicksA, int clicksB)
+    {
+        var s = new HitScene();
+        int a = 0, b = 0;
+        s.a.onClick.AddListener(() => a++);
+        s.b.onClick.AddListener(() => b++);
+        foreach (var poll in polls)
+        {
+            foreach (char c in poll)
+            {
+                if (c == 'a') Input.MovePointer(new Vector2(110, 110));
+                else if (c == 'b') Input.MovePointer(new Vector2(190, 110));
+                else if (c == 'o') Input.MovePointer(new Vector2(400, 300));
+                else Input.QueueButton(0, c == 'v');
+            }
+            EngineLoop.Frame(1f / 60f);
+        }
+        // The rest comes out one press or release a frame.
+        for (int i = 0; i < 8; i++) EngineLoop.Frame(1f / 60f);
+        Assert.Equal((clicksA, clicksB), (a, b));
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void A_flood_of_clicks_in_one_frame_keeps_the_button_as_it_was_left()
+    {
+        var s = new HitScene();
+        int a = 0;
+        s.a.onClick.AddListener(() => a++);
+        Input.MovePointer(new Vector2(110, 110));
+        for (int i = 0; i < 100; i++)
+        {
+            Input.QueueButton(0, true);
+            Input.QueueButton(0, false);
+        }
+        // Still held at the end: whatever clicks are dropped, the finger is down.
+        Input.QueueButton(0, true);
+        for (int i = 0; i < 60; i++) EngineLoop.Frame(1f / 60f);
+        Assert.True(Input.GetMouseButton(0));
+        Assert.InRange(a, 8, 16);
+        int before = a;
+        Input.QueueButton(0, false);
+        EngineLoop.Frame(1f / 60f);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(before + 1, a);
+    }
+
     [Fact]
     public void Pressed_look_follows_the_pointer_and_the_world_stays_blocked_until_release()
     {
