@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
@@ -26,7 +27,7 @@ public sealed class WorldCompositor : IDisposable
     // mul[texel * 256 + tint]: the shader's product of a texel channel and a tint channel, as stored.
     private readonly byte[] mul = new byte[256 * 256];
     // blend[(alpha * 256 + source) * 256 + destination]: one channel blended at that source alpha, once read.
-    // All in one block from the start, so reading one more alpha later allocates nothing.
+    // One block, made when the tables are first read, so reading one more alpha later allocates nothing.
     private byte[] blend = Array.Empty<byte>();
     private readonly bool[] known = new bool[256];
     private Texture2D destinations, sources;
@@ -80,12 +81,12 @@ public sealed class WorldCompositor : IDisposable
         // Fully opaque and fully clear texels are most of every frame: their blends are read from the start.
         wanted[0] = wanted[255] = true;
         wantedCount = 2;
-        Usable = ReadProducts() && ReadBlends() && opaqueIsCopy && clearIsKeep;
+        // Texels are read four bytes at a time, red in the low byte.
+        Usable = BitConverter.IsLittleEndian && ReadProducts() && ReadBlends() && opaqueIsCopy && clearIsKeep;
     }
 
     private bool prepared;
 
-    public ReadOnlySpan<byte> Picture => picture;
 
     /// <summary>
     /// Draws <paramref name="quads"/> over the background inside <paramref name="regions"/> (all of the picture
@@ -95,8 +96,7 @@ public sealed class WorldCompositor : IDisposable
     public bool Draw(ReadOnlySpan<Quad> quads, RlColor background, ReadOnlySpan<PixelRect> regions, bool whole, Texture2D target)
     {
         if (!Usable) return Fail();
-        // Blends met for the first time are read from the GPU, and the frame drawn again (at most twice:
-        // a second miss means the first pass's values were all there is to read).
+        // Blends met for the first time are read from the GPU, and the frame drawn again with them.
         for (int attempt = 0; attempt < 3; attempt++)
         {
             wantedCount = 0;
@@ -105,7 +105,11 @@ public sealed class WorldCompositor : IDisposable
                 : DrawRegions(quads, background, regions);
             if (wantedCount > 0)
             {
-                if (!ReadBlends()) return Fail();
+                if (!ReadBlends())
+                {
+                    Usable = false;
+                    return Fail();
+                }
                 continue;
             }
             if (!ok)
@@ -186,6 +190,11 @@ public sealed class WorldCompositor : IDisposable
         bool white = tint.R == 255 && tint.G == 255 && tint.B == 255 && tint.A == 255;
         var texels = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
         var target = MemoryMarshal.Cast<byte, uint>(picture.AsSpan());
+        // Most sprites are drawn at their own size from a whole pixel: every sample is a texel's centre.
+        if (white && dw == Math.Abs(sw) && dh == Math.Abs(sh) && dx == Math.Floor(dx) && dy == Math.Floor(dy)
+            && sx == Math.Floor(sx) && sy == Math.Floor(sy) && Math.Min(u0, u1) >= 0 && Math.Max(u0, u1) <= tw
+            && Math.Min(v0, v1) >= 0 && Math.Max(v0, v1) <= th)
+            return DrawUnscaled(texels, target, tw, (int)u0, sw < 0, (int)v0, sh < 0, (int)dx, (int)dy, x0, y0, x1, y1);
 
         // Columns' texel indices first: they are the same on every row. A sample too near a texel edge is
         // certain only where the texels on both sides are equal: its other texel is kept to compare.
@@ -226,24 +235,79 @@ public sealed class WorldCompositor : IDisposable
                     if (a == 255) { target[o] = (uint)(r | g << 8 | b << 16 | 255 << 24); continue; }
                     if (a == 0) continue;
                 }
-                if (!known[a])
-                {
-                    if (!wanted[a])
-                    {
-                        wanted[a] = true;
-                        wantedCount++;
-                    }
-                    continue;
-                }
-                int t = a << 16;
-                uint d = target[o];
-                target[o] = blend[t | r << 8 | (int)(d & 0xFF)]
-                            | (uint)blend[t | g << 8 | (int)(d >> 8 & 0xFF)] << 8
-                            | (uint)blend[t | b << 8 | (int)(d >> 16 & 0xFF)] << 16
-                            | (uint)blend[t | a << 8 | (int)(d >> 24)] << 24;
+                Blend(ref target[o], r, g, b, a);
             }
         }
         return true;
+    }
+
+    private unsafe bool DrawUnscaled(ReadOnlySpan<uint> texels, Span<uint> target, int tw, int u0, bool mirrored, int v0, bool flipped,
+                                     int dx, int dy, int x0, int y0, int x1, int y1)
+    {
+        // The texel under pixel x is u0 + (x - dx), or u0 - 1 - (x - dx) mirrored (u0 is then the source's right edge).
+        int step = mirrored ? -1 : 1;
+        int first = mirrored ? u0 - 1 - (x0 - dx) : u0 + (x0 - dx);
+        int n = x1 - x0;
+        fixed (uint* tex = texels)
+        fixed (uint* pic = target)
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                int ty = flipped ? v0 - 1 - (y - dy) : v0 + (y - dy);
+                uint* t = tex + ty * tw + first;
+                uint* o = pic + (height - 1 - y) * width + x0;
+                int c = 0;
+                if (!mirrored && Vector256.IsHardwareAccelerated)
+                {
+                    // Eight at a time where they are all opaque or clear: opaque ones replace, clear ones keep.
+                    var full = Vector256.Create(0xFF000000u);
+                    for (; c + 8 <= n; c += 8)
+                    {
+                        var src = Vector256.Load(t + c);
+                        var alpha = src & full;
+                        var opaque = Vector256.Equals(alpha, full);
+                        var clear = Vector256.Equals(alpha, Vector256<uint>.Zero);
+                        if ((opaque | clear) == Vector256<uint>.AllBitsSet)
+                        {
+                            Vector256.ConditionalSelect(opaque, src, Vector256.Load(o + c)).Store(o + c);
+                            continue;
+                        }
+                        for (int k = c; k < c + 8; k++) Texel(t[k], ref o[k]);
+                    }
+                }
+                for (; c < n; c++) Texel(t[c * step], ref o[c]);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>An untinted texel over a pixel.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Texel(uint texel, ref uint pixel)
+    {
+        uint a = texel >> 24;
+        if (a == 255) pixel = texel;
+        else if (a != 0) Blend(ref pixel, (int)(texel & 0xFF), (int)(texel >> 8 & 0xFF), (int)(texel >> 16 & 0xFF), (int)a);
+    }
+
+    /// <summary>One pixel blended by the GPU's tables, or the alpha noted as wanted when its table is not read yet.</summary>
+    private void Blend(ref uint pixel, int r, int g, int b, int a)
+    {
+        if (!known[a])
+        {
+            if (!wanted[a])
+            {
+                wanted[a] = true;
+                wantedCount++;
+            }
+            return;
+        }
+        int t = a << 16;
+        uint d = pixel;
+        pixel = blend[t | r << 8 | (int)(d & 0xFF)]
+                | (uint)blend[t | g << 8 | (int)(d >> 8 & 0xFF)] << 8
+                | (uint)blend[t | b << 8 | (int)(d >> 16 & 0xFF)] << 16
+                | (uint)blend[t | a << 8 | (int)(d >> 24)] << 24;
     }
 
     /// <summary>The pixels [first, end) whose centres lie in [from, to), within [lo, hi); false when an edge is too near a centre.</summary>
