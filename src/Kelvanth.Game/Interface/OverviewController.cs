@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// enemies, or battle and passive items) and a description area with one action. The page offsets live in the
 /// saved record and are shared with the heads-up item strip.
 /// </summary>
-public sealed partial class OverviewController : Behaviour
+public sealed partial class OverviewController : GameBehaviour
 {
     public const int Slots = 5;
 
@@ -27,6 +27,8 @@ public sealed partial class OverviewController : Behaviour
     public Button? shuffleTopLeftButton, shuffleTopRightButton, shuffleBottomLeftButton, shuffleBottomRightButton;
     public Button? organizeTopLeftButton, organizeTopRightButton, organizeBottomLeftButton, organizeBottomRightButton;
     public Image? frameImage, frameUnit, frameCharge1, frameCharge2, levelImage;
+    /// <summary>An item's picture in the description's card frame.</summary>
+    public Image? framePicture;
 
     /// <summary>Option labels, rewritten by the hub's settings operations.</summary>
     public string zoomText = "", canvasText = "", soundText = "", musicText = "";
@@ -175,7 +177,7 @@ public sealed partial class OverviewController : Behaviour
     public CardController TakeUnitCard(Transform? parent) => Take(unitCardPool, unitCardPrefab, parent, true);
     public CardController TakeItemCard(Transform? parent) => Take(itemCardPool, itemCardPrefab, parent, false);
 
-    private static CardController Take(Queue<CardController> pool, ObjectTemplate? template, Transform? parent, bool unitCard)
+    private CardController Take(Queue<CardController> pool, ObjectTemplate? template, Transform? parent, bool unitCard)
     {
         if (pool.Count > 0) return pool.Dequeue();
         CardController? card = null;
@@ -187,6 +189,7 @@ public sealed partial class OverviewController : Behaviour
             card.isUnitCard = unitCard;
             card.isUnit = unitCard;
         }
+        game?.Adopt(card.gameObject);
         return card;
     }
 

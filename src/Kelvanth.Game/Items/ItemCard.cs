@@ -55,23 +55,10 @@ public sealed class ItemCard
         return img;
     }
 
-    public void SetDigits(Sprite? first, Sprite? second)
-    {
-        Show(digit1, first);
-        Show(digit2, second);
-    }
-
     public void HideDigits()
     {
         digit1.enabled = false;
         digit2.enabled = false;
-    }
-
-    private static void Show(Image img, Sprite? s)
-    {
-        img.sprite = s;
-        img.enabled = s != null;
-        if (s != null) img.SetNativeSize();
     }
 }
 

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Items;
 /// The battle item strip: five card slots over the owned battle items, paged by the saved top index. A first tap
 /// selects a card, a second one uses it (or sells a charge on the shop map) while time stands still.
 /// </summary>
-public sealed partial class ItemController : Behaviour
+public sealed partial class ItemController : GameBehaviour
 {
     public const string IdleDescription = "Tap an item for description";
 

@@ -1,4 +1,3 @@
-using Kelvanth.Tests.Core;
 using Xunit.Abstractions;
 
 namespace Kelvanth.Tests.Battle;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Interface;
 
@@ -446,7 +445,7 @@ public class FloatingNumberTests : GameTestBase
     }
 }
 
-public class PalettePrinterTests : GameTestBase
+public class ColorEditorTests : GameTestBase
 {
     private static string Print(int width, int height, params uint[] rgba)
     {
