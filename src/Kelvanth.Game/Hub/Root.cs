@@ -3,7 +3,7 @@ using System.Collections;
 namespace Kelvanth.Game.Hub;
 
 /// <summary>
-/// The hub of the one scene: it owns the controllers, the content dictionaries and the run flags, starts the
+/// The hub of the one scene: it owns the controllers and the content dictionaries (the run is its game's RunState), starts the
 /// game and ticks everything in a fixed order each frame.
 /// </summary>
 public sealed partial class Root : GameBehaviour
