@@ -14,7 +14,6 @@ public static class GameScene
         Root.ResetStatics();
         Database.ResetStatics();
         MapGenerator.ResetStatics();
-        CanvasController.ResetStatics();
         PathfindController.ResetStatics();
         EventController.ResetVariables();
         EventController.itemReward = ItemKind.None;

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Kelvanth.Game.Hub;
 
 /// <summary>
-/// The hub of the one scene: it owns the controllers, the content dictionaries and the run flags, starts the
+/// The hub of the one scene: it owns the controllers and the content dictionaries (the run is its game's RunState), starts the
 /// game and ticks everything in a fixed order each frame.
 /// </summary>
 public sealed partial class Root : GameBehaviour
@@ -38,14 +38,7 @@ public sealed partial class Root : GameBehaviour
     /// <summary>The strip for what the player must know about the saved run.</summary>
     public NoticeBanner noticeBanner = null!;
 
-    // ---- Per-scene timers of the hub object ----
-    public float soundsTimer, shantyTimer, eventTimer;
-    public bool checkedEvents;
-
     // ---- Class-wide state ----
-    public static MapKind currentMap;
-    public static int currentIndex;
-    public static int currentPrefabIndex;
     public static Dictionary<MapKind, ScriptableMap> mapDict = new();
     public static Dictionary<UnitKind, ScriptableUnit> unitDict = new();
     public static Dictionary<PropKind, ScriptableProp> propDict = new();
@@ -57,29 +50,12 @@ public sealed partial class Root : GameBehaviour
     public static Dictionary<SoundKind, ScriptableSound> soundDict = new();
     public static Dictionary<ItemKind, ScriptableItem> itemDict = new();
     public static Dictionary<ProjectileKind, ScriptableProjectile> projectileDict = new();
-    public static bool sailing, sailBack, onSafeBoat, gameLocked, runLocked, screenLocked, skipPunishment, onTimerMap, askedReview, requestingReview;
-    public static int idCounter;
-    public static float mapTimer;
-    public static float endCheckTimer;
-    public static EventKind eventOnBack;
-    public static List<EventKind> randomEvents = new();
-    public static EventKind[] runAwayEvents = ItemEvents.RunAway.ToArray();
 
     /// <summary>Back to the values a fresh program starts with (tests and a new boot in one process).</summary>
     public static void ResetStatics()
     {
-        currentMap = MapKind.None;
-        currentIndex = currentPrefabIndex = 0;
         mapDict = new(); unitDict = new(); propDict = new(); nodeDict = new(); nameDict = new(); curveDict = new();
         eventDict = new(); effectDict = new(); soundDict = new(); itemDict = new(); projectileDict = new();
-        sailing = sailBack = onSafeBoat = gameLocked = runLocked = screenLocked = skipPunishment = onTimerMap = askedReview = requestingReview = false;
-        idCounter = 0;
-        mapTimer = 0f;
-        endCheckTimer = 0f;
-        eventOnBack = EventKind.None;
-        randomEvents = new();
-        runAwayEvents = ItemEvents.RunAway.ToArray();
-        quitRequested = false;
     }
 
     /// <summary>When the scene starts: build the content once, then start the game.</summary>
@@ -102,7 +78,7 @@ public sealed partial class Root : GameBehaviour
         foreach (var e in events)
         {
             e.CleanText();
-            if (e.isRandom) randomEvents.Add(e.eventType);
+            if (e.isRandom) run.randomEvents.Add(e.eventType);
             eventDict.Add(e.eventType, e);
         }
         foreach (var c in curves) curveDict.Add(c.curveType, c);
@@ -128,7 +104,7 @@ public sealed partial class Root : GameBehaviour
 
     private IEnumerator StartGameRoutine(bool afterReset)
     {
-        gameLocked = true;
+        run.gameLocked = true;
         services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
 
         if (!afterReset)
@@ -142,31 +118,31 @@ public sealed partial class Root : GameBehaviour
         var record = Database.databaseStruct;
         if (record.onFight)
         {
-            sailBack = false;
+            run.sailBack = false;
             if (record.onHell)
             {
-                currentMap = MapKind.Hell;
-                currentIndex = HellSpawnIndex(record.hellIndex);
-                currentPrefabIndex = Utils.RandomInt(0, 3);
+                run.currentMap = MapKind.Hell;
+                run.currentIndex = HellSpawnIndex(record.hellIndex);
+                run.currentPrefabIndex = Utils.RandomInt(0, 3);
             }
             else
             {
-                currentMap = Database.CurrentStage;
-                currentIndex = Database.CurrentIndex;
-                currentPrefabIndex = Database.CurrentMapPrefabIndex;
+                run.currentMap = Database.CurrentStage;
+                run.currentIndex = Database.CurrentIndex;
+                run.currentPrefabIndex = Database.CurrentMapPrefabIndex;
             }
         }
         else
         {
-            sailBack = true;
-            currentMap = MapKind.Boat;
-            currentIndex = 0;
-            currentPrefabIndex = Database.CurrentMapPrefabIndex;
+            run.sailBack = true;
+            run.currentMap = MapKind.Boat;
+            run.currentIndex = 0;
+            run.currentPrefabIndex = Database.CurrentMapPrefabIndex;
         }
 
         if (record.onFight)
         {
-            gameLocked = false;
+            run.gameLocked = false;
             canvasController.FreezeTime();
             services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         }
@@ -179,21 +155,21 @@ public sealed partial class Root : GameBehaviour
 
         if (record.firstLogin && !record.onFight)
         {
-            gameLocked = false;
+            run.gameLocked = false;
             canvasController.FadeBlackScreen(false, 0.75f);
         }
     }
 
     public void SetupScene()
     {
-        idCounter = 0;
-        shantyTimer = 40f;
-        eventTimer = 0f;
-        checkedEvents = false;
-        onTimerMap = false;
+        run.idCounter = 0;
+        run.shantyTimer = 40f;
+        run.eventTimer = 0f;
+        run.checkedEvents = false;
+        run.onTimerMap = false;
 
-        onSafeBoat = currentMap == MapKind.Boat && sailBack;
-        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, onSafeBoat ? 1f : 0f);
+        run.onSafeBoat = run.currentMap == MapKind.Boat && run.sailBack;
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, run.onSafeBoat ? 1f : 0f);
 
         database.Setup();
         weatherController.Setup();
@@ -204,7 +180,7 @@ public sealed partial class Root : GameBehaviour
         itemController.Setup();
         shopController.Setup();
 
-        sailBack = false;
+        run.sailBack = false;
         Tick(true);
     }
 }

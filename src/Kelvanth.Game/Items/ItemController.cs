@@ -56,15 +56,14 @@ public sealed partial class ItemController : GameBehaviour
     public ItemKind CurrentItem => Database.databaseStruct.ownedItems[Database.databaseStruct.topIndex + cardIndex];
 
     /// <summary>Battle: an island other than the safe boat and the shop.</summary>
-    private static bool InBattle => !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+    private bool InBattle => !run.onSafeBoat && run.currentMap != MapKind.Shop;
 
     public void EarlySetup()
     {
         cardIndex = -1;
         if (cardsWindow == null) ItemStripLayout.Build(this);
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
-        if (canvasController != null && itemCanvas != null && Array.IndexOf(canvasController.canvasRaycasters, itemCanvas) < 0)
-            canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, itemCanvas];
+        canvasController?.RegisterRaycaster(itemCanvas);
         canvasController?.FollowCanvasSize(itemCanvas);
         CatchTaps(cardsWindow);
         if (itemDescriptionObj?.GetComponent<Image>() is { } plate) plate.raycastTarget = true;
@@ -189,7 +188,7 @@ public sealed partial class ItemController : GameBehaviour
         if (usingCard) return;
         if (slot == cardIndex)
         {
-            if (Root.screenLocked) return;
+            if (run.screenLocked) return;
             itemDescriptionObj?.SetActive(false);
             cardOutline?.SetActive(false);
             StartRoutine(UseCard());
@@ -243,7 +242,7 @@ public sealed partial class ItemController : GameBehaviour
 
     public void CheckForItemCast(bool tappedWorld)
     {
-        if (cardIndex != -1 && !usingCard && !Root.screenLocked && tappedWorld) ResetItems(true);
+        if (cardIndex != -1 && !usingCard && !run.screenLocked && tappedWorld) ResetItems(true);
     }
 
     // ---- Using and selling ----
@@ -257,7 +256,7 @@ public sealed partial class ItemController : GameBehaviour
     {
         usingCard = true;
         canvasController?.FreezeTime();
-        Root.screenLocked = true;
+        run.screenLocked = true;
         cardsWindow?.SetActive(true);
 
         var card = cards[cardIndex];
@@ -299,9 +298,9 @@ public sealed partial class ItemController : GameBehaviour
             rt.anchoredPosition = Vector2.Zero;
         }
         flyingSlot = -1;
-        Root.screenLocked = false;
+        run.screenLocked = false;
 
-        if (Root.currentMap == MapKind.Shop) SellItem();
+        if (run.currentMap == MapKind.Shop) SellItem();
         else UseItem();
 
         canvasController?.UnfreezeTime(0f);

@@ -24,7 +24,7 @@ public sealed partial class ShopController
         // Under the heads-up canvases, so windows and dialogs cover the shop.
         shopCanvas.sortingOrder = -1;
         // A tap on the row is not a tap on the world, which would drop the card it just selected.
-        if (canvasController != null) canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, shopCanvas];
+        canvasController?.RegisterRaycaster(shopCanvas);
         var scaler = canvasObj.AddComponent<CustomCanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = Canvas.DefaultScreenSize;

@@ -116,7 +116,7 @@ public static class StageMapScreen
         nav.mapCanvas = canvas;
         canvas.enabled = false;
         // The chart covers the world: a click on it is no click on the sea behind (the zoom toggle).
-        if (canvasController != null) canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, canvas];
+        canvasController?.RegisterRaycaster(canvas);
         return canvas;
     }
 

@@ -33,18 +33,18 @@ public class BattleDriverTests : GameTestBase
     public void PreparedIslandIsAnUnlockedFightWithBothSides()
     {
         var driver = BattleDriver.Start(Jungle(3), TestContent.Shipped(), storeDir);
-        Assert.Equal(MapKind.Jungle, Root.currentMap);
-        Assert.False(Root.onSafeBoat);
-        Assert.False(Root.gameLocked);
+        Assert.Equal(MapKind.Jungle, run.currentMap);
+        Assert.False(run.onSafeBoat);
+        Assert.False(run.gameLocked);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(3, MapGenerator.allyUnitsAlive);
-        Assert.True(MapGenerator.enemyUnitsAlive > 0);
+        Assert.Equal(3, run.allyUnitsAlive);
+        Assert.True(run.enemyUnitsAlive > 0);
         driver.Step(60);
-        Assert.NotEqual(0UL, BattleDriver.StateHash());
+        Assert.NotEqual(0UL, BattleDriver.StateHash(SceneRun.Root));
 
         // The store is fresh, a first start: its intro must not end half a minute in by freezing the fight.
         Assert.False(driver.root.introController.playing);
-        Root.gameLocked = true;   // nobody fights; routines run on
+        run.gameLocked = true;   // nobody fights; routines run on
         driver.Step(60 * 30);
         Assert.Equal(1f, Time.timeScale);
     }
@@ -62,10 +62,10 @@ public class BattleDriverTests : GameTestBase
         var cc = root.canvasController;
         Assert.False(cc.mapOptions!.activeInHierarchy);
         Assert.False(cc.messageWindow!.activeInHierarchy);
-        Assert.Equal(answer, Root.eventOnBack);
-        Assert.False(Root.sailing);
-        Assert.False(Root.gameLocked || Root.screenLocked);
-        Assert.True(MapGenerator.enemyUnitsAlive > 0);
+        Assert.Equal(answer, run.eventOnBack);
+        Assert.False(run.sailing);
+        Assert.False(run.gameLocked || run.screenLocked);
+        Assert.True(run.enemyUnitsAlive > 0);
     }
 
     [Theory]
@@ -109,17 +109,17 @@ public class BattleDriverTests : GameTestBase
         // defeat (windows, loot, the way home) is not a battle frame.
         for (int pass = 0; pass < 3; pass++)
         {
-            for (int f = 0; f < 900 && BattleDriver.Winner() == BattleWinner.None; f++) driver.Step();
+            for (int f = 0; f < 900 && BattleDriver.Winner(SceneRun.Root) == BattleWinner.None; f++) driver.Step();
             driver.Replay();
         }
         driver.Step(60);
 
-        int lostBefore = CanvasController.crewLost;
+        int lostBefore = run.crewLost;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
-        for (; frames < 900 && BattleDriver.Winner() == BattleWinner.None; frames++) driver.Step();
+        for (; frames < 900 && BattleDriver.Winner(SceneRun.Root) == BattleWinner.None; frames++) driver.Step();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        int lost = CanvasController.crewLost - lostBefore;
+        int lost = run.crewLost - lostBefore;
         output.WriteLine($"{frames} frames, {lost} crew lost, {allocated} bytes, {driver.Result()}");
 
         Assert.True(frames >= 300, "the battle ended early: choose a longer matchup");

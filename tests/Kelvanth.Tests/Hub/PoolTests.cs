@@ -11,9 +11,10 @@ public class PoolTests : GameTestBase
 
     public PoolTests()
     {
+        LooseRoot();
         mapRoot = new GameObject("Map");
         services.mapTransform = mapRoot.transform;
-        services.pather = new GameObject("PathfindController").AddComponent<PathfindController>();
+        services.pather = Adopted(new GameObject("PathfindController").AddComponent<PathfindController>());
         services.unitPrefab = Tracked(Counting<Unit>("Unit"));
         services.effectPrefab = Tracked(Counting<EffectController>("Effect"));
         services.projectilePrefab = Tracked(Counting<ProjectileController>("Projectile"));
@@ -50,8 +51,7 @@ public class PoolTests : GameTestBase
         AddStartCrewRecords();
         // Crew slots 0 to 2 exist, so owned spawns can read their saved health.
         foreach (var kind in new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }) Database.AddNewUnit(kind, -1);
-        shooter = services.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!;
-        sceneFreeGame.Adopt(shooter.gameObject);
+        shooter = Adopted(services.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!);
         builds.Clear();
     }
 
@@ -378,14 +378,13 @@ public class PoolTests : GameTestBase
         Assert.Equal(spawn, Root.HellSpawnIndex(hellIndex));
 
         // The island builder reads the encounter the same way, whoever set the index.
-        var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
-        sceneFreeGame.Adopt(generator.gameObject);
-        Root.currentMap = MapKind.Hell;
-        Root.currentIndex = hellIndex;
-        Root.sailBack = false;
+        var generator = Adopted(new GameObject("MapGenerator").AddComponent<MapGenerator>());
+        run.currentMap = MapKind.Hell;
+        run.currentIndex = hellIndex;
+        run.sailBack = false;
         generator.Setup();
-        Assert.Equal(spawn, Root.currentIndex);
-        Assert.Equal(hell.mapSpawns[spawn].difficulty, MapGenerator.currentMapSpawn.difficulty);
+        Assert.Equal(spawn, run.currentIndex);
+        Assert.Equal(hell.mapSpawns[spawn].difficulty, run.currentMapSpawn.difficulty);
     }
 
     [Fact]
@@ -408,8 +407,8 @@ public class PoolTests : GameTestBase
         host.Step();
 
         var hell = Root.mapDict[MapKind.Hell];
-        Assert.Equal(MapKind.Hell, Root.currentMap);
-        Assert.Equal(hell.mapSpawns.Count - 1, Root.currentIndex);
-        Assert.Equal(hell.mapSpawns[^1].beginningScript, MapGenerator.currentMapSpawn.beginningScript);
+        Assert.Equal(MapKind.Hell, run.currentMap);
+        Assert.Equal(hell.mapSpawns.Count - 1, run.currentIndex);
+        Assert.Equal(hell.mapSpawns[^1].beginningScript, run.currentMapSpawn.beginningScript);
     }
 }

@@ -227,6 +227,7 @@ public class FloatingNumberTests : GameTestBase
 
     public FloatingNumberTests()
     {
+        LooseRoot();
         Root.curveDict[CurveKind.TextCurve] = new ScriptableCurve { curveType = CurveKind.TextCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
         host.Step();
     }
@@ -438,8 +439,7 @@ public class FloatingNumberTests : GameTestBase
     [Fact]
     public void UnitsReachTheNumbersThroughTheCanvas()
     {
-        var canvas = new GameObject("Canvas").AddComponent<CanvasController>();
-        sceneFreeGame.Adopt(canvas.gameObject);
+        var canvas = Adopted(new GameObject("Canvas").AddComponent<CanvasController>());
         var node = Node();
         canvas.ShowDamageText(node, Vector3.Zero, 5, FloatingTextKind.Damage);
         Assert.Equal(5, Assert.Single(node.floatingTexts).value);

@@ -33,7 +33,7 @@ public class CardLayoutTests : GameTestBase
         Store.Open(storeDir);
         var root = Boot();
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 600));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 600));
         host.Step(60);
         var cc = root.canvasController;
         for (int i = 0; i < 20 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 30));

@@ -74,7 +74,7 @@ public class LayoutTests : GameTestBase
         Store.Open(storeDir);
         var root = Boot();
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 600));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 600));
         host.Step(60);
         CloseWindows(root.canvasController);
         return root;
@@ -502,23 +502,23 @@ public class LayoutTests : GameTestBase
         }
 
         record.seenEvents.Remove(EventKind.VictoryNoDeaths);
-        CanvasController.crewLost = 0;
-        CanvasController.enemiesKilled = 1;
+        run.crewLost = 0;
+        run.enemiesKilled = 1;
         Show("victory, crew intact", cc.ShowWinMessage);
-        CanvasController.crewLost = 1;
-        MapGenerator.specialDeadUnits.Clear();
-        MapGenerator.specialDeadUnits.Add(UnitKind.Lirelle);
-        CanvasController.enemiesKilled = 12;
+        run.crewLost = 1;
+        run.specialDeadUnits.Clear();
+        run.specialDeadUnits.Add(UnitKind.Lirelle);
+        run.enemiesKilled = 12;
         Show("victory, one fallen", cc.ShowWinMessage);
-        CanvasController.crewLost = 4;
-        MapGenerator.specialDeadUnits.AddRange(new[] { UnitKind.KeshOndrev, UnitKind.Osgrim, UnitKind.CorroPettrin });
+        run.crewLost = 4;
+        run.specialDeadUnits.AddRange(new[] { UnitKind.KeshOndrev, UnitKind.Osgrim, UnitKind.CorroPettrin });
         Show("victory, four fallen", cc.ShowWinMessage);
         var crew = record.ownedUnits.ToList();
         record.ownedUnits.RemoveRange(1, crew.Count - 1);
         Show("victory, the last one standing", cc.ShowWinMessage);
         record.ownedUnits.Clear();
         record.ownedUnits.AddRange(crew);
-        MapGenerator.specialDeadUnits.Clear();
+        run.specialDeadUnits.Clear();
 
         // The defeat's words follow the crew's best level: below 5, from 5, and 9.
         foreach (int level in new[] { 0, 6, 9 })
@@ -527,8 +527,8 @@ public class LayoutTests : GameTestBase
             Show($"defeat at level {level}", cc.ShowLoseMessage);
         }
         levels[0] = firstLevel;
-        CanvasController.crewLost = 0;
-        CanvasController.enemiesKilled = 0;
+        run.crewLost = 0;
+        run.enemiesKilled = 0;
     }
 
     /// <summary>Hell: its arrival and its fight.</summary>
@@ -542,7 +542,7 @@ public class LayoutTests : GameTestBase
         Check("hell, arrival");
         CloseWindows(cc);
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
-        Assert.Equal(MapKind.Hell, Root.currentMap);
+        Assert.Equal(MapKind.Hell, run.currentMap);
         Check("hell, fight");
         Database.databaseStruct.onHell = false;
     }

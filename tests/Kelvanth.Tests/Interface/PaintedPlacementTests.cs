@@ -68,7 +68,7 @@ public class PaintedPlacementTests : PointerTestBase
         BootOnBoat();
         var faults = new List<string>();
         int checkedUnits = 0;
-        foreach (var unit in MapGenerator.allUnits.Values)
+        foreach (var unit in run.allUnits.Values)
         {
             var bar = unit.healthBar;
             if (unit.dead || bar == null || !bar.gameObject.activeInHierarchy || bar.topBar?.sprite == null) continue;

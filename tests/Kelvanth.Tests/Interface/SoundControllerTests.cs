@@ -9,6 +9,7 @@ public class SoundControllerTests : GameTestBase
 
     public SoundControllerTests()
     {
+        LooseRoot();
         services.soundPrefab = new ObjectTemplate("Sound", parent =>
         {
             built++;

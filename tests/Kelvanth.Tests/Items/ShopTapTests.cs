@@ -56,7 +56,7 @@ public class ShopTapTests : GameTestBase
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.VisitShipText, shop.shipText!.text);
         Tap(sail.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => Root.onSafeBoat && !Root.sailing, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing, 60 * 10));
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.ShipTitle, shop.shipText.text);
     }

@@ -199,8 +199,8 @@ public class ShopTests : GameTestBase
     private static void CloseWindows(Root root)
     {
         root.canvasController.messageWindow?.SetActive(false);
-        Root.gameLocked = false;
-        Root.screenLocked = false;
+        run.gameLocked = false;
+        run.screenLocked = false;
     }
 
     private void WaitForRow(ShopController shop)
@@ -295,7 +295,7 @@ public class ShopTests : GameTestBase
     public void ARerollAskedWhileLockedOrSailingIsIgnored()
     {
         var shop = OpenShop(100);
-        foreach (var set in new Action<bool>[] { v => Root.gameLocked = v, v => Root.screenLocked = v, v => Root.sailing = v })
+        foreach (var set in new Action<bool>[] { v => run.gameLocked = v, v => run.screenLocked = v, v => run.sailing = v })
         {
             set(true);
             shop.RerollCards();
@@ -319,7 +319,7 @@ public class ShopTests : GameTestBase
         Assert.False(SceneRun.Root.shopController.activeCards[i].gameObject.activeSelf);
         Assert.Equal(i, SceneRun.Root.shopController.activeCards[i].offerIndex);
         Assert.Equal(-1, shop.selectedCard);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
     }
 
     [Fact]
@@ -355,10 +355,10 @@ public class ShopTests : GameTestBase
         Assert.Equal(11, Gold);
         Assert.Empty(Database.databaseStruct.ownedItems);
         Assert.Equal(100, shop.failedBuys);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.gameLocked);
 
         shop.BuyCard();
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
         Assert.Equal(EventKind.ShopKeeperPity, EventController.eventOnWait);
     }
 
@@ -382,13 +382,13 @@ public class ShopTests : GameTestBase
         var shop = OpenShop(100);
         var r = Database.databaseStruct;
         while (r.ownedUnits.Count < Root.UnitCap) Database.AddNewUnit(UnitKind.Captain, -1);
-        int onIsland = MapGenerator.allUnitIDs.Count;
+        int onIsland = run.allUnitIDs.Count;
 
         Buy(shop, ShopOffer.Unit(UnitKind.Medic));
         Assert.Equal(Root.UnitCap + 1, r.ownedUnits.Count);
         Assert.Equal(UnitKind.Medic, r.ownedUnits[^1]);
         Assert.Equal(Root.UnitCap + 1, Database.unitsHealth.Count);
-        Assert.Equal(onIsland, MapGenerator.allUnitIDs.Count);
+        Assert.Equal(onIsland, run.allUnitIDs.Count);
         Assert.Equal(100 - 25, Gold);
     }
 
@@ -445,13 +445,13 @@ public class ShopTests : GameTestBase
     {
         var shop = OpenShop(100);
         var card = SceneRun.Root.shopController.activeCards[0];
-        Root.screenLocked = true;
+        run.screenLocked = true;
         card.OnTapCard();
-        Root.screenLocked = false;
-        Root.sailing = true;
+        run.screenLocked = false;
+        run.sailing = true;
         card.OnTapCard();
         shop.BuyCard();
-        Root.sailing = false;
+        run.sailing = false;
         Assert.Equal(-1, shop.selectedCard);
         Assert.Equal(100, Gold);
     }

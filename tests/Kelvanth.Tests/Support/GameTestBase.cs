@@ -6,6 +6,29 @@ public abstract class GameTestBase : IDisposable
 {
     protected readonly string storeDir;
 
+    /// <summary>The run of the scene this test built.</summary>
+    protected static RunState run => SceneRun.Current;
+
+    /// <summary>
+    /// For tests without a built scene: a hub that never starts (its start would boot the whole game), holding a
+    /// game of its own. Objects the test makes get it through <see cref="GameContext.Adopt"/>; the pools' get it
+    /// from the hub as in play.
+    /// </summary>
+    protected static Root LooseRoot()
+    {
+        var root = new GameObject("Root").AddComponent<Root>();
+        root.enabled = false;
+        root.game = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), null!);
+        return root;
+    }
+
+    /// <summary>Hands the loose hub's game to what a test made by hand.</summary>
+    protected static T Adopted<T>(T behaviour) where T : Behaviour
+    {
+        SceneRun.Root.game.Adopt(behaviour.gameObject);
+        return behaviour;
+    }
+
     protected GameTestBase()
     {
         EngineLoop.ResetAll();
@@ -16,22 +39,8 @@ public abstract class GameTestBase : IDisposable
         Store.Open(storeDir);
     }
 
-    /// <summary>
-    /// A game for tests that make behaviours by hand, without a built scene: the objects they make and the pools'
-    /// new objects get it.
-    /// </summary>
-    protected readonly GameContext sceneFreeGame = new(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), null!);
-
-    /// <summary>The built scene's services once there is one, else the scene-free game's.</summary>
-    protected GameServices services => BuiltRoot()?.game.services ?? sceneFreeGame.services;
-
-    private static Root? BuiltRoot()
-    {
-        var roots = Scene.Current.RootObjects;
-        for (int i = roots.Count - 1; i >= 0; i--)
-            if (roots[i].GetComponent<Root>() is { } root && root.game != null) return root;
-        return null;
-    }
+    /// <summary>The services of the scene this test built (or of its loose hub).</summary>
+    protected static GameServices services => SceneRun.Root.game.services;
 
     protected static void AddUnit(UnitKind kind, int health, bool pet = false)
         => Root.unitDict[kind] = new ScriptableUnit { unitType = kind, health = health, petUnit = pet };
@@ -90,7 +99,7 @@ public abstract class GameTestBase : IDisposable
         var middle = new System.Numerics.Vector2(320f, 180f);
         for (int f = 0; f < maxFrames; f++)
         {
-            if (!Root.gameLocked && !Root.screenLocked)
+            if (!run.gameLocked && !run.screenLocked)
             {
                 Input.SetPointer(middle, false);
                 return true;
@@ -99,7 +108,7 @@ public abstract class GameTestBase : IDisposable
             host.Step();
         }
         Input.SetPointer(middle, false);
-        return !Root.gameLocked && !Root.screenLocked;
+        return !run.gameLocked && !run.screenLocked;
     }
 
     public virtual void Dispose()

@@ -288,7 +288,7 @@ public abstract class PointerTestBase : GameTestBase
                 calm = 0;
                 continue;
             }
-            bool free = !Root.gameLocked && !Root.screenLocked && !Root.sailing && Time.timeScale == 1f;
+            bool free = !run.gameLocked && !run.screenLocked && !run.sailing && Time.timeScale == 1f;
             calm = free ? calm + 1 : 0;
             host.Step();
         }
@@ -301,7 +301,7 @@ public abstract class PointerTestBase : GameTestBase
         BattleDriver.PrepareIsland(SceneRun.Root, map, index);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
         pointer.CloseWindows(cc);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
     }
 
     /// <summary>Gives battle items and shows them on the strip.</summary>

@@ -18,7 +18,7 @@ public class StageMapScreenTests : GameTestBase
         Store.Open(storeDir);
         var root = GameScene.Build(TestContent.Shipped());
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        Assert.True(host.StepUntil(() => !run.gameLocked, 120));
         return root.navigateController;
     }
 
@@ -192,7 +192,7 @@ public class StageMapScreenTests : GameTestBase
         var nav = Boot();
         var r = Database.databaseStruct;
         r.passiveItems.Add(ItemKind.MapAndCompass);
-        Root.randomEvents.Clear(); // no voyage event on the way
+        run.randomEvents.Clear(); // no voyage event on the way
         var chosen = r.mapGrid[cellX][cellY];
         int x0 = r.currentStageX, y0 = r.currentStageY;
 
@@ -211,7 +211,7 @@ public class StageMapScreenTests : GameTestBase
         Assert.True(canvas.loadSailing);
         Assert.True(services.camera!.enabled);
 
-        Assert.True(host.StepUntil(() => Root.sailing, 60 * 15));
+        Assert.True(host.StepUntil(() => run.sailing, 60 * 15));
         Assert.Equal(x0 + moveX, r.currentStageX);
         Assert.Equal(y0 + moveY, r.currentStageY);
         Assert.Equal(chosen, Database.CurrentCell);
