@@ -26,7 +26,6 @@ public sealed partial class MapGenerator : GameBehaviour
     public static MapSpawn currentMapSpawn = new();
 
     public Root? root;
-    public Database? database;
     public WeatherController? weatherController;
     public SpawnPlan spawnPlan;
     public float wavePhase;
@@ -89,7 +88,7 @@ public sealed partial class MapGenerator : GameBehaviour
         var enemyNodes = new List<GridNode>();
 
         if (Root.currentMap == MapKind.Boat)
-            Root.currentPrefabIndex = BoatPrefabIndex(Database.hasGoldenShip, Database.hasSilverShip, Database.databaseStruct.onHell);
+            Root.currentPrefabIndex = BoatPrefabIndex(database.passive.hasGoldenShip, database.passive.hasSilverShip, record.onHell);
         // However the hell stage arrived here, it must name an authored encounter.
         if (Root.currentMap == MapKind.Hell) Root.currentIndex = Root.HellSpawnIndex(Root.currentIndex);
 
@@ -246,10 +245,10 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void SpawnCrew()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         var owned = record.ownedUnits;
-        var health = Database.unitsHealth;
-        int cap = Root.UnitCap;
+        var health = database.unitsHealth;
+        int cap = database.UnitCap;
         int n = Math.Clamp(owned.Count, 0, cap);
         for (int a = 0; a < n && a < health.Count; a++)
         {
@@ -259,7 +258,7 @@ public sealed partial class MapGenerator : GameBehaviour
             Root.SpawnUnit(owned[a], node, a);
         }
 
-        if (!Database.hasWimbrel || owned.Count < cap) return;
+        if (!database.passive.hasWimbrel || owned.Count < cap) return;
         int pet = PetBeyondCap(owned, record.unitsLevel, health, cap);
         if (pet < 0) return;
         var petNode = spawnPlan.RandomAllyNode();
@@ -514,7 +513,7 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void SpawnOwnedUnit(UnitKind kind, int slot, bool withSoulEffect)
     {
-        if (slot < 0 || slot >= Database.unitsHealth.Count || Database.unitsHealth[slot] == 0) return;
+        if (slot < 0 || slot >= database.unitsHealth.Count || database.unitsHealth[slot] == 0) return;
         var node = spawnPlan.RandomAllyNode();
         if (node == null) return;
         Root.SpawnUnit(kind, node, slot, withSoulEffect ? EffectKind.Soul : EffectKind.None);

@@ -12,7 +12,6 @@ public static class GameScene
     public static void ResetGameState()
     {
         Root.ResetStatics();
-        Database.ResetStatics();
         MapGenerator.ResetStatics();
         CanvasController.ResetStatics();
         CameraController.ResetStatics();
@@ -104,7 +103,6 @@ public static class GameScene
         root.sounds = content.sounds;
         root.projectiles = content.projectiles;
 
-        root.database = database;
         root.audioController = audio;
         root.cameraController = cameraController;
         root.shopController = shop;
@@ -122,14 +120,11 @@ public static class GameScene
         database.root = root;
         database.nameGenerator = names;
         mapGenerator.root = root;
-        mapGenerator.database = database;
         mapGenerator.weatherController = weather;
         weather.mapGenerator = mapGenerator;
         weather.backgroundMaterial = new Material("SeaBackground", "SeaBackground");
         names.root = root;
-        names.database = database;
         events.root = root;
-        events.database = database;
         events.mapGenerator = mapGenerator;
         events.canvasController = canvas;
         events.shopController = shop;

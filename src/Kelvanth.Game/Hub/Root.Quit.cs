@@ -48,7 +48,7 @@ public sealed partial class Root
 
         if (returning)
         {
-            Database.databaseStruct.onFight = false;
+            record.onFight = false;
             // What arriving on the boat does to the crew: the revived stand up, the dead leave.
             database.Setup();
         }

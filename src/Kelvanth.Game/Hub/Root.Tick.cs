@@ -24,7 +24,7 @@ public sealed partial class Root
 
     public void TickWavesSound()
     {
-        if (!onSafeBoat || Database.databaseStruct.onHell) return;
+        if (!onSafeBoat || record.onHell) return;
         if (soundsTimer <= 3f) { soundsTimer += Time.deltaTime; return; }
         SpawnAudio(SoundKind.Waves);
         soundsTimer = 0f;
@@ -35,7 +35,7 @@ public sealed partial class Root
         if (!onSafeBoat) return;
         if (shantyTimer < 60f) { shantyTimer += Time.deltaTime; return; }
         AudioClip? clip = null;
-        if (Database.databaseStruct.onHell)
+        if (record.onHell)
         {
             if (soundDict.TryGetValue(SoundKind.HellChanty, out var hell) && hell.audioClips.Count > 0) clip = hell.audioClips[0];
         }
@@ -49,7 +49,7 @@ public sealed partial class Root
 
     public void CheckForRandomEvents()
     {
-        if (!onSafeBoat || Database.databaseStruct.onHell) return;
+        if (!onSafeBoat || record.onHell) return;
         if (eventTimer < 120f) { eventTimer += Time.deltaTime; return; }
         shantyTimer = 0f;
         GameHelpers.Shuffle(randomEvents);
@@ -67,10 +67,10 @@ public sealed partial class Root
     public void CheckBackOnBoat()
     {
         if (gameLocked || checkedEvents || screenLocked || sailing || !onSafeBoat) return;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (record.ownedUnits.Count == 0) SetEvent(EventKind.BackTiedGame);
-        else if (!Database.HasCaptain()) SetEvent(EventKind.BackNoCaptain);
-        else if (record.ownedUnits.Count > UnitCap && !record.seenEvents.Contains(EventKind.FullCrew)) SetEvent(EventKind.FullCrew);
+        else if (!database.HasCaptain()) SetEvent(EventKind.BackNoCaptain);
+        else if (record.ownedUnits.Count > database.UnitCap && !record.seenEvents.Contains(EventKind.FullCrew)) SetEvent(EventKind.FullCrew);
         else if (eventOnBack != EventKind.None)
         {
             if (eventOnBack == EventKind.TavrinHire) introController.Setup(EventKind.TavrinHire);
@@ -108,12 +108,12 @@ public sealed partial class Root
             if (spawn.protectUnit != UnitKind.None && EventController.failedProtect)
             {
                 // The list holds each event once and never None.
-                var seen = Database.databaseStruct.seenEvents;
+                var seen = record.seenEvents;
                 if (spawn.eventOnBack != EventKind.None && !seen.Contains(spawn.eventOnBack)) seen.Add(spawn.eventOnBack);
                 eventOnBack = spawn.choiceEvent;
             }
             else if (spawn.eventOnBack != EventKind.None) eventOnBack = spawn.eventOnBack;
-            else eventOnBack = Database.databaseStruct.onHell ? EventKind.BackFromHell : EventKind.BackFromFight;
+            else eventOnBack = record.onHell ? EventKind.BackFromHell : EventKind.BackFromFight;
         }
         EventController.setEventOnBack = false;
         canvasController.SetRunButtonInteractable(false);

@@ -21,7 +21,6 @@ public sealed partial class Root : GameBehaviour
     public ScriptableSound[] sounds = Array.Empty<ScriptableSound>();
     public ScriptableProjectile[] projectiles = Array.Empty<ScriptableProjectile>();
 
-    public Database database = null!;
     public AudioController audioController = null!;
     public CameraController cameraController = null!;
     public ShopController shopController = null!;
@@ -181,7 +180,7 @@ public sealed partial class Root : GameBehaviour
             itemController.EarlySetup();
         }
 
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (record.onFight)
         {
             sailBack = false;
@@ -193,9 +192,9 @@ public sealed partial class Root : GameBehaviour
             }
             else
             {
-                currentMap = Database.CurrentStage;
-                currentIndex = Database.CurrentIndex;
-                currentPrefabIndex = Database.CurrentMapPrefabIndex;
+                currentMap = database.CurrentStage;
+                currentIndex = database.CurrentIndex;
+                currentPrefabIndex = database.CurrentMapPrefabIndex;
             }
         }
         else
@@ -203,7 +202,7 @@ public sealed partial class Root : GameBehaviour
             sailBack = true;
             currentMap = MapKind.Boat;
             currentIndex = 0;
-            currentPrefabIndex = Database.CurrentMapPrefabIndex;
+            currentPrefabIndex = database.CurrentMapPrefabIndex;
         }
 
         if (record.onFight)

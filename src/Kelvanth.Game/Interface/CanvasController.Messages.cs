@@ -265,7 +265,7 @@ public sealed partial class CanvasController
         if (gold < 0)
         {
             lootPending = true;
-            ShowLootGold("", Mathx.RoundToInt(Database.databaseStruct.goldAmount / 100f * gold));
+            ShowLootGold("", Mathx.RoundToInt(record.goldAmount / 100f * gold));
         }
         if (EventController.expReward >= 1)
             message += string.Format("\n You earned {0} experience.", EventController.expReward);
@@ -325,7 +325,7 @@ public sealed partial class CanvasController
     {
         winPending = true;
         message = "Victory!";
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         string crewLine;
         if (record.ownedUnits.Count <= 1) crewLine = "\nYou carry on and back to your ship.";
         else if (crewLost == 0 || EventController.willReviveUnits)
@@ -374,14 +374,14 @@ public sealed partial class CanvasController
         int alive = MapGenerator.enemyUnitsAlive;
         message = string.Format("You have been defeated.\n{0} {1} defeated you.", alive, alive == 1 ? " enemy" : " enemies")
             + string.Format("\nYou lost {0} {1}", crewLost, crewLost == 1 ? " crewman." : " crewmen.");
-        int level = Root.PlayerLevel;
+        int level = database.PlayerLevel;
         if (level == 9)
             message += "\n\"We did all we could!\" - you thought a split second before your sight went completely dark.\nYou could feel your crew mates with you in the last moments.\nGoing out handsomely.";
         else if (level < 5)
             message += "\n\"This is it.\" - you thought with yourself as the moment finally came.\nYou feel like you could have done more, but a well deserved rest was always a wish of yours.\nRest in peace.";
         else
             message += "\n\"We had a good run, boys\" - you thought a split second before your sight went completely dark.\nYou could feel your crew mates with you in the last moments.\nWhat a way to go.";
-        if (Database.databaseStruct.goldAmount > 1000)
+        if (record.goldAmount > 1000)
             message += "\n\"All this gold, it comes down with me.\" - you thought for a brief moment of all your treasures that shall sink with your ship.";
         root?.audioController.SetDeathMusic();
         SwitchMessageCanvas(true);

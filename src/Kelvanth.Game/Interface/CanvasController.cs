@@ -89,7 +89,7 @@ public sealed partial class CanvasController : GameBehaviour
         if (goldTransform != null) goldRestPosition = goldTransform.anchoredPosition;
         if (runButtonTransform != null) runButtonRestPosition = runButtonTransform.anchoredPosition;
 
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         soundsSlider?.SetValueWithoutNotify(record.audioVolume);
         musicSlider?.SetValueWithoutNotify(record.musicVolume);
         canvasSlider?.SetValueWithoutNotify(record.canvasScale);
@@ -149,14 +149,14 @@ public sealed partial class CanvasController : GameBehaviour
     private void CheckZoomToggle()
     {
         if (Root.sailing || Root.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
-        float current = Database.databaseStruct.gameZoom;
+        float current = record.gameZoom;
         float wanted;
         if (Input.GetMouseButtonDown(1) && !IsOverInterface(Input.mousePosition)) wanted = current > 0f ? 0f : 1f;
         else if (Input.mouseScrollDelta != 0f && !IsOverInterface(Input.mousePosition)) wanted = Input.mouseScrollDelta > 0f ? 0f : 1f;
         else return;
         if (wanted == current) return;
         root?.SetGameZoom(wanted);
-        zoomSlider?.SetValueWithoutNotify(Database.databaseStruct.gameZoom);
+        zoomSlider?.SetValueWithoutNotify(record.gameZoom);
     }
 
     private static bool IsShown(GameObject? go) => go != null && go.activeSelf;
@@ -208,7 +208,7 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>Which HUD buttons the current map shows.</summary>
     public void UpdateButtonsOnScreen()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         bool battle = !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
         if (battleCanvas != null) battleCanvas.enabled = battle;
         unitsButton?.SetActive(!battle);
@@ -227,7 +227,7 @@ public sealed partial class CanvasController : GameBehaviour
         optionsButtonObj?.SetActive(true);
         unitsButton?.SetActive(true);
         sailButtonObj?.SetActive(true);
-        if (Database.databaseStruct.firstItem) cardsButton?.SetActive(true);
+        if (record.firstItem) cardsButton?.SetActive(true);
         if (Root.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
@@ -328,7 +328,7 @@ public sealed partial class CanvasController : GameBehaviour
             {
                 case 0:
                     if (unfreeze && !Root.gameLocked && !Root.screenLocked) UnfreezeTime(0.5f);
-                    if (Root.onSafeBoat || Root.sailing || !Database.HasUnit()
+                    if (Root.onSafeBoat || Root.sailing || !owner.database.HasUnit()
                         || Root.currentMap == MapKind.Hell || Root.currentMap == MapKind.Shop || Root.runLocked || Root.onTimerMap)
                     {
                         stage = 3;

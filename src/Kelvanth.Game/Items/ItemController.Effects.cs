@@ -88,7 +88,7 @@ public sealed partial class ItemController
                 GameHelpers.Shuffle(medicEvents);
                 for (int i = 0; i < medicEvents.Length; i++)
                 {
-                    if (!Root.EventIsPossible(medicEvents[i], 50)) continue;
+                    if (!root!.EventIsPossible(medicEvents[i], 50)) continue;
                     pendingEvent = medicEvents[i];
                     break;
                 }
@@ -102,31 +102,31 @@ public sealed partial class ItemController
                 break;
             case ItemKind.TrainEquip:
             {
-                int level = Root.PlayerLevel;
+                int level = database.PlayerLevel;
                 eventController?.AddExpToCrew(TrainingExperience(level));
                 GameHelpers.Shuffle(vocationEvents);
                 for (int i = 0; i < vocationEvents.Length; i++)
                 {
-                    if (!Root.EventIsPossible(vocationEvents[i], 15)) continue;
+                    if (!root!.EventIsPossible(vocationEvents[i], 15)) continue;
                     pendingEvent = vocationEvents[i];
                     break;
                 }
                 // A training event, when one is possible, wins over a vocation.
                 for (int i = 0; i < trainEvents.Length; i++)
                 {
-                    if (!Root.EventIsPossible(trainEvents[i], 50)) continue;
+                    if (!root!.EventIsPossible(trainEvents[i], 50)) continue;
                     pendingEvent = trainEvents[i];
                     break;
                 }
                 break;
             }
             case ItemKind.ShipName:
-                Database.databaseStruct.shipsName = NameGenerator.GenerateShipName();
+                record.shipsName = NameGenerator.GenerateShipName();
                 // The boat's title is the ship's name: it changes with it.
                 if (Root.onSafeBoat) nameGenerator?.ResetShipName();
                 break;
             case ItemKind.RoyalDecree:
-                if (Database.databaseStruct.onHell) break;
+                if (record.onHell) break;
                 Root.skipPunishment = true;
                 root?.RunAway(true);
                 break;

@@ -53,7 +53,7 @@ public sealed partial class ItemController : GameBehaviour
 
     private static Vector2 LiftOffset => new(CardLift.X * LiftPixels, CardLift.Y * LiftPixels);
 
-    public ItemKind CurrentItem => Database.databaseStruct.ownedItems[Database.databaseStruct.topIndex + cardIndex];
+    public ItemKind CurrentItem => record.ownedItems[record.topIndex + cardIndex];
 
     /// <summary>Battle: an island other than the safe boat and the shop.</summary>
     private static bool InBattle => !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
@@ -124,7 +124,7 @@ public sealed partial class ItemController : GameBehaviour
 
     public void UpdateCardImages()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         var items = record.ownedItems;
         int n = items.Count;
         if (record.topIndex < 0) record.topIndex = 0;
@@ -184,12 +184,12 @@ public sealed partial class ItemController : GameBehaviour
     public void ShuffleItems(int step)
     {
         if (usingCard) return;
-        Database.databaseStruct.topIndex += step;
+        record.topIndex += step;
         Root.SpawnAudio(SoundKind.ClickScroll);
         UpdateCardImages();
         if (cardIndex != -1 && itemDescriptionText != null)
         {
-            var record = Database.databaseStruct;
+            var record = database.databaseStruct;
             int p = record.topIndex + cardIndex;
             // A selected slot past the end after the clamp keeps its old text.
             if (p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
@@ -218,7 +218,7 @@ public sealed partial class ItemController : GameBehaviour
         if (itemDescriptionObj != null)
         {
             itemDescriptionObj.SetActive(true);
-            var record = Database.databaseStruct;
+            var record = database.databaseStruct;
             int p = record.topIndex + slot;
             if (itemDescriptionText != null && p >= 0 && p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
                 itemDescriptionText.text = def.description;
@@ -347,9 +347,9 @@ public sealed partial class ItemController : GameBehaviour
         shopController?.SpawnGoldEffect(true);
         Root.SpawnAudio(SoundKind.ClickScroll);
         Root.SpawnAudio(SoundKind.ShopBuy);
-        int price = Root.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(Root.PlayerLevel, def.cardPrice) : 0;
+        int price = Root.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(database.PlayerLevel, def.cardPrice) : 0;
         if (canvasController != null) canvasController.AddGold(price);
-        else Database.databaseStruct.goldAmount += price;
+        else record.goldAmount += price;
         shopController?.UpdateTextColors();
         var music = audioController?.musicSource;
         if (music != null && !music.isPlaying) music.Play();
@@ -358,7 +358,7 @@ public sealed partial class ItemController : GameBehaviour
 
     public void ConsumeItemCharge()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         int p = record.topIndex + cardIndex;
         if (p >= 0 && p < record.ownedItems.Count)
         {
@@ -366,7 +366,7 @@ public sealed partial class ItemController : GameBehaviour
             {
                 record.ownedItems.RemoveAt(p);
                 record.itemCharges.RemoveAt(p);
-                Database.hasHealingItem = Database.HasHealingItem();
+                database.passive.Refresh(record);
             }
             else record.itemCharges[p] -= 1;
         }
