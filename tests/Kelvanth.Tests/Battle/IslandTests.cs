@@ -180,11 +180,11 @@ public class IslandTests : IslandTestBase
         crew.Add(new(kind7, 1));
         crew.Add(new(kind8, 1));
         BattleDriver.SetCrew(crew);
-        Database.unitsHealth[2] = 0;
+        database.unitsHealth[2] = 0;
         // Level 1: maximum health is 1.2 × the kind's health.
-        Database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * Root.unitDict[kind7].health);
-        Database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * Root.unitDict[kind8].health));
-        Assert.Equal(7, Root.UnitCap);
+        database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * Root.unitDict[kind7].health);
+        database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * Root.unitDict[kind8].health));
+        Assert.Equal(7, database.UnitCap);
 
         root.mapGenerator.ResetUnits();
 
@@ -299,10 +299,10 @@ public class IslandTests : IslandTestBase
             itemType = ItemKind.Cannon, enemySlow = 10, duration = 3, effectType = EffectKind.Hit, effectEnemy = true,
             colorEnemy = true, effectColor = new Color(0f, 0f, 1f, 1f),
         };
-        Database.databaseStruct.ownedItems.Add(ItemKind.Cannon);
-        Database.databaseStruct.itemCharges.Add(1);
-        Database.databaseStruct.topIndex = 0;
-        root.itemController.cardIndex = Database.databaseStruct.ownedItems.Count - 1;
+        database.databaseStruct.ownedItems.Add(ItemKind.Cannon);
+        database.databaseStruct.itemCharges.Add(1);
+        database.databaseStruct.topIndex = 0;
+        root.itemController.cardIndex = database.databaseStruct.ownedItems.Count - 1;
         root.itemController.UseItem();
         Assert.True(other.forcingColor);
         Assert.Equal(1, other.currentNode.effectCount);

@@ -26,7 +26,7 @@ public class HubTickTests : GameTestBase
         host.Step();
         // No units stand on this deck: count the crew as aboard so the end-of-battle check stays quiet.
         MapGenerator.allyUnitsAlive = 3;
-        before?.Invoke(Database.databaseStruct);
+        before?.Invoke(database.databaseStruct);
         return root;
     }
 
@@ -111,9 +111,9 @@ public class HubTickTests : GameTestBase
 
     public static TheoryData<string, Action<DatabaseStruct>, EventKind> BackOnBoatRows => new()
     {
-        { "no crew", r => { r.ownedUnits.Clear(); r.unitsExp.Clear(); r.unitsLevel.Clear(); Database.unitsHealth.Clear(); }, EventKind.BackTiedGame },
-        { "captain fallen", r => Database.unitsHealth[0] = 0, EventKind.BackNoCaptain },
-        { "crew above the cap", r => { for (int i = 0; i < 5; i++) Database.AddNewUnit(UnitKind.Brawler, -1); }, EventKind.FullCrew },
+        { "no crew", r => { r.ownedUnits.Clear(); r.unitsExp.Clear(); r.unitsLevel.Clear(); database.unitsHealth.Clear(); }, EventKind.BackTiedGame },
+        { "captain fallen", r => database.unitsHealth[0] = 0, EventKind.BackNoCaptain },
+        { "crew above the cap", r => { for (int i = 0; i < 5; i++) database.AddNewUnit(UnitKind.Brawler, -1); }, EventKind.FullCrew },
         { "pending return event", r => Root.eventOnBack = EventKind.VictoryNoDeaths, EventKind.VictoryNoDeaths },
     };
 
@@ -142,11 +142,11 @@ public class HubTickTests : GameTestBase
         MapGenerator.enemyUnitsAlive = 0;
         MapGenerator.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Slime, eventOnBack = EventKind.SlaveEvent, choiceEvent = EventKind.SlaveFail };
         EventController.failedProtect = true;
-        Database.databaseStruct.seenEvents.Add(EventKind.SlaveEvent);
+        database.databaseStruct.seenEvents.Add(EventKind.SlaveEvent);
         Root.endCheckTimer = 1f;
         root.CheckBattleEnd(false);
         Assert.Equal(EventKind.SlaveFail, Root.eventOnBack);
-        Assert.Single(Database.databaseStruct.seenEvents, EventKind.SlaveEvent);
+        Assert.Single(database.databaseStruct.seenEvents, EventKind.SlaveEvent);
         Assert.True(Root.gameLocked);
     }
 }

@@ -11,6 +11,8 @@ public class PoolTests : GameTestBase
 
     public PoolTests()
     {
+        // The pools hand what they make the hub's game; sounds play at the hub's record's volume.
+        Root.instance = hub;
         mapRoot = new GameObject("Map");
         Root.mapTransform = mapRoot.transform;
         Root.staticPather = new GameObject("PathfindController").AddComponent<PathfindController>();
@@ -22,6 +24,7 @@ public class PoolTests : GameTestBase
             builds["Sound"] = Built("Sound") + 1;
             var go = new GameObject("Sound", parent);
             go.AddComponent<SoundController>().audioSource = go.AddComponent<AudioSource>();
+            game.Adopt(go);
             return go;
         }));
         foreach (var kind in new[] { EffectKind.Hit, EffectKind.Heal })
@@ -46,10 +49,10 @@ public class PoolTests : GameTestBase
             s.CreatePool();
             Root.soundDict[kind] = s;
         }
-        Database.databaseStruct.audioVolume = 1f;
+        database.databaseStruct.audioVolume = 1f;
         AddStartCrewRecords();
         // Crew slots 0 to 2 exist, so owned spawns can read their saved health.
-        foreach (var kind in new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }) Database.AddNewUnit(kind, -1);
+        foreach (var kind in new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }) database.AddNewUnit(kind, -1);
         shooter = Root.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!;
         builds.Clear();
     }
@@ -62,6 +65,7 @@ public class PoolTests : GameTestBase
             builds[what] = Built(what) + 1;
             var go = new GameObject(what, parent);
             go.AddComponent<T>();
+            game.Adopt(go);
             return go;
         });
 
@@ -309,7 +313,7 @@ public class PoolTests : GameTestBase
     [Fact]
     public void NoSoundObjectAtAllWithTheVolumeOff()
     {
-        Database.databaseStruct.audioVolume = 0f;
+        database.databaseStruct.audioVolume = 0f;
         for (int i = 0; i < 3; i++) Root.SpawnAudio(SoundKind.Click);
         Assert.Equal(0, Built("Sound"));
         Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
@@ -378,6 +382,7 @@ public class PoolTests : GameTestBase
 
         // The island builder reads the encounter the same way, whoever set the index.
         var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
+        generator.game = game;
         Root.currentMap = MapKind.Hell;
         Root.currentIndex = hellIndex;
         Root.sailBack = false;
@@ -392,11 +397,11 @@ public class PoolTests : GameTestBase
         var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
         var root = GameScene.Build(content);
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        Database.databaseStruct.onFight = true;
-        Database.databaseStruct.onHell = true;
-        Database.databaseStruct.hellIndex = 99;
-        root.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        database.databaseStruct.onFight = true;
+        database.databaseStruct.onHell = true;
+        database.databaseStruct.hellIndex = 99;
+        root.game.database.SaveDatabase();
 
         EngineLoop.ResetAll();
         Store.Open(storeDir);

@@ -48,8 +48,8 @@ public class CanvasTests : GameTestBase
         // A record whose intro was seen: the deck unlocks half a second after the start.
         var first = GameScene.Build(SmallContent(events));
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        first.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
 
@@ -86,7 +86,7 @@ public class CanvasTests : GameTestBase
         Assert.True(cc.loadSailing);
         Assert.True(cc.loadingBar!.activeSelf);
         Assert.False(cc.sailButton!.interactable);
-        float expected = 25f / Root.UnitCap;
+        float expected = 25f / database.UnitCap;
         int frames = 0;
         while (!Root.sailing && frames < 600) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, expected - 0.05f, expected + 0.05f);
@@ -124,7 +124,7 @@ public class CanvasTests : GameTestBase
     public void SailButtonLeavesHellTheShopOrOpensTheStageMapInsteadOfTheBar(SailCase c)
     {
         Boot(Event(EventKind.LeavingHell, "The gate opens."));
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (c == SailCase.LeavingHell) record.leavingHell = true;
         if (c == SailCase.Shop) Root.currentMap = MapKind.Shop;
         if (c == SailCase.MapAndCompass) record.passiveItems.Add(ItemKind.MapAndCompass);
@@ -236,7 +236,7 @@ public class CanvasTests : GameTestBase
     public void LootIsShownAfterTheMessageAndPaidWhenItCloses()
     {
         Boot(Event(EventKind.OceanChest, "Treasure washes ashore.", gold: 120, exp: 4));
-        Database.databaseStruct.goldAmount = 10;
+        database.databaseStruct.goldAmount = 10;
         root.SetEvent(EventKind.OceanChest);
         host.Step(); // the window is seen before it is tapped
         Assert.True(cc.lootGold!.activeSelf);
@@ -249,11 +249,11 @@ public class CanvasTests : GameTestBase
         Assert.False(cc.messageWindow!.activeSelf);
         Assert.True(cc.lootWindow!.activeSelf);
         Assert.True(Root.screenLocked);
-        Assert.Equal(10, Database.databaseStruct.goldAmount);
+        Assert.Equal(10, database.databaseStruct.goldAmount);
         host.Step();
         Tap();
         Assert.False(cc.lootWindow.activeSelf);
-        Assert.Equal(130, Database.databaseStruct.goldAmount);
+        Assert.Equal(130, database.databaseStruct.goldAmount);
         // The counter counts up to the new amount.
         Assert.True(host.StepUntil(() => cc.goldShakeRoutine == null, 60));
         Assert.Equal("130 g", cc.goldText!.text);
@@ -270,7 +270,7 @@ public class CanvasTests : GameTestBase
     public void GoldLootPicksItsPictureAndFrameByAmount(int reward, int gold, string text, int sprite, int frame)
     {
         Boot();
-        Database.databaseStruct.goldAmount = gold;
+        database.databaseStruct.goldAmount = gold;
         EventController.eventOnWait = EventKind.OceanChest;
         EventController.goldReward = reward;
         cc.SetLootWindow();
@@ -315,8 +315,8 @@ public class CanvasTests : GameTestBase
     public void VictoryTextIsComposedFromTheBattle(int crew, int killed, int lost, bool seenFlawless, UnitKind[] fallen, string expected)
     {
         Boot();
-        var record = Database.databaseStruct;
-        while (record.ownedUnits.Count > crew) Database.databaseStruct.ownedUnits.RemoveAt(record.ownedUnits.Count - 1);
+        var record = database.databaseStruct;
+        while (record.ownedUnits.Count > crew) database.databaseStruct.ownedUnits.RemoveAt(record.ownedUnits.Count - 1);
         if (seenFlawless) record.seenEvents.Add(EventKind.VictoryNoDeaths);
         CanvasController.enemiesKilled = killed;
         CanvasController.crewLost = lost;
@@ -333,7 +333,7 @@ public class CanvasTests : GameTestBase
     public void LaterFlawlessVictoriesMostlySailBackAtOnce()
     {
         Boot();
-        Database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
+        database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
         int told = 0;
         for (int i = 0; i < 200; i++)
         {
@@ -356,7 +356,7 @@ public class CanvasTests : GameTestBase
     public void DefeatTextFollowsLevelAndGold(int level, int gold, int enemiesAlive, int lost, string expected)
     {
         Boot();
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         for (int i = 0; i < record.unitsLevel.Count; i++) record.unitsLevel[i] = i == 0 ? level : 0;
         record.goldAmount = gold;
         MapGenerator.enemyUnitsAlive = enemiesAlive;

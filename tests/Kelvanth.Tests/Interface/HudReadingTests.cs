@@ -95,7 +95,7 @@ public class HudReadingTests : PointerTestBase
 
         pointer.Tap(PointerHarness.Widget("Options"));
         pointer.TapAlong(cc.canvasSlider!, 0.9f);
-        Assert.Equal(1f, Database.databaseStruct.canvasScale);
+        Assert.Equal(1f, database.databaseStruct.canvasScale);
         // At once, with the window still open: the heads-up buttons, the item strip and the title all grow.
         Assert.True(cc.optionsWindow!.activeSelf);
         var big = (sail: RectOf(cc.sailButton!), strip: PointerHarness.ScreenRect(strip), title: LetterHeight(title));

@@ -16,6 +16,44 @@ public abstract class GameTestBase : IDisposable
         Store.Open(storeDir);
     }
 
+    /// <summary>
+    /// The game of the scene built last. A test that builds none gets one of its own, a record keeper and a hub
+    /// outside any scene build, so the crew and eligibility rules run on their own; a reset engine drops it.
+    /// </summary>
+    protected static GameContext game
+    {
+        get
+        {
+            var roots = Scene.Current.RootObjects;
+            for (int i = roots.Count - 1; i >= 0; i--)
+                if (roots[i].GetComponent<Root>() is { game: not null } built) return built.game;
+            // Inactive: the engine never starts this hub, it only answers the rules' questions.
+            var holder = new GameObject("Loose game");
+            holder.SetActive(false);
+            var database = holder.AddComponent<Database>();
+            var loose = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), database);
+            database.game = loose;
+            holder.AddComponent<Root>().game = loose;
+            return loose;
+        }
+    }
+
+    /// <summary>The saved record's keeper of <see cref="game"/>.</summary>
+    protected static Database database => game.database;
+
+    /// <summary>The hub of <see cref="game"/>.</summary>
+    protected static Root hub
+    {
+        get
+        {
+            var g = game;
+            var roots = Scene.Current.RootObjects;
+            for (int i = roots.Count - 1; i >= 0; i--)
+                if (roots[i].GetComponent<Root>() is { } r && ReferenceEquals(r.game, g)) return r;
+            throw new InvalidOperationException("no hub");
+        }
+    }
+
     protected static void AddUnit(UnitKind kind, int health, bool pet = false)
         => Root.unitDict[kind] = new ScriptableUnit { unitType = kind, health = health, petUnit = pet };
 
