@@ -484,7 +484,7 @@ public sealed partial class MapGenerator : GameBehaviour
     /// Enemies killed so far come back at full health; their rewards and their count in the victory text are
     /// taken back so that each one pays only for the kill that stands.
     /// </summary>
-    private static void WithdrawPendingKills()
+    private void WithdrawPendingKills()
     {
         for (int k = 0; k < allEnemyIDs.Count; k++)
         {
@@ -494,8 +494,8 @@ public sealed partial class MapGenerator : GameBehaviour
             var kind = RegisteredKind(id, enemy);
             if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
             int level = def.level;
-            EventController.goldReward = Math.Max(0, EventController.goldReward - (level + 1) * (level + 1));
-            EventController.expReward = Math.Max(0, EventController.expReward - (level + 1));
+            game.events.goldReward = Math.Max(0, game.events.goldReward - (level + 1) * (level + 1));
+            game.events.expReward = Math.Max(0, game.events.expReward - (level + 1));
             CanvasController.enemiesKilled = Math.Max(0, CanvasController.enemiesKilled - 1);
         }
     }

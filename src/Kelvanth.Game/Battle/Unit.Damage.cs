@@ -122,11 +122,11 @@ public sealed partial class Unit
             CanvasController.enemiesKilled++;
             MapGenerator.enemyUnitsAlive--;
             int level = def.level + 1;
-            EventController.goldReward += level * level;
-            EventController.expReward += level;
+            game.events.goldReward += level * level;
+            game.events.expReward += level;
         }
 
-        if (unitType == MapGenerator.currentMapSpawn.protectUnit) EventController.failedProtect = true;
+        if (unitType == MapGenerator.currentMapSpawn.protectUnit) game.events.failedProtect = true;
 
         // After the save above: the stored list keeps 0 until the next save.
         if (isPet && unitType != UnitKind.Wimbrel) Health = 1;

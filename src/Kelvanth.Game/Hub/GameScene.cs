@@ -17,10 +17,6 @@ public static class GameScene
         CameraController.ResetStatics();
         FloatingTextPools.ResetStatics();
         PathfindController.ResetStatics();
-        EventController.ResetVariables();
-        EventController.itemReward = ItemKind.None;
-        EventController.unitReward = UnitKind.None;
-        EventController.eventOnWait = EventKind.None;
     }
 
     public static Root Build(string contentDir, AssetLibrary assets) => Build(contentDir, () => assets);
@@ -88,7 +84,7 @@ public static class GameScene
         var rootObj = new GameObject("Root");
         var root = rootObj.AddComponent<Root>();
         // The controllers and the hub have their game before any builder below runs.
-        var game = new GameContext(new ContentCatalog(content), new RunState(), new GameServices(), database);
+        var game = new GameContext(new ContentCatalog(content), new RunState(), new GameServices(), database) { events = events };
         game.Adopt(controllers);
         root.game = game;
         root.items = content.items;

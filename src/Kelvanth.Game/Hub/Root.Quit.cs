@@ -39,11 +39,11 @@ public sealed partial class Root
         }
 
         // The intro story of a first start is not owed: it plays again.
-        var waiting = EventController.eventOnWait;
+        var waiting = game.events.eventOnWait;
         if (waiting != EventKind.None && waiting != EventKind.GameStart)
         {
             eventController.ResolveEvent(waiting);
-            EventController.eventOnWait = EventKind.None;
+            game.events.eventOnWait = EventKind.None;
         }
 
         if (returning)
@@ -58,7 +58,7 @@ public sealed partial class Root
             eventOnBack = EventKind.None;
             eventController.SetEvent(kind);
             eventController.ResolveEvent(kind);
-            EventController.eventOnWait = EventKind.None;
+            game.events.eventOnWait = EventKind.None;
         }
     }
 }

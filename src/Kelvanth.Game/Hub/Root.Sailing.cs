@@ -48,7 +48,7 @@ public sealed partial class Root
         if (sailing || gameLocked || screenLocked) return;
         canvasController.AllowRunButton(false, 25f, true);
         sailBack = true;
-        EventController.ResetVariables();
+        game.events.ResetVariables();
         if (!skipPunishment)
         {
             GameHelpers.Shuffle(runAwayEvents);

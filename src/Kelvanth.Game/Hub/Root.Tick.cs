@@ -102,10 +102,10 @@ public sealed partial class Root
 
         gameLocked = true;
         screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
-        if (!EventController.setEventOnBack)
+        if (!game.events.setEventOnBack)
         {
             var spawn = MapGenerator.currentMapSpawn;
-            if (spawn.protectUnit != UnitKind.None && EventController.failedProtect)
+            if (spawn.protectUnit != UnitKind.None && game.events.failedProtect)
             {
                 // The list holds each event once and never None.
                 var seen = record.seenEvents;
@@ -115,7 +115,7 @@ public sealed partial class Root
             else if (spawn.eventOnBack != EventKind.None) eventOnBack = spawn.eventOnBack;
             else eventOnBack = record.onHell ? EventKind.BackFromHell : EventKind.BackFromFight;
         }
-        EventController.setEventOnBack = false;
+        game.events.setEventOnBack = false;
         canvasController.SetRunButtonInteractable(false);
         audioController.StopMusic(3f);
         canvasController.ShowWinMessage();

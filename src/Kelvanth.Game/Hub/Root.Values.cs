@@ -10,7 +10,7 @@ public sealed partial class Root
         eventController.SetEvent(kind);
         if (!eventDict.TryGetValue(kind, out var def)) return;
         if (def.soundType != SoundKind.None) SpawnAudio(def.soundType);
-        if (EventController.itemReward == ItemKind.None && def.skipIfSeen && record.seenEvents.Contains(kind))
+        if (game.events.itemReward == ItemKind.None && def.skipIfSeen && record.seenEvents.Contains(kind))
             canvasController.ResolveMessageWindow(true);
         else
             canvasController.ShowMapMessage(def.cleanText, false);

@@ -27,11 +27,11 @@ public sealed partial class CanvasController
         {
             if (CurrentSpawn.needsChoice) choiceOnWait = true;
         }
-        else if (EventController.eventOnWait != EventKind.None)
+        else if (game.events.eventOnWait != EventKind.None)
         {
             SetLootWindow();
-            if (EventController.revivedUnits > 0)
-                message += string.Format("\n {0} sailors gained back conscious.", EventController.revivedUnits);
+            if (game.events.revivedUnits > 0)
+                message += string.Format("\n {0} sailors gained back conscious.", game.events.revivedUnits);
         }
         OpenMessage();
     }
@@ -198,10 +198,10 @@ public sealed partial class CanvasController
         }
         else
         {
-            if (EventController.eventOnWait != EventKind.None)
+            if (game.events.eventOnWait != EventKind.None)
             {
-                root?.eventController.ResolveEvent(EventController.eventOnWait);
-                EventController.eventOnWait = EventKind.None;
+                root?.eventController.ResolveEvent(game.events.eventOnWait);
+                game.events.eventOnWait = EventKind.None;
             }
             Root.gameLocked = false;
             UnfreezeTime(0f);
@@ -220,7 +220,7 @@ public sealed partial class CanvasController
     {
         Root.eventOnBack = kind;
         if (Root.eventDict.TryGetValue(kind, out var def) && def.lockFight) Root.runLocked = true;
-        EventController.setEventOnBack = true;
+        game.events.setEventOnBack = true;
         mapOptions?.SetActive(false);
         ResolveMessageWindow(false);
     }
@@ -229,34 +229,34 @@ public sealed partial class CanvasController
     public void SetLootWindow()
     {
         lootPending = false;
-        if (EventController.unitReward != UnitKind.None)
+        if (game.events.unitReward != UnitKind.None)
         {
             lootPending = true;
             lootUnit?.SetActive(true);
-            Root.unitDict.TryGetValue(EventController.unitReward, out var unit);
+            Root.unitDict.TryGetValue(game.events.unitReward, out var unit);
             if (lootUnitImage != null)
             {
-                lootUnitImage.sprite = unit?.unitSprite ?? BattleTemplates.SpriteNamed("Unit_" + EventController.unitReward);
+                lootUnitImage.sprite = unit?.unitSprite ?? BattleTemplates.SpriteNamed("Unit_" + game.events.unitReward);
                 lootUnitImage.SetNativeSize();
             }
-            if (lootUnitText != null) lootUnitText.text = unit?.name ?? EventController.unitReward.ToString();
+            if (lootUnitText != null) lootUnitText.text = unit?.name ?? game.events.unitReward.ToString();
             if (lootUnitBorder != null) lootUnitBorder.sprite = GetBorderSprite(unit?.level ?? 0);
         }
-        if (EventController.itemReward != ItemKind.None)
+        if (game.events.itemReward != ItemKind.None)
         {
             lootPending = true;
             lootItem?.SetActive(true);
-            Root.itemDict.TryGetValue(EventController.itemReward, out var item);
-            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? BattleTemplates.SpriteNamed("Card_" + EventController.itemReward);
-            if (lootItemText != null) lootItemText.text = item?.name ?? EventController.itemReward.ToString();
+            Root.itemDict.TryGetValue(game.events.itemReward, out var item);
+            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? BattleTemplates.SpriteNamed("Card_" + game.events.itemReward);
+            if (lootItemText != null) lootItemText.text = item?.name ?? game.events.itemReward.ToString();
             bool charges = item == null || !item.passive;
             itemNumber1?.SetActive(charges);
             itemNumber2?.SetActive(charges);
         }
-        var kind = EventController.eventOnWait;
+        var kind = game.events.eventOnWait;
         if (kind == EventKind.BackNoCaptain || kind == EventKind.BackTiedGame || kind == EventKind.FullCrew) return;
 
-        int gold = EventController.goldReward;
+        int gold = game.events.goldReward;
         if (gold > 0)
         {
             lootPending = true;
@@ -267,8 +267,8 @@ public sealed partial class CanvasController
             lootPending = true;
             ShowLootGold("", Mathx.RoundToInt(record.goldAmount / 100f * gold));
         }
-        if (EventController.expReward >= 1)
-            message += string.Format("\n You earned {0} experience.", EventController.expReward);
+        if (game.events.expReward >= 1)
+            message += string.Format("\n You earned {0} experience.", game.events.expReward);
     }
 
     /// <summary>Lays the shown rewards out side by side, gold, item, crew, centred in the window whatever their number.</summary>
@@ -328,7 +328,7 @@ public sealed partial class CanvasController
         var record = database.databaseStruct;
         string crewLine;
         if (record.ownedUnits.Count <= 1) crewLine = "\nYou carry on and back to your ship.";
-        else if (crewLost == 0 || EventController.willReviveUnits)
+        else if (crewLost == 0 || game.events.willReviveUnits)
         {
             Root.SpawnAudio(SoundKind.EventVictory);
             if (!record.seenEvents.Contains(EventKind.VictoryNoDeaths)) record.seenEvents.Add(EventKind.VictoryNoDeaths);

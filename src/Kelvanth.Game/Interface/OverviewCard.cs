@@ -122,7 +122,7 @@ public sealed class CardController : GameBehaviour
         }
         if (unit.dead || unit.Health <= 0)
         {
-            if ((unit.isPet || EventController.willReviveUnits) && def != null && def.ally) reviveImage?.SetActive(true);
+            if ((unit.isPet || game.events.willReviveUnits) && def != null && def.ally) reviveImage?.SetActive(true);
             else deadImage?.SetActive(true);
         }
     }

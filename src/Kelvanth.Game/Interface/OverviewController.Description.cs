@@ -107,7 +107,7 @@ public sealed partial class OverviewController
 
         string text = def.cleanDescription;
         if (unit.dead || unit.Health < 1)
-            text += unit.isPet ? " (unconscious)." : EventController.willReviveUnits ? " (reviving)." : " (passing).";
+            text += unit.isPet ? " (unconscious)." : game.events.willReviveUnits ? " (reviving)." : " (passing).";
         SetText(descriptionText, text);
         SetText(healthText, string.Format(">{0}/{1}", Math.Clamp(unit.Health, 0, 99999), Math.Clamp(max, 0, 99999)));
         priceObj?.SetActive(false);

@@ -94,7 +94,7 @@ public sealed partial class ItemController
                 }
                 break;
             case ItemKind.DeathScythe:
-                EventController.willReviveUnits = true;
+                game.events.willReviveUnits = true;
                 Root.SpawnAudio(SoundKind.GruntBigHuman);
                 break;
             case ItemKind.MoonStone:
@@ -252,7 +252,7 @@ public sealed partial class ItemController
         if (IsAlly(unit) || Record(item) is not { } r) return;
         int before = unit.Health;
         unit.Damage(r.enemyDamage, false);
-        if (r.turnIntoGold) EventController.goldReward += Math.Abs(before - unit.Health);
+        if (r.turnIntoGold) unit.game.events.goldReward += Math.Abs(before - unit.Health);
     }
 
     // ---- Timed resets (scaled time: they stand still while time is frozen) ----

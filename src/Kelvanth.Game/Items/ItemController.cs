@@ -135,7 +135,7 @@ public sealed partial class ItemController : GameBehaviour
         if (rightShuffleButton != null) rightShuffleButton.interactable = top < n - 5;
 
         var empty = Root.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
-        bool open = EventController.eventOnWait == EventKind.None && !usingCard;
+        bool open = game.events.eventOnWait == EventKind.None && !usingCard;
         for (int i = 0; i < ItemStripLayout.Slots; i++)
         {
             // The card in the air shows the item it was until it is back in its slot, whatever the fight does meanwhile.

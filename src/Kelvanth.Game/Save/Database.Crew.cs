@@ -45,17 +45,17 @@ public sealed partial class Database
 
     public void Setup()
     {
-        if (EventController.willReviveUnits)
+        if (game.events.willReviveUnits)
         {
             for (int i = 0; i < unitsHealth.Count; i++)
             {
                 if (unitsHealth[i] < 1)
                 {
                     unitsHealth[i] = 1;
-                    EventController.revivedUnits++;
+                    game.events.revivedUnits++;
                 }
             }
-            EventController.willReviveUnits = false;
+            game.events.willReviveUnits = false;
         }
         RemoveDeadUnits();
     }

@@ -194,7 +194,7 @@ public sealed class BattleDriver
         intro.StopAllRoutines();
         if (intro.introCanvas != null) intro.introCanvas.enabled = false;
         root.game.database.databaseStruct.firstLogin = true;
-        if (EventController.eventOnWait == EventKind.GameStart) EventController.eventOnWait = EventKind.None;
+        if (root.game.events.eventOnWait == EventKind.GameStart) root.game.events.eventOnWait = EventKind.None;
     }
 
     /// <summary>Parses "Kind:index" (the index optional, 0 by default).</summary>

@@ -10,19 +10,19 @@ public sealed class EventController : GameBehaviour
 {
     public const int LevelCap = 9;
 
-    public static ItemKind itemReward;
-    public static UnitKind unitReward;
-    public static EventKind eventOnWait;
-    public static bool failedProtect;
-    public static bool setEventOnBack;
-    public static bool willReviveUnits;
-    public static int goldReward;
-    public static int expReward;
-    public static int revivedUnits;
+    public ItemKind itemReward;
+    public UnitKind unitReward;
+    public EventKind eventOnWait;
+    public bool failedProtect;
+    public bool setEventOnBack;
+    public bool willReviveUnits;
+    public int goldReward;
+    public int expReward;
+    public int revivedUnits;
 
     // The treasure island whose map has been handed in. The encounter stays current while the ship waits
     // on the boat, and a map found there must not be taken for the same island again.
-    private static MapSpawn? spentTreasureSpawn;
+    private MapSpawn? spentTreasureSpawn;
 
     // Events without a record still pay what is pending.
     private static readonly ScriptableEvent NoRecord = new();
@@ -56,7 +56,7 @@ public sealed class EventController : GameBehaviour
         ResetVariables();
     }
 
-    public static void ResetVariables()
+    public void ResetVariables()
     {
         goldReward = 0;
         expReward = 0;

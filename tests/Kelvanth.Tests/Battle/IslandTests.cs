@@ -204,8 +204,8 @@ public class IslandTests : IslandTestBase
         var slime = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
         Kill(slime);
         Assert.Equal(1, MapGenerator.enemyUnitsAlive);
-        Assert.Equal(4, EventController.goldReward); // level 1
-        Assert.Equal(2, EventController.expReward);
+        Assert.Equal(4, events.goldReward); // level 1
+        Assert.Equal(2, events.expReward);
         Assert.Equal(1, CanvasController.enemiesKilled);
 
         root.mapGenerator.ResetUnits();
@@ -213,13 +213,13 @@ public class IslandTests : IslandTestBase
         Assert.Equal(2, MapGenerator.enemyUnitsAlive);
         Assert.Equal(3, MapGenerator.allUnitIDs.Count);
         Assert.Equal(2, MapGenerator.allEnemyIDs.Count);
-        Assert.Equal(0, EventController.goldReward);
-        Assert.Equal(0, EventController.expReward);
+        Assert.Equal(0, events.goldReward);
+        Assert.Equal(0, events.expReward);
         // The victory text counts only the kills that stand.
         Assert.Equal(0, CanvasController.enemiesKilled);
 
         Kill(MapGenerator.allEnemies[MapGenerator.allEnemyIDs[1]]);
-        Assert.Equal(4, EventController.goldReward);
+        Assert.Equal(4, events.goldReward);
         Assert.Equal(1, CanvasController.enemiesKilled);
         AssertOccupantsMatchRegistry();
     }
@@ -326,7 +326,7 @@ public class IslandTests : IslandTestBase
         root.mapGenerator.ResetUnits();
         Assert.Equal(3, MapGenerator.allyUnitsAlive);
         Assert.Equal(2, MapGenerator.enemyUnitsAlive);
-        Assert.Equal(0, EventController.goldReward);
+        Assert.Equal(0, events.goldReward);
         Assert.Equal(Root.unitPool.Count, Root.unitPool.Distinct().Count());
         AssertOccupantsMatchRegistry();
     }

@@ -333,8 +333,8 @@ public class UnitCoreTests : UnitCoreFixture
         var unit = Spawn(UnitKind.Skeleton, 5, 5);
         unit.OnDeath();
         unit.OnDeath();
-        Assert.Equal(gold, EventController.goldReward);
-        Assert.Equal(exp, EventController.expReward);
+        Assert.Equal(gold, events.goldReward);
+        Assert.Equal(exp, events.expReward);
         Assert.Equal(1, CanvasController.enemiesKilled);
         Assert.Equal(0, MapGenerator.enemyUnitsAlive);
         Assert.Equal(-1, At(5, 5).occupantId);
@@ -397,7 +397,7 @@ public class UnitCoreTests : UnitCoreFixture
         Kind(UnitKind.Brawler, ally: true);
         MapGenerator.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Brawler };
         Spawn(UnitKind.Brawler, 5, 5).OnDeath();
-        Assert.True(EventController.failedProtect);
+        Assert.True(events.failedProtect);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class HubTickTests : GameTestBase
         host.Step((int)(119f * 60f));
         Assert.False(Root.gameLocked);
         Assert.True(host.StepUntil(() => Root.gameLocked, 2 * 60));
-        Assert.Equal(EventKind.BoatParty, EventController.eventOnWait);
+        Assert.Equal(EventKind.BoatParty, events.eventOnWait);
         Assert.Equal(0f, root.eventTimer);
         Assert.Equal(0f, root.shantyTimer);
     }
@@ -124,8 +124,8 @@ public class HubTickTests : GameTestBase
         var events = new[] { EventKind.BackTiedGame, EventKind.BackNoCaptain, EventKind.FullCrew, EventKind.VictoryNoDeaths }
             .Select(k => new ScriptableEvent { eventType = k }).ToArray();
         Start(SmallContent(events), arrange);
-        host.StepUntil(() => EventController.eventOnWait != EventKind.None, 120);
-        Assert.True(expected == EventController.eventOnWait, row);
+        host.StepUntil(() => game.events.eventOnWait != EventKind.None, 120);
+        Assert.True(expected == game.events.eventOnWait, row);
         Assert.Equal(EventKind.None, Root.eventOnBack);
         Assert.True(Root.gameLocked);
     }
@@ -141,7 +141,7 @@ public class HubTickTests : GameTestBase
         MapGenerator.allyUnitsAlive = 2;
         MapGenerator.enemyUnitsAlive = 0;
         MapGenerator.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Slime, eventOnBack = EventKind.SlaveEvent, choiceEvent = EventKind.SlaveFail };
-        EventController.failedProtect = true;
+        events.failedProtect = true;
         database.databaseStruct.seenEvents.Add(EventKind.SlaveEvent);
         Root.endCheckTimer = 1f;
         root.CheckBattleEnd(false);

@@ -225,7 +225,7 @@ public class RestartTests : GameTestBase
         Assert.False(r.onFight);
         Assert.Equal(MapKind.Boat, Root.currentMap);
         Assert.Equal(750, r.goldAmount);
-        Assert.Equal(EventKind.None, EventController.eventOnWait);
+        Assert.Equal(EventKind.None, events.eventOnWait);
     }
 
     [Theory]
@@ -369,7 +369,7 @@ public class RestartTests : GameTestBase
             Assert.True(cc.mapOptions!.activeSelf);
             cc.AcceptEvent();
             Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
-            Assert.Equal(EventKind.HellgateAccept, EventController.eventOnWait);
+            Assert.Equal(EventKind.HellgateAccept, events.eventOnWait);
             Assert.True(database.databaseStruct.onHell);
             CloseWindows(cc);
             Assert.True(host.StepUntil(() => root.checkedEvents, 300));
@@ -404,7 +404,7 @@ public class RestartTests : GameTestBase
         Assert.True(host.StepUntil(() => cc.winPending, 600));
         CloseWindows(cc);
         Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
-        Assert.Equal(EventKind.BackFromHell, EventController.eventOnWait);
+        Assert.Equal(EventKind.BackFromHell, events.eventOnWait);
         CloseWindows(cc);
         Assert.Equal(1, database.databaseStruct.hellIndex);
         Assert.True(database.databaseStruct.leavingHell);
@@ -416,7 +416,7 @@ public class RestartTests : GameTestBase
         SettleOnTheBoat(root);
         Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 120));
-        Assert.Equal(EventKind.LeavingHell, EventController.eventOnWait);
+        Assert.Equal(EventKind.LeavingHell, events.eventOnWait);
         CloseWindows(cc);
         Assert.True(host.StepUntil(() => Root.onSafeBoat && !Root.sailing && !Root.gameLocked, 60 * 10));
         var r = database.databaseStruct;

@@ -233,7 +233,7 @@ public class SailingTests : GameTestBase
     {
         var root = Boot(SmallContent(RunAwayEvents(crew, money, damage)));
         SailToFight(root);
-        EventController.goldReward = 40;
+        events.goldReward = 40;
         Root.skipPunishment = skip;
 
         root.RunAway(playSound);
@@ -248,7 +248,7 @@ public class SailingTests : GameTestBase
         Assert.True(expected == Root.eventOnBack, row);
         Assert.False(Root.skipPunishment);
         Assert.True(Root.sailBack);
-        Assert.Equal(0, EventController.goldReward); // the island's pending rewards are dropped
+        Assert.Equal(0, events.goldReward); // the island's pending rewards are dropped
         int sounds = playSound ? 1 : 0;
         Assert.Equal(sounds, Root.soundDict[SoundKind.Click].playingSounds);
         Assert.Equal(sounds, Root.soundDict[SoundKind.EventRunAway].playingSounds);
@@ -266,7 +266,7 @@ public class SailingTests : GameTestBase
         }
         else
         {
-            Assert.True(expected == EventController.eventOnWait, row);
+            Assert.True(expected == events.eventOnWait, row);
             Assert.Equal(EventKind.None, Root.eventOnBack);
             Assert.True(Root.gameLocked);
         }
@@ -341,7 +341,7 @@ public class SailingTests : GameTestBase
         Assert.False(Root.screenLocked);
         Assert.False(Root.skipPunishment);
         Assert.Equal(EventKind.None, Root.eventOnBack);
-        Assert.Equal(EventKind.None, EventController.eventOnWait);
+        Assert.Equal(EventKind.None, events.eventOnWait);
         Assert.True(root.checkedEvents);
         Assert.Equal(0, StoredRecord().currentStageX);
     }

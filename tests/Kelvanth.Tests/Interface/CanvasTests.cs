@@ -102,14 +102,14 @@ public class CanvasTests : GameTestBase
         Boot(Event(EventKind.OceanChest, "A storm rises!", random: true));
         Tap(Centre(cc.sailButton!));
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 400));
-        Assert.Equal(EventKind.OceanChest, EventController.eventOnWait);
+        Assert.Equal(EventKind.OceanChest, events.eventOnWait);
         Assert.StartsWith("A storm rises!", cc.messageText!.text);
         host.Step(120);
         Assert.False(Root.sailing);
         Tap(); // the whole text
         Tap(); // closed: the event resolves
         Assert.False(cc.messageWindow!.activeSelf);
-        Assert.Equal(EventKind.None, EventController.eventOnWait);
+        Assert.Equal(EventKind.None, events.eventOnWait);
         int frames = 0;
         while (!Root.sailing && frames < 120) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, 0.45f, 0.6f);
@@ -133,7 +133,7 @@ public class CanvasTests : GameTestBase
         switch (c)
         {
             case SailCase.LeavingHell:
-                Assert.Equal(EventKind.LeavingHell, EventController.eventOnWait);
+                Assert.Equal(EventKind.LeavingHell, events.eventOnWait);
                 Assert.True(cc.messageWindow!.activeSelf);
                 break;
             case SailCase.Shop:
@@ -226,7 +226,7 @@ public class CanvasTests : GameTestBase
         Assert.False(cc.mapOptions.activeSelf);
         Assert.Equal(accept ? EventKind.OceanChest : EventKind.BoatParty, Root.eventOnBack);
         Assert.Equal(accept, Root.runLocked);
-        Assert.True(EventController.setEventOnBack);
+        Assert.True(events.setEventOnBack);
         Assert.False(cc.choiceOnWait);
     }
 
@@ -271,8 +271,8 @@ public class CanvasTests : GameTestBase
     {
         Boot();
         database.databaseStruct.goldAmount = gold;
-        EventController.eventOnWait = EventKind.OceanChest;
-        EventController.goldReward = reward;
+        events.eventOnWait = EventKind.OceanChest;
+        events.goldReward = reward;
         cc.SetLootWindow();
         Assert.True(cc.lootPending);
         Assert.Equal(text, cc.lootGoldText!.text);
@@ -287,9 +287,9 @@ public class CanvasTests : GameTestBase
     public void CrewEventsShowNoGoldNorExperience(EventKind kind)
     {
         Boot();
-        EventController.eventOnWait = kind;
-        EventController.goldReward = 50;
-        EventController.expReward = 5;
+        events.eventOnWait = kind;
+        events.goldReward = 50;
+        events.expReward = 5;
         cc.message = "x";
         cc.SetLootWindow();
         Assert.False(cc.lootPending);

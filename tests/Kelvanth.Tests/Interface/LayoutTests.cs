@@ -381,9 +381,9 @@ public class LayoutTests : GameTestBase
         foreach (var item in Root.itemDict.Values)
         {
             if (item.itemType == ItemKind.None) continue;
-            EventController.goldReward = 12345;
-            EventController.itemReward = item.itemType;
-            EventController.unitReward = UnitKind.Medic;
+            events.goldReward = 12345;
+            events.itemReward = item.itemType;
+            events.unitReward = UnitKind.Medic;
             cc.SetLootWindow();
             cc.lootWindow!.SetActive(true);
             cc.messageCanvas!.enabled = true;
@@ -392,18 +392,18 @@ public class LayoutTests : GameTestBase
         }
         foreach (var unit in Root.unitDict.Values)
         {
-            EventController.goldReward = -50;
-            EventController.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
-            EventController.unitReward = unit.unitType;
+            events.goldReward = -50;
+            events.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
+            events.unitReward = unit.unitType;
             cc.SetLootWindow();
             cc.lootWindow!.SetActive(true);
             cc.messageCanvas!.enabled = true;
             Check("loot " + unit.unitType);
             cc.ResolveMessageWindow(false);
         }
-        EventController.goldReward = 0;
-        EventController.itemReward = ItemKind.None;
-        EventController.unitReward = UnitKind.None;
+        events.goldReward = 0;
+        events.itemReward = ItemKind.None;
+        events.unitReward = UnitKind.None;
     }
 
     /// <summary>A fight with the item strip: idle, a card selected, paused, and every battle item's line on the plate.</summary>

@@ -70,7 +70,7 @@ public class MainRoadTests : GameTestBase
 
         // Back on the boat: the return event pays out through its loot window.
         Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
-        Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
+        Assert.Equal(EventKind.BackFromFight, events.eventOnWait);
         CloseWindows(cc);
         Assert.True(database.databaseStruct.goldAmount > gold);
         var record = database.databaseStruct;

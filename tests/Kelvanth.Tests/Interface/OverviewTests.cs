@@ -378,7 +378,7 @@ public class OverviewTests : GameTestBase
         Assert.True(unit.scriptableUnit.ally);
         unit.dead = true;
         unit.isPet = pet;
-        EventController.willReviveUnits = revive;
+        events.willReviveUnits = revive;
         oc.RefreshTopCards();
         var card = OverviewController.topCards[0];
         oc.OnMonsterClick(card, true, 0, false);
@@ -388,7 +388,7 @@ public class OverviewTests : GameTestBase
         Assert.False(oc.actionButtonObj!.activeSelf);
         Assert.False(oc.statObjs[1]!.activeSelf); // no experience row for a battle unit
         unit.dead = false;
-        EventController.willReviveUnits = false;
+        events.willReviveUnits = false;
     }
 
     [Theory]

@@ -49,7 +49,7 @@ public class ItemTests : IslandTestBase
         var root = Boot(set);
         BattleDriver.PrepareIsland(MapKind.Jungle, 0);
         // The first start's intro event would keep the strip empty.
-        EventController.eventOnWait = EventKind.None;
+        events.eventOnWait = EventKind.None;
         var r = database.databaseStruct;
         r.firstItem = true;
         r.topIndex = 0;
@@ -147,7 +147,7 @@ public class ItemTests : IslandTestBase
     public void AWaitingEventEmptiesEveryFilledSlot()
     {
         var ic = Fight(ItemContent(), Owned(3)).itemController;
-        EventController.eventOnWait = EventKind.BackFromFight;
+        events.eventOnWait = EventKind.BackFromFight;
         ic.UpdateCardImages();
         for (int i = 0; i < 5; i++)
         {
@@ -359,13 +359,13 @@ public class ItemTests : IslandTestBase
         var ic = Fight(ItemContent(bomb), (ItemKind.Cannon, 0)).itemController;
         var enemies = LivingEnemies.ToList();
         int before = enemies.Sum(e => e.Health);
-        EventController.goldReward = 0;
+        events.goldReward = 0;
         ic.OnCardSelect(0);
         ic.OnCardSelect(0);
         Assert.True(host.StepUntil(() => ic.cardIndex == -1, 120));
         int lost = before - enemies.Sum(e => e.Health);
         Assert.True(lost > 40 * enemies.Count / 2);
-        Assert.Equal(lost, EventController.goldReward);
+        Assert.Equal(lost, events.goldReward);
     }
 
     [Fact]

@@ -370,7 +370,7 @@ public class ShopTests : GameTestBase
 
         shop.BuyCard();
         Assert.True(Root.gameLocked);
-        Assert.Equal(EventKind.ShopKeeperPity, EventController.eventOnWait);
+        Assert.Equal(EventKind.ShopKeeperPity, events.eventOnWait);
     }
 
     [Fact]
@@ -430,7 +430,7 @@ public class ShopTests : GameTestBase
         var shop = OpenShop(50, items, FewUnits);
         Buy(shop, ShopOffer.Item(ItemKind.KingsCrown));
         Assert.DoesNotContain(ItemKind.KingsCrown, database.databaseStruct.passiveItems);
-        Assert.Equal(EventKind.ShopKeeperPity, EventController.eventOnWait);
+        Assert.Equal(EventKind.ShopKeeperPity, events.eventOnWait);
         Assert.Equal(40, Gold);
     }
 

@@ -63,11 +63,11 @@ public class CrewTests : GameTestBase
     public void RevivalRaisesFallenToOneAndCountsThem()
     {
         Crew((UnitKind.Slime, 0, 0, 0), (UnitKind.Slime, -3, 0, 0), (UnitKind.Slime, 9, 0, 0));
-        EventController.willReviveUnits = true;
+        events.willReviveUnits = true;
         database.Setup();
         Assert.Equal(new[] { 1, 1, 9 }, database.unitsHealth);
-        Assert.Equal(2, EventController.revivedUnits);
-        Assert.False(EventController.willReviveUnits);
+        Assert.Equal(2, events.revivedUnits);
+        Assert.False(events.willReviveUnits);
     }
 
     [Fact]

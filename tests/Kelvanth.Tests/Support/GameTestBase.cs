@@ -31,7 +31,11 @@ public abstract class GameTestBase : IDisposable
             var holder = new GameObject("Loose game");
             holder.SetActive(false);
             var database = holder.AddComponent<Database>();
-            var loose = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), database);
+            var loose = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), database)
+            {
+                events = holder.AddComponent<EventController>(),
+            };
+            loose.events.game = loose;
             database.game = loose;
             holder.AddComponent<Root>().game = loose;
             return loose;
@@ -40,6 +44,9 @@ public abstract class GameTestBase : IDisposable
 
     /// <summary>The saved record's keeper of <see cref="game"/>.</summary>
     protected static Database database => game.database;
+
+    /// <summary>The pending event and its rewards of <see cref="game"/>.</summary>
+    protected static EventController events => game.events;
 
     /// <summary>The hub of <see cref="game"/>.</summary>
     protected static Root hub

@@ -5,13 +5,12 @@ namespace Kelvanth.Tests.Voyage;
 /// <summary>Pending rewards and their resolution, on a small hand-made record and an open field of ground.</summary>
 public class EventTests : UnitCoreFixture
 {
-    private readonly EventController events;
     private readonly MapGenerator island;
 
     public EventTests()
     {
         var holder = new GameObject("Game");
-        events = new GameObject("EventController", holder.transform).AddComponent<EventController>();
+        game.events = new GameObject("EventController", holder.transform).AddComponent<EventController>();
         island = new GameObject("MapGenerator", holder.transform).AddComponent<MapGenerator>();
         events.mapGenerator = island;
         events.canvasController = new GameObject("CanvasController", holder.transform).AddComponent<CanvasController>();
@@ -92,14 +91,14 @@ public class EventTests : UnitCoreFixture
     {
         MapGenerator.currentMapSpawn = new MapSpawn { difficulty = difficulty, treasureMap = treasure, bossFight = boss };
         database.passive.hasKingCrown = crown;
-        EventController.goldReward = battleGold;
-        EventController.expReward = battleExp;
+        events.goldReward = battleGold;
+        events.expReward = battleExp;
 
         events.SetEvent(EventKind.BackFromFight);
 
-        Assert.Equal((gold, exp), (EventController.goldReward, EventController.expReward));
-        Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
-        Assert.Equal(ItemKind.None, EventController.itemReward);
+        Assert.Equal((gold, exp), (events.goldReward, events.expReward));
+        Assert.Equal(EventKind.BackFromFight, events.eventOnWait);
+        Assert.Equal(ItemKind.None, events.itemReward);
     }
 
     [Theory]
@@ -118,9 +117,9 @@ public class EventTests : UnitCoreFixture
         for (int i = 0; i < tries; i++)
         {
             events.SetEvent(EventKind.BackFromFight);
-            if (EventController.itemReward == ItemKind.Cannon) fight++;
+            if (events.itemReward == ItemKind.Cannon) fight++;
             events.SetEvent(EventKind.OceanChest);
-            if (EventController.itemReward == ItemKind.Cannon) chest++;
+            if (events.itemReward == ItemKind.Cannon) chest++;
         }
         Assert.InRange(fight / (double)tries, min, max);
         Assert.InRange(chest / (double)tries, min, max);
@@ -140,7 +139,7 @@ public class EventTests : UnitCoreFixture
         MapGenerator.currentMapSpawn = new MapSpawn { difficulty = 1, timerMap = true, itemDrop = ItemKind.ShipName, dropChance = 99 };
         Root.mapTimer = secondsLeft;
         events.SetEvent(EventKind.BackFromFight);
-        Assert.Equal(prize, EventController.itemReward);
+        Assert.Equal(prize, events.itemReward);
     }
 
     [Theory]
@@ -152,20 +151,20 @@ public class EventTests : UnitCoreFixture
         database.databaseStruct.seenEvents.AddRange(seen);
         Event(EventKind.BackNoCaptain, e => e.unitReward = UnitKind.Captain);
         events.SetEvent(EventKind.BackNoCaptain);
-        Assert.Equal(expected, EventController.unitReward);
+        Assert.Equal(expected, events.unitReward);
     }
 
     [Fact]
     public void AnEventAddsToWhatTheBattleGatheredAndDropsTheLastPrize()
     {
         Event(EventKind.GangPlank, e => { e.goldReward = 50; e.expReward = 7; });
-        EventController.goldReward = 30;
-        EventController.expReward = 2;
-        EventController.itemReward = ItemKind.Cannon;
-        EventController.unitReward = UnitKind.Cook;
+        events.goldReward = 30;
+        events.expReward = 2;
+        events.itemReward = ItemKind.Cannon;
+        events.unitReward = UnitKind.Cook;
         events.SetEvent(EventKind.GangPlank);
-        Assert.Equal((80, 9), (EventController.goldReward, EventController.expReward));
-        Assert.Equal((ItemKind.None, UnitKind.None), (EventController.itemReward, EventController.unitReward));
+        Assert.Equal((80, 9), (events.goldReward, events.expReward));
+        Assert.Equal((ItemKind.None, UnitKind.None), (events.itemReward, events.unitReward));
     }
 
     // ---- Gold, seen events and the end of a resolution ----
@@ -183,17 +182,17 @@ public class EventTests : UnitCoreFixture
         events.SetEvent(EventKind.MapTreasureBuy);
         events.ResolveEvent(EventKind.MapTreasureBuy);
         Assert.Equal(after, database.databaseStruct.goldAmount);
-        Assert.Equal(0, EventController.goldReward);
+        Assert.Equal(0, events.goldReward);
     }
 
     [Fact]
     public void EachEventIsSeenOnceAndNoneIsNeverAnEvent()
     {
         Event(EventKind.BoatParty, e => e.goldReward = 5);
-        EventController.goldReward = 12;
+        events.goldReward = 12;
         events.ResolveEvent(EventKind.None);
         Assert.Empty(database.databaseStruct.seenEvents);
-        Assert.Equal(12, EventController.goldReward);   // nothing resolved, nothing paid
+        Assert.Equal(12, events.goldReward);   // nothing resolved, nothing paid
 
         for (int i = 0; i < 2; i++)
         {
@@ -211,13 +210,13 @@ public class EventTests : UnitCoreFixture
     {
         Members((UnitKind.Brawler, 0, 0, 0));
         Event(kind, e => e.unitReward = UnitKind.Captain);
-        EventController.goldReward = 40;
-        EventController.expReward = 9;
+        events.goldReward = 40;
+        events.expReward = 9;
         events.SetEvent(kind);
         events.ResolveEvent(kind);
         Assert.Equal(new[] { UnitKind.Brawler, UnitKind.Captain }, database.databaseStruct.ownedUnits);
         Assert.Equal(0, database.databaseStruct.goldAmount);
-        Assert.Equal((40, 9), (EventController.goldReward, EventController.expReward));
+        Assert.Equal((40, 9), (events.goldReward, events.expReward));
         Assert.Contains(kind, database.databaseStruct.seenEvents);
         AssertCrewAligned();
     }
@@ -225,18 +224,18 @@ public class EventTests : UnitCoreFixture
     [Fact]
     public void ResetKeepsThePrizesWhileSetupClearsEverything()
     {
-        EventController.goldReward = 3;
-        EventController.expReward = 4;
-        EventController.revivedUnits = 1;
-        EventController.willReviveUnits = EventController.failedProtect = EventController.setEventOnBack = true;
-        EventController.itemReward = ItemKind.Cannon;
-        EventController.eventOnWait = EventKind.OceanChest;
-        EventController.ResetVariables();
-        Assert.Equal((0, 0, 0), (EventController.goldReward, EventController.expReward, EventController.revivedUnits));
-        Assert.False(EventController.willReviveUnits || EventController.failedProtect || EventController.setEventOnBack);
-        Assert.Equal((ItemKind.Cannon, EventKind.OceanChest), (EventController.itemReward, EventController.eventOnWait));
+        events.goldReward = 3;
+        events.expReward = 4;
+        events.revivedUnits = 1;
+        events.willReviveUnits = events.failedProtect = events.setEventOnBack = true;
+        events.itemReward = ItemKind.Cannon;
+        events.eventOnWait = EventKind.OceanChest;
+        events.ResetVariables();
+        Assert.Equal((0, 0, 0), (events.goldReward, events.expReward, events.revivedUnits));
+        Assert.False(events.willReviveUnits || events.failedProtect || events.setEventOnBack);
+        Assert.Equal((ItemKind.Cannon, EventKind.OceanChest), (events.itemReward, events.eventOnWait));
         events.Setup();
-        Assert.Equal((ItemKind.None, EventKind.None), (EventController.itemReward, EventController.eventOnWait));
+        Assert.Equal((ItemKind.None, EventKind.None), (events.itemReward, events.eventOnWait));
     }
 
     // ---- Damage and healing ----
@@ -488,8 +487,8 @@ public class EventTests : UnitCoreFixture
         Members((UnitKind.Brawler, 22, 0, 0));
         OnIsland(0);
         MapGenerator.currentMapSpawn = new MapSpawn { difficulty = 1, itemDrop = ItemKind.Cannon, dropChance = 100 };
-        EventController.goldReward = 4;
-        EventController.expReward = 13;
+        events.goldReward = 4;
+        events.expReward = 13;
         events.SetEvent(EventKind.BackFromFight);
         events.ResolveEvent(EventKind.BackFromFight);
         var r = database.databaseStruct;
@@ -497,7 +496,7 @@ public class EventTests : UnitCoreFixture
         Assert.Equal(new[] { ItemKind.Cannon }, r.ownedItems);
         Assert.Equal(1, r.unitsLevel[0]);
         Assert.Equal(new[] { EventKind.BackFromFight }, r.seenEvents);
-        Assert.Equal((0, 0), (EventController.goldReward, EventController.expReward));
+        Assert.Equal((0, 0), (events.goldReward, events.expReward));
     }
 
     // ---- Hell, the treasure map and the curse ----

@@ -210,7 +210,7 @@ public class TitleAndIntroTests : GameTestBase
         var story = StoryLoader.Load(ContentDir);
         Assert.True(intro.playing);
         Assert.True(Root.gameLocked);
-        Assert.Equal(EventKind.GameStart, EventController.eventOnWait);
+        Assert.Equal(EventKind.GameStart, events.eventOnWait);
 
         // Without a press each slide lasts the pause, its typing and the wait.
         var pictures = new List<string>();
@@ -292,8 +292,8 @@ public class TitleAndIntroTests : GameTestBase
         Assert.True(intro.playing);
         Assert.True(Root.gameLocked);
         Assert.Equal("UI_Intro_Kraken", intro.introImage!.sprite!.name);
-        Assert.Equal(EventKind.TavrinHire, EventController.eventOnWait);
-        Assert.Equal(UnitKind.TavrinFate, EventController.unitReward);
+        Assert.Equal(EventKind.TavrinHire, events.eventOnWait);
+        Assert.Equal(UnitKind.TavrinFate, events.unitReward);
         Assert.Equal(EventKind.None, Root.eventOnBack);
 
         Press(host); // finish the typing
