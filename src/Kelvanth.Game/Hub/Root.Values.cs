@@ -49,12 +49,14 @@ public sealed partial class Root
         return EventKind.None;
     }
 
+    /// <summary>The shop's reroll control: nothing while sailing or while a window holds the game.</summary>
     public void SkipTimers()
     {
         if (sailing || gameLocked || screenLocked) return;
         RewardAd();
     }
 
+    /// <summary>The reroll itself: a good-news sound and a new deal at the usual reroll price.</summary>
     public void RewardAd()
     {
         SpawnAudio(SoundKind.EventGood);
