@@ -9,8 +9,8 @@ namespace Kelvanth.Desktop.Tools;
 /// <summary>
 /// <c>--measure-fps SECONDS</c>: in one window and one run, the frame rate of two reference loops (an empty one,
 /// and one that only scales a 640 × 360 picture up to the window) beside the game's full-island fight, uncapped and
-/// in alternating rounds so a noisy machine hits them alike; then the cores each uses at its cap, measured from the
-/// process's CPU time. Figures are reported as ratios to the references, never checked against a fixed number.
+/// in alternating rounds so a noisy machine hits them alike; then, also in alternating rounds, the cores the fight and
+/// the upscale-only loop use at a 60 fps cap, measured from the process's CPU time. Figures are reported as ratios to the references, never checked against a fixed number.
 /// </summary>
 public static class FrameRateProbe
 {
@@ -39,6 +39,7 @@ public static class FrameRateProbe
         Raylib.ClearBackground(new RlColor(40, 90, 140, 255));
         Raylib.DrawRectangle(100, 60, 200, 120, new RlColor(200, 160, 60, 255));
         Raylib.EndTextureMode();
+        renderer.PrepareCpuDrawing();
         var sound = new TimedAudio(AudioSystem.Backend);
         AudioSystem.Backend = sound;
         try
@@ -82,17 +83,37 @@ public static class FrameRateProbe
                 EngineLoop.Frame(1f / 60f);
                 DesktopHost.PresentFrame(renderer, true, screenshot, ref code);
             }
-            var threads = ThreadTimes();
-            var upscaleCpu = Frames(Loop.Upscale, picture, seconds, 60);
-            string upscaleThreads = Busiest(threads, ThreadTimes(), upscaleCpu.elapsed);
-            threads = ThreadTimes();
-            var fightCpu = Frames(Loop.Fight, picture, seconds, 60);
-            string fightThreads = Busiest(threads, ThreadTimes(), fightCpu.elapsed);
-            Console.WriteLine($"measure: at 60 fps: fight {fightCpu.cores:F2} cores ({fightCpu.fps:F1} fps; {fightThreads}), " +
-                              $"upscale-only {upscaleCpu.cores:F2} cores ({upscaleCpu.fps:F1} fps; {upscaleThreads})");
+            // At the cap too the two loops alternate in rounds; the cores are each one's median round, the
+            // threads' shares their sums over all rounds.
+            var cores = new double[2][];
+            var fpsAtCap = new double[2][];
+            var threadSums = new Dictionary<string, long>[2];
+            double[] elapsedSums = new double[2];
+            for (int l = 0; l < 2; l++)
+            {
+                cores[l] = new double[Rounds];
+                fpsAtCap[l] = new double[Rounds];
+                threadSums[l] = new Dictionary<string, long>();
+            }
+            for (int r = 0; r < Rounds; r++)
+                for (int l = 0; l < 2; l++)
+                {
+                    var before = ThreadTimes();
+                    var run = Frames(l == 0 ? Loop.Upscale : Loop.Fight, picture, seconds, 60);
+                    foreach (var (key, ticks) in ThreadTimes())
+                        threadSums[l][key] = threadSums[l].GetValueOrDefault(key) + ticks - before.GetValueOrDefault(key);
+                    cores[l][r] = run.cores;
+                    fpsAtCap[l][r] = run.fps;
+                    elapsedSums[l] += run.elapsed;
+                }
+            var none = new Dictionary<string, long>();
+            double upscaleCores = Median(cores[0]), fightCores = Median(cores[1]);
+            Console.WriteLine($"measure: at 60 fps, median of {Rounds} rounds: fight {fightCores:F2} cores ({Median(fpsAtCap[1]):F1} fps; {Busiest(none, threadSums[1], elapsedSums[1])}), " +
+                              $"upscale-only {upscaleCores:F2} cores ({Median(fpsAtCap[0]):F1} fps; {Busiest(none, threadSums[0], elapsedSums[0])}); " +
+                              $"fight at {fightCores / upscaleCores:F2}× the upscale-only loop's cores ({Join2(cores[1])} against {Join2(cores[0])})");
 
             OpenMenu();
-            threads = ThreadTimes();
+            var threads = ThreadTimes();
             var menu = Frames(Loop.Menu, picture, seconds, -1);
             Console.WriteLine("measure: overview picture: " + Describe(renderer));
             Console.WriteLine($"measure: idle overview at its cap of {Time.targetFrameRate} fps: {menu.cores:F2} cores ({menu.fps:F1} fps, " +
@@ -267,6 +288,7 @@ public static class FrameRateProbe
         string text = $"{renderer.SpritesDrawn} sprites over {renderer.SpriteArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area, " +
                       $"{renderer.Textures.PageCount} world texture(s) for {renderer.Textures.Count} pictures; " +
                       $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it in {renderer.PartialRedrawRegions / (double)Math.Max(1, renderer.PartialRedraws):F1} rectangles), whole {renderer.FullRedraws} times";
+        text += "; " + RaylibRenderer.DescribeCompositor(renderer.Compositor);
         if (renderer.InterfaceDrawer is WidgetDrawer w)
             text += $"; interface {w.QuadsDrawn} quads over {w.QuadArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area " +
                     $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures";
@@ -327,6 +349,8 @@ public static class FrameRateProbe
         Array.Sort(copy);
         return copy[copy.Length / 2];
     }
+
+    private static string Join2(double[] values) => string.Join(", ", Array.ConvertAll(values, v => v.ToString("F2", CultureInfo.InvariantCulture)));
 
     private static string Join(double[] values) => string.Join(", ", Array.ConvertAll(values, v => v.ToString("F0", CultureInfo.InvariantCulture)));
 }

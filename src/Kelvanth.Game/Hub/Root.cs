@@ -77,7 +77,7 @@ public sealed partial class Root : GameBehaviour
     public static readonly WaitForEndOfFrame endOfFrame = WaitForEndOfFrame.Instance;
     public static EventKind eventOnBack;
     public static List<EventKind> randomEvents = new();
-    public static EventKind[] runAwayEvents = { EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage };
+    public static EventKind[] runAwayEvents = ItemEvents.RunAway.ToArray();
 
     public static Root? instance;
 
@@ -103,7 +103,7 @@ public sealed partial class Root : GameBehaviour
         endCheckTimer = 0f;
         eventOnBack = EventKind.None;
         randomEvents = new();
-        runAwayEvents = new[] { EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage };
+        runAwayEvents = ItemEvents.RunAway.ToArray();
         quitRequested = false;
         instance = null;
     }

@@ -236,7 +236,7 @@ public sealed partial class CanvasController
             Root.unitDict.TryGetValue(game.events.unitReward, out var unit);
             if (lootUnitImage != null)
             {
-                lootUnitImage.sprite = unit?.unitSprite ?? BattleTemplates.SpriteNamed("Unit_" + game.events.unitReward);
+                lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + game.events.unitReward);
                 lootUnitImage.SetNativeSize();
             }
             if (lootUnitText != null) lootUnitText.text = unit?.name ?? game.events.unitReward.ToString();
@@ -247,7 +247,7 @@ public sealed partial class CanvasController
             lootPending = true;
             lootItem?.SetActive(true);
             Root.itemDict.TryGetValue(game.events.itemReward, out var item);
-            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? BattleTemplates.SpriteNamed("Card_" + game.events.itemReward);
+            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + game.events.itemReward);
             if (lootItemText != null) lootItemText.text = item?.name ?? game.events.itemReward.ToString();
             bool charges = item == null || !item.passive;
             itemNumber1?.SetActive(charges);

@@ -122,7 +122,7 @@ public sealed partial class CanvasController
 
     /// <summary>The ship picture on the bar follows the best ship the crew owns.</summary>
     public Sprite ShipSprite()
-        => BattleTemplates.SpriteNamed(database.passive.hasGoldenShip ? "UI_Ship_2" : database.passive.hasSilverShip ? "UI_Ship_1" : "UI_Ship_0");
+        => GameSprites.SpriteNamed(database.passive.hasGoldenShip ? "UI_Ship_2" : database.passive.hasSilverShip ? "UI_Ship_1" : "UI_Ship_0");
 
     /// <summary>The sailing bar: fills, may stop for a voyage event, then sails on.</summary>
     public IEnumerator LoadSailBar((int x, int y) direction, bool unfreeze)

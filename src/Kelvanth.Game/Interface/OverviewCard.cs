@@ -132,7 +132,7 @@ public sealed class CardController : GameBehaviour
         Root.itemDict.TryGetValue(kind, out var def);
         bool battle = def != null && !def.passive;
         if (cardImage != null) cardImage.sprite = CanvasController.instance?.GetBorderSprite(def?.cardLevel ?? 0)
-            ?? BattleTemplates.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
+            ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
         if (pictureImage != null)
         {
             pictureImage.sprite = def?.cardSprite;

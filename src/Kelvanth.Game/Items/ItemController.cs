@@ -34,10 +34,10 @@ public sealed partial class ItemController : GameBehaviour
     public readonly Image?[] cardImages = new Image?[ItemStripLayout.Slots];
     public Routine? allyColorRoutine, enemyColorRoutine, invulnerabilityRoutine, attackBuffRoutine, slowRoutine, speedBuffRoutine;
     public EventKind pendingEvent = EventKind.None;
-    public readonly EventKind[] medicEvents = { EventKind.JorvaltHeal, EventKind.MorrigelHeal };
-    public readonly EventKind[] vocationEvents = { EventKind.NaturalMedic, EventKind.NaturalGunner, EventKind.NaturalFighter };
-    public readonly EventKind[] trainEvents =
-        { EventKind.OsgrimTrain, EventKind.LirelleTrain, EventKind.NaturalPowderMonkey, EventKind.NaturalBomber, EventKind.NaturalBoatswain };
+    // This strip's own copies: the medic and vocation lists are shuffled in place.
+    public readonly EventKind[] medicEvents = ItemEvents.Medic.ToArray();
+    public readonly EventKind[] vocationEvents = ItemEvents.Vocation.ToArray();
+    public readonly EventKind[] trainEvents = ItemEvents.Training.ToArray();
     public int cardIndex = -1;
     public bool usingCard;
 

@@ -16,7 +16,7 @@ public class HubTickTests : GameTestBase
             new ScriptableSound { soundType = SoundKind.Chanting, audioClips = { clip, clip } },
             new ScriptableSound { soundType = SoundKind.HellChanty, audioClips = { clip } },
         };
-        return DeckContent(sounds, events);
+        return TestContent.Deck(sounds, events);
     }
 
     private Root Start(ContentSet set, Action<DatabaseStruct>? before = null)

@@ -394,7 +394,7 @@ public class PoolTests : GameTestBase
     [Fact]
     public void SavedFightInHellPastTheLastEncounterReopensTheLast()
     {
-        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var content = TestContent.Shipped();
         var root = GameScene.Build(content);
         host.Step();
         database.databaseStruct.firstLogin = true;
@@ -406,7 +406,7 @@ public class PoolTests : GameTestBase
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         // Content records carry run-time pools: a new scene gets fresh ones.
-        content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        content = TestContent.Shipped();
         GameScene.Build(content);
         host.Step();
 

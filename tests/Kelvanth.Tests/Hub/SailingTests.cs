@@ -20,7 +20,7 @@ public class SailingTests : GameTestBase
             new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
             new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
         };
-        return DeckContent(sounds, events, curves);
+        return TestContent.Deck(sounds, events, curves);
     }
 
     private static ScriptableEvent[] RunAwayEvents(int loseCrew, int loseMoney, int takeDamage) => new[]
@@ -398,7 +398,7 @@ public class SailingTests : GameTestBase
     [Fact]
     public void ARealIslandIsTakenDownWithItsQueuedPathRequestsAndTheCrewComesHome()
     {
-        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var content = TestContent.Shipped();
         StoreRunWithIntroSeen();
         var root = GameScene.Build(content);
         host.Step();

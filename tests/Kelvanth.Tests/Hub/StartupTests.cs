@@ -5,16 +5,9 @@ namespace Kelvanth.Tests.Hub;
 public class StartupTests : GameTestBase
 {
     private readonly HeadlessHost host = new(1f / 60f);
-    private static ContentSet? content;
-
-    private static ContentSet Content()
-        => content ??= ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
-
     private Root Boot()
     {
-        // Content records carry run-time pools: load them fresh for each scene.
-        content = null;
-        var root = GameScene.Build(Content());
+        var root = GameScene.Build(TestContent.Shipped());
         host.Step(); // the hub starts on the first frame
         return root;
     }

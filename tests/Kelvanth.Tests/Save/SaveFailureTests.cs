@@ -10,7 +10,7 @@ public class SaveFailureTests : GameTestBase
 
     public SaveFailureTests(ITestOutputHelper output) => this.output = output;
 
-    private static ContentSet SmallContent() => DeckContent(new[] { new ScriptableSound { soundType = SoundKind.Waves } }, Array.Empty<ScriptableEvent>());
+    private static ContentSet SmallContent() => TestContent.Deck(new[] { new ScriptableSound { soundType = SoundKind.Waves } }, Array.Empty<ScriptableEvent>());
 
     private static string? Banner => NoticeOnScreen();
 

@@ -130,37 +130,6 @@ public abstract class GameTestBase : IDisposable
         return !Root.gameLocked && !Root.screenLocked;
     }
 
-    /// <summary>
-    /// A scene's worth of content without pictures: every map kind with six empty deck templates and one
-    /// encounter per difficulty 1 to 10, and the start crew's records.
-    /// </summary>
-    protected static ContentSet DeckContent(ScriptableSound[] sounds, ScriptableEvent[] events, ScriptableCurve[]? curves = null)
-    {
-        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
-        {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
-            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d });
-            maps.Add(m);
-        }
-        return new ContentSet
-        {
-            maps = maps.ToArray(),
-            units = new[]
-            {
-                new ScriptableUnit { unitType = UnitKind.Captain, health = 30 },
-                new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15 },
-                new ScriptableUnit { unitType = UnitKind.Brawler, health = 25 },
-            },
-            curves = curves ?? Array.Empty<ScriptableCurve>(),
-            sounds = sounds,
-            events = events,
-        };
-    }
-
     public virtual void Dispose()
     {
         // Saves land off the frame loop; one still queued would make the folder again after it is gone.
