@@ -172,15 +172,15 @@ public static class FrameRateProbe
             if (intro != null && intro.playing)
             {
                 intro.StopAllRoutines();
-                Database.databaseStruct.firstLogin = true;
+                root.game.database.databaseStruct.firstLogin = true;
                 if (intro.introCanvas != null) intro.introCanvas.enabled = false;
             }
             var crew = Crew();
-            var record = Database.databaseStruct;
+            var record = root.game.database.databaseStruct;
             record.passiveItems.Clear();
             record.passiveItems.AddRange(BalanceCheck.ShipFor(crew.Length));
             record.audioVolume = 0f;
-            BattleDriver.SetCrew(crew);
+            BattleDriver.SetCrew(root, crew);
             BattleDriver.PrepareIsland(root, FightMap, FightEncounter);
             BattleDriver.DismissArrivalMessage(root);
             // The island's message may open a moment later still: tap it away too.

@@ -39,7 +39,9 @@ public sealed class GameServices
     /// <summary>Plays a pooled sound; at most two of one kind start within 0.1 s, and none at volume 0.</summary>
     public void SpawnAudio(SoundKind kind)
     {
-        if (Database.databaseStruct.audioVolume == 0f) return;
+        // No sound without a record to read the volume from, nor at volume 0.
+        var database = game?.database;
+        if (database == null || database.databaseStruct.audioVolume == 0f) return;
         if (!Root.soundDict.TryGetValue(kind, out var def)) return;
         if (def.playingSounds > 1) return;
         SoundController? sound = null;

@@ -54,14 +54,14 @@ public sealed partial class ShopController : GameBehaviour
     public static float LevelFactor(int level) => 1f + (level / 2 + 1) * 0.25f;
 
     /// <summary>The price of an offer of the given base at the player's level now.</summary>
-    public static int OfferPrice(int basePrice) => OfferPrice(basePrice, Root.PlayerLevel);
+    public int OfferPrice(int basePrice) => OfferPrice(basePrice, database.PlayerLevel);
 
     public static int OfferPrice(int basePrice, int level) => Mathx.RoundToInt(LevelFactor(level) * basePrice);
 
     /// <summary>Price of the next reroll once <paramref name="rerolls"/> have been made; the first is free.</summary>
     public static int RerollPrice(int level, int rerolls) => (level / 2 * 10 + 10) * rerolls;
 
-    public int NextRerollPrice => RerollPrice(Root.PlayerLevel, rerollCount);
+    public int NextRerollPrice => RerollPrice(database.PlayerLevel, rerollCount);
 
     public void Setup()
     {
@@ -99,8 +99,8 @@ public sealed partial class ShopController : GameBehaviour
     public void GenerateShopOffers()
     {
         shopItems.Clear();
-        var record = Database.databaseStruct;
-        int level = Root.PlayerLevel;
+        var record = database.databaseStruct;
+        int level = database.PlayerLevel;
         var items = root?.items ?? Array.Empty<ScriptableItem>();
         for (int i = 1; i < items.Length; i++)
         {
@@ -117,7 +117,7 @@ public sealed partial class ShopController : GameBehaviour
             shopItems.Add(ShopOffer.Item(kind));
         }
 
-        if (record.ownedUnits.Count > Mathx.RoundToInt(Root.UnitCap * 2.5f)) return;
+        if (record.ownedUnits.Count > Mathx.RoundToInt(database.UnitCap * 2.5f)) return;
         var units = root?.units ?? Array.Empty<ScriptableUnit>();
         for (int i = 1; i < units.Length; i++)
         {
@@ -130,7 +130,7 @@ public sealed partial class ShopController : GameBehaviour
         }
     }
 
-    private static int OfferRoll() => Utils.RandomInt(Database.hasBunnypaw ? 25 : 0, 100);
+    private int OfferRoll() => Utils.RandomInt(database.passive.hasBunnypaw ? 25 : 0, 100);
 
     private void StartDealing()
     {
@@ -166,7 +166,7 @@ public sealed partial class ShopController : GameBehaviour
         }
 
         canvas?.SetShopButtonsInteractable(true);
-        canvas?.ShowCrewAndItemButtons(Database.databaseStruct.firstItem);
+        canvas?.ShowCrewAndItemButtons(record.firstItem);
         dealRoutine = null;
     }
 
@@ -185,7 +185,7 @@ public sealed partial class ShopController : GameBehaviour
     public void RerollCards()
     {
         if (run.sailing || run.gameLocked || run.screenLocked) return;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         int price = NextRerollPrice;
         if (rerollCount > 0 && record.goldAmount < price)
         {
@@ -221,7 +221,7 @@ public sealed partial class ShopController : GameBehaviour
     private void PayGold(int price)
     {
         if (canvasController != null) canvasController.AddGold(-price);
-        else Database.databaseStruct.goldAmount -= price;
+        else record.goldAmount -= price;
     }
 
     /// <summary>Recolours every price, hidden cards included, for the gold at hand.</summary>
@@ -229,7 +229,7 @@ public sealed partial class ShopController : GameBehaviour
     {
         for (int i = 0; i < activeCards.Count; i++) activeCards[i].UpdateTextColor();
         if (rerollPriceText != null)
-            rerollPriceText.color = Database.databaseStruct.goldAmount < NextRerollPrice ? services.redTextColor : services.whiteTextColor;
+            rerollPriceText.color = record.goldAmount < NextRerollPrice ? services.redTextColor : services.whiteTextColor;
     }
 
     /// <summary>The canvas tick: a tap on the world drops the selection.</summary>
