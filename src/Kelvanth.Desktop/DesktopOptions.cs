@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public int? CrashAtFrame { get; private set; }
     /// <summary>Test tool: compare every world picture drawn in part with the same picture drawn whole, and report.</summary>
     public bool CheckRedraw { get; private set; }
+    /// <summary>Measurement option: append resident memory and the managed heap to this file once a minute.</summary>
+    public string? MemoryLogPath { get; private set; }
 
     public const string Usage =
         "usage: Kelvanth.Desktop [options]\n" +
@@ -56,7 +58,8 @@ public sealed class DesktopOptions
         "  --help              show this text\n" +
         "test tools:\n" +
         "  --crash-at-frame N  throw an error inside the game's frame N (1 is the start-up step) to check the crash screen\n" +
-        "  --check-redraw      compare each world picture redrawn in part with a whole redraw, report at exit";
+        "  --check-redraw      compare each world picture redrawn in part with a whole redraw, report at exit\n" +
+        "  --memory-log FILE   append resident memory and the managed heap to FILE once a minute";
 
     /// <summary>The same options with another store folder.</summary>
     public DesktopOptions WithDataDir(string dir)
@@ -103,6 +106,10 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.MeasureFpsSeconds = seconds;
+                    break;
+                case "--memory-log":
+                    if (!TakeValue(args, ref i, out var logPath, ref error)) return null;
+                    o.MemoryLogPath = logPath;
                     break;
                 case "--data-dir":
                 case "--content":
