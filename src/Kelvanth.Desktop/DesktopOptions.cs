@@ -194,7 +194,7 @@ public sealed class DesktopOptions
     private static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
-        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        int x = text.AsSpan().IndexOfAny('x', 'X');
         if (x <= 0) return false;
         var n = System.Globalization.NumberStyles.None;
         var inv = System.Globalization.CultureInfo.InvariantCulture;

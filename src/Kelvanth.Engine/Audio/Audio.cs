@@ -49,7 +49,7 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// Whether <see cref="BeginLoadAudioData"/> makes samples on a worker thread. A windowed host turns it on so a
+    /// Whether <see cref="BeginLoadAudioData()"/> makes samples on a worker thread. A windowed host turns it on so a
     /// song being made never holds up a frame; headless runs keep it off and load at once, frame for frame alike.
     /// </summary>
     public static bool makeInBackground;

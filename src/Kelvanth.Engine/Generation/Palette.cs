@@ -24,7 +24,7 @@ public sealed class Palette
     /// <summary>count colours spread evenly from dark to light (inclusive).</summary>
     public static Palette Ramp(Rgba32 dark, Rgba32 light, int count)
     {
-        if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         var c = new Rgba32[count];
         for (int i = 0; i < count; i++) c[i] = Rgba32.Lerp(dark, light, count == 1 ? 0f : i / (float)(count - 1));
         return new Palette(c);
@@ -33,7 +33,7 @@ public sealed class Palette
     /// <summary>A ramp around one base colour: darker shades below it, lighter above.</summary>
     public static Palette AroundBase(Rgba32 baseColor, int count, float spread = 0.6f)
     {
-        if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         var c = new Rgba32[count];
         for (int i = 0; i < count; i++)
         {

@@ -35,7 +35,7 @@ public sealed class PixelFont
     {
         ArgumentNullException.ThrowIfNull(glyphs);
         if (cellWidth is < 1 or > 16) throw new ArgumentOutOfRangeException(nameof(cellWidth), cellWidth, "Cell width must be 1..16.");
-        if (glyphHeight < 1) throw new ArgumentOutOfRangeException(nameof(glyphHeight));
+        ArgumentOutOfRangeException.ThrowIfLessThan(glyphHeight, 1);
         GlyphHeight = glyphHeight;
         LetterSpacing = letterSpacing;
         SpaceWidth = spaceWidth;

@@ -386,8 +386,9 @@ public sealed class KeyValueStore
         if (OperatingSystem.IsWindows()) return;
         int fd = Posix.open(folder, 0);
         if (fd < 0) return;
-        Posix.fsync(fd);
-        Posix.close(fd);
+        // Best effort: a folder that cannot be flushed still holds the renamed file.
+        _ = Posix.fsync(fd);
+        _ = Posix.close(fd);
     }
 
     private static class Posix

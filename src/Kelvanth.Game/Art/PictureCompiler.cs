@@ -172,7 +172,7 @@ internal sealed class PictureCompiler
     public bool LoadRecipes(string path, object? parsed)
     {
         string file = Path.GetFileName(path);
-        if (parsed is not Dictionary<string, object?> root || !root.ContainsKey("pictures")) return false;
+        if (parsed is not Dictionary<string, object?> root || !root.TryGetValue("pictures", out _)) return false;
         foreach (var key in root.Keys)
             if (key is not ("pictures" or "templates" or "patterns" or "about"))
                 Report($"{file}: unknown section \"{key}\"");

@@ -53,5 +53,7 @@ public struct StageCell : IEquatable<StageCell>
     public readonly bool Equals(StageCell o) => mapType == o.mapType && spawnIndex == o.spawnIndex && prefabIndex == o.prefabIndex && mapName == o.mapName;
     public override readonly bool Equals(object? obj) => obj is StageCell c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(mapType, spawnIndex, prefabIndex, mapName);
+    public static bool operator ==(StageCell a, StageCell b) => a.Equals(b);
+    public static bool operator !=(StageCell a, StageCell b) => !a.Equals(b);
     public override readonly string ToString() => $"{mapType}:{spawnIndex}:{prefabIndex} {mapName}";
 }

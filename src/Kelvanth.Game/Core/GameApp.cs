@@ -51,7 +51,7 @@ public static class GameApp
 
     /// <summary>
     /// As <see cref="Boot(GameOptions)"/>, with the pictures and sounds from <paramref name="assetsBuilding"/>
-    /// (see <see cref="StartBuildingAssets"/>) when given: its faults are reported as if generated here.
+    /// (see <see cref="StartBuildingAssets(string)"/>) when given: its faults are reported as if generated here.
     /// </summary>
     public static GameSession Boot(GameOptions options, Task<AssetLibrary>? assetsBuilding)
     {
@@ -119,7 +119,7 @@ public static class GameApp
         for (int i = 0; i < problems.Count; i++)
         {
             string x = problems[i];
-            int end = x.IndexOfAny(new[] { ' ', ':', ',' });
+            int end = x.AsSpan().IndexOfAny(' ', ':', ',');
             named[i] = end > 0 && x[..end].EndsWith(".json", StringComparison.Ordinal) && !x[..end].Contains('/') ? $"{folder}/{x}" : x;
         }
         return named;

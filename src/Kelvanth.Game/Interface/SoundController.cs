@@ -66,7 +66,7 @@ public sealed class SoundController : Behaviour
         return recycleSteps;
     }
 
-    private object? RecycleStep(int phase)
+    private WaitForSecondsRealtime? RecycleStep(int phase)
     {
         var s = sound!;
         if (phase == 1)

@@ -259,7 +259,7 @@ public sealed class NameGenerator : Behaviour
     {
         // Every step's string made up front: nothing is built while the letters come in.
         var steps = new string[text.Length];
-        for (int i = 0; i < text.Length; i++) steps[i] = prefix + text.Substring(0, i + 1);
+        for (int i = 0; i < text.Length; i++) steps[i] = string.Concat(prefix, text.AsSpan(0, i + 1));
 
         while (Root.gameLocked) yield return null;
         yield return waitBeforeTitle;

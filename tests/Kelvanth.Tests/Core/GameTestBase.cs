@@ -120,5 +120,6 @@ public abstract class GameTestBase : IDisposable
         // Saves land off the frame loop; one still queued would make the folder again after it is gone.
         if (Store.IsOpen) Store.Current.Flush(10000);
         try { Directory.Delete(storeDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
     }
 }

@@ -7,7 +7,7 @@ public class StripPointerTests : PointerTestBase
 {
     private ItemController Strip => root.itemController;
 
-    private Selectable Card(int slot) => Strip.cardButtons[slot]!;
+    private Button Card(int slot) => Strip.cardButtons[slot]!;
 
     private static int EnemyHealth()
     {
