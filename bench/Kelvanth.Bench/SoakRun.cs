@@ -15,6 +15,7 @@ public static class SoakRun
 {
     public const double ActionsPerSecond = 6;
     private const int ScreenWidth = 1920, ScreenHeight = 1080;
+    private const int LogicalWidth = 640, LogicalHeight = 360;
 
     public static bool TryRun(string[] args)
     {
@@ -101,13 +102,16 @@ public static class SoakRun
             }
             else
             {
-                // Inside the window, away from the options button in the top-right corner.
+                // Inside the window, away from the options button in the top-right corner of the picture, which
+                // sits scaled and centred in the window as the desktop program lays it out.
+                float scale = ScreenFit.Scale(width, height, LogicalWidth, LogicalHeight);
+                float left = MathF.Floor((width - LogicalWidth * scale) * 0.5f), top = MathF.Floor((height - LogicalHeight * scale) * 0.5f);
                 int x, y;
                 do
                 {
                     x = random.Next(4, width - 4);
                     y = random.Next(4, height - 4);
-                } while (x > width * 0.78 && y < height * 0.16);
+                } while (x > left + LogicalWidth * scale * 0.78f && y < top + LogicalHeight * scale * 0.16f);
                 string button;
                 if (roll < 0.50) { kind = "left"; button = "1"; }
                 else if (roll < 0.62) { kind = "right"; button = "3"; }
