@@ -133,8 +133,8 @@ public static class SoakRun
         bool exited = game.HasExited;
         if (!exited)
         {
-            // Leave through the game's quit path, the way closing the window does.
-            Xdotool("windowclose", window);
+            // A quit signal leaves through the game's quit path, as closing the window does.
+            using (var term = Process.Start("kill", new[] { "-TERM", game.Id.ToString(CultureInfo.InvariantCulture) })) term.WaitForExit();
             if (!game.WaitForExit(30000)) game.Kill();
         }
         game.WaitForExit();
