@@ -3,6 +3,12 @@ using Raylib_cs;
 
 namespace Kelvanth.Desktop;
 
+/// <summary>A command line that only the content can tell is wrong (an encounter it does not have).</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
 /// <summary>The window's life: boot, the frame loop, and leaving through the game's quit path.</summary>
 public static class DesktopHost
 {
@@ -56,6 +62,10 @@ public static class DesktopHost
                 Seed = options.Seed,
                 ContentDir = options.ContentDir,
             }, assets);
+            // Which fights there are is known only from the content.
+            if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var islandMap, out int islandIndex)
+                && BattleDriver.IslandProblem(game.Root.maps, islandMap, islandIndex) is string noSuchIsland)
+                throw new CommandLineException($"--island {options.Island}: {noSuchIsland}");
             startup.Scene = startup.Now;
             if (options.CrashAtFrame is int crashAt) CrashScreen.PlantTestFault(crashAt);
             audioStarting.Wait();
@@ -113,6 +123,18 @@ public static class DesktopHost
             audio?.Dispose();
             Raylib.CloseWindow();
             return 1;
+        }
+        catch (Exception e) when (e is CommandLineException or DataFolderUnusableException)
+        {
+            string said = e is DataFolderUnusableException
+                ? (options.DataDir != null ? "--data-dir " : "the data folder ") + e.Message
+                : e.Message;
+            Console.Error.WriteLine("error: " + said);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            renderer.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+            return 2;
         }
         catch (DataFolderInUseException e)
         {

@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public (string clip, string path)? Wav { get; private set; }
     /// <summary>Run the balance simulation with this many seeds per encounter and print the report, without a window.</summary>
     public int? BalanceSeeds { get; private set; }
+    /// <summary>With --balance: only these islands or island:encounter pairs (comma list).</summary>
+    public string? BalanceOnly { get; private set; }
     /// <summary>A small built-in scene instead of the game, for checking the renderer.</summary>
     public bool Demo { get; private set; }
     /// <summary>The built-in scene with a panel of widgets over it, for checking the interface drawing.</summary>
@@ -50,6 +52,7 @@ public sealed class DesktopOptions
         "  --contact-sheet F   draw every generated picture into the PNG F and exit\n" +
         "  --wav NAME F        write the generated clip NAME (e.g. Sound_Click_0) to the WAV F and exit\n" +
         "  --balance N         simulate N seeded battles per encounter, print win rates against the curve, exit\n" +
+        "  --balance-only L    with --balance: only the islands or encounters of the comma list L (e.g. Boat:14,Hell)\n" +
         "  --demo              draw a small built-in test scene instead of the game\n" +
         "  --ui-demo           the test scene with a panel of widgets on top\n" +
         "  --fixed-step        advance time by exactly one frame of the target rate per frame (repeatable screenshots)\n" +
@@ -149,6 +152,10 @@ public sealed class DesktopOptions
                     }
                     o.BalanceSeeds = seeds;
                     break;
+                case "--balance-only":
+                    if (!TakeValue(args, ref i, out var onlyText, ref error)) return null;
+                    o.BalanceOnly = onlyText;
+                    break;
                 case "--wav":
                     if (!TakeValue(args, ref i, out var clip, ref error)) return null;
                     if (!TakeValue(args, ref i, out var wavPath, ref error)) return null;
@@ -185,6 +192,16 @@ public sealed class DesktopOptions
                     error = $"unknown option \"{a}\"";
                     return null;
             }
+        }
+        if (o.BalanceOnly != null && o.BalanceSeeds == null)
+        {
+            error = "--balance-only needs --balance N";
+            return null;
+        }
+        if (o.BalanceOnly != null)
+        {
+            try { BalanceCheck.ParseOnly(o.BalanceOnly); }
+            catch (ArgumentException e) { error = e.Message; return null; }
         }
         return o;
     }

@@ -56,7 +56,7 @@ public static class Program
                 Console.WriteLine("contact sheet written to " + Path.GetFullPath(options.ContactSheetPath));
             }
             if (options.BalanceSeeds is int seeds)
-                Console.Write(BalanceCheck.Run(content, seeds));
+                Console.Write(BalanceCheck.Run(content, seeds, options.BalanceOnly));
             if (options.Wav is (string clip, string path))
             {
                 SoundLibrary.WriteWav(content, clip, path);

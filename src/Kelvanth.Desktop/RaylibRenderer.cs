@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly TextureCache textures = new();
     private readonly TextureCache interfaceTextures = new();
     private ScreenLayout layout;
+    private readonly WindowMouse mouse = WindowMouse.Open(static () => Raylib.GetWindowPosition());
 
     // This frame's record, and the one last shown (swapped after each present).
     private QuadList worldQuads = new(), shownWorld = new();
@@ -95,11 +96,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void PollInput()
     {
         UpdateLayout();
-        var p = layout.WindowToLogical(Raylib.GetMousePosition());
-        Input.SetPointer(p, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left));
-        // The right button and the wheel stand in for the two-finger tap (the zoom toggle).
-        Input.SetSecondaryButton(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonPressed(MouseButton.Right));
-        Input.AddScroll(Raylib.GetMouseWheelMove());
+        mouse.Feed(layout, new MouseReport(Raylib.GetMousePosition(),
+            new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsCursorOnScreen(),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.GetMouseWheelMove()));
     }
 
     public void DrawWorld()
@@ -396,6 +397,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        mouse.Dispose();
         textures.Dispose();
         interfaceTextures.Dispose();
         filter.Dispose();

@@ -45,6 +45,7 @@ public sealed class PixelFont
             if (rows.Length != glyphHeight)
                 throw new ArgumentException($"Glyph '{ch}' has {rows.Length} rows, expected {glyphHeight}.", nameof(glyphs));
             _glyphs[ch] = Trim(rows, cellWidth);
+            if (ch < ' ' || ch > '~') _extras.Add(ch);
         }
         // A colon's dots run into a following bracket or letter at one pixel apart: it keeps a blank column after it.
         foreach (char ch in ":;")
@@ -73,6 +74,10 @@ public sealed class PixelFont
         for (int i = 0; i < rows.Length; i++) shifted[i] = (ushort)((rows[i] & ((1 << cellWidth) - 1)) >> low);
         return new Glyph(shifted, high - low + 1);
     }
+
+    /// <summary>Characters outside printable ASCII that have glyphs, in the order they were given.</summary>
+    public IReadOnlyList<char> ExtraCharacters => _extras;
+    private readonly List<char> _extras = new();
 
     public bool HasGlyph(char c) => c == ' ' || c == '\n' || _glyphs.ContainsKey(c) || _glyphs.ContainsKey(char.ToUpperInvariant(c));
 
@@ -159,10 +164,18 @@ public sealed class PixelFont
         return Draw(canvas, x, y, text, color, scale, keepCase);
     }
 
-    /// <summary>The built-in 5x7 font: A-Z, a-z (drawn only where case is kept), 0-9 and _ - : ; . , ! ? ' " / \ ( ) + = % # * &amp; ^ &lt; &gt; [ ].</summary>
-    public static PixelFont Default { get; } = BuildDefault();
+    /// <summary>A heart: the health mark of a health line. Not ASCII, so no text typed by a player draws it by chance.</summary>
+    public const char Heart = '\u2665';
 
-    private static PixelFont BuildDefault()
+    /// <summary>The built-in 5x7 font: A-Z, a-z (drawn only where case is kept), 0-9 and _ - : ; . , ! ? ' " / \ ( ) + = % # * &amp; ^ &lt; &gt; [ ].</summary>
+    public static PixelFont Default { get; } = BuildDefault(2);
+
+    /// <summary>
+    /// The 5x7 font with one blank row between lines instead of two: a two-line caption fits a band of 16 pixels.
+    /// </summary>
+    public static PixelFont Caption { get; } = BuildDefault(1);
+
+    private static PixelFont BuildDefault(int lineSpacing)
     {
         var g = new Dictionary<char, ushort[]>
         {
@@ -255,9 +268,10 @@ public sealed class PixelFont
             ['*'] = [0b00000, 0b00100, 0b10101, 0b01110, 0b10101, 0b00100, 0b00000],
             ['<'] = [0b00010, 0b00100, 0b01000, 0b10000, 0b01000, 0b00100, 0b00010],
             ['>'] = [0b01000, 0b00100, 0b00010, 0b00001, 0b00010, 0b00100, 0b01000],
+            [Heart] = [0b00000, 0b01010, 0b11111, 0b11111, 0b01110, 0b00100, 0b00000],
             ['['] = [0b01110, 0b01000, 0b01000, 0b01000, 0b01000, 0b01000, 0b01110],
             [']'] = [0b01110, 0b00010, 0b00010, 0b00010, 0b00010, 0b00010, 0b01110],
         };
-        return new PixelFont(5, 7, g);
+        return new PixelFont(5, 7, g, lineSpacing: lineSpacing);
     }
 }

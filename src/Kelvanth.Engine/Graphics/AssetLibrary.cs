@@ -7,6 +7,9 @@ public sealed class AssetLibrary
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
 
     public IReadOnlyDictionary<string, Sprite> Sprites => sprites;
+
+    /// <summary>Set once every recipe was made: a name missing then is no picture or sound at all.</summary>
+    public bool Complete { get; set; }
     public IReadOnlyDictionary<string, AudioClip> Clips => clips;
 
     public void Add(Sprite sprite) => sprites[sprite.name] = sprite;

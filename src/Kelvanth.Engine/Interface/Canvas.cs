@@ -13,10 +13,11 @@ public sealed class Canvas : Behaviour
     private static readonly List<Canvas> sortedRoots = new(8);
     private static Scene? registryScene;
     private static int nextSerial;
+    // Declared first: static fields start in the order they are written, and the screen size starts from it.
+    public static readonly Vector2 DefaultScreenSize = new(640f, 360f);
+
     private static Vector2 screenSizeField = DefaultScreenSize;
     private static float windowScaleField = 1f;
-
-    public static readonly Vector2 DefaultScreenSize = new(640f, 360f);
 
     /// <summary>Size of the interface picture in interface pixels; the desktop host sets its logical size.</summary>
     public static Vector2 screenSize

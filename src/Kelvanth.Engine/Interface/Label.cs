@@ -23,6 +23,7 @@ public sealed class Label : Graphic
     private TextAlignment alignmentField = TextAlignment.UpperLeft;
     private bool wrapField = true, richTextField = true, keepCaseField;
     private bool dirty = true;
+    private char drawFromField, drawAsField;
 
     // Layout, reused between changes.
     private FontAtlas? atlas;
@@ -95,6 +96,18 @@ public sealed class Label : Graphic
         set { if (value != keepCaseField) { keepCaseField = value; dirty = true; } }
     }
 
+    /// <summary>
+    /// Draws every <paramref name="from"/> of the text as the glyph of <paramref name="glyph"/>: a mark the text writes
+    /// with a plain character (a health line's "&gt;" drawn as a heart) without changing the text.
+    /// </summary>
+    public void DrawCharacterAs(char from, char glyph)
+    {
+        if (from == drawFromField && glyph == drawAsField) return;
+        drawFromField = from;
+        drawAsField = glyph;
+        dirty = true;
+    }
+
     public bool richText
     {
         get => richTextField;
@@ -135,6 +148,15 @@ public sealed class Label : Graphic
         Rect box = placement.ScreenRect(map);
         Vector2 ps = placement.PixelScale(map);
         float gw = fontScaleField * ps.X, gh = a.glyphHeight * fontScaleField * ps.Y;
+        // A fractional number of window pixels per font pixel would draw the same stroke one pixel wide here and two
+        // there: such text is drawn from glyphs made at whole window pixels, each letter the same wherever it stands.
+        float ws = Canvas.windowScale;
+        HintedGlyphs? hinted = null;
+        if (map.snap && MathF.Abs(ps.X - ps.Y) < 1e-4f)
+        {
+            float exact = fontScaleField * ps.X * ws;
+            if (exact > 1f && MathF.Abs(exact - MathF.Round(exact)) > 1e-3f) hinted = a.Hinted(exact);
+        }
         for (int i = 0; i < glyphCount; i++)
         {
             ref readonly var g = ref glyphs[i];
@@ -145,6 +167,14 @@ public sealed class Label : Graphic
                 c = new Color(tag.r, tag.g, tag.b, tag.a * color.a) * stateTint;
             }
             if (c.a <= 0f) continue;
+            if (hinted != null)
+            {
+                Rect hs = hinted.Source(g.c);
+                // The corner on a whole window pixel; the size is the glyph's own, in window pixels.
+                float x = MathF.Round((box.x + g.x * ps.X) * ws) / ws, y = MathF.Round((box.y + g.y * ps.Y) * ws) / ws;
+                list.AddQuad(DrawCommandKind.Glyph, hinted.texture, hs, new Rect(x, y, hs.width / ws, hs.height / ws), c);
+                continue;
+            }
             Rect src = a.Source(g.c);
             var dst = new Rect(box.x + g.x * ps.X, box.y + g.y * ps.Y, src.width * gw, gh);
             if (map.snap) dst = WidgetPlacement.SnapKeepingSize(dst, map);
@@ -244,7 +274,7 @@ public sealed class Label : Graphic
     // ---- lines ----
 
     /// <summary>The character whose glyph is drawn.</summary>
-    private char Shape(char c) => keepCaseField ? c : char.ToUpperInvariant(c);
+    private char Shape(char c) => drawAsField != '\0' && c == drawFromField ? drawAsField : keepCaseField ? c : char.ToUpperInvariant(c);
 
     private void BreakLines(float width)
     {
@@ -340,6 +370,7 @@ public sealed class Label : Graphic
                 if (i > start) x += a.letterSpacing * s;
                 if (c != ' ')
                 {
+                    if (!a.font.HasGlyph(c)) MissingGlyphs.Note(textField, c);
                     glyphs[glyphCount++] = new LaidGlyph { c = c, x = x, y = y, colorIndex = plainColor[i] };
                 }
                 x += a.Advance(c) * s;

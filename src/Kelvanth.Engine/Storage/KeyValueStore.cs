@@ -51,6 +51,9 @@ public sealed class KeyValueStore
 
     /// <summary>Why the last save failed, in words for the player; null once a save succeeds (and before any).</summary>
     public string? WriteError => writeError;
+
+    /// <summary>Saving is known to fail before any save is tried (a read-only folder); the first save that works clears it.</summary>
+    public void ReportUnwritable(string reason) => writeError = reason;
     public long FailedWrites => Interlocked.Read(ref failedWrites);
     public long SucceededWrites => Interlocked.Read(ref succeededWrites);
 
@@ -351,7 +354,7 @@ public sealed class KeyValueStore
     private string DescribeWriteFailure(Exception e)
     {
         if (Directory.Exists(FilePath)) return $"{FileName} is a folder, not a file";
-        if (e is UnauthorizedAccessException) return "the folder is read-only";
+        if (e is UnauthorizedAccessException || DataFolderLock.IsReadOnlyFileSystem(e)) return "the folder is read-only";
         // ENOSPC on Linux and macOS, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
         int code = e.HResult & 0xFFFF;
         if (e is IOException && (code == 28 || code == 112 || code == 39)) return "the disk is full";

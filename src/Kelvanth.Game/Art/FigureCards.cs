@@ -9,6 +9,8 @@ internal static class FigureCards
     public const int IconSize = 24;
     public const int FrameWidth = 32, FrameHeight = 40;
     public const int BadgeWidth = 9, BadgeHeight = 11;
+    /// <summary>Rows of a frame's name band, from the row under the icon window.</summary>
+    public const int NameBandRows = 8;
 
     private static readonly Dictionary<string, Action<FigureContext>> icons = new(StringComparer.Ordinal)
     {
@@ -120,12 +122,12 @@ internal static class FigureCards
         x.Line(1, 2, 1, h - 3, light);
         x.Line(2, h - 2, w - 3, h - 2, dark);
         x.Line(w - 2, 2, w - 2, h - 3, dark);
-        // Icon window and the name strip below it.
+        // Icon window and the name band right below it, 8 rows: two lines of names fit, clear of the studs under it.
         x.Rect(3, 3, w - 6, IconSize + 2, dark);
         x.Rect(4, 4, w - 8, IconSize, v.C("panel"));
         x.C.FillDither(4, 4, w - 8, 6, v.C("panel"), x.Light(v.C("panel")), 0.5f);
-        x.Rect(3, IconSize + 6, w - 6, h - IconSize - 9, dark);
-        x.Rect(4, IconSize + 7, w - 8, h - IconSize - 11, x.Dark(face));
+        x.Rect(3, IconSize + 5, w - 6, NameBandRows, dark);
+        x.Rect(4, IconSize + 6, w - 8, NameBandRows - 2, x.Dark(face));
         if (x.Phase >= 1)
         {
             // Silver and gold tiers: rivets in the corners.

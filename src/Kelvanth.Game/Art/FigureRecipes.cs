@@ -81,8 +81,18 @@ public static class FigureLibrary
     internal static IReadOnlyList<FigureJob> Parse(string paletteJson, string unitsJson, string cardsJson)
     {
         var problems = new List<string>();
-        var palette = FigurePalette.Parse(paletteJson, problems);
         var jobs = new List<FigureJob>();
+        using (var paletteDoc = ParseJson(paletteJson, "palette.json", problems))
+        {
+            if (paletteDoc == null)
+            {
+                // Every colour name would be unknown: only the figures' own syntax can be checked.
+                ParseJson(unitsJson, "units.json", problems)?.Dispose();
+                ParseJson(cardsJson, "cards.json", problems)?.Dispose();
+                throw new FigureRecipeException(problems);
+            }
+        }
+        var palette = FigurePalette.Parse(paletteJson, problems);
         FigureUnits.Parse(unitsJson, palette, problems, jobs);
         FigureCards.Parse(cardsJson, palette, problems, jobs);
         if (problems.Count > 0) throw new FigureRecipeException(problems);
@@ -98,7 +108,7 @@ public static class FigureLibrary
         }
         catch (JsonException e)
         {
-            problems.Add($"{file}: not valid JSON ({e.Message})");
+            problems.Add(ContentSyntax.Problem(file, e));
             return null;
         }
     }

@@ -110,6 +110,8 @@ internal sealed class PictureCompiler
         lock (Problems) Problems.Add(problem);
     }
     public readonly PicturePalette Palette = new();
+    /// <summary>Recipe files whose JSON could not be read: what their pictures would have given is unknown.</summary>
+    public readonly HashSet<string> UnreadFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Dictionary<string, object?> Body, string File)> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> patterns = new(StringComparer.Ordinal);
     private readonly List<(Dictionary<string, object?> Entry, string File, int Index)> entries = new();
@@ -127,9 +129,11 @@ internal sealed class PictureCompiler
             Report($"palette.json: missing ({path})");
             return;
         }
+        int before = Problems.Count;
         if (ParseFile(path) is not Dictionary<string, object?> root)
         {
-            Report("palette.json: expected an object with \"colors\" and \"ramps\"");
+            // A syntax error is the one problem: the palette is empty, and nothing is compiled against it.
+            if (Problems.Count == before) Report("palette.json: expected an object with \"colors\" and \"ramps\"");
             return;
         }
         if (root.GetValueOrDefault("colors") is Dictionary<string, object?> colors)
@@ -212,7 +216,8 @@ internal sealed class PictureCompiler
         }
         catch (JsonException e)
         {
-            Report($"{Path.GetFileName(path)}: not valid JSON ({e.Message})");
+            Report(ContentSyntax.Problem(Path.GetFileName(path), e));
+            lock (Problems) UnreadFiles.Add(Path.GetFileName(path));
             return null;
         }
     }

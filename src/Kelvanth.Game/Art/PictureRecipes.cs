@@ -54,9 +54,9 @@ public static class PictureLibrary
                 if (parsed[i] != null) compiler.LoadRecipes(files[i], parsed[i]);
         }
         else compiler.Problems.Add($"no art folder at {artDir}");
-        // a broken palette would make every colour a problem: report it alone
+        // a broken palette would make every colour a problem, an unreadable file every name it holds: report them alone
         bool paletteOk = compiler.Palette.Colors.Count > 0;
-        var recipes = paletteOk ? compiler.Compile() : new List<PictureRecipe>();
+        var recipes = paletteOk && compiler.UnreadFiles.Count == 0 ? compiler.Compile() : new List<PictureRecipe>();
         if (compiler.Problems.Count > 0) throw new PictureRecipeException(compiler.Problems.Distinct().ToList());
         return recipes;
     }

@@ -35,6 +35,8 @@ internal sealed class SoundRecipeReader
         ["preset", "wave", "duty", "env", "filter", "vol", "vib", "drop", "fixed", "seed", "crush"];
 
     private readonly List<string> problems = new();
+    // A file was not valid JSON: which clips it would have made is unknown.
+    private bool unreadable;
 
     public bool HasProblems => problems.Count > 0;
 
@@ -64,8 +66,12 @@ internal sealed class SoundRecipeReader
     /// <summary>Checks that every sound kind has a clip, then throws if anything here or in the others was wrong.</summary>
     public SoundRecipeSet Complete(List<EffectRecipe> effects, List<SongEntry> songs, SoundRecipeReader? songsReader = null)
     {
-        if (songsReader is not null) problems.AddRange(songsReader.problems);
-        CheckCoverage(effects, songs);
+        if (songsReader is not null)
+        {
+            problems.AddRange(songsReader.problems);
+            unreadable |= songsReader.unreadable;
+        }
+        if (!unreadable) CheckCoverage(effects, songs);
         if (problems.Count > 0) throw new SoundRecipeException(problems);
         return new SoundRecipeSet(effects, songs);
     }
@@ -79,7 +85,8 @@ internal sealed class SoundRecipeReader
         }
         catch (JsonException e)
         {
-            Problem(file, $"not valid JSON ({e.Message})");
+            problems.Add(ContentSyntax.Problem(file, e));
+            unreadable = true;
             return null;
         }
     }

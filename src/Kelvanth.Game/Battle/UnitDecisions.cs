@@ -71,9 +71,14 @@ public sealed partial class Unit
             targetNode = PathfindController.GetClosestAlly(this, false);
             if (targetNode != currentNode) return;
             // Nobody is wounded: stay near a friend.
-            followingAlly = true;
             targetNode = PathfindController.GetClosestAlly(this, true);
-            return;
+            if (targetNode != currentNode)
+            {
+                followingAlly = true;
+                return;
+            }
+            // Nobody left to heal or follow: fight in melee (a healing shot only heals), or the fight never ends.
+            rangedAttack = false;
         }
         targetNode = PathfindController.GetClosestTarget(this);
     }
@@ -87,7 +92,7 @@ public sealed partial class Unit
         var kind = scriptableUnit;
         float d = GridDistance(currentNode, target);
         bool kite = !kind.supports && kind.attackRange >= 2 && kind.moveRange >= 2 && d <= 1.5f && justAttacked;
-        bool flee = !kind.dontRun && (Root.sailBack || (kind.ally && AtLowHealth));
+        bool flee = !kind.dontRun && (Root.sailBack || (kind.ally && AtLowHealth && AnotherAllyHoldsTheLine()));
 
         if (flee || kite)
         {
@@ -114,6 +119,22 @@ public sealed partial class Unit
             awaitingPath = true;
             PathfindController.RequestPathToTarget(this, target, pathFoundCallback ??= OnPathFound);
         }
+    }
+
+    /// <summary>
+    /// Another crew member still fights: one above low health, or one that never runs, healers aside (their shots
+    /// only heal). The wounded step back behind them; with nobody left in front they turn and fight, or a lone
+    /// enemy that cannot catch them would chase them round the island for ever.
+    /// </summary>
+    public bool AnotherAllyHoldsTheLine()
+    {
+        var ids = MapGenerator.allUnitIDs;
+        for (int i = 0; i < ids.Count; i++)
+        {
+            if (!MapGenerator.allUnits.TryGetValue(ids[i], out var u) || u == this || u.dead || u.dying) continue;
+            if (!u.scriptableUnit.supports && (u.scriptableUnit.dontRun || !u.AtLowHealth)) return true;
+        }
+        return false;
     }
 
     public void ThinkStatic()

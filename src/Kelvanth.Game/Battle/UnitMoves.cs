@@ -341,24 +341,31 @@ public sealed partial class Unit
     public Vector3 GetIdleScale()
         => new(1f, 1f + GameHelpers.EvaluateCurve(idlePhase, CurveKind.FloatingCurve) * 0.1f, 1f);
 
-    /// <summary>Counts the unit in behind the props of the seven cells in front of its node, or out again.</summary>
+    /// <summary>
+    /// Counts the unit in behind the props whose pictures can cover it, or out again. Nearer the viewer is larger
+    /// x + z: the cells straight in front of the unit two, four and six rows on, and those beside that line one,
+    /// three and five rows on. A cell a level higher than the unit's draws its prop two rows further up the
+    /// screen, so it counts from two rows further on (a lower one from two rows nearer).
+    /// </summary>
     public void SetUnderNodes(bool add)
-    {
-        MarkUnderLine(0, 0, 4, add);
-        MarkUnderLine(1, 0, 3, add);
-        MarkUnderLine(0, -1, 3, add);
-    }
-
-    public void MarkUnderLine(int dx, int dy, int count, bool add)
     {
         var grid = MapGenerator.nodeGrid;
         if (grid == null || currentNode == null) return;
         var (x, y) = currentNode.gridPosition;
-        for (int k = 1; k < count; k++)
+        float level = currentNode.worldPosition.Y;
+        for (int side = -1; side <= 1; side++)
         {
-            int cx = x + dx + k, cy = y + dy - k;
-            if (Utils.OutOfBounds(cx, cy)) return;
-            grid[cx, cy]?.SetMaskCount(add);
+            int reach = side == 0 ? 6 : 5;
+            // rows = a + b and side = a − b for the cell (x + a, y + b); both grow with rows, so the edge ends the line.
+            for (int rows = side == 0 ? 2 : 1; rows < 2 * MapGenerator.GridSize; rows += 2)
+            {
+                int cx = x + (rows + side) / 2, cy = y + (rows - side) / 2;
+                if (Utils.OutOfBounds(cx, cy)) break;
+                var node = grid[cx, cy];
+                if (node == null) continue;
+                int shown = rows - 2 * Mathx.RoundToInt(node.worldPosition.Y - level);
+                if (shown >= 1 && shown <= reach) node.SetMaskCount(add);
+            }
         }
     }
 

@@ -28,6 +28,12 @@ public sealed class ContentSet
 
     /// <summary>Asset names the library lacked; they were drawn or played through the fallbacks.</summary>
     public readonly SortedSet<string> missingAssets = new(StringComparer.Ordinal);
+
+    /// <summary>Each place a record names an asset the library lacked, in reading order.</summary>
+    public readonly List<AssetUse> missingAssetUses = new();
+
+    /// <summary>The library held every picture and sound the recipes make: a name it lacks is a fault of the record.</summary>
+    public bool assetsComplete;
 }
 
 /// <summary>Thrown when the content has problems; the message lists every one, one per line.</summary>
@@ -38,6 +44,22 @@ public sealed class ContentException : Exception
     public ContentException(IReadOnlyList<string> problems)
         : base(string.Join("\n", problems)) => Problems = problems;
 }
+
+/// <summary>How every content file's JSON syntax error is told: the file, where in it, and what the parser found.</summary>
+public static class ContentSyntax
+{
+    public static string Problem(string file, JsonException e)
+    {
+        string msg = e.Message;
+        int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0) msg = msg.Substring(0, cut);
+        msg = msg.TrimEnd(' ', '.', '|');
+        return $"{file}: line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: JSON syntax error: {msg}";
+    }
+}
+
+/// <summary>A picture or a sound a record names, and where it names it.</summary>
+public readonly record struct AssetUse(string where, string name, bool sound);
 
 /// <summary>File names of the record types inside the content folder.</summary>
 public static class ContentFiles
@@ -93,7 +115,9 @@ public static class ContentLoader
         set.effects = binder.LoadFile<ScriptableEffect>(ContentFiles.Effects, "effectType");
         set.sounds = binder.LoadFile<ScriptableSound>(ContentFiles.Sounds, "soundType");
         set.projectiles = binder.LoadFile<ScriptableProjectile>(ContentFiles.Projectiles, "projectileType");
-        binder.FillAssets(awaitAssets());
+        var library = awaitAssets();
+        binder.FillAssets(library);
+        set.assetsComplete = library.Complete;
 
         problems.AddRange(ContentValidator.Validate(set));
         if (problems.Count > 0) throw new ContentException(problems);
@@ -169,10 +193,7 @@ public static class ContentLoader
             }
             catch (JsonException e)
             {
-                string msg = e.Message;
-                int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
-                if (cut >= 0) msg = msg.Substring(0, cut);
-                problems.Add($"{fileName}: line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: JSON syntax error: {msg}");
+                problems.Add(ContentSyntax.Problem(fileName, e));
                 set.unreadFiles.Add(fileName);
                 return Array.Empty<T>();
             }
@@ -300,7 +321,7 @@ public static class ContentLoader
                 if (e.ValueKind == JsonValueKind.Null) return true;
                 if (e.ValueKind != JsonValueKind.String) return Fail(where, "a sprite name or null is expected");
                 string name = e.GetString()!;
-                value = new PendingAsset(() => ResolveSprite(name));
+                value = new PendingAsset(() => ResolveSprite(name, where));
                 return true;
             }
             if (type == typeof(AudioClip))
@@ -308,7 +329,7 @@ public static class ContentLoader
                 if (e.ValueKind == JsonValueKind.Null) return true;
                 if (e.ValueKind != JsonValueKind.String) return Fail(where, "a clip name or null is expected");
                 string name = e.GetString()!;
-                value = new PendingAsset(() => ResolveClip(name));
+                value = new PendingAsset(() => ResolveClip(name, where));
                 return true;
             }
             if (type == typeof(AnimationCurve)) return BindCurve(e, where, out value);
@@ -408,24 +429,30 @@ public static class ContentLoader
             return false;
         }
 
-        private Sprite ResolveSprite(string spriteName)
+        private Sprite ResolveSprite(string spriteName, string where)
         {
-            if (spriteCache.TryGetValue(spriteName, out var cached)) return cached;
+            if (spriteCache.TryGetValue(spriteName, out var cached))
+            {
+                if (set.missingAssets.Contains(spriteName)) set.missingAssetUses.Add(new AssetUse(where, spriteName, false));
+                return cached;
+            }
             var sprite = assets.GetSprite(spriteName);
             if (sprite == null)
             {
                 set.missingAssets.Add(spriteName);
+                set.missingAssetUses.Add(new AssetUse(where, spriteName, false));
                 sprite = fallbackSprite(spriteName);
             }
             spriteCache[spriteName] = sprite;
             return sprite;
         }
 
-        private AudioClip ResolveClip(string clipName)
+        private AudioClip ResolveClip(string clipName, string where)
         {
             var clip = assets.GetClip(clipName);
             if (clip != null) return clip;
             set.missingAssets.Add(clipName);
+            set.missingAssetUses.Add(new AssetUse(where, clipName, true));
             // A tenth of a second of silence keeps playback code on its normal path.
             return fallbackClip?.Invoke(clipName) ?? new AudioClip(clipName, new float[4410]);
         }
@@ -453,7 +480,7 @@ public static class ContentLoader
             var found = layout;
             return new PendingAsset(() =>
             {
-                var template = IslandTemplates.Expand(found, ResolveSprite);
+                var template = IslandTemplates.Expand(found, name => ResolveSprite(name, found.source));
                 set.islandLayouts[template] = found;
                 return template;
             });

@@ -124,10 +124,47 @@ public static class ContentValidator
         foreach (var m in set.maps)
             ValidateMap(m, set, refs, checkedLayouts, p);
 
+        ValidateAssetNames(set, p);
         ContentLimits.Check(set, p);
         ValidateShopOrder(set, p);
         ValidateSlows(set, p);
         ValidateEvents(set, p);
+        return p;
+    }
+
+    /// <summary>
+    /// Every picture and sound a record names must be made by a recipe, or the game shows and plays nothing in its
+    /// place. Only checked when every recipe was made: a recipe fault is reported by itself, not by each name.
+    /// </summary>
+    private static void ValidateAssetNames(ContentSet set, List<string> p)
+    {
+        if (!set.assetsComplete) return;
+        foreach (var use in set.missingAssetUses)
+        {
+            // An island cell naming neither a tile nor a prop is reported with the island's checks.
+            if (use.where.StartsWith(ContentFiles.IslandFolder + "/", StringComparison.Ordinal)
+                && GameHelpers.TileKindFromSprite(use.name) == TileKind.None && GameHelpers.PropKindFromSprite(use.name) == PropKind.None) continue;
+            p.Add(use.sound
+                ? $"{use.where}: sound '{use.name}' does not exist (audio/sounds.json and audio/songs.json make none of that name)"
+                : $"{use.where}: picture '{use.name}' does not exist (no recipe in art/ makes one of that name)");
+        }
+    }
+
+    /// <summary>The story's pictures must exist and its sounds have their records, as the records' own.</summary>
+    public static IReadOnlyList<string> ValidateStory(StoryContent story, ContentSet? set, AssetLibrary assets)
+    {
+        var p = new List<string>();
+        void Slide(StorySlide slide, string where)
+        {
+            if (assets.Complete && slide.picture.Length > 0 && assets.GetSprite(slide.picture) == null)
+                p.Add($"{StoryLoader.FileName}: {where}.picture '{slide.picture}' does not exist (no recipe in art/ makes one of that name)");
+            // The records are only there to check against when they loaded.
+            if (set != null && slide.sound != SoundKind.None && !set.unreadFiles.Contains(ContentFiles.Sounds)
+                && Array.FindIndex(set.sounds, s => s.soundType == slide.sound) < 0)
+                p.Add($"{StoryLoader.FileName}: {where}.sound {slide.sound} has no record in {ContentFiles.Sounds}");
+        }
+        for (int i = 0; i < story.gameStart.Length; i++) Slide(story.gameStart[i], $"gameStart[{i}]");
+        Slide(story.hire, "hire");
         return p;
     }
 

@@ -39,6 +39,16 @@ public sealed class DataFolderInUseException : Exception
         => Folder = folder;
 }
 
+/// <summary>The data folder cannot be one: it names a file, cannot be made, or cannot hold files.</summary>
+public sealed class DataFolderUnusableException : Exception
+{
+    public string Folder { get; }
+
+    public DataFolderUnusableException(string folder, string why)
+        : base($"{folder} cannot hold the saved run: {why}. Give --data-dir a folder that can.")
+        => Folder = folder;
+}
+
 public static class GameApp
 {
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
@@ -58,11 +68,15 @@ public static class GameApp
         if (options.Seed is int seed) RandomSource.Seed(seed);
         string folder = KeyValueStore.ResolveFolder(options.DataDir);
         // Two copies on one folder would overwrite each other's run.
-        if (!DataFolderLock.TryAcquire(folder, out string holder)) throw new DataFolderInUseException(folder, holder);
+        var folderLock = DataFolderLock.Acquire(folder, out string detail);
+        if (folderLock == FolderLockOutcome.Held) throw new DataFolderInUseException(folder, detail);
+        if (folderLock == FolderLockOutcome.Unusable) throw new DataFolderUnusableException(folder, detail);
         string contentDir = options.ContentDir ?? DefaultContentDir;
         if (!Directory.Exists(contentDir))
             throw new ContentException(new[] { $"content folder '{Path.GetFullPath(contentDir)}' does not exist" });
         var store = Store.Open(folder);
+        // Known before the first save point: the window says so from the start.
+        if (folderLock == FolderLockOutcome.ReadOnly) store.ReportUnwritable(detail);
         // Every fault is listed at once: the records are read even when a recipe failed.
         var problems = new List<string>();
         AssetLibrary? assets = null;
@@ -173,13 +187,15 @@ public static class GameApp
                 if (inner is ContentException c) problems.AddRange(c.Problems);
                 else throw;
             }
-            throw new ContentException(problems);
+            // The palette is read by two builders: its fault is told once.
+            throw new ContentException(problems.Distinct().ToList());
         }
         foreach (var lib in new[] { pictures, figures, sounds })
         {
             foreach (var s in lib.Sprites.Values) assets.Add(s);
             foreach (var c in lib.Clips.Values) assets.Add(c);
         }
+        assets.Complete = true;
         LastAssetMilliseconds = watch.Elapsed.TotalMilliseconds;
         return assets;
     }

@@ -29,11 +29,20 @@ public static class GameScene
     /// <summary>As above, with the assets asked for once the records are read, so that runs while they generate.</summary>
     public static Root Build(string contentDir, Func<AssetLibrary> awaitAssets)
     {
-        var content = ContentLoader.Load(contentDir, awaitAssets, PlaceholderArt.Make);
+        // The story's faults are listed with the records': one run shows them all.
+        var problems = new List<string>();
+        ContentSet? content = null;
+        StoryContent? story = null;
+        try { content = ContentLoader.Load(contentDir, awaitAssets, PlaceholderArt.Make); }
+        catch (ContentException e) { problems.AddRange(e.Problems); }
+        try { story = StoryLoader.Load(contentDir); }
+        catch (ContentException e) { problems.AddRange(e.Problems); }
         var assets = awaitAssets();
+        if (story != null) problems.AddRange(ContentValidator.ValidateStory(story, content, assets));
+        if (problems.Count > 0) throw new ContentException(problems);
         BattleTemplates.assets = assets;
-        var root = Build(content);
-        root.introController.SetStory(StoryLoader.Load(contentDir), BattleTemplates.SpriteNamed);
+        var root = Build(content!);
+        root.introController.SetStory(story!, BattleTemplates.SpriteNamed);
         root.audioController.deathSong = assets.GetClip(AudioController.DeathSongName);
         return root;
     }

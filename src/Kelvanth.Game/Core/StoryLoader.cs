@@ -46,7 +46,7 @@ public static class StoryLoader
         try { doc = JsonDocument.Parse(json, options); }
         catch (JsonException e)
         {
-            throw new ContentException(new[] { $"{FileName}: not valid JSON ({e.Message})" });
+            throw new ContentException(new[] { ContentSyntax.Problem(FileName, e) });
         }
 
         using (doc)
@@ -107,7 +107,9 @@ public static class StoryLoader
                     else problems.Add($"{FileName}: {where}.picture must name a picture");
                     break;
                 case "sound":
-                    if (p.Value.ValueKind == JsonValueKind.String && Enum.TryParse(p.Value.GetString(), false, out SoundKind sound)) slide.sound = sound;
+                    // Exact names only, as in the record files.
+                    if (p.Value.ValueKind == JsonValueKind.String && Array.IndexOf(Enum.GetNames<SoundKind>(), p.Value.GetString()) >= 0)
+                        slide.sound = Enum.Parse<SoundKind>(p.Value.GetString()!);
                     else problems.Add($"{FileName}: {where}.sound '{p.Value}' is not a sound kind");
                     break;
                 case "text":

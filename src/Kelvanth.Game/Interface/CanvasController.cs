@@ -95,6 +95,7 @@ public sealed partial class CanvasController : Behaviour
         canvasSlider?.SetValueWithoutNotify(record.canvasScale);
         zoomSlider?.SetValueWithoutNotify(record.gameZoom);
 
+        FollowCanvasSize(nameGenerator?.titleText?.canvas);
         SetCanvasScale();
         if (versionText != null) versionText.text = "Kelvanth " + (typeof(CanvasController).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
     }
@@ -120,6 +121,7 @@ public sealed partial class CanvasController : Behaviour
             if (Root.currentMap == MapKind.Shop) hub.shopController.CheckForItemCast(!tapBlocked);
         }
         CheckZoomToggle();
+        FollowCanvasOption();
         TickMessageWindow();
         UpdateMapTimer();
     }

@@ -133,15 +133,13 @@ public sealed partial class CanvasController
             items.OnCardSelect(cardIndex);
             items.OnCardSelect(cardIndex);
         }
-        if (battleCanvas != null) battleCanvas.enabled = true;
-        pauseButton?.gameObject.SetActive(false);
+        // The strip has a canvas of its own: nothing of the fight's HUD (the run-away and pause buttons) comes up
+        // on the boat or in the shop for it.
         HideMenuButtons();
         yield return halfSecond;
 
         ShowCards();
         ShowMenuButtons();
-        if (battleCanvas != null) battleCanvas.enabled = false;
-        pauseButton?.gameObject.SetActive(true);
         cardsWindow?.SetActive(false);
     }
 

@@ -36,9 +36,19 @@ public sealed partial class CanvasController
         OpenMessage();
     }
 
+    /// <summary>The frame the message or loot window came up in.</summary>
+    private int openedFrame = int.MinValue;
+
+    /// <summary>
+    /// A press read in the frame after a window came up began before the player could see it (it was pressed for
+    /// whatever stood there before, a button, the sea); only a press begun later is the window's.
+    /// </summary>
+    private bool PressIsForWindow => Time.frameCount - openedFrame >= 2;
+
     private void OpenMessage()
     {
         StartMessageLines();
+        openedFrame = Time.frameCount;
         pressStarted = false;
         messageComplete = false;
         autoCloseTimer = 30f;
@@ -119,7 +129,7 @@ public sealed partial class CanvasController
 
     public void HandleMessageTap()
     {
-        if (Input.GetMouseButtonDown(0)) pressStarted = true;
+        if (Input.GetMouseButtonDown(0) && PressIsForWindow) pressStarted = true;
         if (!pressStarted || !Input.GetMouseButtonUp(0)) return;
 
         if (!messageComplete)
@@ -144,6 +154,7 @@ public sealed partial class CanvasController
             SwitchMessageCanvas(false);
             if (lootPending)
             {
+                ArrangeLootSlots();
                 lootWindow?.SetActive(true);
                 if (messageCanvas != null) messageCanvas.enabled = true;
                 autoCloseTimer = 15f;
@@ -152,6 +163,7 @@ public sealed partial class CanvasController
                 // end comes without a message before it) and whatever press is still held.
                 messageComplete = true;
                 pressStarted = false;
+                openedFrame = Time.frameCount;
                 return;
             }
             lootGold?.SetActive(false);
@@ -257,6 +269,25 @@ public sealed partial class CanvasController
         }
         if (EventController.expReward >= 1)
             message += string.Format("\n You earned {0} experience.", EventController.expReward);
+    }
+
+    /// <summary>Lays the shown rewards out side by side, gold, item, crew, centred in the window whatever their number.</summary>
+    public void ArrangeLootSlots()
+    {
+        int shown = (IsShown(lootGold) ? 1 : 0) + (IsShown(lootItem) ? 1 : 0) + (IsShown(lootUnit) ? 1 : 0);
+        float x = -(shown - 1) * HudBuilder.LootSpacing * 0.5f;
+        PlaceLootSlot(lootGold, ref x);
+        PlaceLootSlot(lootItem, ref x);
+        PlaceLootSlot(lootUnit, ref x);
+    }
+
+    private static void PlaceLootSlot(GameObject? slot, ref float x)
+    {
+        if (!IsShown(slot)) return;
+        var rt = slot!.GetComponent<RectTransform>();
+        if (rt == null) return;
+        rt.anchoredPosition = new System.Numerics.Vector2(x, rt.anchoredPosition.Y);
+        x += HudBuilder.LootSpacing;
     }
 
     public void ShowLootGold(string prefix, int amount)

@@ -91,16 +91,52 @@ public sealed partial class CanvasController
     public void OpenOklMedia() => Root.SpawnAudio(SoundKind.Click);
     public void OpenDolmetMedia() => Root.SpawnAudio(SoundKind.Click);
 
-    /// <summary>The big interface uses a smaller reference resolution; applied at start-up and when the options close.</summary>
+    /// <summary>
+    /// The big interface uses a smaller reference resolution; applied at start-up, once the option's slider is let
+    /// go (the label already names the new size) and again when the options close.
+    /// </summary>
     public void SetCanvasScale()
     {
-        var resolution = Database.databaseStruct.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
+        appliedCanvasScale = Database.databaseStruct.canvasScale;
+        var resolution = CanvasResolution;
         for (int i = 0; i < canvasScalers.Length; i++)
         {
             canvasScalers[i].referenceResolution = resolution;
             canvasScalers[i].Refresh();
         }
         nameGenerator?.RefitTitle();
+    }
+
+    private float appliedCanvasScale = float.NaN;
+
+    /// <summary>
+    /// A changed canvas-size option takes effect as soon as the pointer lets go of its slider: resizing under a
+    /// dragging finger would move the slider under it and flip the size back and forth.
+    /// </summary>
+    private void FollowCanvasOption()
+    {
+        if (Database.databaseStruct.canvasScale != appliedCanvasScale && !Input.GetMouseButton(0)) SetCanvasScale();
+    }
+
+    private static Vector2 CanvasResolution => Database.databaseStruct.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
+
+    /// <summary>
+    /// A canvas made outside the heads-up builder (the title, the item strip, the shop) grows and shrinks with the
+    /// others: its scaler joins the list, takes the heads-up rule and the current size at once.
+    /// </summary>
+    public void FollowCanvasSize(Canvas? canvas)
+    {
+        var scaler = canvas?.gameObject.GetComponent<CustomCanvasScaler>();
+        if (scaler == null || Array.IndexOf(canvasScalers, scaler) >= 0) return;
+        if (canvasScalers.Length > 0)
+        {
+            scaler.uiScaleMode = canvasScalers[0].uiScaleMode;
+            scaler.screenMatchMode = canvasScalers[0].screenMatchMode;
+            scaler.matchWidthOrHeight = canvasScalers[0].matchWidthOrHeight;
+        }
+        canvasScalers = [.. canvasScalers, scaler];
+        scaler.referenceResolution = CanvasResolution;
+        scaler.Refresh();
     }
 
     // ---- Settings sliders ----

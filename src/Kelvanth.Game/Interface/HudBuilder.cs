@@ -14,6 +14,12 @@ public static class HudBuilder
     /// <summary>Width of the top-right button row (items, crew, options) from the screen edge, in HUD pixels.</summary>
     public const float TopRightWidth = 176f;
 
+    /// <summary>Distance between the middles of two rewards side by side in the loot window.</summary>
+    public const float LootSpacing = 88f;
+
+    /// <summary>Right edge of the gold counter, top left, from the screen edge, in HUD pixels.</summary>
+    public const float GoldRight = 82f;
+
     private static readonly Color Cream = WidgetKit.Cream;
     private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
@@ -55,7 +61,7 @@ public static class HudBuilder
     private static void BuildBoatHud(CanvasController cc, Canvas hud)
     {
         // Gold, top left.
-        var goldWin = Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(76, 24));
+        var goldWin = Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(GoldRight - 6, 24));
         cc.goldWindowObj = goldWin.gameObject;
         cc.goldTransform = goldWin.rectTransform;
         // Piles grow up from the picture's bottom row: raised so the lone coin clears the lower frame.
@@ -171,9 +177,10 @@ public static class HudBuilder
         var hint = Text("Loot Hint", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 10), new(-24, 9), "[tap to collect]", TextAlignment.LowerCenter);
         hint.color = new Color(0.45f, 0.28f, 0.16f, 1f);
 
-        cc.lootGold = LootSlot("Loot Gold", panel, -88, out cc.lootGoldBorder, out cc.lootGoldImage, out cc.lootGoldText);
+        // Side by side in this order; the window centres whichever it shows (ArrangeLootSlots).
+        cc.lootGold = LootSlot("Loot Gold", panel, -LootSpacing, out cc.lootGoldBorder, out cc.lootGoldImage, out cc.lootGoldText);
         cc.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.lootItemImage, out cc.lootItemText);
-        cc.lootUnit = LootSlot("Loot Unit", panel, 88, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
+        cc.lootUnit = LootSlot("Loot Unit", panel, LootSpacing, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
         var charges = cc.lootItem.transform;
         // A looted battle item brings one charge: "01" in the corner, as the item cards count them.
         cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_0"), new(1, 1), new(1, 1), new(1, 1), new(-9, -2), new(7, 9)).gameObject;

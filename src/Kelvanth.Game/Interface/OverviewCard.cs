@@ -21,6 +21,8 @@ public sealed class CardController : Behaviour
     public GameObject? healthBar;
     public Image? cardImage;
     public Image? frameImage;
+    /// <summary>An item card's picture, in the window of its frame (<see cref="cardImage"/>).</summary>
+    public Image? pictureImage;
     public Image? tapImage;
     public Image? numberImage1, numberImage2;
 
@@ -129,7 +131,13 @@ public sealed class CardController : Behaviour
     {
         Root.itemDict.TryGetValue(kind, out var def);
         bool battle = def != null && !def.passive;
-        if (cardImage != null) cardImage.sprite = def?.cardSprite;
+        if (cardImage != null) cardImage.sprite = CanvasController.instance?.GetBorderSprite(def?.cardLevel ?? 0)
+            ?? BattleTemplates.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
+        if (pictureImage != null)
+        {
+            pictureImage.sprite = def?.cardSprite;
+            pictureImage.gameObject.SetActive(def?.cardSprite != null);
+        }
         numberImage1?.gameObject.SetActive(battle);
         numberImage2?.gameObject.SetActive(battle);
         if (tapImage != null)
@@ -155,7 +163,9 @@ public sealed class CardController : Behaviour
 
     public void ShowEmptyItem()
     {
+        // An empty slot is the dashed outline alone, as an empty crew slot is.
         if (cardImage != null) cardImage.sprite = EmptySprite;
+        pictureImage?.gameObject.SetActive(false);
         numberImage1?.gameObject.SetActive(false);
         numberImage2?.gameObject.SetActive(false);
         tapImage?.gameObject.SetActive(false);

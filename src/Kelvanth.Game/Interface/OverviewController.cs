@@ -27,6 +27,8 @@ public sealed partial class OverviewController : Behaviour
     public Button? shuffleTopLeftButton, shuffleTopRightButton, shuffleBottomLeftButton, shuffleBottomRightButton;
     public Button? organizeTopLeftButton, organizeTopRightButton, organizeBottomLeftButton, organizeBottomRightButton;
     public Image? frameImage, frameUnit, frameCharge1, frameCharge2, levelImage;
+    /// <summary>An item's picture in the description's card frame.</summary>
+    public Image? framePicture;
 
     /// <summary>Option labels, rewritten by the hub's settings operations.</summary>
     public string zoomText = "", canvasText = "", soundText = "", musicText = "";

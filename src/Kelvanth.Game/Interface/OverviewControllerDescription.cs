@@ -16,6 +16,7 @@ public sealed partial class OverviewController
         frameCharge1?.gameObject.SetActive(false);
         frameCharge2?.gameObject.SetActive(false);
         frameUnit?.gameObject.SetActive(false);
+        framePicture?.gameObject.SetActive(false);
         if (frameImage != null) frameImage.sprite = CardController.EmptySprite;
         if (levelImage != null) levelImage.sprite = levelSprites[9];
         SetText(descriptionText, BlankText);
@@ -153,7 +154,13 @@ public sealed partial class OverviewController
             if (frameCharge2 != null) frameCharge2.sprite = BattleTemplates.SpriteNamed(ChargeDigits[shown % 10]);
         }
         frameUnit?.gameObject.SetActive(false);
-        if (frameImage != null) frameImage.sprite = def.cardSprite;
+        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.cardLevel) ?? CanvasController.instance?.GetBorderSprite(def.cardLevel)
+            ?? BattleTemplates.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def.cardLevel));
+        if (framePicture != null)
+        {
+            framePicture.sprite = def.cardSprite;
+            framePicture.gameObject.SetActive(def.cardSprite != null);
+        }
         if (levelImage != null) levelImage.sprite = levelSprites[Math.Clamp(9 - def.cardLevel, 0, 9)];
         SetText(descriptionText, item == ItemKind.KrakenCrown ? def.cleanDescription + string.Format(KrakenLine, Root.GoldPower) : def.cleanDescription);
 
@@ -244,6 +251,7 @@ public sealed partial class OverviewController
 
     private void ShowUnitPicture(ScriptableUnit def)
     {
+        framePicture?.gameObject.SetActive(false);
         if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.level) ?? CanvasController.instance?.GetBorderSprite(def.level);
         if (frameUnit == null) return;
         frameUnit.gameObject.SetActive(def.unitSprite != null);

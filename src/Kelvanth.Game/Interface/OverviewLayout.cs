@@ -101,9 +101,12 @@ public static class OverviewLayout
         Place(holder, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 8), new(1, 1));
         holder.localScale = new Vector3(2f, 2f, 1f);
         oc.frameUnit = Img("Unit", holder, null, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(16, 16));
-        // The charge count in the corner, in the digits the dealt cards use.
-        oc.frameCharge1 = Img("Charge Frame 1", frame, Sprite("UI_Digits_LevelUp_0"), new(1, 1), new(1, 1), new(1, 1), new(-14, -4), new(7, 9));
-        oc.frameCharge2 = Img("Charge Frame 2", frame, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-6, -4), new(7, 9));
+        // An item shows in the frame's window and its charges in the name band, as on the dealt cards.
+        oc.framePicture = ItemPicture(frame);
+        oc.frameCharge1 = ChargeDigit("Charge Frame 1", frame, 1f);
+        oc.frameCharge2 = ChargeDigit("Charge Frame 2", frame, 0f);
+        oc.frameCharge1.sprite = Sprite("UI_Digits_LevelUp_0");
+        oc.frameCharge2.sprite = Sprite("UI_Digits_LevelUp_1");
         oc.levelImage = Img("Level", frame, Sprite("LevelBadge_0"), new(0, 1), new(0, 1), new(0.5f, 0.5f), new(2, -2), new(14, 14));
         oc.levelImage.preserveAspect = true;
 
@@ -130,6 +133,8 @@ public static class OverviewLayout
         }
         var health = Text("Health", panel, new(0, 1), new(0, 1), new(0, 1), new(12, -96), new(80, 9), "", TextAlignment.UpperLeft);
         health.color = StatColors[0];
+        // The line's ">" is a health mark: drawn as a heart here, where it would read as a stray arrow.
+        health.DrawCharacterAs('>', PixelFont.Heart);
         oc.healthText = health;
 
         var body = Text("Description Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, "", TextAlignment.UpperLeft);
@@ -169,9 +174,10 @@ public static class OverviewLayout
         int place = parent != null ? (parent.childCount - 1) % OverviewController.Slots : 0;
         Place(rt, new(0, 1), new(0, 1), new(0, 1), new(place * (CardWidth + CardGap), 0), new(CardWidth, CardHeight));
 
-        // Behind the face: a unit card's frame leaves a gilt rim of it; an item picture gets a rim of the same width.
+        // Behind the face: a unit card's frame leaves a gilt rim of it; an item card's frame, drawn at its picture's
+        // whole size, gets a rim of the same width round it.
         var outline = unit ? rt.gameObject.AddComponent<Image>()
-            : Img("Outline", rt, null, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(52, 52));
+            : Img("Outline", rt, null, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(CardWidth + 4, CardHeight + 4));
         outline.color = new Color(0.98f, 0.82f, 0.31f, 1f);
         outline.enabled = false;
         card.outlineImage = outline;
@@ -197,10 +203,11 @@ public static class OverviewLayout
         }
         else
         {
-            face.rectTransform.anchorMin = face.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
-            face.rectTransform.sizeDelta = new Vector2(48, 48);
-            card.numberImage1 = Img("Digit 1", rt, null, new(1, 1), new(1, 1), new(1, 1), new(-14, -4), new(7, 9));
-            card.numberImage2 = Img("Digit 2", rt, null, new(1, 1), new(1, 1), new(1, 1), new(-6, -4), new(7, 9));
+            // The tier frame at twice its pixels fills the card; the picture sits in its window, the charges in its band.
+            face.rectTransform.sizeDelta = Vector2.Zero;
+            card.pictureImage = ItemPicture(face);
+            card.numberImage1 = ChargeDigit("Digit 1", face, 1f);
+            card.numberImage2 = ChargeDigit("Digit 2", face, 0f);
         }
         card.tapImage = Img("Tap", rt, null, new(0, 0), new(0, 0), new(0, 0), new(4, 4), new(12, 12));
         var button = rt.gameObject.AddComponent<Button>();
@@ -208,6 +215,17 @@ public static class OverviewLayout
         button.onClick.AddListener(card.OnCardTap);
         return rt.gameObject;
     });
+
+    /// <summary>An item's picture in the window of a card frame drawn at twice its pixels (64 by 80).</summary>
+    private static Image ItemPicture(Component frame)
+        => Img("Picture", frame, null, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -8), new(48, 48));
+
+    /// <summary>
+    /// One of the two charge digits, in the name band of a card frame drawn at twice its pixels: the pivots on the
+    /// inner edges keep the pair centred and a pixel apart.
+    /// </summary>
+    private static Image ChargeDigit(string name, Component frame, float pivotX)
+        => Img(name, frame, null, new(0.5f, 0), new(0.5f, 0), new(pivotX, 0), new(pivotX > 0.5f ? 0 : 1, 9), new(7, 9));
 
     // ---- Toolkit helpers ----
 

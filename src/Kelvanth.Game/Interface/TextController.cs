@@ -12,6 +12,11 @@ public sealed class TextController : Behaviour
     public const string LevelUpText = "LVLUP!";
     /// <summary>Horizontal distance between characters, in art pixels.</summary>
     public const int CharacterSpacing = 6;
+    /// <summary>
+    /// How much higher than the given position "LVLUP!" starts, in world units: 7 art pixels, enough for the word
+    /// (9 pixels high) to start above its unit's health bar (6 high) whatever the unit's height, instead of on it.
+    /// </summary>
+    public const float LevelUpLift = 7f / IsoProjection.UnitHeightPx;
     // Far to the left on screen: (-1000, -1000, -1000) projects onto the world origin, in plain view.
     public static readonly Vector3 ParkedPosition = new(-1000f, -1000f, 1000f);
 
@@ -46,7 +51,7 @@ public sealed class TextController : Behaviour
         this.value = value;
         if (!merge)
         {
-            startPosition = position;
+            startPosition = kind == FloatingTextKind.LevelUp ? position + new Vector3(0f, LevelUpLift, 0f) : position;
             fromNode = node;
             textType = kind;
             node.floatingTexts.Add(this);

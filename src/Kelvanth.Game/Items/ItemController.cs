@@ -66,6 +66,21 @@ public sealed partial class ItemController : Behaviour
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
         if (canvasController != null && itemCanvas != null && Array.IndexOf(canvasController.canvasRaycasters, itemCanvas) < 0)
             canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, itemCanvas];
+        canvasController?.FollowCanvasSize(itemCanvas);
+        CatchTaps(cardsWindow);
+        if (itemDescriptionObj?.GetComponent<Image>() is { } plate) plate.raycastTarget = true;
+    }
+
+    /// <summary>
+    /// The strip is interface from edge to edge: a tap on its plate or in a gap between its cards is not a tap on
+    /// the world, so it keeps the selection. An unseen picture over the whole strip takes those taps.
+    /// </summary>
+    public static void CatchTaps(GameObject? area)
+    {
+        if (area == null || area.GetComponent<Image>() != null) return;
+        var catcher = area.AddComponent<Image>();
+        catcher.color = new Color(0f, 0f, 0f, 0f);
+        catcher.raycastTarget = true;
     }
 
     public void Setup()
@@ -123,6 +138,8 @@ public sealed partial class ItemController : Behaviour
         bool open = EventController.eventOnWait == EventKind.None && !usingCard;
         for (int i = 0; i < ItemStripLayout.Slots; i++)
         {
+            // The card in the air shows the item it was until it is back in its slot, whatever the fight does meanwhile.
+            if (i == flyingSlot) continue;
             int p = top + i;
             var button = cardButtons[i];
             var image = cardImages[i];
@@ -248,6 +265,9 @@ public sealed partial class ItemController : Behaviour
 
     public IEnumerator UseCard() => UseCardRoutine();
 
+    // The slot whose card is out of the strip in flight, -1 when none.
+    private int flyingSlot = -1;
+
     private IEnumerator UseCardRoutine()
     {
         usingCard = true;
@@ -265,6 +285,7 @@ public sealed partial class ItemController : Behaviour
             rt.transform.SetParent(flightLayer.transform, false);
             rt.anchoredPosition = at;
             start = at;
+            flyingSlot = cardIndex;
         }
 
         float t = 0f;
@@ -292,6 +313,7 @@ public sealed partial class ItemController : Behaviour
             // Back at rest: the start point less the lift.
             rt.anchoredPosition = Vector2.Zero;
         }
+        flyingSlot = -1;
         Root.screenLocked = false;
 
         if (Root.currentMap == MapKind.Shop) SellItem();

@@ -18,6 +18,10 @@ public sealed class ShopCardController : Behaviour
     public const float CardWidth = 32 * PixelScale, CardHeight = 40 * PixelScale;
     /// <summary>Distance between the centres of neighbouring cards.</summary>
     public const float CardSpacing = CardWidth + 10f;
+    /// <summary>The frame's name band, in sprite pixels: its bottom above the card's, its height, its inset at each side.</summary>
+    public const float NameBandBottom = 3f, NameBandHeight = 8f, NameBandInset = 3f;
+    /// <summary>Height of the name's label in canvas pixels: the band less its top row.</summary>
+    public const float NameHeight = NameBandHeight * PixelScale - 1f;
 
     // ---- Authored on the template ----
     public Image? frameImage;
@@ -46,8 +50,8 @@ public sealed class ShopCardController : Behaviour
     public void SetOutline(bool on) => outlineImage?.gameObject.SetActive(on);
 
     // Where the layout puts the figure's box and the name (k = PixelScale): the box centred 2k + 12k below the
-    // card's top, the name's line centred 3k + 3.5k above its bottom.
-    private const float FigureCentreFromTop = 14f * PixelScale, NameCentreFromBottom = 6.5f * PixelScale;
+    // card's top, the name centred in the band.
+    private const float FigureCentreFromTop = 14f * PixelScale, NameCentreFromBottom = NameBandBottom * PixelScale + NameHeight * 0.5f;
 
     /// <summary>
     /// The figure's height on the card: its own offset, raised where its feet (the box's bottom row) would reach

@@ -31,8 +31,8 @@ public sealed partial class ShopController : Behaviour
     public GameObject? rerollPriceObj;
     public Transform? cardsParent;
     public Label? itemTitle, itemDescription;
+    /// <summary>"Back To Ship" on the sail button during a visit; the ship's title, unshown, otherwise.</summary>
     public Label? shipText;
-    // The label is the sail button's own: leaving gives it back its text, not a title it never showed.
     public Label? rerollPriceText;
 
     // ---- Class-wide, kept across visits ----
@@ -107,7 +107,7 @@ public sealed partial class ShopController : Behaviour
         rerollPriceObj?.SetActive(false);
         shopCards?.SetActive(true);
         rerollButton?.SetActive(true);
-        if (shipText != null) shipText.text = VisitShipText;
+        ShowShipText(true);
         canvasController?.unitsButton?.SetActive(false);
         canvasController?.cardsButton?.SetActive(false);
         GenerateShopOffers();
@@ -117,7 +117,7 @@ public sealed partial class ShopController : Behaviour
     public void Dispose()
     {
         ResolveReferences();
-        if (shipText != null) shipText.text = ShipTitle;
+        ShowShipText(false);
         cardDetail?.SetActive(false);
         selectedCard = -1;
         shopCards?.SetActive(false);

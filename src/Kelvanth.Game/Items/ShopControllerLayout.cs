@@ -29,6 +29,7 @@ public sealed partial class ShopController
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = Canvas.DefaultScreenSize;
         scaler.matchWidthOrHeight = 1f;
+        canvasController?.FollowCanvasSize(shopCanvas);
 
         // Built before the row so the cards draw over the panel while they fly.
         BuildDetailPanel(shopCanvas);
@@ -36,15 +37,48 @@ public sealed partial class ShopController
         var row = Widget("shopCards", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, RowBottom),
             new(offersShown * ShopCardController.CardSpacing, ShopCardController.CardHeight));
         shopCards = row.gameObject;
+        // A tap between two cards is still a tap on the row: it keeps the selected card.
+        ItemController.CatchTaps(shopCards);
         cardsParent = row.transform;
         shopCardPrefab ??= CardTemplate();
 
         BuildReroll(shopCanvas);
-        // A label of its own beside the sail button, which keeps its caption: where sailing on leads.
-        // Clear of the button at the big interface size too, where the heads-up canvas draws it a quarter wider.
-        shipText ??= Text("shipText", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0f, 0f), new(58f, 8f), new(100f, 22f), TextAlignment.MiddleLeft);
+        // During a visit the sail button takes the ship home: the words sit on the button in place of its caption,
+        // so they read as what it does, take its taps and hide with it.
+        var sail = canvasController?.sailButton;
+        shipText ??= sail != null
+            ? Text("shipText", sail, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero, TextAlignment.MiddleCenter)
+            : Text("shipText", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 8f), new(100f, 22f), TextAlignment.MiddleCenter);
         shipText.text = ShipTitle;
         shipText.color = Cream;
+        shipText.gameObject.SetActive(false);
+    }
+
+    /// <summary>The sail button's own caption, hidden while the ship text stands in for it.</summary>
+    private Label? SailCaption
+    {
+        get
+        {
+            var sail = canvasController?.sailButton;
+            if (sail == null) return null;
+            var labels = sail.gameObject.GetComponentsInChildren<Label>(true);
+            for (int i = 0; i < labels.Count; i++)
+                if (labels[i] != shipText) return labels[i];
+            return null;
+        }
+    }
+
+    /// <summary>Shows the ship text on the sail button for a visit, or gives the button its caption back.</summary>
+    private void ShowShipText(bool visit)
+    {
+        if (shipText == null) return;
+        shipText.text = visit ? VisitShipText : ShipTitle;
+        shipText.gameObject.SetActive(visit);
+        var sail = canvasController?.sailButton;
+        var caption = SailCaption;
+        if (sail == null || caption == null || shipText.transform.parent != sail.transform) return;
+        caption.gameObject.SetActive(!visit);
+        sail.caption = visit ? shipText : caption;
     }
 
     private void BuildDetailPanel(Canvas canvas)
@@ -170,10 +204,14 @@ public sealed partial class ShopController
         card.cardAmounts = Pip("cardAmounts", rt, -9f * k).gameObject;
         card.cardAmounts1 = Pip("cardAmounts1", rt, 9f * k).gameObject;
 
-        card.nameText = Text("name", rt, new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 3f * k), new(-3f * k, 7f * k), TextAlignment.MiddleCenter);
+        // In the frame's name band: 26 by 8 sprite pixels, 3 in from the sides and 3 up from the bottom. Two lines of
+        // the caption font (15 pixels) fill all of it but its top row, which is left to a tall figure's feet.
+        card.nameText = Text("name", rt, new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, ShopCardController.NameBandBottom * k),
+            new(-2f * ShopCardController.NameBandInset * k, ShopCardController.NameHeight), TextAlignment.MiddleCenter);
         card.nameText.color = Cream;
+        card.nameText.font = PixelFont.Caption;
 
-        var price = Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(ShopCardController.CardWidth, 10f));
+        var price = Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -4f), new(ShopCardController.CardWidth, 10f));
         var coin = Widget("coin", price, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
         coin.sprite = BattleTemplates.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;

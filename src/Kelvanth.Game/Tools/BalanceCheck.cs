@@ -23,7 +23,7 @@ public static class BalanceCheck
         (10.0f, 4.8f, 7.7f, 0.77f), (11.2f, 5.4f, 10.6f, 0.94f),
     };
 
-    private static readonly float[] IntendedHell = { 6.6f, 7.4f, 8.5f, 8.4f, 8.6f, 9.3f, 9.4f, 11.7f, 12.5f };
+    private static readonly float[] IntendedHell = { 6.6f, 7.4f, 8.5f, 7.6f, 8.6f, 9.3f, 9.4f, 11.7f, 12.5f };
 
     /// <summary>Crew level that meets hell stage i: the key is found around level 6, the bottom reached at 9.</summary>
     public static int HellCrewLevel(int stage) => stage switch { <= 1 => 6, <= 3 => 7, <= 5 => 8, _ => 9 };
@@ -78,9 +78,14 @@ public static class BalanceCheck
         public float WinRate => Battles == 0 ? 0f : wins / (float)Battles;
     }
 
-    /// <summary>Fights <paramref name="seeds"/> battles of every encounter and returns the report as text.</summary>
-    public static string Run(string contentDir, int seeds)
+    /// <summary>
+    /// Fights <paramref name="seeds"/> battles of every encounter and returns the report as text. With
+    /// <paramref name="only"/> (a comma list of islands, "Boat", or encounters, "Boat:14") the other encounters are
+    /// left out, for a quick look at a few while tuning.
+    /// </summary>
+    public static string Run(string contentDir, int seeds, string? only = null)
     {
+        var wanted = ParseOnly(only);
         string store = Path.Combine(Path.GetTempPath(), "kelvanth-balance-" + Environment.ProcessId);
         try
         {
@@ -97,7 +102,7 @@ public static class BalanceCheck
                     var spawns = maps[kind].mapSpawns;
                     for (int i = 0; i < spawns.Count; i++)
                     {
-                        if (spawns[i].difficulty < lo || spawns[i].difficulty > hi) continue;
+                        if (spawns[i].difficulty < lo || spawns[i].difficulty > hi || !Wanted(wanted, kind, i)) continue;
                         tallies.Add(Fight(contentDir, store, units, maps, kind, i, level, crew, seeds));
                     }
                 }
@@ -106,7 +111,7 @@ public static class BalanceCheck
             var hell = new List<Tally>();
             var hellSpawns = maps[MapKind.Hell].mapSpawns;
             for (int i = 0; i < hellSpawns.Count; i++)
-                hell.Add(Fight(contentDir, store, units, maps, MapKind.Hell, i, HellCrewLevel(i), CrewFor(HellCrewLevel(i)), seeds));
+                if (Wanted(wanted, MapKind.Hell, i)) hell.Add(Fight(contentDir, store, units, maps, MapKind.Hell, i, HellCrewLevel(i), CrewFor(HellCrewLevel(i)), seeds));
             return Format(rows, hell, units, maps, seeds);
         }
         finally
@@ -116,6 +121,33 @@ public static class BalanceCheck
             if (Store.IsOpen) Store.Current.Flush(10000);
             try { Directory.Delete(store, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The islands and encounters of an <c>only</c> list; null for every encounter.</summary>
+    public static List<(MapKind map, int index)>? ParseOnly(string? only)
+    {
+        if (string.IsNullOrWhiteSpace(only)) return null;
+        var list = new List<(MapKind, int)>();
+        foreach (var part in only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var bits = part.Split(':');
+            if (bits.Length > 2 || bits[0].Length == 0 || !char.IsLetter(bits[0][0]) || !Enum.TryParse(bits[0], true, out MapKind map)
+                || !Enum.IsDefined(map) || map == MapKind.None)
+                throw new ArgumentException($"--balance-only: \"{part}\" is not an island or island:encounter");
+            int index = -1;
+            if (bits.Length == 2 && (!int.TryParse(bits[1], NumberStyles.None, CultureInfo.InvariantCulture, out index)))
+                throw new ArgumentException($"--balance-only: \"{part}\" needs an encounter number after the colon");
+            list.Add((map, index));
+        }
+        return list;
+    }
+
+    private static bool Wanted(List<(MapKind map, int index)>? wanted, MapKind map, int index)
+    {
+        if (wanted == null) return true;
+        foreach (var (m, i) in wanted)
+            if (m == map && (i < 0 || i == index)) return true;
+        return false;
     }
 
     private static Tally Fight(string contentDir, string store, Dictionary<UnitKind, ScriptableUnit> units,
@@ -130,26 +162,32 @@ public static class BalanceCheck
         int prefabs = Math.Max(1, maps[map].mapPrefabs.Count);
         for (int seed = 1; seed <= seeds; seed++)
         {
-            var setup = new BattleSetup
-            {
-                seed = seed,
-                map = map,
-                encounterIndex = index,
-                prefabIndex = seed % prefabs,
-                crew = crew,
-                maxFrames = FrameCap,
-                passiveItems = ShipFor(crew.Length),
-            };
-            // Content records carry run-time pools: a fresh set for every scene.
-            var content = ContentLoader.Load(contentDir, new AssetLibrary(), PlaceholderArt.Make);
-            var driver = BattleDriver.Start(setup, content, store);
-            Database.databaseStruct.audioVolume = 0f;
-            var result = driver.RunToEnd();
-            tally.seconds.Add(result.endFrame * setup.frameSeconds);
+            var result = FightOnce(contentDir, store, map, index, prefabs, crew, seed);
+            tally.seconds.Add(result.endFrame / 60f);
             if (result.winner == BattleWinner.Allies) tally.wins++;
             if (result.winner == BattleWinner.None) tally.timeouts++;
         }
         return tally;
+    }
+
+    /// <summary>One seeded fight of the run: the island template is the seed's, the deck the crew's size.</summary>
+    public static BattleResult FightOnce(string contentDir, string store, MapKind map, int index, int prefabs, CrewMember[] crew, int seed)
+    {
+        var setup = new BattleSetup
+        {
+            seed = seed,
+            map = map,
+            encounterIndex = index,
+            prefabIndex = seed % Math.Max(1, prefabs),
+            crew = crew,
+            maxFrames = FrameCap,
+            passiveItems = ShipFor(crew.Length),
+        };
+        // Content records carry run-time pools: a fresh set for every scene.
+        var content = ContentLoader.Load(contentDir, new AssetLibrary(), PlaceholderArt.Make);
+        var driver = BattleDriver.Start(setup, content, store);
+        Database.databaseStruct.audioVolume = 0f;
+        return driver.RunToEnd();
     }
 
     private static Dictionary<UnitKind, ScriptableUnit> UnitTable(string contentDir)
@@ -208,6 +246,10 @@ public static class BalanceCheck
         var everything = new List<Tally>(hell);
         foreach (var (_, tallies) in rows) everything.AddRange(tallies);
         sb.AppendLine(ci, $"Fight length over all {Count(everything)} fights: median {Median(everything):0.0} s, shortest tenth {ShortestTenth(everything):0.0} s, timeouts {Timeouts(everything)}.");
+        var paced = everything.FindAll(t => t.category != Category.Boss && t.map != MapKind.Hell);
+        var bossFights = everything.FindAll(t => t.category == Category.Boss);
+        sb.AppendLine(ci, $"Plain and special fights: median {Median(paced):0.0} s, shortest tenth {ShortestTenth(paced):0.0} s; boss fights: median {Median(bossFights):0.0} s; hell stages: median {HellRange(hell)} s.");
+        sb.AppendLine(CapReport(everything));
         sb.AppendLine();
         sb.AppendLine("| level | window | crew (level) | intended crew / est. | intended plain | plain: n, win %, median s, est. range | first islands win % | special win % | bosses win % | all fights: median s, shortest tenth s |");
         sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
@@ -246,6 +288,37 @@ public static class BalanceCheck
         foreach (var t in hell)
             sb.AppendLine(ci, $"  L{t.crewLevel} Hell:{t.index} d{t.difficulty} {t.category} est {t.estimate:0.0} win {t.WinRate * 100f:0}% {Median(new List<Tally> { t }):0}s{(t.timeouts > 0 ? $" timeouts {t.timeouts}" : "")}");
         return sb.ToString();
+    }
+
+    private static string HellRange(List<Tally> hell)
+    {
+        if (hell.Count == 0) return "-";
+        float lo = float.MaxValue, hi = 0f;
+        foreach (var t in hell)
+        {
+            float m = Median(new List<Tally> { t });
+            lo = MathF.Min(lo, m);
+            hi = MathF.Max(hi, m);
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"{lo:0}-{hi:0}");
+    }
+
+    /// <summary>The fights that ran to the cap, by encounter and crew level, most first.</summary>
+    public static string CapReport(List<Tally> tallies)
+    {
+        var capped = tallies.FindAll(t => t.timeouts > 0);
+        int total = Timeouts(tallies);
+        if (total == 0) return "Fights that reached the cap: none.";
+        capped.Sort((a, b) => b.timeouts != a.timeouts ? b.timeouts.CompareTo(a.timeouts)
+            : a.crewLevel != b.crewLevel ? a.crewLevel.CompareTo(b.crewLevel) : string.CompareOrdinal($"{a.map}:{a.index}", $"{b.map}:{b.index}"));
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"Fights that reached the cap: {total} of {Count(tallies)}, in");
+        for (int i = 0; i < capped.Count; i++)
+        {
+            var t = capped[i];
+            sb.Append(i == 0 ? " " : ", ").Append(CultureInfo.InvariantCulture, $"{t.map}:{t.index} at level {t.crewLevel} ({t.timeouts} of {t.Battles})");
+        }
+        return sb.Append('.').ToString();
     }
 
     private static string BossName(Tally t, Dictionary<MapKind, ScriptableMap> maps, Dictionary<UnitKind, ScriptableUnit> units)

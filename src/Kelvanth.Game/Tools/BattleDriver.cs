@@ -203,8 +203,23 @@ public sealed class BattleDriver
         map = MapKind.None;
         int colon = text.IndexOf(':');
         string kind = colon < 0 ? text : text[..colon];
-        if (!Enum.TryParse(kind, ignoreCase: true, out map) || map == MapKind.None) return false;
-        return colon < 0 || (int.TryParse(text.AsSpan(colon + 1), out index) && index >= 0);
+        // A kind by its name only: a number would parse as any kind, named or not.
+        if (kind.Length == 0 || !char.IsLetter(kind[0]) || !Enum.TryParse(kind, ignoreCase: true, out map) || map == MapKind.None) return false;
+        return colon < 0 || (int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out index));
+    }
+
+    /// <summary>Why the content has no such fight, naming the encounters it has; null when it has it.</summary>
+    public static string? IslandProblem(IReadOnlyList<ScriptableMap> maps, MapKind map, int index)
+    {
+        foreach (var m in maps)
+        {
+            if (m.mapType != map) continue;
+            if (m.mapSpawns.Count == 0) return $"{map} has no encounters";
+            if (index < m.mapSpawns.Count) return null;
+            return m.mapSpawns.Count == 1 ? $"{map} has only encounter 0" : $"{map} has encounters 0-{m.mapSpawns.Count - 1}";
+        }
+        return $"the content has no {map} map";
     }
 
     /// <summary>FNV-1a over every registered unit: kind, id, health, death, node and sprite position.</summary>

@@ -179,13 +179,19 @@ public sealed class NameGenerator : Behaviour
         shakeRoutine = null;
     }
 
-    /// <summary>Room left beside the title at the top of the screen, in the title's pixels.</summary>
-    public static float TitleRoom
+    /// <summary>
+    /// The stretch of the top row the title may use, in its canvas pixels from the left: between the gold counter
+    /// (shown off battle) and the top-right buttons.
+    /// </summary>
+    public static (float left, float right) TitleGap
     {
         get
         {
-            // The top-right buttons grow with the heads-up canvas; the title stays centred between them and their mirror.
-            return Canvas.screenSize.X - 2f * (HudBuilder.TopRightWidth + 6f) * HudScale;
+            float k = HudScale / TitleScale;
+            bool battle = !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+            float left = ((battle ? 0f : HudBuilder.GoldRight) + 6f) * k;
+            float right = TitleCanvasWidth - (HudBuilder.TopRightWidth + 6f) * k;
+            return (left, right);
         }
     }
 
@@ -200,21 +206,38 @@ public sealed class NameGenerator : Behaviour
         }
     }
 
-    private float fittedHudScale;
+    private static Canvas? TitleCanvas => CanvasController.instance?.nameGenerator?.titleText?.canvas;
 
-    // A window resized to another whole scale changes the room beside the title.
+    /// <summary>The title canvas's scale: it follows the canvas-size option as the heads-up canvas does.</summary>
+    private static float TitleScale
+    {
+        get
+        {
+            if (TitleCanvas is not { } c) return 1f;
+            c.RefreshScale();
+            return c.scaleFactor > 0f ? c.scaleFactor : 1f;
+        }
+    }
+
+    private static float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
+
+    private float fittedHudScale, fittedTitleScale;
+
+    // A window resized to another whole scale, or the canvas-size option, changes the room beside the title.
     protected override void LateUpdate()
     {
-        if (titleText != null && fittedHudScale > 0f && HudScale != fittedHudScale) RefitTitle();
+        if (titleText != null && fittedHudScale > 0f && (HudScale != fittedHudScale || TitleScale != fittedTitleScale)) RefitTitle();
     }
 
     private string fittedTitle = "";
 
     private float? titleWidthDelta;
+    private Vector2? titleHome;
 
     /// <summary>
-    /// Picks the large size unless the whole text would run under the buttons beside the title; a name too long
-    /// even at the small size breaks into two lines within the room.
+    /// The title at the large size, centred on the screen when it fits between the buttons and their mirror, else
+    /// moved along the row as little as it takes to clear the gold counter and the buttons. A name too long for
+    /// the row breaks into two large lines within it; only one that needs more takes the small size.
     /// </summary>
     public void FitTitle(string text)
     {
@@ -222,18 +245,45 @@ public sealed class NameGenerator : Behaviour
         fittedTitle = text ?? "";
         var rt = titleText.rectTransform;
         titleWidthDelta ??= rt.sizeDelta.X;
-        float room = TitleRoom;
+        titleHome ??= rt.anchoredPosition;
         fittedHudScale = HudScale;
+        fittedTitleScale = TitleScale;
+        var (left, right) = TitleGap;
+        float middle = TitleCanvasWidth * 0.5f, room = right - left;
         rt.sizeDelta = new Vector2(titleWidthDelta.Value, rt.sizeDelta.Y);
         titleText.wrap = false;
-        titleText.fontScale = 2;
         titleText.text = fittedTitle;
-        if (titleText.textSize.X <= room) return;
-        titleText.fontScale = 1;
-        if (titleText.textSize.X <= room) return;
+        titleText.fontScale = 2;
+        float w = titleText.textSize.X;
+        if (w <= room)
+        {
+            PlaceTitle(Mathx.Clamp(middle, left + w * 0.5f, right - w * 0.5f) - middle);
+            return;
+        }
+        // Two lines in the row's width, centred in it.
+        titleText.text = "A\nA";
+        float twoLines = titleText.textSize.Y;
+        titleText.text = fittedTitle;
         float full = rt.rect.width;
         rt.sizeDelta = new Vector2(rt.sizeDelta.X - (full - room), rt.sizeDelta.Y);
         titleText.wrap = true;
+        PlaceTitle((left + right) * 0.5f - middle);
+        if (titleText.textSize.Y <= twoLines + 0.5f) return;
+        titleText.fontScale = 1;
+    }
+
+    // The nudge of a renamed ship starts from where the title stands now.
+    private void PlaceTitle(float shift)
+    {
+        if (titleText == null || titleHome is not { } home) return;
+        if (shakeRoutine != null)
+        {
+            StopRoutine(shakeRoutine);
+            shakeRoutine = null;
+        }
+        var rt = titleText.rectTransform;
+        rt.anchoredPosition = home + new Vector2(MathF.Round(shift), 0f);
+        titleRestPosition = new Vector3(rt.anchoredPosition, 0f);
     }
 
     /// <summary>Fits the title again for a new interface size, keeping what is shown of it.</summary>

@@ -155,7 +155,7 @@ public class FigureTests
     public void Broken_json_is_reported_not_thrown_raw()
     {
         var e = Assert.Throws<FigureRecipeException>(() => FigureLibrary.Parse(Palette, "{ \"units\": { ", ShippedCards));
-        Assert.Contains(e.Problems, p => p.StartsWith("units.json: not valid JSON", StringComparison.Ordinal));
+        Assert.Contains(e.Problems, p => p.StartsWith("units.json: line ", StringComparison.Ordinal) && p.Contains("JSON syntax error"));
         // The shipped recipes themselves are clean.
         Assert.Equal(2 * Units().Count() + 1 + Enum.GetValues<ItemKind>().Length + 3 + 10,
             FigureLibrary.Parse(Palette, ShippedUnits, ShippedCards).Count);

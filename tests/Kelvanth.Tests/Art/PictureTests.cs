@@ -82,6 +82,21 @@ public class PictureTests
     }
 
     [Fact]
+    public void The_no_gold_picture_is_a_whole_coin_not_a_ring()
+    {
+        PixelCanvas Of(string name) { var t = shipped.Value.Sprites[name].texture; return new PixelCanvas(t.width, t.height, t.pixels); }
+        var none = Of("UI_Gold_0");
+        var one = Of("UI_Gold_1");
+        // The same coin where the first one lies, filled to its middle; a hollow ring reads as an "o" beside "0 G".
+        Assert.Equal(one.CountOpaque(), none.CountOpaque());
+        for (int y = 11; y <= 13; y++)
+            for (int x = 4; x <= 6; x++)
+                Assert.True(none.GetAlpha(x, y) == 255, $"no paint at {x},{y}");
+        // Duller than a coin of gold: it stands for none.
+        Assert.False(none.Rgba.AsSpan().SequenceEqual(one.Rgba));
+    }
+
+    [Fact]
     public void Overlay_aliases_share_the_picture_of_their_water_tile_name()
     {
         var lib = shipped.Value.Sprites;

@@ -63,6 +63,54 @@ public class BalanceTests : GameTestBase
         Assert.NotEqual(BattleWinner.None, result.winner);
     }
 
+    // Seeds of the balance run that ran to the cap: the wounded crew fled a lone enemy round the island (on the
+    // jungle's tenth encounter seven of them in corners against a necromancer on 19 health).
+    [Theory]
+    [InlineData(MapKind.Beach, 2, 1, 19)]
+    [InlineData(MapKind.Forest, 2, 1, 18)]
+    [InlineData(MapKind.Forest, 4, 3, 19)]
+    [InlineData(MapKind.Jungle, 9, 9, 5)]
+    public void FightsTheWoundedRanFromForEverAreDecided(MapKind map, int index, int level, int seed)
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        var result = BalanceCheck.FightOnce(content, storeDir, map, index, 4, BalanceCheck.CrewFor(level), seed);
+        output.WriteLine($"{map}:{index} level {level} seed {seed}: {result}");
+        Assert.NotEqual(BattleWinner.None, result.winner);
+    }
+
+    [Fact]
+    public void TheToolNamesTheEncountersWhoseFightsReachedTheCap()
+    {
+        static BalanceCheck.Tally Tally(MapKind map, int index, int level, int timeouts, int fights)
+        {
+            var t = new BalanceCheck.Tally { map = map, index = index, crewLevel = level, timeouts = timeouts };
+            for (int i = 0; i < fights; i++) t.seconds.Add(i < timeouts ? BalanceCheck.FrameCap / 60f : 30f);
+            return t;
+        }
+        var none = new List<BalanceCheck.Tally> { Tally(MapKind.Beach, 0, 0, 0, 20) };
+        Assert.Equal("Fights that reached the cap: none.", BalanceCheck.CapReport(none));
+
+        var some = new List<BalanceCheck.Tally>
+        {
+            Tally(MapKind.Beach, 2, 1, 1, 20), Tally(MapKind.Boat, 14, 5, 19, 20), Tally(MapKind.Forest, 0, 0, 0, 20),
+        };
+        Assert.Equal("Fights that reached the cap: 20 of 60, in Boat:14 at level 5 (19 of 20), Beach:2 at level 1 (1 of 20).",
+            BalanceCheck.CapReport(some));
+    }
+
+    [Theory]
+    [InlineData("Boat:14, Hell", true)]
+    [InlineData("forest", true)]
+    [InlineData("Boat:x", false)]
+    [InlineData("Atlantis", false)]
+    [InlineData("Boat:1:2", false)]
+    [InlineData("3", false)]
+    public void TheToolsEncounterListIsCheckedWhenRead(string only, bool valid)
+    {
+        if (valid) Assert.NotNull(BalanceCheck.ParseOnly(only));
+        else Assert.Throws<ArgumentException>(() => BalanceCheck.ParseOnly(only));
+    }
+
     [Fact]
     public void TheToolReportsTheMedianAndTheShortestTenthOfTheFights()
     {

@@ -80,6 +80,7 @@ public class BattleDriverTests : GameTestBase
     [InlineData("Nowhere:1", false, MapKind.None, 0)]
     [InlineData("Jungle:-1", false, MapKind.Jungle, -1)]
     [InlineData("Jungle:x", false, MapKind.Jungle, 0)]
+    [InlineData("7:0", false, MapKind.None, 0)]
     public void IslandOptionParses(string text, bool ok, MapKind map, int index)
     {
         Assert.Equal(ok, BattleDriver.TryParseIsland(text, out var m, out var i));

@@ -249,12 +249,12 @@ public class IslandTests : IslandTestBase
         var root = FightOn(0);
         Root.gameLocked = true;
         var gen = root.mapGenerator;
-        // (5, 7) stands in front of the tree at (6, 6); (3, 6) is water.
-        gen.SpawnTempAllyUnit(UnitKind.Slime, Node(5, 7), EffectKind.None);
+        // (5, 6) stands behind the tree at (6, 6); (3, 6) is water.
+        gen.SpawnTempAllyUnit(UnitKind.Slime, Node(5, 6), EffectKind.None);
         gen.SpawnTempAllyUnit(UnitKind.Brawler, Node(3, 6), EffectKind.None);
         var behindTree = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[^1]];
         var wader = MapGenerator.allUnits[MapGenerator.allUnitIDs[^1]];
-        Assert.Equal((5, 7), behindTree.currentNode.gridPosition);
+        Assert.Equal((5, 6), behindTree.currentNode.gridPosition);
         Assert.Equal((3, 6), wader.currentNode.gridPosition);
         Assert.Equal(1, Node(6, 6).maskCount);
         Assert.True(Node(3, 6).waterOverlay!.enabled);
@@ -293,6 +293,21 @@ public class IslandTests : IslandTestBase
         ItemController.ForEachLivingEnemy((u, _) => walked.Add(u), ItemKind.None);
         Assert.Equal(new[] { other }, walked);
         Assert.Same(other.currentNode, PathfindController.GetClosestAlly(other, true));
+        // An item's marks on the enemies, its effect and its tint, pass it over as well.
+        Root.itemDict[ItemKind.Cannon] = new ScriptableItem
+        {
+            itemType = ItemKind.Cannon, enemySlow = 10, duration = 3, effectType = EffectKind.Hit, effectEnemy = true,
+            colorEnemy = true, effectColor = new Color(0f, 0f, 1f, 1f),
+        };
+        Database.databaseStruct.ownedItems.Add(ItemKind.Cannon);
+        Database.databaseStruct.itemCharges.Add(1);
+        Database.databaseStruct.topIndex = 0;
+        root.itemController.cardIndex = Database.databaseStruct.ownedItems.Count - 1;
+        root.itemController.UseItem();
+        Assert.True(other.forcingColor);
+        Assert.Equal(1, other.currentNode.effectCount);
+        Assert.False(slime.forcingColor);
+        Assert.Equal(0, slime.currentNode.effectCount);
 
         // The telescope shows the entry as the slime that fell there, not as the wimbrel it became.
         Root.gameLocked = false;
@@ -354,7 +369,7 @@ public class IslandTests : IslandTestBase
         var treeRenderer = Node(6, 6).nodeSprites[1].spriteRenderer!;
         host.Step();
         Assert.Equal(Color.White, treeRenderer.color);
-        root.mapGenerator.SpawnTempAllyUnit(UnitKind.Slime, Node(5, 7), EffectKind.None);
+        root.mapGenerator.SpawnTempAllyUnit(UnitKind.Slime, Node(5, 6), EffectKind.None);
         host.Step();
         Assert.Equal(MapGenerator.CutAwayColor, treeRenderer.color);
 
@@ -382,8 +397,11 @@ public class IslandTests : IslandTestBase
         {
             if (u.dead) continue;
             var (x, y) = u.currentNode.gridPosition;
-            var behind = new[] { (x + 1, y - 1), (x + 2, y - 2), (x + 3, y - 3), (x + 2, y - 1), (x + 3, y - 2), (x + 1, y - 2), (x + 2, y - 3) };
-            if (behind.Contains((i, j))) count++;
+            int a = i - x, b = j - y;
+            // Rows nearer the viewer, less two per level the cell stands above the unit's.
+            int rows = a + b - 2 * (int)MathF.Round(Node(i, j).worldPosition.Y - u.currentNode.worldPosition.Y);
+            bool counted = a == b ? rows is 2 or 4 or 6 : Math.Abs(a - b) == 1 && rows is 1 or 3 or 5;
+            if (counted) count++;
         }
         return count;
     }

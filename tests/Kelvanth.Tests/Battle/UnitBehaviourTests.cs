@@ -186,7 +186,7 @@ public class UnitBehaviourTests : GameTestBase
         {
             case "attack": Enemy(6, 5); break;
             case "path request": Enemy(10, 5); break;
-            case "flee step": Enemy(6, 5); unit.Health = 3; break;
+            case "flee step": Enemy(6, 5); unit.Health = 3; Friend(0, 0, UnitKind.Fighter); break;
             case "nobody to fight": break;
             case "on the ship": Root.onSafeBoat = true; Enemy(6, 5); break;
         }
@@ -212,6 +212,8 @@ public class UnitBehaviourTests : GameTestBase
         Assert.Equal(10, unit.MaxHealth);
         unit.Health = health;
         Enemy(6, 5);
+        // Someone else still fights, so the wounded may step back.
+        Friend(0, 0, UnitKind.Fighter);
         unit.thinkTimer = 0f;
         unit.Tick();
 
@@ -220,6 +222,55 @@ public class UnitBehaviourTests : GameTestBase
         Assert.True(unit.acting);
         Assert.Equal(low, unit.currentNode == N(4, 5));
         Assert.Equal(!low, unit.justAttacked);
+    }
+
+    public static TheoryData<string, bool> LastStandCases => new()
+    {
+        // who else of the crew is on the island, whether the wounded one steps back
+        { "nobody", false },
+        { "a friend above low health", true },
+        { "a friend at low health", false },
+        { "a friend at low health that never runs", true },
+        { "a friend above low health who is dying", false },
+        { "a healer above low health", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastStandCases))]
+    public void TheWoundedStepBackOnlyWhileSomeoneElseFights(string others, bool flees)
+    {
+        var unit = Spawn(Kind(UnitKind.Brawler, ally: true, health: 9), 5, 5);
+        unit.Health = 3;
+        Enemy(6, 5);
+        if (others != "nobody")
+        {
+            var friend = Spawn(Kind(UnitKind.Fighter, ally: true, health: 9, projectiles: 5, supports: others.Contains("healer")), 0, 0);
+            if (others.Contains("at low health")) friend.Health = 2;
+            friend.scriptableUnit.dontRun = others.Contains("never runs");
+            friend.dying = others.Contains("dying");
+        }
+        unit.thinkTimer = 0f;
+        unit.Tick();
+
+        Assert.True(unit.acting);
+        Assert.Equal(flees, unit.currentNode == N(4, 5));
+        Assert.Equal(!flees, unit.justAttacked);
+    }
+
+    // A wounded sailor left alone ran from a slower lone enemy round the island until the balance check's cap
+    // (in the game there is no cap: the fight never ended).
+    [Fact]
+    public void AWoundedSailorLeftAloneWithALoneEnemyFinishesTheFight()
+    {
+        var sailor = Spawn(Kind(UnitKind.Brawler, ally: true, health: 909, damage: 9), 6, 6, speed: 4);
+        sailor.Health = 250;
+        var enemy = Spawn(Kind(UnitKind.Skeleton, ally: false, health: 91, damage: 0), 6, 8, speed: 3);
+        Drive();
+
+        int frames = FramesUntil(() => enemy.dead, 60 * 180);
+        Assert.InRange(frames, 1, 60 * 60);
+        Assert.Equal(0, MapGenerator.enemyUnitsAlive);
+        Assert.True(sailor.AtLowHealth, "the sailor fought on at low health");
     }
 
     public static TheoryData<string> NoPingCases => new() { "pet", "invulnerable", "ship", "shop" };
@@ -301,6 +352,26 @@ public class UnitBehaviourTests : GameTestBase
         Assert.Equal(N(6, 5), medic.targetNode);
         Assert.False(medic.acting);
         Assert.False(medic.awaitingPath);
+    }
+
+    // The last of a crew being a healer, it wandered round an enemy it could not hurt (its shots only heal).
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(3, 0, false)]
+    public void AHealerWithNobodyLeftToFollowFightsInMelee(int dx, int dy, bool attacks)
+    {
+        var medic = Spawn(Kind(UnitKind.Medic, ally: true, attackRange: 3, moveRange: 1, projectiles: 5, supports: true), 5, 5);
+        var enemy = Enemy(5 + dx, 5 + dy);
+        medic.ThinkMoving();
+
+        Assert.Equal(enemy.currentNode, medic.targetNode);
+        Assert.False(medic.followingAlly);
+        Assert.False(medic.rangedAttack);
+        Assert.Equal(attacks, medic.acting);
+        Assert.Equal(!attacks, medic.awaitingPath);
+        if (!attacks) return;
+        int health = enemy.Health;
+        Assert.True(FramesUntil(() => enemy.Health < health, 120) > 0, "the melee hit landed");
     }
 
     [Fact]
@@ -619,12 +690,12 @@ public class UnitBehaviourTests : GameTestBase
 
     public static TheoryData<int, int, int[]> UnderCases => new()
     {
-        // unit x, y, marked cells as x * 100 + y
-        { 5, 5, new[] { 604, 703, 802, 704, 803, 603, 702 } },
-        { 11, 1, new[] { 1200 } },
-        { 5, 1, new[] { 600, 700 } },
-        { 12, 6, Array.Empty<int>() },
-        { 3, 0, Array.Empty<int>() },
+        // unit x, y, marked cells as x * 100 + y: two, four and six rows nearer the viewer, one, three and five beside
+        { 5, 5, new[] { 606, 707, 808, 605, 706, 807, 506, 607, 708 } },
+        { 11, 11, new[] { 1212, 1211, 1112 } },
+        { 5, 11, new[] { 612, 611, 712, 512 } },
+        { 12, 6, new[] { 1207 } },
+        { 12, 12, Array.Empty<int>() },
     };
 
     [Theory]
@@ -643,15 +714,33 @@ public class UnitBehaviourTests : GameTestBase
         Assert.Equal(cells.OrderBy(c => c), marked.OrderBy(c => c));
     }
 
+    [Theory]
+    // A prop a level up shows two rows higher on screen: it covers the unit from two rows further on.
+    [InlineData(6, 6, 1f, false)]
+    [InlineData(8, 8, 1f, true)]
+    [InlineData(9, 9, 1f, true)]
+    [InlineData(9, 8, 1f, true)]
+    [InlineData(10, 10, 1f, false)]
+    [InlineData(7, 7, -1f, true)]
+    [InlineData(8, 8, -1f, false)]
+    [InlineData(8, 7, -1f, false)]
+    public void ACellOnAnotherLevelCountsFromFurtherOrNearer(int cx, int cy, float level, bool marked)
+    {
+        foreach (var node in grid) node!.propKind = PropKind.Barrel;
+        N(cx, cy).worldPosition.Y = level;
+        Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
+        Assert.Equal(marked ? 1 : 0, N(cx, cy).maskCount);
+    }
+
     [Fact]
     public void AMoveCarriesTheMarksAndEmptyCellsAreSkipped()
     {
         foreach (var node in grid) node!.propKind = PropKind.Barrel;
-        grid[7, 3] = null;
+        grid[7, 8] = null;
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
         unit.MoveRoutine(N(5, 6));
-        // Only the cells behind (5, 6) are counted now.
-        var expected = new[] { 605, 704, 803, 705, 804, 604, 703 };
+        // Only the cells in front of (5, 6) are counted now.
+        var expected = new[] { 607, 809, 606, 707, 808, 507, 608, 709 };
         foreach (var node in grid)
         {
             if (node == null) continue;

@@ -11,6 +11,7 @@ public abstract class GameTestBase : IDisposable
         EngineLoop.ResetAll();
         GameScene.ResetGameState();
         RandomSource.Seed(1234);
+        MissingGlyphs.Clear();
         storeDir = Path.Combine(Path.GetTempPath(), "kelvanth-test-" + Guid.NewGuid().ToString("N"));
         Store.Open(storeDir);
     }
@@ -121,5 +122,12 @@ public abstract class GameTestBase : IDisposable
         if (Store.IsOpen) Store.Current.Flush(10000);
         try { Directory.Delete(storeDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
+        // Whatever the test showed, typed anywhere in the code or the content: no text draws the font's box. Texts
+        // are checked as they are laid out for drawing; the labels still up at the end are laid out here.
+        foreach (var obj in Scene.Current.RootObjects)
+            foreach (var label in obj.GetComponentsInChildren<Label>(includeInactive: true)) label.ForceLayout();
+        if (MissingGlyphs.Count > 0)
+            throw new Xunit.Sdk.XunitException($"{MissingGlyphs.Count} text(s) drawn with a character the font has no glyph for, " +
+                $"last '{MissingGlyphs.LastChar}' (U+{(int)MissingGlyphs.LastChar:X4}) in \"{MissingGlyphs.LastText}\"");
     }
 }

@@ -231,6 +231,62 @@ public class SavedRecordTests : GameTestBase
         Assert.NotNull(Database.startNotice);
     }
 
+    // What README's "Saves" section promises of the settings, case by case: kept as far as they can be read, except
+    // from a store of another version or without a version, which is not read at all.
+    public static TheoryData<string, bool> SettingsAfterADamagedStore => new()
+    {
+        { "file cut inside the record, after the settings", true },
+        { "file cut after the record", true },
+        { "record that cannot be read", true },
+        { "record out of range", true },
+        { "crew and health lists disagree", true },
+        { "empty crew", true },
+        { "another version", false },
+        { "no version", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsAfterADamagedStore))]
+    public void The_settings_are_kept_from_a_store_that_cannot_be_used_except_from_another_version(string damage, bool kept)
+    {
+        var r = SettingsRecord();
+        for (int i = 0; i < 4; i++) r.mapGrid.Add(new List<StageCell> { new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s") });
+        var health = new List<int> { 5, 5, 5 };
+        if (damage == "record out of range") r.unitsLevel[0] = 12;
+        if (damage == "crew and health lists disagree") health.RemoveAt(0);
+        if (damage == "empty crew")
+        {
+            r.ownedUnits.Clear(); r.unitsExp.Clear(); r.unitsLevel.Clear(); health.Clear();
+        }
+        StoreRecord(r, health, damage switch { "another version" => "4.1", "no version" => null, _ => Database.saveVersion });
+        if (damage == "record that cannot be read")
+            Store.SetString(Database.DatabaseKey, Store.GetString(Database.DatabaseKey).Replace("<UnitKind>Brawler</UnitKind>", "<UnitKind>Dragon</UnitKind>"));
+        Store.Save();
+        string file = Store.Current.FilePath;
+        if (damage.StartsWith("file cut", StringComparison.Ordinal))
+        {
+            // The entries are written in key order: the record, the health list, the version.
+            string text = File.ReadAllText(file);
+            int cut = damage.Contains("inside") ? text.IndexOf("currentStageX", StringComparison.Ordinal) : text.IndexOf(Database.HealthKey, StringComparison.Ordinal);
+            Assert.True(cut > 0);
+            File.WriteAllText(file, text[..cut]);
+        }
+
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        AddMinimalMaps();
+        Store.Open(storeDir);
+        database.EarlySetup();
+
+        var now = Database.databaseStruct;
+        var settings = (now.audioVolume, now.musicVolume, now.canvasScale, now.askedReview, now.quality);
+        Assert.Equal(kept ? (0.3f, 0.7f, 1f, true, 0) : (1f, 1f, 0f, false, 1), settings);
+        // Never the run itself, nor the zoom.
+        Assert.Equal((0, 0f), (now.goldAmount, now.gameZoom));
+        Assert.Equal(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }, now.ownedUnits);
+        Assert.NotNull(Database.startNotice);
+    }
+
     [Fact]
     public void ResetKeepsSettingsAndClearsZoom()
     {

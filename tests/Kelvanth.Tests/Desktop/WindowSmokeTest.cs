@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 
 namespace Kelvanth.Tests.Desktop;
@@ -93,6 +94,141 @@ public sealed class WindowSmokeTest
             // The window's side of a warm frame allocates nothing: comparing, redrawing in part, presenting.
             Assert.Equal("0", m.Groups[4].Value);
             Assert.True(partial > 200 && partial > whole, $"only {partial} of {partial + whole} world pictures were redrawn in part");
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>The game running in a window of its own with its output gathered, quit as closing the window does.</summary>
+    private sealed class RunningGame : IDisposable
+    {
+        public readonly Process process;
+        private readonly StringWriter log = new();
+        private readonly ManualResetEventSlim started = new();
+
+        public RunningGame(string window, string data, string workDir)
+        {
+            process = DesktopProgram.Start(["--window", window, "--data-dir", data, "--seed", "1"], workDir);
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (log) log.WriteLine(e.Data);
+                if (e.Data.StartsWith("startup: first frame drawn", StringComparison.Ordinal)) started.Set();
+            };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "no first frame\n" + Log);
+            Assert.Contains("input: mouse buttons from X Input 2", Log);
+        }
+
+        public string Log
+        {
+            get { lock (log) return log.ToString(); }
+        }
+
+        /// <summary>SIGTERM, the way out that saves the run; the exit must be clean.</summary>
+        public void Quit()
+        {
+            Assert.Equal(0, kill(process.Id, 15));
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "did not quit on SIGTERM\n" + Log);
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Log}");
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    /// <summary>A value of the saved record in the store's file, or null when it is not (yet) there.</summary>
+    private static string? Saved(string data, string field)
+    {
+        string path = Path.Combine(data, "store.json");
+        if (!File.Exists(path)) return null;
+        string store;
+        try { store = File.ReadAllText(path); }
+        catch (IOException) { return null; }
+        var m = System.Text.RegularExpressions.Regex.Match(store, field + @"(?:\\u003E|>)([A-Za-z0-9]+)");
+        return m.Success ? m.Groups[1].Value : null;
+    }
+
+    /// <summary>
+    /// Starts the game on the record in <paramref name="data"/> (a fresh one plays the story first: each press finishes
+    /// a slide's typing or its wait, six end it), sends bursts of synthetic clicks at screen points, each burst's
+    /// presses and releases in one write, quits and says whether the saved record has seen the story.
+    /// </summary>
+    private bool StoryEndedAfterClicks(FakeMouse fake, string window, string data, params (int x, int y, int clicks)[] bursts)
+    {
+        using var game = new RunningGame(window, data, Path.GetDirectoryName(data)!);
+        Thread.Sleep(500);
+        foreach (var (x, y, clicks) in bursts)
+        {
+            fake.MoveTo(x, y);
+            fake.Clicks(1, clicks);
+            Thread.Sleep(400);
+        }
+        Thread.Sleep(300);
+        game.Quit();
+        output.WriteLine(game.Log);
+        var seen = Saved(data, "firstLogin");
+        Assert.True(seen != null, "no firstLogin in the saved record");
+        return seen == "true";
+    }
+
+    [Fact]
+    public void Clicks_shorter_than_a_frame_each_count_once_and_only_on_the_window()
+    {
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
+        using var fake = FakeMouse.TryOpen();
+        if (fake == null)
+        {
+            // CI installs libxtst6: under X the clicks must be tried.
+            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "an X display without XTest (libXtst.so.6)");
+            output.WriteLine("skipped: synthetic clicks need X with XTest");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("kelvanth-clicks-");
+        try
+        {
+            string data = Path.Combine(dir.FullName, "data");
+            // Three bursts of two clicks, each burst inside one poll of the window: six presses end the story.
+            Assert.True(StoryEndedAfterClicks(fake, "1280x720", data, (640, 360, 2), (640, 360, 2), (640, 360, 2)),
+                "the zero-length clicks were not all counted");
+
+            // A smaller window in the middle of the screen: clicks beside it are not the game's. Counted, they would
+            // make eight presses with the four on the window, enough to end the story.
+            string fresh = Path.Combine(dir.FullName, "fresh");
+            Assert.False(StoryEndedAfterClicks(fake, "800x600", fresh, (1275, 715, 2), (1275, 715, 2), (640, 360, 2), (640, 360, 2)),
+                "clicks outside the window reached the game");
+
+            // The story seen, the boat: SAIL ON through the letterbox of the smaller window (picture at 1.25×, 75
+            // pixels of bar above), the pointer moved there and clicked at once, takes the crew to the first island.
+            Assert.Equal("false", Saved(data, "onFight"));
+            using var game = new RunningGame("800x600", data, dir.FullName);
+            var origin = fake.WindowAt("Kelvanth");
+            Assert.True(origin.HasValue, "the game's window is not on the screen");
+            var (sx, sy) = (origin!.Value.x + (int)(320 * 1.25f), origin.Value.y + 75 + (int)(339 * 1.25f));
+            var clock = Stopwatch.StartNew();
+            // The boat unlocks a moment after the start: click until the run is saved at the island. Each click comes
+            // with the move onto the button, before the window has seen the pointer there.
+            while (Saved(data, "onFight") != "true" && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                fake.MoveTo(sx - 40, sy - 40);
+                Thread.Sleep(200);
+                fake.MoveTo(sx, sy);
+                fake.Clicks(1, 1);
+                Thread.Sleep(800);
+            }
+            Assert.True(Saved(data, "onFight") == "true", "SAIL ON took no zero-length click\n" + game.Log);
+            game.Quit();
         }
         finally
         {

@@ -253,6 +253,51 @@ public sealed class WidgetTests : EngineTest
         Assert.Equal(x + 6, list.Commands[1].dest.x);
     }
 
+    [Theory]
+    // Window pixels per interface pixel and the canvas's scale: 800x600 normal and big, 1280x720 big, 1920x1080 big.
+    [InlineData(1.25f, 1.0286f)]
+    [InlineData(1.25f, 1.25f)]
+    [InlineData(2f, 1.25f)]
+    [InlineData(3f, 1.25f)]
+    public void Text_at_a_fractional_window_scale_lands_on_whole_window_pixels_and_each_letter_is_drawn_alike(float windowScale, float canvasScale)
+    {
+        var canvas = NewCanvas();
+        canvas.scaleFactor = canvasScale;
+        var label = Place("l", canvas, new(0, 1), new(0, 1), new(0, 1), new(13.3f, -7.7f), new(200, 40)).gameObject.AddComponent<Label>();
+        label.text = "HAH MOVE HEH";
+        Canvas.windowScale = windowScale;
+        try
+        {
+            var list = new InterfaceDrawList();
+            list.Build();
+            float exact = canvasScale * windowScale;
+            var sizeOf = new Dictionary<char, (float w, float h)>();
+            var glyphs = "HAHMOVEHEH";
+            Assert.Equal(glyphs.Length, list.Count);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var d = list.Commands[i].dest;
+                foreach (float v in new[] { d.x, d.y, d.width, d.height })
+                    Assert.True(MathF.Abs(v * windowScale - MathF.Round(v * windowScale)) < 1e-3f, $"'{glyphs[i]}' at {Str(d)}: {v * windowScale} window pixels");
+                var size = (d.width * windowScale, d.height * windowScale);
+                if (sizeOf.TryGetValue(glyphs[i], out var seen)) Assert.Equal(seen, size);
+                else sizeOf[glyphs[i]] = size;
+                // As tall as the exact scale makes it, to the nearest pixel (a half down): the text keeps its size.
+                Assert.Equal(MathF.Ceiling(7 * exact - 0.5f - 1e-3f), d.height * windowScale, 3);
+            }
+            // The texture holds every stroke at one width: each of an H's two stems as wide as its bar is high.
+            var h = list.Commands[0];
+            var tex = h.texture!;
+            int stem = 0, x0 = (int)h.source.x, y0 = (int)h.source.y, mid = y0 + (int)h.source.height / 2;
+            while (tex.pixels[((y0 + 1) * tex.width + x0 + stem) * 4 + 3] != 0) stem++;
+            int right = 0;
+            while (tex.pixels[((y0 + 1) * tex.width + x0 + (int)h.source.width - 1 - right) * 4 + 3] != 0) right++;
+            Assert.Equal(stem, right);
+            Assert.Equal((int)MathF.Floor(exact), stem);
+        }
+        finally { Canvas.windowScale = 1f; }
+    }
+
     [Fact]
     public void Label_layout_is_redone_only_when_text_or_size_change()
     {
@@ -390,6 +435,69 @@ public sealed class WidgetTests : EngineTest
             Frame(path[i].x, path[i].y, path[i].down);
         }
         Assert.Equal((clicksA, clicksB), (a, b));
+    }
+
+    // What the window hands over in one poll, in order: 'a', 'b' and 'o' move the pointer onto a, onto b or off
+    // every button; 'v' presses, '^' releases. Each string is one frame.
+    public static TheoryData<string, string[], int, int> ShortClickCases => new()
+    {
+        { "press and release in one frame", ["av^"], 1, 0 },
+        { "two clicks in one frame", ["av^v^"], 2, 0 },
+        { "three clicks over two frames", ["av^v", "^v^"], 3, 0 },
+        { "released and pressed again in one frame", ["av", "^v", "^"], 2, 0 },
+        { "a click on a, then one on b, in one frame", ["av^bv^"], 1, 1 },
+        { "pressed on a, released on b, in one frame", ["avb^"], 0, 0 },
+        { "clicked on a and moved off in one frame", ["av^o"], 1, 0 },
+        { "a second press without a release is no second click", ["avv^"], 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortClickCases))]
+    public void Every_click_inside_a_frame_reaches_the_button_once(string _, string[] polls, int clicksA, int clicksB)
+    {
+        var s = new HitScene();
+        int a = 0, b = 0;
+        s.a.onClick.AddListener(() => a++);
+        s.b.onClick.AddListener(() => b++);
+        foreach (var poll in polls)
+        {
+            foreach (char c in poll)
+            {
+                if (c == 'a') Input.MovePointer(new Vector2(110, 110));
+                else if (c == 'b') Input.MovePointer(new Vector2(190, 110));
+                else if (c == 'o') Input.MovePointer(new Vector2(400, 300));
+                else Input.QueueButton(0, c == 'v');
+            }
+            EngineLoop.Frame(1f / 60f);
+        }
+        // The rest comes out one press or release a frame.
+        for (int i = 0; i < 8; i++) EngineLoop.Frame(1f / 60f);
+        Assert.Equal((clicksA, clicksB), (a, b));
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void A_flood_of_clicks_in_one_frame_keeps_the_button_as_it_was_left()
+    {
+        var s = new HitScene();
+        int a = 0;
+        s.a.onClick.AddListener(() => a++);
+        Input.MovePointer(new Vector2(110, 110));
+        for (int i = 0; i < 100; i++)
+        {
+            Input.QueueButton(0, true);
+            Input.QueueButton(0, false);
+        }
+        // Still held at the end: whatever clicks are dropped, the finger is down.
+        Input.QueueButton(0, true);
+        for (int i = 0; i < 60; i++) EngineLoop.Frame(1f / 60f);
+        Assert.True(Input.GetMouseButton(0));
+        Assert.InRange(a, 8, 16);
+        int before = a;
+        Input.QueueButton(0, false);
+        EngineLoop.Frame(1f / 60f);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(before + 1, a);
     }
 
     [Fact]

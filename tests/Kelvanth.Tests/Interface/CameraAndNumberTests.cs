@@ -188,6 +188,28 @@ public class CanvasScalerTests : GameTestBase
         Assert.Equal(expected, canvas.scaleFactor * windowScale, 4);
     }
 
+    /// <summary>
+    /// The game boots on a worker before the window has drawn a frame or set the screen size: the size read then is
+    /// the one a fresh program starts with, which the tests never see after their own resets. A private copy of the
+    /// engine shows it.
+    /// </summary>
+    [Fact]
+    public void BeforeAnyHostSetsItTheScreenIsThePictureSize()
+    {
+        var context = new System.Runtime.Loader.AssemblyLoadContext("fresh engine", isCollectible: true);
+        try
+        {
+            var engine = context.LoadFromAssemblyPath(typeof(Canvas).Assembly.Location);
+            var canvasType = engine.GetType(typeof(Canvas).FullName!)!;
+            var size = (Vector2)canvasType.GetProperty(nameof(Canvas.screenSize))!.GetValue(null)!;
+            Assert.Equal(Canvas.DefaultScreenSize, size);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
     [Fact]
     public void CanvasIsFetchedWhenEnabled()
     {

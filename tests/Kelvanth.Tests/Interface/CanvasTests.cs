@@ -239,6 +239,7 @@ public class CanvasTests : GameTestBase
         Boot(Event(EventKind.OceanChest, "Treasure washes ashore.", gold: 120, exp: 4));
         Database.databaseStruct.goldAmount = 10;
         root.SetEvent(EventKind.OceanChest);
+        host.Step(); // the window is seen before it is tapped
         Assert.True(cc.lootGold!.activeSelf);
         Assert.Equal("x 120", cc.lootGoldText!.text);
         Assert.Same(cc.goldLootSprites[2], cc.lootGoldImage!.sprite);
@@ -250,6 +251,7 @@ public class CanvasTests : GameTestBase
         Assert.True(cc.lootWindow!.activeSelf);
         Assert.True(Root.screenLocked);
         Assert.Equal(10, Database.databaseStruct.goldAmount);
+        host.Step();
         Tap();
         Assert.False(cc.lootWindow.activeSelf);
         Assert.Equal(130, Database.databaseStruct.goldAmount);

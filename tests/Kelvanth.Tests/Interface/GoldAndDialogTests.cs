@@ -180,14 +180,16 @@ public class GoldAndDialogTests : GameTestBase
         Assert.Equal("Music Volume:[80]", cc.musicLabel.text);
         Assert.Equal("Game Zoom:[Far]", cc.zoomLabel.text);
         Assert.Equal("Canvas Size:[Big]", cc.canvasLabel.text);
-        // The canvas size waits for the window to close.
-        Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(600, 350), s.referenceResolution));
+        // The canvas size follows the option at once, on every canvas of the interface.
+        host.Step();
+        Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
 
         // The options button again closes the window like its close button.
         optionsButton.onClick.Invoke();
         Assert.False(cc.optionsWindow.activeSelf);
         Assert.False(Root.screenLocked);
-        Assert.Equal(4, cc.canvasScalers.Length);
+        Assert.Contains(root.nameGenerator.titleText!.canvas!.GetComponent<CustomCanvasScaler>(), cc.canvasScalers);
+        Assert.Contains(root.itemController.itemCanvas!.GetComponent<CustomCanvasScaler>(), cc.canvasScalers);
         Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 

@@ -63,6 +63,28 @@ public class HudPointerTests : PointerTestBase
         Assert.Equal(0f, Zoom);
     }
 
+    [Fact]
+    public void TheZoomStaysUnderTheOverview()
+    {
+        BootOnBoat();
+        pointer.Tap(PointerHarness.Widget("Units"));
+        Assert.True(cc.overviewWindow!.activeInHierarchy);
+        Assert.True(Root.screenLocked);
+        // Spots of the overview that no heads-up canvas covers: only the locked screen keeps the zoom still there.
+        var spots = new List<Vector2>();
+        for (float y = 10; y < 350; y += 20)
+            for (float x = 10; x < 630; x += 20)
+                if (!cc.IsOverInterface(new Vector2(x, y))) spots.Add(new Vector2(x, y));
+        Assert.NotEmpty(spots);
+        foreach (var spot in new[] { spots[0], spots[spots.Count / 2], spots[^1] })
+        {
+            pointer.RightClick(spot);
+            pointer.Scroll(spot, -1f);
+        }
+        Assert.Equal(0f, Zoom);
+        Assert.True(cc.overviewWindow.activeInHierarchy);
+    }
+
     /// <summary>The drawn picture and colour of a button and of its caption, as the draw list reads them.</summary>
     private static (string picture, string caption) Drawn(GameObject button)
     {
@@ -163,16 +185,45 @@ public class HudPointerTests : PointerTestBase
         Assert.True(shop.shopCards!.activeInHierarchy);
         int gold = Database.databaseStruct.goldAmount;
 
+        // An offer picked first: opening the items view drops it and its detail panel.
+        pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
+        Assert.Equal(0, shop.selectedCard);
+        Assert.True(shop.cardDetail!.activeSelf);
         pointer.Tap(PointerHarness.Widget("Cards"));
+        Assert.Equal(-1, shop.selectedCard);
+        Assert.False(shop.cardDetail.activeSelf);
         pointer.Tap(FirstCard());
         Assert.Equal("Sell Item", root.overviewController.buttonText!.text);
+        var rerollRow = cc.rerollButtonObj!.transform.parent!.gameObject;
+        Assert.True(rerollRow.activeSelf);
         pointer.Tap(PointerHarness.Widget("Action"));
-        // The sale runs on the strip: the shop's row and its detail panel step aside.
+        // The sale runs on the strip: the shop's row, the reroll row and the menu step aside.
         Assert.False(shop.shopCards.activeSelf);
-        Assert.False(shop.cardDetail!.activeSelf);
+        Assert.False(rerollRow.activeSelf);
+        Assert.False(cc.optionsButtonObj!.activeSelf);
+        Assert.False(shop.cardDetail.activeSelf);
         Assert.True(host.StepUntil(() => cc.overviewWindow!.activeSelf, 60 * 4));
         Assert.True(shop.shopCards.activeSelf);
+        Assert.True(rerollRow.activeSelf);
         Assert.Equal(0, Database.databaseStruct.itemCharges[0]);
         Assert.True(host.StepUntil(() => Database.databaseStruct.goldAmount > gold, 60 * 4));
+    }
+
+    [Fact]
+    public void HidingTheMenuInTheShopTakesAPickedOfferAndItsDetailPanelToo()
+    {
+        // The views that hide the menu drop a picked offer as they open; the menu's own hiding covers the panel
+        // whichever way it is reached.
+        BootOnBoat();
+        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        pointer.CloseWindows(cc);
+        Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
+        var shop = root.shopController;
+        pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
+        Assert.True(shop.cardDetail!.activeSelf);
+        cc.HideMenuButtons();
+        Assert.False(shop.cardDetail.activeSelf);
+        Assert.False(shop.shopCards!.activeSelf);
+        Assert.False(cc.rerollButtonObj!.transform.parent!.gameObject.activeSelf);
     }
 }

@@ -99,6 +99,26 @@ public class LayoutCheckTests : EngineTest
     }
 
     [Fact]
+    public void ATextWithoutItsGlyphIsNotedWhenItIsLaidOutForDrawing()
+    {
+        MissingGlyphs.Clear();
+        var label = At(NewCanvas(), "Built", 10, 10, 200, 9).gameObject.AddComponent<Label>();
+        // Made in code, from no content file and no constant: only drawing it can find the box.
+        label.text = string.Concat("SEA", new string('~', 1), "WOLF");
+        Assert.Equal(0, MissingGlyphs.Count);
+        new InterfaceDrawList().Build();
+        Assert.Equal(1, MissingGlyphs.Count);
+        Assert.Equal('~', MissingGlyphs.LastChar);
+        Assert.Equal("SEA~WOLF", MissingGlyphs.LastText);
+        // Drawn again unchanged it is not counted again; colour tags and lower case are not missing glyphs.
+        new InterfaceDrawList().Build();
+        label.text = "<color=#FF0000>sea</color> wolf";
+        new InterfaceDrawList().Build();
+        Assert.Equal(1, MissingGlyphs.Count);
+        MissingGlyphs.Clear();
+    }
+
+    [Fact]
     public void AnOpaqueBackdropHidesWhatLiesUnderIt()
     {
         var under = NewCanvas();

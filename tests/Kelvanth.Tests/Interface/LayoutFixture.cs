@@ -258,7 +258,7 @@ public static class LayoutCheck
             if (s.graphic is Label label)
             {
                 // Drawn font pixels from the drawn block: lines × line height less the last line's gap.
-                var f = PixelFont.Default;
+                var f = label.font;
                 int rows = label.lineCount * f.LineHeight - (f.LineHeight - f.GlyphHeight);
                 float glyph = r.height / rows * f.GlyphHeight;
                 if (glyph < minTextPixels) faults.Add($"{windowWidth}x{windowHeight}: text {glyph:0.#} px high: {s} \"{label.plainText}\" scale {label.canvas?.scaleFactor}");

@@ -186,7 +186,10 @@ public class LayoutTests : GameTestBase
         CheckLoot(cc);
         CheckFight(root);
         CheckShop(root);
+        CheckHell(root);
+        CheckIntro(root);
         CheckChoice(cc);
+        CheckEndings(root);
 
         Assert.True(faults.Count == 0, string.Join("\n", faults.Select(f => $"{canvasName}, {f.Value}: {f.Key}")));
     }
@@ -363,6 +366,7 @@ public class LayoutTests : GameTestBase
             if (index < 0) continue;
             BattleDriver.PrepareIsland(kind, index);
             Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
+            host.Step(); // seen before it is tapped: a press in the very next frame was meant for the screen before it
             Tap(new Vector2(320, 30));
             Assert.True(cc.mapOptions!.activeSelf);
             Check($"choice on {kind}:{index}");
@@ -474,6 +478,91 @@ public class LayoutTests : GameTestBase
             shop.itemDescription!.text = unit.cleanDescription ?? "";
             Check("shop, detail of " + unit.unitType);
         }
+    }
+
+    /// <summary>The message window at the end of a fight: each victory and each defeat text, fully shown.</summary>
+    private void CheckEndings(Root root)
+    {
+        var cc = root.canvasController;
+        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.DismissArrivalMessage();
+        var record = Database.databaseStruct;
+        var levels = record.unitsLevel;
+        int firstLevel = levels[0];
+        void Show(string screen, Action open)
+        {
+            open();
+            host.Step();
+            Tap(new Vector2(320, 30)); // shows it whole
+            Assert.True(cc.messageWindow!.activeSelf && cc.messageComplete, screen + " did not come up");
+            Check(screen);
+            cc.winPending = false;
+            cc.defeatWait = false;
+            cc.ResolveMessageWindow(false);
+            host.Step();
+        }
+
+        record.seenEvents.Remove(EventKind.VictoryNoDeaths);
+        CanvasController.crewLost = 0;
+        CanvasController.enemiesKilled = 1;
+        Show("victory, crew intact", cc.ShowWinMessage);
+        CanvasController.crewLost = 1;
+        MapGenerator.specialDeadUnits.Clear();
+        MapGenerator.specialDeadUnits.Add(UnitKind.Lirelle);
+        CanvasController.enemiesKilled = 12;
+        Show("victory, one fallen", cc.ShowWinMessage);
+        CanvasController.crewLost = 4;
+        MapGenerator.specialDeadUnits.AddRange(new[] { UnitKind.KeshOndrev, UnitKind.Osgrim, UnitKind.CorroPettrin });
+        Show("victory, four fallen", cc.ShowWinMessage);
+        var crew = record.ownedUnits.ToList();
+        record.ownedUnits.RemoveRange(1, crew.Count - 1);
+        Show("victory, the last one standing", cc.ShowWinMessage);
+        record.ownedUnits.Clear();
+        record.ownedUnits.AddRange(crew);
+        MapGenerator.specialDeadUnits.Clear();
+
+        // The defeat's words follow the crew's best level: below 5, from 5, and 9.
+        foreach (int level in new[] { 0, 6, 9 })
+        {
+            levels[0] = level;
+            Show($"defeat at level {level}", cc.ShowLoseMessage);
+        }
+        levels[0] = firstLevel;
+        CanvasController.crewLost = 0;
+        CanvasController.enemiesKilled = 0;
+    }
+
+    /// <summary>Hell: its arrival and its fight.</summary>
+    private void CheckHell(Root root)
+    {
+        var cc = root.canvasController;
+        Database.databaseStruct.onHell = true;
+        BattleDriver.PrepareIsland(MapKind.Hell, 0);
+        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
+        Tap(new Vector2(320, 30));
+        Check("hell, arrival");
+        CloseWindows(cc);
+        Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
+        Assert.Equal(MapKind.Hell, Root.currentMap);
+        Check("hell, fight");
+        Database.databaseStruct.onHell = false;
+    }
+
+    /// <summary>The story slides of the first start and the hire, each fully told.</summary>
+    private void CheckIntro(Root root)
+    {
+        var intro = root.introController;
+        var slides = intro.introSprites.Zip(intro.introSequence).Append((intro.krakenSprite, intro.krakenSequence)).ToList();
+        Assert.All(slides, s => Assert.False(string.IsNullOrEmpty(s.Item2)));
+        intro.introCanvas!.enabled = true;
+        for (int i = 0; i < slides.Count; i++)
+        {
+            intro.introImage!.sprite = slides[i].Item1;
+            intro.introImage.enabled = slides[i].Item1 != null;
+            intro.introText!.text = GameHelpers.UnescapeNewlines(slides[i].Item2);
+            Check(i < slides.Count - 1 ? $"intro slide {i}" : "hire slide");
+        }
+        intro.introCanvas.enabled = false;
     }
 
     /// <summary>

@@ -68,6 +68,32 @@ public class OverviewTests : GameTestBase
 
     private static bool On(Button? b) => b != null && b.interactable;
 
+    private static string Drawn(Label label)
+    {
+        label.ForceLayout();
+        var chars = new char[label.GlyphCount];
+        for (int i = 0; i < chars.Length; i++) chars[i] = label.GlyphAt(i).c;
+        return new string(chars);
+    }
+
+    [Fact]
+    public void TheHealthLineDrawsItsMarkAsAHeartAndArrowsStayArrows()
+    {
+        Boot();
+        SetCrew(3);
+        cc.ShowUnits();
+        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        // The text is the line as written; only its drawing shows the mark.
+        Assert.Equal(">1000/28", oc.healthText!.text);
+        Assert.Equal(PixelFont.Heart + "1000/28", Drawn(oc.healthText));
+        var atlas = FontAtlas.For(oc.healthText.font);
+        Assert.NotEqual(atlas.Source('\u0001'), atlas.Source(PixelFont.Heart));
+        Assert.NotEqual(atlas.Source('>'), atlas.Source(PixelFont.Heart));
+        var move = oc.organizeTopRightButton!.GetComponentInChildren<Label>()!;
+        Assert.Equal("MOVE>", Drawn(move));
+        Assert.Equal("<", Drawn(oc.shuffleTopLeftButton!.GetComponentInChildren<Label>()!));
+    }
+
     [Theory]
     [InlineData(3, "Crew On Deck [3/7]", "Crew In Cabin [0]", "1 / 1", false, "1 / 1")]
     [InlineData(7, "Crew On Deck [7/7]", "Crew In Cabin [0]", "1 / 3", true, "1 / 1")]

@@ -54,6 +54,44 @@ public class PaintedPlacementTests : PointerTestBase
         Assert.True(gap >= 1f && gap <= 5f, where);
     }
 
+    /// <summary>A world sprite's box in art pixels on screen (y down), from its position and its real picture's size and pivot (y up).</summary>
+    private static Rect ScreenBox(SpriteRenderer r)
+    {
+        Assert.True(Pictures.Value.TryGetSprite(r.sprite!.name, out var s), "no picture " + r.sprite.name);
+        var at = IsoProjection.Project(r.transform.position);
+        return new Rect(at.X - s.pivot.X * s.width, at.Y - (1f - s.pivot.Y) * s.height, s.width, s.height);
+    }
+
+    [Fact]
+    public void LevelUpTextRisesClearOfItsUnitsHealthBar()
+    {
+        BootOnBoat();
+        var faults = new List<string>();
+        int checkedUnits = 0;
+        foreach (var unit in MapGenerator.allUnits.Values)
+        {
+            var bar = unit.healthBar;
+            if (unit.dead || bar == null || !bar.gameObject.activeInHierarchy || bar.topBar?.sprite == null) continue;
+            checkedUnits++;
+            unit.ShowLvlUpText(unit.Level + 1);
+            var text = unit.currentNode!.floatingTexts.Single(t => t.textType == FloatingTextKind.LevelUp);
+            for (int frame = 0; frame < 60 && text.fromNode != null; frame++)
+            {
+                var barBox = ScreenBox(bar.topBar);
+                foreach (var image in text.digitImages!)
+                {
+                    if (!image.enabled) continue;
+                    var box = ScreenBox(image);
+                    if (box.yMax > barBox.yMin && box.yMin < barBox.yMax && box.xMax > barBox.xMin && box.xMin < barBox.xMax)
+                        faults.Add($"{unit.unitType}, frame {frame}: {image.sprite!.name} {Shown.Fmt(box)} on the bar {Shown.Fmt(barBox)}");
+                }
+                host.Step();
+            }
+        }
+        Assert.True(checkedUnits >= 3, $"only {checkedUnits} crew with a health bar");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(12)));
+    }
+
     [Fact]
     public void PricesSitBesideTheirCoinAndTheGoldPanelsPileStaysInsideItsFrame()
     {

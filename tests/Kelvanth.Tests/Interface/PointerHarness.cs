@@ -91,9 +91,26 @@ public sealed class PointerHarness
 
     // ---- Acting ----
 
-    /// <summary>Press, hold, release at a point, then let two frames pass so the release's effects show.</summary>
+    /// <summary>
+    /// Taps are pressed and released within one poll of the window, as a touchpad tap or an input tool gives them:
+    /// the engine hands the press to one frame and the release to the next.
+    /// </summary>
+    public bool zeroLength;
+
+    /// <summary>Frames a tap takes, from its press to the frame after its release.</summary>
+    public int TapFrames => zeroLength ? 3 : holdFrames + 2;
+
+    /// <summary>Press, hold, release at a point, then let a frame more pass so the release's effects show.</summary>
     public void Tap(Vector2 at)
     {
+        if (zeroLength)
+        {
+            Input.MovePointer(at);
+            Input.QueueButton(0, true);
+            Input.QueueButton(0, false);
+            host.Step(TapFrames);
+            return;
+        }
         Input.SetPointer(at, true, true);
         host.Step(holdFrames);
         Input.SetPointer(at, false);

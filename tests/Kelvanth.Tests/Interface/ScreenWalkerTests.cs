@@ -17,11 +17,26 @@ public class ScreenWalkerTests : PointerTestBase
         ("items", "Top Panel[0]/Cards[2]/Item Card[0]", "selected when the view opens: the tap selects it again"),
     };
 
-    public static TheoryData<string> Screens => new()
+    private static readonly string[] ScreenNames =
     {
         "boat", "fight", "fight, card selected", "shop", "shop, card selected", "crew", "items", "options", "about", "reset",
         "stage map", "message", "loot", "choice", "hell",
     };
+
+    /// <summary>Every screen, tapped with held taps and with taps pressed and released inside one poll of the window.</summary>
+    public static TheoryData<string, bool> Screens
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var s in ScreenNames)
+            {
+                data.Add(s, false);
+                data.Add(s, true);
+            }
+            return data;
+        }
+    }
 
     private static readonly (ItemKind, int)[] Seven =
     {
@@ -117,6 +132,7 @@ public class ScreenWalkerTests : PointerTestBase
             case "loot":
                 root.SetEvent(EventKind.ShopKeeperPity);
                 Assert.True(cc.messageWindow!.activeSelf);
+                host.Step(); // seen before it is tapped
                 if (screen == "loot")
                 {
                     pointer.TapScreen();
@@ -127,6 +143,7 @@ public class ScreenWalkerTests : PointerTestBase
             case "choice":
                 BattleDriver.PrepareIsland(MapKind.Jungle, 12);
                 Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
+                host.Step();
                 pointer.TapScreen();
                 Assert.True(cc.mapOptions!.activeInHierarchy);
                 break;
@@ -163,13 +180,14 @@ public class ScreenWalkerTests : PointerTestBase
     }
 
     /// <summary>Frames from the press to the picture that is judged.</summary>
-    private int TapFrames => pointer.holdFrames + 2 + AfterTap;
+    private int TapFrames => pointer.TapFrames + AfterTap;
     private const int AfterTap = 20;
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void EveryTapOnTheScreenShowsSomething(string screen)
+    public void EveryTapOnTheScreenShowsSomething(string screen, bool zeroLength)
     {
+        pointer.zeroLength = zeroLength;
         Open(screen);
         var targets = Targets(screen);
         Assert.True(targets.Count > 0, $"nothing to tap on the {screen}:\n" + PointerHarness.Picture());

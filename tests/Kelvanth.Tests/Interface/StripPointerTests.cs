@@ -118,6 +118,45 @@ public class StripPointerTests : PointerTestBase
         Assert.Equal(rest, Strip.cards[3]!.card.anchoredPosition);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACardFliesWithItsPictureWhileTheFightEndsUnderIt(bool flawlessSeenBefore)
+    {
+        Fight((ItemKind.Cannon, 0));
+        // A flawless victory seen before mostly skips its message: the crew sails back at once.
+        if (flawlessSeenBefore) Database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
+        foreach (var id in MapGenerator.allEnemyIDs) MapGenerator.allEnemies[id].OnDeath();
+        var card = Strip.cards[0]!;
+        var picture = Root.itemDict[ItemKind.Cannon].cardSprite;
+        Assert.NotNull(picture);
+        pointer.Tap(Card(0));
+
+        // The second tap's release starts the flight in the frame the end-of-battle check falls due.
+        var at = PointerHarness.HitPoint(Card(0))!.Value;
+        Input.SetPointer(at, true, true);
+        host.Step(pointer.holdFrames);
+        Root.endCheckTimer = 1f;
+        Input.SetPointer(at, false);
+        host.Step();
+        Assert.True(Strip.usingCard);
+        // The fight ended under the card: a victory message, or (seeded) the sail back it skips to.
+        if (flawlessSeenBefore) Assert.True(Root.sailing && !cc.messageWindow!.activeSelf, "the victory message was not skipped");
+        else Assert.True(cc.messageWindow!.activeSelf, "the victory did not come up");
+
+        int flown = 0;
+        while (card.card.transform.parent == Strip.flightLayer!.transform)
+        {
+            Assert.Same(picture, card.picture.sprite);
+            Assert.True(card.picture.enabled && card.picture.gameObject.activeInHierarchy, $"the card is not shown at frame {flown}");
+            host.Step();
+            Assert.True(++flown < 300, "the card never landed");
+        }
+        Assert.True(flown > 30, $"the flight lasted {flown} frames");
+        Assert.True(host.StepUntil(() => !Strip.usingCard, 300));
+        Assert.Empty(Database.databaseStruct.ownedItems); // its one charge was spent
+    }
+
     [Fact]
     public void PauseIsIgnoredWhileACardFliesAndTimeNeverRunsUnderThePauseOverlay()
     {
@@ -129,6 +168,13 @@ public class StripPointerTests : PointerTestBase
         pointer.Tap(pause);
         Assert.False(cc.paused);
         Assert.False(cc.pausedButtonObj!.activeSelf);
+        // Landed, the screen free again, but the card's second of effect is still running: no pause either.
+        Assert.True(host.StepUntil(() => !Root.screenLocked, 300));
+        Assert.True(Strip.usingCard);
+        pointer.Tap(pause);
+        Assert.False(cc.paused);
+        Assert.False(cc.pausedButtonObj.activeSelf);
+        Assert.True(Strip.usingCard, "the pause was not tried within the card's second");
         Assert.True(host.StepUntil(() => !Strip.usingCard, 300));
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 

@@ -310,7 +310,7 @@ public class TitleAndIntroTests : GameTestBase
     [InlineData("{\"gameStart\": [{\"picture\": \"a\", \"sound\": \"Nope\", \"text\": \"x\"}, {\"picture\": \"b\", \"text\": \"y\"}, {\"picture\": \"c\", \"text\": \"z\"}], \"hire\": {\"picture\": \"k\", \"text\": \"t\"}}", "gameStart[0].sound 'Nope'")]
     [InlineData("{\"gameStart\": [{\"picture\": \"a\", \"text\": \"x\"}, {\"picture\": \"b\", \"text\": \"y\"}, {\"text\": \"z\"}], \"hire\": {\"picture\": \"k\", \"text\": \"t\"}}", "gameStart[2] has no picture")]
     [InlineData("{\"gameStart\": [{\"picture\": \"a\", \"text\": \"x\"}, {\"picture\": \"b\", \"text\": \"y\"}, {\"picture\": \"c\", \"text\": \"z\"}]}", "\"hire\" must be one slide")]
-    [InlineData("{\"gameStart\": [", "not valid JSON")]
+    [InlineData("{\"gameStart\": [", "JSON syntax error")]
     public void AStoryFileWithAProblemNamesIt(string json, string problem)
     {
         var e = Assert.Throws<ContentException>(() => StoryLoader.Parse(json));
@@ -338,21 +338,27 @@ public class TitleAndIntroTests : GameTestBase
         return names;
     }
 
-    // A long name must not run under the buttons at the top right (it drops to the small size instead).
+    // A long name must not run under the buttons at the top right nor the gold counter: it breaks into two lines
+    // between them instead, still at the large size.
     [Theory]
-    [InlineData("The Swaggering Monkey", 2)]
-    [InlineData("The Warehouse of the Brawling Kettle", 1)]
-    [InlineData("Marguerite's Swaggering Weathered Galleon", 1)]
-    public void TheTitleStaysClearOfTheTopRightButtons(string name, int scale)
+    [InlineData("The Swaggering Monkey", false)]
+    [InlineData("The Warehouse of the Brawling Kettle", true)]
+    [InlineData("Marguerite's Swaggering Weathered Galleon", true)]
+    public void TheTitleStaysClearOfTheTopRightButtons(string name, bool twoLines)
     {
         var root = Boot(introSeen: true);
         Database.databaseStruct.shipsName = name;
         root.nameGenerator.Setup();
         var label = root.nameGenerator.titleText!;
         Assert.Equal(name, label.text);
-        Assert.Equal(scale, label.fontScale);
-        float right = root.nameGenerator.nameTransform!.screenRect.center.X + label.textSize.X / 2f;
+        Assert.Equal(2, label.fontScale);
+        Assert.Equal(twoLines, label.wrap);
+        float half = label.textSize.X * label.canvas!.scaleFactor / 2f;
+        float right = root.nameGenerator.nameTransform!.screenRect.center.X + half;
+        float left = root.nameGenerator.nameTransform.screenRect.center.X - half;
         var items = root.canvasController.cardsButton!.GetComponent<RectTransform>()!.screenRect;
+        var gold = root.canvasController.goldWindowObj!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(left > gold.xMax, $"title starts at {left}, the gold counter ends at {gold.xMax}");
         Assert.True(right < items.xMin, $"title ends at {right}, the items button starts at {items.xMin}");
     }
 }
