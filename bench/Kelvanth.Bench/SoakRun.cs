@@ -148,11 +148,16 @@ public static class SoakRun
     private static void Report(string log)
     {
         if (!File.Exists(log)) { Console.WriteLine("soak: no memory log"); return; }
-        var rows = File.ReadAllLines(log).Skip(1).Select(l => l.Split('\t')).Where(c => c.Length >= 6).ToList();
+        var rows = File.ReadAllLines(log).Skip(1).Select(l => l.Split('\t')).Where(c => c.Length >= 12).ToList();
         Console.WriteLine();
-        Console.WriteLine("| minute | RSS MB | anon MB | file MB | heap MB | live heap MB | gen2 |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (var c in rows) Console.WriteLine($"| {c[0]} | {c[1]} | {c[2]} | {c[3]} | {c[4]} | {c[5]} | {c[10]} |");
+        // Anonymous memory beyond what the collector has committed is the native side (the GL driver, the runtime).
+        Console.WriteLine("| minute | RSS MB | anon MB | file MB | heap MB | live heap MB | native MB (anon - GC committed) | gen2 |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var c in rows)
+        {
+            double native = double.Parse(c[2], CultureInfo.InvariantCulture) - double.Parse(c[7], CultureInfo.InvariantCulture);
+            Console.WriteLine($"| {c[0]} | {c[1]} | {c[2]} | {c[3]} | {c[4]} | {c[5]} | {native.ToString("0.0", CultureInfo.InvariantCulture)} | {c[10]} |");
+        }
         if (rows.Count < 6) return;
         // Growth per 10 minutes over the last half against the first half (after the first minutes' warm-up).
         double Slope(int from, int to, int col)
