@@ -181,7 +181,9 @@ public static class DesktopHost
             session?.Quit();
             if (options.CheckRedraw)
                 Console.WriteLine($"redraw check: {renderer.PartialRedraws} world pictures redrawn in part, {renderer.FullRedraws} whole, " +
-                                  $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm");
+                                  $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm; " +
+                                  $"{renderer.FilteredPresents} frames through the screen filter, {renderer.LetterboxedPresents} letterboxed; " +
+                                  RaylibRenderer.DescribeCompositor(renderer.Compositor));
         }
         catch (Exception e)
         {
@@ -275,6 +277,8 @@ public static class DesktopHost
             float real = pacer.Next(fps);
             float dt = frames == 0 || options.FixedStep ? 1f / fps : real;
 
+            if (options.OverviewAtFrame == frames + 1) Root.instance?.canvasController.ShowUnits();
+            if (options.ResizeAtFrame == frames + 1) Raylib.SetWindowSize(options.ResizeWidth, options.ResizeHeight);
             if (frames == 0) startup.FrameStart = startup.Now;
             EngineLoop.Frame(dt);
             if (frames == 0) startup.FrameStepped = startup.Now;
@@ -289,6 +293,7 @@ public static class DesktopHost
             {
                 Console.WriteLine(startup.Report());
                 GameApp.StartMakingSounds(soundsMadeLater);
+                renderer.PrepareCpuDrawing();
                 // The play code compiles in the background from here, so the first fight does not wait for it.
                 CodeWarmup.Start();
             }

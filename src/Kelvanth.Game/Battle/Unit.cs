@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Battle;
 /// record and from whether it fills a crew slot (<see cref="ownedIndex"/> not -1). Units are pooled: set up
 /// by the hub's spawn step, returned by <see cref="Dispose"/>, never destroyed.
 /// </summary>
-public sealed partial class Unit : Behaviour
+public sealed partial class Unit : GameBehaviour
 {
     public Transform spritePivot = null!;
     public SpriteRenderer spriteRenderer = null!;
@@ -146,7 +146,11 @@ public sealed partial class Unit : Behaviour
         }
 
         if (healthBar == null && Root.healthBarPrefab != null)
-            healthBar = Root.healthBarPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform).GetComponent<HealthbarController>();
+        {
+            var bar = Root.healthBarPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform);
+            game?.Adopt(bar);
+            healthBar = bar.GetComponent<HealthbarController>();
+        }
         healthBar?.Setup(this);
     }
 

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// song at a defeat. Only one song's samples are held at a time: the old clip is dropped before the new one
 /// is made.
 /// </summary>
-public sealed class AudioController : Behaviour
+public sealed class AudioController : GameBehaviour
 {
     /// <summary>Music plays at this share of the music setting.</summary>
     public const float MusicVolumeFactor = 0.3f;

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// The heads-up canvas: the HUD buttons, the message and loot windows, the sailing bar, the run-away button, the
 /// map timer, and time freezing and screen fades. The widgets are made by <see cref="HudBuilder"/>.
 /// </summary>
-public sealed partial class CanvasController : Behaviour
+public sealed partial class CanvasController : GameBehaviour
 {
     public static CanvasController? instance;
     private static Routine? timeRoutine;
@@ -26,13 +26,13 @@ public sealed partial class CanvasController : Behaviour
     public Image? goldImage, lootGoldImage, lootUnitImage, lootItemImage, lootUnitBorder, lootGoldBorder, sailLoadImage, shipLoadImage;
 
     // ---- Moving elements ----
-    public RectTransform? goldTransform, plusItemTransform, plusUnitTransform, runButtonTransform, savedTransform;
+    public RectTransform? goldTransform, plusItemTransform, plusUnitTransform, runButtonTransform;
 
     // ---- Windows and buttons ----
     public GameObject? messageWindow, aboutusWindow, reviewWindow, unitsButton, cardsButton, cardsWindow, loadingBar,
         optionsButtonObj, sailButtonObj, rerollButtonObj, goldWindowObj, pausedButtonObj, inspectButtonObj, optionsWindow,
         overviewWindow, resetCheckWindow, settingsWindow, mapOptions, lootWindow, lootUnit, lootGold, lootItem,
-        itemNumber1, itemNumber2, savedMessage;
+        itemNumber1, itemNumber2;
     public Button? sailButton, pauseButton, rerollButton, _runButton;
 
     // ---- Sliders ----
@@ -129,7 +129,7 @@ public sealed partial class CanvasController : Behaviour
     /// <summary>True unless a tap ended on the world this frame, outside every interface widget.</summary>
     public bool IsWorldTapBlocked()
     {
-        bool tap = Root.pcBuild ? Input.GetMouseButtonDown(0) : Input.GetMouseButtonUp(0);
+        bool tap = Input.GetMouseButtonUp(0);
         if (!tap) return true;
         return IsOverInterface(Input.mousePosition);
     }
@@ -151,8 +151,7 @@ public sealed partial class CanvasController : Behaviour
         if (Root.sailing || Root.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
         float current = Database.databaseStruct.gameZoom;
         float wanted;
-        if (!tapBlocked && (Root.pcBuild || Input.touchCount >= 2)) wanted = current > 0f ? 0f : 1f;
-        else if (Input.GetMouseButtonDown(1) && !IsOverInterface(Input.mousePosition)) wanted = current > 0f ? 0f : 1f;
+        if (Input.GetMouseButtonDown(1) && !IsOverInterface(Input.mousePosition)) wanted = current > 0f ? 0f : 1f;
         else if (Input.mouseScrollDelta != 0f && !IsOverInterface(Input.mousePosition)) wanted = Input.mouseScrollDelta > 0f ? 0f : 1f;
         else return;
         if (wanted == current) return;
@@ -161,16 +160,6 @@ public sealed partial class CanvasController : Behaviour
     }
 
     private static bool IsShown(GameObject? go) => go != null && go.activeSelf;
-
-    // The title line keeps the last text it was given until the rounded second changes.
-    private readonly string[] secondTexts = BuildSecondTexts();
-
-    private static string[] BuildSecondTexts()
-    {
-        var s = new string[60];
-        for (int i = 0; i < 60; i++) s[i] = i.ToString("00");
-        return s;
-    }
 
     /// <summary>The countdown of a timed island, written into the island's title.</summary>
     public void UpdateMapTimer()

@@ -348,20 +348,12 @@ public static class HudBuilder
         win.gameObject.SetActive(false);
     }
 
-    // The "+1" badges that rise over the crew and items buttons, and the saved-game notice.
+    // The "+1" badges that rise over the crew and items buttons.
     private static void BuildBadges(CanvasController cc, Canvas hud)
     {
         // Under the crew and items buttons: at the top of their rise they still stop short of the captions.
         cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -52));
         cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -52));
-
-        var anchor = new GameObject("Saved Anchor", hud.transform).AddComponent<RectTransform>();
-        Place(anchor, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 64), new(120, 12));
-        var saved = Text("Saved Message", anchor, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(120, 9), "GAME SAVED", TextAlignment.MiddleCenter);
-        saved.color = Cream;
-        cc.savedTransform = saved.rectTransform;
-        cc.savedMessage = saved.gameObject;
-        saved.gameObject.SetActive(false);
     }
 
     private static RectTransform Badge(string name, Canvas hud, Vector2 pos)

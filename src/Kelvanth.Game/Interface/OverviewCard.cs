@@ -6,7 +6,7 @@ namespace Kelvanth.Game.Interface;
 /// One card of the overview: a crew member, a unit of the island or an item. It looks its entry up from the slot
 /// and page offset it was dealt with, so it holds nothing between dealings but its template flags.
 /// </summary>
-public sealed class CardController : Behaviour
+public sealed class CardController : GameBehaviour
 {
     public OverviewController? overview;
     public int slotIndex;
@@ -132,7 +132,7 @@ public sealed class CardController : Behaviour
         Root.itemDict.TryGetValue(kind, out var def);
         bool battle = def != null && !def.passive;
         if (cardImage != null) cardImage.sprite = CanvasController.instance?.GetBorderSprite(def?.cardLevel ?? 0)
-            ?? BattleTemplates.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
+            ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
         if (pictureImage != null)
         {
             pictureImage.sprite = def?.cardSprite;

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// enemies, or battle and passive items) and a description area with one action. The page offsets live in the
 /// saved record and are shared with the heads-up item strip.
 /// </summary>
-public sealed partial class OverviewController : Behaviour
+public sealed partial class OverviewController : GameBehaviour
 {
     public const int Slots = 5;
 
@@ -177,7 +177,7 @@ public sealed partial class OverviewController : Behaviour
     public CardController TakeUnitCard(Transform? parent) => Take(unitCardPool, unitCardPrefab, parent, true);
     public CardController TakeItemCard(Transform? parent) => Take(itemCardPool, itemCardPrefab, parent, false);
 
-    private static CardController Take(Queue<CardController> pool, ObjectTemplate? template, Transform? parent, bool unitCard)
+    private CardController Take(Queue<CardController> pool, ObjectTemplate? template, Transform? parent, bool unitCard)
     {
         if (pool.Count > 0) return pool.Dequeue();
         CardController? card = null;
@@ -189,6 +189,7 @@ public sealed partial class OverviewController : Behaviour
             card.isUnitCard = unitCard;
             card.isUnit = unitCard;
         }
+        game?.Adopt(card.gameObject);
         return card;
     }
 

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Items;
 /// The battle item strip: five card slots over the owned battle items, paged by the saved top index. A first tap
 /// selects a card, a second one uses it (or sells a charge on the shop map) while time stands still.
 /// </summary>
-public sealed partial class ItemController : Behaviour
+public sealed partial class ItemController : GameBehaviour
 {
     public const string IdleDescription = "Tap an item for description";
 
@@ -34,10 +34,10 @@ public sealed partial class ItemController : Behaviour
     public readonly Image?[] cardImages = new Image?[ItemStripLayout.Slots];
     public Routine? allyColorRoutine, enemyColorRoutine, invulnerabilityRoutine, attackBuffRoutine, slowRoutine, speedBuffRoutine;
     public EventKind pendingEvent = EventKind.None;
-    public readonly EventKind[] medicEvents = { EventKind.JorvaltHeal, EventKind.MorrigelHeal };
-    public readonly EventKind[] vocationEvents = { EventKind.NaturalMedic, EventKind.NaturalGunner, EventKind.NaturalFighter };
-    public readonly EventKind[] trainEvents =
-        { EventKind.OsgrimTrain, EventKind.LirelleTrain, EventKind.NaturalPowderMonkey, EventKind.NaturalBomber, EventKind.NaturalBoatswain };
+    // This strip's own copies: the medic and vocation lists are shuffled in place.
+    public readonly EventKind[] medicEvents = ItemEvents.Medic.ToArray();
+    public readonly EventKind[] vocationEvents = ItemEvents.Vocation.ToArray();
+    public readonly EventKind[] trainEvents = ItemEvents.Training.ToArray();
     public int cardIndex = -1;
     public bool usingCard;
 

@@ -5,10 +5,10 @@ namespace Kelvanth.Game.Items;
 
 /// <summary>
 /// The shop island: draws offers of items and crew for hire, deals up to five as cards, rerolls the row for a rising
-/// price and keeps every price coloured by the gold at hand. Buying is in ShopControllerBuying.cs, the widgets in
-/// ShopControllerLayout.cs.
+/// price and keeps every price coloured by the gold at hand. Buying is in ShopController.Buying.cs, the widgets in
+/// ShopController.Layout.cs.
 /// </summary>
-public sealed partial class ShopController : Behaviour
+public sealed partial class ShopController : GameBehaviour
 {
     public const string VisitShipText = "Back To Ship";
     public const string ShipTitle = "Morvessa";
@@ -220,6 +220,7 @@ public sealed partial class ShopController : Behaviour
         if (cardPool.Count > 0) return cardPool.Dequeue();
         BuildWidgets();
         var go = shopCardPrefab!.Instantiate(cardsParent);
+        game?.Adopt(go);
         return go.GetComponent<ShopCardController>()!;
     }
 

@@ -6,7 +6,7 @@ namespace Kelvanth.Game.Voyage;
 /// Voyage events: the pending event and its rewards, and carrying an event out when the player closes its
 /// message. Also the hire, item and experience steps the shop and the items reuse.
 /// </summary>
-public sealed class EventController : Behaviour
+public sealed class EventController : GameBehaviour
 {
     public const int LevelCap = 9;
 

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Voyage;
 /// Names of the ship and the islands, built from the authored word lists by a few fixed patterns, and the title
 /// at the top of the screen: the ship's name on the safe boat, the island's name typed letter by letter elsewhere.
 /// </summary>
-public sealed class NameGenerator : Behaviour
+public sealed class NameGenerator : GameBehaviour
 {
     public Root? root;
     public Database? database;

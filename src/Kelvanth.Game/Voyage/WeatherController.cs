@@ -4,7 +4,7 @@ namespace Kelvanth.Game.Voyage;
 /// The sea's wave and wind clocks and the background colours. Every frame the tiles bob on the wave and the
 /// wind clock goes to the background; setting sail speeds both up until the next scene.
 /// </summary>
-public sealed class WeatherController : Behaviour
+public sealed class WeatherController : GameBehaviour
 {
     public const string WindSpeedParameter = "WindSpeed";
     /// <summary>Global shader float: the wind clock, read by the background's drift.</summary>

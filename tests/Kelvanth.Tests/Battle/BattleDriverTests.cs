@@ -1,4 +1,3 @@
-using Kelvanth.Tests.Core;
 using Xunit.Abstractions;
 
 namespace Kelvanth.Tests.Battle;
@@ -9,10 +8,6 @@ public class BattleDriverTests : GameTestBase
     private readonly ITestOutputHelper output;
 
     public BattleDriverTests(ITestOutputHelper output) => this.output = output;
-
-    // Content records carry run-time pools: a fresh set for every scene.
-    private static ContentSet Content()
-        => ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
 
     private BattleSetup Jungle(int seed) => new()
     {
@@ -26,8 +21,8 @@ public class BattleDriverTests : GameTestBase
     [Fact]
     public void TheSameSeedFightsTheSameBattle()
     {
-        var first = BattleDriver.Run(Jungle(7), Content(), storeDir);
-        var second = BattleDriver.Run(Jungle(7), Content(), storeDir);
+        var first = BattleDriver.Run(Jungle(7), TestContent.Shipped(), storeDir);
+        var second = BattleDriver.Run(Jungle(7), TestContent.Shipped(), storeDir);
         output.WriteLine($"seed 7: {first}");
         Assert.Equal(first, second);
         Assert.NotEqual(BattleWinner.None, first.winner);
@@ -37,7 +32,7 @@ public class BattleDriverTests : GameTestBase
     [Fact]
     public void PreparedIslandIsAnUnlockedFightWithBothSides()
     {
-        var driver = BattleDriver.Start(Jungle(3), Content(), storeDir);
+        var driver = BattleDriver.Start(Jungle(3), TestContent.Shipped(), storeDir);
         Assert.Equal(MapKind.Jungle, Root.currentMap);
         Assert.False(Root.onSafeBoat);
         Assert.False(Root.gameLocked);
@@ -60,7 +55,7 @@ public class BattleDriverTests : GameTestBase
     [InlineData(MapKind.Forest, 11, EventKind.ForestChestsAccept)]  // refusing tiptoes back to the boats
     public void AShownIslandThatAsksAChoiceIsAnsweredWithTheFight(MapKind map, int index, EventKind answer)
     {
-        var root = GameScene.Build(Content());
+        var root = GameScene.Build(TestContent.Shipped());
         EngineLoop.Frame(1f / 60f);
         BattleDriver.PrepareIsland(map, index);
         BattleDriver.DismissArrivalMessage();
@@ -107,7 +102,7 @@ public class BattleDriverTests : GameTestBase
         {
             new CrewMember(UnitKind.Captain, level), new CrewMember(UnitKind.Pistoleer, level), new CrewMember(UnitKind.Brawler, level),
         };
-        var driver = BattleDriver.Start(setup, Content(), storeDir);
+        var driver = BattleDriver.Start(setup, TestContent.Shipped(), storeDir);
         // Sounds play in battle: they are part of the frame.
         Database.databaseStruct.audioVolume = 1f;
         // Each pass is cut where the battle is decided, as the measured one is: what follows a victory or a

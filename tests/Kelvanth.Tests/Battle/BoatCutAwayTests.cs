@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvanth.Tests.Core;
 using Xunit.Abstractions;
 
 namespace Kelvanth.Tests.Battle;

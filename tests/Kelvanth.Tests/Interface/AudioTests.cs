@@ -1,5 +1,4 @@
 using Kelvanth.Tests.Content;
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Interface;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Interface;
 
@@ -12,36 +11,23 @@ public class CanvasTests : GameTestBase
     private Root root = null!;
 
     /// <summary>Empty maps, flat curves (time stays at scale 1, the splash adds nothing) and the given events.</summary>
-    private static ContentSet SmallContent(params ScriptableEvent[] events)
+    private static ContentSet SmallContent(params ScriptableEvent[] events) => new()
     {
-        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
+        maps = TestContent.Maps(spawns: LandHo),
+        units = TestContent.StartCrew(named: true),
+        curves = new[]
         {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
-            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d, beginningScript = "Land ho!" });
-            maps.Add(m);
-        }
-        return new ContentSet
-        {
-            maps = maps.ToArray(),
-            units = new[]
-            {
-                new ScriptableUnit { unitType = UnitKind.Captain, health = 30, name = "Captain" },
-                new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15, name = "Pistoleer" },
-                new ScriptableUnit { unitType = UnitKind.Brawler, health = 25, name = "Brawler" },
-            },
-            curves = new[]
-            {
-                new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
-                new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
-                new ScriptableCurve { curveType = CurveKind.TimeCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 1f) },
-                new ScriptableCurve { curveType = CurveKind.AttackCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 0f) },
-            },
-            events = events,
-        };
+            new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
+            new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
+            new ScriptableCurve { curveType = CurveKind.TimeCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 1f) },
+            new ScriptableCurve { curveType = CurveKind.AttackCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 0f) },
+        },
+        events = events,
+    };
+
+    private static IEnumerable<MapSpawn> LandHo()
+    {
+        for (int d = 1; d <= 10; d++) yield return new MapSpawn { difficulty = d, beginningScript = "Land ho!" };
     }
 
     private void Boot(params ScriptableEvent[] events)

@@ -1,4 +1,3 @@
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Items;
 
@@ -164,16 +163,6 @@ public class ShopTests : GameTestBase
     /// <summary>Empty islands, the curves the shop uses, and the given shop content after the None records.</summary>
     private static ContentSet ShopContent(ScriptableItem[] items, ScriptableUnit[] units)
     {
-        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
-        {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
-            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d });
-            maps.Add(m);
-        }
         var allUnits = new List<ScriptableUnit>
         {
             new() { unitType = UnitKind.Captain, name = "Captain", ally = true, health = 30, rarity = 100 },
@@ -183,7 +172,7 @@ public class ShopTests : GameTestBase
         allItems.AddRange(items);
         return new ContentSet
         {
-            maps = maps.ToArray(),
+            maps = TestContent.Maps(),
             units = allUnits.ToArray(),
             items = allItems.ToArray(),
             curves = new[] { new ScriptableCurve { curveType = CurveKind.CardCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) } },

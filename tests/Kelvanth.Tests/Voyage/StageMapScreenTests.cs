@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Voyage;
 
@@ -8,19 +7,16 @@ public class StageMapScreenTests : GameTestBase
 {
     private readonly HeadlessHost host = new(1f / 60f);
 
-    private static ContentSet Content()
-        => ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
-
     /// <summary>A started scene past the intro, unlocked, on the safe boat.</summary>
     private NavigateController Boot()
     {
-        GameScene.Build(Content());
+        GameScene.Build(TestContent.Shipped());
         host.Step();
         Database.databaseStruct.firstLogin = true;
         Root.instance!.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        var root = GameScene.Build(Content());
+        var root = GameScene.Build(TestContent.Shipped());
         host.Step();
         Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
         return root.navigateController;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Voyage;
 

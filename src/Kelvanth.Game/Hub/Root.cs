@@ -1,0 +1,252 @@
+using System.Collections;
+
+namespace Kelvanth.Game.Hub;
+
+/// <summary>
+/// The hub of the one scene: it owns the controllers, the content dictionaries and the run flags, starts the
+/// game and ticks everything in a fixed order each frame.
+/// </summary>
+public sealed partial class Root : GameBehaviour
+{
+    // ---- Authored fields (filled by the scene builder) ----
+    public ScriptableItem[] items = Array.Empty<ScriptableItem>();
+    public ScriptableUnit[] units = Array.Empty<ScriptableUnit>();
+    public ScriptableProp[] props = Array.Empty<ScriptableProp>();
+    public ScriptableNode[] nodes = Array.Empty<ScriptableNode>();
+    public ScriptableName[] names = Array.Empty<ScriptableName>();
+    public ScriptableMap[] maps = Array.Empty<ScriptableMap>();
+    public ScriptableEvent[] events = Array.Empty<ScriptableEvent>();
+    public ScriptableCurve[] curves = Array.Empty<ScriptableCurve>();
+    public ScriptableEffect[] effects = Array.Empty<ScriptableEffect>();
+    public ScriptableSound[] sounds = Array.Empty<ScriptableSound>();
+    public ScriptableProjectile[] projectiles = Array.Empty<ScriptableProjectile>();
+
+    public Database database = null!;
+    public AudioController audioController = null!;
+    public CameraController cameraController = null!;
+    public ShopController shopController = null!;
+    public PathfindController pathfinder = null!;
+    public MapGenerator mapGenerator = null!;
+    public NameGenerator nameGenerator = null!;
+    public WeatherController weatherController = null!;
+    public OverviewController overviewController = null!;
+    public EventController eventController = null!;
+    public CanvasController canvasController = null!;
+    public ItemController itemController = null!;
+    public NavigateController navigateController = null!;
+    public IntroController introController = null!;
+
+    public Transform? _mapTransform;
+    public ObjectTemplate? _unitPrefab, _healthBarPrefab, _shadowPrefab, _effectPrefab, _projectilePrefab, _soundPrefab;
+    public Color _redTextColor, _whiteTextColor;
+    public Material? _propMaskMaterial;
+
+    // ---- Per-scene timers of the hub object ----
+    public float soundsTimer, shantyTimer, eventTimer;
+    public bool checkedEvents;
+
+    // ---- Class-wide state ----
+    public static Transform? mapTransform;
+    public static ObjectTemplate? unitPrefab, healthBarPrefab, shadowPrefab, effectPrefab, projectilePrefab, soundPrefab;
+    public static Color redTextColor, whiteTextColor;
+    public static Material? propMaskMaterial;
+    public static Camera? thisCam;
+    public static Material? screenMaterial;
+    public static PathfindController? staticPather;
+    public static MapKind currentMap;
+    public static int currentIndex;
+    public static int currentPrefabIndex;
+    public static Dictionary<MapKind, ScriptableMap> mapDict = new();
+    public static Dictionary<UnitKind, ScriptableUnit> unitDict = new();
+    public static Dictionary<PropKind, ScriptableProp> propDict = new();
+    public static Dictionary<TileKind, ScriptableNode> nodeDict = new();
+    public static Dictionary<NameList, ScriptableName> nameDict = new();
+    public static Dictionary<CurveKind, ScriptableCurve> curveDict = new();
+    public static Dictionary<EventKind, ScriptableEvent> eventDict = new();
+    public static Dictionary<EffectKind, ScriptableEffect> effectDict = new();
+    public static Dictionary<SoundKind, ScriptableSound> soundDict = new();
+    public static Dictionary<ItemKind, ScriptableItem> itemDict = new();
+    public static Dictionary<ProjectileKind, ScriptableProjectile> projectileDict = new();
+    public static Queue<Unit> unitPool = new();
+    // Sized past the busiest fight: growing it mid-battle would allocate.
+    public const int SoundsPlayingCapacity = 64;
+    public static List<SoundController> soundsPlaying = new(SoundsPlayingCapacity);
+    public static bool sailing, sailBack, onSafeBoat, gameLocked, runLocked, screenLocked, skipPunishment, onTimerMap, askedReview, requestingReview;
+    public static int idCounter;
+    public static float mapTimer;
+    public static float endCheckTimer;
+    public static readonly WaitForEndOfFrame endOfFrame = WaitForEndOfFrame.Instance;
+    public static EventKind eventOnBack;
+    public static List<EventKind> randomEvents = new();
+    public static EventKind[] runAwayEvents = ItemEvents.RunAway.ToArray();
+
+    public static Root? instance;
+
+    /// <summary>Back to the values a fresh program starts with (tests and a new boot in one process).</summary>
+    public static void ResetStatics()
+    {
+        mapTransform = null;
+        unitPrefab = healthBarPrefab = shadowPrefab = effectPrefab = projectilePrefab = soundPrefab = null;
+        redTextColor = whiteTextColor = default;
+        propMaskMaterial = null;
+        thisCam = null;
+        screenMaterial = null;
+        staticPather = null;
+        currentMap = MapKind.None;
+        currentIndex = currentPrefabIndex = 0;
+        mapDict = new(); unitDict = new(); propDict = new(); nodeDict = new(); nameDict = new(); curveDict = new();
+        eventDict = new(); effectDict = new(); soundDict = new(); itemDict = new(); projectileDict = new();
+        unitPool = new();
+        soundsPlaying = new(SoundsPlayingCapacity);
+        sailing = sailBack = onSafeBoat = gameLocked = runLocked = screenLocked = skipPunishment = onTimerMap = askedReview = requestingReview = false;
+        idCounter = 0;
+        mapTimer = 0f;
+        endCheckTimer = 0f;
+        eventOnBack = EventKind.None;
+        randomEvents = new();
+        runAwayEvents = ItemEvents.RunAway.ToArray();
+        quitRequested = false;
+        instance = null;
+    }
+
+    protected override void Awake() => instance = this;
+
+    /// <summary>When the scene starts: build the content once, then start the game.</summary>
+    protected override void Start()
+    {
+        BuildContent();
+        StartGame(false);
+    }
+
+    public void BuildContent()
+    {
+        thisCam = Camera.main;
+        // No physics stepping exists here; taps are resolved against the grid directly.
+        Time.targetFrameRate = 60;
+        Screen.keepAwake = true;
+
+        foreach (var u in units) { u.CleanText(); unitDict.Add(u.unitType, u); }
+        foreach (var p in props) propDict.Add(p.propType, p);
+        foreach (var n in nodes) nodeDict.Add(n.nodeType, n);
+        foreach (var m in maps) { m.CreateMapPools(); m.CleanText(); mapDict.Add(m.mapType, m); }
+        foreach (var e in events)
+        {
+            e.CleanText();
+            if (e.isRandom) randomEvents.Add(e.eventType);
+            eventDict.Add(e.eventType, e);
+        }
+        foreach (var c in curves) curveDict.Add(c.curveType, c);
+        foreach (var e in effects) { e.CreatePool(); effectDict.Add(e.effectType, e); }
+        foreach (var i in items) { i.CleanText(); itemDict.Add(i.itemType, i); }
+        foreach (var s in sounds)
+        {
+            s.playingSounds = 0;
+            s.stackSounds = 0;
+            s.CreatePool();
+            soundDict.Add(s.soundType, s);
+        }
+        foreach (var p in projectiles) { p.CreatePool(); projectileDict.Add(p.projectileType, p); }
+        LoadNames();
+
+        mapTransform = _mapTransform;
+        unitPrefab = _unitPrefab;
+        healthBarPrefab = _healthBarPrefab;
+        shadowPrefab = _shadowPrefab;
+        effectPrefab = _effectPrefab;
+        projectilePrefab = _projectilePrefab;
+        soundPrefab = _soundPrefab;
+        propMaskMaterial = _propMaskMaterial;
+        whiteTextColor = _whiteTextColor;
+        redTextColor = _redTextColor;
+        staticPather = pathfinder;
+    }
+
+    public void LoadNames()
+    {
+        foreach (var n in names) nameDict.Add(n.nameType, n);
+    }
+
+    public Routine? StartGame(bool afterReset) => StartRoutine(StartGameRoutine(afterReset));
+
+    private IEnumerator StartGameRoutine(bool afterReset)
+    {
+        gameLocked = true;
+        screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
+
+        if (!afterReset)
+        {
+            database.EarlySetup();
+            canvasController.EarlySetup();
+            overviewController.EarlySetup();
+            itemController.EarlySetup();
+        }
+
+        var record = Database.databaseStruct;
+        if (record.onFight)
+        {
+            sailBack = false;
+            if (record.onHell)
+            {
+                currentMap = MapKind.Hell;
+                currentIndex = HellSpawnIndex(record.hellIndex);
+                currentPrefabIndex = Utils.RandomInt(0, 3);
+            }
+            else
+            {
+                currentMap = Database.CurrentStage;
+                currentIndex = Database.CurrentIndex;
+                currentPrefabIndex = Database.CurrentMapPrefabIndex;
+            }
+        }
+        else
+        {
+            sailBack = true;
+            currentMap = MapKind.Boat;
+            currentIndex = 0;
+            currentPrefabIndex = Database.CurrentMapPrefabIndex;
+        }
+
+        if (record.onFight)
+        {
+            gameLocked = false;
+            CanvasController.FreezeTime();
+            screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
+        }
+
+        SetupScene();
+
+        if (!record.firstLogin) introController.Setup(EventKind.GameStart);
+
+        yield return new WaitForSeconds(0.5f);
+
+        if (record.firstLogin && !record.onFight)
+        {
+            gameLocked = false;
+            canvasController.FadeBlackScreen(false, 0.75f);
+        }
+    }
+
+    public void SetupScene()
+    {
+        idCounter = 0;
+        shantyTimer = 40f;
+        eventTimer = 0f;
+        checkedEvents = false;
+        onTimerMap = false;
+
+        onSafeBoat = currentMap == MapKind.Boat && sailBack;
+        screenMaterial?.SetFloat(ScreenFilter.Saturation, onSafeBoat ? 1f : 0f);
+
+        database.Setup();
+        weatherController.Setup();
+        mapGenerator.Setup();
+        audioController.Setup();
+        nameGenerator.Setup();
+        canvasController.Setup();
+        itemController.Setup();
+        shopController.Setup();
+
+        sailBack = false;
+        Tick(true);
+    }
+}
