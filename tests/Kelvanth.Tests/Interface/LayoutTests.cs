@@ -342,6 +342,42 @@ public class LayoutTests : GameTestBase
     }
 
     /// <summary>
+    /// The loot window's cards are drawn like the item cards: frame and picture at one whole number of canvas pixels
+    /// to a picture pixel, the item's picture filling the frame's window, not shrunk into a corner of it.
+    /// </summary>
+    [Fact]
+    public void TheLootWindowDrawsItsCardsPixelForPixel()
+    {
+        var root = BootWithRun(0f, pictures: true);
+        var cc = root.canvasController;
+        EventController.goldReward = 120;
+        EventController.itemReward = ItemKind.Hourglass;
+        EventController.unitReward = UnitKind.Pistoleer;
+        cc.SetLootWindow();
+        cc.lootWindow!.SetActive(true);
+        cc.messageCanvas!.enabled = true;
+        // In a window of whole canvas pixels, so what is measured is the layout, not rounding.
+        Canvas.windowScale = 2f;
+        cc.messageCanvas.RefreshScale();
+        float k = cc.messageCanvas.scaleFactor;
+        var scales = new List<string>();
+        var seen = new HashSet<float>();
+        foreach (var s in LayoutCheck.Collect())
+        {
+            if (s.graphic is not Image { sprite: { } sprite } img || img.type == ImageType.Sliced) continue;
+            if (!s.path.Contains("Loot Panel/Loot ", StringComparison.Ordinal)) continue;
+            float x = s.rect.width / k / sprite.width, y = s.rect.height / k / sprite.height;
+            scales.Add($"{s.path} ({sprite.name} {sprite.width}x{sprite.height}): {x:0.###} by {y:0.###}");
+            seen.Add(MathF.Round(x, 3));
+            seen.Add(MathF.Round(y, 3));
+        }
+        Canvas.windowScale = 1f;
+        Assert.Equal(8, scales.Count);
+        Assert.True(seen.Count == 1 && MathF.Abs(seen.First() - MathF.Round(seen.First())) < 0.001f,
+            "canvas pixels to a picture pixel:\n" + string.Join("\n", scales));
+    }
+
+    /// <summary>
     /// The title keeps a clear margin, about a letter of its large size, from the gold counter and the top-right
     /// buttons, in every window at both canvas sizes, for the longest names the lists make.
     /// </summary>
