@@ -1,4 +1,7 @@
 // Namespaces nearly every file of this project reads.
+global using Kelvanth.Desktop.SoundOutput;
+global using Kelvanth.Desktop.Tools;
+global using Kelvanth.Desktop.Window;
 global using Kelvanth.Engine.Audio;
 global using Kelvanth.Engine.Core;
 global using Kelvanth.Engine.Generation;
@@ -7,8 +10,10 @@ global using Kelvanth.Engine.Interface;
 global using Kelvanth.Engine.Storage;
 global using Kelvanth.Game.Art;
 global using Kelvanth.Game.Battle;
-global using Kelvanth.Game.Core;
+global using Kelvanth.Game.Content;
+global using Kelvanth.Game.Hub;
 global using Kelvanth.Game.Interface;
 global using Kelvanth.Game.Items;
+global using Kelvanth.Game.Save;
 global using Kelvanth.Game.Tools;
 global using Kelvanth.Game.Voyage;

@@ -38,8 +38,6 @@ internal sealed class SoundRecipeReader
     // A file was not valid JSON: which clips it would have made is unknown.
     private bool unreadable;
 
-    public bool HasProblems => problems.Count > 0;
-
     public SoundRecipeSet Read(string soundsJson, string songsJson)
     {
         var effects = ReadSoundsText(System.Text.Encoding.UTF8.GetBytes(soundsJson));

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Battle;
 /// A pooled one-shot sprite animation on a grid node. It returns itself to its kind's pool when its last
 /// sprite has run and switches its object off ten seconds later unless it is reused before.
 /// </summary>
-public sealed class EffectController : Behaviour
+public sealed class EffectController : GameBehaviour
 {
     /// <summary>Frame timer growth per second: each sprite stays about a tenth of a second.</summary>
     public const float FrameSpeed = 10f;

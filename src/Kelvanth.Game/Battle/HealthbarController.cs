@@ -6,7 +6,7 @@ namespace Kelvanth.Game.Battle;
 /// The small bar above a unit: a fill whose length and colour follow the unit's health and a frame whose
 /// sprite shows its level. It redraws only what changed.
 /// </summary>
-public sealed class HealthbarController : Behaviour
+public sealed class HealthbarController : GameBehaviour
 {
     /// <summary>How far the bar is pulled toward the viewer, so it is never hidden by what stands in front.</summary>
     public const float TowardViewerDistance = 10f;
@@ -91,7 +91,7 @@ public sealed class HealthbarController : Behaviour
             }
         }
 
-        if (Root.onSafeBoat && shownLevel != owner.Level)
+        if (run.onSafeBoat && shownLevel != owner.Level)
         {
             shownLevel = owner.Level;
             if (topBar != null) topBar.sprite = LevelSprite(shownLevel);

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Battle;
 /// Path requests served one per frame, unit placement, and the target and neighbour queries. The working
 /// collections are shared by every query, so no query may run while another one's results are still in use.
 /// </summary>
-public sealed partial class PathfindController : Behaviour
+public sealed partial class PathfindController : GameBehaviour
 {
     public const int GridSize = 13;
     public const int MaxClosedNodes = 200;
@@ -491,9 +491,6 @@ public sealed class GridNodeSet : IEnumerable<GridNode>
         order.Add(node);
         return true;
     }
-
-    /// <summary>Whether some node of the cell is in the set (the search's closed test is by cell).</summary>
-    internal bool HoldsCell(int cell) => mark[cell] == generation;
 
     /// <summary>Adds a node whose cell the set does not hold yet.</summary>
     internal void AddUnchecked(GridNode node, int cell)

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Battle;
 /// A pooled shot: flies from the shooter's node to the target node in a fifth of a second and then lets the
 /// shooter apply its hit there. One object only ever serves the kind it was first set up for.
 /// </summary>
-public sealed class ProjectileController : Behaviour
+public sealed class ProjectileController : GameBehaviour
 {
     /// <summary>The shot aims this far above the top of the target's tile.</summary>
     public const float TargetRaise = 0.3f;

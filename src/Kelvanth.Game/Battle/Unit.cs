@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Battle;
 /// record and from whether it fills a crew slot (<see cref="ownedIndex"/> not -1). Units are pooled: set up
 /// by the hub's spawn step, returned by <see cref="Dispose"/>, never destroyed.
 /// </summary>
-public sealed partial class Unit : Behaviour
+public sealed partial class Unit : GameBehaviour
 {
     public Transform spritePivot = null!;
     public SpriteRenderer spriteRenderer = null!;
@@ -96,7 +96,7 @@ public sealed partial class Unit : Behaviour
 
         currentNode = PathfindController.GetFreeNodeAround(this, wantedNode);
 
-        unitID = Root.idCounter++;
+        unitID = run.idCounter++;
         // Every node search keeps clear of occupied nodes; only a grid with no free node left lands here on one.
         if (currentNode.occupantId == -1)
         {
@@ -106,15 +106,15 @@ public sealed partial class Unit : Behaviour
 
         if (def.ally)
         {
-            MapGenerator.allUnitIDs.Add(unitID);
-            MapGenerator.allUnits[unitID] = this;
+            run.allUnitIDs.Add(unitID);
+            run.allUnits[unitID] = this;
         }
         else
         {
-            MapGenerator.allEnemyIDs.Add(unitID);
-            MapGenerator.allEnemies[unitID] = this;
+            run.allEnemyIDs.Add(unitID);
+            run.allEnemies[unitID] = this;
         }
-        MapGenerator.NoteRegistered(unitID, def.unitType);
+        run.NoteRegistered(unitID, def.unitType);
 
         if (!def.noShadow)
         {
@@ -130,8 +130,8 @@ public sealed partial class Unit : Behaviour
             }
         }
 
-        if (def.ally) MapGenerator.allyUnitsAlive++;
-        else MapGenerator.enemyUnitsAlive++;
+        if (def.ally) run.allyUnitsAlive++;
+        else run.enemyUnitsAlive++;
 
         if (def.moves || def.flips) spriteRenderer.flipX = Utils.RandomBool();
         if (!def.staticIdle) AnimateIdle();
@@ -146,7 +146,11 @@ public sealed partial class Unit : Behaviour
         }
 
         if (healthBar == null && Root.healthBarPrefab != null)
-            healthBar = Root.healthBarPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform).GetComponent<HealthbarController>();
+        {
+            var bar = Root.healthBarPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform);
+            game?.Adopt(bar);
+            healthBar = bar.GetComponent<HealthbarController>();
+        }
         healthBar?.Setup(this);
     }
 
@@ -158,7 +162,7 @@ public sealed partial class Unit : Behaviour
     {
         if (disposed || scriptableUnit == null) return;
         bool ally = scriptableUnit.ally;
-        var units = ally ? MapGenerator.allUnits : MapGenerator.allEnemies;
+        var units = ally ? run.allUnits : run.allEnemies;
         if (!units.TryGetValue(unitID, out var registered) || registered != this) return;
 
         StopUnitRoutines();
@@ -171,11 +175,11 @@ public sealed partial class Unit : Behaviour
                 if (node.occupantId == unitID) node.occupantId = -1;
                 if (node.occupantId == -1) node.ShowWaterOverlay(false);
             }
-            if (ally) MapGenerator.allyUnitsAlive--;
-            else MapGenerator.enemyUnitsAlive--;
+            if (ally) run.allyUnitsAlive--;
+            else run.enemyUnitsAlive--;
         }
         units.Remove(unitID);
-        (ally ? MapGenerator.allUnitIDs : MapGenerator.allEnemyIDs).Remove(unitID);
+        (ally ? run.allUnitIDs : run.allEnemyIDs).Remove(unitID);
     }
 
     /// <summary>Templates made in code may leave the pivot and sprite unset; build the pair the unit expects.</summary>

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// song at a defeat. Only one song's samples are held at a time: the old clip is dropped before the new one
 /// is made.
 /// </summary>
-public sealed class AudioController : Behaviour
+public sealed class AudioController : GameBehaviour
 {
     /// <summary>Music plays at this share of the music setting.</summary>
     public const float MusicVolumeFactor = 0.3f;
@@ -31,8 +31,8 @@ public sealed class AudioController : Behaviour
     /// <summary>The island's own song; the boat's music is the hub's shanties.</summary>
     public void PlayMapSong()
     {
-        if (Root.onSafeBoat) return;
-        if (Root.mapDict.TryGetValue(Root.currentMap, out var map) && map.songClip != null) PlaySong(map.songClip, 0f);
+        if (run.onSafeBoat) return;
+        if (Root.mapDict.TryGetValue(run.currentMap, out var map) && map.songClip != null) PlaySong(map.songClip, 0f);
     }
 
     public void PlaySong(AudioClip? clip, float delay)
@@ -97,7 +97,7 @@ public sealed class AudioController : Behaviour
     /// </summary>
     public IEnumerator FadeOutMusicRoutine(float delay)
     {
-        while (Root.gameLocked && delay > 0f) yield return null;
+        while (run.gameLocked && delay > 0f) yield return null;
         fadeDelay.seconds = delay;
         yield return fadeDelay;
 

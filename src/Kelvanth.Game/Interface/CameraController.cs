@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// Applies the saved zoom to the world camera and plays the short zoom pulse of impacts. Zoom levels are kept
 /// in zoom units (6 normal, 7 far); the camera's size is the level times <see cref="ViewSizePerZoom"/>.
 /// </summary>
-public sealed class CameraController : Behaviour
+public sealed class CameraController : GameBehaviour
 {
     public const float NormalZoom = 6f;
     public const float FarZoom = 7f;
@@ -65,14 +65,6 @@ public sealed class CameraController : Behaviour
         host.shakeSteps.Restart(strength);
         shakeRoutine = host.StartRoutine(host.shakeSteps, shakeRoutine ?? host.lastShake);
         host.lastShake = shakeRoutine;
-    }
-
-    /// <summary>The pulse: widens the view along the attack curve and back, on real time so it also plays while frozen.</summary>
-    public IEnumerator CameraShake(int strength)
-    {
-        var steps = new ShakeSteps();
-        steps.Restart(strength);
-        return steps;
     }
 
     // One frame of the pulse at progress t; false once it has ended on the zoom level.

@@ -94,6 +94,7 @@ public static class FloatingTextPools
     private static TextController Create()
     {
         var go = numberTextPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform);
+        CanvasController.instance?.game?.Adopt(go);
         return go.GetComponent<TextController>() ?? go.AddComponent<TextController>();
     }
 
@@ -123,13 +124,6 @@ public static class FloatingTextPools
         for (; magnitude > 0; magnitude /= 10) list.Add(sprites[(int)(v / magnitude % 10)]);
     }
 
-    /// <summary>The sprite of a character in a kind's set, or none when the kind or the character has none.</summary>
-    public static Sprite? CharacterSprite(char c, FloatingTextKind kind)
-    {
-        int set = SetOf(kind), index = CharacterIndex(c);
-        return set < 0 || index < 0 ? null : CharacterSprites()[set][index];
-    }
-
     private static int SetOf(FloatingTextKind kind) => kind switch
     {
         FloatingTextKind.Damage => DamageSet,
@@ -157,7 +151,7 @@ public static class FloatingTextPools
         {
             table[s] = new Sprite[NumberChars.Length];
             for (int c = 0; c < NumberChars.Length; c++)
-                table[s][c] = BattleTemplates.SpriteNamed("UI_Digits_" + setNames[s] + "_" + NumberChars[c]);
+                table[s][c] = GameSprites.SpriteNamed("UI_Digits_" + setNames[s] + "_" + NumberChars[c]);
         }
         return characterSprites = table;
     }

@@ -119,7 +119,7 @@ public static class HudBuilder
     {
         var run = Button("Run Away", battle, "RUN AWAY", new(1, 0), new(1, 0), new(-8, 8), new(76, 22), cc.OnClickRun);
         run.interactable = false;
-        cc._runButton = run;
+        cc.runButton = run;
         cc.runButtonTransform = run.rectTransform;
 
         var pause = Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.SwitchPause);
@@ -359,20 +359,12 @@ public static class HudBuilder
         win.gameObject.SetActive(false);
     }
 
-    // The "+1" badges that rise over the crew and items buttons, and the saved-game notice.
+    // The "+1" badges that rise over the crew and items buttons.
     private static void BuildBadges(CanvasController cc, Canvas hud)
     {
         // Under the crew and items buttons: at the top of their rise they still stop short of the captions.
         cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -52));
         cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -52));
-
-        var anchor = new GameObject("Saved Anchor", hud.transform).AddComponent<RectTransform>();
-        Place(anchor, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 64), new(120, 12));
-        var saved = Text("Saved Message", anchor, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(120, 9), "GAME SAVED", TextAlignment.MiddleCenter);
-        saved.color = Cream;
-        cc.savedTransform = saved.rectTransform;
-        cc.savedMessage = saved.gameObject;
-        saved.gameObject.SetActive(false);
     }
 
     private static RectTransform Badge(string name, Canvas hud, Vector2 pos)

@@ -10,7 +10,7 @@ namespace Kelvanth.Game.Interface;
 /// case-sensitive disk is only right as written. The strip grows with the text; a path too long for its lines
 /// loses its middle, never its file name.
 /// </summary>
-public sealed class NoticeBanner : Behaviour
+public sealed class NoticeBanner : GameBehaviour
 {
     /// <summary>Above every screen, the story's included.</summary>
     public const int Order = 1000;

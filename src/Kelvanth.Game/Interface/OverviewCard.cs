@@ -6,7 +6,7 @@ namespace Kelvanth.Game.Interface;
 /// One card of the overview: a crew member, a unit of the island or an item. It looks its entry up from the slot
 /// and page offset it was dealt with, so it holds nothing between dealings but its template flags.
 /// </summary>
-public sealed class CardController : Behaviour
+public sealed class CardController : GameBehaviour
 {
     public OverviewController? overview;
     public int slotIndex;
@@ -47,11 +47,11 @@ public sealed class CardController : Behaviour
         var record = Database.databaseStruct;
         if (monsterCard)
         {
-            var ids = topCard ? MapGenerator.allUnitIDs : MapGenerator.allEnemyIDs;
-            var units = topCard ? MapGenerator.allUnits : MapGenerator.allEnemies;
+            var ids = topCard ? run.allUnitIDs : run.allEnemyIDs;
+            var units = topCard ? run.allUnits : run.allEnemies;
             if (p < 0 || p >= ids.Count || !units.TryGetValue(ids[p], out var unit)) ShowEmptyUnit();
             // A fallen unit whose object came back as another one is shown as what it was.
-            else if (unit.unitID != ids[p]) ShowFallenUnit(MapGenerator.RegisteredKind(ids[p], unit));
+            else if (unit.unitID != ids[p]) ShowFallenUnit(run.RegisteredKind(ids[p], unit));
             else ShowLiveUnit(unit);
         }
         else if (isUnit)
@@ -132,7 +132,7 @@ public sealed class CardController : Behaviour
         Root.itemDict.TryGetValue(kind, out var def);
         bool battle = def != null && !def.passive;
         if (cardImage != null) cardImage.sprite = CanvasController.instance?.GetBorderSprite(def?.cardLevel ?? 0)
-            ?? BattleTemplates.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
+            ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
         if (pictureImage != null)
         {
             pictureImage.sprite = def?.cardSprite;

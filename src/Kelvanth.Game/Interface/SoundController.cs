@@ -6,7 +6,7 @@ namespace Kelvanth.Game.Interface;
 /// A pooled sound effect. It serves the kind of its first playback for good and goes back to that kind's pool
 /// once the clip has had time to finish.
 /// </summary>
-public sealed class SoundController : Behaviour
+public sealed class SoundController : GameBehaviour
 {
     public AudioSource? audioSource;
     /// <summary>The record this object serves; none until its first playback.</summary>

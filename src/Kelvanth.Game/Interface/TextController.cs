@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Interface;
 /// A floating number shown on a grid node: it rises, then parks itself off screen and waits in the pool of its kind.
 /// Numbers and their character images are reused for the whole program run.
 /// </summary>
-public sealed class TextController : Behaviour
+public sealed class TextController : GameBehaviour
 {
     public const string LevelUpText = "LVLUP!";
     /// <summary>Horizontal distance between characters, in art pixels.</summary>

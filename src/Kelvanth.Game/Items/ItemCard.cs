@@ -55,23 +55,10 @@ public sealed class ItemCard
         return img;
     }
 
-    public void SetDigits(Sprite? first, Sprite? second)
-    {
-        Show(digit1, first);
-        Show(digit2, second);
-    }
-
     public void HideDigits()
     {
         digit1.enabled = false;
         digit2.enabled = false;
-    }
-
-    private static void Show(Image img, Sprite? s)
-    {
-        img.sprite = s;
-        img.enabled = s != null;
-        if (s != null) img.SetNativeSize();
     }
 }
 
@@ -97,13 +84,13 @@ public static class ItemStripLayout
     /// <summary>The card frame of a tier, looked up once per picture library.</summary>
     public static Sprite FrameSprite(int tier)
     {
-        if (framesFrom != BattleTemplates.assets)
+        if (framesFrom != GameSprites.assets)
         {
             Array.Clear(frames);
-            framesFrom = BattleTemplates.assets;
+            framesFrom = GameSprites.assets;
         }
         tier = Math.Clamp(tier, 0, 2);
-        return frames[tier] ??= BattleTemplates.SpriteNamed("CardFrame_" + tier);
+        return frames[tier] ??= GameSprites.SpriteNamed("CardFrame_" + tier);
     }
 
     public static RectTransform Widget(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
@@ -162,7 +149,7 @@ public static class ItemStripLayout
         // not on its 8-pixel rim.
         var plate = Widget("ItemDescription", strip, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0f), new(0f, 8f), new(cardsWidth + 20f, 26f));
         var plateImage = plate.gameObject.AddComponent<Image>();
-        plateImage.sprite = BattleTemplates.SpriteNamed("UI_Window");
+        plateImage.sprite = GameSprites.SpriteNamed("UI_Window");
         plateImage.type = ImageType.Sliced;
         plateImage.border = new SpriteBorder(8, 8, 8, 8);
         plateImage.raycastTarget = false;
@@ -201,7 +188,7 @@ public static class ItemStripLayout
     {
         var rt = Widget("Page" + caption, parent, anchor, anchor, new(anchor.X, 0f), pos, new(PageButtonWidth, 24f));
         var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = BattleTemplates.SpriteNamed("UI_Button_0");
+        img.sprite = GameSprites.SpriteNamed("UI_Button_0");
         img.type = ImageType.Sliced;
         img.border = new SpriteBorder(4, 4, 4, 4);
         var button = rt.gameObject.AddComponent<Button>();

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Voyage;
 /// is hired off the kraken. Each slide types its text; a tap finishes the typing, the next tap moves on.
 /// When a story ends, the event it stands for goes through the normal loot and message windows.
 /// </summary>
-public sealed class IntroController : Behaviour
+public sealed class IntroController : GameBehaviour
 {
     /// <summary>Not yet revealed text is drawn in the panel's own colour, so the text never moves while typed.</summary>
     public const string HiddenTag = "<color=#141013>";
@@ -88,7 +88,7 @@ public sealed class IntroController : Behaviour
 
     public IEnumerator PlayHireStory()
     {
-        Root.gameLocked = true;
+        run.gameLocked = true;
         Root.SpawnAudio(krakenSound);
         Root.SpawnAudio(krakenSound);
         yield return PlaySlide(krakenSprite, krakenSequence);

@@ -7,7 +7,7 @@ namespace Kelvanth.Game.Voyage;
 /// Names of the ship and the islands, built from the authored word lists by a few fixed patterns, and the title
 /// at the top of the screen: the ship's name on the safe boat, the island's name typed letter by letter elsewhere.
 /// </summary>
-public sealed class NameGenerator : Behaviour
+public sealed class NameGenerator : GameBehaviour
 {
     public Root? root;
     public Database? database;
@@ -145,7 +145,7 @@ public sealed class NameGenerator : Behaviour
     public void Setup()
     {
         titleRestPosition = nameTransform != null ? new Vector3(nameTransform.anchoredPosition, 0f) : Vector3.Zero;
-        if (Root.onSafeBoat)
+        if (run.onSafeBoat)
         {
             StopAllRoutines();
             FitTitle(Database.databaseStruct.shipsName ?? "");
@@ -186,12 +186,12 @@ public sealed class NameGenerator : Behaviour
     /// The stretch of the top row the title may use, in its canvas pixels from the left: between the gold counter
     /// (shown off battle) and the top-right buttons.
     /// </summary>
-    public static (float left, float right) TitleGap
+    public (float left, float right) TitleGap
     {
         get
         {
             float k = HudScale / TitleScale;
-            bool battle = !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+            bool battle = !run.onSafeBoat && run.currentMap != MapKind.Shop;
             float left = ((battle ? 0f : HudBuilder.GoldRight) + TitleMargin) * k;
             float right = TitleCanvasWidth - (HudBuilder.TopRightWidth + TitleMargin) * k;
             return (left, right);
@@ -314,7 +314,7 @@ public sealed class NameGenerator : Behaviour
         var steps = new string[text.Length];
         for (int i = 0; i < text.Length; i++) steps[i] = string.Concat(prefix, text.AsSpan(0, i + 1));
 
-        while (Root.gameLocked) yield return null;
+        while (run.gameLocked) yield return null;
         yield return waitBeforeTitle;
         for (int i = 0; i < text.Length; i++)
         {

@@ -5,7 +5,7 @@ namespace Kelvanth.Game.Voyage;
 /// reachable island closes the screen and starts the sailing bar towards it. The widgets are made by
 /// <see cref="StageMapScreen.Build"/>; this component only fills them.
 /// </summary>
-public sealed class NavigateController : Behaviour
+public sealed class NavigateController : GameBehaviour
 {
     public const string StagesFormat = "Stage {0} > {1}";
     /// <summary>Buttons below this index and from 1 on are the reachable islands (window column 1).</summary>
@@ -111,7 +111,7 @@ public sealed class NavigateController : Behaviour
         var move = (x, y - 1);
         var canvas = canvasController ?? CanvasController.instance;
         if (canvas == null) return;
-        if (canvas.sailButton != null) canvas.sailButton.interactable = false;
+        canvas.SetSailButtonInteractable(false);
         canvas.StartRoutine(canvas.LoadSailBar(move, false));
     }
 

@@ -4,7 +4,7 @@ namespace Kelvanth.Game.Voyage;
 /// The sea's wave and wind clocks and the background colours. Every frame the tiles bob on the wave and the
 /// wind clock goes to the background; setting sail speeds both up until the next scene.
 /// </summary>
-public sealed class WeatherController : Behaviour
+public sealed class WeatherController : GameBehaviour
 {
     public const string WindSpeedParameter = "WindSpeed";
     /// <summary>Global shader float: the wind clock, read by the background's drift.</summary>
@@ -43,7 +43,7 @@ public sealed class WeatherController : Behaviour
         windSpeed = CalmWindSpeed;
         waveDepth = CalmWaveDepth;
         isSailing = false;
-        SetBackground(Root.currentMap);
+        SetBackground(run.currentMap);
         backgroundMaterial?.SetFloat(WindSpeedParameter, windSpeed);
         EnsureSeaBackground();
     }
@@ -52,7 +52,7 @@ public sealed class WeatherController : Behaviour
     {
         var material = backgroundMaterial;
         if (material == null || !Root.mapDict.TryGetValue(map, out var record)) return;
-        int first = BackgroundBase(map, Root.currentIndex, Database.databaseStruct.onHell);
+        int first = BackgroundBase(map, run.currentIndex, Database.databaseStruct.onHell);
         var colours = record.backgroundColors;
         for (int i = 0; i < GradientParameters.Length; i++)
         {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelvanth.Desktop;
+using Kelvanth.Desktop.Window;
 using Kelvanth.Tests.Engine;
 
 namespace Kelvanth.Tests.Desktop;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Interface;
 
@@ -86,7 +85,7 @@ public class LayoutTests : GameTestBase
         Store.Open(storeDir);
         var root = Boot(pictures);
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 600));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 600));
         host.Step(60);
         CloseWindows(root.canvasController);
         return root;
@@ -305,8 +304,8 @@ public class LayoutTests : GameTestBase
         float StripWidth(float scale)
         {
             var root = BootWithRun(scale, pictures: true);
-            BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-            BattleDriver.DismissArrivalMessage();
+            BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+            BattleDriver.DismissArrivalMessage(SceneRun.Root);
             host.Step(60);
             var ic = root.itemController;
             Assert.True(ic.cardsWindow!.activeInHierarchy);
@@ -503,7 +502,7 @@ public class LayoutTests : GameTestBase
         {
             int index = map.mapSpawns.FindIndex(s => s.needsChoice);
             if (index < 0) continue;
-            BattleDriver.PrepareIsland(kind, index);
+            BattleDriver.PrepareIsland(SceneRun.Root, kind, index);
             Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
             host.Step(); // seen before it is tapped: a press in the very next frame was meant for the screen before it
             Tap(new Vector2(320, 30));
@@ -550,8 +549,8 @@ public class LayoutTests : GameTestBase
     private void CheckFight(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        BattleDriver.DismissArrivalMessage();
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        BattleDriver.DismissArrivalMessage(SceneRun.Root);
         host.Step(5);
         var ic = root.itemController;
         Assert.True(ic.cardsWindow!.activeInHierarchy);
@@ -584,7 +583,7 @@ public class LayoutTests : GameTestBase
     private void CheckShop(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
@@ -623,8 +622,8 @@ public class LayoutTests : GameTestBase
     private void CheckEndings(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        BattleDriver.DismissArrivalMessage();
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        BattleDriver.DismissArrivalMessage(SceneRun.Root);
         var record = Database.databaseStruct;
         var levels = record.unitsLevel;
         int firstLevel = levels[0];
@@ -642,23 +641,23 @@ public class LayoutTests : GameTestBase
         }
 
         record.seenEvents.Remove(EventKind.VictoryNoDeaths);
-        CanvasController.crewLost = 0;
-        CanvasController.enemiesKilled = 1;
+        run.crewLost = 0;
+        run.enemiesKilled = 1;
         Show("victory, crew intact", cc.ShowWinMessage);
-        CanvasController.crewLost = 1;
-        MapGenerator.specialDeadUnits.Clear();
-        MapGenerator.specialDeadUnits.Add(UnitKind.Lirelle);
-        CanvasController.enemiesKilled = 12;
+        run.crewLost = 1;
+        run.specialDeadUnits.Clear();
+        run.specialDeadUnits.Add(UnitKind.Lirelle);
+        run.enemiesKilled = 12;
         Show("victory, one fallen", cc.ShowWinMessage);
-        CanvasController.crewLost = 4;
-        MapGenerator.specialDeadUnits.AddRange(new[] { UnitKind.KeshOndrev, UnitKind.Osgrim, UnitKind.CorroPettrin });
+        run.crewLost = 4;
+        run.specialDeadUnits.AddRange(new[] { UnitKind.KeshOndrev, UnitKind.Osgrim, UnitKind.CorroPettrin });
         Show("victory, four fallen", cc.ShowWinMessage);
         var crew = record.ownedUnits.ToList();
         record.ownedUnits.RemoveRange(1, crew.Count - 1);
         Show("victory, the last one standing", cc.ShowWinMessage);
         record.ownedUnits.Clear();
         record.ownedUnits.AddRange(crew);
-        MapGenerator.specialDeadUnits.Clear();
+        run.specialDeadUnits.Clear();
 
         // The defeat's words follow the crew's best level: below 5, from 5, and 9.
         foreach (int level in new[] { 0, 6, 9 })
@@ -667,8 +666,8 @@ public class LayoutTests : GameTestBase
             Show($"defeat at level {level}", cc.ShowLoseMessage);
         }
         levels[0] = firstLevel;
-        CanvasController.crewLost = 0;
-        CanvasController.enemiesKilled = 0;
+        run.crewLost = 0;
+        run.enemiesKilled = 0;
     }
 
     /// <summary>Hell: its arrival and its fight.</summary>
@@ -676,13 +675,13 @@ public class LayoutTests : GameTestBase
     {
         var cc = root.canvasController;
         Database.databaseStruct.onHell = true;
-        BattleDriver.PrepareIsland(MapKind.Hell, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Hell, 0);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
         Tap(new Vector2(320, 30));
         Check("hell, arrival");
         CloseWindows(cc);
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
-        Assert.Equal(MapKind.Hell, Root.currentMap);
+        Assert.Equal(MapKind.Hell, run.currentMap);
         Check("hell, fight");
         Database.databaseStruct.onHell = false;
     }

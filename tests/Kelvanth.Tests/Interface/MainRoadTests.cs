@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Interface;
 
@@ -35,7 +34,7 @@ public class MainRoadTests : GameTestBase
         Store.Open(storeDir);
 
         var root = Boot();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         host.Step(120);
         CloseWindows(root.canvasController); // a boat event may have come up
         return root;
@@ -52,31 +51,31 @@ public class MainRoadTests : GameTestBase
 
         Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(cc.loadSailing);
-        Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
-        if (Root.currentMap == MapKind.Boat) CloseWindows(cc); // a voyage event on the way
-        Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
+        if (run.currentMap == MapKind.Boat) CloseWindows(cc); // a voyage event on the way
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
 
         // The island's arrival message, typed line by line.
-        Assert.False(Root.onSafeBoat);
-        Assert.Equal(MapGenerator.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.shownText.Split('\n')[0] + "\n");
+        Assert.False(run.onSafeBoat);
+        Assert.Equal(run.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.shownText.Split('\n')[0] + "\n");
         CloseWindows(cc);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.gameLocked);
         Assert.True(cc.battleCanvas!.enabled);
 
         // Fight until the battle ends.
-        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || Root.sailing, 60 * 240));
-        Assert.True(cc.winPending || Root.sailBack, "the crew lost the first fight");
+        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || run.sailing, 60 * 240));
+        Assert.True(cc.winPending || run.sailBack, "the crew lost the first fight");
         if (cc.winPending) Assert.StartsWith("Victory!", cc.message);
         CloseWindows(cc);
 
         // Back on the boat: the return event pays out through its loot window.
-        Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
         Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
         CloseWindows(cc);
         Assert.True(Database.databaseStruct.goldAmount > gold);
         var record = Database.databaseStruct;
         Assert.True(record.unitsExp[0] > exp || record.unitsLevel[0] > level);
-        Assert.True(host.StepUntil(() => root.checkedEvents, 120));
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 120));
 
         // The record on disk has the pay.
         int paid = record.goldAmount;
@@ -99,9 +98,9 @@ public class MainRoadTests : GameTestBase
         Assert.True(cc.optionsWindow!.activeSelf);
         var quit = cc.settingsWindow!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "Quit");
         Assert.Equal("QUIT", quit.GetComponentInChildren<Label>(true)!.text);
-        Assert.False(Root.quitRequested);
+        Assert.False(run.quitRequested);
         Tap(quit.GetComponent<RectTransform>()!.screenRect.center);
-        Assert.True(Root.quitRequested);
+        Assert.True(run.quitRequested);
 
         // Saved before the host closes: the next start has the gold.
         EngineLoop.ResetAll();

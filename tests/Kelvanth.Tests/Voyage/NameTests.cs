@@ -1,4 +1,3 @@
-using Kelvanth.Tests.Core;
 
 namespace Kelvanth.Tests.Voyage;
 

@@ -1,0 +1,435 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Kelvanth.Engine.Core.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Kelvanth.Desktop.Window;
+
+/// <summary>
+/// Draws the world into a fixed-size picture, puts it in the window letterboxed through the screen filter,
+/// then lets the interface drawer paint on top. The engine's drawing steps only record the frame's quads;
+/// <see cref="Present"/> then draws it, or leaves it out when it would show exactly what the window shows
+/// already (an idle menu), and re-renders the world picture only when the world's part changed.
+/// Nothing here allocates once the textures are uploaded.
+/// </summary>
+public sealed class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    public const int LogicalWidth = 640;
+    public const int LogicalHeight = 360;
+
+    private readonly RenderTexture2D world;
+    private readonly ScreenFilterShader filter;
+    private readonly SpriteCollector collector = new();
+    // The world's pages keep their pixels for the CPU's drawing of the picture.
+    private readonly TextureCache textures = new(keepPixels: true);
+    private readonly WorldCompositor compositor;
+    private readonly TextureCache interfaceTextures = new();
+    private ScreenLayout layout;
+    private readonly WindowMouse mouse = WindowMouse.Open(static () => Raylib.GetWindowPosition());
+
+    // This frame's record, and the one last shown (swapped after each present).
+    private QuadList worldQuads = new(), shownWorld = new();
+    private QuadList interfaceQuads = new(), shownInterface = new();
+    private RlColor background, shownBackground;
+    private float saturation = 1f, brightness = 1f, shownSaturation = float.NaN, shownBrightness = float.NaN;
+    private int screenW, screenH, shownScreenW, shownScreenH;
+    private int shownWorldUploads = -1, shownInterfaceUploads = -1;
+    private bool worldPictureValid;
+    private readonly DirtyRegions dirty = new(LogicalWidth, LogicalHeight);
+    private Vector2 cameraAt, shownCameraAt;
+    private float cameraZoom, shownCameraZoom;
+
+    /// <summary>Sprites drawn into the world picture last frame, and the logical pixels they covered (overdraw counted).</summary>
+    public int SpritesDrawn { get; private set; }
+    public float SpriteArea { get; private set; }
+
+    /// <summary>Paints the interface each frame; null draws none.</summary>
+    public IInterfaceDrawer? InterfaceDrawer { get; set; }
+
+    public ScreenLayout Layout => layout;
+    public bool FilterShaderActive => filter.IsValid;
+    /// <summary>Atlas pages of the world's sprites.</summary>
+    public TextureCache Textures => textures;
+    /// <summary>Atlas pages of the interface, drawn after the world.</summary>
+    public TextureCache InterfaceTextures => interfaceTextures;
+
+    /// <summary>Needs an open window.</summary>
+    public RaylibRenderer()
+    {
+        world = ColourOnlyTarget(LogicalWidth, LogicalHeight);
+        Raylib.SetTextureFilter(world.Texture, TextureFilter.Point);
+        filter = new ScreenFilterShader();
+        // The renderer is made while the game boots: the atlas pages' making is kept out of the first frame.
+        textures.Reserve();
+        interfaceTextures.Reserve();
+        compositor = new WorldCompositor(LogicalWidth, LogicalHeight, textures);
+        UpdateLayout();
+    }
+
+    /// <summary>
+    /// A render target with a colour texture and no depth buffer: sprites are ordered before they are drawn, and
+    /// without the unused depth attachment each pass into it is cheaper (about 6 % of a fight frame on software GL).
+    /// Falls back to raylib's own target if the driver refuses it.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnlyTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            return Raylib.LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D { Id = fbo, Texture = new Raylib_cs.Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+    }
+
+    private void UpdateLayout()
+    {
+        layout = ScreenLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+        // The interface scalers round their canvases to whole window pixels against this.
+        Canvas.windowScale = layout.Scale;
+    }
+
+    /// <summary>
+    /// Readies drawing the world picture on the CPU (its colour tables are read from the GPU): once the first frame
+    /// is shown, so the start-up does not wait for it; until then the GPU pass draws the picture.
+    /// </summary>
+    public void PrepareCpuDrawing() => compositor.Prepare();
+
+    /// <summary>The engine's input hook: the mouse as touch, in logical interface pixels.</summary>
+    public void PollInput()
+    {
+        UpdateLayout();
+        mouse.Feed(layout, new MouseReport(Raylib.GetMousePosition(),
+            new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsCursorOnScreen(),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.GetMouseWheelMove()));
+    }
+
+    public void DrawWorld()
+    {
+        var cam = Camera.main;
+        background = cam != null ? ToRl(cam.backgroundColor) : RlColor.Black;
+        worldQuads.Clear();
+        cameraAt = Vector2.Zero;
+        cameraZoom = 0f;
+        if (cam != null && cam.enabled) DrawSprites(cam);
+    }
+
+    private void DrawSprites(Camera cam)
+    {
+        float ortho = MathF.Max(cam.orthographicSize, 0.01f);
+        float zoom = LogicalHeight / (2f * ortho * IsoProjection.UnitHeightPx);
+        var camPx = IsoProjection.Project(cam.transform.position);
+        float cx = LogicalWidth * 0.5f, cy = LogicalHeight * 0.5f;
+        cameraAt = camPx;
+        cameraZoom = zoom;
+
+        collector.Collect(Scene.Current);
+        var items = collector.Items;
+        int drawn = 0;
+        float area = 0f;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var r = items[i].renderer;
+            var s = r.sprite;
+            if (s == null) continue;
+            var slot = textures.Get(s.texture);
+
+            var scale = r.transform.lossyScale;
+            bool fx = r.flipX ^ (scale.X < 0f);
+            bool fy = r.flipY ^ (scale.Y < 0f);
+            // Stretched sizes are nudged to ones whose pixels the CPU can draw exactly as the GPU does.
+            float w = PixelSnap.SnapSize(s.width * MathF.Abs(scale.X) * zoom, s.width);
+            float h = PixelSnap.SnapSize(s.height * MathF.Abs(scale.Y) * zoom, s.height);
+            if (w <= 0f || h <= 0f) continue;
+            // A flipped sprite mirrors about its pivot, so the pivot stays on the world point.
+            float px = fx ? 1f - s.pivot.X : s.pivot.X;
+            float py = fy ? 1f - s.pivot.Y : s.pivot.Y;
+
+            var at = IsoProjection.Project(items[i].world);
+            float sx = (at.X - camPx.X) * zoom + cx - px * w;
+            float sy = (at.Y - camPx.Y) * zoom + cy - py * h;
+            // Whole logical pixels: sprites stay on the picture's pixel grid.
+            var dest = new Rectangle(MathF.Round(sx), MathF.Round(sy), w, h);
+            var src = new Rectangle(s.x + slot.x, s.y + slot.y, fx ? -s.width : s.width, fy ? -s.height : s.height);
+            worldQuads.Add(slot.page, src, dest, ToRl(r.color));
+            drawn++;
+            area += w * h;
+        }
+        SpritesDrawn = drawn;
+        SpriteArea = area;
+    }
+
+    public void ApplyScreenFilter()
+    {
+        UpdateLayout();
+        screenW = Raylib.GetScreenWidth();
+        screenH = Raylib.GetScreenHeight();
+        saturation = ScreenFilter.CurrentSaturation;
+        brightness = ScreenFilter.CurrentBrightness;
+    }
+
+    /// <summary>
+    /// Whether this frame's record differs from what the window shows (or <paramref name="force"/>): then it is
+    /// drawn, between the caller's BeginDrawing and EndDrawing. Otherwise nothing is drawn and the caller skips
+    /// presenting, so the window keeps the last picture.
+    /// </summary>
+    public bool NeedsPresent(bool force)
+    {
+        if (!CheckRedraw) return NeedsPresentCore(force);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool needed = NeedsPresentCore(force);
+        CountAllocated(before);
+        return needed;
+    }
+
+    private bool NeedsPresentCore(bool force)
+    {
+        if (force || !recordable || !worldPictureValid) return true;
+        return !(WorldUnchanged() && interfaceQuads.SameAs(shownInterface) && interfaceTextures.Uploads == shownInterfaceUploads
+                 && saturation == shownSaturation && brightness == shownBrightness && screenW == shownScreenW && screenH == shownScreenH);
+    }
+
+    private bool WorldUnchanged() =>
+        worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads && worldQuads.SameAs(shownWorld);
+
+    /// <summary>Draws the recorded frame into the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Present()
+    {
+        if (!CheckRedraw)
+        {
+            PresentCore();
+            return;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        checkBytes = 0;
+        PresentCore();
+        presentsChecked++;
+        CountAllocated(before + checkBytes);
+    }
+
+    private int presentsChecked;
+    private long checkBytes;
+
+    /// <summary>Managed bytes the window's side of the frame allocated, warm (from the 60th drawn frame), when checking.</summary>
+    public long AllocatedWarm { get; private set; }
+
+    private void CountAllocated(long before)
+    {
+        if (presentsChecked > 60) AllocatedWarm += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void PresentCore()
+    {
+        if (!WorldUnchanged())
+        {
+            // Same background, camera and pictures: only what the changed quads touch is drawn again.
+            bool partial = worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads
+                           && cameraAt == shownCameraAt && cameraZoom == shownCameraZoom
+                           && dirty.Compute(shownWorld.Items, worldQuads.Items);
+            // Drawn on the CPU and uploaded where the copy there is current (a partial redraw needs it to be);
+            // otherwise, or where the CPU cannot be sure of the GPU's pixels, by a pass into the render texture.
+            bool onCpu = compositor.Usable && (partial && compositor.Valid
+                ? dirty.Regions.Length == 0 || compositor.Draw(worldQuads.Items, background, dirty.Regions, false, world.Texture)
+                : compositor.Draw(worldQuads.Items, background, default, true, world.Texture));
+            // Changes off the picture leave nothing to draw, and the picture's pass is skipped.
+            if (!onCpu && (!partial || dirty.Regions.Length > 0))
+            {
+                compositor.Valid = false;
+                Raylib.BeginTextureMode(world);
+                if (partial) RedrawRegions(worldQuads);
+                else
+                {
+                    Raylib.ClearBackground(background);
+                    worldQuads.Draw();
+                }
+                Raylib.EndTextureMode();
+            }
+            if (partial)
+            {
+                PartialRedraws++;
+                PartialRedrawArea += dirty.RegionArea;
+                PartialRedrawRegions += dirty.Regions.Length;
+            }
+            else FullRedraws++;
+            if ((partial || onCpu) && CheckRedraw)
+            {
+                // The check's own read-backs are left out of the count.
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                CompareWithFullRedraw();
+                checkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            worldPictureValid = true;
+            shownBackground = background;
+            shownWorldUploads = textures.Uploads;
+            shownCameraAt = cameraAt;
+            shownCameraZoom = cameraZoom;
+            (shownWorld, worldQuads) = (worldQuads, shownWorld);
+        }
+        DrawPicture();
+        if (saturation != 1f || brightness != 1f) FilteredPresents++;
+        if (layout.OffsetX > 0f || layout.OffsetY > 0f) LetterboxedPresents++;
+        DrawRecordedInterface();
+        shownSaturation = saturation;
+        shownBrightness = brightness;
+        shownScreenW = screenW;
+        shownScreenH = screenH;
+        shownInterfaceUploads = interfaceTextures.Uploads;
+        (shownInterface, interfaceQuads) = (interfaceQuads, shownInterface);
+    }
+
+    private void RedrawRegions(QuadList quads)
+    {
+        var regions = dirty.Regions;
+        for (int i = 0; i < regions.Length; i++)
+        {
+            var r = regions[i];
+            // The same quads as a full redraw, clipped by the scissor (which the clear honours too), so the
+            // pixels come out exactly as a full redraw would make them.
+            Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+            Raylib.ClearBackground(background);
+            quads.Draw(dirty, r);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Test tool: after each partial redraw, draws the picture whole beside it and compares the pixels.</summary>
+    public bool CheckRedraw { get; set; }
+    /// <summary>World pictures drawn in part and drawn whole so far; partial ones that differed from a whole one.</summary>
+    public int PartialRedraws { get; private set; }
+    public int FullRedraws { get; private set; }
+    public int RedrawMismatches { get; private set; }
+    /// <summary>Frames drawn with the saturation/brightness filter on, and with bars beside the picture.</summary>
+    public int FilteredPresents { get; private set; }
+    public int LetterboxedPresents { get; private set; }
+    /// <summary>The CPU's drawing of the world picture: usable here, frames it drew, frames it left to the GPU as uncertain.</summary>
+    public WorldCompositor Compositor => compositor;
+    /// <summary>The partial redraws' cover, in pixels, summed: with <see cref="PartialRedraws"/>, the share drawn again.</summary>
+    public long PartialRedrawArea { get; private set; }
+    public long PartialRedrawRegions { get; private set; }
+
+    private RenderTexture2D checkPicture;
+
+    private unsafe void CompareWithFullRedraw()
+    {
+        if (checkPicture.Id == 0) checkPicture = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
+        Raylib.BeginTextureMode(checkPicture);
+        Raylib.ClearBackground(background);
+        worldQuads.Draw();
+        Raylib.EndTextureMode();
+        var a = Raylib.LoadImageFromTexture(world.Texture);
+        var b = Raylib.LoadImageFromTexture(checkPicture.Texture);
+        int bytes = LogicalWidth * LogicalHeight * 4;
+        if (!new ReadOnlySpan<byte>(a.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Data, bytes))) RedrawMismatches++;
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
+    }
+
+    private void DrawPicture()
+    {
+        // Render textures are stored bottom-up: a negative source height turns the picture upright.
+        var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        var dest = new Rectangle(layout.OffsetX, layout.OffsetY, layout.Width, layout.Height);
+        ClearUncovered(dest, screenW, screenH);
+        if (filter.IsValid)
+        {
+            // Full colour at full brightness: the filter would change nothing, so it is not run.
+            if (saturation == 1f && brightness == 1f) filter.BeginCopy();
+            else filter.Begin(saturation, brightness);
+            Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+            filter.End();
+            return;
+        }
+        // Without the programs, blending does the same: the picture's colour times its alpha, none of the old pixel.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        byte b = ToByte(brightness);
+        Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, new RlColor(b, b, b, (byte)255));
+        Raylib.EndBlendMode();
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlFuncAdd = 0x8006;
+
+    /// <summary>Black bars where the picture leaves the window uncovered; none when it fills the window.</summary>
+    private static void ClearUncovered(Rectangle picture, int screenW, int screenH)
+    {
+        // The bars reach under the picture's edge pixels; the picture, drawn next, replaces whatever it covers.
+        int left = (int)MathF.Ceiling(picture.X), top = (int)MathF.Ceiling(picture.Y);
+        int right = (int)MathF.Floor(picture.X + picture.Width), bottom = (int)MathF.Floor(picture.Y + picture.Height);
+        if (left <= 0 && top <= 0 && right >= screenW && bottom >= screenH) return;
+        if (top > 0) Raylib.DrawRectangle(0, 0, screenW, top, RlColor.Black);
+        if (bottom < screenH) Raylib.DrawRectangle(0, bottom, screenW, screenH - bottom, RlColor.Black);
+        if (left > 0) Raylib.DrawRectangle(0, 0, left, screenH, RlColor.Black);
+        if (right < screenW) Raylib.DrawRectangle(right, 0, screenW - right, screenH, RlColor.Black);
+    }
+
+    private bool recordable = true;
+
+    public void DrawInterface()
+    {
+        interfaceQuads.Clear();
+        var drawer = InterfaceDrawer;
+        // A drawer that paints straight to the window cannot be compared: such frames are always drawn.
+        recordable = drawer == null || drawer is WidgetDrawer;
+        if (drawer is WidgetDrawer widgets) widgets.Record(interfaceQuads);
+    }
+
+    private void DrawRecordedInterface()
+    {
+        var drawer = InterfaceDrawer;
+        if (drawer == null) return;
+        // Kept inside the picture; no clip is needed when the picture fills the window.
+        bool clip = layout.OffsetX > 0f || layout.OffsetY > 0f || layout.Width < screenW || layout.Height < screenH;
+        if (clip) Raylib.BeginScissorMode((int)layout.OffsetX, (int)layout.OffsetY, (int)MathF.Ceiling(layout.Width), (int)MathF.Ceiling(layout.Height));
+        var view = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0f, layout.Scale);
+        Raylib.BeginMode2D(view);
+        if (drawer is WidgetDrawer) interfaceQuads.Draw();
+        else drawer.Draw(in layout);
+        Raylib.EndMode2D();
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    public static string DescribeCompositor(WorldCompositor c) => !c.Usable
+        ? "the CPU cannot draw the world picture here (the GPU's colour tables did not read back as a blend)"
+        : $"world picture drawn on the CPU {c.Composited} times, by the GPU {c.FellBackUncertain} times where the CPU was unsure, {c.TablesRead} blend tables read";
+
+    /// <summary>Saves what has been drawn to the window this frame; call before the frame is presented.</summary>
+    public static bool SaveWindowPicture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // Raylib's colour has no typed Equals: the object one would box both colours every frame.
+    private static bool SameColor(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    private static RlColor ToRl(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    public void Dispose()
+    {
+        mouse.Dispose();
+        textures.Dispose();
+        interfaceTextures.Dispose();
+        filter.Dispose();
+        compositor.Dispose();
+        Raylib.UnloadRenderTexture(world);
+        if (checkPicture.Id != 0) Raylib.UnloadRenderTexture(checkPicture);
+    }
+}

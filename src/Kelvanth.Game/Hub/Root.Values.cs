@@ -1,0 +1,108 @@
+namespace Kelvanth.Game.Hub;
+
+// Event eligibility, values derived from the crew and the settings.
+public sealed partial class Root
+{
+    public void SetEvent(EventKind kind)
+    {
+        run.gameLocked = true;
+        screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        eventController.SetEvent(kind);
+        if (!eventDict.TryGetValue(kind, out var def)) return;
+        if (def.soundType != SoundKind.None) SpawnAudio(def.soundType);
+        if (EventController.itemReward == ItemKind.None && def.skipIfSeen && Database.databaseStruct.seenEvents.Contains(kind))
+            canvasController.ResolveMessageWindow(true);
+        else
+            canvasController.ShowMapMessage(def.cleanText, false);
+    }
+
+    public bool EventIsPossible(EventKind kind, int rollRange)
+    {
+        int bound = Database.hasBunnypaw && rollRange >= 75 ? 75 : rollRange;
+        int roll = Utils.RandomInt(0, bound);
+        if (!eventDict.TryGetValue(kind, out var d)) return false;
+        if (roll >= d.eventChance) return false;
+        var record = Database.databaseStruct;
+        if (d.isUnique && record.seenEvents.Contains(kind)) return false;
+        if (d.itemRequirement != ItemKind.None && !record.passiveItems.Contains(d.itemRequirement)) return false;
+        if (!MeetsUnitRequirement(kind)) return false;
+        if (run.allUnitIDs.Count < d.requiredUnits) return false;
+        if (record.goldAmount < d.requiredGold) return false;
+        int level = PlayerLevel;
+        return level >= d.requiredLevel && level < d.maxLevel;
+    }
+
+    public bool MeetsUnitRequirement(EventKind kind)
+    {
+        if (!eventDict.TryGetValue(kind, out var d)) return false;
+        if (!d.requirementCheck) return true;
+        if (!Database.HasUnit(d.unitRequirement)) return false;
+        if (!d.unitOnDeck) return true;
+        return Database.databaseStruct.ownedUnits.IndexOf(d.unitRequirement) < UnitCap;
+    }
+
+    public EventKind PossibleEvent()
+    {
+        GameHelpers.Shuffle(run.randomEvents);
+        for (int i = 0; i < run.randomEvents.Count; i++)
+            if (EventIsPossible(run.randomEvents[i], 100)) return run.randomEvents[i];
+        return EventKind.None;
+    }
+
+    public static int UnitCap => Database.hasGoldenShip ? 11 : Database.hasSilverShip ? 9 : 7;
+
+    public static int PlayerLevel
+    {
+        get
+        {
+            var levels = Database.databaseStruct.unitsLevel;
+            int n = Math.Min(Database.databaseStruct.ownedUnits.Count, UnitCap);
+            n = Math.Min(n, levels.Count);
+            int best = 0;
+            for (int i = 0; i < n; i++) if (levels[i] > best) best = levels[i];
+            return best;
+        }
+    }
+
+    public static int GoldPower => Database.hasKrakenCrown ? Mathx.RoundToInt(Database.databaseStruct.goldAmount * 0.001f) : 0;
+
+    public void SkipTimers()
+    {
+        if (run.sailing || run.gameLocked || run.screenLocked) return;
+        RewardAd();
+    }
+
+    public void RewardAd()
+    {
+        SpawnAudio(SoundKind.EventGood);
+        shopController.RerollCards();
+    }
+
+    public void SetGameZoom(float value)
+    {
+        Database.databaseStruct.gameZoom = value;
+        overviewController.zoomText = value != 0f ? "Game Zoom:[Far]" : "Game Zoom:[Normal]";
+        cameraController.SetZoom();
+    }
+
+    public void SetCanvasSize(float value)
+    {
+        Database.databaseStruct.canvasScale = value;
+        overviewController.canvasText = value != 0f ? "Canvas Size:[Big]" : "Canvas Size:[Normal]";
+    }
+
+    public void SetSoundsVolume(float value)
+    {
+        var r = Database.databaseStruct;
+        r.audioVolume = Mathx.Round(value * 10f) / 10f;
+        overviewController.soundText = string.Format("Sound Volume:[{0}]", Mathx.RoundToInt(r.audioVolume * 100f));
+    }
+
+    public void SetMusicVolume(float value)
+    {
+        var r = Database.databaseStruct;
+        r.musicVolume = Mathx.Round(value * 10f) / 10f;
+        if (audioController.musicSource != null) audioController.musicSource.volume = r.musicVolume * 0.3f;
+        overviewController.musicText = string.Format("Music Volume:[{0}]", Mathx.RoundToInt(r.musicVolume * 100f));
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Kelvanth.Game.Interface;
+
+// Game time, screen fades, and the sailing bar between the sail button and the scene change.
+public sealed partial class CanvasController
+{
+    private static readonly WaitForSeconds halfSecond = new(0.5f);
+
+    /// <summary>Stops time and greys the screen.</summary>
+    public static void FreezeTime()
+    {
+        if (timeRoutine != null)
+        {
+            Routines.Stop(timeRoutine);
+            timeRoutine = null;
+        }
+        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        Time.timeScale = 0f;
+    }
+
+    /// <summary>Eases time and colour back along the time curve, in real time.</summary>
+    public static void UnfreezeTime(float start)
+    {
+        // Paused stays frozen: only the pause switch itself lets time run again.
+        if (instance != null && instance.paused) return;
+        if (timeRoutine != null) Routines.Stop(timeRoutine);
+        if (instance == null)
+        {
+            timeRoutine = null;
+            return;
+        }
+        // A crew death unfreezes too: the steps and the handle are reused unless a splash left them running.
+        if (unfreezeSteps == null || (timeHandle != null && timeHandle.IsRunning))
+        {
+            unfreezeSteps = new UnfreezeSteps();
+            timeHandle = Routine.Idle();
+        }
+        unfreezeSteps.Restart(start);
+        timeRoutine = timeHandle = instance.StartRoutine(unfreezeSteps, timeHandle);
+    }
+
+    private static UnfreezeSteps? unfreezeSteps;
+    private static Routine? timeHandle;
+
+    /// <summary>Time and colour along the time curve from the start point, one step per frame in real time.</summary>
+    private sealed class UnfreezeSteps : IEnumerator
+    {
+        private float t;
+
+        public object? Current => null;
+
+        public void Restart(float start) => t = start;
+
+        public void Reset() { }
+
+        public bool MoveNext()
+        {
+            if (t <= 1f)
+            {
+                float v = GameHelpers.EvaluateCurve(t, CurveKind.TimeCurve);
+                Time.timeScale = v;
+                Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
+                t += Time.unscaledDeltaTime;
+                return true;
+            }
+            Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+            Time.timeScale = 1f;
+            timeRoutine = null;
+            return false;
+        }
+    }
+
+    /// <summary>Fades the picture to or from black; the progress grows by speed per second of game time.</summary>
+    public void FadeBlackScreen(bool toBlack, float speed) => StartRoutine(FadeScreenRoutine(toBlack, speed));
+
+    private static IEnumerator FadeScreenRoutine(bool toBlack, float speed)
+    {
+        float t = 0f;
+        while (t <= 1f)
+        {
+            float v = GameHelpers.EvaluateCurve(t, toBlack ? CurveKind.ScreenOut : CurveKind.ScreenIn);
+            Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, v);
+            t += Time.deltaTime * speed;
+            yield return null;
+        }
+        Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, toBlack ? 0f : 1f);
+    }
+
+    /// <summary>The sail button: leaves the boat, the shop or hell.</summary>
+    public void OnClickSail()
+    {
+        if (loadSailing || run.gameLocked || run.screenLocked || run.sailing) return;
+        run.shantyTimer = 0f;
+        var record = Database.databaseStruct;
+        var audio = root?.audioController;
+        if (record.leavingHell)
+        {
+            audio?.StopMusic(0f);
+            root?.SetEvent(EventKind.LeavingHell);
+            return;
+        }
+        if (run.currentMap == MapKind.Shop)
+        {
+            Root.SpawnAudio(SoundKind.ShopBye);
+            audio?.StopMusic(3f);
+            if (sailButton != null) sailButton.interactable = false;
+            root?.SailBack();
+            return;
+        }
+        audio?.StopMusic(0f);
+        if (Database.HasItem(ItemKind.MapAndCompass))
+        {
+            root?.navigateController.Setup();
+            return;
+        }
+        Root.SpawnAudio(SoundKind.Click);
+        if (sailButton != null) sailButton.interactable = false;
+        StartRoutine(LoadSailBar((1, 0), true));
+    }
+
+    /// <summary>The ship picture on the bar follows the best ship the crew owns.</summary>
+    public static Sprite ShipSprite()
+        => GameSprites.SpriteNamed(Database.hasGoldenShip ? "UI_Ship_2" : Database.hasSilverShip ? "UI_Ship_1" : "UI_Ship_0");
+
+    /// <summary>The sailing bar: fills, may stop for a voyage event, then sails on.</summary>
+    public IEnumerator LoadSailBar((int x, int y) direction, bool unfreeze)
+    {
+        loadSailing = true;
+        if (unfreeze) UnfreezeTime(0f);
+        Root.SpawnAudio(SoundKind.StartSail);
+        root?.weatherController.StartSailing();
+        loadingBar?.SetActive(true);
+        if (shipLoadImage != null) shipLoadImage.sprite = root?.navigateController.GetShipSprite() ?? ShipSprite();
+        float speed = Root.UnitCap;
+        float p = 0f;
+        bool splashed = false;
+        if (sailLoadImage != null) sailLoadImage.color = fromSailColor;
+
+        while (p <= 1f || run.screenLocked || run.gameLocked)
+        {
+            if (p >= 0.1f && !splashed)
+            {
+                PlaySailSplash(1);
+                splashed = true;
+            }
+            DrawSailBar(p);
+            if (!run.gameLocked && !run.screenLocked)
+                p += Time.deltaTime * speed * 0.04f * Time.timeScale * Time.timeScale;
+            yield return null;
+        }
+        if (sailLoadImage != null) sailLoadImage.rectTransform.localScale = Vector3.One;
+        if (shipLoadImage != null) shipLoadImage.rectTransform.anchoredPosition = new Vector2(50f, 0f);
+
+        while (run.requestingReview) yield return null;
+
+        var found = Hub?.PossibleEvent() ?? EventKind.None;
+        if (Database.databaseStruct.onHell) Root.SpawnAudio(SoundKind.HellSailing);
+        else if (found != EventKind.None)
+        {
+            Root.SpawnAudio(SoundKind.ClickScroll);
+            run.screenLocked = true;
+            run.gameLocked = true;
+            for (float e = 0f; e <= 1f; e += 2f * Time.unscaledDeltaTime)
+            {
+                float v = 1f - GameHelpers.EvaluateCurve(e, CurveKind.TimeCurve);
+                Time.timeScale = v;
+                Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
+                yield return null;
+            }
+            root?.SetEvent(found);
+            while (run.gameLocked) yield return null;
+            UnfreezeTime(0f);
+            yield return halfSecond;
+            run.gameLocked = false;
+            run.screenLocked = false;
+        }
+        root?.SailOn(direction);
+    }
+
+    private void DrawSailBar(float p)
+    {
+        if (sailLoadImage != null) sailLoadImage.rectTransform.localScale = new Vector3(p, 1f, 1f);
+        if (shipLoadImage != null)
+        {
+            float c = Mathx.Clamp01(p);
+            shipLoadImage.rectTransform.anchoredPosition =
+                new Vector2(-50f + 100f * c, GameHelpers.EvaluateCurve(p, CurveKind.ParabolCurve) * 10f);
+        }
+    }
+
+    /// <summary>Water splash with a burst of speed.</summary>
+    public void PlaySailSplash(int strength)
+    {
+        if (sailLoadImage != null) sailLoadImage.color = gotoSailColor;
+        Root.SpawnAudio(SoundKind.GruntCaptain);
+        root?.mapGenerator.SplashWaterCubes();
+        CameraController.ShakeCamera(strength);
+        // A time routine still running keeps running; each frame's last writer wins.
+        timeRoutine = StartRoutine(SailSplashRoutine(strength));
+    }
+
+    private IEnumerator SailSplashRoutine(int strength)
+    {
+        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+        for (float t = 0f; t <= 1f; t += Time.unscaledDeltaTime)
+        {
+            float k = GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve);
+            Time.timeScale = 1f + k * strength * 1.3f;
+            if (sailLoadImage != null) sailLoadImage.color = Color.Lerp(fromSailColor, gotoSailColor, k);
+            root?.weatherController.Tick();
+            yield return null;
+        }
+        root?.mapGenerator.SplashWaterCubes();
+        Time.timeScale = 1f;
+        timeRoutine = null;
+    }
+
+    /// <summary>Enters or leaves hell.</summary>
+    public void SwitchHell(bool on)
+    {
+        if (sailButton != null) sailButton.interactable = false;
+        run.gameLocked = false;
+        Database.databaseStruct.onHell = on;
+        root?.audioController.StopMusic(0f);
+        nameGenerator?.StopAllRoutines();
+        Root.SpawnAudio(SoundKind.HellGateEnter);
+        UnfreezeTime(0f);
+        PlaySailSplash(2);
+        root?.SailBack();
+    }
+}

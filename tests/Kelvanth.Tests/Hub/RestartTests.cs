@@ -1,0 +1,449 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Kelvanth.Tests.Hub;
+
+/// <summary>Closing the game at each kind of moment and starting it again, on the real scene and content.</summary>
+public class RestartTests : GameTestBase
+{
+    private readonly HeadlessHost host = new(1f / 60f);
+    private static readonly Vector2 Middle = new(320, 180);
+
+    private Root Boot()
+    {
+        var root = GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
+        host.Step();
+        return root;
+    }
+
+    /// <summary>Closes the game the way the window does (the run is saved) and opens it again.</summary>
+    private Root QuitAndRestart(Root root)
+    {
+        root.OnQuit();
+        EngineLoop.ResetAll();
+        Store.Open(storeDir);
+        return Boot();
+    }
+
+    private void Tap(Vector2 at)
+    {
+        Input.SetPointer(at, true, true);
+        host.Step();
+        Input.SetPointer(at, false);
+        host.Step();
+    }
+
+    private void CloseWindows(CanvasController cc)
+    {
+        for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(Middle);
+    }
+
+    /// <summary>Waits until the start is done and the back-on-boat check has run (and saved).</summary>
+    private void SettleOnTheBoat(Root root)
+    {
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
+        host.Step(30);
+        CloseWindows(root.canvasController);
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
+    }
+
+    /// <summary>A run whose intro was seen, settled on the safe boat.</summary>
+    private Root OnTheBoat()
+    {
+        var first = Boot();
+        Database.databaseStruct.firstLogin = true;
+        var root = QuitAndRestart(first);
+        SettleOnTheBoat(root);
+        return root;
+    }
+
+    /// <summary>Sails from the boat until the island's arrival message is up.</summary>
+    private Root SailToFight(Root root)
+    {
+        var cc = root.canvasController;
+        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
+        if (run.currentMap == MapKind.Boat) CloseWindows(cc); // a voyage event on the way
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
+        return root;
+    }
+
+    private static void KillSide(bool allies)
+    {
+        foreach (var (id, unit) in allies ? run.allUnits : run.allEnemies)
+            if (MapGenerator.IsLive(unit, id)) unit.Damage(100000, false);
+    }
+
+    private static string Window(DatabaseStruct r) => string.Join(",", r.mapGrid.SelectMany(c => c).Select(c => c.ToString()));
+
+    [Fact]
+    public void QuitOnTheBoatKeepsShipCrewGoldAndWindow()
+    {
+        var root = OnTheBoat();
+        var r = Database.databaseStruct;
+        r.goldAmount = 321;
+        var before = (r.shipsName, Crew: string.Join(",", r.ownedUnits), Health: string.Join(",", Database.unitsHealth),
+            Levels: string.Join(",", r.unitsLevel), Window: Window(r), r.currentStageX, r.currentStageY);
+
+        QuitAndRestart(root);
+        r = Database.databaseStruct;
+        Assert.Equal(before, (r.shipsName, string.Join(",", r.ownedUnits), string.Join(",", Database.unitsHealth),
+            string.Join(",", r.unitsLevel), Window(r), r.currentStageX, r.currentStageY));
+        Assert.Equal(321, r.goldAmount);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.True(host.StepUntil(() => !run.gameLocked, 120));
+    }
+
+    [Fact]
+    public void QuitDuringAFightReopensItFrozenUntilTheArrivalMessageIsClosed()
+    {
+        var root = SailToFight(OnTheBoat());
+        CloseWindows(root.canvasController);
+        host.Step(60);
+        var where = (run.currentMap, run.currentIndex, run.currentPrefabIndex);
+
+        root = QuitAndRestart(root);
+        var cc = root.canvasController;
+        Assert.Equal(where, (run.currentMap, run.currentIndex, run.currentPrefabIndex));
+        host.Step(60);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, Root.screenMaterial!.GetFloat(ScreenFilter.Saturation));
+        Assert.Equal(1f, Root.screenMaterial!.GetFloat(ScreenFilter.Brightness));
+        // The arrival message is what the player taps away to go on.
+        Assert.True(cc.messageWindow!.activeSelf);
+        CloseWindows(cc);
+        Assert.False(run.gameLocked);
+        Assert.False(run.screenLocked);
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+        Assert.True(cc.battleCanvas!.enabled);
+        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || run.sailing, 60 * 240));
+    }
+
+    [Fact]
+    public void PausingThenQuittingReopensTheFightUnpausedAndThePauseButtonStillWorks()
+    {
+        var root = SailToFight(OnTheBoat());
+        CloseWindows(root.canvasController);
+        Tap(root.canvasController.pauseButton!.rectTransform.screenRect.center);
+        Assert.True(root.canvasController.paused);
+
+        root = QuitAndRestart(root);
+        var cc = root.canvasController;
+        host.Step(5);
+        CloseWindows(cc);
+        Assert.False(cc.paused);
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+        Tap(cc.pauseButton!.rectTransform.screenRect.center);
+        Assert.True(cc.paused);
+        Assert.Equal(0f, Time.timeScale);
+        Tap(Middle); // the overlay
+        Assert.False(cc.paused);
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+    }
+
+    [Fact]
+    public void QuitInTheShopStartsOnTheBoatWithTheGoldAndCanSailAgain()
+    {
+        var root = OnTheBoat();
+        var r = Database.databaseStruct;
+        foreach (var column in r.mapGrid)
+            for (int j = 0; j < column.Count; j++) column[j] = new StageCell(MapKind.Shop, 0, 0, "Shop");
+        r.goldAmount = 500;
+        var cc = root.canvasController;
+        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Shop && cc.messageWindow!.activeSelf, 60 * 20));
+        CloseWindows(cc);
+        host.Step(60);
+        Assert.False(Database.databaseStruct.onFight);
+        int gold = Database.databaseStruct.goldAmount;
+
+        root = QuitAndRestart(root);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.Equal(gold, Database.databaseStruct.goldAmount);
+        SettleOnTheBoat(root);
+        Assert.True(root.canvasController.sailButton!.interactable);
+    }
+
+    [Fact]
+    public void QuitWithAVoyageEventOpenPaysItsRewardAndStartsUnlocked()
+    {
+        var root = OnTheBoat();
+        int gold = Database.databaseStruct.goldAmount;
+        var kind = run.randomEvents.First(k => Root.eventDict[k].goldReward > 0 && Root.eventDict[k].unitRequirement == UnitKind.None);
+        run.screenLocked = run.gameLocked = true; // as the sailing bar does
+        root.SetEvent(kind);
+        host.Step(30);
+        Assert.True(root.canvasController.messageWindow!.activeSelf);
+
+        QuitAndRestart(root);
+        // Closing the window carries out what the open message holds.
+        Assert.Equal(gold + Root.eventDict[kind].goldReward, Database.databaseStruct.goldAmount);
+        Assert.Contains(kind, Database.databaseStruct.seenEvents);
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void QuitAtTheVictoryMessageSailsHomeAndIsPaid()
+    {
+        var root = SailToFight(OnTheBoat());
+        CloseWindows(root.canvasController);
+        int gold = Database.databaseStruct.goldAmount;
+        KillSide(allies: false);
+        Assert.True(host.StepUntil(() => root.canvasController.winPending && root.canvasController.messageWindow!.activeSelf, 600));
+        Assert.True(Database.databaseStruct.onFight);
+
+        QuitAndRestart(root);
+        host.Step(5);
+
+        var r = Database.databaseStruct;
+        Assert.False(r.onFight);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.True(r.goldAmount > gold, $"gold {r.goldAmount}, was {gold}: the victory was not paid");
+        Assert.Contains(EventKind.BackFromFight, r.seenEvents);
+    }
+
+    [Theory]
+    [InlineData(30)]   // fading out
+    [InlineData(120)]  // the boat is being set up
+    public void QuitWhileRunningAwayArrivesHomeWithThePunishment(int frames)
+    {
+        var root = SailToFight(OnTheBoat());
+        CloseWindows(root.canvasController);
+        Database.databaseStruct.goldAmount = 1000;
+        host.Step(60 * 4); // the run button wakes up
+        root.RunAway(true);
+        Assert.True(run.sailBack);
+        // Whatever punishment the shuffle picked, the purse is the one the test follows.
+        run.eventOnBack = EventKind.RunAwayLoseMoney;
+        host.Step(frames);
+
+        QuitAndRestart(root);
+        host.Step(5);
+
+        var r = Database.databaseStruct;
+        Assert.False(r.onFight);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.Equal(750, r.goldAmount);
+        Assert.Equal(EventKind.None, EventController.eventOnWait);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADefeatEndsTheRunEvenWhenTheGameIsClosedAtTheDefeatMessage(bool quitAtTheMessage)
+    {
+        var root = SailToFight(OnTheBoat());
+        CloseWindows(root.canvasController);
+        var r = Database.databaseStruct;
+        r.goldAmount = 999;
+        r.musicVolume = 0.25f;
+        string ship = r.shipsName!;
+        KillSide(allies: true);
+        Assert.True(host.StepUntil(() => root.canvasController.defeatWait && root.canvasController.messageWindow!.activeSelf, 600));
+        if (quitAtTheMessage)
+        {
+            root = QuitAndRestart(root);
+            host.Step(5);
+        }
+        for (int i = 0; i < 20 && !root.introController.playing; i++)
+        {
+            CloseWindows(root.canvasController);
+            host.Step(30);
+        }
+        Assert.True(root.introController.playing);
+        r = Database.databaseStruct;
+        Assert.Equal(0, r.goldAmount);
+        Assert.NotEqual(ship, r.shipsName);
+        Assert.Equal(0.25f, r.musicVolume);
+        Assert.Equal(3, r.ownedUnits.Count);
+        Assert.Equal(3, Database.unitsHealth.Count);
+        Assert.False(r.onFight);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+    }
+
+    [Fact]
+    public void ResetFromOptionsKeepsTheSettingsAndReplaysTheIntroAlsoAfterARestart()
+    {
+        var root = OnTheBoat();
+        var r = Database.databaseStruct;
+        (r.musicVolume, r.audioVolume, r.quality, r.canvasScale, r.goldAmount) = (0.3f, 0.4f, 0, 0.5f, 50);
+        root.canvasController.ShowOptions();
+        root.ConfirmReset(true);
+        Assert.True(host.StepUntil(() => root.introController.playing, 600));
+        r = Database.databaseStruct;
+        Assert.Equal((0.3f, 0.4f, 0, 0.5f, 0), (r.musicVolume, r.audioVolume, r.quality, r.canvasScale, r.goldAmount));
+        Assert.False(r.firstLogin);
+        Assert.False(root.canvasController.optionsWindow!.activeSelf);
+
+        root = QuitAndRestart(root);
+        r = Database.databaseStruct;
+        Assert.Equal((0.3f, 0.4f, 0, 0.5f), (r.musicVolume, r.audioVolume, r.quality, r.canvasScale));
+        Assert.True(root.introController.playing);
+    }
+
+    public static TheoryData<string> Damages => new()
+    {
+        "truncated file", "empty file", "empty object", "truncated record", "no health", "unknown kind", "empty record", "short health",
+        "another version", "no version", "bad utf-8 in the record",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedStoreStartsANewRunWithTheIntro(string damage)
+    {
+        var root = OnTheBoat();
+        Database.databaseStruct.goldAmount = 77;
+        root.OnQuit();
+        EngineLoop.ResetAll();
+        string file = Path.Combine(storeDir, KeyValueStore.FileName);
+        string text = File.ReadAllText(file);
+        var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(text)!;
+        string record = entries[Database.DatabaseKey];
+        switch (damage)
+        {
+            case "truncated file": File.WriteAllText(file, text[..(text.Length / 2)]); break;
+            case "empty file": File.WriteAllText(file, ""); break;
+            case "empty object": File.WriteAllText(file, "{}"); break;
+            default:
+                if (damage == "truncated record") entries[Database.DatabaseKey] = record[..(record.Length / 2)];
+                if (damage == "no health") entries.Remove(Database.HealthKey);
+                if (damage == "unknown kind") entries[Database.DatabaseKey] = record.Replace("<mapType>Shop</mapType>", "<mapType>Atlantis</mapType>");
+                if (damage == "empty record") entries[Database.DatabaseKey] = "";
+                if (damage == "short health") entries[Database.HealthKey] = "<ArrayOfInt><int>5</int></ArrayOfInt>";
+                if (damage == "another version") entries[Database.VersionKey] = "4.1";
+                if (damage == "no version") entries.Remove(Database.VersionKey);
+                File.WriteAllText(file, JsonSerializer.Serialize(entries));
+                break;
+            case "bad utf-8 in the record":
+                var bytes = File.ReadAllBytes(file);
+                bytes[text.IndexOf("goldAmount", StringComparison.Ordinal) + 2] = 0xFE;
+                File.WriteAllBytes(file, bytes);
+                break;
+        }
+
+        Store.Open(storeDir);
+        root = Boot();
+        host.Step(60);
+        var r = Database.databaseStruct;
+        Assert.Equal(0, r.goldAmount);
+        Assert.Equal(3, r.ownedUnits.Count);
+        Assert.Equal(3, Database.unitsHealth.Count);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.True(root.introController.playing);
+
+        // Never silent: the screen says so and names the copy.
+        if (damage == "empty object")
+        {
+            // An empty store holds no run: nothing was lost.
+            Assert.Null(NoticeOnScreen());
+            return;
+        }
+        string copy = Store.Current.DamagedBackupPath ?? Database.lastDamagedBackup!;
+        Assert.Contains("could not be read", NoticeOnScreen());
+        Assert.Contains(copy, NoticeOnScreen());
+        Assert.True(File.Exists(copy));
+        // Once: it goes after a while, and the next start, from a good store, says nothing.
+        host.Step((int)(NoticeBanner.StartNoticeSeconds * 60) + 10);
+        Assert.Null(NoticeOnScreen());
+        QuitAndRestart(root);
+        host.Step(5);
+        Assert.Null(NoticeOnScreen());
+    }
+
+    [Fact]
+    public void TheHellBranchSurvivesRestartsAndCanBeLeftAndEnteredAgain()
+    {
+        var root = OnTheBoat();
+        var cc = root.canvasController;
+        Database.databaseStruct.passiveItems.Add(ItemKind.HellgateKey);
+        Database.RefreshItemFlags();
+
+        void OpenTheGate()
+        {
+            // The mountain crater gate: its choice leads to HellgateAccept.
+            BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Mountain, 13);
+            Assert.Equal(EventKind.HellgateAccept, run.currentMapSpawn.eventOnBack);
+            host.Step(30);
+            for (int i = 0; i < 6 && !cc.mapOptions!.activeSelf; i++) Tap(Middle);
+            Assert.True(cc.mapOptions!.activeSelf);
+            cc.AcceptEvent();
+            Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+            Assert.Equal(EventKind.HellgateAccept, EventController.eventOnWait);
+            Assert.True(Database.databaseStruct.onHell);
+            CloseWindows(cc);
+            Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
+        }
+
+        void Restart()
+        {
+            root = QuitAndRestart(root);
+            cc = root.canvasController;
+        }
+
+        OpenTheGate();
+        Restart();
+        Assert.True(Database.databaseStruct.onHell);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        SettleOnTheBoat(root);
+
+        // Sail on in hell; close the game in the hell fight.
+        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.Equal(0, run.currentIndex);
+        CloseWindows(cc);
+        Assert.True(Database.databaseStruct.onFight);
+        Restart();
+        Assert.Equal((MapKind.Hell, 0), (run.currentMap, run.currentIndex));
+        host.Step(5);
+        CloseWindows(cc);
+        Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
+
+        // Win it: back on the hell boat, ready to leave.
+        KillSide(allies: false);
+        Assert.True(host.StepUntil(() => cc.winPending, 600));
+        CloseWindows(cc);
+        Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+        Assert.Equal(EventKind.BackFromHell, EventController.eventOnWait);
+        CloseWindows(cc);
+        Assert.Equal(1, Database.databaseStruct.hellIndex);
+        Assert.True(Database.databaseStruct.leavingHell);
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
+
+        // Close the game before leaving; the sail button then leaves hell.
+        Restart();
+        Assert.True(Database.databaseStruct.leavingHell);
+        SettleOnTheBoat(root);
+        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 120));
+        Assert.Equal(EventKind.LeavingHell, EventController.eventOnWait);
+        CloseWindows(cc);
+        Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing && !run.gameLocked, 60 * 10));
+        var r = Database.databaseStruct;
+        Assert.False(r.onHell);
+        Assert.False(r.leavingHell);
+        Assert.Contains(ItemKind.HellgateKey, r.passiveItems);
+        host.Step(60);
+        CloseWindows(cc);
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
+
+        // The key still opens the gate; the next hell stage comes up.
+        OpenTheGate();
+        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.Equal(1, run.currentIndex);
+    }
+
+    [Theory]
+    [InlineData(MapKind.Jungle, 2, 1, MapKind.Jungle)]
+    [InlineData(MapKind.Jungle, 0, 3, MapKind.Jungle)]
+    [InlineData(MapKind.Shop, 0, 0, MapKind.Boat)]
+    public void AnIslandPreparedForViewingIsTheOneTheNextStartReopens(MapKind map, int index, int prefab, MapKind reopened)
+    {
+        var root = OnTheBoat();
+        BattleDriver.PrepareIsland(SceneRun.Root, map, index, prefab);
+        QuitAndRestart(root);
+        Assert.Equal(reopened, run.currentMap);
+        if (reopened != MapKind.Boat) Assert.Equal((index, prefab), (run.currentIndex, run.currentPrefabIndex));
+    }
+}

@@ -1,0 +1,331 @@
+
+namespace Kelvanth.Tests.Save;
+
+public class SavedRecordTests : GameTestBase
+{
+    private readonly Database database;
+
+    public SavedRecordTests()
+    {
+        AddStartCrewRecords();
+        AddMinimalMaps();
+        database = new GameObject("Database").AddComponent<Database>();
+    }
+
+    private static void StoreRecord(DatabaseStruct r, List<int> health, string? version = Database.saveVersion)
+    {
+        Store.SetString(Database.DatabaseKey, XMLGenerator.SerializeObject(r, typeof(DatabaseStruct)));
+        Store.SetString(Database.HealthKey, XMLGenerator.SerializeObject(health, typeof(List<int>)));
+        if (version != null) Store.SetString(Database.VersionKey, version);
+    }
+
+    private static DatabaseStruct SettingsRecord()
+    {
+        var r = new DatabaseStruct
+        {
+            goldAmount = 900, audioVolume = 0.3f, musicVolume = 0.7f, canvasScale = 1f, askedReview = true, quality = 0, gameZoom = 1f,
+        };
+        r.ownedUnits.AddRange(new[] { UnitKind.Captain, UnitKind.Brawler, UnitKind.Brawler });
+        r.unitsExp.AddRange(new[] { 1, 2, 3 });
+        r.unitsLevel.AddRange(new[] { 4, 4, 4 });
+        return r;
+    }
+
+    private static void AssertKeptSettings()
+    {
+        var r = Database.databaseStruct;
+        Assert.Equal(0.3f, r.audioVolume);
+        Assert.Equal(0.7f, r.musicVolume);
+        Assert.Equal(1f, r.canvasScale);
+        Assert.True(r.askedReview);
+        Assert.Equal(0, r.quality);
+        Assert.Equal(0f, r.gameZoom);
+        Assert.Equal(0, r.goldAmount);
+        Assert.Equal(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }, r.ownedUnits);
+    }
+
+    [Fact]
+    public void FirstStartMakesTheStartingRunAndWritesNothing()
+    {
+        database.EarlySetup();
+        var r = Database.databaseStruct;
+        Assert.Equal(0, r.goldAmount);
+        Assert.Equal(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }, r.ownedUnits);
+        Assert.Equal(new[] { 0, 0, 0 }, r.unitsLevel);
+        Assert.Equal(new[] { 0, 0, 0 }, r.unitsExp);
+        // round(h × 1.1) in single precision: 33, 16.5 → 16 (halves to even), 27.5 → 28.
+        Assert.Equal(new[] { 33, 16, 28 }, Database.unitsHealth);
+        Assert.Equal((1f, 1f, 0f, 0f, 1), (r.audioVolume, r.musicVolume, r.canvasScale, r.gameZoom, r.quality));
+        Assert.Equal(4, r.mapGrid.Count);
+        Assert.All(r.mapGrid, c => Assert.Equal(3, c.Count));
+        Assert.False(r.firstLogin);
+        Assert.Empty(Store.Current.Keys);
+        Assert.False(File.Exists(Store.Current.FilePath));
+    }
+
+    [Fact]
+    public void SavedRunComesBackIdenticalAfterARestart()
+    {
+        database.EarlySetup();
+        var r = Database.databaseStruct;
+        r.goldAmount = 321;
+        r.seenEvents.Add(EventKind.BoatParty);
+        r.passiveItems.Add(ItemKind.SilverShip);
+        Database.unitsHealth[1] = 7;
+        database.SaveDatabase();
+        string savedText = XMLGenerator.SerializeObject(r, typeof(DatabaseStruct));
+
+        // A new process: fresh statics, the store read back from its file.
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        AddMinimalMaps();
+        Store.Open(storeDir);
+        database.EarlySetup();
+
+        Assert.Equal(savedText, XMLGenerator.SerializeObject(Database.databaseStruct, typeof(DatabaseStruct)));
+        Assert.Equal(new[] { 33, 7, 28 }, Database.unitsHealth);
+        Assert.True(Database.hasSilverShip);
+        Assert.Equal(9, Root.UnitCap);
+    }
+
+    [Theory]
+    [InlineData("4.1")]
+    [InlineData("")]
+    [InlineData("4.2 ")]
+    public void AnotherVersionErasesTheWholeStore(string version)
+    {
+        StoreRecord(SettingsRecord(), new List<int> { 5, 5, 5 }, version);
+        Store.SetString("SomethingElse", "x");
+        database.EarlySetup();
+        Assert.Empty(Store.Current.Keys);
+        Assert.Equal(1f, Database.databaseStruct.audioVolume);
+        Assert.Equal(0, Database.databaseStruct.goldAmount);
+    }
+
+    [Fact]
+    public void RecordWithoutVersionIsIgnored()
+    {
+        StoreRecord(SettingsRecord(), new List<int> { 5, 5, 5 }, version: null);
+        database.EarlySetup();
+        Assert.Equal(1f, Database.databaseStruct.audioVolume);
+        Assert.Equal(0, Database.databaseStruct.goldAmount);
+    }
+
+    [Fact]
+    public void CrewAndHealthOfDifferentLengthsGiveANewRunKeepingSettings()
+    {
+        StoreRecord(SettingsRecord(), new List<int> { 5, 5 });
+        string stored = Store.GetString(Database.DatabaseKey);
+        database.EarlySetup();
+        AssertKeptSettings();
+        AssertKeptAsideAndTold(stored);
+    }
+
+    /// <summary>The replaced run's entries sit in a store file of their own, and the notice names it.</summary>
+    private static void AssertKeptAsideAndTold(string storedRecord)
+    {
+        string copy = Database.lastDamagedBackup!;
+        Assert.True(File.Exists(copy));
+        var entries = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(copy))!;
+        Assert.Equal(storedRecord, entries[Database.DatabaseKey]);
+        Assert.Contains("could not be read", Database.startNotice);
+        Assert.Contains(copy, Database.startNotice);
+    }
+
+    public static TheoryData<string, string?, int, int> RefusedStores => new()
+    {
+        // version, crew, health entries
+        { "another version", "4.1", 3, 3 },
+        { "an empty version", "", 3, 3 },
+        { "no version", null, 3, 3 },
+        { "an empty crew", Database.saveVersion, 0, 0 },
+        { "short health", Database.saveVersion, 3, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedStores))]
+    public void EveryRefusedStoreIsKeptAsideBeforeItIsReplacedAndThePlayerIsTold(string what, string? version, int crew, int health)
+    {
+        var r = SettingsRecord();
+        r.ownedUnits.RemoveRange(crew, r.ownedUnits.Count - crew);
+        r.unitsExp.RemoveRange(crew, r.unitsExp.Count - crew);
+        r.unitsLevel.RemoveRange(crew, r.unitsLevel.Count - crew);
+        StoreRecord(r, Enumerable.Repeat(5, health).ToList(), version);
+        string stored = Store.GetString(Database.DatabaseKey);
+
+        database.EarlySetup();
+
+        Assert.Equal(0, Database.databaseStruct.goldAmount);
+        Assert.Equal(3, Database.databaseStruct.ownedUnits.Count);
+        AssertKeptAsideAndTold(stored);
+        Assert.Contains(Path.GetFileName(Database.lastDamagedBackup!), Database.startNotice);
+        Assert.True(what.Length > 0);
+    }
+
+    [Fact]
+    public void A_first_start_and_a_good_store_tell_the_player_nothing()
+    {
+        database.EarlySetup();
+        Assert.Null(Database.startNotice);
+        database.SaveDatabase();
+        Store.Current.Flush();
+
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        AddMinimalMaps();
+        Store.Open(storeDir);
+        database.EarlySetup();
+        Assert.Null(Database.startNotice);
+        Assert.Null(Database.lastDamagedBackup);
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(storeDir).Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, Action<DatabaseStruct>> Damage => new()
+    {
+        { "level out of range", r => r.unitsLevel[1] = 12 },
+        { "experience list short", r => r.unitsExp.RemoveAt(0) },
+        { "charges without item", r => r.itemCharges.Add(3) },
+        { "window of three columns", r => r.mapGrid.RemoveAt(0) },
+        { "column of two cells", r => r.mapGrid[2].RemoveAt(0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void OutOfRangeRecordStartsANewRunAndKeepsTheOldTextAside(string what, Action<DatabaseStruct> damage)
+    {
+        var r = SettingsRecord();
+        for (int i = 0; i < 4; i++) r.mapGrid.Add(new List<StageCell> { new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s") });
+        damage(r);
+        StoreRecord(r, new List<int> { 5, 5, 5 });
+        database.EarlySetup();
+        AssertKeptSettings();
+        Assert.True(File.Exists(Database.lastDamagedBackup), what);
+    }
+
+    [Fact]
+    public void UnreadableTextStartsANewRunWithTheSettingsThatCanBeRead()
+    {
+        string good = XMLGenerator.SerializeObject(SettingsRecord(), typeof(DatabaseStruct));
+        // Unknown kind name: the serialiser refuses it, the settings elements are still readable.
+        Store.SetString(Database.DatabaseKey, good.Replace("<UnitKind>Brawler</UnitKind>", "<UnitKind>Dragon</UnitKind>"));
+        Store.SetString(Database.HealthKey, XMLGenerator.SerializeObject(new List<int> { 5, 5, 5 }, typeof(List<int>)));
+        Store.SetString(Database.VersionKey, "4.2");
+        database.EarlySetup();
+        AssertKeptSettings();
+        Assert.True(File.Exists(Database.lastDamagedBackup));
+
+        // Cut off after the settings: they are read element by element.
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        Store.SetString(Database.DatabaseKey, good[..good.IndexOf("<currentStageX>", StringComparison.Ordinal)]);
+        database.EarlySetup();
+        AssertKeptSettings();
+
+        // Cut before the settings: defaults.
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        Store.SetString(Database.DatabaseKey, good[..good.IndexOf("<askedReview>", StringComparison.Ordinal)]);
+        database.EarlySetup();
+        Assert.Equal(1f, Database.databaseStruct.audioVolume);
+        Assert.Equal(3, Database.databaseStruct.ownedUnits.Count);
+        Assert.NotNull(Database.startNotice);
+    }
+
+    // What README's "Saves" section promises of the settings, case by case: kept as far as they can be read, except
+    // from a store of another version or without a version, which is not read at all.
+    public static TheoryData<string, bool> SettingsAfterADamagedStore => new()
+    {
+        { "file cut inside the record, after the settings", true },
+        { "file cut after the record", true },
+        { "record that cannot be read", true },
+        { "record out of range", true },
+        { "crew and health lists disagree", true },
+        { "empty crew", true },
+        { "another version", false },
+        { "no version", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsAfterADamagedStore))]
+    public void The_settings_are_kept_from_a_store_that_cannot_be_used_except_from_another_version(string damage, bool kept)
+    {
+        var r = SettingsRecord();
+        for (int i = 0; i < 4; i++) r.mapGrid.Add(new List<StageCell> { new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s") });
+        var health = new List<int> { 5, 5, 5 };
+        if (damage == "record out of range") r.unitsLevel[0] = 12;
+        if (damage == "crew and health lists disagree") health.RemoveAt(0);
+        if (damage == "empty crew")
+        {
+            r.ownedUnits.Clear(); r.unitsExp.Clear(); r.unitsLevel.Clear(); health.Clear();
+        }
+        StoreRecord(r, health, damage switch { "another version" => "4.1", "no version" => null, _ => Database.saveVersion });
+        if (damage == "record that cannot be read")
+            Store.SetString(Database.DatabaseKey, Store.GetString(Database.DatabaseKey).Replace("<UnitKind>Brawler</UnitKind>", "<UnitKind>Dragon</UnitKind>"));
+        Store.Save();
+        string file = Store.Current.FilePath;
+        if (damage.StartsWith("file cut", StringComparison.Ordinal))
+        {
+            // The entries are written in key order: the record, the health list, the version.
+            string text = File.ReadAllText(file);
+            int cut = damage.Contains("inside") ? text.IndexOf("currentStageX", StringComparison.Ordinal) : text.IndexOf(Database.HealthKey, StringComparison.Ordinal);
+            Assert.True(cut > 0);
+            File.WriteAllText(file, text[..cut]);
+        }
+
+        GameScene.ResetGameState();
+        AddStartCrewRecords();
+        AddMinimalMaps();
+        Store.Open(storeDir);
+        database.EarlySetup();
+
+        var now = Database.databaseStruct;
+        var settings = (now.audioVolume, now.musicVolume, now.canvasScale, now.askedReview, now.quality);
+        Assert.Equal(kept ? (0.3f, 0.7f, 1f, true, 0) : (1f, 1f, 0f, false, 1), settings);
+        // Never the run itself, nor the zoom.
+        Assert.Equal((0, 0f), (now.goldAmount, now.gameZoom));
+        Assert.Equal(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }, now.ownedUnits);
+        Assert.NotNull(Database.startNotice);
+    }
+
+    [Fact]
+    public void ResetKeepsSettingsAndClearsZoom()
+    {
+        database.EarlySetup();
+        var r = Database.databaseStruct;
+        (r.audioVolume, r.musicVolume, r.canvasScale, r.askedReview, r.quality, r.gameZoom, r.goldAmount) = (0.2f, 0.4f, 1f, true, 0, 1f, 50);
+        database.SetBasicDatabase(true);
+        r = Database.databaseStruct;
+        Assert.Equal((0.2f, 0.4f, 1f, true, 0, 0f, 0), (r.audioVolume, r.musicVolume, r.canvasScale, r.askedReview, r.quality, r.gameZoom, r.goldAmount));
+    }
+
+    [Fact]
+    public void A_save_point_copies_the_run_without_allocating_on_the_frame_loop()
+    {
+        database.EarlySetup();
+        for (int i = 0; i < 3; i++)
+        {
+            database.SaveHealth();
+            Store.Current.Flush();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        database.SaveHealth();
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, spent);
+        Store.Current.Flush();
+        Assert.Equal(4, Store.Current.SucceededWrites);
+    }
+
+    [Fact]
+    public void SaveWritesTheThreeKeysInOneFileThatAlwaysAgrees()
+    {
+        database.EarlySetup();
+        Database.AddNewUnit(UnitKind.Brawler, -1);
+        database.SaveHealth();
+        var reopened = new KeyValueStore(storeDir);
+        var record = XMLGenerator.Deserialize<DatabaseStruct>(reopened.GetString(Database.DatabaseKey))!;
+        var health = XMLGenerator.Deserialize<List<int>>(reopened.GetString(Database.HealthKey))!;
+        Assert.Equal(record.ownedUnits.Count, health.Count);
+        Assert.Equal(4, health.Count);
+        Assert.Equal("4.2", reopened.GetString(Database.VersionKey));
+    }
+}

@@ -1,0 +1,125 @@
+
+namespace Kelvanth.Tests.Support;
+
+/// <summary>Fresh engine and game state, a private store folder, and a tiny unit table for the crew rules.</summary>
+public abstract class GameTestBase : IDisposable
+{
+    protected readonly string storeDir;
+
+    /// <summary>The run of the scene this test built.</summary>
+    protected static RunState run => SceneRun.Current;
+
+    /// <summary>
+    /// For tests without a built scene: a hub that never starts (its start would boot the whole game), holding a
+    /// game of its own. Objects the test makes get it through <see cref="GameContext.Adopt"/>; the pools' get it
+    /// from the hub as in play.
+    /// </summary>
+    protected static Root LooseRoot()
+    {
+        var root = new GameObject("Root").AddComponent<Root>();
+        root.enabled = false;
+        root.game = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), null!);
+        return root;
+    }
+
+    /// <summary>Hands the loose hub's game to what a test made by hand.</summary>
+    protected static T Adopted<T>(T behaviour) where T : Behaviour
+    {
+        SceneRun.Root.game.Adopt(behaviour.gameObject);
+        return behaviour;
+    }
+
+    protected GameTestBase()
+    {
+        EngineLoop.ResetAll();
+        GameScene.ResetGameState();
+        RandomSource.Seed(1234);
+        MissingGlyphs.Clear();
+        storeDir = Path.Combine(Path.GetTempPath(), "kelvanth-test-" + Guid.NewGuid().ToString("N"));
+        Store.Open(storeDir);
+    }
+
+    protected static void AddUnit(UnitKind kind, int health, bool pet = false)
+        => Root.unitDict[kind] = new ScriptableUnit { unitType = kind, health = health, petUnit = pet };
+
+    protected static void AddStartCrewRecords()
+    {
+        AddUnit(UnitKind.Captain, 30);
+        AddUnit(UnitKind.Pistoleer, 15);
+        AddUnit(UnitKind.Brawler, 25);
+    }
+
+    /// <summary>Every map kind with three empty templates and one encounter per difficulty 1 to 10.</summary>
+    protected static void AddMinimalMaps()
+    {
+        var empty = new ObjectTemplate("empty", p => new GameObject("island", p));
+        foreach (MapKind kind in Enum.GetValues<MapKind>())
+        {
+            if (kind == MapKind.None) continue;
+            var map = new ScriptableMap { mapType = kind };
+            map.mapPrefabs.AddRange(new[] { empty, empty, empty });
+            for (int i = 0; i < 10; i++) map.mapSpawns.Add(new MapSpawn { difficulty = i + 1 });
+            map.CreateMapPools();
+            Root.mapDict[kind] = map;
+        }
+    }
+
+    /// <summary>
+    /// Stores a run that has already seen the intro (start crew, a window of shop cells), so the next
+    /// start fades straight in instead of playing the story.
+    /// </summary>
+    protected static void StoreRunWithIntroSeen(int[]? health = null)
+    {
+        var r = new DatabaseStruct { quality = 1, audioVolume = 1f, musicVolume = 1f, firstLogin = true, shipsName = "The Test" };
+        r.ownedUnits.AddRange(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler });
+        r.unitsLevel.AddRange(new[] { 0, 0, 0 });
+        r.unitsExp.AddRange(new[] { 0, 0, 0 });
+        for (int i = 0; i < 4; i++)
+            r.mapGrid.Add(new List<StageCell> { new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s"), new(MapKind.Shop, 0, 0, "s") });
+        Store.SetString(Database.DatabaseKey, XMLGenerator.SerializeObject(r, typeof(DatabaseStruct)));
+        Store.SetString(Database.HealthKey, XMLGenerator.SerializeObject(new List<int>(health ?? new[] { 33, 16, 28 }), typeof(List<int>)));
+        Store.SetString(Database.VersionKey, Database.saveVersion);
+    }
+
+    /// <summary>The notice strip's text when the player can see it: shown, and on the topmost canvas drawn.</summary>
+    protected static string? NoticeOnScreen()
+    {
+        var banner = NoticeBanner.Current;
+        if (banner?.Shown is not string text) return null;
+        var canvases = Canvas.SortedRoots();
+        return canvases.Count > 0 && ReferenceEquals(canvases[^1], Canvas.RootOf(banner.strip!.transform)) ? text : null;
+    }
+
+    /// <summary>Taps the middle of the screen, on and off, until no story or window holds the game.</summary>
+    protected static bool TapUntilUnlocked(HeadlessHost host, int maxFrames)
+    {
+        var middle = new System.Numerics.Vector2(320f, 180f);
+        for (int f = 0; f < maxFrames; f++)
+        {
+            if (!run.gameLocked && !run.screenLocked)
+            {
+                Input.SetPointer(middle, false);
+                return true;
+            }
+            Input.SetPointer(middle, (f / 6) % 2 == 0);
+            host.Step();
+        }
+        Input.SetPointer(middle, false);
+        return !run.gameLocked && !run.screenLocked;
+    }
+
+    public virtual void Dispose()
+    {
+        // Saves land off the frame loop; one still queued would make the folder again after it is gone.
+        if (Store.IsOpen) Store.Current.Flush(10000);
+        try { Directory.Delete(storeDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+        // Whatever the test showed, typed anywhere in the code or the content: no text draws the font's box. Texts
+        // are checked as they are laid out for drawing; the labels still up at the end are laid out here.
+        foreach (var obj in Scene.Current.RootObjects)
+            foreach (var label in obj.GetComponentsInChildren<Label>(includeInactive: true)) label.ForceLayout();
+        if (MissingGlyphs.Count > 0)
+            throw new Xunit.Sdk.XunitException($"{MissingGlyphs.Count} text(s) drawn with a character the font has no glyph for, " +
+                $"last '{MissingGlyphs.LastChar}' (U+{(int)MissingGlyphs.LastChar:X4}) in \"{MissingGlyphs.LastText}\"");
+    }
+}
