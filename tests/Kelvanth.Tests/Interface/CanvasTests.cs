@@ -35,8 +35,8 @@ public class CanvasTests : GameTestBase
         // A record whose intro was seen: the deck unlocks half a second after the start.
         var first = GameScene.Build(SmallContent(events));
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        first.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
 
@@ -73,7 +73,7 @@ public class CanvasTests : GameTestBase
         Assert.True(cc.loadSailing);
         Assert.True(cc.loadingBar!.activeSelf);
         Assert.False(cc.sailButton!.interactable);
-        float expected = 25f / Root.UnitCap;
+        float expected = 25f / database.UnitCap;
         int frames = 0;
         while (!run.sailing && frames < 600) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, expected - 0.05f, expected + 0.05f);
@@ -89,14 +89,14 @@ public class CanvasTests : GameTestBase
         Boot(Event(EventKind.OceanChest, "A storm rises!", random: true));
         Tap(Centre(cc.sailButton!));
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 400));
-        Assert.Equal(EventKind.OceanChest, EventController.eventOnWait);
+        Assert.Equal(EventKind.OceanChest, events.eventOnWait);
         Assert.StartsWith("A storm rises!", cc.messageText!.text);
         host.Step(120);
         Assert.False(run.sailing);
         Tap(); // the whole text
         Tap(); // closed: the event resolves
         Assert.False(cc.messageWindow!.activeSelf);
-        Assert.Equal(EventKind.None, EventController.eventOnWait);
+        Assert.Equal(EventKind.None, events.eventOnWait);
         int frames = 0;
         while (!run.sailing && frames < 120) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, 0.45f, 0.6f);
@@ -111,7 +111,7 @@ public class CanvasTests : GameTestBase
     public void SailButtonLeavesHellTheShopOrOpensTheStageMapInsteadOfTheBar(SailCase c)
     {
         Boot(Event(EventKind.LeavingHell, "The gate opens."));
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (c == SailCase.LeavingHell) record.leavingHell = true;
         if (c == SailCase.Shop) run.currentMap = MapKind.Shop;
         if (c == SailCase.MapAndCompass) record.passiveItems.Add(ItemKind.MapAndCompass);
@@ -120,7 +120,7 @@ public class CanvasTests : GameTestBase
         switch (c)
         {
             case SailCase.LeavingHell:
-                Assert.Equal(EventKind.LeavingHell, EventController.eventOnWait);
+                Assert.Equal(EventKind.LeavingHell, events.eventOnWait);
                 Assert.True(cc.messageWindow!.activeSelf);
                 break;
             case SailCase.Shop:
@@ -213,7 +213,7 @@ public class CanvasTests : GameTestBase
         Assert.False(cc.mapOptions.activeSelf);
         Assert.Equal(accept ? EventKind.OceanChest : EventKind.BoatParty, run.eventOnBack);
         Assert.Equal(accept, run.runLocked);
-        Assert.True(EventController.setEventOnBack);
+        Assert.True(events.setEventOnBack);
         Assert.False(cc.choiceOnWait);
     }
 
@@ -223,7 +223,7 @@ public class CanvasTests : GameTestBase
     public void LootIsShownAfterTheMessageAndPaidWhenItCloses()
     {
         Boot(Event(EventKind.OceanChest, "Treasure washes ashore.", gold: 120, exp: 4));
-        Database.databaseStruct.goldAmount = 10;
+        database.databaseStruct.goldAmount = 10;
         root.SetEvent(EventKind.OceanChest);
         host.Step(); // the window is seen before it is tapped
         Assert.True(cc.lootGold!.activeSelf);
@@ -236,11 +236,11 @@ public class CanvasTests : GameTestBase
         Assert.False(cc.messageWindow!.activeSelf);
         Assert.True(cc.lootWindow!.activeSelf);
         Assert.True(run.screenLocked);
-        Assert.Equal(10, Database.databaseStruct.goldAmount);
+        Assert.Equal(10, database.databaseStruct.goldAmount);
         host.Step();
         Tap();
         Assert.False(cc.lootWindow.activeSelf);
-        Assert.Equal(130, Database.databaseStruct.goldAmount);
+        Assert.Equal(130, database.databaseStruct.goldAmount);
         // The counter counts up to the new amount.
         Assert.True(host.StepUntil(() => cc.goldShakeRoutine == null, 60));
         Assert.Equal("130 g", cc.goldText!.text);
@@ -257,9 +257,9 @@ public class CanvasTests : GameTestBase
     public void GoldLootPicksItsPictureAndFrameByAmount(int reward, int gold, string text, int sprite, int frame)
     {
         Boot();
-        Database.databaseStruct.goldAmount = gold;
-        EventController.eventOnWait = EventKind.OceanChest;
-        EventController.goldReward = reward;
+        database.databaseStruct.goldAmount = gold;
+        events.eventOnWait = EventKind.OceanChest;
+        events.goldReward = reward;
         cc.SetLootWindow();
         Assert.True(cc.lootPending);
         Assert.Equal(text, cc.lootGoldText!.text);
@@ -274,9 +274,9 @@ public class CanvasTests : GameTestBase
     public void CrewEventsShowNoGoldNorExperience(EventKind kind)
     {
         Boot();
-        EventController.eventOnWait = kind;
-        EventController.goldReward = 50;
-        EventController.expReward = 5;
+        events.eventOnWait = kind;
+        events.goldReward = 50;
+        events.expReward = 5;
         cc.message = "x";
         cc.SetLootWindow();
         Assert.False(cc.lootPending);
@@ -302,8 +302,8 @@ public class CanvasTests : GameTestBase
     public void VictoryTextIsComposedFromTheBattle(int crew, int killed, int lost, bool seenFlawless, UnitKind[] fallen, string expected)
     {
         Boot();
-        var record = Database.databaseStruct;
-        while (record.ownedUnits.Count > crew) Database.databaseStruct.ownedUnits.RemoveAt(record.ownedUnits.Count - 1);
+        var record = database.databaseStruct;
+        while (record.ownedUnits.Count > crew) database.databaseStruct.ownedUnits.RemoveAt(record.ownedUnits.Count - 1);
         if (seenFlawless) record.seenEvents.Add(EventKind.VictoryNoDeaths);
         run.enemiesKilled = killed;
         run.crewLost = lost;
@@ -320,7 +320,7 @@ public class CanvasTests : GameTestBase
     public void LaterFlawlessVictoriesMostlySailBackAtOnce()
     {
         Boot();
-        Database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
+        database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
         int told = 0;
         for (int i = 0; i < 200; i++)
         {
@@ -343,7 +343,7 @@ public class CanvasTests : GameTestBase
     public void DefeatTextFollowsLevelAndGold(int level, int gold, int enemiesAlive, int lost, string expected)
     {
         Boot();
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         for (int i = 0; i < record.unitsLevel.Count; i++) record.unitsLevel[i] = i == 0 ? level : 0;
         record.goldAmount = gold;
         run.enemyUnitsAlive = enemiesAlive;

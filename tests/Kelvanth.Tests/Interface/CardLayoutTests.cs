@@ -19,7 +19,7 @@ public class CardLayoutTests : GameTestBase
     {
         var first = Boot();
         host.Step();
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         record.firstLogin = true;
         record.goldAmount = 5000;
         record.canvasScale = canvasScale;
@@ -28,7 +28,7 @@ public class CardLayoutTests : GameTestBase
             ec.AddItem(i);
         foreach (var i in new[] { ItemKind.MapAndCompass, ItemKind.KingsCrown })
             ec.AddItem(i);
-        first.database.SaveDatabase();
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         var root = Boot();

@@ -28,8 +28,8 @@ public class MainRoadTests : GameTestBase
     {
         var first = Boot();
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        first.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
 
@@ -45,9 +45,9 @@ public class MainRoadTests : GameTestBase
     {
         var root = BootOnTheBoatPastTheIntro();
         var cc = root.canvasController;
-        int gold = Database.databaseStruct.goldAmount;
-        int exp = Database.databaseStruct.unitsExp[0];
-        int level = Database.databaseStruct.unitsLevel[0];
+        int gold = database.databaseStruct.goldAmount;
+        int exp = database.databaseStruct.unitsExp[0];
+        int level = database.databaseStruct.unitsLevel[0];
 
         Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(cc.loadSailing);
@@ -70,10 +70,10 @@ public class MainRoadTests : GameTestBase
 
         // Back on the boat: the return event pays out through its loot window.
         Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
-        Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
+        Assert.Equal(EventKind.BackFromFight, events.eventOnWait);
         CloseWindows(cc);
-        Assert.True(Database.databaseStruct.goldAmount > gold);
-        var record = Database.databaseStruct;
+        Assert.True(database.databaseStruct.goldAmount > gold);
+        var record = database.databaseStruct;
         Assert.True(record.unitsExp[0] > exp || record.unitsLevel[0] > level);
         Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 120));
 
@@ -83,8 +83,8 @@ public class MainRoadTests : GameTestBase
         Store.Open(storeDir);
         Boot();
         host.Step();
-        Assert.Equal(paid, Database.databaseStruct.goldAmount);
-        Assert.False(Database.databaseStruct.onFight);
+        Assert.Equal(paid, database.databaseStruct.goldAmount);
+        Assert.False(database.databaseStruct.onFight);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class MainRoadTests : GameTestBase
     {
         var root = BootOnTheBoatPastTheIntro();
         var cc = root.canvasController;
-        Database.databaseStruct.goldAmount = 4321;
+        database.databaseStruct.goldAmount = 4321;
 
         Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
         Assert.True(cc.optionsWindow!.activeSelf);
@@ -107,6 +107,6 @@ public class MainRoadTests : GameTestBase
         Store.Open(storeDir);
         Boot();
         host.Step();
-        Assert.Equal(4321, Database.databaseStruct.goldAmount);
+        Assert.Equal(4321, database.databaseStruct.goldAmount);
     }
 }
