@@ -3,40 +3,26 @@ using System.Numerics;
 namespace Kelvanth.Tests.Interface;
 
 /// <summary>The whole main road on the real scene and the shipped content, driven by taps only.</summary>
-public class MainRoadTests : GameTestBase
+public class MainRoadTests : PointerTestBase
 {
-    private readonly HeadlessHost host = new(1f / 60f);
+    // Timed from a press held one frame.
+    public MainRoadTests() => pointer.holdFrames = 1;
 
-    private Root Boot() => GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
-
-    private void Tap(Vector2 at)
-    {
-        Input.SetPointer(at, true, true);
-        host.Step();
-        Input.SetPointer(at, false);
-        host.Step();
-    }
-
-    /// <summary>Taps through the message and loot windows until none is open.</summary>
-    private void CloseWindows(CanvasController cc)
-    {
-        for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 180));
-    }
 
     /// <summary>A second start from a record whose intro was seen, on the boat with no window open.</summary>
     private Root BootOnTheBoatPastTheIntro()
     {
-        var first = Boot();
+        var first = BootShipped();
         host.Step();
         Database.databaseStruct.firstLogin = true;
         first.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
 
-        var root = Boot();
+        var root = BootShipped();
         Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
         host.Step(120);
-        CloseWindows(root.canvasController); // a boat event may have come up
+        pointer.CloseWindows(root.canvasController); // a boat event may have come up
         return root;
     }
 
@@ -49,16 +35,16 @@ public class MainRoadTests : GameTestBase
         int exp = Database.databaseStruct.unitsExp[0];
         int level = Database.databaseStruct.unitsLevel[0];
 
-        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(cc.loadSailing);
         Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
-        if (Root.currentMap == MapKind.Boat) CloseWindows(cc); // a voyage event on the way
+        if (Root.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
         Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
 
         // The island's arrival message, typed line by line.
         Assert.False(Root.onSafeBoat);
         Assert.Equal(MapGenerator.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.shownText.Split('\n')[0] + "\n");
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.False(Root.gameLocked);
         Assert.True(cc.battleCanvas!.enabled);
 
@@ -66,12 +52,12 @@ public class MainRoadTests : GameTestBase
         Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || Root.sailing, 60 * 240));
         Assert.True(cc.winPending || Root.sailBack, "the crew lost the first fight");
         if (cc.winPending) Assert.StartsWith("Victory!", cc.message);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
 
         // Back on the boat: the return event pays out through its loot window.
         Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
         Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.True(Database.databaseStruct.goldAmount > gold);
         var record = Database.databaseStruct;
         Assert.True(record.unitsExp[0] > exp || record.unitsLevel[0] > level);
@@ -81,7 +67,7 @@ public class MainRoadTests : GameTestBase
         int paid = record.goldAmount;
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        Boot();
+        BootShipped();
         host.Step();
         Assert.Equal(paid, Database.databaseStruct.goldAmount);
         Assert.False(Database.databaseStruct.onFight);
@@ -94,18 +80,18 @@ public class MainRoadTests : GameTestBase
         var cc = root.canvasController;
         Database.databaseStruct.goldAmount = 4321;
 
-        Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
+        pointer.Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
         Assert.True(cc.optionsWindow!.activeSelf);
         var quit = cc.settingsWindow!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "Quit");
         Assert.Equal("QUIT", quit.GetComponentInChildren<Label>(true)!.text);
         Assert.False(Root.quitRequested);
-        Tap(quit.GetComponent<RectTransform>()!.screenRect.center);
+        pointer.Tap(quit.GetComponent<RectTransform>()!.screenRect.center);
         Assert.True(Root.quitRequested);
 
         // Saved before the host closes: the next start has the gold.
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        Boot();
+        BootShipped();
         host.Step();
         Assert.Equal(4321, Database.databaseStruct.goldAmount);
     }
