@@ -54,7 +54,7 @@ public class BattleFrameBench
         var gen = Root.instance!.mapGenerator;
         var plan = gen.spawnPlan;
         int k = 0;
-        while (MapGenerator.allyUnitsAlive + MapGenerator.enemyUnitsAlive < Units && k < 200)
+        while (driver.root.game.run.allyUnitsAlive + driver.root.game.run.enemyUnitsAlive < Units && k < 200)
         {
             var node = plan.RandomEnemyNode();
             if (node == null) break;
@@ -62,7 +62,7 @@ public class BattleFrameBench
             k++;
         }
         restarts++;
-        if (restarts == 1) Console.WriteLine($"// {Units} wanted, {MapGenerator.allyUnitsAlive + MapGenerator.enemyUnitsAlive} on the island");
+        if (restarts == 1) Console.WriteLine($"// {Units} wanted, {driver.root.game.run.allyUnitsAlive + driver.root.game.run.enemyUnitsAlive} on the island");
         // Warm: pools and lists grow to battle size.
         driver.Step(60);
     }
@@ -74,8 +74,8 @@ public class BattleFrameBench
     public void EnsureRunning()
     {
         // A fight that is over, or has thinned out, is started again so every call measures a full island.
-        int standing = MapGenerator.allyUnitsAlive + MapGenerator.enemyUnitsAlive;
-        if (BattleDriver.Winner() != BattleWinner.None || standing < Units * 3 / 4 || driver.frame > 60 * 60) Restart();
+        int standing = driver.root.game.run.allyUnitsAlive + driver.root.game.run.enemyUnitsAlive;
+        if (BattleDriver.Winner(driver.root) != BattleWinner.None || standing < Units * 3 / 4 || driver.frame > 60 * 60) Restart();
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerCall)]

@@ -165,7 +165,7 @@ public static class PacedBattleFrame
         Database.databaseStruct.audioVolume = 0f;
         var sprites = new SpriteWork();
         EngineLoop.Renderer = sprites;
-        int units = MapGenerator.allyUnitsAlive + MapGenerator.enemyUnitsAlive;
+        int units = driver.root.game.run.allyUnitsAlive + driver.root.game.run.enemyUnitsAlive;
 
         var figures = new Dictionary<string, double> { ["units"] = units };
         Measure("cold", paced: true);
@@ -173,7 +173,7 @@ public static class PacedBattleFrame
         for (int pass = 0; pass < 2; pass++)
         {
             driver.Replay();
-            for (int i = 0; i < frames && BattleDriver.Winner() == BattleWinner.None; i++) driver.Step();
+            for (int i = 0; i < frames && BattleDriver.Winner(driver.root) == BattleWinner.None; i++) driver.Step();
         }
         Measure("warmPaced", paced: true);
         Measure("warmBack", paced: false);
@@ -200,7 +200,7 @@ public static class PacedBattleFrame
             for (; n < frames; n++)
             {
                 // A fight that ends goes on from its start: the measurement stays on a full island.
-                if (BattleDriver.Winner() != BattleWinner.None) driver.Replay();
+                if (BattleDriver.Winner(driver.root) != BattleWinner.None) driver.Replay();
                 long t0 = Stopwatch.GetTimestamp();
                 driver.Step();
                 long t1 = Stopwatch.GetTimestamp();

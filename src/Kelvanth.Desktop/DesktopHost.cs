@@ -109,9 +109,9 @@ public static class DesktopHost
                 if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var map, out int index))
                 {
                     // The hub has started: move the scene to the asked-for fight.
-                    BattleDriver.PrepareIsland(map, index);
+                    BattleDriver.PrepareIsland(session.Root, map, index);
                     // A viewing start: the fight begins at once.
-                    BattleDriver.DismissArrivalMessage();
+                    BattleDriver.DismissArrivalMessage(session.Root);
                 }
             }
         }
@@ -174,13 +174,15 @@ public static class DesktopHost
             if (options.MeasureFpsSeconds is double seconds && session != null)
             {
                 GameApp.StartMakingSounds(soundsMadeLater);
-                code = FrameRateProbe.Run(renderer, seconds, options.ScreenshotPath);
+                code = FrameRateProbe.Run(session.Root, renderer, seconds, options.ScreenshotPath);
             }
-            else code = Loop(renderer, options, startup, soundsMadeLater);
+            else code = Loop(renderer, options, startup, soundsMadeLater, session);
             session?.Quit();
             if (options.CheckRedraw)
                 Console.WriteLine($"redraw check: {renderer.PartialRedraws} world pictures redrawn in part, {renderer.FullRedraws} whole, " +
-                                  $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm");
+                                  $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm; " +
+                                  $"{renderer.FilteredPresents} frames through the screen filter, {renderer.LetterboxedPresents} letterboxed; " +
+                                  RaylibRenderer.DescribeCompositor(renderer.Compositor));
         }
         catch (Exception e)
         {
@@ -253,7 +255,7 @@ public static class DesktopHost
         return true;
     }
 
-    private static int Loop(RaylibRenderer renderer, DesktopOptions options, StartupTimes startup, List<AudioClip> soundsMadeLater)
+    private static int Loop(RaylibRenderer renderer, DesktopOptions options, StartupTimes startup, List<AudioClip> soundsMadeLater, GameSession? session)
     {
         int frames = 0;
         int code = 0;
@@ -274,13 +276,15 @@ public static class DesktopHost
             float real = pacer.Next(fps);
             float dt = frames == 0 || options.FixedStep ? 1f / fps : real;
 
+            if (options.OverviewAtFrame == frames + 1) Root.instance?.canvasController.ShowUnits();
+            if (options.ResizeAtFrame == frames + 1) Raylib.SetWindowSize(options.ResizeWidth, options.ResizeHeight);
             if (frames == 0) startup.FrameStart = startup.Now;
             EngineLoop.Frame(dt);
             if (frames == 0) startup.FrameStepped = startup.Now;
             frames++;
             // The game's quit button has already saved; leave the loop the normal way.
             // Closing the window, the quit button, a quit signal or the frame limit: all leave the same way.
-            bool last = closing || Root.quitRequested || QuitSignals.Requested || (options.Frames is int limit && frames >= limit);
+            bool last = closing || session?.Root.game.run.quitRequested == true || QuitSignals.Requested || (options.Frames is int limit && frames >= limit);
             bool force = frames == 1 || Raylib.IsWindowResized() || pacer.Seconds - lastPresent > RedrawAfterSeconds;
             if (PresentFrame(renderer, force, last ? screenshot : null, ref code)) lastPresent = pacer.Seconds;
 
@@ -288,6 +292,7 @@ public static class DesktopHost
             {
                 Console.WriteLine(startup.Report());
                 GameApp.StartMakingSounds(soundsMadeLater);
+                renderer.PrepareCpuDrawing();
                 // The play code compiles in the background from here, so the first fight does not wait for it.
                 CodeWarmup.Start();
             }

@@ -37,6 +37,14 @@ public sealed class DesktopOptions
     public int? CrashAtFrame { get; private set; }
     /// <summary>Test tool: compare every world picture drawn in part with the same picture drawn whole, and report.</summary>
     public bool CheckRedraw { get; private set; }
+    /// <summary>Test tool: draw this many random world pictures on the CPU and on the GPU, compare, report, exit.</summary>
+    public int? CheckCompositor { get; private set; }
+    /// <summary>Test tool: open the crew overview at this frame.</summary>
+    public int? OverviewAtFrame { get; private set; }
+    /// <summary>Test tool: at this frame, resize the window to <see cref="ResizeWidth"/> × <see cref="ResizeHeight"/>.</summary>
+    public int? ResizeAtFrame { get; private set; }
+    public int ResizeWidth { get; private set; }
+    public int ResizeHeight { get; private set; }
 
     public const string Usage =
         "usage: Kelvanth.Desktop [options]\n" +
@@ -59,7 +67,10 @@ public sealed class DesktopOptions
         "  --help              show this text\n" +
         "test tools:\n" +
         "  --crash-at-frame N  throw an error inside the game's frame N (1 is the start-up step) to check the crash screen\n" +
-        "  --check-redraw      compare each world picture redrawn in part with a whole redraw, report at exit";
+        "  --check-redraw      compare each world picture redrawn in part or on the CPU with a whole redraw, report at exit\n" +
+        "  --check-compositor N  draw N random world pictures on the CPU and the GPU, compare them, report, exit\n" +
+        "  --overview-at N     open the crew overview at frame N\n" +
+        "  --resize-at N:WxH   resize the window to W by H pixels at frame N";
 
     /// <summary>The same options with another store folder.</summary>
     public DesktopOptions WithDataDir(string dir)
@@ -94,6 +105,37 @@ public sealed class DesktopOptions
                     break;
                 case "--check-redraw":
                     o.CheckRedraw = true;
+                    break;
+                case "--check-compositor":
+                    if (!TakeValue(args, ref i, out var countText, ref error)) return null;
+                    if (!int.TryParse(countText, out int count) || count < 1)
+                    {
+                        error = $"--check-compositor needs a positive number of pictures, got \"{countText}\"";
+                        return null;
+                    }
+                    o.CheckCompositor = count;
+                    break;
+                case "--overview-at":
+                    if (!TakeValue(args, ref i, out var overviewText, ref error)) return null;
+                    if (!int.TryParse(overviewText, out int overviewAt) || overviewAt < 1)
+                    {
+                        error = $"--overview-at needs a frame number from 1, got \"{overviewText}\"";
+                        return null;
+                    }
+                    o.OverviewAtFrame = overviewAt;
+                    break;
+                case "--resize-at":
+                    if (!TakeValue(args, ref i, out var resizeText, ref error)) return null;
+                    int colon = resizeText.IndexOf(':');
+                    if (colon < 1 || !int.TryParse(resizeText.AsSpan(0, colon), out int at) || at < 1
+                        || !TryParseSize(resizeText[(colon + 1)..], out int rw, out int rh))
+                    {
+                        error = $"--resize-at needs FRAME:WIDTHxHEIGHT, got \"{resizeText}\"";
+                        return null;
+                    }
+                    o.ResizeAtFrame = at;
+                    o.ResizeWidth = rw;
+                    o.ResizeHeight = rh;
                     break;
                 case "--empty-window":
                     o.EmptyWindow = true;

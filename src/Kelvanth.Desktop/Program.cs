@@ -26,7 +26,7 @@ public static class Program
             return RunTool(options);
         // Only the game's own starts record the profile: an empty window or a demo would replace it with theirs,
         // and the next game start would compile ahead only what they used.
-        if (!options.EmptyWindow && !options.Demo && !options.UiDemo) StartupJit.Start();
+        if (!options.EmptyWindow && !options.Demo && !options.UiDemo && options.CheckCompositor == null) StartupJit.Start();
         // Opening a window without a display kills the process from native code, so ask first.
         if (!HasDisplay(out var why))
         {
@@ -35,6 +35,7 @@ public static class Program
             return 2;
         }
         if (options.EmptyWindow) return DesktopHost.RunEmptyWindow(clock);
+        if (options.CheckCompositor is int pictures) return CompositorCheck.Run(pictures, options.Seed ?? 1);
         try { return DesktopHost.Run(options, clock); }
         catch (Exception e)
         {

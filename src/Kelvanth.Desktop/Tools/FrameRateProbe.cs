@@ -9,8 +9,8 @@ namespace Kelvanth.Desktop.Tools;
 /// <summary>
 /// <c>--measure-fps SECONDS</c>: in one window and one run, the frame rate of two reference loops (an empty one,
 /// and one that only scales a 640 × 360 picture up to the window) beside the game's full-island fight, uncapped and
-/// in alternating rounds so a noisy machine hits them alike; then the cores each uses at its cap, measured from the
-/// process's CPU time. Figures are reported as ratios to the references, never checked against a fixed number.
+/// in alternating rounds so a noisy machine hits them alike; then, also in alternating rounds, the cores the fight and
+/// the upscale-only loop use at a 60 fps cap, measured from the process's CPU time. Figures are reported as ratios to the references, never checked against a fixed number.
 /// </summary>
 public static class FrameRateProbe
 {
@@ -32,26 +32,27 @@ public static class FrameRateProbe
     private enum Loop { Empty, Upscale, Fight, Menu }
 
     /// <summary>With <paramref name="screenshot"/> set, the last frame of the fight is saved there, to see what was measured.</summary>
-    public static int Run(RaylibRenderer renderer, double seconds, string? screenshot)
+    public static int Run(Root root, RaylibRenderer renderer, double seconds, string? screenshot)
     {
         var picture = Raylib.LoadRenderTexture(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(new RlColor(40, 90, 140, 255));
         Raylib.DrawRectangle(100, 60, 200, 120, new RlColor(200, 160, 60, 255));
         Raylib.EndTextureMode();
+        renderer.PrepareCpuDrawing();
         var sound = new TimedAudio(AudioSystem.Backend);
         AudioSystem.Backend = sound;
         try
         {
-            StartFight();
+            StartFight(root);
             var crew = Crew();
             Console.WriteLine($"measure: {crew.Length} crew (level {CrewLevel}) against {FightMap} encounter {FightEncounter}: " +
-                              $"{MapGenerator.allyUnitsAlive} allies and {MapGenerator.enemyUnitsAlive} enemies on the island, " +
+                              $"{root.game.run.allyUnitsAlive} allies and {root.game.run.enemyUnitsAlive} enemies on the island, " +
                               $"window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, {seconds:F1} s per loop");
             // One short pass of each first: JIT and first uploads stay out of the figures.
-            Frames(Loop.Empty, picture, 0.3, 0);
-            Frames(Loop.Upscale, picture, 0.3, 0);
-            Frames(Loop.Fight, picture, 0.5, 0);
+            Frames(root, Loop.Empty, picture, 0.3, 0);
+            Frames(root, Loop.Upscale, picture, 0.3, 0);
+            Frames(root, Loop.Fight, picture, 0.5, 0);
             fightBytes = fightAllocFrames = 0;
 
             var fps = new double[3][];
@@ -61,7 +62,7 @@ public static class FrameRateProbe
             for (int r = 0; r < Rounds; r++)
                 for (int l = 0; l < 3; l++)
                 {
-                    var run = Frames((Loop)l, picture, seconds, 0);
+                    var run = Frames(root, (Loop)l, picture, seconds, 0);
                     fps[l][r] = run.fps;
                     if ((Loop)l == Loop.Fight) fightFrames += run.frames;
                 }
@@ -82,18 +83,38 @@ public static class FrameRateProbe
                 EngineLoop.Frame(1f / 60f);
                 DesktopHost.PresentFrame(renderer, true, screenshot, ref code);
             }
-            var threads = ThreadTimes();
-            var upscaleCpu = Frames(Loop.Upscale, picture, seconds, 60);
-            string upscaleThreads = Busiest(threads, ThreadTimes(), upscaleCpu.elapsed);
-            threads = ThreadTimes();
-            var fightCpu = Frames(Loop.Fight, picture, seconds, 60);
-            string fightThreads = Busiest(threads, ThreadTimes(), fightCpu.elapsed);
-            Console.WriteLine($"measure: at 60 fps: fight {fightCpu.cores:F2} cores ({fightCpu.fps:F1} fps; {fightThreads}), " +
-                              $"upscale-only {upscaleCpu.cores:F2} cores ({upscaleCpu.fps:F1} fps; {upscaleThreads})");
+            // At the cap too the two loops alternate in rounds; the cores are each one's median round, the
+            // threads' shares their sums over all rounds.
+            var cores = new double[2][];
+            var fpsAtCap = new double[2][];
+            var threadSums = new Dictionary<string, long>[2];
+            double[] elapsedSums = new double[2];
+            for (int l = 0; l < 2; l++)
+            {
+                cores[l] = new double[Rounds];
+                fpsAtCap[l] = new double[Rounds];
+                threadSums[l] = new Dictionary<string, long>();
+            }
+            for (int r = 0; r < Rounds; r++)
+                for (int l = 0; l < 2; l++)
+                {
+                    var before = ThreadTimes();
+                    var run = Frames(root, l == 0 ? Loop.Upscale : Loop.Fight, picture, seconds, 60);
+                    foreach (var (key, ticks) in ThreadTimes())
+                        threadSums[l][key] = threadSums[l].GetValueOrDefault(key) + ticks - before.GetValueOrDefault(key);
+                    cores[l][r] = run.cores;
+                    fpsAtCap[l][r] = run.fps;
+                    elapsedSums[l] += run.elapsed;
+                }
+            var none = new Dictionary<string, long>();
+            double upscaleCores = Median(cores[0]), fightCores = Median(cores[1]);
+            Console.WriteLine($"measure: at 60 fps, median of {Rounds} rounds: fight {fightCores:F2} cores ({Median(fpsAtCap[1]):F1} fps; {Busiest(none, threadSums[1], elapsedSums[1])}), " +
+                              $"upscale-only {upscaleCores:F2} cores ({Median(fpsAtCap[0]):F1} fps; {Busiest(none, threadSums[0], elapsedSums[0])}); " +
+                              $"fight at {fightCores / upscaleCores:F2}× the upscale-only loop's cores ({Join2(cores[1])} against {Join2(cores[0])})");
 
             OpenMenu();
-            threads = ThreadTimes();
-            var menu = Frames(Loop.Menu, picture, seconds, -1);
+            var threads = ThreadTimes();
+            var menu = Frames(root, Loop.Menu, picture, seconds, -1);
             Console.WriteLine("measure: overview picture: " + Describe(renderer));
             Console.WriteLine($"measure: idle overview at its cap of {Time.targetFrameRate} fps: {menu.cores:F2} cores ({menu.fps:F1} fps, " +
                               $"{100 * lastPresented:F0} % of them drawn; {Busiest(threads, ThreadTimes(), menu.elapsed)})");
@@ -135,7 +156,7 @@ public static class FrameRateProbe
         }
     }
 
-    private static void StartFight()
+    private static void StartFight(Root root)
     {
         var renderer = EngineLoop.Renderer;
         var poll = EngineLoop.PollInput;
@@ -160,13 +181,13 @@ public static class FrameRateProbe
             record.passiveItems.AddRange(BalanceCheck.ShipFor(crew.Length));
             record.audioVolume = 0f;
             BattleDriver.SetCrew(crew);
-            BattleDriver.PrepareIsland(FightMap, FightEncounter);
-            BattleDriver.DismissArrivalMessage();
+            BattleDriver.PrepareIsland(root, FightMap, FightEncounter);
+            BattleDriver.DismissArrivalMessage(root);
             // The island's message may open a moment later still: tap it away too.
             var centre = new Vector2(RaylibRenderer.LogicalWidth / 2f, RaylibRenderer.LogicalHeight / 2f);
-            for (int f = 0; f < 600 && (f < 30 || Root.screenLocked); f++)
+            for (int f = 0; f < 600 && (f < 30 || root.game.run.screenLocked); f++)
             {
-                Input.SetPointer(centre, Root.screenLocked && (f / 6) % 2 == 0);
+                Input.SetPointer(centre, root.game.run.screenLocked && (f / 6) % 2 == 0);
                 EngineLoop.Frame(1f / 60f);
             }
             Input.SetPointer(centre, false);
@@ -185,7 +206,7 @@ public static class FrameRateProbe
     }
 
     /// <summary>Runs one loop for <paramref name="seconds"/> at <paramref name="cap"/> fps (0 uncapped, -1 the game's own rate).</summary>
-    private static (double fps, double cores, double elapsed, int frames) Frames(Loop loop, RenderTexture2D picture, double seconds, int cap)
+    private static (double fps, double cores, double elapsed, int frames) Frames(Root root, Loop loop, RenderTexture2D picture, double seconds, int cap)
     {
         var renderer = (RaylibRenderer)EngineLoop.Renderer!;
         // Paced as the game's loop is: by sleeping, with frames that show nothing new left out.
@@ -200,12 +221,12 @@ public static class FrameRateProbe
         var src = new Rectangle(0, 0, RaylibRenderer.LogicalWidth, -RaylibRenderer.LogicalHeight);
         while (wall.Elapsed.TotalSeconds - paused / (double)Stopwatch.Frequency < seconds)
         {
-            if (loop is Loop.Fight && BattleDriver.Winner() != BattleWinner.None)
+            if (loop is Loop.Fight && BattleDriver.Winner(root) != BattleWinner.None)
             {
                 // The fight is over: set it up again outside the measurement.
                 long t0 = Stopwatch.GetTimestamp();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                StartFight();
+                StartFight(root);
                 restarts++;
                 paused += Stopwatch.GetTimestamp() - t0;
                 restartBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -266,6 +287,7 @@ public static class FrameRateProbe
         string text = $"{renderer.SpritesDrawn} sprites over {renderer.SpriteArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area, " +
                       $"{renderer.Textures.PageCount} world texture(s) for {renderer.Textures.Count} pictures; " +
                       $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it in {renderer.PartialRedrawRegions / (double)Math.Max(1, renderer.PartialRedraws):F1} rectangles), whole {renderer.FullRedraws} times";
+        text += "; " + RaylibRenderer.DescribeCompositor(renderer.Compositor);
         if (renderer.InterfaceDrawer is WidgetDrawer w)
             text += $"; interface {w.QuadsDrawn} quads over {w.QuadArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area " +
                     $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures";
@@ -326,6 +348,8 @@ public static class FrameRateProbe
         Array.Sort(copy);
         return copy[copy.Length / 2];
     }
+
+    private static string Join2(double[] values) => string.Join(", ", Array.ConvertAll(values, v => v.ToString("F2", CultureInfo.InvariantCulture)));
 
     private static string Join(double[] values) => string.Join(", ", Array.ConvertAll(values, v => v.ToString("F0", CultureInfo.InvariantCulture)));
 }

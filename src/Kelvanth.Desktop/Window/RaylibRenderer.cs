@@ -20,7 +20,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly RenderTexture2D world;
     private readonly ScreenFilterShader filter;
     private readonly SpriteCollector collector = new();
-    private readonly TextureCache textures = new();
+    // The world's pages keep their pixels for the CPU's drawing of the picture.
+    private readonly TextureCache textures = new(keepPixels: true);
+    private readonly WorldCompositor compositor;
     private readonly TextureCache interfaceTextures = new();
     private ScreenLayout layout;
     private readonly WindowMouse mouse = WindowMouse.Open(static () => Raylib.GetWindowPosition());
@@ -60,6 +62,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // The renderer is made while the game boots: the atlas pages' making is kept out of the first frame.
         textures.Reserve();
         interfaceTextures.Reserve();
+        compositor = new WorldCompositor(LogicalWidth, LogicalHeight, textures);
         UpdateLayout();
     }
 
@@ -91,6 +94,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // The interface scalers round their canvases to whole window pixels against this.
         Canvas.windowScale = layout.Scale;
     }
+
+    /// <summary>
+    /// Readies drawing the world picture on the CPU (its colour tables are read from the GPU): once the first frame
+    /// is shown, so the start-up does not wait for it; until then the GPU pass draws the picture.
+    /// </summary>
+    public void PrepareCpuDrawing() => compositor.Prepare();
 
     /// <summary>The engine's input hook: the mouse as touch, in logical interface pixels.</summary>
     public void PollInput()
@@ -136,8 +145,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             var scale = r.transform.lossyScale;
             bool fx = r.flipX ^ (scale.X < 0f);
             bool fy = r.flipY ^ (scale.Y < 0f);
-            float w = s.width * MathF.Abs(scale.X) * zoom;
-            float h = s.height * MathF.Abs(scale.Y) * zoom;
+            // Stretched sizes are nudged to ones whose pixels the CPU can draw exactly as the GPU does.
+            float w = PixelSnap.SnapSize(s.width * MathF.Abs(scale.X) * zoom, s.width);
+            float h = PixelSnap.SnapSize(s.height * MathF.Abs(scale.Y) * zoom, s.height);
             if (w <= 0f || h <= 0f) continue;
             // A flipped sprite mirrors about its pivot, so the pivot stays on the world point.
             float px = fx ? 1f - s.pivot.X : s.pivot.X;
@@ -224,9 +234,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             bool partial = worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads
                            && cameraAt == shownCameraAt && cameraZoom == shownCameraZoom
                            && dirty.Compute(shownWorld.Items, worldQuads.Items);
+            // Drawn on the CPU and uploaded where the copy there is current (a partial redraw needs it to be);
+            // otherwise, or where the CPU cannot be sure of the GPU's pixels, by a pass into the render texture.
+            bool onCpu = compositor.Usable && (partial && compositor.Valid
+                ? dirty.Regions.Length == 0 || compositor.Draw(worldQuads.Items, background, dirty.Regions, false, world.Texture)
+                : compositor.Draw(worldQuads.Items, background, default, true, world.Texture));
             // Changes off the picture leave nothing to draw, and the picture's pass is skipped.
-            if (!partial || dirty.Regions.Length > 0)
+            if (!onCpu && (!partial || dirty.Regions.Length > 0))
             {
+                compositor.Valid = false;
                 Raylib.BeginTextureMode(world);
                 if (partial) RedrawRegions(worldQuads);
                 else
@@ -243,7 +259,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 PartialRedrawRegions += dirty.Regions.Length;
             }
             else FullRedraws++;
-            if (partial && CheckRedraw)
+            if ((partial || onCpu) && CheckRedraw)
             {
                 // The check's own read-backs are left out of the count.
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -258,6 +274,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             (shownWorld, worldQuads) = (worldQuads, shownWorld);
         }
         DrawPicture();
+        if (saturation != 1f || brightness != 1f) FilteredPresents++;
+        if (layout.OffsetX > 0f || layout.OffsetY > 0f) LetterboxedPresents++;
         DrawRecordedInterface();
         shownSaturation = saturation;
         shownBrightness = brightness;
@@ -288,6 +306,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int PartialRedraws { get; private set; }
     public int FullRedraws { get; private set; }
     public int RedrawMismatches { get; private set; }
+    /// <summary>Frames drawn with the saturation/brightness filter on, and with bars beside the picture.</summary>
+    public int FilteredPresents { get; private set; }
+    public int LetterboxedPresents { get; private set; }
+    /// <summary>The CPU's drawing of the world picture: usable here, frames it drew, frames it left to the GPU as uncertain.</summary>
+    public WorldCompositor Compositor => compositor;
     /// <summary>The partial redraws' cover, in pixels, summed: with <see cref="PartialRedraws"/>, the share drawn again.</summary>
     public long PartialRedrawArea { get; private set; }
     public long PartialRedrawRegions { get; private set; }
@@ -373,6 +396,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (clip) Raylib.EndScissorMode();
     }
 
+    public static string DescribeCompositor(WorldCompositor c) => !c.Usable
+        ? "the CPU cannot draw the world picture here (the GPU's colour tables did not read back as a blend)"
+        : $"world picture drawn on the CPU {c.Composited} times, by the GPU {c.FellBackUncertain} times where the CPU was unsure, {c.TablesRead} blend tables read";
+
     /// <summary>Saves what has been drawn to the window this frame; call before the frame is presented.</summary>
     public static bool SaveWindowPicture(string path)
     {
@@ -401,6 +428,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         textures.Dispose();
         interfaceTextures.Dispose();
         filter.Dispose();
+        compositor.Dispose();
         Raylib.UnloadRenderTexture(world);
         if (checkPicture.Id != 0) Raylib.UnloadRenderTexture(checkPicture);
     }

@@ -43,6 +43,8 @@ public sealed class TextureCache : IDisposable
     private sealed class Page
     {
         public GpuTexture gpu;
+        /// <summary>The page's pixels as uploaded, for drawing on the CPU; null unless the cache keeps them.</summary>
+        public byte[]? pixels;
         /// <summary>Skyline: the lowest free row of each column, for pages shared by many pictures.</summary>
         public int[]? skyline;
     }
@@ -50,6 +52,18 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<int, Entry> entries = new(256);
     private readonly List<Page> pages = new();
     private byte[] scratch = Array.Empty<byte>();
+    private readonly bool keepPixels;
+
+    /// <param name="keepPixels">Keep a copy of every page's pixels beside the GPU's, for <see cref="PixelsOf"/>.</param>
+    public TextureCache(bool keepPixels = false) => this.keepPixels = keepPixels;
+
+    /// <summary>The kept pixels of a GPU texture of this cache (rows in upload order), or null.</summary>
+    public byte[]? PixelsOf(uint gpuId)
+    {
+        for (int i = 0; i < pages.Count; i++)
+            if (pages[i].gpu.Id == gpuId) return pages[i].pixels;
+        return null;
+    }
 
     /// <summary>Engine textures on the GPU.</summary>
     public int Count => entries.Count;
@@ -85,7 +99,7 @@ public sealed class TextureCache : IDisposable
         int w = texture.width + 2 * Border, h = texture.height + 2 * Border;
         if (w > PageSize || h > PageSize)
         {
-            pages.Add(new Page { gpu = NewTexture(texture.width, texture.height) });
+            pages.Add(NewPage(texture.width, texture.height, false));
             return new Entry { page = pages.Count - 1 };
         }
         for (int i = 0; i < pages.Count; i++)
@@ -94,9 +108,9 @@ public sealed class TextureCache : IDisposable
             if (page.skyline != null && SkylinePacker.TryPlace(page.skyline, w, h, out int px, out int py))
                 return new Entry { page = i, x = px + Border, y = py + Border };
         }
-        var fresh = new Page { gpu = NewTexture(PageSize, PageSize), skyline = new int[PageSize] };
+        var fresh = NewPage(PageSize, PageSize, true);
         pages.Add(fresh);
-        SkylinePacker.TryPlace(fresh.skyline, w, h, out int fx, out int fy);
+        SkylinePacker.TryPlace(fresh.skyline!, w, h, out int fx, out int fy);
         return new Entry { page = pages.Count - 1, x = fx + Border, y = fy + Border };
     }
 
@@ -106,8 +120,15 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void Reserve()
     {
-        if (pages.Count == 0) pages.Add(new Page { gpu = NewTexture(PageSize, PageSize), skyline = new int[PageSize] });
+        if (pages.Count == 0) pages.Add(NewPage(PageSize, PageSize, true));
     }
+
+    private Page NewPage(int width, int height, bool shared) => new()
+    {
+        gpu = NewTexture(width, height),
+        skyline = shared ? new int[width] : null,
+        pixels = keepPixels ? new byte[width * height * 4] : null,
+    };
 
     private static unsafe GpuTexture NewTexture(int width, int height)
     {
@@ -138,6 +159,7 @@ public sealed class TextureCache : IDisposable
         {
             fixed (byte* p = texture.pixels)
                 Raylib.UpdateTextureRec(page.gpu, new Rectangle(0, 0, w, h), p);
+            if (page.pixels != null) Buffer.BlockCopy(texture.pixels, 0, page.pixels, 0, w * h * 4);
             return;
         }
         int bw = w + 2 * Border, bh = h + 2 * Border;
@@ -157,6 +179,9 @@ public sealed class TextureCache : IDisposable
         }
         fixed (byte* p = scratch)
             Raylib.UpdateTextureRec(page.gpu, new Rectangle(x - Border, y - Border, bw, bh), p);
+        if (page.pixels != null)
+            for (int by = 0; by < bh; by++)
+                Buffer.BlockCopy(scratch, by * bw * 4, page.pixels, ((y - Border + by) * page.gpu.Width + x - Border) * 4, bw * 4);
     }
 
     public void Dispose()

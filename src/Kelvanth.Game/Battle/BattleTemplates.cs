@@ -2,7 +2,7 @@ namespace Kelvanth.Game.Battle;
 
 /// <summary>
 /// The object templates of the battle: unit, health bar, shadow, effect and projectile. Sprites are looked up
-/// by name when a copy is made; a name the library lacks is drawn as a placeholder.
+/// by name (GameSprites) when a copy is made.
 /// </summary>
 public static class BattleTemplates
 {
@@ -10,12 +10,6 @@ public static class BattleTemplates
     public const string ShadowSprite = "Shadow";
     public const string HealthFillSprite = "UI_HealthBar_Fill";
     public const string HealthFramePrefix = "UI_HealthBar_Frame_";
-
-    /// <summary>Where template sprites come from; null until a host hands over its library.</summary>
-    public static AssetLibrary? assets;
-
-    public static Sprite SpriteNamed(string name)
-        => assets != null && assets.TryGetSprite(name, out var s) ? s : PlaceholderArt.Make(name);
 
     public static ObjectTemplate Unit() => new("Unit", parent =>
     {
@@ -38,7 +32,7 @@ public static class BattleTemplates
         // back by the unit pictures' own offset): lift the picture by the same half unit so it lies under the feet.
         spriteObj.transform.localPosition = new System.Numerics.Vector3(0f, 0.5f, 0f);
         var sr = spriteObj.AddComponent<SpriteRenderer>();
-        sr.sprite = SpriteNamed(ShadowSprite);
+        sr.sprite = GameSprites.SpriteNamed(ShadowSprite);
         sr.sortingOrder = 1;
         return go;
     });
@@ -55,7 +49,7 @@ public static class BattleTemplates
         // The fill's pivot is its left end: put it at the frame's inner left edge, 9 px left of centre on screen.
         fillObj.transform.localPosition = new System.Numerics.Vector3(-9f / 32f, 0f, 9f / 32f);
         var fill = fillObj.AddComponent<SpriteRenderer>();
-        fill.sprite = SpriteNamed(HealthFillSprite);
+        fill.sprite = GameSprites.SpriteNamed(HealthFillSprite);
         fill.sortingLayer = SortingLayer.WorldOverlay;
         fill.sortingOrder = 1;
         var bar = go.AddComponent<HealthbarController>();
@@ -69,7 +63,7 @@ public static class BattleTemplates
     {
         if (HealthbarController.healthBarSprites.Length > MaxLevel) return;
         var sprites = new Sprite?[MaxLevel + 1];
-        for (int level = 0; level <= MaxLevel; level++) sprites[level] = SpriteNamed(HealthFramePrefix + level);
+        for (int level = 0; level <= MaxLevel; level++) sprites[level] = GameSprites.SpriteNamed(HealthFramePrefix + level);
         HealthbarController.healthBarSprites = sprites;
     }
 

@@ -91,7 +91,7 @@ public sealed class HealthbarController : GameBehaviour
             }
         }
 
-        if (Root.onSafeBoat && shownLevel != owner.Level)
+        if (run.onSafeBoat && shownLevel != owner.Level)
         {
             shownLevel = owner.Level;
             if (topBar != null) topBar.sprite = LevelSprite(shownLevel);

@@ -15,15 +15,7 @@ public sealed partial class MapGenerator : GameBehaviour
     public const string TintParameter = "_ColorRGBA_Color_1";
 
     public static GridNode?[,]? nodeGrid;
-    public static GameObject? mapObj;
-    public static int enemyUnitsAlive;
-    public static int allyUnitsAlive;
-    public static List<UnitKind> specialDeadUnits = new();
-    public static List<int> allUnitIDs = new();
-    public static Dictionary<int, Unit> allUnits = new();
-    public static List<int> allEnemyIDs = new();
-    public static Dictionary<int, Unit> allEnemies = new();
-    public static MapSpawn currentMapSpawn = new();
+    public GameObject? mapObj;
 
     public Root? root;
     public Database? database;
@@ -37,41 +29,28 @@ public sealed partial class MapGenerator : GameBehaviour
     public static readonly Color CutAwayColor = new(1f, 1f, 1f, 0.35f);
 
     // Renderers that carry the prop mask material, so the late step can show the cut-away without a grid pass.
-    private static readonly List<SpriteRenderer> maskedRenderers = new();
+    private readonly List<SpriteRenderer> maskedRenderers = new();
     // Water overlays live in the template's hierarchy; a template used again gets its old ones back
     // instead of growing a new object per visit.
-    private static readonly Dictionary<Transform, SpriteRenderer> overlaysByTile = new();
-    private static readonly List<GameObject> walkBuffer = new(256);
-    private static readonly List<Unit> disposeBuffer = new(64);
+    private readonly Dictionary<Transform, SpriteRenderer> overlaysByTile = new();
+    private readonly List<GameObject> walkBuffer = new(256);
+    private readonly List<Unit> disposeBuffer = new(64);
 
     public static void ResetStatics()
     {
         nodeGrid = null;
-        mapObj = null;
-        enemyUnitsAlive = allyUnitsAlive = 0;
-        specialDeadUnits = new();
-        allUnitIDs = new();
-        allUnits = new();
-        allEnemyIDs = new();
-        allEnemies = new();
-        currentMapSpawn = new();
-        maskedRenderers.Clear();
-        overlaysByTile.Clear();
-        registeredKinds.Clear();
-        walkBuffer.Clear();
-        disposeBuffer.Clear();
     }
 
     public void Setup()
     {
-        enemyUnitsAlive = 0;
-        allyUnitsAlive = 0;
-        specialDeadUnits.Clear();
-        allUnitIDs.Clear();
-        allEnemyIDs.Clear();
-        allUnits.Clear();
-        allEnemies.Clear();
-        registeredKinds.Clear();
+        run.enemyUnitsAlive = 0;
+        run.allyUnitsAlive = 0;
+        run.specialDeadUnits.Clear();
+        run.allUnitIDs.Clear();
+        run.allEnemyIDs.Clear();
+        run.allUnits.Clear();
+        run.allEnemies.Clear();
+        run.registeredKinds.Clear();
         BuildGrid();
         SpawnEnemies();
         SpawnCrew();
@@ -88,19 +67,19 @@ public sealed partial class MapGenerator : GameBehaviour
         var allyNodes = new List<GridNode>();
         var enemyNodes = new List<GridNode>();
 
-        if (Root.currentMap == MapKind.Boat)
-            Root.currentPrefabIndex = BoatPrefabIndex(Database.hasGoldenShip, Database.hasSilverShip, Database.databaseStruct.onHell);
+        if (run.currentMap == MapKind.Boat)
+            run.currentPrefabIndex = BoatPrefabIndex(Database.hasGoldenShip, Database.hasSilverShip, Database.databaseStruct.onHell);
         // However the hell stage arrived here, it must name an authored encounter.
-        if (Root.currentMap == MapKind.Hell) Root.currentIndex = Root.HellSpawnIndex(Root.currentIndex);
+        if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(run.currentIndex);
 
         mapObj = SpawnMap();
         mapObj?.SetActive(true);
 
-        if (!Root.sailBack && Root.mapDict.TryGetValue(Root.currentMap, out var map)
-            && Root.currentIndex >= 0 && Root.currentIndex < map.mapSpawns.Count)
+        if (!run.sailBack && Root.mapDict.TryGetValue(run.currentMap, out var map)
+            && run.currentIndex >= 0 && run.currentIndex < map.mapSpawns.Count)
         {
-            currentMapSpawn = map.mapSpawns[Root.currentIndex].Clone();
-            var entries = currentMapSpawn.spawnUnits;
+            run.currentMapSpawn = map.mapSpawns[run.currentIndex].Clone();
+            var entries = run.currentMapSpawn.spawnUnits;
             for (int e = 0; e < entries.Count; e++)
                 for (int k = 0; k < entries[e].amount; k++) unitKinds.Add(entries[e].units);
         }
@@ -125,20 +104,20 @@ public sealed partial class MapGenerator : GameBehaviour
         AdoptWaterOverlays(grid);
         PrepareWaterOverlays(grid);
 
-        if (!Root.onSafeBoat)
+        if (!run.onSafeBoat)
         {
-            if (currentMapSpawn.bossFight) Root.runLocked = true;
-            if (currentMapSpawn.timerMap)
+            if (run.currentMapSpawn.bossFight) run.runLocked = true;
+            if (run.currentMapSpawn.timerMap)
             {
-                Root.onTimerMap = true;
-                Root.mapTimer = 60f;
+                run.onTimerMap = true;
+                run.mapTimer = 60f;
             }
         }
 
         spawnPlan = new SpawnPlan(allyNodes, enemyNodes, unitKinds);
     }
 
-    private static void ReadTileObject(GridNode?[,] grid, GameObject obj, Vector3 p, List<GridNode> allyNodes, List<GridNode> enemyNodes)
+    private void ReadTileObject(GridNode?[,] grid, GameObject obj, Vector3 p, List<GridNode> allyNodes, List<GridNode> enemyNodes)
     {
         int i = Mathx.RoundToInt(p.X) + GridHalf;
         int j = Mathx.RoundToInt(p.Z) + GridHalf;
@@ -189,7 +168,7 @@ public sealed partial class MapGenerator : GameBehaviour
         if (p.Y > node.worldPosition.Y) node.worldPosition = p;
     }
 
-    private static void AdoptWaterOverlays(GridNode?[,] grid)
+    private void AdoptWaterOverlays(GridNode?[,] grid)
     {
         if (overlaysByTile.Count == 0) return;
         for (int i = 0; i < GridSize; i++)
@@ -209,7 +188,7 @@ public sealed partial class MapGenerator : GameBehaviour
     /// Makes the still missing overlays of water tiles now, switched off: made on the first wade they would
     /// be built in the middle of a fight.
     /// </summary>
-    private static void PrepareWaterOverlays(GridNode?[,] grid)
+    private void PrepareWaterOverlays(GridNode?[,] grid)
     {
         for (int i = 0; i < GridSize; i++)
             for (int j = 0; j < GridSize; j++)
@@ -222,10 +201,10 @@ public sealed partial class MapGenerator : GameBehaviour
     }
 
     /// <summary>The island template instance: from its pool, else a new copy of the template.</summary>
-    public static GameObject? SpawnMap()
+    public GameObject? SpawnMap()
     {
-        if (!Root.mapDict.TryGetValue(Root.currentMap, out var map)) return null;
-        int index = Math.Clamp(Root.currentPrefabIndex, 0, map.mapPrefabs.Count - 1);
+        if (!Root.mapDict.TryGetValue(run.currentMap, out var map)) return null;
+        int index = Math.Clamp(run.currentPrefabIndex, 0, map.mapPrefabs.Count - 1);
         if (index < 0) return null;
         var pool = map.mapPool[index];
         if (pool.Count > 0) return pool.Dequeue();
@@ -281,7 +260,7 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void FreeBoatWater()
     {
-        if (!currentMapSpawn.freeWater || Root.sailBack || Root.onSafeBoat) return;
+        if (!run.currentMapSpawn.freeWater || run.sailBack || run.onSafeBoat) return;
         var grid = nodeGrid;
         if (grid == null) return;
         for (int i = 0; i < GridSize; i++)
@@ -296,16 +275,16 @@ public sealed partial class MapGenerator : GameBehaviour
     // The list length is read anew each step: a unit's step may spawn more units, ticked in the same pass.
     public void Tick()
     {
-        for (int k = 0; k < allUnitIDs.Count; k++)
+        for (int k = 0; k < run.allUnitIDs.Count; k++)
         {
-            int id = allUnitIDs[k];
-            var unit = allUnits[id];
+            int id = run.allUnitIDs[k];
+            var unit = run.allUnits[id];
             if (IsLive(unit, id)) unit.Tick();
         }
-        for (int k = 0; k < allEnemyIDs.Count; k++)
+        for (int k = 0; k < run.allEnemyIDs.Count; k++)
         {
-            int id = allEnemyIDs[k];
-            var unit = allEnemies[id];
+            int id = run.allEnemyIDs[k];
+            var unit = run.allEnemies[id];
             if (IsLive(unit, id)) unit.Tick();
         }
     }
@@ -318,18 +297,18 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void LateTick()
     {
-        for (int k = 0; k < allUnitIDs.Count; k++)
+        for (int k = 0; k < run.allUnitIDs.Count; k++)
         {
-            int id = allUnitIDs[k];
-            var unit = allUnits[id];
+            int id = run.allUnitIDs[k];
+            var unit = run.allUnits[id];
             if (!IsLive(unit, id)) continue;
             unit.LateTick();
             ShowTint(unit);
         }
-        for (int k = 0; k < allEnemyIDs.Count; k++)
+        for (int k = 0; k < run.allEnemyIDs.Count; k++)
         {
-            int id = allEnemyIDs[k];
-            var unit = allEnemies[id];
+            int id = run.allEnemyIDs[k];
+            var unit = run.allEnemies[id];
             if (!IsLive(unit, id)) continue;
             unit.LateTick();
             ShowTint(unit);
@@ -358,7 +337,7 @@ public sealed partial class MapGenerator : GameBehaviour
         return new Color(keep + r, keep + g, keep + b, 1f);
     }
 
-    private static void ShowCutAways()
+    private void ShowCutAways()
     {
         for (int k = 0; k < maskedRenderers.Count; k++)
         {
@@ -370,7 +349,7 @@ public sealed partial class MapGenerator : GameBehaviour
     }
 
     /// <summary>Every projectile under the map root back to its pool without its hit.</summary>
-    private static void EndShotsInFlight()
+    private void EndShotsInFlight()
     {
         var mapRoot = Root.mapTransform;
         if (mapRoot == null) return;
@@ -392,8 +371,8 @@ public sealed partial class MapGenerator : GameBehaviour
         }
         EndShotsInFlight();
 
-        DisposeSide(allUnitIDs, allUnits, release: false);
-        DisposeSide(allEnemyIDs, allEnemies, release: false);
+        DisposeSide(run.allUnitIDs, run.allUnits, release: false);
+        DisposeSide(run.allEnemyIDs, run.allEnemies, release: false);
 
         var grid = nodeGrid;
         if (grid != null)
@@ -419,22 +398,22 @@ public sealed partial class MapGenerator : GameBehaviour
 
         if (mapObj == null) return;
         mapObj.SetActive(false);
-        if (Root.mapDict.TryGetValue(Root.currentMap, out var map))
+        if (Root.mapDict.TryGetValue(run.currentMap, out var map))
         {
-            int index = Math.Clamp(Root.currentPrefabIndex, 0, map.mapPool.Count - 1);
+            int index = Math.Clamp(run.currentPrefabIndex, 0, map.mapPool.Count - 1);
             if (index >= 0) map.mapPool[index].Enqueue(mapObj);
         }
         mapObj = null;
     }
 
-    private static readonly List<EffectController> EffectBuffer = new(64);
-    private static readonly List<ProjectileController> ProjectileBuffer = new(16);
+    private readonly List<EffectController> EffectBuffer = new(64);
+    private readonly List<ProjectileController> ProjectileBuffer = new(16);
 
     /// <summary>
     /// Disposes one side in registry order. With <paramref name="release"/> each living unit also gives
     /// back its node and its tile marks (a dead one already did both when it died) and its water overlay.
     /// </summary>
-    private static void DisposeSide(List<int> ids, Dictionary<int, Unit> units, bool release)
+    private void DisposeSide(List<int> ids, Dictionary<int, Unit> units, bool release)
     {
         var list = disposeBuffer;
         list.Clear();
@@ -470,11 +449,11 @@ public sealed partial class MapGenerator : GameBehaviour
         // A shot still in flight would land as a hit of whatever its shooter's object becomes next.
         EndShotsInFlight();
         WithdrawPendingKills();
-        DisposeSide(allUnitIDs, allUnits, release: true);
-        DisposeSide(allEnemyIDs, allEnemies, release: true);
-        allyUnitsAlive = 0;
-        enemyUnitsAlive = 0;
-        registeredKinds.Clear();
+        DisposeSide(run.allUnitIDs, run.allUnits, release: true);
+        DisposeSide(run.allEnemyIDs, run.allEnemies, release: true);
+        run.allyUnitsAlive = 0;
+        run.enemyUnitsAlive = 0;
+        run.registeredKinds.Clear();
         // Answers for the units just removed must not reach the ones that take their place.
         PathfindController.ResetRequests();
         SpawnEnemies();
@@ -485,30 +464,21 @@ public sealed partial class MapGenerator : GameBehaviour
     /// Enemies killed so far come back at full health; their rewards and their count in the victory text are
     /// taken back so that each one pays only for the kill that stands.
     /// </summary>
-    private static void WithdrawPendingKills()
+    private void WithdrawPendingKills()
     {
-        for (int k = 0; k < allEnemyIDs.Count; k++)
+        for (int k = 0; k < run.allEnemyIDs.Count; k++)
         {
-            int id = allEnemyIDs[k];
-            var enemy = allEnemies[id];
+            int id = run.allEnemyIDs[k];
+            var enemy = run.allEnemies[id];
             if (IsLive(enemy, id)) continue;
-            var kind = RegisteredKind(id, enemy);
+            var kind = run.RegisteredKind(id, enemy);
             if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
             int level = def.level;
             EventController.goldReward = Math.Max(0, EventController.goldReward - (level + 1) * (level + 1));
             EventController.expReward = Math.Max(0, EventController.expReward - (level + 1));
-            CanvasController.enemiesKilled = Math.Max(0, CanvasController.enemiesKilled - 1);
+            run.enemiesKilled = Math.Max(0, run.enemiesKilled - 1);
         }
     }
-
-    // The kind each entry was registered as: its object may have become another unit since it died.
-    private static readonly Dictionary<int, UnitKind> registeredKinds = new();
-
-    /// <summary>Called by a unit as it registers itself.</summary>
-    public static void NoteRegistered(int id, UnitKind kind) => registeredKinds[id] = kind;
-
-    /// <summary>What the entry <paramref name="id"/> was, whatever its object has become since.</summary>
-    public static UnitKind RegisteredKind(int id, Unit unit) => registeredKinds.TryGetValue(id, out var kind) ? kind : unit.unitType;
 
     private static void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => Root.SpawnUnit(kind, node, slot, effect);
 

@@ -27,8 +27,8 @@ public sealed partial class PathfindController
     public static GridNode GetClosestTarget(Unit unit)
     {
         bool ally = unit.scriptableUnit.ally;
-        var ids = ally ? MapGenerator.allEnemyIDs : MapGenerator.allUnitIDs;
-        var units = ally ? MapGenerator.allEnemies : MapGenerator.allUnits;
+        var ids = ally ? unit.game.run.allEnemyIDs : unit.game.run.allUnitIDs;
+        var units = ally ? unit.game.run.allEnemies : unit.game.run.allUnits;
         var reference = unit.currentNode.gridPosition;
         GridNode? best = null;
         for (int k = 0; k < ids.Count; k++)
@@ -49,8 +49,8 @@ public sealed partial class PathfindController
     public static GridNode GetClosestAlly(Unit unit, bool any)
     {
         bool ally = unit.scriptableUnit.ally;
-        var ids = ally ? MapGenerator.allUnitIDs : MapGenerator.allEnemyIDs;
-        var units = ally ? MapGenerator.allUnits : MapGenerator.allEnemies;
+        var ids = ally ? unit.game.run.allUnitIDs : unit.game.run.allEnemyIDs;
+        var units = ally ? unit.game.run.allUnits : unit.game.run.allEnemies;
         var reference = unit.currentNode.gridPosition;
         bool haveBest = false;
         ScoredNode best = default;

@@ -48,7 +48,7 @@ public sealed partial class Unit
                 SetColor(Root.itemDict.TryGetValue(ItemKind.HellCore, out var core) ? core.effectColor : Color.White);
                 forcingColor = true;
             }
-            else if (Root.onSafeBoat && IsCaptain(unitType))
+            else if (run.onSafeBoat && IsCaptain(unitType))
             {
                 // Captains cannot die on their own ship.
                 Health = 1;
@@ -109,23 +109,23 @@ public sealed partial class Unit
         if (currentNode.occupantId == unitID) currentNode.occupantId = -1;
 
         var def = scriptableUnit;
-        if (def.ally && !isPet && (def.rarity > 100 || !def.sellable)) MapGenerator.specialDeadUnits.Add(unitType);
+        if (def.ally && !isPet && (def.rarity > 100 || !def.sellable)) run.specialDeadUnits.Add(unitType);
 
         if (def.ally)
         {
-            if (!isPet) CanvasController.crewLost++;
-            MapGenerator.allyUnitsAlive--;
+            if (!isPet) run.crewLost++;
+            run.allyUnitsAlive--;
         }
         else
         {
-            CanvasController.enemiesKilled++;
-            MapGenerator.enemyUnitsAlive--;
+            run.enemiesKilled++;
+            run.enemyUnitsAlive--;
             int level = def.level + 1;
             EventController.goldReward += level * level;
             EventController.expReward += level;
         }
 
-        if (unitType == MapGenerator.currentMapSpawn.protectUnit) EventController.failedProtect = true;
+        if (unitType == run.currentMapSpawn.protectUnit) EventController.failedProtect = true;
 
         // After the save above: the stored list keeps 0 until the next save.
         if (isPet && unitType != UnitKind.Wimbrel) Health = 1;

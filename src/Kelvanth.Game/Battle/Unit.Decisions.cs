@@ -11,7 +11,7 @@ public sealed partial class Unit
     private Action<GridNode>? pathFoundCallback;
 
     /// <summary>The ship between islands and the shop island: nobody fights there.</summary>
-    public static bool InCalmPlace => Root.onSafeBoat || Root.currentMap == MapKind.Shop;
+    public bool InCalmPlace => run.onSafeBoat || run.currentMap == MapKind.Shop;
 
     /// <summary>At or below 30 % of the maximum, compared in floating point.</summary>
     public bool AtLowHealth => MaxHealth * LowHealthShare >= Health;
@@ -92,7 +92,7 @@ public sealed partial class Unit
         var kind = scriptableUnit;
         float d = GridDistance(currentNode, target);
         bool kite = !kind.supports && kind.attackRange >= 2 && kind.moveRange >= 2 && d <= 1.5f && justAttacked;
-        bool flee = !kind.dontRun && (Root.sailBack || (kind.ally && AtLowHealth && AnotherAllyHoldsTheLine()));
+        bool flee = !kind.dontRun && (run.sailBack || (kind.ally && AtLowHealth && AnotherAllyHoldsTheLine()));
 
         if (flee || kite)
         {
@@ -106,7 +106,7 @@ public sealed partial class Unit
         }
 
         // Leaving the island: never fight or close in.
-        if (Root.sailBack) return;
+        if (run.sailBack) return;
 
         if (d <= kind.attackRange * 1.5f && (rangedAttack || d <= kind.moveRange * 1.5f) && !followingAlly)
         {
@@ -128,10 +128,10 @@ public sealed partial class Unit
     /// </summary>
     public bool AnotherAllyHoldsTheLine()
     {
-        var ids = MapGenerator.allUnitIDs;
+        var ids = run.allUnitIDs;
         for (int i = 0; i < ids.Count; i++)
         {
-            if (!MapGenerator.allUnits.TryGetValue(ids[i], out var u) || u == this || u.dead || u.dying) continue;
+            if (!run.allUnits.TryGetValue(ids[i], out var u) || u == this || u.dead || u.dying) continue;
             if (!u.scriptableUnit.supports && (u.scriptableUnit.dontRun || !u.AtLowHealth)) return true;
         }
         return false;
@@ -139,7 +139,7 @@ public sealed partial class Unit
 
     public void ThinkStatic()
     {
-        if (Root.sailBack) return;
+        if (run.sailBack) return;
         ChooseTarget();
         var target = targetNode;
         if (target == null || target == currentNode) return;

@@ -274,7 +274,7 @@ public sealed partial class Unit
         if (node.occupantId == -1) return;
         bool ally = scriptableUnit.ally;
         if (node.occupantIsEnemy != !ally) return;
-        var side = ally ? MapGenerator.allUnits : MapGenerator.allEnemies;
+        var side = ally ? run.allUnits : run.allEnemies;
         if (!side.TryGetValue(node.occupantId, out var friend) || !MapGenerator.IsLive(friend, node.occupantId)) return;
         friend.Heal(CurrentDamage * Mathx.Clamp(projectiles / 5, 1, 3), false);
     }
@@ -284,7 +284,7 @@ public sealed partial class Unit
         if (node.occupantId == -1) return;
         bool ally = scriptableUnit.ally;
         if (node.occupantIsEnemy != ally) return;
-        var side = ally ? MapGenerator.allEnemies : MapGenerator.allUnits;
+        var side = ally ? run.allEnemies : run.allUnits;
         if (!side.TryGetValue(node.occupantId, out var foe) || !MapGenerator.IsLive(foe, node.occupantId)) return;
         foe.Damage(CurrentDamage, false);
     }
@@ -323,7 +323,7 @@ public sealed partial class Unit
             return;
         }
         transform.position = currentNode.AbovePosition() + GetFloatOffset();
-        if (Root.gameLocked) return;
+        if (run.gameLocked) return;
         floatPhase += Time.deltaTime * 0.5f;
         if (floatPhase >= 1f) floatPhase = 0f;
     }

@@ -96,7 +96,7 @@ public sealed partial class Unit : GameBehaviour
 
         currentNode = PathfindController.GetFreeNodeAround(this, wantedNode);
 
-        unitID = Root.idCounter++;
+        unitID = run.idCounter++;
         // Every node search keeps clear of occupied nodes; only a grid with no free node left lands here on one.
         if (currentNode.occupantId == -1)
         {
@@ -106,15 +106,15 @@ public sealed partial class Unit : GameBehaviour
 
         if (def.ally)
         {
-            MapGenerator.allUnitIDs.Add(unitID);
-            MapGenerator.allUnits[unitID] = this;
+            run.allUnitIDs.Add(unitID);
+            run.allUnits[unitID] = this;
         }
         else
         {
-            MapGenerator.allEnemyIDs.Add(unitID);
-            MapGenerator.allEnemies[unitID] = this;
+            run.allEnemyIDs.Add(unitID);
+            run.allEnemies[unitID] = this;
         }
-        MapGenerator.NoteRegistered(unitID, def.unitType);
+        run.NoteRegistered(unitID, def.unitType);
 
         if (!def.noShadow)
         {
@@ -130,8 +130,8 @@ public sealed partial class Unit : GameBehaviour
             }
         }
 
-        if (def.ally) MapGenerator.allyUnitsAlive++;
-        else MapGenerator.enemyUnitsAlive++;
+        if (def.ally) run.allyUnitsAlive++;
+        else run.enemyUnitsAlive++;
 
         if (def.moves || def.flips) spriteRenderer.flipX = Utils.RandomBool();
         if (!def.staticIdle) AnimateIdle();
@@ -162,7 +162,7 @@ public sealed partial class Unit : GameBehaviour
     {
         if (disposed || scriptableUnit == null) return;
         bool ally = scriptableUnit.ally;
-        var units = ally ? MapGenerator.allUnits : MapGenerator.allEnemies;
+        var units = ally ? run.allUnits : run.allEnemies;
         if (!units.TryGetValue(unitID, out var registered) || registered != this) return;
 
         StopUnitRoutines();
@@ -175,11 +175,11 @@ public sealed partial class Unit : GameBehaviour
                 if (node.occupantId == unitID) node.occupantId = -1;
                 if (node.occupantId == -1) node.ShowWaterOverlay(false);
             }
-            if (ally) MapGenerator.allyUnitsAlive--;
-            else MapGenerator.enemyUnitsAlive--;
+            if (ally) run.allyUnitsAlive--;
+            else run.enemyUnitsAlive--;
         }
         units.Remove(unitID);
-        (ally ? MapGenerator.allUnitIDs : MapGenerator.allEnemyIDs).Remove(unitID);
+        (ally ? run.allUnitIDs : run.allEnemyIDs).Remove(unitID);
     }
 
     /// <summary>Templates made in code may leave the pivot and sprite unset; build the pair the unit expects.</summary>

@@ -168,16 +168,6 @@ public static class ContentValidator
         return p;
     }
 
-    // Events the game only raises after EventIsPossible said yes: the random boat events (isRandom), the
-    // run-away punishments and the events the medic case and the training gear try.
-    private static readonly EventKind[] checkedEvents =
-    {
-        EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage,
-        EventKind.JorvaltHeal, EventKind.MorrigelHeal,
-        EventKind.NaturalMedic, EventKind.NaturalGunner, EventKind.NaturalFighter,
-        EventKind.OsgrimTrain, EventKind.LirelleTrain, EventKind.NaturalPowderMonkey, EventKind.NaturalBomber, EventKind.NaturalBoatswain,
-    };
-
     private static readonly UnitKind[] captainKinds = { UnitKind.Captain, UnitKind.VeteranCaptain, UnitKind.MasterCaptain };
 
     /// <summary>The shop skips the first unit and item record, so those must be ones it would never offer.</summary>
@@ -225,7 +215,8 @@ public static class ContentValidator
         foreach (var e in set.events)
         {
             string at = $"{ContentFiles.Events}: {e.eventType}";
-            if (e.isRandom || Array.IndexOf(checkedEvents, e.eventType) >= 0)
+            // Raised only after EventIsPossible said yes: the random boat events and the item and run-away lists.
+            if (e.isRandom || ItemEvents.Contains(e.eventType))
             {
                 if (e.maxLevel <= 0)
                     p.Add($"{at}: maxLevel {e.maxLevel} makes the event never possible (the player level must be below it; 10 allows every level)");

@@ -40,9 +40,9 @@ public static class GameScene
         var assets = awaitAssets();
         if (story != null) problems.AddRange(ContentValidator.ValidateStory(story, content, assets));
         if (problems.Count > 0) throw new ContentException(problems);
-        BattleTemplates.assets = assets;
+        GameSprites.assets = assets;
         var root = Build(content!);
-        root.introController.SetStory(story!, BattleTemplates.SpriteNamed);
+        root.introController.SetStory(story!, GameSprites.SpriteNamed);
         root.audioController.deathSong = assets.GetClip(AudioController.DeathSongName);
         return root;
     }

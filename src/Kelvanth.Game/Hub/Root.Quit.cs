@@ -26,12 +26,12 @@ public sealed partial class Root
         {
             cc.defeatWait = false;
             database.SetBasicDatabase(true);
-            eventOnBack = EventKind.None;
+            run.eventOnBack = EventKind.None;
             return;
         }
 
         // Sailing back or running away: the crew is on its way to the safe boat.
-        bool returning = sailBack && !onSafeBoat;
+        bool returning = run.sailBack && !run.onSafeBoat;
         if (cc.winPending)
         {
             cc.winPending = false;
@@ -52,10 +52,10 @@ public sealed partial class Root
             // What arriving on the boat does to the crew: the revived stand up, the dead leave.
             database.Setup();
         }
-        if ((returning || onSafeBoat) && eventOnBack != EventKind.None)
+        if ((returning || run.onSafeBoat) && run.eventOnBack != EventKind.None)
         {
-            var kind = eventOnBack;
-            eventOnBack = EventKind.None;
+            var kind = run.eventOnBack;
+            run.eventOnBack = EventKind.None;
             eventController.SetEvent(kind);
             eventController.ResolveEvent(kind);
             EventController.eventOnWait = EventKind.None;

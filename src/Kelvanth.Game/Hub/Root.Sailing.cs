@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Kelvanth.Game.Hub;
 
-// Every change of scene: sailing on, sailing back, running away, and the reset of the whole run.
+// Every change of scene: run.sailing on, run.sailing back, running away, and the reset of the whole run.
 public sealed partial class Root
 {
     public const float SailFadeSpeed = 0.75f;
@@ -13,15 +13,14 @@ public sealed partial class Root
     private static readonly WaitForSeconds resetWait = new(2f);
 
     /// <summary>Set by the quit button; the host closes the window when it sees it.</summary>
-    public static bool quitRequested;
 
     private Routine? sailRoutine;
     private Routine? resetRoutine;
 
-    /// <summary>Sail on to the island the stage map chose; the sailing bar calls it once it has filled.</summary>
+    /// <summary>Sail on to the island the stage map chose; the run.sailing bar calls it once it has filled.</summary>
     public void SailOn((int x, int y) direction)
     {
-        if (sailing || gameLocked || screenLocked) return;
+        if (run.sailing || run.gameLocked || run.screenLocked) return;
         SpawnAudio(SoundKind.Click);
         SpawnAudio(SoundKind.EventSea);
         Database.SetStages(direction.x, direction.y);
@@ -35,8 +34,8 @@ public sealed partial class Root
     /// <summary>Back to the safe boat; a second call during the same return does nothing.</summary>
     public void SailBack()
     {
-        if (sailing || sailBack) return;
-        sailBack = true;
+        if (run.sailing || run.sailBack) return;
+        run.sailBack = true;
         SpawnAudio(SoundKind.Click);
         SpawnAudio(SoundKind.Waves);
         StartSailTo(SailTo(MapKind.Boat, 0, 0, false));
@@ -45,23 +44,23 @@ public sealed partial class Root
     /// <summary>Leaves a fight for the safe boat; unless excused, a punishment waits there.</summary>
     public void RunAway(bool playSound)
     {
-        if (sailing || gameLocked || screenLocked) return;
+        if (run.sailing || run.gameLocked || run.screenLocked) return;
         canvasController.AllowRunButton(false, 25f, true);
-        sailBack = true;
+        run.sailBack = true;
         EventController.ResetVariables();
-        if (!skipPunishment)
+        if (!run.skipPunishment)
         {
-            GameHelpers.Shuffle(runAwayEvents);
-            for (int i = 0; i < runAwayEvents.Length; i++)
+            GameHelpers.Shuffle(run.runAwayEvents);
+            for (int i = 0; i < run.runAwayEvents.Length; i++)
             {
-                if (EventIsPossible(runAwayEvents[i], 100))
+                if (EventIsPossible(run.runAwayEvents[i], 100))
                 {
-                    eventOnBack = runAwayEvents[i];
+                    run.eventOnBack = run.runAwayEvents[i];
                     break;
                 }
             }
         }
-        skipPunishment = false;
+        run.skipPunishment = false;
         if (playSound)
         {
             SpawnAudio(SoundKind.Click);
@@ -84,46 +83,44 @@ public sealed partial class Root
 
     private IEnumerator SailToRoutine(MapKind mapKind, int stageIndex, int prefabIndex, bool keepLocked)
     {
-        sailing = true;
-        onTimerMap = false;
+        run.sailing = true;
+        run.onTimerMap = false;
         canvasController.FadeBlackScreen(true, SailFadeSpeed);
         yield return sceneWait;
 
-        canvasController.loadSailing = false;
-        if (canvasController.sailButton != null) canvasController.sailButton.interactable = true;
-        canvasController.loadingBar?.SetActive(false);
-        idCounter = 0;
-        if (currentMap == MapKind.Shop) shopController.Dispose();
+        canvasController.FinishSailLoad();
+        run.idCounter = 0;
+        if (run.currentMap == MapKind.Shop) shopController.Dispose();
         canvasController.UpdateGold(false, -1);
         // Requests still queued name units of the old island: they must never be answered on the new one.
         PathfindController.ResetRequests();
         mapGenerator.ClearMap();
         StopAllSounds();
 
-        currentMap = mapKind;
-        currentIndex = stageIndex;
-        currentPrefabIndex = prefabIndex;
-        gameLocked = true;
-        runLocked = currentMap == MapKind.Hell;
-        sailing = false;
+        run.currentMap = mapKind;
+        run.currentIndex = stageIndex;
+        run.currentPrefabIndex = prefabIndex;
+        run.gameLocked = true;
+        run.runLocked = run.currentMap == MapKind.Hell;
+        run.sailing = false;
 
         canvasController.CheckForReview();
-        bool reviewShown = requestingReview;
-        while (requestingReview) yield return null;
+        bool reviewShown = run.requestingReview;
+        while (run.requestingReview) yield return null;
         if (reviewShown) yield return sceneWait;
 
         SetupScene();
         var record = Database.databaseStruct;
-        record.onFight = !onSafeBoat && currentMap != MapKind.Shop;
+        record.onFight = !run.onSafeBoat && run.currentMap != MapKind.Shop;
         // On the safe boat the back-on-boat check saves once its events are done.
-        if (record.onFight || currentMap == MapKind.Shop) database.SaveDatabase();
+        if (record.onFight || run.currentMap == MapKind.Shop) database.SaveDatabase();
         Utils.CollectAllGarbage();
         canvasController.FadeBlackScreen(false, SailFadeSpeed);
         yield return sceneWait;
 
         // Sailing on stays locked: the island's opening message unlocks it when closed.
         if (keepLocked) yield break;
-        gameLocked = false;
+        run.gameLocked = false;
         canvasController.UpdateButtonsOnScreen();
         canvasController.AllowRunButton(true, 3f, false);
     }
@@ -131,8 +128,8 @@ public sealed partial class Root
     /// <summary>Starts a new run that keeps the player's settings.</summary>
     public void ResetGame()
     {
-        gameLocked = true;
-        screenLocked = true;
+        run.gameLocked = true;
+        run.screenLocked = true;
         canvasController.HideOptions(false);
         canvasController.HideReset(false);
         // The reset replaces whatever scene change was under way.
@@ -158,11 +155,11 @@ public sealed partial class Root
         SetGameZoom(Database.databaseStruct.gameZoom);
         // Nothing of the old run may reach the new one: a pending return event, an excused run, or the
         // screen lock of a reset that came from the defeat message (no window is left to clear it).
-        eventOnBack = EventKind.None;
-        skipPunishment = false;
-        screenLocked = false;
-        sailing = false;
-        sailBack = true;
+        run.eventOnBack = EventKind.None;
+        run.skipPunishment = false;
+        run.screenLocked = false;
+        run.sailing = false;
+        run.sailBack = true;
         StartGame(true);
     }
 
@@ -177,6 +174,6 @@ public sealed partial class Root
     {
         SpawnAudio(SoundKind.Click);
         database.SaveDatabase();
-        quitRequested = true;
+        run.quitRequested = true;
     }
 }

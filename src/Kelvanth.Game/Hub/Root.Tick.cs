@@ -11,7 +11,7 @@ public sealed partial class Root
     {
         introController.Tick();
         canvasController.Tick();
-        if (gameLocked && !force) return;
+        if (run.gameLocked && !force) return;
         mapGenerator.Tick();
         pathfinder.Tick();
         weatherController.Tick();
@@ -24,16 +24,16 @@ public sealed partial class Root
 
     public void TickWavesSound()
     {
-        if (!onSafeBoat || Database.databaseStruct.onHell) return;
-        if (soundsTimer <= 3f) { soundsTimer += Time.deltaTime; return; }
+        if (!run.onSafeBoat || Database.databaseStruct.onHell) return;
+        if (run.soundsTimer <= 3f) { run.soundsTimer += Time.deltaTime; return; }
         SpawnAudio(SoundKind.Waves);
-        soundsTimer = 0f;
+        run.soundsTimer = 0f;
     }
 
     public void TickShanty()
     {
-        if (!onSafeBoat) return;
-        if (shantyTimer < 60f) { shantyTimer += Time.deltaTime; return; }
+        if (!run.onSafeBoat) return;
+        if (run.shantyTimer < 60f) { run.shantyTimer += Time.deltaTime; return; }
         AudioClip? clip = null;
         if (Database.databaseStruct.onHell)
         {
@@ -44,76 +44,76 @@ public sealed partial class Root
             clip = chant.audioClips[Utils.RandomInt(0, chant.audioClips.Count)];
         }
         audioController.PlaySong(clip, 0f);
-        shantyTimer = 0f;
+        run.shantyTimer = 0f;
     }
 
     public void CheckForRandomEvents()
     {
-        if (!onSafeBoat || Database.databaseStruct.onHell) return;
-        if (eventTimer < 120f) { eventTimer += Time.deltaTime; return; }
-        shantyTimer = 0f;
-        GameHelpers.Shuffle(randomEvents);
-        for (int i = 0; i < randomEvents.Count; i++)
+        if (!run.onSafeBoat || Database.databaseStruct.onHell) return;
+        if (run.eventTimer < 120f) { run.eventTimer += Time.deltaTime; return; }
+        run.shantyTimer = 0f;
+        GameHelpers.Shuffle(run.randomEvents);
+        for (int i = 0; i < run.randomEvents.Count; i++)
         {
-            if (EventIsPossible(randomEvents[i], 100))
+            if (EventIsPossible(run.randomEvents[i], 100))
             {
-                SetEvent(randomEvents[i]);
+                SetEvent(run.randomEvents[i]);
                 break;
             }
         }
-        eventTimer = 0f;
+        run.eventTimer = 0f;
     }
 
     public void CheckBackOnBoat()
     {
-        if (gameLocked || checkedEvents || screenLocked || sailing || !onSafeBoat) return;
+        if (run.gameLocked || run.checkedEvents || run.screenLocked || run.sailing || !run.onSafeBoat) return;
         var record = Database.databaseStruct;
         if (record.ownedUnits.Count == 0) SetEvent(EventKind.BackTiedGame);
         else if (!Database.HasCaptain()) SetEvent(EventKind.BackNoCaptain);
         else if (record.ownedUnits.Count > UnitCap && !record.seenEvents.Contains(EventKind.FullCrew)) SetEvent(EventKind.FullCrew);
-        else if (eventOnBack != EventKind.None)
+        else if (run.eventOnBack != EventKind.None)
         {
-            if (eventOnBack == EventKind.TavrinHire) introController.Setup(EventKind.TavrinHire);
-            else SetEvent(eventOnBack);
-            eventOnBack = EventKind.None;
+            if (run.eventOnBack == EventKind.TavrinHire) introController.Setup(EventKind.TavrinHire);
+            else SetEvent(run.eventOnBack);
+            run.eventOnBack = EventKind.None;
         }
         else
         {
             database.SaveDatabase();
-            checkedEvents = true;
+            run.checkedEvents = true;
         }
     }
 
     public void CheckBattleEnd(bool force)
     {
-        if (sailing || force || currentMap == MapKind.Shop) return;
-        if (endCheckTimer < 1f) { endCheckTimer += Time.deltaTime; return; }
-        endCheckTimer = 0f;
+        if (run.sailing || force || run.currentMap == MapKind.Shop) return;
+        if (run.endCheckTimer < 1f) { run.endCheckTimer += Time.deltaTime; return; }
+        run.endCheckTimer = 0f;
 
-        if (MapGenerator.allyUnitsAlive == 0)
+        if (run.allyUnitsAlive == 0)
         {
-            gameLocked = true;
+            run.gameLocked = true;
             screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
             canvasController.SetRunButtonInteractable(false);
             canvasController.ShowLoseMessage();
             return;
         }
-        if (onSafeBoat || MapGenerator.enemyUnitsAlive >= 1) return;
+        if (run.onSafeBoat || run.enemyUnitsAlive >= 1) return;
 
-        gameLocked = true;
+        run.gameLocked = true;
         screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         if (!EventController.setEventOnBack)
         {
-            var spawn = MapGenerator.currentMapSpawn;
+            var spawn = run.currentMapSpawn;
             if (spawn.protectUnit != UnitKind.None && EventController.failedProtect)
             {
                 // The list holds each event once and never None.
                 var seen = Database.databaseStruct.seenEvents;
                 if (spawn.eventOnBack != EventKind.None && !seen.Contains(spawn.eventOnBack)) seen.Add(spawn.eventOnBack);
-                eventOnBack = spawn.choiceEvent;
+                run.eventOnBack = spawn.choiceEvent;
             }
-            else if (spawn.eventOnBack != EventKind.None) eventOnBack = spawn.eventOnBack;
-            else eventOnBack = Database.databaseStruct.onHell ? EventKind.BackFromHell : EventKind.BackFromFight;
+            else if (spawn.eventOnBack != EventKind.None) run.eventOnBack = spawn.eventOnBack;
+            else run.eventOnBack = Database.databaseStruct.onHell ? EventKind.BackFromHell : EventKind.BackFromFight;
         }
         EventController.setEventOnBack = false;
         canvasController.SetRunButtonInteractable(false);

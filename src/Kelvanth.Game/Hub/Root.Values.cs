@@ -5,7 +5,7 @@ public sealed partial class Root
 {
     public void SetEvent(EventKind kind)
     {
-        gameLocked = true;
+        run.gameLocked = true;
         screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         eventController.SetEvent(kind);
         if (!eventDict.TryGetValue(kind, out var def)) return;
@@ -16,7 +16,7 @@ public sealed partial class Root
             canvasController.ShowMapMessage(def.cleanText, false);
     }
 
-    public static bool EventIsPossible(EventKind kind, int rollRange)
+    public bool EventIsPossible(EventKind kind, int rollRange)
     {
         int bound = Database.hasBunnypaw && rollRange >= 75 ? 75 : rollRange;
         int roll = Utils.RandomInt(0, bound);
@@ -26,13 +26,13 @@ public sealed partial class Root
         if (d.isUnique && record.seenEvents.Contains(kind)) return false;
         if (d.itemRequirement != ItemKind.None && !record.passiveItems.Contains(d.itemRequirement)) return false;
         if (!MeetsUnitRequirement(kind)) return false;
-        if (MapGenerator.allUnitIDs.Count < d.requiredUnits) return false;
+        if (run.allUnitIDs.Count < d.requiredUnits) return false;
         if (record.goldAmount < d.requiredGold) return false;
         int level = PlayerLevel;
         return level >= d.requiredLevel && level < d.maxLevel;
     }
 
-    public static bool MeetsUnitRequirement(EventKind kind)
+    public bool MeetsUnitRequirement(EventKind kind)
     {
         if (!eventDict.TryGetValue(kind, out var d)) return false;
         if (!d.requirementCheck) return true;
@@ -41,11 +41,11 @@ public sealed partial class Root
         return Database.databaseStruct.ownedUnits.IndexOf(d.unitRequirement) < UnitCap;
     }
 
-    public static EventKind PossibleEvent()
+    public EventKind PossibleEvent()
     {
-        GameHelpers.Shuffle(randomEvents);
-        for (int i = 0; i < randomEvents.Count; i++)
-            if (EventIsPossible(randomEvents[i], 100)) return randomEvents[i];
+        GameHelpers.Shuffle(run.randomEvents);
+        for (int i = 0; i < run.randomEvents.Count; i++)
+            if (EventIsPossible(run.randomEvents[i], 100)) return run.randomEvents[i];
         return EventKind.None;
     }
 
@@ -68,7 +68,7 @@ public sealed partial class Root
 
     public void SkipTimers()
     {
-        if (sailing || gameLocked || screenLocked) return;
+        if (run.sailing || run.gameLocked || run.screenLocked) return;
         RewardAd();
     }
 

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Kelvanth.Game.Hub;
 
 /// <summary>
-/// The hub of the one scene: it owns the controllers, the content dictionaries and the run flags, starts the
+/// The hub of the one scene: it owns the controllers and the content dictionaries (the run is its game's RunState), starts the
 /// game and ticks everything in a fixed order each frame.
 /// </summary>
 public sealed partial class Root : GameBehaviour
@@ -41,10 +41,6 @@ public sealed partial class Root : GameBehaviour
     public Color _redTextColor, _whiteTextColor;
     public Material? _propMaskMaterial;
 
-    // ---- Per-scene timers of the hub object ----
-    public float soundsTimer, shantyTimer, eventTimer;
-    public bool checkedEvents;
-
     // ---- Class-wide state ----
     public static Transform? mapTransform;
     public static ObjectTemplate? unitPrefab, healthBarPrefab, shadowPrefab, effectPrefab, projectilePrefab, soundPrefab;
@@ -53,9 +49,6 @@ public sealed partial class Root : GameBehaviour
     public static Camera? thisCam;
     public static Material? screenMaterial;
     public static PathfindController? staticPather;
-    public static MapKind currentMap;
-    public static int currentIndex;
-    public static int currentPrefabIndex;
     public static Dictionary<MapKind, ScriptableMap> mapDict = new();
     public static Dictionary<UnitKind, ScriptableUnit> unitDict = new();
     public static Dictionary<PropKind, ScriptableProp> propDict = new();
@@ -71,14 +64,7 @@ public sealed partial class Root : GameBehaviour
     // Sized past the busiest fight: growing it mid-battle would allocate.
     public const int SoundsPlayingCapacity = 64;
     public static List<SoundController> soundsPlaying = new(SoundsPlayingCapacity);
-    public static bool sailing, sailBack, onSafeBoat, gameLocked, runLocked, screenLocked, skipPunishment, onTimerMap, askedReview, requestingReview;
-    public static int idCounter;
-    public static float mapTimer;
-    public static float endCheckTimer;
     public static readonly WaitForEndOfFrame endOfFrame = WaitForEndOfFrame.Instance;
-    public static EventKind eventOnBack;
-    public static List<EventKind> randomEvents = new();
-    public static EventKind[] runAwayEvents = { EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage };
 
     public static Root? instance;
 
@@ -92,20 +78,10 @@ public sealed partial class Root : GameBehaviour
         thisCam = null;
         screenMaterial = null;
         staticPather = null;
-        currentMap = MapKind.None;
-        currentIndex = currentPrefabIndex = 0;
         mapDict = new(); unitDict = new(); propDict = new(); nodeDict = new(); nameDict = new(); curveDict = new();
         eventDict = new(); effectDict = new(); soundDict = new(); itemDict = new(); projectileDict = new();
         unitPool = new();
         soundsPlaying = new(SoundsPlayingCapacity);
-        sailing = sailBack = onSafeBoat = gameLocked = runLocked = screenLocked = skipPunishment = onTimerMap = askedReview = requestingReview = false;
-        idCounter = 0;
-        mapTimer = 0f;
-        endCheckTimer = 0f;
-        eventOnBack = EventKind.None;
-        randomEvents = new();
-        runAwayEvents = new[] { EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage };
-        quitRequested = false;
         instance = null;
     }
 
@@ -132,7 +108,7 @@ public sealed partial class Root : GameBehaviour
         foreach (var e in events)
         {
             e.CleanText();
-            if (e.isRandom) randomEvents.Add(e.eventType);
+            if (e.isRandom) run.randomEvents.Add(e.eventType);
             eventDict.Add(e.eventType, e);
         }
         foreach (var c in curves) curveDict.Add(c.curveType, c);
@@ -170,7 +146,7 @@ public sealed partial class Root : GameBehaviour
 
     private IEnumerator StartGameRoutine(bool afterReset)
     {
-        gameLocked = true;
+        run.gameLocked = true;
         screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
 
         if (!afterReset)
@@ -184,31 +160,31 @@ public sealed partial class Root : GameBehaviour
         var record = Database.databaseStruct;
         if (record.onFight)
         {
-            sailBack = false;
+            run.sailBack = false;
             if (record.onHell)
             {
-                currentMap = MapKind.Hell;
-                currentIndex = HellSpawnIndex(record.hellIndex);
-                currentPrefabIndex = Utils.RandomInt(0, 3);
+                run.currentMap = MapKind.Hell;
+                run.currentIndex = HellSpawnIndex(record.hellIndex);
+                run.currentPrefabIndex = Utils.RandomInt(0, 3);
             }
             else
             {
-                currentMap = Database.CurrentStage;
-                currentIndex = Database.CurrentIndex;
-                currentPrefabIndex = Database.CurrentMapPrefabIndex;
+                run.currentMap = Database.CurrentStage;
+                run.currentIndex = Database.CurrentIndex;
+                run.currentPrefabIndex = Database.CurrentMapPrefabIndex;
             }
         }
         else
         {
-            sailBack = true;
-            currentMap = MapKind.Boat;
-            currentIndex = 0;
-            currentPrefabIndex = Database.CurrentMapPrefabIndex;
+            run.sailBack = true;
+            run.currentMap = MapKind.Boat;
+            run.currentIndex = 0;
+            run.currentPrefabIndex = Database.CurrentMapPrefabIndex;
         }
 
         if (record.onFight)
         {
-            gameLocked = false;
+            run.gameLocked = false;
             CanvasController.FreezeTime();
             screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         }
@@ -221,21 +197,21 @@ public sealed partial class Root : GameBehaviour
 
         if (record.firstLogin && !record.onFight)
         {
-            gameLocked = false;
+            run.gameLocked = false;
             canvasController.FadeBlackScreen(false, 0.75f);
         }
     }
 
     public void SetupScene()
     {
-        idCounter = 0;
-        shantyTimer = 40f;
-        eventTimer = 0f;
-        checkedEvents = false;
-        onTimerMap = false;
+        run.idCounter = 0;
+        run.shantyTimer = 40f;
+        run.eventTimer = 0f;
+        run.checkedEvents = false;
+        run.onTimerMap = false;
 
-        onSafeBoat = currentMap == MapKind.Boat && sailBack;
-        screenMaterial?.SetFloat(ScreenFilter.Saturation, onSafeBoat ? 1f : 0f);
+        run.onSafeBoat = run.currentMap == MapKind.Boat && run.sailBack;
+        screenMaterial?.SetFloat(ScreenFilter.Saturation, run.onSafeBoat ? 1f : 0f);
 
         database.Setup();
         weatherController.Setup();
@@ -246,7 +222,7 @@ public sealed partial class Root : GameBehaviour
         itemController.Setup();
         shopController.Setup();
 
-        sailBack = false;
+        run.sailBack = false;
         Tick(true);
     }
 }

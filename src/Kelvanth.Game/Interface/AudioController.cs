@@ -31,8 +31,8 @@ public sealed class AudioController : GameBehaviour
     /// <summary>The island's own song; the boat's music is the hub's shanties.</summary>
     public void PlayMapSong()
     {
-        if (Root.onSafeBoat) return;
-        if (Root.mapDict.TryGetValue(Root.currentMap, out var map) && map.songClip != null) PlaySong(map.songClip, 0f);
+        if (run.onSafeBoat) return;
+        if (Root.mapDict.TryGetValue(run.currentMap, out var map) && map.songClip != null) PlaySong(map.songClip, 0f);
     }
 
     public void PlaySong(AudioClip? clip, float delay)
@@ -97,7 +97,7 @@ public sealed class AudioController : GameBehaviour
     /// </summary>
     public IEnumerator FadeOutMusicRoutine(float delay)
     {
-        while (Root.gameLocked && delay > 0f) yield return null;
+        while (run.gameLocked && delay > 0f) yield return null;
         fadeDelay.seconds = delay;
         yield return fadeDelay;
 

@@ -31,8 +31,8 @@ public sealed partial class CanvasController
 
     private void OpenOverview(int view)
     {
-        if (Root.gameLocked || Root.sailing) return;
-        if (view != 0 && Root.currentMap == MapKind.Shop) Hub?.shopController.DiselectCard();
+        if (run.gameLocked || run.sailing) return;
+        if (view != 0 && run.currentMap == MapKind.Shop) Hub?.shopController.DiselectCard();
         FreezeTime();
         // The overview only waits for taps: a low cap instead of an uncapped loop.
         Time.targetFrameRate = Time.MenuFrameRate;
@@ -47,7 +47,7 @@ public sealed partial class CanvasController
             else overview.ShowCards();
         }
         if (Root.thisCam != null) Root.thisCam.enabled = false;
-        Root.screenLocked = true;
+        run.screenLocked = true;
     }
 
     public void HideOverview(bool click)
@@ -64,7 +64,7 @@ public sealed partial class CanvasController
         overviewWindow!.SetActive(false);
         if (overviewCanvas != null) overviewCanvas.enabled = false;
         if (Root.thisCam != null) Root.thisCam.enabled = true;
-        Root.screenLocked = false;
+        run.screenLocked = false;
         if (overview != null && overview.lastTopIndex != -1) Database.databaseStruct.topIndex = overview.lastTopIndex;
         ApplyQuality(Database.databaseStruct.quality);
     }
@@ -95,10 +95,10 @@ public sealed partial class CanvasController
         }
         else
         {
-            var ids = MapGenerator.allUnitIDs;
+            var ids = run.allUnitIDs;
             for (int i = 0; i < ids.Count; i++)
             {
-                if (!MapGenerator.allUnits.TryGetValue(ids[i], out var unit) || !MapGenerator.IsLive(unit, ids[i]) || unit.ownedIndex != ownedIndex) continue;
+                if (!run.allUnits.TryGetValue(ids[i], out var unit) || !MapGenerator.IsLive(unit, ids[i]) || unit.ownedIndex != ownedIndex) continue;
                 if (unit.currentNode != null) Root.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
                 unit.OnDeath();
                 break;
@@ -150,8 +150,8 @@ public sealed partial class CanvasController
     {
         // No store to review in (the desktop): never asked, and no scene change waits for it.
         if (!reviewService.available) return;
-        if (Root.PlayerLevel <= 2 || Root.askedReview || Database.databaseStruct.askedReview) return;
-        Root.requestingReview = true;
+        if (Root.PlayerLevel <= 2 || run.askedReview || Database.databaseStruct.askedReview) return;
+        run.requestingReview = true;
         StartRoutine(ReviewPromptRoutine());
     }
 
@@ -200,8 +200,8 @@ public sealed partial class CanvasController
     {
         Root.SpawnAudio(SoundKind.Click);
         reviewWindow?.SetActive(false);
-        Root.askedReview = true;
-        Root.requestingReview = false;
+        run.askedReview = true;
+        run.requestingReview = false;
         if (messageCanvas != null) messageCanvas.enabled = false;
     }
 
@@ -211,7 +211,7 @@ public sealed partial class CanvasController
         Root.SpawnAudio(SoundKind.Click);
         reviewWindow?.SetActive(false);
         Database.databaseStruct.askedReview = true;
-        Root.requestingReview = false;
+        run.requestingReview = false;
         if (messageCanvas != null) messageCanvas.enabled = false;
     }
 

@@ -22,7 +22,7 @@ public sealed partial class CanvasController
     {
         message = text ?? "";
         SwitchMessageCanvas(true);
-        Root.screenLocked = true;
+        run.screenLocked = true;
         if (isMapIntro)
         {
             if (CurrentSpawn.needsChoice) choiceOnWait = true;
@@ -172,15 +172,15 @@ public sealed partial class CanvasController
             lootWindow?.SetActive(false);
             if (messageCanvas != null) messageCanvas.enabled = false;
         }
-        Root.screenLocked = false;
+        run.screenLocked = false;
 
-        if (choiceOnWait && Root.eventDict.TryGetValue(Root.eventOnBack, out var back) && back.avoidFight)
+        if (choiceOnWait && Root.eventDict.TryGetValue(run.eventOnBack, out var back) && back.avoidFight)
         {
-            if (Root.eventOnBack == EventKind.HellgateAccept) SwitchHell(true);
+            if (run.eventOnBack == EventKind.HellgateAccept) SwitchHell(true);
             else
             {
-                Root.gameLocked = false;
-                Root.skipPunishment = true;
+                run.gameLocked = false;
+                run.skipPunishment = true;
                 UnfreezeTime(0f);
                 root?.RunAway(true);
             }
@@ -188,7 +188,7 @@ public sealed partial class CanvasController
         else if (winPending)
         {
             winPending = false;
-            Root.gameLocked = false;
+            run.gameLocked = false;
             root?.SailBack();
         }
         else if (defeatWait)
@@ -203,7 +203,7 @@ public sealed partial class CanvasController
                 root?.eventController.ResolveEvent(EventController.eventOnWait);
                 EventController.eventOnWait = EventKind.None;
             }
-            Root.gameLocked = false;
+            run.gameLocked = false;
             UnfreezeTime(0f);
         }
 
@@ -218,8 +218,8 @@ public sealed partial class CanvasController
 
     private void ChooseEvent(EventKind kind)
     {
-        Root.eventOnBack = kind;
-        if (Root.eventDict.TryGetValue(kind, out var def) && def.lockFight) Root.runLocked = true;
+        run.eventOnBack = kind;
+        if (Root.eventDict.TryGetValue(kind, out var def) && def.lockFight) run.runLocked = true;
         EventController.setEventOnBack = true;
         mapOptions?.SetActive(false);
         ResolveMessageWindow(false);
@@ -236,7 +236,7 @@ public sealed partial class CanvasController
             Root.unitDict.TryGetValue(EventController.unitReward, out var unit);
             if (lootUnitImage != null)
             {
-                lootUnitImage.sprite = unit?.unitSprite ?? BattleTemplates.SpriteNamed("Unit_" + EventController.unitReward);
+                lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + EventController.unitReward);
                 lootUnitImage.SetNativeSize();
             }
             if (lootUnitText != null) lootUnitText.text = unit?.name ?? EventController.unitReward.ToString();
@@ -247,7 +247,7 @@ public sealed partial class CanvasController
             lootPending = true;
             lootItem?.SetActive(true);
             Root.itemDict.TryGetValue(EventController.itemReward, out var item);
-            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? BattleTemplates.SpriteNamed("Card_" + EventController.itemReward);
+            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + EventController.itemReward);
             if (lootItemText != null) lootItemText.text = item?.name ?? EventController.itemReward.ToString();
             bool charges = item == null || !item.passive;
             itemNumber1?.SetActive(charges);
@@ -328,7 +328,7 @@ public sealed partial class CanvasController
         var record = Database.databaseStruct;
         string crewLine;
         if (record.ownedUnits.Count <= 1) crewLine = "\nYou carry on and back to your ship.";
-        else if (crewLost == 0 || EventController.willReviveUnits)
+        else if (run.crewLost == 0 || EventController.willReviveUnits)
         {
             Root.SpawnAudio(SoundKind.EventVictory);
             if (!record.seenEvents.Contains(EventKind.VictoryNoDeaths)) record.seenEvents.Add(EventKind.VictoryNoDeaths);
@@ -344,8 +344,8 @@ public sealed partial class CanvasController
         {
             Root.SpawnAudio(SoundKind.WinLoseSailor);
             message += CostlyText;
-            crewLine = crewLost == 1 ? "One crewman is gone." : string.Format("{0} crewmen are gone.", crewLost);
-            var fallen = MapGenerator.specialDeadUnits;
+            crewLine = run.crewLost == 1 ? "One crewman is gone." : string.Format("{0} crewmen are gone.", run.crewLost);
+            var fallen = run.specialDeadUnits;
             if (fallen.Count == 1) crewLine += "\n" + UnitName(fallen[0]) + " has fallen.";
             else if (fallen.Count > 1)
             {
@@ -358,10 +358,10 @@ public sealed partial class CanvasController
                 crewLine = sb.Append(" have fallen.").ToString();
             }
         }
-        message += string.Format("\nYou have defeated {0} {1}\n{2}\nWeigh Anchor!", enemiesKilled,
-            enemiesKilled == 1 ? "enemy." : "enemies.", crewLine);
+        message += string.Format("\nYou have defeated {0} {1}\n{2}\nWeigh Anchor!", run.enemiesKilled,
+            run.enemiesKilled == 1 ? "enemy." : "enemies.", crewLine);
         SwitchMessageCanvas(true);
-        Root.screenLocked = true;
+        run.screenLocked = true;
         OpenMessage();
     }
 
@@ -371,9 +371,9 @@ public sealed partial class CanvasController
     public void ShowLoseMessage()
     {
         defeatWait = true;
-        int alive = MapGenerator.enemyUnitsAlive;
+        int alive = run.enemyUnitsAlive;
         message = string.Format("You have been defeated.\n{0} {1} defeated you.", alive, alive == 1 ? " enemy" : " enemies")
-            + string.Format("\nYou lost {0} {1}", crewLost, crewLost == 1 ? " crewman." : " crewmen.");
+            + string.Format("\nYou lost {0} {1}", run.crewLost, run.crewLost == 1 ? " crewman." : " crewmen.");
         int level = Root.PlayerLevel;
         if (level == 9)
             message += "\n\"We did all we could!\" - you thought a split second before your sight went completely dark.\nYou could feel your crew mates with you in the last moments.\nGoing out handsomely.";
@@ -385,7 +385,7 @@ public sealed partial class CanvasController
             message += "\n\"All this gold, it comes down with me.\" - you thought for a brief moment of all your treasures that shall sink with your ship.";
         root?.audioController.SetDeathMusic();
         SwitchMessageCanvas(true);
-        Root.screenLocked = true;
+        run.screenLocked = true;
         OpenMessage();
     }
 }

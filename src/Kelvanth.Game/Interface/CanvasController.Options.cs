@@ -22,8 +22,8 @@ public sealed partial class CanvasController
     /// <summary>The options button; a second press closes the window like its close button.</summary>
     public void ShowOptions()
     {
-        if (Root.gameLocked || Root.sailing) return;
-        if (Root.screenLocked && IsOpen(optionsWindow))
+        if (run.gameLocked || run.sailing) return;
+        if (run.screenLocked && IsOpen(optionsWindow))
         {
             HideOptions(true);
             return;
@@ -33,7 +33,7 @@ public sealed partial class CanvasController
         RefreshOptionLabels();
         optionsWindow?.SetActive(true);
         if (messageCanvas != null) messageCanvas.enabled = true;
-        Root.screenLocked = true;
+        run.screenLocked = true;
     }
 
     public void HideOptions(bool click)
@@ -44,7 +44,7 @@ public sealed partial class CanvasController
         if (!paused) UnfreezeTime(0f);
         optionsWindow!.SetActive(false);
         if (messageCanvas != null) messageCanvas.enabled = false;
-        Root.screenLocked = false;
+        run.screenLocked = false;
         SetCanvasScale();
     }
 
@@ -53,7 +53,7 @@ public sealed partial class CanvasController
         Root.SpawnAudio(SoundKind.Click);
         settingsWindow?.SetActive(false);
         resetCheckWindow?.SetActive(true);
-        Root.screenLocked = true;
+        run.screenLocked = true;
     }
 
     public void HideReset(bool click)
@@ -62,17 +62,17 @@ public sealed partial class CanvasController
         if (click) Root.SpawnAudio(SoundKind.Click);
         resetCheckWindow!.SetActive(false);
         settingsWindow?.SetActive(true);
-        Root.screenLocked = false;
+        run.screenLocked = false;
     }
 
     public void ShowAboutUs()
     {
-        if (Root.gameLocked || Root.sailing) return;
+        if (run.gameLocked || run.sailing) return;
         settingsWindow?.SetActive(false);
         aboutusWindow?.SetActive(true);
         if (optionsTitle != null) optionsTitle.text = AboutTitleText;
         Root.SpawnAudio(SoundKind.Click);
-        Root.screenLocked = true;
+        run.screenLocked = true;
     }
 
     public void HideAboutUs()
@@ -82,7 +82,7 @@ public sealed partial class CanvasController
         settingsWindow?.SetActive(true);
         aboutusWindow!.SetActive(false);
         if (optionsTitle != null) optionsTitle.text = OptionsTitleText;
-        Root.screenLocked = false;
+        run.screenLocked = false;
     }
 
     /// <summary>

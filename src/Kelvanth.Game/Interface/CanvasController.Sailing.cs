@@ -91,8 +91,8 @@ public sealed partial class CanvasController
     /// <summary>The sail button: leaves the boat, the shop or hell.</summary>
     public void OnClickSail()
     {
-        if (loadSailing || Root.gameLocked || Root.screenLocked || Root.sailing) return;
-        if (root != null) root.shantyTimer = 0f;
+        if (loadSailing || run.gameLocked || run.screenLocked || run.sailing) return;
+        run.shantyTimer = 0f;
         var record = Database.databaseStruct;
         var audio = root?.audioController;
         if (record.leavingHell)
@@ -101,7 +101,7 @@ public sealed partial class CanvasController
             root?.SetEvent(EventKind.LeavingHell);
             return;
         }
-        if (Root.currentMap == MapKind.Shop)
+        if (run.currentMap == MapKind.Shop)
         {
             Root.SpawnAudio(SoundKind.ShopBye);
             audio?.StopMusic(3f);
@@ -122,7 +122,7 @@ public sealed partial class CanvasController
 
     /// <summary>The ship picture on the bar follows the best ship the crew owns.</summary>
     public static Sprite ShipSprite()
-        => BattleTemplates.SpriteNamed(Database.hasGoldenShip ? "UI_Ship_2" : Database.hasSilverShip ? "UI_Ship_1" : "UI_Ship_0");
+        => GameSprites.SpriteNamed(Database.hasGoldenShip ? "UI_Ship_2" : Database.hasSilverShip ? "UI_Ship_1" : "UI_Ship_0");
 
     /// <summary>The sailing bar: fills, may stop for a voyage event, then sails on.</summary>
     public IEnumerator LoadSailBar((int x, int y) direction, bool unfreeze)
@@ -138,7 +138,7 @@ public sealed partial class CanvasController
         bool splashed = false;
         if (sailLoadImage != null) sailLoadImage.color = fromSailColor;
 
-        while (p <= 1f || Root.screenLocked || Root.gameLocked)
+        while (p <= 1f || run.screenLocked || run.gameLocked)
         {
             if (p >= 0.1f && !splashed)
             {
@@ -146,22 +146,22 @@ public sealed partial class CanvasController
                 splashed = true;
             }
             DrawSailBar(p);
-            if (!Root.gameLocked && !Root.screenLocked)
+            if (!run.gameLocked && !run.screenLocked)
                 p += Time.deltaTime * speed * 0.04f * Time.timeScale * Time.timeScale;
             yield return null;
         }
         if (sailLoadImage != null) sailLoadImage.rectTransform.localScale = Vector3.One;
         if (shipLoadImage != null) shipLoadImage.rectTransform.anchoredPosition = new Vector2(50f, 0f);
 
-        while (Root.requestingReview) yield return null;
+        while (run.requestingReview) yield return null;
 
-        var found = Root.PossibleEvent();
+        var found = Hub?.PossibleEvent() ?? EventKind.None;
         if (Database.databaseStruct.onHell) Root.SpawnAudio(SoundKind.HellSailing);
         else if (found != EventKind.None)
         {
             Root.SpawnAudio(SoundKind.ClickScroll);
-            Root.screenLocked = true;
-            Root.gameLocked = true;
+            run.screenLocked = true;
+            run.gameLocked = true;
             for (float e = 0f; e <= 1f; e += 2f * Time.unscaledDeltaTime)
             {
                 float v = 1f - GameHelpers.EvaluateCurve(e, CurveKind.TimeCurve);
@@ -170,11 +170,11 @@ public sealed partial class CanvasController
                 yield return null;
             }
             root?.SetEvent(found);
-            while (Root.gameLocked) yield return null;
+            while (run.gameLocked) yield return null;
             UnfreezeTime(0f);
             yield return halfSecond;
-            Root.gameLocked = false;
-            Root.screenLocked = false;
+            run.gameLocked = false;
+            run.screenLocked = false;
         }
         root?.SailOn(direction);
     }
@@ -221,7 +221,7 @@ public sealed partial class CanvasController
     public void SwitchHell(bool on)
     {
         if (sailButton != null) sailButton.interactable = false;
-        Root.gameLocked = false;
+        run.gameLocked = false;
         Database.databaseStruct.onHell = on;
         root?.audioController.StopMusic(0f);
         nameGenerator?.StopAllRoutines();

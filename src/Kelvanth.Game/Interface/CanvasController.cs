@@ -33,7 +33,7 @@ public sealed partial class CanvasController : GameBehaviour
         optionsButtonObj, sailButtonObj, rerollButtonObj, goldWindowObj, pausedButtonObj, inspectButtonObj, optionsWindow,
         overviewWindow, resetCheckWindow, settingsWindow, mapOptions, lootWindow, lootUnit, lootGold, lootItem,
         itemNumber1, itemNumber2;
-    public Button? sailButton, pauseButton, rerollButton, _runButton;
+    public Button? sailButton, pauseButton, rerollButton, runButton;
 
     // ---- Sliders ----
     public Slider? soundsSlider, musicSlider, zoomSlider, canvasSlider;
@@ -51,9 +51,7 @@ public sealed partial class CanvasController : GameBehaviour
     public Transform? moveCanvasTransform;
 
     // ---- Class-wide state ----
-    public static Button? runButton;
     /// <summary>Battle counters read by the victory and defeat messages.</summary>
-    public static int crewLost, enemiesKilled;
     private static readonly List<Graphic> raycastResults = new(16);
 
     // ---- Instance state ----
@@ -72,16 +70,13 @@ public sealed partial class CanvasController : GameBehaviour
         instance = null;
         timeRoutine = null;
         timeHandle = null;
-        runButton = null;
-        crewLost = enemiesKilled = 0;
         raycastResults.Clear();
     }
 
-    private static MapSpawn CurrentSpawn => MapGenerator.currentMapSpawn;
+    private MapSpawn CurrentSpawn => run.currentMapSpawn;
 
     public void EarlySetup()
     {
-        runButton = _runButton;
         instance = this;
 
         if (plusItemTransform != null) plusItemRestPosition = plusItemTransform.anchoredPosition;
@@ -102,10 +97,10 @@ public sealed partial class CanvasController : GameBehaviour
 
     public void Setup()
     {
-        enemiesKilled = 0;
-        crewLost = 0;
+        run.enemiesKilled = 0;
+        run.crewLost = 0;
         lastShownSecond = int.MinValue;
-        if (!Root.sailBack) ShowMapMessage(CurrentSpawn.cleanScript, true);
+        if (!run.sailBack) ShowMapMessage(CurrentSpawn.cleanScript, true);
         UpdateGold(false, -1);
         UpdateButtonsOnScreen();
         if (runButton != null) runButton.interactable = false;
@@ -117,8 +112,8 @@ public sealed partial class CanvasController : GameBehaviour
         var hub = root ?? Root.instance;
         if (hub != null)
         {
-            if (!Root.onSafeBoat) hub.itemController.CheckForItemCast(!tapBlocked);
-            if (Root.currentMap == MapKind.Shop) hub.shopController.CheckForItemCast(!tapBlocked);
+            if (!run.onSafeBoat) hub.itemController.CheckForItemCast(!tapBlocked);
+            if (run.currentMap == MapKind.Shop) hub.shopController.CheckForItemCast(!tapBlocked);
         }
         CheckZoomToggle();
         FollowCanvasOption();
@@ -148,7 +143,7 @@ public sealed partial class CanvasController : GameBehaviour
     /// </summary>
     private void CheckZoomToggle()
     {
-        if (Root.sailing || Root.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
+        if (run.sailing || run.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
         float current = Database.databaseStruct.gameZoom;
         float wanted;
         if (Input.GetMouseButtonDown(1) && !IsOverInterface(Input.mousePosition)) wanted = current > 0f ? 0f : 1f;
@@ -164,12 +159,12 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>The countdown of a timed island, written into the island's title.</summary>
     public void UpdateMapTimer()
     {
-        if (!Root.onTimerMap) return;
-        if ((nameGenerator != null && nameGenerator.typingTitle) || Root.gameLocked || winPending || Root.onSafeBoat) return;
+        if (!run.onTimerMap) return;
+        if ((nameGenerator != null && nameGenerator.typingTitle) || run.gameLocked || winPending || run.onSafeBoat) return;
 
-        if (Root.mapTimer > 0f)
+        if (run.mapTimer > 0f)
         {
-            int rounded = Mathx.RoundToInt(Root.mapTimer);
+            int rounded = Mathx.RoundToInt(run.mapTimer);
             if (rounded != lastShownSecond)
             {
                 lastShownSecond = rounded;
@@ -180,9 +175,9 @@ public sealed partial class CanvasController : GameBehaviour
                     Root.SpawnAudio(SoundKind.EventTimer);
                     color = "df3e23";
                 }
-                SetTitle(TimerTitle(nameGenerator?.currentMapText ?? "", Root.mapTimer, color));
+                SetTitle(TimerTitle(nameGenerator?.currentMapText ?? "", run.mapTimer, color));
             }
-            Root.mapTimer -= Time.deltaTime;
+            run.mapTimer -= Time.deltaTime;
             return;
         }
         CameraController.ShakeCamera(2);
@@ -209,7 +204,7 @@ public sealed partial class CanvasController : GameBehaviour
     public void UpdateButtonsOnScreen()
     {
         var record = Database.databaseStruct;
-        bool battle = !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+        bool battle = !run.onSafeBoat && run.currentMap != MapKind.Shop;
         if (battleCanvas != null) battleCanvas.enabled = battle;
         unitsButton?.SetActive(!battle);
         cardsButton?.SetActive(!battle && record.firstItem);
@@ -217,9 +212,54 @@ public sealed partial class CanvasController : GameBehaviour
         goldWindowObj?.SetActive(!battle);
         sailButtonObj?.SetActive(!battle);
         inspectButtonObj?.SetActive(battle && record.passiveItems.Contains(ItemKind.Telescope));
-        rerollButtonObj?.SetActive(Root.currentMap == MapKind.Shop);
+        rerollButtonObj?.SetActive(run.currentMap == MapKind.Shop);
         // Items and charges gained mid-fight (an event, a loot window) show at once.
-        (root ?? Root.instance)?.itemController.UpdateCardImages();
+        (root ?? Root.instance)?.itemController?.UpdateCardImages();
+    }
+
+    // ---- What the rules ask of the interface (they name no widget) ----
+
+    /// <summary>Taps on <paramref name="canvas"/> are not also taps on the world behind it.</summary>
+    public void RegisterRaycaster(Canvas? canvas)
+    {
+        if (canvas == null || Array.IndexOf(canvasRaycasters, canvas) >= 0) return;
+        canvasRaycasters = [.. canvasRaycasters, canvas];
+    }
+
+    /// <summary>The boat has arrived: the sail bar goes and the sail button works again.</summary>
+    public void FinishSailLoad()
+    {
+        loadSailing = false;
+        if (sailButton != null) sailButton.interactable = true;
+        loadingBar?.SetActive(false);
+    }
+
+    public void SetSailButtonInteractable(bool interactable)
+    {
+        if (sailButton != null) sailButton.interactable = interactable;
+    }
+
+    /// <summary>The shop's reroll and the sail button, locked while a row of cards is dealt.</summary>
+    public void SetShopButtonsInteractable(bool interactable)
+    {
+        if (rerollButton != null) rerollButton.interactable = interactable;
+        if (sailButton != null) sailButton.interactable = interactable;
+    }
+
+    /// <summary>True while the reroll button is locked: a row is being dealt.</summary>
+    public bool RerollLocked => rerollButton is { interactable: false };
+
+    public void HideCrewAndItemButtons()
+    {
+        unitsButton?.SetActive(false);
+        cardsButton?.SetActive(false);
+    }
+
+    /// <summary>The crew button again, and the items button once the player has had an item.</summary>
+    public void ShowCrewAndItemButtons(bool items)
+    {
+        unitsButton?.SetActive(true);
+        if (items) cardsButton?.SetActive(true);
     }
 
     public void ShowMenuButtons()
@@ -228,7 +268,7 @@ public sealed partial class CanvasController : GameBehaviour
         unitsButton?.SetActive(true);
         sailButtonObj?.SetActive(true);
         if (Database.databaseStruct.firstItem) cardsButton?.SetActive(true);
-        if (Root.currentMap == MapKind.Shop)
+        if (run.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
             (root ?? Root.instance)?.shopController.shopCards?.SetActive(true);
@@ -241,7 +281,7 @@ public sealed partial class CanvasController : GameBehaviour
         cardsButton?.SetActive(false);
         sailButtonObj?.SetActive(false);
         optionsButtonObj?.SetActive(false);
-        if (Root.currentMap == MapKind.Shop)
+        if (run.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(false);
             var shop = (root ?? Root.instance)?.shopController;
@@ -253,14 +293,14 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>The pause button.</summary>
     public void SwitchPause()
     {
-        if (Root.sailing || Root.gameLocked) return;
+        if (run.sailing || run.gameLocked) return;
         // A card in flight holds time itself; a window holds the screen, and resuming would unlock it under the window.
         var items = (root ?? Root.instance)?.itemController;
         if (items != null && items.usingCard) return;
-        if (!paused && Root.screenLocked) return;
+        if (!paused && run.screenLocked) return;
         paused = !paused;
         Root.SpawnAudio(SoundKind.Click);
-        Root.screenLocked = paused;
+        run.screenLocked = paused;
         pausedButtonObj?.SetActive(paused);
         if (messageCanvas != null) messageCanvas.enabled = paused;
         if (paused) FreezeTime();
@@ -275,7 +315,7 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>Disables the run-away button and, if allowed, enables it again after the delay.</summary>
     public void AllowRunButton(bool allow, float delay, bool unfreeze)
     {
-        Root.endCheckTimer = 0f;
+        run.endCheckTimer = 0f;
         if (runButton != null) runButton.interactable = false;
         if (runAwayCoroutine != null)
         {
@@ -327,9 +367,9 @@ public sealed partial class CanvasController : GameBehaviour
             switch (stage)
             {
                 case 0:
-                    if (unfreeze && !Root.gameLocked && !Root.screenLocked) UnfreezeTime(0.5f);
-                    if (Root.onSafeBoat || Root.sailing || !Database.HasUnit()
-                        || Root.currentMap == MapKind.Hell || Root.currentMap == MapKind.Shop || Root.runLocked || Root.onTimerMap)
+                    if (unfreeze && !owner.run.gameLocked && !owner.run.screenLocked) UnfreezeTime(0.5f);
+                    if (owner.run.onSafeBoat || owner.run.sailing || !Database.HasUnit()
+                        || owner.run.currentMap == MapKind.Hell || owner.run.currentMap == MapKind.Shop || owner.run.runLocked || owner.run.onTimerMap)
                     {
                         stage = 3;
                         return false;
@@ -340,8 +380,8 @@ public sealed partial class CanvasController : GameBehaviour
                     return true;
                 case 1:
                     Root.SpawnAudio(SoundKind.EventTimer);
-                    if (runButton != null) runButton.interactable = true;
-                    Root.skipPunishment = delay > 10f;
+                    if (owner.runButton != null) owner.runButton.interactable = true;
+                    owner.run.skipPunishment = delay > 10f;
                     t = 0f;
                     stage = 2;
                     return Nudge();

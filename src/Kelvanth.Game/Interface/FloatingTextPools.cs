@@ -151,7 +151,7 @@ public static class FloatingTextPools
         {
             table[s] = new Sprite[NumberChars.Length];
             for (int c = 0; c < NumberChars.Length; c++)
-                table[s][c] = BattleTemplates.SpriteNamed("UI_Digits_" + setNames[s] + "_" + NumberChars[c]);
+                table[s][c] = GameSprites.SpriteNamed("UI_Digits_" + setNames[s] + "_" + NumberChars[c]);
         }
         return characterSprites = table;
     }

@@ -119,7 +119,7 @@ public static class HudBuilder
     {
         var run = WidgetKit.Button("Run Away", battle, "RUN AWAY", new(1, 0), new(1, 0), new(-8, 8), new(76, 22), cc.OnClickRun);
         run.interactable = false;
-        cc._runButton = run;
+        cc.runButton = run;
         cc.runButtonTransform = run.rectTransform;
 
         var pause = WidgetKit.Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.SwitchPause);

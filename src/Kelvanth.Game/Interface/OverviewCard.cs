@@ -47,11 +47,11 @@ public sealed class CardController : GameBehaviour
         var record = Database.databaseStruct;
         if (monsterCard)
         {
-            var ids = topCard ? MapGenerator.allUnitIDs : MapGenerator.allEnemyIDs;
-            var units = topCard ? MapGenerator.allUnits : MapGenerator.allEnemies;
+            var ids = topCard ? run.allUnitIDs : run.allEnemyIDs;
+            var units = topCard ? run.allUnits : run.allEnemies;
             if (p < 0 || p >= ids.Count || !units.TryGetValue(ids[p], out var unit)) ShowEmptyUnit();
             // A fallen unit whose object came back as another one is shown as what it was.
-            else if (unit.unitID != ids[p]) ShowFallenUnit(MapGenerator.RegisteredKind(ids[p], unit));
+            else if (unit.unitID != ids[p]) ShowFallenUnit(run.RegisteredKind(ids[p], unit));
             else ShowLiveUnit(unit);
         }
         else if (isUnit)
@@ -132,7 +132,7 @@ public sealed class CardController : GameBehaviour
         Root.itemDict.TryGetValue(kind, out var def);
         bool battle = def != null && !def.passive;
         if (cardImage != null) cardImage.sprite = CanvasController.instance?.GetBorderSprite(def?.cardLevel ?? 0)
-            ?? BattleTemplates.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
+            ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
         if (pictureImage != null)
         {
             pictureImage.sprite = def?.cardSprite;

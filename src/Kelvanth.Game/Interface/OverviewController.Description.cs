@@ -150,12 +150,12 @@ public sealed partial class OverviewController
         if (!def.passive)
         {
             int shown = Math.Clamp(charges, 0, 99);
-            if (frameCharge1 != null) frameCharge1.sprite = BattleTemplates.SpriteNamed(ChargeDigits[shown / 10]);
-            if (frameCharge2 != null) frameCharge2.sprite = BattleTemplates.SpriteNamed(ChargeDigits[shown % 10]);
+            if (frameCharge1 != null) frameCharge1.sprite = GameSprites.SpriteNamed(ChargeDigits[shown / 10]);
+            if (frameCharge2 != null) frameCharge2.sprite = GameSprites.SpriteNamed(ChargeDigits[shown % 10]);
         }
         frameUnit?.gameObject.SetActive(false);
         if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.cardLevel) ?? CanvasController.instance?.GetBorderSprite(def.cardLevel)
-            ?? BattleTemplates.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def.cardLevel));
+            ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def.cardLevel));
         if (framePicture != null)
         {
             framePicture.sprite = def.cardSprite;

@@ -49,7 +49,7 @@ public sealed partial class OverviewController : GameBehaviour
 
     private static DatabaseStruct Record => Database.databaseStruct;
     private static int UnitCap => Root.UnitCap;
-    private static bool OnShop => Root.currentMap == MapKind.Shop;
+    private bool OnShop => run.currentMap == MapKind.Shop;
 
     public void EarlySetup()
     {
@@ -118,10 +118,10 @@ public sealed partial class OverviewController : GameBehaviour
     public void ShowMonsters()
     {
         lastTopIndex = GetTopPage();
-        SetText(topText, string.Format("Ally Units [{0}]", MapGenerator.allUnitIDs.Count));
-        SetText(bottomText, string.Format("Enemy Units [{0}]", MapGenerator.allEnemyIDs.Count));
+        SetText(topText, string.Format("Ally Units [{0}]", run.allUnitIDs.Count));
+        SetText(bottomText, string.Format("Enemy Units [{0}]", run.allEnemyIDs.Count));
         showingMonsters = true;
-        OpenPanels(GetTopPage() > MapGenerator.allUnitIDs.Count - Slots, GetBottomPage() > MapGenerator.allEnemyIDs.Count - Slots);
+        OpenPanels(GetTopPage() > run.allUnitIDs.Count - Slots, GetBottomPage() > run.allEnemyIDs.Count - Slots);
     }
 
     public void ShowCards()
@@ -213,7 +213,7 @@ public sealed partial class OverviewController : GameBehaviour
     {
         var r = Record;
         int offset = GetTopPage(), pages, last;
-        if (showingMonsters) { int c = MapGenerator.allUnitIDs.Count; pages = Math.Clamp(c - 4, 1, 999); last = c - Slots; }
+        if (showingMonsters) { int c = run.allUnitIDs.Count; pages = Math.Clamp(c - 4, 1, 999); last = c - Slots; }
         else if (showingUnits) { int c = r.ownedUnits.Count; pages = Math.Clamp(c - 4, 1, UnitCap - 4); last = Math.Clamp(c - Slots, 0, UnitCap - Slots); }
         else { int c = r.ownedItems.Count; pages = Math.Clamp(c - 4, 1, 999); last = c - Slots; }
         SetText(topPageText, PageText(offset + 1, pages));
@@ -225,7 +225,7 @@ public sealed partial class OverviewController : GameBehaviour
     {
         var r = Record;
         int offset = GetBottomPage(), pages, last;
-        if (showingMonsters) { int c = MapGenerator.allEnemyIDs.Count; pages = Math.Clamp(c - 4, 1, 999); last = c - Slots; }
+        if (showingMonsters) { int c = run.allEnemyIDs.Count; pages = Math.Clamp(c - 4, 1, 999); last = c - Slots; }
         else if (showingUnits) { int c = r.ownedUnits.Count - UnitCap; pages = Math.Clamp(c - 4, 1, 999); last = c - Slots; }
         else { int c = r.passiveItems.Count; pages = Math.Clamp(c - 4, 1, 999); last = c - Slots; }
         SetText(bottomPageText, PageText(offset + 1, pages));
@@ -271,12 +271,12 @@ public sealed partial class OverviewController : GameBehaviour
 
     public void OnMonsterClick(CardController card, bool top, int slot, bool playSound)
     {
-        var ids = top ? MapGenerator.allUnitIDs : MapGenerator.allEnemyIDs;
-        var units = top ? MapGenerator.allUnits : MapGenerator.allEnemies;
+        var ids = top ? run.allUnitIDs : run.allEnemyIDs;
+        var units = top ? run.allUnits : run.allEnemies;
         int p = (top ? GetTopPage() : GetBottomPage()) + slot;
         if (p < 0 || p >= ids.Count || !units.TryGetValue(ids[p], out var unit)) { Invalid(playSound); return; }
         Select(card, top, slot, playSound);
-        if (unit.unitID != ids[p]) SetFallenDescription(MapGenerator.RegisteredKind(ids[p], unit));
+        if (unit.unitID != ids[p]) SetFallenDescription(run.RegisteredKind(ids[p], unit));
         else SetMonsterDescription(card, unit);
     }
 

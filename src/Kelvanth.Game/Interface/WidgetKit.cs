@@ -10,7 +10,7 @@ internal static class WidgetKit
     /// <summary>How far a price's one-coin picture is raised so its coin (painted in the picture's lower half) sits on the number's line.</summary>
     public const float CoinRaise = 5f;
 
-    public static Sprite Sprite(string name) => BattleTemplates.SpriteNamed(name);
+    public static Sprite Sprite(string name) => GameSprites.SpriteNamed(name);
 
     /// <summary>A new widget under the parent: anchors, pivot, position and size in canvas pixels.</summary>
     public static RectTransform Widget(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)

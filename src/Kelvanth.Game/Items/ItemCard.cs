@@ -84,13 +84,13 @@ public static class ItemStripLayout
     /// <summary>The card frame of a tier, looked up once per picture library.</summary>
     public static Sprite FrameSprite(int tier)
     {
-        if (framesFrom != BattleTemplates.assets)
+        if (framesFrom != GameSprites.assets)
         {
             Array.Clear(frames);
-            framesFrom = BattleTemplates.assets;
+            framesFrom = GameSprites.assets;
         }
         tier = Math.Clamp(tier, 0, 2);
-        return frames[tier] ??= BattleTemplates.SpriteNamed("CardFrame_" + tier);
+        return frames[tier] ??= GameSprites.SpriteNamed("CardFrame_" + tier);
     }
 
     /// <summary>Makes the canvas and every widget and hands them to the controller.</summary>
@@ -132,7 +132,7 @@ public static class ItemStripLayout
         // not on its 8-pixel rim.
         var plate = WidgetKit.Widget("ItemDescription", strip, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0f), new(0f, 8f), new(cardsWidth + 20f, 26f));
         var plateImage = plate.gameObject.AddComponent<Image>();
-        plateImage.sprite = BattleTemplates.SpriteNamed("UI_Window");
+        plateImage.sprite = GameSprites.SpriteNamed("UI_Window");
         plateImage.type = ImageType.Sliced;
         plateImage.border = new SpriteBorder(8, 8, 8, 8);
         plateImage.raycastTarget = false;
@@ -171,7 +171,7 @@ public static class ItemStripLayout
     {
         var rt = WidgetKit.Widget("Page" + caption, parent, anchor, anchor, new(anchor.X, 0f), pos, new(PageButtonWidth, 24f));
         var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = BattleTemplates.SpriteNamed("UI_Button_0");
+        img.sprite = GameSprites.SpriteNamed("UI_Button_0");
         img.type = ImageType.Sliced;
         img.border = new SpriteBorder(4, 4, 4, 4);
         var button = rt.gameObject.AddComponent<Button>();

@@ -30,12 +30,12 @@ public sealed partial class ItemController
 
         if (r.enemyDamage > 0 || r.enemySlow > 0)
         {
-            if (MarkUnits(MapGenerator.allEnemyIDs, MapGenerator.allEnemies, r, r.effectEnemy, r.colorEnemy))
+            if (MarkUnits(run.allEnemyIDs, run.allEnemies, r, r.effectEnemy, r.colorEnemy))
                 enemyColorRoutine = Restart(enemyColorRoutine, ResetEnemyColors(r.duration));
         }
         if (r.unitHealing > 0 || r.projectileBuff > 0 || r.speedBuff > 0 || r.invunerability > 0 || r.attackBuff > 0)
         {
-            if (MarkUnits(MapGenerator.allUnitIDs, MapGenerator.allUnits, r, r.effectAlly, r.colorAlly))
+            if (MarkUnits(run.allUnitIDs, run.allUnits, r, r.effectAlly, r.colorAlly))
                 allyColorRoutine = Restart(allyColorRoutine, ResetAllyColors(r.duration));
         }
 
@@ -76,9 +76,9 @@ public sealed partial class ItemController
             case ItemKind.SkullAmulet:
             {
                 fallenNodes.Clear();
-                var ids = MapGenerator.allEnemyIDs;
+                var ids = run.allEnemyIDs;
                 for (int i = 0; i < ids.Count; i++)
-                    if (MapGenerator.allEnemies.TryGetValue(ids[i], out var u) && u.unitID == ids[i] && u.Health <= 0) fallenNodes.Add(u.currentNode);
+                    if (run.allEnemies.TryGetValue(ids[i], out var u) && u.unitID == ids[i] && u.Health <= 0) fallenNodes.Add(u.currentNode);
                 for (int i = 0; i < fallenNodes.Count; i++) mapGenerator?.SpawnTempAllyUnit(UnitKind.Wimbrel, fallenNodes[i], EffectKind.Death);
                 fallenNodes.Clear();
                 Root.SpawnAudio(SoundKind.DieBoss);
@@ -88,7 +88,7 @@ public sealed partial class ItemController
                 GameHelpers.Shuffle(medicEvents);
                 for (int i = 0; i < medicEvents.Length; i++)
                 {
-                    if (!Root.EventIsPossible(medicEvents[i], 50)) continue;
+                    if (root?.EventIsPossible(medicEvents[i], 50) != true) continue;
                     pendingEvent = medicEvents[i];
                     break;
                 }
@@ -107,14 +107,14 @@ public sealed partial class ItemController
                 GameHelpers.Shuffle(vocationEvents);
                 for (int i = 0; i < vocationEvents.Length; i++)
                 {
-                    if (!Root.EventIsPossible(vocationEvents[i], 15)) continue;
+                    if (root?.EventIsPossible(vocationEvents[i], 15) != true) continue;
                     pendingEvent = vocationEvents[i];
                     break;
                 }
                 // A training event, when one is possible, wins over a vocation.
                 for (int i = 0; i < trainEvents.Length; i++)
                 {
-                    if (!Root.EventIsPossible(trainEvents[i], 50)) continue;
+                    if (root?.EventIsPossible(trainEvents[i], 50) != true) continue;
                     pendingEvent = trainEvents[i];
                     break;
                 }
@@ -123,11 +123,11 @@ public sealed partial class ItemController
             case ItemKind.ShipName:
                 Database.databaseStruct.shipsName = NameGenerator.GenerateShipName();
                 // The boat's title is the ship's name: it changes with it.
-                if (Root.onSafeBoat) nameGenerator?.ResetShipName();
+                if (run.onSafeBoat) nameGenerator?.ResetShipName();
                 break;
             case ItemKind.RoyalDecree:
                 if (Database.databaseStruct.onHell) break;
-                Root.skipPunishment = true;
+                run.skipPunishment = true;
                 root?.RunAway(true);
                 break;
         }
@@ -162,11 +162,11 @@ public sealed partial class ItemController
 
     // ---- Walking the registries ----
 
-    public static void ForEachLivingAlly(UnitItemAction action, ItemKind item)
-        => ForEachLiving(MapGenerator.allUnitIDs, MapGenerator.allUnits, action, item);
+    public void ForEachLivingAlly(UnitItemAction action, ItemKind item)
+        => ForEachLiving(run.allUnitIDs, run.allUnits, action, item);
 
-    public static void ForEachLivingEnemy(UnitItemAction action, ItemKind item)
-        => ForEachLiving(MapGenerator.allEnemyIDs, MapGenerator.allEnemies, action, item);
+    public void ForEachLivingEnemy(UnitItemAction action, ItemKind item)
+        => ForEachLiving(run.allEnemyIDs, run.allEnemies, action, item);
 
     private static void ForEachLiving(List<int> ids, Dictionary<int, Unit> units, UnitItemAction action, ItemKind item)
     {
@@ -257,9 +257,9 @@ public sealed partial class ItemController
 
     // ---- Timed resets (scaled time: they stand still while time is frozen) ----
 
-    public IEnumerator ResetAllyColors(int duration) => ResetColorsRoutine(duration, MapGenerator.allUnitIDs, MapGenerator.allUnits);
+    public IEnumerator ResetAllyColors(int duration) => ResetColorsRoutine(duration, run.allUnitIDs, run.allUnits);
 
-    public IEnumerator ResetEnemyColors(int duration) => ResetColorsRoutine(duration, MapGenerator.allEnemyIDs, MapGenerator.allEnemies);
+    public IEnumerator ResetEnemyColors(int duration) => ResetColorsRoutine(duration, run.allEnemyIDs, run.allEnemies);
 
     private static IEnumerator ResetColorsRoutine(int duration, List<int> ids, Dictionary<int, Unit> units)
     {
@@ -280,7 +280,7 @@ public sealed partial class ItemController
 
     public IEnumerator EndInvulnerability(ItemKind item) => EndRoutine(item, clearInvulnerability, true, true);
 
-    private static IEnumerator EndRoutine(ItemKind item, UnitItemAction clear, bool allies, bool invulnerability)
+    private IEnumerator EndRoutine(ItemKind item, UnitItemAction clear, bool allies, bool invulnerability)
     {
         var r = Record(item);
         int seconds = r == null ? 0 : invulnerability ? r.invunerability : r.duration;

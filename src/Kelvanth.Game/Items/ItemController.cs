@@ -34,10 +34,10 @@ public sealed partial class ItemController : GameBehaviour
     public readonly Image?[] cardImages = new Image?[ItemStripLayout.Slots];
     public Routine? allyColorRoutine, enemyColorRoutine, invulnerabilityRoutine, attackBuffRoutine, slowRoutine, speedBuffRoutine;
     public EventKind pendingEvent = EventKind.None;
-    public readonly EventKind[] medicEvents = { EventKind.JorvaltHeal, EventKind.MorrigelHeal };
-    public readonly EventKind[] vocationEvents = { EventKind.NaturalMedic, EventKind.NaturalGunner, EventKind.NaturalFighter };
-    public readonly EventKind[] trainEvents =
-        { EventKind.OsgrimTrain, EventKind.LirelleTrain, EventKind.NaturalPowderMonkey, EventKind.NaturalBomber, EventKind.NaturalBoatswain };
+    // This strip's own copies: the medic and vocation lists are shuffled in place.
+    public readonly EventKind[] medicEvents = ItemEvents.Medic.ToArray();
+    public readonly EventKind[] vocationEvents = ItemEvents.Vocation.ToArray();
+    public readonly EventKind[] trainEvents = ItemEvents.Training.ToArray();
     public int cardIndex = -1;
     public bool usingCard;
 
@@ -56,7 +56,7 @@ public sealed partial class ItemController : GameBehaviour
     public ItemKind CurrentItem => Database.databaseStruct.ownedItems[Database.databaseStruct.topIndex + cardIndex];
 
     /// <summary>Battle: an island other than the safe boat and the shop.</summary>
-    private static bool InBattle => !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+    private bool InBattle => !run.onSafeBoat && run.currentMap != MapKind.Shop;
 
     public void EarlySetup()
     {
@@ -64,8 +64,7 @@ public sealed partial class ItemController : GameBehaviour
         LinkControllers();
         if (cardsWindow == null) ItemStripLayout.Build(this);
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
-        if (canvasController != null && itemCanvas != null && Array.IndexOf(canvasController.canvasRaycasters, itemCanvas) < 0)
-            canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, itemCanvas];
+        canvasController?.RegisterRaycaster(itemCanvas);
         canvasController?.FollowCanvasSize(itemCanvas);
         CatchTaps(cardsWindow);
         if (itemDescriptionObj?.GetComponent<Image>() is { } plate) plate.raycastTarget = true;
@@ -204,7 +203,7 @@ public sealed partial class ItemController : GameBehaviour
         if (usingCard) return;
         if (slot == cardIndex)
         {
-            if (Root.screenLocked) return;
+            if (run.screenLocked) return;
             itemDescriptionObj?.SetActive(false);
             cardOutline?.SetActive(false);
             StartRoutine(UseCard());
@@ -258,7 +257,7 @@ public sealed partial class ItemController : GameBehaviour
 
     public void CheckForItemCast(bool tappedWorld)
     {
-        if (cardIndex != -1 && !usingCard && !Root.screenLocked && tappedWorld) ResetItems(true);
+        if (cardIndex != -1 && !usingCard && !run.screenLocked && tappedWorld) ResetItems(true);
     }
 
     // ---- Using and selling ----
@@ -272,7 +271,7 @@ public sealed partial class ItemController : GameBehaviour
     {
         usingCard = true;
         CanvasController.FreezeTime();
-        Root.screenLocked = true;
+        run.screenLocked = true;
         cardsWindow?.SetActive(true);
 
         var card = cards[cardIndex];
@@ -314,9 +313,9 @@ public sealed partial class ItemController : GameBehaviour
             rt.anchoredPosition = Vector2.Zero;
         }
         flyingSlot = -1;
-        Root.screenLocked = false;
+        run.screenLocked = false;
 
-        if (Root.currentMap == MapKind.Shop) SellItem();
+        if (run.currentMap == MapKind.Shop) SellItem();
         else UseItem();
 
         CanvasController.UnfreezeTime(0f);

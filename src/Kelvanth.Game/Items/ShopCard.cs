@@ -120,10 +120,10 @@ public sealed class ShopCardController : GameBehaviour
     {
         if (tapImage == null) return;
         tapImage.gameObject.SetActive(shown);
-        if (shown) tapImage.sprite = canvas?.GetTapSprite(level) ?? BattleTemplates.SpriteNamed("LevelBadge_" + Math.Clamp(level, 0, 9));
+        if (shown) tapImage.sprite = canvas?.GetTapSprite(level) ?? GameSprites.SpriteNamed("LevelBadge_" + Math.Clamp(level, 0, 9));
     }
 
-    private static Sprite BorderFallback(int level) => BattleTemplates.SpriteNamed("CardFrame_" + (level > 7 ? 2 : level < 4 ? 0 : 1));
+    private static Sprite BorderFallback(int level) => GameSprites.SpriteNamed("CardFrame_" + (level > 7 ? 2 : level < 4 ? 0 : 1));
 
     public void UpdateTextColor()
     {

@@ -12,12 +12,12 @@ public sealed partial class ShopController
     /// <summary>The title a unit offer shows: the hidden one keeps its secret.</summary>
     public static string UnitTitle(ScriptableUnit def) => def.name == "HiddenBorvane" ? "Jobless" : def.name;
 
-    private bool DealingRow => canvasController?.rerollButton is { interactable: false };
+    private bool DealingRow => canvasController?.RerollLocked == true;
 
     /// <summary>A tap on a card: selects it, or buys it when it is already the selected one.</summary>
     public void OnCardClick(int index)
     {
-        if (Root.sailing || Root.screenLocked || DealingRow) return;
+        if (run.sailing || run.screenLocked || DealingRow) return;
         if (index < 0 || index >= activeCards.Count) return;
         if (selectedCard != -1)
         {
@@ -76,7 +76,7 @@ public sealed partial class ShopController
 
     public void BuyCard()
     {
-        if (Root.sailing || Root.screenLocked || selectedCard == -1) return;
+        if (run.sailing || run.screenLocked || selectedCard == -1) return;
         ResolveReferences();
         int price = PriceOf(shopItems[selectedCard]);
         var record = Database.databaseStruct;
@@ -108,7 +108,7 @@ public sealed partial class ShopController
         var card = activeCards[index];
         var offer = shopItems[index];
         buyButton?.SetActive(false);
-        Root.screenLocked = true;
+        run.screenLocked = true;
 
         Vector2 start = card.rectTransform.anchoredPosition;
         Vector2 end = start + new Vector2(0f, FlightHeight);
@@ -118,7 +118,7 @@ public sealed partial class ShopController
             yield return null;
         }
 
-        Root.screenLocked = false;
+        run.screenLocked = false;
         SpawnGoldEffect(false);
         Grant(offer);
         price = Math.Min(price, Math.Max(Database.databaseStruct.goldAmount, 0));
@@ -159,10 +159,10 @@ public sealed partial class ShopController
     /// <summary>Gold rains on the shopkeeper when buying and on the captains when selling, and shoots from the payer.</summary>
     public void SpawnGoldEffect(bool selling)
     {
-        var ids = MapGenerator.allUnitIDs;
+        var ids = run.allUnitIDs;
         for (int i = 0; i < ids.Count; i++)
         {
-            if (!MapGenerator.allUnits.TryGetValue(ids[i], out var unit) || !MapGenerator.IsLive(unit, ids[i])) continue;
+            if (!run.allUnits.TryGetValue(ids[i], out var unit) || !MapGenerator.IsLive(unit, ids[i])) continue;
             EffectKind kind;
             switch (unit.unitType)
             {

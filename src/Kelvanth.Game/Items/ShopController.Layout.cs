@@ -24,7 +24,7 @@ public sealed partial class ShopController
         // Under the heads-up canvases, so windows and dialogs cover the shop.
         shopCanvas.sortingOrder = -1;
         // A tap on the row is not a tap on the world, which would drop the card it just selected.
-        if (canvasController != null) canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, shopCanvas];
+        canvasController?.RegisterRaycaster(shopCanvas);
         var scaler = canvasObj.AddComponent<CustomCanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = Canvas.DefaultScreenSize;
@@ -86,7 +86,7 @@ public sealed partial class ShopController
         var panel = WidgetKit.Widget("cardDetail", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f),
             new(0f, RowBottom + ShopCardController.CardHeight + 14f), new(340f, 68f));
         var back = panel.gameObject.AddComponent<Image>();
-        back.sprite = BattleTemplates.SpriteNamed("UI_Window");
+        back.sprite = GameSprites.SpriteNamed("UI_Window");
         back.type = ImageType.Sliced;
         back.border = new SpriteBorder(8, 8, 8, 8);
         cardDetail = panel.gameObject;
@@ -98,12 +98,12 @@ public sealed partial class ShopController
 
         var buy = WidgetKit.Widget("buyButton", panel, new(1f, 0.5f), new(1f, 0.5f), new(1f, 0.5f), new(-10f, 0f), new(56f, 22f));
         var face = buy.gameObject.AddComponent<Image>();
-        face.sprite = BattleTemplates.SpriteNamed("UI_Button_0");
+        face.sprite = GameSprites.SpriteNamed("UI_Button_0");
         face.type = ImageType.Sliced;
         face.border = new SpriteBorder(4, 4, 4, 4);
         var button = buy.gameObject.AddComponent<Button>();
         button.transition = SelectionTransition.SpriteSwap;
-        button.pressedSprite = BattleTemplates.SpriteNamed("UI_Button_1");
+        button.pressedSprite = GameSprites.SpriteNamed("UI_Button_1");
         button.onClick.AddListener(OnBuyButton);
         var label = Text("label", buy, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero, TextAlignment.MiddleCenter);
         label.text = "Buy";
@@ -132,12 +132,12 @@ public sealed partial class ShopController
             float x = offersShown * ShopCardController.CardSpacing * 0.5f + 40f;
             var group = WidgetKit.Widget("reroll", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(x, RowBottom + 30f), new(64f, 24f));
             var face = group.gameObject.AddComponent<Image>();
-            face.sprite = BattleTemplates.SpriteNamed("UI_Button_0");
+            face.sprite = GameSprites.SpriteNamed("UI_Button_0");
             face.type = ImageType.Sliced;
             face.border = new SpriteBorder(4, 4, 4, 4);
             button = group.gameObject.AddComponent<Button>();
             button.transition = SelectionTransition.SpriteSwap;
-            button.pressedSprite = BattleTemplates.SpriteNamed("UI_Button_1");
+            button.pressedSprite = GameSprites.SpriteNamed("UI_Button_1");
             var caption = Text("label", group, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero, TextAlignment.MiddleCenter);
             caption.text = "Reroll";
             caption.color = Cream;
@@ -154,7 +154,7 @@ public sealed partial class ShopController
 
         var tag = WidgetKit.Widget("rerollPrice", button, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(64f, 10f));
         var coin = WidgetKit.Widget("coin", tag, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
-        coin.sprite = BattleTemplates.SpriteNamed("UI_Gold_1");
+        coin.sprite = GameSprites.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;
         coin.raycastTarget = false;
         rerollPriceText = Text("text", tag, new(0.5f, 0f), new(0.5f, 1f), new(0f, 0.5f), new(-5f, 0f), new(40f, 0f), TextAlignment.MiddleLeft);
@@ -213,7 +213,7 @@ public sealed partial class ShopController
 
         var price = WidgetKit.Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -4f), new(ShopCardController.CardWidth, 10f));
         var coin = WidgetKit.Widget("coin", price, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
-        coin.sprite = BattleTemplates.SpriteNamed("UI_Gold_1");
+        coin.sprite = GameSprites.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;
         coin.raycastTarget = false;
         card.priceTags = Text("priceTags", price, new(0.5f, 0f), new(0.5f, 1f), new(0f, 0.5f), new(-5f, 0f), new(44f, 0f), TextAlignment.MiddleLeft);

@@ -94,7 +94,7 @@ public sealed partial class ShopController : GameBehaviour
     {
         EnsureStatics();
         ResolveReferences();
-        if (Root.currentMap != MapKind.Shop)
+        if (run.currentMap != MapKind.Shop)
         {
             shopCanvas?.gameObject.SetActive(false);
             return;
@@ -108,8 +108,7 @@ public sealed partial class ShopController : GameBehaviour
         shopCards?.SetActive(true);
         rerollButton?.SetActive(true);
         ShowShipText(true);
-        canvasController?.unitsButton?.SetActive(false);
-        canvasController?.cardsButton?.SetActive(false);
+        canvasController?.HideCrewAndItemButtons();
         GenerateShopOffers();
         StartDealing();
     }
@@ -185,11 +184,10 @@ public sealed partial class ShopController : GameBehaviour
         selectedCard = -1;
 
         var canvas = canvasController;
-        SetDealButtons(canvas, false);
-        while (Root.gameLocked) yield return null;
+        canvas?.SetShopButtonsInteractable(false);
+        while (run.gameLocked) yield return null;
 
-        canvas?.unitsButton?.SetActive(false);
-        canvas?.cardsButton?.SetActive(false);
+        canvas?.HideCrewAndItemButtons();
         GameHelpers.Shuffle(shopItems);
         for (int i = 0; i < Math.Min(shopItems.Count, offersShown); i++)
         {
@@ -200,18 +198,11 @@ public sealed partial class ShopController : GameBehaviour
             yield return dealWait;
         }
 
-        SetDealButtons(canvas, true);
-        canvas?.unitsButton?.SetActive(true);
-        if (Database.databaseStruct.firstItem) canvas?.cardsButton?.SetActive(true);
+        canvas?.SetShopButtonsInteractable(true);
+        canvas?.ShowCrewAndItemButtons(Database.databaseStruct.firstItem);
         dealRoutine = null;
     }
 
-    private static void SetDealButtons(CanvasController? canvas, bool interactable)
-    {
-        if (canvas == null) return;
-        if (canvas.rerollButton != null) canvas.rerollButton.interactable = interactable;
-        if (canvas.sailButton != null) canvas.sailButton.interactable = interactable;
-    }
 
     /// <summary>A card from the pool, else a new one from the template.</summary>
     public ShopCardController TakeShopCard()
@@ -227,7 +218,7 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Pays for a new row (the first of a visit is free) and deals it.</summary>
     public void RerollCards()
     {
-        if (Root.sailing || Root.gameLocked || Root.screenLocked) return;
+        if (run.sailing || run.gameLocked || run.screenLocked) return;
         ResolveReferences();
         var record = Database.databaseStruct;
         int price = NextRerollPrice;
@@ -280,11 +271,11 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>The canvas tick: a tap on the world drops the selection.</summary>
     public void CheckForItemCast(bool tappedWorld)
     {
-        if (tappedWorld && !Root.sailing && !Root.screenLocked) OnTapOnNothing();
+        if (tappedWorld && !run.sailing && !run.screenLocked) OnTapOnNothing();
     }
 
     public void OnTapOnNothing()
     {
-        if (!Root.screenLocked) DiselectCard();
+        if (!run.screenLocked) DiselectCard();
     }
 }

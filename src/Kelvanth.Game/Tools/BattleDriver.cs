@@ -54,7 +54,7 @@ public sealed class BattleDriver
         driver.host.Step();
         Database.databaseStruct.passiveItems.AddRange(setup.passiveItems);
         SetCrew(setup.crew);
-        PrepareIsland(setup.map, setup.encounterIndex, setup.prefabIndex);
+        PrepareIsland(driver.root, setup.map, setup.encounterIndex, setup.prefabIndex);
         return driver;
     }
 
@@ -66,7 +66,7 @@ public sealed class BattleDriver
     {
         RandomSource.Seed(setup.seed);
         SetCrew(setup.crew);
-        PrepareIsland(setup.map, setup.encounterIndex, setup.prefabIndex);
+        PrepareIsland(root, setup.map, setup.encounterIndex, setup.prefabIndex);
         frame = 0;
     }
 
@@ -76,7 +76,7 @@ public sealed class BattleDriver
 
     public BattleResult RunToEnd()
     {
-        while (frame < setup.maxFrames && Winner() == BattleWinner.None) Step();
+        while (frame < setup.maxFrames && Winner(root) == BattleWinner.None) Step();
         return Result();
     }
 
@@ -89,14 +89,15 @@ public sealed class BattleDriver
         }
     }
 
-    public static BattleWinner Winner()
+    public static BattleWinner Winner(Root root)
     {
-        if (MapGenerator.allyUnitsAlive <= 0) return BattleWinner.Enemies;
-        if (MapGenerator.enemyUnitsAlive <= 0) return BattleWinner.Allies;
+        var run = root.game.run;
+        if (run.allyUnitsAlive <= 0) return BattleWinner.Enemies;
+        if (run.enemyUnitsAlive <= 0) return BattleWinner.Allies;
         return BattleWinner.None;
     }
 
-    public BattleResult Result() => new(Winner(), frame, StateHash(), MapGenerator.allyUnitsAlive, MapGenerator.enemyUnitsAlive);
+    public BattleResult Result() => new(Winner(root), frame, StateHash(root), root.game.run.allyUnitsAlive, root.game.run.enemyUnitsAlive);
 
     /// <summary>Replaces the crew with the given kinds and levels, each at full health.</summary>
     public static void SetCrew(IReadOnlyList<CrewMember> crew)
@@ -123,14 +124,15 @@ public sealed class BattleDriver
     /// tapped away (it opens a moment after arrival), so a prepared island fights without a player. An island
     /// that asks a choice first gets the answer that fights: the button whose event does not avoid the fight.
     /// </summary>
-    public static void DismissArrivalMessage(int maxFrames = 900)
+    public static void DismissArrivalMessage(Root root, int maxFrames = 900)
     {
-        var cc = CanvasController.instance;
+        var run = root.game.run;
+        var cc = root.canvasController;
         var centre = new System.Numerics.Vector2(320f, 180f);
-        for (int f = 0; f < maxFrames && (f < 120 || Root.gameLocked || Root.screenLocked || WindowOpen(cc)); f++)
+        for (int f = 0; f < maxFrames && (f < 120 || run.gameLocked || run.screenLocked || WindowOpen(cc)); f++)
         {
             // The host may not have laid the interface out yet: the answer is given as its button gives it.
-            if (cc != null && IsOpen(cc.mapOptions)) AnswerWithTheFight(cc);
+            if (cc != null && IsOpen(cc.mapOptions)) AnswerWithTheFight(run, cc);
             Input.SetPointer(centre, (f / 6) % 2 == 0);
             EngineLoop.Frame(1f / 60f);
         }
@@ -142,9 +144,9 @@ public sealed class BattleDriver
     private static bool WindowOpen(CanvasController? cc) => cc != null && (IsOpen(cc.messageWindow) || IsOpen(cc.lootWindow));
 
     /// <summary>Refuses when accepting would avoid the fight, else accepts.</summary>
-    private static void AnswerWithTheFight(CanvasController cc)
+    private static void AnswerWithTheFight(RunState run, CanvasController cc)
     {
-        var spawn = MapGenerator.currentMapSpawn;
+        var spawn = run.currentMapSpawn;
         if (Root.eventDict.TryGetValue(spawn.eventOnBack, out var accept) && accept.avoidFight) cc.RefuseEvent();
         else cc.AcceptEvent();
     }
@@ -153,30 +155,30 @@ public sealed class BattleDriver
     /// Leaves whatever island is up and goes straight to a fight on <paramref name="map"/>'s encounter
     /// <paramref name="index"/>, unlocked and in normal time. For a host showing one island from the start.
     /// </summary>
-    public static void PrepareIsland(MapKind map, int index, int prefabIndex = 0)
+    public static void PrepareIsland(Root root, MapKind map, int index, int prefabIndex = 0)
     {
-        var root = Root.instance ?? throw new InvalidOperationException("the scene has not started");
+        var run = root.game.run;
         if (!Root.mapDict.TryGetValue(map, out var def)) throw new ArgumentException($"no map of kind {map}", nameof(map));
         if (def.mapSpawns.Count == 0) throw new ArgumentException($"{map} has no encounters", nameof(map));
 
         EndFirstStartIntro(root);
         root.mapGenerator.ClearMap();
         PathfindController.ResetRequests();
-        Root.sailing = false;
-        Root.sailBack = false;
-        Root.currentMap = map;
-        Root.currentIndex = Math.Clamp(index, 0, def.mapSpawns.Count - 1);
-        Root.currentPrefabIndex = Math.Clamp(prefabIndex, 0, Math.Max(0, def.mapPrefabs.Count - 1));
+        run.sailing = false;
+        run.sailBack = false;
+        run.currentMap = map;
+        run.currentIndex = Math.Clamp(index, 0, def.mapSpawns.Count - 1);
+        run.currentPrefabIndex = Math.Clamp(prefabIndex, 0, Math.Max(0, def.mapPrefabs.Count - 1));
         Database.databaseStruct.onFight = map != MapKind.Boat && map != MapKind.Shop;
         root.SetupScene();
         // The record is saved on quit like any fight: the current cell must name this island, or the next start
         // reopens whatever the cell held as the fight.
         var record = Database.databaseStruct;
         if (record.onFight && record.mapGrid.Count > 0 && record.mapGrid[0].Count > 1)
-            record.mapGrid[0][1] = new StageCell(map, Root.currentIndex, Root.currentPrefabIndex, record.mapGrid[0][1].mapName);
+            record.mapGrid[0][1] = new StageCell(map, run.currentIndex, run.currentPrefabIndex, record.mapGrid[0][1].mapName);
 
-        Root.gameLocked = false;
-        Root.screenLocked = false;
+        run.gameLocked = false;
+        run.screenLocked = false;
         Time.timeScale = 1f;
         Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
@@ -223,13 +225,14 @@ public sealed class BattleDriver
     }
 
     /// <summary>FNV-1a over every registered unit: kind, id, health, death, node and sprite position.</summary>
-    public static ulong StateHash()
+    public static ulong StateHash(Root root)
     {
+        var run = root.game.run;
         ulong h = 14695981039346656037UL;
-        h = HashSide(h, MapGenerator.allUnitIDs, MapGenerator.allUnits);
-        h = HashSide(h, MapGenerator.allEnemyIDs, MapGenerator.allEnemies);
-        h = Mix(h, MapGenerator.allyUnitsAlive);
-        h = Mix(h, MapGenerator.enemyUnitsAlive);
+        h = HashSide(h, run.allUnitIDs, run.allUnits);
+        h = HashSide(h, run.allEnemyIDs, run.allEnemies);
+        h = Mix(h, run.allyUnitsAlive);
+        h = Mix(h, run.enemyUnitsAlive);
         return h;
     }
 

@@ -76,7 +76,7 @@ public sealed class EventController : GameBehaviour
 
         if (kind == EventKind.BackFromFight)
         {
-            var spawn = MapGenerator.currentMapSpawn;
+            var spawn = run.currentMapSpawn;
             int d = spawn.difficulty;
             goldReward += VictoryGold(d);
             if (spawn.treasureMap) goldReward += TreasureGold(d);
@@ -97,7 +97,7 @@ public sealed class EventController : GameBehaviour
             if (def.itemReward != ItemKind.None && DropRoll(def.itemDropChance)) itemReward = def.itemReward;
         }
 
-        if (itemReward == ItemKind.ShipName) itemReward = TimePrize(Root.mapTimer);
+        if (itemReward == ItemKind.ShipName) itemReward = TimePrize(run.mapTimer);
     }
 
     /// <summary>A captain hired back comes at the highest rank the run has reached.</summary>
@@ -131,7 +131,7 @@ public sealed class EventController : GameBehaviour
         else if (kind == EventKind.GameStart)
         {
             Canvas?.FadeBlackScreen(false, 0.75f);
-            Root.gameLocked = false;
+            run.gameLocked = false;
         }
 
         bool changed = false;
@@ -166,7 +166,7 @@ public sealed class EventController : GameBehaviour
 
         ApplyToCrew(kind, def);
 
-        var spawn = MapGenerator.currentMapSpawn;
+        var spawn = run.currentMapSpawn;
         if (spawn.treasureMap && !ReferenceEquals(spentTreasureSpawn, spawn) && Database.HasItem(ItemKind.TreasureMap))
         {
             record.passiveItems.Remove(ItemKind.TreasureMap);
@@ -207,7 +207,7 @@ public sealed class EventController : GameBehaviour
     public void FinishEvent()
     {
         ResetVariables();
-        if (Root.currentMap == MapKind.Shop) Shop?.UpdateTextColors();
+        if (run.currentMap == MapKind.Shop) Shop?.UpdateTextColors();
     }
 
     /// <summary>A negative reward takes that percentage of the gold; never more than there is.</summary>
@@ -218,7 +218,7 @@ public sealed class EventController : GameBehaviour
             goldReward = Math.Max(Mathx.RoundToInt(record.goldAmount / 100f * goldReward), -Math.Max(record.goldAmount, 0));
         if (goldReward > 0)
         {
-            var ids = MapGenerator.allUnitIDs;
+            var ids = run.allUnitIDs;
             for (int k = 0; k < ids.Count; k++)
                 if (LiveCrew(ids[k], out var unit)) Root.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
         }
@@ -230,7 +230,7 @@ public sealed class EventController : GameBehaviour
 
     private void ApplyToCrew(EventKind kind, ScriptableEvent def)
     {
-        var ids = MapGenerator.allUnitIDs;
+        var ids = run.allUnitIDs;
         if (def.randomUnitAffect)
         {
             // Nobody on the island: nobody to pick.
@@ -282,7 +282,7 @@ public sealed class EventController : GameBehaviour
     /// </summary>
     public void RemoveUnit(UnitKind kind, bool force)
     {
-        var ids = MapGenerator.allUnitIDs;
+        var ids = run.allUnitIDs;
         for (int k = 0; k < ids.Count; k++)
         {
             if (!LiveCrew(ids[k], out var unit) || !unit.IsOwned) continue;
@@ -332,7 +332,7 @@ public sealed class EventController : GameBehaviour
         }
         else
         {
-            var ids = MapGenerator.allUnitIDs;
+            var ids = run.allUnitIDs;
             for (int k = 0; k < ids.Count; k++)
             {
                 if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != slot) continue;
@@ -404,7 +404,7 @@ public sealed class EventController : GameBehaviour
                 health[i] = Unit.ScaleStat(level, baseHealth);
             }
 
-            var ids = MapGenerator.allUnitIDs;
+            var ids = run.allUnitIDs;
             for (int k = 0; k < ids.Count; k++)
             {
                 if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != i) continue;
@@ -428,17 +428,17 @@ public sealed class EventController : GameBehaviour
 
     private static bool IgnoresRequire(UnitKind kind) => Root.unitDict.TryGetValue(kind, out var def) && def.ignoreRequire;
 
-    private static bool LiveCrew(int id, [NotNullWhen(true)] out Unit? unit)
+    private bool LiveCrew(int id, [NotNullWhen(true)] out Unit? unit)
     {
-        if (MapGenerator.allUnits.TryGetValue(id, out unit) && MapGenerator.IsLive(unit, id)) return true;
+        if (run.allUnits.TryGetValue(id, out unit) && MapGenerator.IsLive(unit, id)) return true;
         unit = null;
         return false;
     }
 
     /// <summary>The living unit standing on the island for this crew slot, if any, leaves it.</summary>
-    private static void RemoveSlotUnit(int slot)
+    private void RemoveSlotUnit(int slot)
     {
-        var ids = MapGenerator.allUnitIDs;
+        var ids = run.allUnitIDs;
         for (int k = 0; k < ids.Count; k++)
         {
             if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != slot) continue;

@@ -88,7 +88,7 @@ public sealed class IntroController : GameBehaviour
 
     public IEnumerator PlayHireStory()
     {
-        Root.gameLocked = true;
+        run.gameLocked = true;
         Root.SpawnAudio(krakenSound);
         Root.SpawnAudio(krakenSound);
         yield return PlaySlide(krakenSprite, krakenSequence);

@@ -145,7 +145,7 @@ public sealed class NameGenerator : GameBehaviour
     public void Setup()
     {
         titleRestPosition = nameTransform != null ? new Vector3(nameTransform.anchoredPosition, 0f) : Vector3.Zero;
-        if (Root.onSafeBoat)
+        if (run.onSafeBoat)
         {
             StopAllRoutines();
             FitTitle(Database.databaseStruct.shipsName ?? "");
@@ -183,12 +183,12 @@ public sealed class NameGenerator : GameBehaviour
     /// The stretch of the top row the title may use, in its canvas pixels from the left: between the gold counter
     /// (shown off battle) and the top-right buttons.
     /// </summary>
-    public static (float left, float right) TitleGap
+    public (float left, float right) TitleGap
     {
         get
         {
             float k = HudScale / TitleScale;
-            bool battle = !Root.onSafeBoat && Root.currentMap != MapKind.Shop;
+            bool battle = !run.onSafeBoat && run.currentMap != MapKind.Shop;
             float left = ((battle ? 0f : HudBuilder.GoldRight) + 6f) * k;
             float right = TitleCanvasWidth - (HudBuilder.TopRightWidth + 6f) * k;
             return (left, right);
@@ -311,7 +311,7 @@ public sealed class NameGenerator : GameBehaviour
         var steps = new string[text.Length];
         for (int i = 0; i < text.Length; i++) steps[i] = string.Concat(prefix, text.AsSpan(0, i + 1));
 
-        while (Root.gameLocked) yield return null;
+        while (run.gameLocked) yield return null;
         yield return waitBeforeTitle;
         for (int i = 0; i < text.Length; i++)
         {

@@ -111,7 +111,7 @@ public sealed class NavigateController : GameBehaviour
         var move = (x, y - 1);
         var canvas = canvasController ?? CanvasController.instance;
         if (canvas == null) return;
-        if (canvas.sailButton != null) canvas.sailButton.interactable = false;
+        canvas.SetSailButtonInteractable(false);
         canvas.StartRoutine(canvas.LoadSailBar(move, false));
     }
 

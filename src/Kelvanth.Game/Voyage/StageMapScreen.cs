@@ -45,7 +45,7 @@ public static class StageMapScreen
         backdrop.color = Deep;
 
         var chart = WidgetKit.Widget("Chart", backdrop, Middle, Middle, Middle, new Vector2(0f, -4f), new Vector2(588f, 324f)).gameObject.AddComponent<Image>();
-        chart.sprite = BattleTemplates.SpriteNamed("UI_Window");
+        chart.sprite = GameSprites.SpriteNamed("UI_Window");
         chart.type = ImageType.Sliced;
         chart.border = new SpriteBorder(8, 8, 8, 8);
 
@@ -92,9 +92,9 @@ public static class StageMapScreen
         }
 
         nav.shipSprites.Clear();
-        for (int n = 0; n < 3; n++) nav.shipSprites.Add(BattleTemplates.SpriteNamed("UI_Ship_" + n));
+        for (int n = 0; n < 3; n++) nav.shipSprites.Add(GameSprites.SpriteNamed("UI_Ship_" + n));
         nav.mapSprites.Clear();
-        for (int n = 0; n < 4; n++) nav.mapSprites.Add(BattleTemplates.SpriteNamed("UI_MapSymbol_" + n));
+        for (int n = 0; n < 4; n++) nav.mapSprites.Add(GameSprites.SpriteNamed("UI_MapSymbol_" + n));
 
         var ship = WidgetKit.Widget("Ship", nav.mapButtons[0], Middle, Middle, Middle, new Vector2(2f, 7f), new Vector2(48f, 36f)).gameObject.AddComponent<Image>();
         // Pivot below the picture: the hull rests on the badge rim instead of hiding the island.
@@ -104,12 +104,12 @@ public static class StageMapScreen
 
         var backImage = WidgetKit.Widget("Back", chart, Middle, Middle, Middle, new Vector2(0f, -134f), new Vector2(48f, 16f)).gameObject.AddComponent<Image>();
         backImage.rectTransform.localScale = new Vector3(2f, 2f, 1f);
-        backImage.sprite = BattleTemplates.SpriteNamed("UI_Button_0");
+        backImage.sprite = GameSprites.SpriteNamed("UI_Button_0");
         backImage.type = ImageType.Sliced;
         backImage.border = new SpriteBorder(4, 4, 4, 4);
         var back = backImage.gameObject.AddComponent<Button>();
         back.transition = SelectionTransition.SpriteSwap;
-        back.pressedSprite = BattleTemplates.SpriteNamed("UI_Button_1");
+        back.pressedSprite = GameSprites.SpriteNamed("UI_Button_1");
         back.onClick.AddListener(nav.HideMap);
         var backLabel = Text("Back label", backImage, new Vector2(0f, 1f), new Vector2(46f, 8f), BackText, new Color(0.96f, 0.94f, 0.88f, 1f));
         backLabel.rectTransform.anchorMin = backLabel.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
@@ -118,7 +118,7 @@ public static class StageMapScreen
         nav.mapCanvas = canvas;
         canvas.enabled = false;
         // The chart covers the world: a click on it is no click on the sea behind (the zoom toggle).
-        if (canvasController != null) canvasController.canvasRaycasters = [.. canvasController.canvasRaycasters, canvas];
+        canvasController?.RegisterRaycaster(canvas);
         return canvas;
     }
 

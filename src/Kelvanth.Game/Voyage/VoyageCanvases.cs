@@ -38,7 +38,7 @@ public static class VoyageCanvases
 
         var frame = WidgetKit.Widget("Frame", canvas.transform, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -22f), new(332f, 192f))
             .gameObject.AddComponent<Image>();
-        frame.sprite = BattleTemplates.SpriteNamed("UI_Window");
+        frame.sprite = GameSprites.SpriteNamed("UI_Window");
         frame.type = ImageType.Sliced;
         frame.border = new SpriteBorder(8, 8, 8, 8);
         frame.raycastTarget = false;

@@ -20,7 +20,7 @@ public class BalanceTests : GameTestBase
     [MemberData(nameof(FirstIslands))]
     public void StartingCrewWinsTheFirstEncounter(MapKind map, int seed)
     {
-        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var content = TestContent.Shipped();
         var setup = new BattleSetup
         {
             seed = seed,
@@ -47,7 +47,7 @@ public class BalanceTests : GameTestBase
     [InlineData(4)]
     public void TheMountainsThirdEncounterIsDecidedBeforeTheCap(int seed)
     {
-        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var content = TestContent.Shipped();
         var setup = new BattleSetup
         {
             seed = seed,

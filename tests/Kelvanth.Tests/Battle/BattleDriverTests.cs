@@ -9,10 +9,6 @@ public class BattleDriverTests : GameTestBase
 
     public BattleDriverTests(ITestOutputHelper output) => this.output = output;
 
-    // Content records carry run-time pools: a fresh set for every scene.
-    private static ContentSet Content()
-        => ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
-
     private BattleSetup Jungle(int seed) => new()
     {
         seed = seed,
@@ -25,8 +21,8 @@ public class BattleDriverTests : GameTestBase
     [Fact]
     public void TheSameSeedFightsTheSameBattle()
     {
-        var first = BattleDriver.Run(Jungle(7), Content(), storeDir);
-        var second = BattleDriver.Run(Jungle(7), Content(), storeDir);
+        var first = BattleDriver.Run(Jungle(7), TestContent.Shipped(), storeDir);
+        var second = BattleDriver.Run(Jungle(7), TestContent.Shipped(), storeDir);
         output.WriteLine($"seed 7: {first}");
         Assert.Equal(first, second);
         Assert.NotEqual(BattleWinner.None, first.winner);
@@ -36,19 +32,19 @@ public class BattleDriverTests : GameTestBase
     [Fact]
     public void PreparedIslandIsAnUnlockedFightWithBothSides()
     {
-        var driver = BattleDriver.Start(Jungle(3), Content(), storeDir);
-        Assert.Equal(MapKind.Jungle, Root.currentMap);
-        Assert.False(Root.onSafeBoat);
-        Assert.False(Root.gameLocked);
+        var driver = BattleDriver.Start(Jungle(3), TestContent.Shipped(), storeDir);
+        Assert.Equal(MapKind.Jungle, run.currentMap);
+        Assert.False(run.onSafeBoat);
+        Assert.False(run.gameLocked);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(3, MapGenerator.allyUnitsAlive);
-        Assert.True(MapGenerator.enemyUnitsAlive > 0);
+        Assert.Equal(3, run.allyUnitsAlive);
+        Assert.True(run.enemyUnitsAlive > 0);
         driver.Step(60);
-        Assert.NotEqual(0UL, BattleDriver.StateHash());
+        Assert.NotEqual(0UL, BattleDriver.StateHash(SceneRun.Root));
 
         // The store is fresh, a first start: its intro must not end half a minute in by freezing the fight.
         Assert.False(driver.root.introController.playing);
-        Root.gameLocked = true;   // nobody fights; routines run on
+        run.gameLocked = true;   // nobody fights; routines run on
         driver.Step(60 * 30);
         Assert.Equal(1f, Time.timeScale);
     }
@@ -59,17 +55,17 @@ public class BattleDriverTests : GameTestBase
     [InlineData(MapKind.Forest, 11, EventKind.ForestChestsAccept)]  // refusing tiptoes back to the boats
     public void AShownIslandThatAsksAChoiceIsAnsweredWithTheFight(MapKind map, int index, EventKind answer)
     {
-        var root = GameScene.Build(Content());
+        var root = GameScene.Build(TestContent.Shipped());
         EngineLoop.Frame(1f / 60f);
-        BattleDriver.PrepareIsland(map, index);
-        BattleDriver.DismissArrivalMessage();
+        BattleDriver.PrepareIsland(SceneRun.Root, map, index);
+        BattleDriver.DismissArrivalMessage(SceneRun.Root);
         var cc = root.canvasController;
         Assert.False(cc.mapOptions!.activeInHierarchy);
         Assert.False(cc.messageWindow!.activeInHierarchy);
-        Assert.Equal(answer, Root.eventOnBack);
-        Assert.False(Root.sailing);
-        Assert.False(Root.gameLocked || Root.screenLocked);
-        Assert.True(MapGenerator.enemyUnitsAlive > 0);
+        Assert.Equal(answer, run.eventOnBack);
+        Assert.False(run.sailing);
+        Assert.False(run.gameLocked || run.screenLocked);
+        Assert.True(run.enemyUnitsAlive > 0);
     }
 
     [Theory]
@@ -106,24 +102,24 @@ public class BattleDriverTests : GameTestBase
         {
             new CrewMember(UnitKind.Captain, level), new CrewMember(UnitKind.Pistoleer, level), new CrewMember(UnitKind.Brawler, level),
         };
-        var driver = BattleDriver.Start(setup, Content(), storeDir);
+        var driver = BattleDriver.Start(setup, TestContent.Shipped(), storeDir);
         // Sounds play in battle: they are part of the frame.
         Database.databaseStruct.audioVolume = 1f;
         // Each pass is cut where the battle is decided, as the measured one is: what follows a victory or a
         // defeat (windows, loot, the way home) is not a battle frame.
         for (int pass = 0; pass < 3; pass++)
         {
-            for (int f = 0; f < 900 && BattleDriver.Winner() == BattleWinner.None; f++) driver.Step();
+            for (int f = 0; f < 900 && BattleDriver.Winner(SceneRun.Root) == BattleWinner.None; f++) driver.Step();
             driver.Replay();
         }
         driver.Step(60);
 
-        int lostBefore = CanvasController.crewLost;
+        int lostBefore = run.crewLost;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
-        for (; frames < 900 && BattleDriver.Winner() == BattleWinner.None; frames++) driver.Step();
+        for (; frames < 900 && BattleDriver.Winner(SceneRun.Root) == BattleWinner.None; frames++) driver.Step();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        int lost = CanvasController.crewLost - lostBefore;
+        int lost = run.crewLost - lostBefore;
         output.WriteLine($"{frames} frames, {lost} crew lost, {allocated} bytes, {driver.Result()}");
 
         Assert.True(frames >= 300, "the battle ended early: choose a longer matchup");

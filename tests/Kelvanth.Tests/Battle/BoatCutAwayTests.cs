@@ -42,22 +42,22 @@ public class BoatCutAwayTests : GameTestBase
         Database.hasSilverShip = silver;
         Database.hasGoldenShip = golden;
         Database.databaseStruct.onHell = hell;
-        BattleDriver.PrepareIsland(MapKind.Boat, 0);
-        Assert.Equal(MapGenerator.BoatPrefabIndex(golden, silver, hell), Root.currentPrefabIndex);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Boat, 0);
+        Assert.Equal(MapGenerator.BoatPrefabIndex(golden, silver, hell), run.currentPrefabIndex);
         var gen = Root.instance!.mapGenerator;
         // Nobody on deck but the one placed below.
         Database.databaseStruct.ownedUnits.Clear();
         Database.unitsHealth.Clear();
         gen.spawnPlan.unitKinds.Clear();
         gen.ResetUnits();
-        Root.gameLocked = true;
+        run.gameLocked = true;
         host.Step();
 
         var grid = MapGenerator.nodeGrid!;
         var masts = new List<GridNode>();
         foreach (var node in grid)
             if (node!.propKind is >= PropKind.BoatMast1 and <= PropKind.BoatMast3) masts.Add(node);
-        Assert.True(masts.Count >= 2, $"template {Root.currentPrefabIndex} has {masts.Count} masts");
+        Assert.True(masts.Count >= 2, $"template {run.currentPrefabIndex} has {masts.Count} masts");
         foreach (var mast in masts) Assert.Equal(Color.White, MastRenderer(mast).color);
 
         var faults = new List<string>();
@@ -67,7 +67,7 @@ public class BoatCutAwayTests : GameTestBase
             var node = cell!;
             if (node.blocked || node.propKind != PropKind.None || node.tileKind == TileKind.None) continue;
             gen.SpawnTempAllyUnit(UnitKind.Captain, node, EffectKind.None);
-            var unit = MapGenerator.allUnits[MapGenerator.allUnitIDs[^1]];
+            var unit = run.allUnits[run.allUnitIDs[^1]];
             Assert.Same(node, unit.currentNode);
             host.Step();
             var order = new SpriteCollector();

@@ -50,22 +50,16 @@ public abstract class IslandTestBase : GameTestBase
     /// <summary>Every map kind uses the test island; encounter 0: two slimes, 1: boss and timer, 2: free water.</summary>
     protected static ContentSet Content(ObjectTemplate? island = null)
     {
-        island ??= IslandTemplate();
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
+        var maps = TestContent.Maps(island ?? IslandTemplate(), 6, () => new[]
         {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(island);
-            m.mapSpawns.Add(new MapSpawn { difficulty = 1, spawnUnits = { new UnitSpawn(UnitKind.Slime, 2) } });
-            m.mapSpawns.Add(new MapSpawn { difficulty = 2, bossFight = true, timerMap = true, spawnUnits = { new UnitSpawn(UnitKind.Slime, 1) } });
-            m.mapSpawns.Add(new MapSpawn { difficulty = 3, freeWater = true, spawnUnits = { new UnitSpawn(UnitKind.Slime, 1) } });
-            maps.Add(m);
-        }
+            new MapSpawn { difficulty = 1, spawnUnits = { new UnitSpawn(UnitKind.Slime, 2) } },
+            new MapSpawn { difficulty = 2, bossFight = true, timerMap = true, spawnUnits = { new UnitSpawn(UnitKind.Slime, 1) } },
+            new MapSpawn { difficulty = 3, freeWater = true, spawnUnits = { new UnitSpawn(UnitKind.Slime, 1) } },
+        });
         var overlay = PlaceholderArt.Make("WaterOverlay_JungleWater_0");
         return new ContentSet
         {
-            maps = maps.ToArray(),
+            maps = maps,
             units = new[]
             {
                 UnitDef(UnitKind.Captain, true, 30),

@@ -8,7 +8,7 @@ public class IslandTests : IslandTestBase
     private Root FightOn(int encounter)
     {
         var root = Boot();
-        BattleDriver.PrepareIsland(MapKind.Jungle, encounter);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, encounter);
         return root;
     }
 
@@ -34,7 +34,7 @@ public class IslandTests : IslandTestBase
         Assert.Single(Node(2, 10).nodeSprites);
         Assert.Empty(Node(0, 12).nodeSprites);
         Assert.Equal(TileKind.None, Node(0, 12).tileKind);
-        var markers = MapGenerator.mapObj!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
+        var markers = SceneRun.Root.mapGenerator.mapObj!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
             .Where(r => r.gameObject.name.EndsWith(IslandTemplates.AllyMarkerSprite) || r.gameObject.name.EndsWith(IslandTemplates.EnemyMarkerSprite));
         Assert.All(markers, r => Assert.False(r.enabled));
     }
@@ -76,7 +76,7 @@ public class IslandTests : IslandTestBase
             return rootObj;
         });
         Boot(Content(island));
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         var node = MapGenerator.nodeGrid![column, 6];
         Assert.NotNull(node);
         Assert.Equal(x, node!.worldPosition.X);
@@ -95,7 +95,7 @@ public class IslandTests : IslandTestBase
             return rootObj;
         });
         Boot(Content(island));
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         var node = Node(6, 6);
         Assert.Equal(0.2f, node.worldPosition.X);
         Assert.Equal(TileKind.JungleWater, node.tileKind);
@@ -117,28 +117,28 @@ public class IslandTests : IslandTestBase
     public void SailingBackSpawnsNoEnemiesAndKeepsThePreviousEncounter()
     {
         var root = FightOn(1);
-        Assert.True(Root.runLocked);
-        Assert.True(Root.onTimerMap);
-        Assert.Equal(60f, Root.mapTimer);
-        Assert.Equal(1, MapGenerator.enemyUnitsAlive);
+        Assert.True(run.runLocked);
+        Assert.True(run.onTimerMap);
+        Assert.Equal(60f, run.mapTimer);
+        Assert.Equal(1, run.enemyUnitsAlive);
 
         root.mapGenerator.ClearMap();
-        Root.runLocked = false;
-        Root.onTimerMap = false;
-        Root.mapTimer = 0f;
-        Root.sailBack = true;
-        Root.currentMap = MapKind.Boat;
+        run.runLocked = false;
+        run.onTimerMap = false;
+        run.mapTimer = 0f;
+        run.sailBack = true;
+        run.currentMap = MapKind.Boat;
         root.SetupScene();
 
-        Assert.True(Root.onSafeBoat);
-        Assert.True(MapGenerator.currentMapSpawn.bossFight);
+        Assert.True(run.onSafeBoat);
+        Assert.True(run.currentMapSpawn.bossFight);
         Assert.Empty(root.mapGenerator.spawnPlan.unitKinds);
-        Assert.Empty(MapGenerator.allEnemyIDs);
-        Assert.Equal(0, MapGenerator.enemyUnitsAlive);
+        Assert.Empty(run.allEnemyIDs);
+        Assert.Equal(0, run.enemyUnitsAlive);
         // A boss encounter on the safe boat neither locks running away nor starts the countdown.
-        Assert.False(Root.runLocked);
-        Assert.False(Root.onTimerMap);
-        Assert.Equal(0f, Root.mapTimer);
+        Assert.False(run.runLocked);
+        Assert.False(run.onTimerMap);
+        Assert.Equal(0f, run.mapTimer);
     }
 
     [Theory]
@@ -151,10 +151,10 @@ public class IslandTests : IslandTestBase
         if (thenSafeBoat)
         {
             root.mapGenerator.ClearMap();
-            Root.sailBack = true;
-            Root.currentMap = MapKind.Boat;
+            run.sailBack = true;
+            run.currentMap = MapKind.Boat;
             root.SetupScene();
-            Assert.True(MapGenerator.currentMapSpawn.freeWater);
+            Assert.True(run.currentMapSpawn.freeWater);
         }
         Assert.Equal(blocked, Node(0, 0).blocked);
         Assert.Equal(blocked, Node(1, 0).blocked);
@@ -188,39 +188,39 @@ public class IslandTests : IslandTestBase
 
         root.mapGenerator.ResetUnits();
 
-        var spawned = Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Select(u => u.ownedIndex).OrderBy(s => s).ToArray();
+        var spawned = Units(run.allUnitIDs, run.allUnits).Select(u => u.ownedIndex).OrderBy(s => s).ToArray();
         Assert.True(slots.SequenceEqual(spawned), $"{row}: {string.Join(",", spawned)}");
-        Assert.Equal(slots.Length, MapGenerator.allyUnitsAlive);
+        Assert.Equal(slots.Length, run.allyUnitsAlive);
     }
 
     [Fact]
     public void ResetUnitsCountsEveryoneAgainAndPaysEachKillOnce()
     {
         var root = FightOn(0);
-        Root.gameLocked = true; // nobody decides anything; routines still run
-        Assert.Equal(3, MapGenerator.allyUnitsAlive);
-        Assert.Equal(2, MapGenerator.enemyUnitsAlive);
+        run.gameLocked = true; // nobody decides anything; routines still run
+        Assert.Equal(3, run.allyUnitsAlive);
+        Assert.Equal(2, run.enemyUnitsAlive);
 
-        var slime = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        var slime = run.allEnemies[run.allEnemyIDs[0]];
         Kill(slime);
-        Assert.Equal(1, MapGenerator.enemyUnitsAlive);
+        Assert.Equal(1, run.enemyUnitsAlive);
         Assert.Equal(4, EventController.goldReward); // level 1
         Assert.Equal(2, EventController.expReward);
-        Assert.Equal(1, CanvasController.enemiesKilled);
+        Assert.Equal(1, run.enemiesKilled);
 
         root.mapGenerator.ResetUnits();
-        Assert.Equal(3, MapGenerator.allyUnitsAlive);
-        Assert.Equal(2, MapGenerator.enemyUnitsAlive);
-        Assert.Equal(3, MapGenerator.allUnitIDs.Count);
-        Assert.Equal(2, MapGenerator.allEnemyIDs.Count);
+        Assert.Equal(3, run.allyUnitsAlive);
+        Assert.Equal(2, run.enemyUnitsAlive);
+        Assert.Equal(3, run.allUnitIDs.Count);
+        Assert.Equal(2, run.allEnemyIDs.Count);
         Assert.Equal(0, EventController.goldReward);
         Assert.Equal(0, EventController.expReward);
         // The victory text counts only the kills that stand.
-        Assert.Equal(0, CanvasController.enemiesKilled);
+        Assert.Equal(0, run.enemiesKilled);
 
-        Kill(MapGenerator.allEnemies[MapGenerator.allEnemyIDs[1]]);
+        Kill(run.allEnemies[run.allEnemyIDs[1]]);
         Assert.Equal(4, EventController.goldReward);
-        Assert.Equal(1, CanvasController.enemiesKilled);
+        Assert.Equal(1, run.enemiesKilled);
         AssertOccupantsMatchRegistry();
     }
 
@@ -228,9 +228,9 @@ public class IslandTests : IslandTestBase
     public void ResetUnitsEndsTheShotsInFlightWithoutTheirHits()
     {
         var root = FightOn(0);
-        Root.gameLocked = true;
-        var shooter = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
-        var target = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        run.gameLocked = true;
+        var shooter = run.allUnits[run.allUnitIDs[0]];
+        var target = run.allEnemies[run.allEnemyIDs[0]];
         var shot = Root.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
         Assert.False(shot.disposed);
 
@@ -239,21 +239,21 @@ public class IslandTests : IslandTestBase
         Assert.False(shot.gameObject.activeSelf);
         host.Step(30);
         // Nobody on the island was hit by the old shot, whoever its shooter's object became.
-        Assert.All(Units(MapGenerator.allUnitIDs, MapGenerator.allUnits), u => Assert.Equal(u.MaxHealth, u.Health));
-        Assert.All(Units(MapGenerator.allEnemyIDs, MapGenerator.allEnemies), u => Assert.Equal(u.MaxHealth, u.Health));
+        Assert.All(Units(run.allUnitIDs, run.allUnits), u => Assert.Equal(u.MaxHealth, u.Health));
+        Assert.All(Units(run.allEnemyIDs, run.allEnemies), u => Assert.Equal(u.MaxHealth, u.Health));
     }
 
     [Fact]
     public void ResetUnitsUnmarksOnlyLivingUnitsAndHidesWaterOverlays()
     {
         var root = FightOn(0);
-        Root.gameLocked = true;
+        run.gameLocked = true;
         var gen = root.mapGenerator;
         // (5, 6) stands behind the tree at (6, 6); (3, 6) is water.
         gen.SpawnTempAllyUnit(UnitKind.Slime, Node(5, 6), EffectKind.None);
         gen.SpawnTempAllyUnit(UnitKind.Brawler, Node(3, 6), EffectKind.None);
-        var behindTree = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[^1]];
-        var wader = MapGenerator.allUnits[MapGenerator.allUnitIDs[^1]];
+        var behindTree = run.allEnemies[run.allEnemyIDs[^1]];
+        var wader = run.allUnits[run.allUnitIDs[^1]];
         Assert.Equal((5, 6), behindTree.currentNode.gridPosition);
         Assert.Equal((3, 6), wader.currentNode.gridPosition);
         Assert.Equal(1, Node(6, 6).maskCount);
@@ -264,7 +264,7 @@ public class IslandTests : IslandTestBase
 
         gen.ResetUnits();
         Assert.Equal(ExpectedMaskCount(6, 6), Node(6, 6).maskCount);
-        Assert.Equal(Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Any(u => u.currentNode == Node(3, 6)),
+        Assert.Equal(Units(run.allUnitIDs, run.allUnits).Any(u => u.currentNode == Node(3, 6)),
             Node(3, 6).waterOverlay!.enabled);
         Assert.All(AllNodes(), n => Assert.True(n.maskCount >= 0));
     }
@@ -273,24 +273,24 @@ public class IslandTests : IslandTestBase
     public void AReusedDeadUnitIsHandledThroughItsNewEntryOnly()
     {
         var root = FightOn(0);
-        Root.gameLocked = true;
-        var slime = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        run.gameLocked = true;
+        var slime = run.allEnemies[run.allEnemyIDs[0]];
         int oldId = slime.unitID;
         Kill(slime);
         // The pooled object comes back as a summoned ally.
         root.mapGenerator.SpawnTempAllyUnit(UnitKind.Wimbrel, Node(6, 9), EffectKind.None);
-        Assert.Same(slime, MapGenerator.allUnits[MapGenerator.allUnitIDs[^1]]);
-        Assert.Same(slime, MapGenerator.allEnemies[oldId]);
+        Assert.Same(slime, run.allUnits[run.allUnitIDs[^1]]);
+        Assert.Same(slime, run.allEnemies[oldId]);
         Assert.False(MapGenerator.IsLive(slime, oldId));
-        Assert.Equal(4, MapGenerator.allyUnitsAlive);
+        Assert.Equal(4, run.allyUnitsAlive);
 
         // Nobody takes the summoned ally for the enemy it was: the crew aims at the other slime, the other slime
         // has no friend left to follow, and an item's walk over the enemies passes it over.
-        var other = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[1]];
-        foreach (var crew in Units(MapGenerator.allUnitIDs, MapGenerator.allUnits))
+        var other = run.allEnemies[run.allEnemyIDs[1]];
+        foreach (var crew in Units(run.allUnitIDs, run.allUnits))
             Assert.Same(other.currentNode, PathfindController.GetClosestTarget(crew));
         var walked = new List<Unit>();
-        ItemController.ForEachLivingEnemy((u, _) => walked.Add(u), ItemKind.None);
+        SceneRun.Root.itemController.ForEachLivingEnemy((u, _) => walked.Add(u), ItemKind.None);
         Assert.Equal(new[] { other }, walked);
         Assert.Same(other.currentNode, PathfindController.GetClosestAlly(other, true));
         // An item's marks on the enemies, its effect and its tint, pass it over as well.
@@ -310,7 +310,7 @@ public class IslandTests : IslandTestBase
         Assert.Equal(0, slime.currentNode.effectCount);
 
         // The telescope shows the entry as the slime that fell there, not as the wimbrel it became.
-        Root.gameLocked = false;
+        run.gameLocked = false;
         var cc = root.canvasController;
         cc.ShowInspect();
         var oc = root.overviewController;
@@ -321,11 +321,11 @@ public class IslandTests : IslandTestBase
         Assert.Equal(Root.unitDict[UnitKind.Slime].name, oc.descriptionName!.text);
         Assert.EndsWith("(passing).", oc.descriptionText!.text);
         cc.HideOverview(false);
-        Root.gameLocked = true;
+        run.gameLocked = true;
 
         root.mapGenerator.ResetUnits();
-        Assert.Equal(3, MapGenerator.allyUnitsAlive);
-        Assert.Equal(2, MapGenerator.enemyUnitsAlive);
+        Assert.Equal(3, run.allyUnitsAlive);
+        Assert.Equal(2, run.enemyUnitsAlive);
         Assert.Equal(0, EventController.goldReward);
         Assert.Equal(Root.unitPool.Count, Root.unitPool.Distinct().Count());
         AssertOccupantsMatchRegistry();
@@ -335,12 +335,12 @@ public class IslandTests : IslandTestBase
     public void ClearMapRestoresTilesAndGivesTheTemplateBackWithItsOverlaysOff()
     {
         var root = FightOn(0);
-        Root.gameLocked = true;
+        run.gameLocked = true;
         root.mapGenerator.SpawnTempAllyUnit(UnitKind.Brawler, Node(3, 6), EffectKind.None);
         var overlay = Node(3, 6).waterOverlay!;
         var tile = Node(4, 4).nodeSprites[0];
         tile.objectTransform.position += new Vector3(0f, 0.4f, 0f);
-        var template = MapGenerator.mapObj!;
+        var template = SceneRun.Root.mapGenerator.mapObj!;
         // Every water tile's overlay is made with the island, switched off until someone wades in.
         int overlays = template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count(r => r.gameObject.name == "WaterOverlay");
         Assert.True(overlays > 1);
@@ -349,11 +349,11 @@ public class IslandTests : IslandTestBase
         Assert.False(overlay.enabled);
         Assert.Equal(tile.startPosition, tile.objectTransform.position);
         Assert.False(template.activeSelf);
-        Assert.Empty(MapGenerator.allUnitIDs);
+        Assert.Empty(run.allUnitIDs);
 
         // The same template again: its overlay is reused, not made a second time.
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        Assert.Same(template, MapGenerator.mapObj);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        Assert.Same(template, SceneRun.Root.mapGenerator.mapObj);
         Assert.Same(overlay, Node(3, 6).waterOverlay);
         Assert.Equal(overlays, template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count(r => r.gameObject.name == "WaterOverlay"));
     }
@@ -364,8 +364,8 @@ public class IslandTests : IslandTestBase
         var content = Content();
         content.curves = new[] { new ScriptableCurve { curveType = CurveKind.ColorDamageCurve, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) } };
         var root = Boot(content);
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        Root.gameLocked = true;
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        run.gameLocked = true;
         var treeRenderer = Node(6, 6).nodeSprites[1].spriteRenderer!;
         host.Step();
         Assert.Equal(Color.White, treeRenderer.color);
@@ -374,7 +374,7 @@ public class IslandTests : IslandTestBase
         Assert.Equal(MapGenerator.CutAwayColor, treeRenderer.color);
 
         // A hit flashes the unit red on screen, then it shows its plain sprite again.
-        var slime = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        var slime = run.allEnemies[run.allEnemyIDs[0]];
         var sprite = slime.spriteRenderer!;
         Assert.Equal(Color.White, sprite.color);
         slime.Damage(1, false);
@@ -393,7 +393,7 @@ public class IslandTests : IslandTestBase
     private int ExpectedMaskCount(int i, int j)
     {
         int count = 0;
-        foreach (var u in Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Concat(Units(MapGenerator.allEnemyIDs, MapGenerator.allEnemies)))
+        foreach (var u in Units(run.allUnitIDs, run.allUnits).Concat(Units(run.allEnemyIDs, run.allEnemies)))
         {
             if (u.dead) continue;
             var (x, y) = u.currentNode.gridPosition;
@@ -413,7 +413,7 @@ public class IslandTests : IslandTestBase
 
     private static void AssertOccupantsMatchRegistry()
     {
-        var live = Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Concat(Units(MapGenerator.allEnemyIDs, MapGenerator.allEnemies))
+        var live = Units(run.allUnitIDs, run.allUnits).Concat(Units(run.allEnemyIDs, run.allEnemies))
             .Where(u => !u.dead).ToList();
         foreach (var n in AllNodes())
         {

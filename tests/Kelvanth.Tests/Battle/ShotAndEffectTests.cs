@@ -8,10 +8,10 @@ public class ShotAndEffectTests : IslandTestBase
     private (Unit shooter, Unit target) Duel()
     {
         Boot();
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        Root.gameLocked = true; // only what the test starts runs
-        var shooter = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
-        var target = MapGenerator.allEnemies[MapGenerator.allEnemyIDs[0]];
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        run.gameLocked = true; // only what the test starts runs
+        var shooter = run.allUnits[run.allUnitIDs[0]];
+        var target = run.allEnemies[run.allEnemyIDs[0]];
         return (shooter, target);
     }
 
@@ -204,19 +204,19 @@ public class ShotAndEffectTests : IslandTestBase
     public void FrameShowsTheNewLevelOnTheShipOnly()
     {
         Boot();
-        Root.gameLocked = true;
-        var captain = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
+        run.gameLocked = true;
+        var captain = run.allUnits[run.allUnitIDs[0]];
         var bar = captain.healthBar!;
         int slot = captain.ownedIndex;
         Assert.Same(HealthbarController.healthBarSprites[0], bar.topBar!.sprite);
         Database.databaseStruct.unitsLevel[captain.ownedIndex] = 3;
         host.Step();
-        Assert.True(Root.onSafeBoat);
+        Assert.True(run.onSafeBoat);
         Assert.Same(HealthbarController.healthBarSprites[3], bar.topBar.sprite);
 
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        Root.gameLocked = true;
-        var fighter = Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).First(u => u.ownedIndex == slot);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        run.gameLocked = true;
+        var fighter = Units(run.allUnitIDs, run.allUnits).First(u => u.ownedIndex == slot);
         Assert.Same(HealthbarController.healthBarSprites[3], fighter.healthBar!.topBar!.sprite);
         Database.databaseStruct.unitsLevel[slot] = 5;
         host.Step();

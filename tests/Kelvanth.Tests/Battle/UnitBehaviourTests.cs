@@ -20,19 +20,19 @@ public class UnitBehaviourTests : GameTestBase
     {
         protected internal override void Update()
         {
-            for (int i = 0; i < MapGenerator.allUnitIDs.Count; i++)
-                if (MapGenerator.allUnits[MapGenerator.allUnitIDs[i]] is { dead: false } u) u.Tick();
-            for (int i = 0; i < MapGenerator.allEnemyIDs.Count; i++)
-                if (MapGenerator.allEnemies[MapGenerator.allEnemyIDs[i]] is { dead: false } u) u.Tick();
+            for (int i = 0; i < run.allUnitIDs.Count; i++)
+                if (run.allUnits[run.allUnitIDs[i]] is { dead: false } u) u.Tick();
+            for (int i = 0; i < run.allEnemyIDs.Count; i++)
+                if (run.allEnemies[run.allEnemyIDs[i]] is { dead: false } u) u.Tick();
             PathfindController.ServeNextRequest();
         }
 
         protected internal override void LateUpdate()
         {
-            for (int i = 0; i < MapGenerator.allUnitIDs.Count; i++)
-                if (MapGenerator.allUnits[MapGenerator.allUnitIDs[i]] is { dead: false } u) u.LateTick();
-            for (int i = 0; i < MapGenerator.allEnemyIDs.Count; i++)
-                if (MapGenerator.allEnemies[MapGenerator.allEnemyIDs[i]] is { dead: false } u) u.LateTick();
+            for (int i = 0; i < run.allUnitIDs.Count; i++)
+                if (run.allUnits[run.allUnitIDs[i]] is { dead: false } u) u.LateTick();
+            for (int i = 0; i < run.allEnemyIDs.Count; i++)
+                if (run.allEnemies[run.allEnemyIDs[i]] is { dead: false } u) u.LateTick();
         }
     }
 
@@ -50,6 +50,7 @@ public class UnitBehaviourTests : GameTestBase
             }
         MapGenerator.nodeGrid = grid;
         PathfindController.ResetRequests();
+        LooseRoot();
         Root.shadowPrefab = new ObjectTemplate("shadow", p =>
         {
             var go = new GameObject("shadow", p);
@@ -78,7 +79,7 @@ public class UnitBehaviourTests : GameTestBase
     private Unit Spawn(ScriptableUnit def, int x, int y, int speed = 4)
     {
         Root.unitDict[def.unitType] = def;
-        var unit = new GameObject(def.unitType.ToString()).AddComponent<Unit>();
+        var unit = Adopted(new GameObject(def.unitType.ToString()).AddComponent<Unit>());
         unit.Setup(def.unitType, N(x, y), -1);
         unit.speedBuff = speed;
         return unit;
@@ -187,7 +188,7 @@ public class UnitBehaviourTests : GameTestBase
             case "path request": Enemy(10, 5); break;
             case "flee step": Enemy(6, 5); unit.Health = 3; Friend(0, 0, UnitKind.Fighter); break;
             case "nobody to fight": break;
-            case "on the ship": Root.onSafeBoat = true; Enemy(6, 5); break;
+            case "on the ship": run.onSafeBoat = true; Enemy(6, 5); break;
         }
         unit.thinkTimer = 0f;
         unit.Tick();
@@ -268,7 +269,7 @@ public class UnitBehaviourTests : GameTestBase
 
         int frames = FramesUntil(() => enemy.dead, 60 * 180);
         Assert.InRange(frames, 1, 60 * 60);
-        Assert.Equal(0, MapGenerator.enemyUnitsAlive);
+        Assert.Equal(0, run.enemyUnitsAlive);
         Assert.True(sailor.AtLowHealth, "the sailor fought on at low health");
     }
 
@@ -283,8 +284,8 @@ public class UnitBehaviourTests : GameTestBase
         var unit = Spawn(def, 5, 5);
         unit.Health = 1;
         unit.invunerable = who == "invulnerable";
-        Root.onSafeBoat = who == "ship";
-        if (who == "shop") Root.currentMap = MapKind.Shop;
+        run.onSafeBoat = who == "ship";
+        if (who == "shop") run.currentMap = MapKind.Shop;
         unit.Tick();
         Assert.Equal(0f, unit.pingTimer);
     }
@@ -376,7 +377,7 @@ public class UnitBehaviourTests : GameTestBase
     [Fact]
     public void LeavingTheIslandEveryoneStepsAwayAndNobodyAttacks()
     {
-        Root.sailBack = true;
+        run.sailBack = true;
         var ally = Friend(5, 5);
         var enemy = Enemy(6, 5);
         var stubborn = Spawn(Kind(UnitKind.KrakenHead, ally: false, attackRange: 3), 5, 6);
@@ -398,7 +399,7 @@ public class UnitBehaviourTests : GameTestBase
     [Fact]
     public void OnTheShipMoversOnlyWanderAndStaticUnitsDoNothing()
     {
-        Root.onSafeBoat = true;
+        run.onSafeBoat = true;
         var walker = Spawn(Kind(UnitKind.Brawler, ally: true, brainSpeed: 0.5f), 5, 5);
         var turret = Spawn(Kind(UnitKind.KrakenTentacle, ally: true, moves: false), 8, 8);
         Enemy(6, 5);
@@ -865,7 +866,7 @@ public class UnitBehaviourTests : GameTestBase
         // Placed with the phase before this frame's advance.
         Assert.Equal(N(5, 5).AbovePosition().Y + (phase - Dt * 0.5f) * 0.25f, at.Y, 4);
 
-        Root.gameLocked = true;
+        run.gameLocked = true;
         host.Step();
         // The offset of the phase reached before the lock, then held.
         float held = unit.transform.position.Y;
@@ -873,7 +874,7 @@ public class UnitBehaviourTests : GameTestBase
         host.Step(10);
         Assert.Equal(phase, unit.floatPhase);
         Assert.Equal(held, unit.transform.position.Y);
-        Root.gameLocked = false;
+        run.gameLocked = false;
         host.Step();
         Assert.Equal(phase + Dt * 0.5f, unit.floatPhase, 5);
     }

@@ -17,6 +17,7 @@ public abstract class UnitCoreFixture : GameTestBase
     {
         PathfindController.ResetStatics();
         PathSearchCheck.InstallKinds();
+        LooseRoot();
     }
 
     /// <summary>An open 13 × 13 field of ground.</summary>
@@ -51,7 +52,7 @@ public abstract class UnitCoreFixture : GameTestBase
     /// <summary>A unit made the way the hub's spawn step makes one: from the pool, else a new object.</summary>
     protected static Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
     {
-        var unit = Root.unitPool.Count > 0 ? Root.unitPool.Dequeue() : new GameObject("Unit").AddComponent<Unit>();
+        var unit = Root.unitPool.Count > 0 ? Root.unitPool.Dequeue() : Adopted(new GameObject("Unit").AddComponent<Unit>());
         unit.Setup(kind, At(x, y), slot);
         return unit;
     }

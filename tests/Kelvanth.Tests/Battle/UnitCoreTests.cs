@@ -105,10 +105,10 @@ public class UnitCoreTests : UnitCoreFixture
         Assert.Equal(second.unitID, At(4, 5).occupantId);
         Assert.True(At(4, 5).occupantIsEnemy);
         Assert.False(At(0, 0).occupantIsEnemy);
-        Assert.Equal(new[] { first.unitID, second.unitID }, MapGenerator.allEnemyIDs);
-        Assert.Equal(new[] { ally.unitID }, MapGenerator.allUnitIDs);
-        Assert.Equal(2, MapGenerator.enemyUnitsAlive);
-        Assert.Equal(1, MapGenerator.allyUnitsAlive);
+        Assert.Equal(new[] { first.unitID, second.unitID }, run.allEnemyIDs);
+        Assert.Equal(new[] { ally.unitID }, run.allUnitIDs);
+        Assert.Equal(2, run.enemyUnitsAlive);
+        Assert.Equal(1, run.allyUnitsAlive);
     }
 
     [Fact]
@@ -160,9 +160,9 @@ public class UnitCoreTests : UnitCoreFixture
 
         unit.Setup(UnitKind.Brawler, unit.currentNode, 0);
 
-        Assert.Equal(new[] { unit.unitID }, MapGenerator.allUnitIDs);
-        Assert.False(MapGenerator.allUnits.ContainsKey(oldId));
-        Assert.Equal(1, MapGenerator.allyUnitsAlive);
+        Assert.Equal(new[] { unit.unitID }, run.allUnitIDs);
+        Assert.False(run.allUnits.ContainsKey(oldId));
+        Assert.Equal(1, run.allyUnitsAlive);
         Assert.Same(At(6, 6), unit.currentNode);   // its own node, freed first, is the nearest free one
         Assert.Equal(unit.unitID, At(6, 6).occupantId);
         Assert.Equal(UnitKind.Brawler, unit.unitType);
@@ -305,7 +305,7 @@ public class UnitCoreTests : UnitCoreFixture
     public void CaptainsCannotDieOnTheirShip(UnitKind kind, bool onShip, int dyingFlag)
     {
         Kind(kind, ally: true, health: 10);
-        Root.onSafeBoat = onShip;
+        run.onSafeBoat = onShip;
         var unit = Spawn(kind, 5, 5);
         unit.Health = 2;
         unit.Damage(10, true);
@@ -333,8 +333,8 @@ public class UnitCoreTests : UnitCoreFixture
         unit.OnDeath();
         Assert.Equal(gold, EventController.goldReward);
         Assert.Equal(exp, EventController.expReward);
-        Assert.Equal(1, CanvasController.enemiesKilled);
-        Assert.Equal(0, MapGenerator.enemyUnitsAlive);
+        Assert.Equal(1, run.enemiesKilled);
+        Assert.Equal(0, run.enemyUnitsAlive);
         Assert.Equal(-1, At(5, 5).occupantId);
     }
 
@@ -354,7 +354,7 @@ public class UnitCoreTests : UnitCoreFixture
         Assert.Equal(0, unit.Health);
         Assert.Single(Root.unitPool);
         Assert.Equal(-1, At(5, 5).occupantId);
-        Assert.Equal(0, MapGenerator.enemyUnitsAlive);
+        Assert.Equal(0, run.enemyUnitsAlive);
     }
 
     [Theory]
@@ -365,7 +365,7 @@ public class UnitCoreTests : UnitCoreFixture
     {
         Kind(kind, ally: true, health: 10, pet: kind != UnitKind.Pistoleer);
         Crew(kind, 10, 0, 0, 0, 0, 0, 0, 0, 0);
-        var root = new GameObject("Root").AddComponent<Root>();
+        var root = SceneRun.Root;
         root.database = new GameObject("Database").AddComponent<Database>();
         var unit = Spawn(kind, 5, 5, slot);
 
@@ -374,8 +374,8 @@ public class UnitCoreTests : UnitCoreFixture
         Assert.Equal(healthAfter, Database.unitsHealth[slot]);
         Store.Current.Flush();
         Assert.Contains("<int>0</int>", Store.GetString(Database.HealthKey));   // saved before the pet's 1
-        Assert.Equal(lost, CanvasController.crewLost);
-        Assert.Equal(0, MapGenerator.allyUnitsAlive);
+        Assert.Equal(lost, run.crewLost);
+        Assert.Equal(0, run.allyUnitsAlive);
     }
 
     [Theory]
@@ -388,14 +388,14 @@ public class UnitCoreTests : UnitCoreFixture
         def.rarity = rarity;
         def.sellable = sellable;
         Spawn(UnitKind.Brawler, 5, 5).OnDeath();
-        Assert.Equal(remembered, MapGenerator.specialDeadUnits.Contains(UnitKind.Brawler));
+        Assert.Equal(remembered, run.specialDeadUnits.Contains(UnitKind.Brawler));
     }
 
     [Fact]
     public void ProtectedKindDyingFailsTheProtectionOnEitherSide()
     {
         Kind(UnitKind.Brawler, ally: true);
-        MapGenerator.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Brawler };
+        run.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Brawler };
         Spawn(UnitKind.Brawler, 5, 5).OnDeath();
         Assert.True(EventController.failedProtect);
     }

@@ -7,7 +7,7 @@ namespace Kelvanth.Tests.Content;
 /// <summary>Loads content folders with placeholder pictures, and makes broken copies of the shipped set.</summary>
 internal static class ContentFixture
 {
-    public static string ShippedDir => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ShippedDir => TestContent.ShippedDir;
 
     public static Sprite Placeholder(string name) => Sprite.Whole(name, new Texture2D(1, 1), new Vector2(0.5f, 1f));
 

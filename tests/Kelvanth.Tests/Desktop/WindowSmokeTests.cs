@@ -75,26 +75,46 @@ public sealed class WindowSmokeTests
         }
     }
 
-    [Fact]
-    public void A_fight_redrawn_in_part_gives_the_pixels_of_whole_redraws_frame_after_frame()
+    public static TheoryData<string, string[], int> RedrawCases() => new()
+    {
+        // Units walk, fight, bob and die on a full island: most frames are redrawn in part.
+        { "fight", ["--island", "Jungle:16", "--frames", "400"], 200 },
+        { "boat, letterboxed", ["--island", "Boat", "--frames", "300", "--window", "800x600"], 100 },
+        { "shop", ["--island", "Shop", "--frames", "300"], 100 },
+        // The overview opens over a running fight and freezes it; the window then shrinks to a letterbox.
+        { "overview, resized", ["--island", "Jungle:16", "--overview-at", "40", "--frames", "200", "--resize-at", "50:800x600"], 0 },
+        // A first start: the story's fades run the picture through the saturation/brightness filter.
+        { "first start's fades", ["--frames", "700"], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RedrawCases))]
+    public void World_pictures_drawn_in_part_or_on_the_cpu_give_the_pixels_of_whole_gpu_redraws(string name, string[] args, int minPartial)
     {
         if (DesktopProgram.SkipWithoutDisplay(output)) return;
         var dir = Directory.CreateTempSubdirectory("kelvanth-redraw-");
         try
         {
-            // Units walk, fight, bob and die on a full island: every frame that is redrawn in part is also drawn
-            // whole in the window's own GL and the two pictures compared (the copy and the read-back are unmanaged).
-            var run = DesktopProgram.Run(["--island", "Jungle:16", "--fixed-step", "--seed", "3", "--frames", "400", "--check-redraw",
+            // Every world picture redrawn in part or drawn on the CPU is also drawn whole by the window's own GL
+            // and the two compared (the copy and the read-back are unmanaged).
+            var run = DesktopProgram.Run([.. args, "--fixed-step", "--seed", "3", "--check-redraw",
                 "--data-dir", Path.Combine(dir.FullName, "data")], dir.FullName);
             output.WriteLine(run.Output);
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-            var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"redraw check: (\d+) world pictures redrawn in part, (\d+) whole, (\d+) differing from a whole redraw; presenting allocated (\d+) B");
-            Assert.True(m.Success, "no redraw report\n" + run.Output);
-            int partial = int.Parse(m.Groups[1].Value), whole = int.Parse(m.Groups[2].Value), differing = int.Parse(m.Groups[3].Value);
-            Assert.Equal(0, differing);
-            // The window's side of a warm frame allocates nothing: comparing, redrawing in part, presenting.
-            Assert.Equal("0", m.Groups[4].Value);
-            Assert.True(partial > 200 && partial > whole, $"only {partial} of {partial + whole} world pictures were redrawn in part");
+            Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}\n{run.Output}");
+            var m = System.Text.RegularExpressions.Regex.Match(run.Output,
+                @"redraw check: (\d+) world pictures redrawn in part, (\d+) whole, (\d+) differing from a whole redraw; presenting allocated (\d+) B warm; " +
+                @"(\d+) frames through the screen filter, (\d+) letterboxed; world picture drawn on the CPU (\d+) times");
+            Assert.True(m.Success, $"{name}: no redraw report\n" + run.Output);
+            int N(int g) => int.Parse(m.Groups[g].Value);
+            int partial = N(1), whole = N(2);
+            Assert.Equal(0, N(3));
+            // The window's side of a warm frame allocates nothing: comparing, drawing on the CPU, presenting.
+            Assert.Equal(0, N(4));
+            Assert.True(partial >= minPartial && (minPartial == 0 || partial > whole), $"{name}: only {partial} of {partial + whole} world pictures were redrawn in part");
+            // The CPU draws the picture, not the GPU's pass, but for the first frame (its tables are read after it).
+            Assert.True(N(7) >= (partial + whole) * 9 / 10 && N(7) > 0, $"{name}: only {N(7)} of {partial + whole} world pictures drawn on the CPU");
+            if (name.Contains("fades")) Assert.True(N(5) > 0, $"{name}: no frame went through the screen filter");
+            if (name.Contains("letterbox") || name.Contains("resized")) Assert.True(N(6) > 0, $"{name}: no frame was letterboxed");
         }
         finally
         {
@@ -235,6 +255,22 @@ public sealed class WindowSmokeTests
         {
             try { dir.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Random_world_pictures_drawn_on_the_cpu_match_the_gpu_to_the_pixel()
+    {
+        if (DesktopProgram.SkipWithoutDisplay(output)) return;
+        // Clear, opaque and half-transparent texels under every tint and alpha, mirrored and flipped, scaled,
+        // drawn whole and then in part: the CPU's colour tables and sampling against the GPU's own drawing.
+        var run = DesktopProgram.Run(["--check-compositor", "300", "--seed", "5"], Path.GetTempPath());
+        output.WriteLine(run.Output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"compositor check: (\d+) pictures compared, (\d+) differing from the GPU's, (\d+) left to the GPU");
+        Assert.True(m.Success, "no compositor report\n" + run.Output);
+        Assert.Equal("600", m.Groups[1].Value);
+        Assert.Equal("0", m.Groups[2].Value);
+        Assert.Equal("0", m.Groups[3].Value);
     }
 
     [Fact]

@@ -3,6 +3,8 @@ namespace Kelvanth.Tests.Hub;
 
 public class EligibilityTests : GameTestBase
 {
+    public EligibilityTests() => LooseRoot();
+
     private static ScriptableEvent Event(EventKind kind, int chance = 100, Action<ScriptableEvent>? set = null)
     {
         var e = new ScriptableEvent { eventType = kind, eventChance = chance, maxLevel = 10 };
@@ -25,7 +27,7 @@ public class EligibilityTests : GameTestBase
     private static int Passes(EventKind kind, int range, int tries = 3000)
     {
         int n = 0;
-        for (int i = 0; i < tries; i++) if (Root.EventIsPossible(kind, range)) n++;
+        for (int i = 0; i < tries; i++) if (SceneRun.Root.EventIsPossible(kind, range)) n++;
         return n;
     }
 
@@ -46,7 +48,7 @@ public class EligibilityTests : GameTestBase
     {
         Event(EventKind.BoatParty, set: e => e.requiredGold = 5);
         var before = RandomSource.State;
-        Assert.False(Root.EventIsPossible(EventKind.BoatParty, 100));
+        Assert.False(SceneRun.Root.EventIsPossible(EventKind.BoatParty, 100));
         Assert.NotEqual(before, RandomSource.State);
     }
 
@@ -74,7 +76,7 @@ public class EligibilityTests : GameTestBase
         Crew((UnitKind.Captain, 10), (UnitKind.Medic, 5), (UnitKind.Cook, 0), (UnitKind.Slime, 1), (UnitKind.Slime, 1),
             (UnitKind.Slime, 1), (UnitKind.Slime, 1), (UnitKind.Grandpa, 4));
         arrange(Event(EventKind.BoatParty));
-        Assert.True(possible == Root.EventIsPossible(EventKind.BoatParty, 100), what);
+        Assert.True(possible == SceneRun.Root.EventIsPossible(EventKind.BoatParty, 100), what);
     }
 
     [Fact]
@@ -82,18 +84,18 @@ public class EligibilityTests : GameTestBase
     {
         Event(EventKind.BoatParty, 0);
         Event(EventKind.OceanChest, 100);
-        Root.randomEvents.AddRange(new[] { EventKind.BoatParty, EventKind.OceanChest });
-        Assert.Equal(EventKind.OceanChest, Root.PossibleEvent());
+        run.randomEvents.AddRange(new[] { EventKind.BoatParty, EventKind.OceanChest });
+        Assert.Equal(EventKind.OceanChest, SceneRun.Root.PossibleEvent());
         Root.eventDict[EventKind.OceanChest].eventChance = 0;
-        Assert.Equal(EventKind.None, Root.PossibleEvent());
+        Assert.Equal(EventKind.None, SceneRun.Root.PossibleEvent());
     }
 
     private static Root Hub()
     {
-        var root = new GameObject("Root").AddComponent<Root>();
-        root.overviewController = new GameObject("o").AddComponent<OverviewController>();
-        root.cameraController = new GameObject("c").AddComponent<CameraController>();
-        root.audioController = new GameObject("a").AddComponent<AudioController>();
+        var root = SceneRun.Root;
+        root.overviewController = Adopted(new GameObject("o").AddComponent<OverviewController>());
+        root.cameraController = Adopted(new GameObject("c").AddComponent<CameraController>());
+        root.audioController = Adopted(new GameObject("a").AddComponent<AudioController>());
         root.audioController.musicSource = root.audioController.gameObject.AddComponent<AudioSource>();
         return root;
     }

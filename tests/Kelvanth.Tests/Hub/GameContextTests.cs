@@ -35,7 +35,7 @@ public class GameContextTests : PointerTestBase
             seed = 3, map = MapKind.Jungle,
             crew = new[] { new CrewMember(UnitKind.Captain, 2), new CrewMember(UnitKind.Pistoleer, 1), new CrewMember(UnitKind.Brawler, 1) },
         };
-        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var content = TestContent.Shipped();
         var driver = BattleDriver.Start(setup, content, storeDir);
         driver.Step(60 * 20);
         var game = driver.root.game;

@@ -16,7 +16,7 @@ public class HubTickTests : GameTestBase
             new ScriptableSound { soundType = SoundKind.Chanting, audioClips = { clip, clip } },
             new ScriptableSound { soundType = SoundKind.HellChanty, audioClips = { clip } },
         };
-        return DeckContent(sounds, events);
+        return TestContent.Deck(sounds, events);
     }
 
     private Root Start(ContentSet set, Action<DatabaseStruct>? before = null)
@@ -25,7 +25,7 @@ public class HubTickTests : GameTestBase
         var root = GameScene.Build(set);
         host.Step();
         // No units stand on this deck: count the crew as aboard so the end-of-battle check stays quiet.
-        MapGenerator.allyUnitsAlive = 3;
+        run.allyUnitsAlive = 3;
         before?.Invoke(Database.databaseStruct);
         return root;
     }
@@ -49,9 +49,9 @@ public class HubTickTests : GameTestBase
     public void WavesEveryThreeSecondsAndAFrameOnTheSafeBoat()
     {
         var root = Start(SmallContent());
-        host.StepUntil(() => !Root.gameLocked, 120);
-        root.soundsTimer = 0f;
-        var resets = Resets(() => root.soundsTimer, 60 * 10);
+        host.StepUntil(() => !run.gameLocked, 120);
+        root.game.run.soundsTimer = 0f;
+        var resets = Resets(() => root.game.run.soundsTimer, 60 * 10);
         // The timer passes 3 on frame 181 and fires on the next one.
         Assert.Equal(new[] { 182, 364, 546 }, resets);
     }
@@ -60,15 +60,15 @@ public class HubTickTests : GameTestBase
     public void ShantyTwentySecondsAfterArrivalThenEveryMinuteUntilTheEventCheck()
     {
         var root = Start(SmallContent());
-        host.StepUntil(() => !Root.gameLocked, 120);
-        Assert.InRange(root.shantyTimer, 40f, 41f);
-        float atUnlock = root.shantyTimer;
-        var resets = Resets(() => root.shantyTimer, 60 * 125);
+        host.StepUntil(() => !run.gameLocked, 120);
+        Assert.InRange(root.game.run.shantyTimer, 40f, 41f);
+        float atUnlock = root.game.run.shantyTimer;
+        var resets = Resets(() => root.game.run.shantyTimer, 60 * 125);
         Assert.Equal(3, resets.Count);
         Assert.InRange(resets[0] / 60f, 60f - atUnlock - 0.05f, 60f - atUnlock + 0.05f);
         Assert.InRange((resets[1] - resets[0]) / 60f, 59.95f, 60.1f);
         // The random-event check at 120 s of safe-boat time resets the shanty timer too.
-        Assert.InRange(root.eventTimer, 0f, 5.1f);
+        Assert.InRange(root.game.run.eventTimer, 0f, 5.1f);
     }
 
     [Fact]
@@ -76,14 +76,14 @@ public class HubTickTests : GameTestBase
     {
         var always = new ScriptableEvent { eventType = EventKind.BoatParty, isRandom = true, eventChance = 100, maxLevel = 10 };
         var root = Start(SmallContent(always));
-        host.StepUntil(() => !Root.gameLocked, 120);
-        Assert.Equal(new List<EventKind> { EventKind.BoatParty }, Root.randomEvents);
+        host.StepUntil(() => !run.gameLocked, 120);
+        Assert.Equal(new List<EventKind> { EventKind.BoatParty }, run.randomEvents);
         host.Step((int)(119f * 60f));
-        Assert.False(Root.gameLocked);
-        Assert.True(host.StepUntil(() => Root.gameLocked, 2 * 60));
+        Assert.False(run.gameLocked);
+        Assert.True(host.StepUntil(() => run.gameLocked, 2 * 60));
         Assert.Equal(EventKind.BoatParty, EventController.eventOnWait);
-        Assert.Equal(0f, root.eventTimer);
-        Assert.Equal(0f, root.shantyTimer);
+        Assert.Equal(0f, root.game.run.eventTimer);
+        Assert.Equal(0f, root.game.run.shantyTimer);
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public class HubTickTests : GameTestBase
     {
         var never = new ScriptableEvent { eventType = EventKind.BoatParty, isRandom = true, eventChance = 100, maxLevel = 0 };
         var root = Start(SmallContent(never));
-        host.StepUntil(() => !Root.gameLocked, 120);
+        host.StepUntil(() => !run.gameLocked, 120);
         host.Step(121 * 60);
-        Assert.False(Root.gameLocked);
-        Assert.InRange(root.eventTimer, 0f, 1.5f);
+        Assert.False(run.gameLocked);
+        Assert.InRange(root.game.run.eventTimer, 0f, 1.5f);
     }
 
     [Fact]
@@ -102,9 +102,9 @@ public class HubTickTests : GameTestBase
     {
         var root = Start(SmallContent());
         Assert.False(File.Exists(Store.Current.FilePath));
-        host.StepUntil(() => !Root.gameLocked, 120);
+        host.StepUntil(() => !run.gameLocked, 120);
         host.Step(2);
-        Assert.True(root.checkedEvents);
+        Assert.True(root.game.run.checkedEvents);
         Store.Current.Flush();
         Assert.True(File.Exists(Store.Current.FilePath));
     }
@@ -114,7 +114,7 @@ public class HubTickTests : GameTestBase
         { "no crew", r => { r.ownedUnits.Clear(); r.unitsExp.Clear(); r.unitsLevel.Clear(); Database.unitsHealth.Clear(); }, EventKind.BackTiedGame },
         { "captain fallen", r => Database.unitsHealth[0] = 0, EventKind.BackNoCaptain },
         { "crew above the cap", r => { for (int i = 0; i < 5; i++) Database.AddNewUnit(UnitKind.Brawler, -1); }, EventKind.FullCrew },
-        { "pending return event", r => Root.eventOnBack = EventKind.VictoryNoDeaths, EventKind.VictoryNoDeaths },
+        { "pending return event", r => run.eventOnBack = EventKind.VictoryNoDeaths, EventKind.VictoryNoDeaths },
     };
 
     [Theory]
@@ -126,27 +126,27 @@ public class HubTickTests : GameTestBase
         Start(SmallContent(events), arrange);
         host.StepUntil(() => EventController.eventOnWait != EventKind.None, 120);
         Assert.True(expected == EventController.eventOnWait, row);
-        Assert.Equal(EventKind.None, Root.eventOnBack);
-        Assert.True(Root.gameLocked);
+        Assert.Equal(EventKind.None, run.eventOnBack);
+        Assert.True(run.gameLocked);
     }
 
     [Fact]
     public void FailedProtectionMarksTheReturnEventSeenOnceAndRaisesTheChoice()
     {
         Start(SmallContent());
-        host.StepUntil(() => !Root.gameLocked, 120);
+        host.StepUntil(() => !run.gameLocked, 120);
         var root = Root.instance!;
-        Root.onSafeBoat = false;
-        Root.currentMap = MapKind.Jungle;
-        MapGenerator.allyUnitsAlive = 2;
-        MapGenerator.enemyUnitsAlive = 0;
-        MapGenerator.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Slime, eventOnBack = EventKind.SlaveEvent, choiceEvent = EventKind.SlaveFail };
+        run.onSafeBoat = false;
+        run.currentMap = MapKind.Jungle;
+        run.allyUnitsAlive = 2;
+        run.enemyUnitsAlive = 0;
+        run.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Slime, eventOnBack = EventKind.SlaveEvent, choiceEvent = EventKind.SlaveFail };
         EventController.failedProtect = true;
         Database.databaseStruct.seenEvents.Add(EventKind.SlaveEvent);
-        Root.endCheckTimer = 1f;
+        run.endCheckTimer = 1f;
         root.CheckBattleEnd(false);
-        Assert.Equal(EventKind.SlaveFail, Root.eventOnBack);
+        Assert.Equal(EventKind.SlaveFail, run.eventOnBack);
         Assert.Single(Database.databaseStruct.seenEvents, EventKind.SlaveEvent);
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
     }
 }

@@ -11,9 +11,10 @@ public class PoolTests : GameTestBase
 
     public PoolTests()
     {
+        LooseRoot();
         mapRoot = new GameObject("Map");
         Root.mapTransform = mapRoot.transform;
-        Root.staticPather = new GameObject("PathfindController").AddComponent<PathfindController>();
+        Root.staticPather = Adopted(new GameObject("PathfindController").AddComponent<PathfindController>());
         Root.unitPrefab = Tracked(Counting<Unit>("Unit"));
         Root.effectPrefab = Tracked(Counting<EffectController>("Effect"));
         Root.projectilePrefab = Tracked(Counting<ProjectileController>("Projectile"));
@@ -377,19 +378,19 @@ public class PoolTests : GameTestBase
         Assert.Equal(spawn, Root.HellSpawnIndex(hellIndex));
 
         // The island builder reads the encounter the same way, whoever set the index.
-        var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
-        Root.currentMap = MapKind.Hell;
-        Root.currentIndex = hellIndex;
-        Root.sailBack = false;
+        var generator = Adopted(new GameObject("MapGenerator").AddComponent<MapGenerator>());
+        run.currentMap = MapKind.Hell;
+        run.currentIndex = hellIndex;
+        run.sailBack = false;
         generator.Setup();
-        Assert.Equal(spawn, Root.currentIndex);
-        Assert.Equal(hell.mapSpawns[spawn].difficulty, MapGenerator.currentMapSpawn.difficulty);
+        Assert.Equal(spawn, run.currentIndex);
+        Assert.Equal(hell.mapSpawns[spawn].difficulty, run.currentMapSpawn.difficulty);
     }
 
     [Fact]
     public void SavedFightInHellPastTheLastEncounterReopensTheLast()
     {
-        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var content = TestContent.Shipped();
         var root = GameScene.Build(content);
         host.Step();
         Database.databaseStruct.firstLogin = true;
@@ -401,13 +402,13 @@ public class PoolTests : GameTestBase
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         // Content records carry run-time pools: a new scene gets fresh ones.
-        content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        content = TestContent.Shipped();
         GameScene.Build(content);
         host.Step();
 
         var hell = Root.mapDict[MapKind.Hell];
-        Assert.Equal(MapKind.Hell, Root.currentMap);
-        Assert.Equal(hell.mapSpawns.Count - 1, Root.currentIndex);
-        Assert.Equal(hell.mapSpawns[^1].beginningScript, MapGenerator.currentMapSpawn.beginningScript);
+        Assert.Equal(MapKind.Hell, run.currentMap);
+        Assert.Equal(hell.mapSpawns.Count - 1, run.currentIndex);
+        Assert.Equal(hell.mapSpawns[^1].beginningScript, run.currentMapSpawn.beginningScript);
     }
 }

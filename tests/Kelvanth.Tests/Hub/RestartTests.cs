@@ -30,10 +30,10 @@ public class RestartTests : PointerTestBase
     /// <summary>Waits until the start is done and the back-on-boat check has run (and saved).</summary>
     private void SettleOnTheBoat(Root root)
     {
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         host.Step(30);
         pointer.CloseWindows(root.canvasController);
-        Assert.True(host.StepUntil(() => root.checkedEvents, 300));
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
     }
 
     /// <summary>A run whose intro was seen, settled on the safe boat.</summary>
@@ -51,15 +51,15 @@ public class RestartTests : PointerTestBase
     {
         var cc = root.canvasController;
         pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
-        if (Root.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
-        Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
+        if (run.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
         return root;
     }
 
     private static void KillSide(bool allies)
     {
-        foreach (var (id, unit) in allies ? MapGenerator.allUnits : MapGenerator.allEnemies)
+        foreach (var (id, unit) in allies ? run.allUnits : run.allEnemies)
             if (MapGenerator.IsLive(unit, id)) unit.Damage(100000, false);
     }
 
@@ -79,8 +79,8 @@ public class RestartTests : PointerTestBase
         Assert.Equal(before, (r.shipsName, string.Join(",", r.ownedUnits), string.Join(",", Database.unitsHealth),
             string.Join(",", r.unitsLevel), Window(r), r.currentStageX, r.currentStageY));
         Assert.Equal(321, r.goldAmount);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.True(host.StepUntil(() => !run.gameLocked, 120));
     }
 
     [Fact]
@@ -89,11 +89,11 @@ public class RestartTests : PointerTestBase
         var root = SailToFight(OnTheBoat());
         pointer.CloseWindows(root.canvasController);
         host.Step(60);
-        var where = (Root.currentMap, Root.currentIndex, Root.currentPrefabIndex);
+        var where = (run.currentMap, run.currentIndex, run.currentPrefabIndex);
 
         root = QuitAndRestart(root);
         var cc = root.canvasController;
-        Assert.Equal(where, (Root.currentMap, Root.currentIndex, Root.currentPrefabIndex));
+        Assert.Equal(where, (run.currentMap, run.currentIndex, run.currentPrefabIndex));
         host.Step(60);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(0f, Root.screenMaterial!.GetFloat(ScreenFilter.Saturation));
@@ -101,11 +101,11 @@ public class RestartTests : PointerTestBase
         // The arrival message is what the player taps away to go on.
         Assert.True(cc.messageWindow!.activeSelf);
         pointer.CloseWindows(cc);
-        Assert.False(Root.gameLocked);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.gameLocked);
+        Assert.False(run.screenLocked);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
         Assert.True(cc.battleCanvas!.enabled);
-        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || Root.sailing, 60 * 240));
+        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || run.sailing, 60 * 240));
     }
 
     [Fact]
@@ -140,14 +140,14 @@ public class RestartTests : PointerTestBase
         r.goldAmount = 500;
         var cc = root.canvasController;
         pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => Root.currentMap == MapKind.Shop && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Shop && cc.messageWindow!.activeSelf, 60 * 20));
         pointer.CloseWindows(cc);
         host.Step(60);
         Assert.False(Database.databaseStruct.onFight);
         int gold = Database.databaseStruct.goldAmount;
 
         root = QuitAndRestart(root);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.Equal(gold, Database.databaseStruct.goldAmount);
         SettleOnTheBoat(root);
         Assert.True(root.canvasController.sailButton!.interactable);
@@ -158,8 +158,8 @@ public class RestartTests : PointerTestBase
     {
         var root = OnTheBoat();
         int gold = Database.databaseStruct.goldAmount;
-        var kind = Root.randomEvents.First(k => Root.eventDict[k].goldReward > 0 && Root.eventDict[k].unitRequirement == UnitKind.None);
-        Root.screenLocked = Root.gameLocked = true; // as the sailing bar does
+        var kind = run.randomEvents.First(k => Root.eventDict[k].goldReward > 0 && Root.eventDict[k].unitRequirement == UnitKind.None);
+        run.screenLocked = run.gameLocked = true; // as the sailing bar does
         root.SetEvent(kind);
         host.Step(30);
         Assert.True(root.canvasController.messageWindow!.activeSelf);
@@ -168,7 +168,7 @@ public class RestartTests : PointerTestBase
         // Closing the window carries out what the open message holds.
         Assert.Equal(gold + Root.eventDict[kind].goldReward, Database.databaseStruct.goldAmount);
         Assert.Contains(kind, Database.databaseStruct.seenEvents);
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         Assert.Equal(1f, Time.timeScale);
     }
 
@@ -187,7 +187,7 @@ public class RestartTests : PointerTestBase
 
         var r = Database.databaseStruct;
         Assert.False(r.onFight);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.True(r.goldAmount > gold, $"gold {r.goldAmount}, was {gold}: the victory was not paid");
         Assert.Contains(EventKind.BackFromFight, r.seenEvents);
     }
@@ -202,9 +202,9 @@ public class RestartTests : PointerTestBase
         Database.databaseStruct.goldAmount = 1000;
         host.Step(60 * 4); // the run button wakes up
         root.RunAway(true);
-        Assert.True(Root.sailBack);
+        Assert.True(run.sailBack);
         // Whatever punishment the shuffle picked, the purse is the one the test follows.
-        Root.eventOnBack = EventKind.RunAwayLoseMoney;
+        run.eventOnBack = EventKind.RunAwayLoseMoney;
         host.Step(frames);
 
         QuitAndRestart(root);
@@ -212,7 +212,7 @@ public class RestartTests : PointerTestBase
 
         var r = Database.databaseStruct;
         Assert.False(r.onFight);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.Equal(750, r.goldAmount);
         Assert.Equal(EventKind.None, EventController.eventOnWait);
     }
@@ -248,7 +248,7 @@ public class RestartTests : PointerTestBase
         Assert.Equal(3, r.ownedUnits.Count);
         Assert.Equal(3, Database.unitsHealth.Count);
         Assert.False(r.onFight);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.Equal(MapKind.Boat, run.currentMap);
     }
 
     [Fact]
@@ -318,7 +318,7 @@ public class RestartTests : PointerTestBase
         Assert.Equal(0, r.goldAmount);
         Assert.Equal(3, r.ownedUnits.Count);
         Assert.Equal(3, Database.unitsHealth.Count);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.True(root.introController.playing);
 
         // Never silent: the screen says so and names the copy.
@@ -351,17 +351,17 @@ public class RestartTests : PointerTestBase
         void OpenTheGate()
         {
             // The mountain crater gate: its choice leads to HellgateAccept.
-            BattleDriver.PrepareIsland(MapKind.Mountain, 13);
-            Assert.Equal(EventKind.HellgateAccept, MapGenerator.currentMapSpawn.eventOnBack);
+            BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Mountain, 13);
+            Assert.Equal(EventKind.HellgateAccept, run.currentMapSpawn.eventOnBack);
             host.Step(30);
             for (int i = 0; i < 6 && !cc.mapOptions!.activeSelf; i++) pointer.Tap(Middle);
             Assert.True(cc.mapOptions!.activeSelf);
             cc.AcceptEvent();
-            Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+            Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
             Assert.Equal(EventKind.HellgateAccept, EventController.eventOnWait);
             Assert.True(Database.databaseStruct.onHell);
             pointer.CloseWindows(cc);
-            Assert.True(host.StepUntil(() => root.checkedEvents, 300));
+            Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
         }
 
         void Restart()
@@ -373,17 +373,17 @@ public class RestartTests : PointerTestBase
         OpenTheGate();
         Restart();
         Assert.True(Database.databaseStruct.onHell);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.Equal(MapKind.Boat, run.currentMap);
         SettleOnTheBoat(root);
 
         // Sail on in hell; close the game in the hell fight.
         pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => Root.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
-        Assert.Equal(0, Root.currentIndex);
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.Equal(0, run.currentIndex);
         pointer.CloseWindows(cc);
         Assert.True(Database.databaseStruct.onFight);
         Restart();
-        Assert.Equal((MapKind.Hell, 0), (Root.currentMap, Root.currentIndex));
+        Assert.Equal((MapKind.Hell, 0), (run.currentMap, run.currentIndex));
         host.Step(5);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
@@ -392,12 +392,12 @@ public class RestartTests : PointerTestBase
         KillSide(allies: false);
         Assert.True(host.StepUntil(() => cc.winPending, 600));
         pointer.CloseWindows(cc);
-        Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
         Assert.Equal(EventKind.BackFromHell, EventController.eventOnWait);
         pointer.CloseWindows(cc);
         Assert.Equal(1, Database.databaseStruct.hellIndex);
         Assert.True(Database.databaseStruct.leavingHell);
-        Assert.True(host.StepUntil(() => root.checkedEvents, 300));
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
 
         // Close the game before leaving; the sail button then leaves hell.
         Restart();
@@ -407,20 +407,20 @@ public class RestartTests : PointerTestBase
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 120));
         Assert.Equal(EventKind.LeavingHell, EventController.eventOnWait);
         pointer.CloseWindows(cc);
-        Assert.True(host.StepUntil(() => Root.onSafeBoat && !Root.sailing && !Root.gameLocked, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing && !run.gameLocked, 60 * 10));
         var r = Database.databaseStruct;
         Assert.False(r.onHell);
         Assert.False(r.leavingHell);
         Assert.Contains(ItemKind.HellgateKey, r.passiveItems);
         host.Step(60);
         pointer.CloseWindows(cc);
-        Assert.True(host.StepUntil(() => root.checkedEvents, 300));
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
 
         // The key still opens the gate; the next hell stage comes up.
         OpenTheGate();
         pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => Root.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
-        Assert.Equal(1, Root.currentIndex);
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.Equal(1, run.currentIndex);
     }
 
     [Theory]
@@ -430,9 +430,9 @@ public class RestartTests : PointerTestBase
     public void AnIslandPreparedForViewingIsTheOneTheNextStartReopens(MapKind map, int index, int prefab, MapKind reopened)
     {
         var root = OnTheBoat();
-        BattleDriver.PrepareIsland(map, index, prefab);
+        BattleDriver.PrepareIsland(SceneRun.Root, map, index, prefab);
         QuitAndRestart(root);
-        Assert.Equal(reopened, Root.currentMap);
-        if (reopened != MapKind.Boat) Assert.Equal((index, prefab), (Root.currentIndex, Root.currentPrefabIndex));
+        Assert.Equal(reopened, run.currentMap);
+        if (reopened != MapKind.Boat) Assert.Equal((index, prefab), (run.currentIndex, run.currentPrefabIndex));
     }
 }

@@ -20,7 +20,7 @@ public class SailingTests : GameTestBase
             new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
             new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
         };
-        return DeckContent(sounds, events, curves);
+        return TestContent.Deck(sounds, events, curves);
     }
 
     private static ScriptableEvent[] RunAwayEvents(int loseCrew, int loseMoney, int takeDamage) => new[]
@@ -38,10 +38,10 @@ public class SailingTests : GameTestBase
         var root = GameScene.Build(set);
         host.Step();
         // No crew stands on an empty deck: count them aboard so the end-of-battle check stays quiet.
-        MapGenerator.allyUnitsAlive = 3;
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        run.allyUnitsAlive = 3;
+        Assert.True(host.StepUntil(() => !run.gameLocked, 120));
         host.Step(2);
-        Assert.True(root.checkedEvents);
+        Assert.True(root.game.run.checkedEvents);
         return root;
     }
 
@@ -69,9 +69,9 @@ public class SailingTests : GameTestBase
     {
         SetCell(1, 1, new StageCell(MapKind.Jungle, 2, 1, "Test Isle"));
         root.SailOn((1, 0));
-        Assert.True(host.StepUntil(() => Brightness == 1f && !Root.sailing, 400));
+        Assert.True(host.StepUntil(() => Brightness == 1f && !run.sailing, 400));
         host.Step(95);
-        Assert.Equal(MapKind.Jungle, Root.currentMap);
+        Assert.Equal(MapKind.Jungle, run.currentMap);
         // The arrival message holds the island until it is tapped away; time then eases back to full speed.
         Assert.True(TapUntilUnlocked(host, 600));
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
@@ -85,9 +85,9 @@ public class SailingTests : GameTestBase
         Store.Current.DeleteKey(Database.DatabaseKey);
 
         root.SailBack();
-        Assert.True(Root.sailing);
-        Assert.True(Root.sailBack);
-        Assert.False(Root.gameLocked); // the old scene runs on under the fade
+        Assert.True(run.sailing);
+        Assert.True(run.sailBack);
+        Assert.False(run.gameLocked); // the old scene runs on under the fade
 
         int black = -1, cleared = -1, bright = -1, unlocked = -1, saved = -1;
         for (int f = 1; f <= 300; f++)
@@ -95,16 +95,16 @@ public class SailingTests : GameTestBase
             host.Step();
             if (f == 10) root.SailBack(); // a second call during the same return
             if (black < 0 && Brightness == 0f) black = f;
-            if (cleared < 0 && !Root.sailing)
+            if (cleared < 0 && !run.sailing)
             {
                 cleared = f;
-                Assert.True(Root.gameLocked);
-                Assert.True(Root.onSafeBoat);
-                Assert.False(Root.sailBack);
+                Assert.True(run.gameLocked);
+                Assert.True(run.onSafeBoat);
+                Assert.False(run.sailBack);
                 Assert.False(Database.databaseStruct.onFight);
             }
             if (cleared > 0 && bright < 0 && Brightness == 1f) bright = f;
-            if (cleared > 0 && unlocked < 0 && !Root.gameLocked) unlocked = f;
+            if (cleared > 0 && unlocked < 0 && !run.gameLocked) unlocked = f;
             // Saves are written off the frame loop: wait for the ones asked for this frame.
             Store.Current.Flush();
             if (saved < 0 && Store.Current.HasKey(Database.DatabaseKey)) saved = f;
@@ -116,7 +116,7 @@ public class SailingTests : GameTestBase
         Assert.InRange(unlocked - cleared, 89, 91); // unlocked 1.5 s after the fade-in began
         // Nothing is saved on arriving at the boat; the back-on-boat check saves once unlocked.
         Assert.InRange(saved - unlocked, 1, 2);
-        Assert.True(root.checkedEvents);
+        Assert.True(root.game.run.checkedEvents);
     }
 
     public static TheoryData<MapKind, int, int, bool> Arrivals => new()
@@ -141,16 +141,16 @@ public class SailingTests : GameTestBase
         // The window moves at once; the scene changes after the fade.
         Assert.Equal(chosen, Database.CurrentCell);
         Assert.Equal((dx, dy), (Database.databaseStruct.currentStageX, Database.databaseStruct.currentStageY));
-        Assert.True(Root.sailing);
+        Assert.True(run.sailing);
 
-        int cleared = FramesUntil(() => !Root.sailing, 120);
+        int cleared = FramesUntil(() => !run.sailing, 120);
         Assert.InRange(cleared, 89, 91);
-        Assert.Equal(kind, Root.currentMap);
-        Assert.Equal(3, Root.currentIndex);
+        Assert.Equal(kind, run.currentMap);
+        Assert.Equal(3, run.currentIndex);
         // Island building picks the ship's own template.
-        Assert.Equal(kind == MapKind.Boat ? 0 : 2, Root.currentPrefabIndex);
-        Assert.False(Root.onSafeBoat);
-        Assert.False(Root.runLocked);
+        Assert.Equal(kind == MapKind.Boat ? 0 : 2, run.currentPrefabIndex);
+        Assert.False(run.onSafeBoat);
+        Assert.False(run.runLocked);
         Assert.Equal(fight, Database.databaseStruct.onFight);
 
         Store.Current.Flush();
@@ -163,7 +163,7 @@ public class SailingTests : GameTestBase
         // Sailing on stays locked after the fade-in: the island's opening message unlocks it.
         host.Step(240);
         Assert.Equal(1f, Brightness);
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
     }
 
     [Fact]
@@ -179,11 +179,11 @@ public class SailingTests : GameTestBase
         Assert.Equal(0, record.currentStageX);
         Assert.Equal(before, record.mapGrid.Select(c => c.ToList()).ToList());
 
-        Assert.InRange(FramesUntil(() => !Root.sailing, 120), 89, 91);
-        Assert.Equal(MapKind.Hell, Root.currentMap);
-        Assert.Equal(4, Root.currentIndex);
-        Assert.InRange(Root.currentPrefabIndex, 0, 2);
-        Assert.True(Root.runLocked);
+        Assert.InRange(FramesUntil(() => !run.sailing, 120), 89, 91);
+        Assert.Equal(MapKind.Hell, run.currentMap);
+        Assert.Equal(4, run.currentIndex);
+        Assert.InRange(run.currentPrefabIndex, 0, 2);
+        Assert.True(run.runLocked);
         Assert.True(StoredRecord().onFight);
     }
 
@@ -191,9 +191,9 @@ public class SailingTests : GameTestBase
 
     private static void SetFlag(string flag)
     {
-        if (flag == "sailing") Root.sailing = true;
-        else if (flag == "gameLocked") Root.gameLocked = true;
-        else Root.screenLocked = true;
+        if (flag == "sailing") run.sailing = true;
+        else if (flag == "gameLocked") run.gameLocked = true;
+        else run.screenLocked = true;
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public class SailingTests : GameTestBase
     {
         var root = Boot(SmallContent(RunAwayEvents(100, 100, 100)));
         var cell = Database.CurrentCell;
-        var map = MapGenerator.mapObj;
+        var map = SceneRun.Root.mapGenerator.mapObj;
         SetFlag(flag);
 
         root.SailOn((1, 0));
@@ -210,12 +210,12 @@ public class SailingTests : GameTestBase
 
         Assert.Equal(cell, Database.CurrentCell);
         Assert.Equal(0, Database.databaseStruct.currentStageX);
-        Assert.False(Root.sailBack);
-        Assert.Equal(EventKind.None, Root.eventOnBack);
+        Assert.False(run.sailBack);
+        Assert.Equal(EventKind.None, run.eventOnBack);
         Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
         host.Step(120);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
-        Assert.Same(map, MapGenerator.mapObj);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.Same(map, SceneRun.Root.mapGenerator.mapObj);
     }
 
     public static TheoryData<string, bool, int, int, int, bool, EventKind> RunAwayRows => new()
@@ -234,41 +234,41 @@ public class SailingTests : GameTestBase
         var root = Boot(SmallContent(RunAwayEvents(crew, money, damage)));
         SailToFight(root);
         EventController.goldReward = 40;
-        Root.skipPunishment = skip;
+        run.skipPunishment = skip;
 
         root.RunAway(playSound);
 
         if (row == "all possible")
         {
-            expected = Root.runAwayEvents[0];
+            expected = run.runAwayEvents[0];
             Assert.Equal(
                 new[] { EventKind.RunAwayLoseCrew, EventKind.RunAwayLoseMoney, EventKind.RunAwayTakeDamage },
-                Root.runAwayEvents.OrderBy(k => k).ToArray());
+                run.runAwayEvents.OrderBy(k => k).ToArray());
         }
-        Assert.True(expected == Root.eventOnBack, row);
-        Assert.False(Root.skipPunishment);
-        Assert.True(Root.sailBack);
+        Assert.True(expected == run.eventOnBack, row);
+        Assert.False(run.skipPunishment);
+        Assert.True(run.sailBack);
         Assert.Equal(0, EventController.goldReward); // the island's pending rewards are dropped
         int sounds = playSound ? 1 : 0;
         Assert.Equal(sounds, Root.soundDict[SoundKind.Click].playingSounds);
         Assert.Equal(sounds, Root.soundDict[SoundKind.EventRunAway].playingSounds);
 
-        Assert.True(host.StepUntil(() => !Root.sailing, 300), row);
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 300), row);
-        Assert.True(Root.onSafeBoat);
+        Assert.True(host.StepUntil(() => !run.sailing, 300), row);
+        Assert.True(host.StepUntil(() => !run.gameLocked, 300), row);
+        Assert.True(run.onSafeBoat);
         // Nothing is saved on arriving at the boat: the stored record is still the fight's.
         Assert.True(StoredRecord().onFight, row);
         host.Step(2);
         if (expected == EventKind.None)
         {
-            Assert.True(root.checkedEvents, row);
+            Assert.True(root.game.run.checkedEvents, row);
             Assert.False(StoredRecord().onFight, row);
         }
         else
         {
             Assert.True(expected == EventController.eventOnWait, row);
-            Assert.Equal(EventKind.None, Root.eventOnBack);
-            Assert.True(Root.gameLocked);
+            Assert.Equal(EventKind.None, run.eventOnBack);
+            Assert.True(run.gameLocked);
         }
     }
 
@@ -278,25 +278,25 @@ public class SailingTests : GameTestBase
         var root = Boot(SmallContent());
         root.SailBack();
         host.Step(30);
-        Root.requestingReview = true; // the prompt opened on this arrival
+        run.requestingReview = true; // the prompt opened on this arrival
 
-        Assert.InRange(FramesUntil(() => !Root.sailing, 120), 59, 61);
-        Assert.Null(MapGenerator.mapObj); // the old island is gone, the new one not built
-        Assert.Equal(MapKind.Boat, Root.currentMap);
-        Assert.True(Root.sailBack);
-        Assert.True(Root.gameLocked);
+        Assert.InRange(FramesUntil(() => !run.sailing, 120), 59, 61);
+        Assert.Null(SceneRun.Root.mapGenerator.mapObj); // the old island is gone, the new one not built
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.True(run.sailBack);
+        Assert.True(run.gameLocked);
 
         root.SailBack(); // the return is still under way
         host.Step(300);
-        Assert.Null(MapGenerator.mapObj);
+        Assert.Null(SceneRun.Root.mapGenerator.mapObj);
         Assert.Equal(0f, Brightness);
-        Assert.False(Root.sailing);
+        Assert.False(run.sailing);
 
-        Root.requestingReview = false;
-        int built = FramesUntil(() => MapGenerator.mapObj != null, 200);
+        run.requestingReview = false;
+        int built = FramesUntil(() => SceneRun.Root.mapGenerator.mapObj != null, 200);
         Assert.InRange(built, 89, 91);
-        Assert.True(Root.onSafeBoat);
-        Assert.InRange(FramesUntil(() => !Root.gameLocked, 200), 89, 91);
+        Assert.True(run.onSafeBoat);
+        Assert.InRange(FramesUntil(() => !run.gameLocked, 200), 89, 91);
     }
 
     [Fact]
@@ -312,12 +312,12 @@ public class SailingTests : GameTestBase
         old.goldAmount = 999;
         old.currentStageX = 7;
         // Left over from the old run: a pending return event and an excused run.
-        Root.eventOnBack = EventKind.BackFromFight;
-        Root.skipPunishment = true;
+        run.eventOnBack = EventKind.BackFromFight;
+        run.skipPunishment = true;
 
         // As from the defeat message: no dialog is open for the reset to close.
         root.ResetGame();
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
         host.Step(60);
         Assert.InRange(Brightness, 0.4f, 0.6f); // halfway through a 2 s fade
         host.Step(58);
@@ -329,20 +329,20 @@ public class SailingTests : GameTestBase
         Assert.Equal(new DatabaseStruct().goldAmount, fresh.goldAmount);
         Assert.Equal(0, fresh.currentStageX);
         Assert.False(fresh.onFight);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
-        Assert.True(Root.onSafeBoat);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.True(run.onSafeBoat);
         Assert.True(root.introController.playing);
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
 
         // The intro unlocks the new run, which must be playable: its boat check runs and raises nothing old.
         Assert.True(TapUntilUnlocked(host, 4000));
         host.Step(2);
         Assert.True(fresh.firstLogin);
-        Assert.False(Root.screenLocked);
-        Assert.False(Root.skipPunishment);
-        Assert.Equal(EventKind.None, Root.eventOnBack);
+        Assert.False(run.screenLocked);
+        Assert.False(run.skipPunishment);
+        Assert.Equal(EventKind.None, run.eventOnBack);
         Assert.Equal(EventKind.None, EventController.eventOnWait);
-        Assert.True(root.checkedEvents);
+        Assert.True(root.game.run.checkedEvents);
         Assert.Equal(0, StoredRecord().currentStageX);
     }
 
@@ -351,23 +351,23 @@ public class SailingTests : GameTestBase
     {
         var root = Boot(SmallContent());
         SetCell(1, 1, new StageCell(MapKind.Jungle, 2, 1, "Test Isle"));
-        var boat = MapGenerator.mapObj;
+        var boat = SceneRun.Root.mapGenerator.mapObj;
         root.SailOn((1, 0));
         host.Step(30);
         root.ResetGame();
         root.SailBack(); // refused while the reset runs
         // The stopped scene change never takes the boat down or sets up the island.
         host.Step(70);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
-        Assert.Same(boat, MapGenerator.mapObj);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.Same(boat, SceneRun.Root.mapGenerator.mapObj);
         host.Step(130);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
-        Assert.True(Root.onSafeBoat);
-        Assert.False(Root.sailing);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.True(run.onSafeBoat);
+        Assert.False(run.sailing);
         Assert.False(Database.databaseStruct.onFight);
         Assert.True(TapUntilUnlocked(host, 4000));
         host.Step(120);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
+        Assert.Equal(MapKind.Boat, run.currentMap);
     }
 
     [Fact]
@@ -377,7 +377,7 @@ public class SailingTests : GameTestBase
         var record = Database.databaseStruct;
         root.ConfirmReset(false);
         Assert.Equal(1, Root.soundDict[SoundKind.Click].playingSounds);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.gameLocked);
         host.Step(180);
         Assert.Same(record, Database.databaseStruct);
         Assert.Equal(1f, Brightness);
@@ -391,46 +391,46 @@ public class SailingTests : GameTestBase
         Store.Current.DeleteKey(Database.DatabaseKey);
         Database.databaseStruct.goldAmount = 321;
         root.QuitGame();
-        Assert.True(Root.quitRequested);
+        Assert.True(run.quitRequested);
         Assert.Equal(321, StoredRecord().goldAmount);
     }
 
     [Fact]
     public void ARealIslandIsTakenDownWithItsQueuedPathRequestsAndTheCrewComesHome()
     {
-        var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
+        var content = TestContent.Shipped();
         StoreRunWithIntroSeen();
         var root = GameScene.Build(content);
         host.Step();
         Assert.True(TapUntilUnlocked(host, 600));
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
-        int crew = MapGenerator.allyUnitsAlive;
+        int crew = run.allyUnitsAlive;
         Assert.True(crew > 0);
 
         SailToFight(root);
-        Assert.True(MapGenerator.enemyUnitsAlive > 0);
+        Assert.True(run.enemyUnitsAlive > 0);
         Assert.True(StoredRecord().onFight);
         host.Step(20);
 
         root.RunAway(false);
         host.Step(80);
-        Assert.True(Root.sailing);
-        Root.requestingReview = true; // hold the black screen right after the old island is cleared
-        var asker = MapGenerator.allUnits.Values.First(u => !u.dying);
+        Assert.True(run.sailing);
+        run.requestingReview = true; // hold the black screen right after the old island is cleared
+        var asker = run.allUnits.Values.First(u => !u.dying);
         int answered = 0;
         // One request is served per frame: far more than the frames left before the island is cleared.
         for (int i = 0; i < 40; i++) PathfindController.RequestPathToTarget(asker, asker.currentNode, _ => answered++);
 
-        Assert.True(host.StepUntil(() => !Root.sailing, 20));
+        Assert.True(host.StepUntil(() => !run.sailing, 20));
         Assert.Empty(PathfindController.requestQueue);
         int answeredOnTheIsland = answered;
-        Assert.Null(MapGenerator.mapObj);
+        Assert.Null(SceneRun.Root.mapGenerator.mapObj);
 
-        Root.requestingReview = false;
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 200));
-        Assert.True(Root.onSafeBoat);
-        Assert.Equal(0, MapGenerator.enemyUnitsAlive);
-        Assert.True(MapGenerator.allyUnitsAlive > 0);
+        run.requestingReview = false;
+        Assert.True(host.StepUntil(() => !run.gameLocked, 200));
+        Assert.True(run.onSafeBoat);
+        Assert.Equal(0, run.enemyUnitsAlive);
+        Assert.True(run.allyUnitsAlive > 0);
         host.Step(30);
         Assert.Equal(answeredOnTheIsland, answered);
     }

@@ -5,16 +5,9 @@ namespace Kelvanth.Tests.Hub;
 public class StartupTests : GameTestBase
 {
     private readonly HeadlessHost host = new(1f / 60f);
-    private static ContentSet? content;
-
-    private static ContentSet Content()
-        => content ??= ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
-
     private Root Boot()
     {
-        // Content records carry run-time pools: load them fresh for each scene.
-        content = null;
-        var root = GameScene.Build(Content());
+        var root = GameScene.Build(TestContent.Shipped());
         host.Step(); // the hub starts on the first frame
         return root;
     }
@@ -40,14 +33,14 @@ public class StartupTests : GameTestBase
         // The start keeps the display awake through the host's platform call.
         Assert.True(Screen.keepAwake);
         Assert.Equal(new[] { false, true }, asked);
-        Assert.Equal(MapKind.Boat, Root.currentMap);
-        Assert.True(Root.onSafeBoat);
-        Assert.False(Root.sailBack);
-        Assert.True(Root.gameLocked);
+        Assert.Equal(MapKind.Boat, run.currentMap);
+        Assert.True(run.onSafeBoat);
+        Assert.False(run.sailBack);
+        Assert.True(run.gameLocked);
         Assert.Equal(0f, Brightness);
         Assert.Equal(1f, Saturation);
         Assert.True(Root.instance!.introController.playing);
-        Assert.NotNull(MapGenerator.mapObj);
+        Assert.NotNull(SceneRun.Root.mapGenerator.mapObj);
     }
 
     [Fact]
@@ -55,12 +48,12 @@ public class StartupTests : GameTestBase
     {
         SaveAndRestart(r => r.firstLogin = true);
         Boot();
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
         Assert.Equal(0f, Brightness);
         host.Step(25); // 26 frames: just under half a second
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
         host.Step(6);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.gameLocked);
         float early = Brightness;
         host.Step(40);
         Assert.True(Brightness > early);
@@ -74,10 +67,10 @@ public class StartupTests : GameTestBase
         StageCell cell = default;
         SaveAndRestart(r => { r.firstLogin = true; r.onFight = true; cell = r.mapGrid[0][1]; });
         Boot();
-        Assert.Equal(cell.mapType, Root.currentMap);
-        Assert.Equal(cell.spawnIndex, Root.currentIndex);
-        Assert.False(Root.onSafeBoat);
-        Assert.False(Root.gameLocked);
+        Assert.Equal(cell.mapType, run.currentMap);
+        Assert.Equal(cell.spawnIndex, run.currentIndex);
+        Assert.False(run.onSafeBoat);
+        Assert.False(run.gameLocked);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(0f, Saturation);
         Assert.Equal(1f, Brightness);
@@ -97,9 +90,9 @@ public class StartupTests : GameTestBase
             EngineLoop.ResetAll();
             Store.Open(storeDir);
             Boot();
-            Assert.Equal(MapKind.Hell, Root.currentMap);
-            Assert.Equal(0, Root.currentIndex);
-            seen.Add(Root.currentPrefabIndex);
+            Assert.Equal(MapKind.Hell, run.currentMap);
+            Assert.Equal(0, run.currentIndex);
+            seen.Add(run.currentPrefabIndex);
         }
         Assert.Subset(new HashSet<int> { 0, 1, 2 }, seen);
         Assert.True(seen.Count > 1);

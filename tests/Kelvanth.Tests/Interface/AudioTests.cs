@@ -21,7 +21,8 @@ public class AudioTests : GameTestBase
         };
         Database.databaseStruct.musicVolume = 0.8f;
         Database.databaseStruct.audioVolume = 1f;
-        music = new GameObject("AudioController").AddComponent<AudioController>();
+        LooseRoot();
+        music = Adopted(new GameObject("AudioController").AddComponent<AudioController>());
         source = music.musicSource = music.gameObject.AddComponent<AudioSource>();
         source.loop = true;
     }
@@ -149,12 +150,12 @@ public class AudioTests : GameTestBase
     public void ADelayedFadeAskedForWhileLockedWaitsForTheLockToLift(float delay, bool waits)
     {
         Playing("song");
-        Root.gameLocked = true;
+        run.gameLocked = true;
         music.StopMusic(delay);
         Seconds(4f);
         Assert.Equal(waits, source.isPlaying && source.volume == AudioController.MusicVolume);
 
-        Root.gameLocked = false;
+        run.gameLocked = false;
         Seconds(delay + 1f);
         if (waits) Assert.InRange(source.volume, 0.15f, 0.22f); // a second into its five
         else Assert.False(source.isPlaying);
@@ -225,8 +226,8 @@ public class AudioTests : GameTestBase
     public void SceneSetupPlaysTheMapSongUnlessOnTheSafeBoat(bool onSafeBoat, bool mapHasSong, string expected)
     {
         Playing("old");
-        Root.currentMap = MapKind.Jungle;
-        Root.onSafeBoat = onSafeBoat;
+        run.currentMap = MapKind.Jungle;
+        run.onSafeBoat = onSafeBoat;
         Root.mapDict[MapKind.Jungle] = new ScriptableMap { mapType = MapKind.Jungle, songClip = mapHasSong ? Song("island") : null };
 
         music.Setup();
@@ -285,16 +286,16 @@ public class AudioTests : GameTestBase
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         var root = Boot();
-        MapGenerator.allyUnitsAlive = 3;
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 5 * Fps));
+        run.allyUnitsAlive = 3;
+        Assert.True(host.StepUntil(() => !run.gameLocked, 5 * Fps));
         Database.databaseStruct.musicVolume = 0.5f;
         var boatMusic = root.audioController.musicSource!;
-        Assert.True(Root.onSafeBoat);
+        Assert.True(run.onSafeBoat);
         Assert.False(boatMusic.isPlaying);
         Assert.Equal(0, made["Song_Boat"]);
 
         Assert.True(host.StepUntil(() => boatMusic.isPlaying, 21 * Fps));
-        Assert.InRange(root.shantyTimer, 0f, 0.1f);
+        Assert.InRange(root.game.run.shantyTimer, 0f, 0.1f);
         Assert.Same(shanty, boatMusic.clip);
         Assert.Equal(0.5f * 0.3f, boatMusic.volume, 5);
     }

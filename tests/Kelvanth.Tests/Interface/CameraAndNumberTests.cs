@@ -253,7 +253,7 @@ public class FloatingNumberTests : GameTestBase
     private static string[] Names(string set, string chars)
     {
         var names = new string[chars.Length];
-        for (int i = 0; i < chars.Length; i++) names[i] = BattleTemplates.SpriteNamed($"UI_Digits_{set}_{chars[i]}").name;
+        for (int i = 0; i < chars.Length; i++) names[i] = GameSprites.SpriteNamed($"UI_Digits_{set}_{chars[i]}").name;
         return names;
     }
 

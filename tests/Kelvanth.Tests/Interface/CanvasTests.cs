@@ -11,36 +11,23 @@ public class CanvasTests : PointerTestBase
     private const float Dt = 1f / 60f;
 
     /// <summary>Empty maps, flat curves (time stays at scale 1, the splash adds nothing) and the given events.</summary>
-    private static ContentSet SmallContent(params ScriptableEvent[] events)
+    private static ContentSet SmallContent(params ScriptableEvent[] events) => new()
     {
-        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
+        maps = TestContent.Maps(spawns: LandHo),
+        units = TestContent.StartCrew(named: true),
+        curves = new[]
         {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
-            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d, beginningScript = "Land ho!" });
-            maps.Add(m);
-        }
-        return new ContentSet
-        {
-            maps = maps.ToArray(),
-            units = new[]
-            {
-                new ScriptableUnit { unitType = UnitKind.Captain, health = 30, name = "Captain" },
-                new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15, name = "Pistoleer" },
-                new ScriptableUnit { unitType = UnitKind.Brawler, health = 25, name = "Brawler" },
-            },
-            curves = new[]
-            {
-                new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
-                new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
-                new ScriptableCurve { curveType = CurveKind.TimeCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 1f) },
-                new ScriptableCurve { curveType = CurveKind.AttackCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 0f) },
-            },
-            events = events,
-        };
+            new ScriptableCurve { curveType = CurveKind.ScreenOut, animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f) },
+            new ScriptableCurve { curveType = CurveKind.ScreenIn, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) },
+            new ScriptableCurve { curveType = CurveKind.TimeCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 1f) },
+            new ScriptableCurve { curveType = CurveKind.AttackCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 0f) },
+        },
+        events = events,
+    };
+
+    private static IEnumerable<MapSpawn> LandHo()
+    {
+        for (int d = 1; d <= 10; d++) yield return new MapSpawn { difficulty = d, beginningScript = "Land ho!" };
     }
 
     private void Boot(params ScriptableEvent[] events)
@@ -56,8 +43,8 @@ public class CanvasTests : PointerTestBase
         root = GameScene.Build(SmallContent(events));
         cc = root.canvasController;
         host.Step();
-        MapGenerator.allyUnitsAlive = 3;
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        run.allyUnitsAlive = 3;
+        Assert.True(host.StepUntil(() => !run.gameLocked, 120));
         host.Step(2);
     }
 
@@ -78,7 +65,7 @@ public class CanvasTests : PointerTestBase
         Assert.False(cc.sailButton!.interactable);
         float expected = 25f / Root.UnitCap;
         int frames = 0;
-        while (!Root.sailing && frames < 600) { host.Step(); frames++; }
+        while (!run.sailing && frames < 600) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, expected - 0.05f, expected + 0.05f);
         // Arrival clears the bar and gives the button back.
         Assert.True(host.StepUntil(() => !cc.loadSailing, 200));
@@ -95,13 +82,13 @@ public class CanvasTests : PointerTestBase
         Assert.Equal(EventKind.OceanChest, EventController.eventOnWait);
         Assert.StartsWith("A storm rises!", cc.messageText!.text);
         host.Step(120);
-        Assert.False(Root.sailing);
+        Assert.False(run.sailing);
         pointer.TapScreen(); // the whole text
         pointer.TapScreen(); // closed: the event resolves
         Assert.False(cc.messageWindow!.activeSelf);
         Assert.Equal(EventKind.None, EventController.eventOnWait);
         int frames = 1; // the tap steps one frame past its release
-        while (!Root.sailing && frames < 120) { host.Step(); frames++; }
+        while (!run.sailing && frames < 120) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, 0.45f, 0.6f);
     }
 
@@ -116,7 +103,7 @@ public class CanvasTests : PointerTestBase
         Boot(Event(EventKind.LeavingHell, "The gate opens."));
         var record = Database.databaseStruct;
         if (c == SailCase.LeavingHell) record.leavingHell = true;
-        if (c == SailCase.Shop) Root.currentMap = MapKind.Shop;
+        if (c == SailCase.Shop) run.currentMap = MapKind.Shop;
         if (c == SailCase.MapAndCompass) record.passiveItems.Add(ItemKind.MapAndCompass);
         cc.OnClickSail();
         Assert.False(cc.loadSailing);
@@ -127,12 +114,12 @@ public class CanvasTests : PointerTestBase
                 Assert.True(cc.messageWindow!.activeSelf);
                 break;
             case SailCase.Shop:
-                Assert.True(Root.sailing);
-                Assert.True(Root.sailBack);
+                Assert.True(run.sailing);
+                Assert.True(run.sailBack);
                 Assert.False(cc.sailButton!.interactable);
                 break;
             case SailCase.MapAndCompass:
-                Assert.False(Root.sailing);
+                Assert.False(run.sailing);
                 Assert.Equal(0f, Time.timeScale); // the stage map freezes the deck
                 break;
         }
@@ -142,10 +129,10 @@ public class CanvasTests : PointerTestBase
     public void SailTapIsIgnoredWhileLockedOrAlreadySailing()
     {
         Boot();
-        Root.screenLocked = true;
+        run.screenLocked = true;
         cc.OnClickSail();
         Assert.False(cc.loadSailing);
-        Root.screenLocked = false;
+        run.screenLocked = false;
         cc.OnClickSail();
         Assert.True(cc.loadSailing);
     }
@@ -157,7 +144,7 @@ public class CanvasTests : PointerTestBase
     {
         Boot();
         cc.ShowMapMessage("First line\nSecond line\nLast", false);
-        Assert.True(Root.screenLocked);
+        Assert.True(run.screenLocked);
         Assert.Equal("First line\n...", cc.messageText!.text);
         Assert.Equal("[tap to skip dialog]", cc.tapText!.text);
         host.Step(62);
@@ -168,7 +155,7 @@ public class CanvasTests : PointerTestBase
         Assert.True(cc.messageWindow!.activeSelf);
         pointer.TapScreen();
         Assert.False(cc.messageWindow.activeSelf);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
         Assert.False(cc.messageCanvas!.enabled);
     }
 
@@ -202,7 +189,7 @@ public class CanvasTests : PointerTestBase
     public void ChoiceWaitsForAButtonAndRaisesItsEventOnTheReturn(bool accept)
     {
         Boot(Event(EventKind.OceanChest, lockFight: true), Event(EventKind.BoatParty));
-        MapGenerator.currentMapSpawn = new MapSpawn { needsChoice = true, eventOnBack = EventKind.OceanChest, choiceEvent = EventKind.BoatParty };
+        run.currentMapSpawn = new MapSpawn { needsChoice = true, eventOnBack = EventKind.OceanChest, choiceEvent = EventKind.BoatParty };
         cc.ShowMapMessage("A stranger asks for passage.", true);
         Assert.Equal("[make a choice!]", cc.tapText!.text);
         Assert.True(cc.mapOptions!.activeSelf);
@@ -214,8 +201,8 @@ public class CanvasTests : PointerTestBase
         if (accept) cc.AcceptEvent(); else cc.RefuseEvent();
         Assert.False(cc.messageWindow.activeSelf);
         Assert.False(cc.mapOptions.activeSelf);
-        Assert.Equal(accept ? EventKind.OceanChest : EventKind.BoatParty, Root.eventOnBack);
-        Assert.Equal(accept, Root.runLocked);
+        Assert.Equal(accept ? EventKind.OceanChest : EventKind.BoatParty, run.eventOnBack);
+        Assert.Equal(accept, run.runLocked);
         Assert.True(EventController.setEventOnBack);
         Assert.False(cc.choiceOnWait);
     }
@@ -238,7 +225,7 @@ public class CanvasTests : PointerTestBase
         pointer.TapScreen();
         Assert.False(cc.messageWindow!.activeSelf);
         Assert.True(cc.lootWindow!.activeSelf);
-        Assert.True(Root.screenLocked);
+        Assert.True(run.screenLocked);
         Assert.Equal(10, Database.databaseStruct.goldAmount);
         host.Step();
         pointer.TapScreen();
@@ -247,8 +234,8 @@ public class CanvasTests : PointerTestBase
         // The counter counts up to the new amount.
         Assert.True(host.StepUntil(() => cc.goldShakeRoutine == null, 60));
         Assert.Equal("130 g", cc.goldText!.text);
-        Assert.False(Root.screenLocked);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.screenLocked);
+        Assert.False(run.gameLocked);
     }
 
     [Theory]
@@ -308,10 +295,10 @@ public class CanvasTests : PointerTestBase
         var record = Database.databaseStruct;
         while (record.ownedUnits.Count > crew) Database.databaseStruct.ownedUnits.RemoveAt(record.ownedUnits.Count - 1);
         if (seenFlawless) record.seenEvents.Add(EventKind.VictoryNoDeaths);
-        CanvasController.enemiesKilled = killed;
-        CanvasController.crewLost = lost;
-        MapGenerator.specialDeadUnits.Clear();
-        MapGenerator.specialDeadUnits.AddRange(fallen);
+        run.enemiesKilled = killed;
+        run.crewLost = lost;
+        run.specialDeadUnits.Clear();
+        run.specialDeadUnits.AddRange(fallen);
         cc.ShowWinMessage();
         Assert.Equal(expected, cc.message);
         Assert.True(cc.winPending);
@@ -327,7 +314,7 @@ public class CanvasTests : PointerTestBase
         int told = 0;
         for (int i = 0; i < 200; i++)
         {
-            CanvasController.crewLost = 0;
+            run.crewLost = 0;
             cc.SwitchMessageCanvas(false);
             cc.ShowWinMessage();
             if (cc.messageWindow!.activeSelf) told++;
@@ -349,8 +336,8 @@ public class CanvasTests : PointerTestBase
         var record = Database.databaseStruct;
         for (int i = 0; i < record.unitsLevel.Count; i++) record.unitsLevel[i] = i == 0 ? level : 0;
         record.goldAmount = gold;
-        MapGenerator.enemyUnitsAlive = enemiesAlive;
-        CanvasController.crewLost = lost;
+        run.enemyUnitsAlive = enemiesAlive;
+        run.crewLost = lost;
         cc.ShowLoseMessage();
         Assert.Equal(expected, cc.message);
         Assert.True(cc.defeatWait);
@@ -360,9 +347,9 @@ public class CanvasTests : PointerTestBase
 
     private void OnIsland()
     {
-        Root.onSafeBoat = false;
-        Root.currentMap = MapKind.Jungle;
-        MapGenerator.enemyUnitsAlive = 3;
+        run.onSafeBoat = false;
+        run.currentMap = MapKind.Jungle;
+        run.enemyUnitsAlive = 3;
         cc.UpdateButtonsOnScreen();
     }
 
@@ -381,11 +368,11 @@ public class CanvasTests : PointerTestBase
         Boot();
         OnIsland();
         root.nameGenerator.currentMapText = "Skull Isle";
-        Root.onTimerMap = true;
-        Root.mapTimer = timer;
+        run.onTimerMap = true;
+        run.mapTimer = timer;
         cc.UpdateMapTimer();
         Assert.Equal("Skull Isle\nTime Left: <color=#" + color + ">" + shown + "</color>", root.nameGenerator.titleText!.text);
-        Assert.Equal(timer - Time.deltaTime, Root.mapTimer, 4);
+        Assert.Equal(timer - Time.deltaTime, run.mapTimer, 4);
     }
 
     [Fact]
@@ -393,12 +380,12 @@ public class CanvasTests : PointerTestBase
     {
         Boot();
         OnIsland();
-        Root.onTimerMap = true;
-        Root.mapTimer = 0.05f;
+        run.onTimerMap = true;
+        run.mapTimer = 0.05f;
         host.Step(5);
-        Assert.True(Root.sailing);
-        Assert.True(Root.sailBack);
-        Assert.False(Root.onTimerMap);
+        Assert.True(run.sailing);
+        Assert.True(run.sailBack);
+        Assert.False(run.onTimerMap);
     }
 
     [Fact]
@@ -410,18 +397,18 @@ public class CanvasTests : PointerTestBase
         host.Step(60);
         cc.AllowRunButton(true, 3f, false);
         host.Step(170);
-        Assert.False(CanvasController.runButton!.interactable);
+        Assert.False(SceneRun.Root.canvasController.runButton!.interactable);
         host.Step(15);
-        Assert.True(CanvasController.runButton.interactable);
-        Assert.False(Root.skipPunishment);
+        Assert.True(SceneRun.Root.canvasController.runButton.interactable);
+        Assert.False(run.skipPunishment);
         host.Step(60 * 25);
-        Assert.False(Root.skipPunishment);
+        Assert.False(run.skipPunishment);
 
         cc.AllowRunButton(true, 25f, false);
         host.Step(60 * 26);
-        Assert.True(Root.skipPunishment);
-        pointer.Tap(Centre(CanvasController.runButton));
-        Assert.True(Root.sailing);
+        Assert.True(run.skipPunishment);
+        pointer.Tap(Centre(SceneRun.Root.canvasController.runButton));
+        Assert.True(run.sailing);
     }
 
     public enum RunBlock { Boat, Hell, Shop, RunLocked, TimerMap }
@@ -436,13 +423,13 @@ public class CanvasTests : PointerTestBase
     {
         Boot();
         if (block != RunBlock.Boat) OnIsland();
-        if (block == RunBlock.Hell) Root.currentMap = MapKind.Hell;
-        if (block == RunBlock.Shop) Root.currentMap = MapKind.Shop;
-        if (block == RunBlock.RunLocked) Root.runLocked = true;
-        if (block == RunBlock.TimerMap) { Root.onTimerMap = true; Root.mapTimer = 999f; }
+        if (block == RunBlock.Hell) run.currentMap = MapKind.Hell;
+        if (block == RunBlock.Shop) run.currentMap = MapKind.Shop;
+        if (block == RunBlock.RunLocked) run.runLocked = true;
+        if (block == RunBlock.TimerMap) { run.onTimerMap = true; run.mapTimer = 999f; }
         cc.AllowRunButton(true, 3f, false);
         host.Step(60 * 4);
-        Assert.False(CanvasController.runButton!.interactable);
+        Assert.False(SceneRun.Root.canvasController.runButton!.interactable);
     }
 
     [Fact]
@@ -456,7 +443,7 @@ public class CanvasTests : PointerTestBase
         cc.UpdateButtonsOnScreen();
         Assert.False(cc.sailButtonObj.activeSelf);
         Assert.True(cc.battleCanvas.enabled);
-        Root.currentMap = MapKind.Shop;
+        run.currentMap = MapKind.Shop;
         cc.UpdateButtonsOnScreen();
         Assert.True(cc.rerollButtonObj!.activeSelf);
         Assert.False(cc.battleCanvas.enabled);
@@ -468,15 +455,15 @@ public class CanvasTests : PointerTestBase
         Boot();
         cc.SwitchPause();
         Assert.True(cc.paused);
-        Assert.True(Root.screenLocked);
+        Assert.True(run.screenLocked);
         Assert.True(cc.pausedButtonObj!.activeSelf);
         Assert.Equal(0f, Time.timeScale);
-        Root.sailing = true;
+        run.sailing = true;
         cc.SwitchPause();
         Assert.True(cc.paused);
-        Root.sailing = false;
+        run.sailing = false;
         cc.SwitchPause();
         Assert.False(cc.paused);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
     }
 }

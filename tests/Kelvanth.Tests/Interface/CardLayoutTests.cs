@@ -33,7 +33,7 @@ public class CardLayoutTests : GameTestBase
         Store.Open(storeDir);
         var root = Boot();
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 600));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 600));
         host.Step(60);
         var cc = root.canvasController;
         for (int i = 0; i < 20 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 30));
@@ -77,7 +77,7 @@ public class CardLayoutTests : GameTestBase
     {
         var root = BootWithItems(canvasScale);
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         Assert.True(host.StepUntil(() => ShopController.activeCards.Count > 0 && cc.rerollButton!.interactable, 60 * 8));
         var shop = root.shopController;
         var card = ShopController.activeCards[0];

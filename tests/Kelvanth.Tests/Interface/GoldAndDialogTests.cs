@@ -15,7 +15,7 @@ public class GoldAndDialogTests : GameTestBase
         root = GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
         cc = root.canvasController;
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         Assert.True(TapUntilUnlocked(host, 600)); // a boat event may have come up
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 300));
     }
@@ -160,7 +160,7 @@ public class GoldAndDialogTests : GameTestBase
         var optionsButton = cc.optionsButtonObj!.GetComponent<Button>()!;
         optionsButton.onClick.Invoke();
         Assert.True(cc.optionsWindow!.activeSelf);
-        Assert.True(Root.screenLocked);
+        Assert.True(run.screenLocked);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal("Sound Volume:[100]", cc.soundLabel!.text);
         Assert.Equal("Music Volume:[100]", cc.musicLabel!.text);
@@ -186,7 +186,7 @@ public class GoldAndDialogTests : GameTestBase
         // The options button again closes the window like its close button.
         optionsButton.onClick.Invoke();
         Assert.False(cc.optionsWindow.activeSelf);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
         Assert.Contains(root.nameGenerator.titleText!.canvas!.GetComponent<CustomCanvasScaler>(), cc.canvasScalers);
         Assert.Contains(root.itemController.itemCanvas!.GetComponent<CustomCanvasScaler>(), cc.canvasScalers);
         Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
@@ -203,10 +203,10 @@ public class GoldAndDialogTests : GameTestBase
     public void OptionsAreRefusedWhileLockedAndClosingThemWhilePausedUnpauses()
     {
         Boot();
-        Root.gameLocked = true;
+        run.gameLocked = true;
         cc.ShowOptions();
         Assert.False(cc.optionsWindow!.activeSelf);
-        Root.gameLocked = false;
+        run.gameLocked = false;
 
         cc.SwitchPause();
         Assert.True(cc.paused);
@@ -234,12 +234,12 @@ public class GoldAndDialogTests : GameTestBase
         Assert.False(cc.resetCheckWindow.activeSelf);
         Assert.True(cc.settingsWindow.activeSelf);
         Assert.True(cc.optionsWindow!.activeSelf);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.gameLocked);
         Assert.Equal(777, Database.databaseStruct.goldAmount);
 
         Click(cc.settingsWindow, "Reset");
         Click(cc.resetCheckWindow, "Reset Yes");
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
         Assert.False(cc.optionsWindow.activeSelf);
         Assert.False(cc.resetCheckWindow.activeSelf);
         host.Step(60 * 4);
@@ -297,10 +297,10 @@ public class GoldAndDialogTests : GameTestBase
         cc.reviewService = answer == Answer.AcceptButTheRequestFails ? new FailingReview() : new StoreReview();
         root.SailOn((1, 0));
         Assert.True(host.StepUntil(() => cc.reviewWindow!.activeSelf, 60 * 10));
-        Assert.True(Root.requestingReview);
+        Assert.True(run.requestingReview);
         Assert.True(cc.messageCanvas!.enabled);
         host.Step(60 * 3);
-        Assert.True(Root.onSafeBoat); // the new scene waits for the answer
+        Assert.True(run.onSafeBoat); // the new scene waits for the answer
 
         var window = cc.reviewWindow!;
         if (answer == Answer.Decline) Click(window, "Review No");
@@ -309,7 +309,7 @@ public class GoldAndDialogTests : GameTestBase
             Click(window, "Review Yes");
             if (answer == Answer.Accept)
             {
-                Assert.True(Root.requestingReview);
+                Assert.True(run.requestingReview);
                 Assert.True(host.StepUntil(() => cc.reviewButtonObjs[2]!.activeSelf, 60 * 4));
                 Assert.Equal(CanvasController.ReviewThanks, cc.reviewText!.text);
                 Assert.Equal("Thank you!\nOnce you are done reviewing\nTap [OK] to continue.", cc.reviewText.text);
@@ -317,15 +317,15 @@ public class GoldAndDialogTests : GameTestBase
             }
         }
 
-        Assert.False(Root.requestingReview);
+        Assert.False(run.requestingReview);
         Assert.False(window.activeSelf);
-        Assert.Equal(answer != Answer.Accept, Root.askedReview);
+        Assert.Equal(answer != Answer.Accept, run.askedReview);
         Assert.Equal(answer == Answer.Accept, Database.databaseStruct.askedReview);
-        Assert.True(host.StepUntil(() => !Root.onSafeBoat && Root.currentMap == MapKind.Shop, 60 * 10));
+        Assert.True(host.StepUntil(() => !run.onSafeBoat && run.currentMap == MapKind.Shop, 60 * 10));
 
         // Either answer keeps the prompt away for the next scene change of this run.
         cc.CheckForReview();
-        Assert.False(Root.requestingReview);
+        Assert.False(run.requestingReview);
     }
 
     [Fact]
@@ -336,10 +336,10 @@ public class GoldAndDialogTests : GameTestBase
         Assert.IsType<NoReviewService>(cc.reviewService);
         root.SailOn((1, 0));
         // Fade out 1.33 s, 1.5 s, set-up: the shop is up in well under the time a prompt would hold it.
-        Assert.True(host.StepUntil(() => !Root.onSafeBoat && Root.currentMap == MapKind.Shop, 60 * 5));
-        Assert.False(Root.requestingReview);
+        Assert.True(host.StepUntil(() => !run.onSafeBoat && run.currentMap == MapKind.Shop, 60 * 5));
+        Assert.False(run.requestingReview);
         Assert.False(cc.reviewWindow!.activeSelf);
-        Assert.False(Root.askedReview);
+        Assert.False(run.askedReview);
         Assert.False(Database.databaseStruct.askedReview);
     }
 
@@ -350,7 +350,7 @@ public class GoldAndDialogTests : GameTestBase
         cc.reviewService = new StoreReview();
         Database.databaseStruct.unitsLevel[0] = 2;
         cc.CheckForReview();
-        Assert.False(Root.requestingReview);
+        Assert.False(run.requestingReview);
         host.Step(60);
         Assert.False(cc.reviewWindow!.activeSelf);
     }
@@ -367,12 +367,12 @@ public class GoldAndDialogTests : GameTestBase
         Assert.True(cc.overviewWindow!.activeSelf);
         Assert.Equal(Time.MenuFrameRate, Time.targetFrameRate);
         Assert.False(Root.thisCam!.enabled);
-        Assert.True(Root.screenLocked);
+        Assert.True(run.screenLocked);
 
         cc.HideOverview(true);
         Assert.Equal(expectedRate, Time.targetFrameRate);
         Assert.True(Root.thisCam.enabled);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
         Assert.False(cc.overviewWindow.activeSelf);
     }
 

@@ -55,9 +55,9 @@ public class HudPointerTests : PointerTestBase
     {
         BootOnBoat();
         var sea = Sea();
-        Assert.Equal((false, false, false), (Root.gameLocked, Root.screenLocked, Root.sailing));
+        Assert.Equal((false, false, false), (run.gameLocked, run.screenLocked, run.sailing));
         root.SailOn((1, 0));
-        Assert.True(host.StepUntil(() => Root.sailing, 60));
+        Assert.True(host.StepUntil(() => run.sailing, 60));
         pointer.RightClick(sea);
         pointer.Scroll(sea, -1f);
         Assert.Equal(0f, Zoom);
@@ -69,7 +69,7 @@ public class HudPointerTests : PointerTestBase
         BootOnBoat();
         pointer.Tap(PointerHarness.Widget("Units"));
         Assert.True(cc.overviewWindow!.activeInHierarchy);
-        Assert.True(Root.screenLocked);
+        Assert.True(run.screenLocked);
         // Spots of the overview that no heads-up canvas covers: only the locked screen keeps the zoom still there.
         var spots = new List<Vector2>();
         for (float y = 10; y < 350; y += 20)
@@ -178,7 +178,7 @@ public class HudPointerTests : PointerTestBase
             r.ownedItems.Add(ItemKind.Cannon);
             r.itemCharges.Add(1);
         });
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
@@ -215,7 +215,7 @@ public class HudPointerTests : PointerTestBase
         // The views that hide the menu drop a picked offer as they open; the menu's own hiding covers the panel
         // whichever way it is reached.
         BootOnBoat();
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;

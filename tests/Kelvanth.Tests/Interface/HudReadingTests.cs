@@ -17,7 +17,7 @@ public class HudReadingTests : PointerTestBase
 
     private void ToTheShop()
     {
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         host.Step();
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
@@ -73,11 +73,11 @@ public class HudReadingTests : PointerTestBase
         }
         Assert.True(host.StepUntil(() => cc.overviewWindow!.activeSelf, 60 * 4));
         pointer.Tap(PointerHarness.Widget("Close"));
-        Assert.True(host.StepUntil(() => !Root.screenLocked && sail.interactable, 60 * 4));
+        Assert.True(host.StepUntil(() => !run.screenLocked && sail.interactable, 60 * 4));
 
         // The words sail the crew home, and the button has its own caption back on the boat.
         pointer.Tap(RectOf(ship).center);
-        Assert.True(host.StepUntil(() => Root.onSafeBoat && !Root.sailing, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing, 60 * 10));
         Assert.False(ship.isActiveAndEnabled);
         Assert.Contains(PointerHarness.Seen(), kv => kv.Value.Contains("\"SAIL ON\""));
     }
@@ -181,7 +181,7 @@ public class HudReadingTests : PointerTestBase
         host.Step(2);
 
         Assert.True(cc.messageWindow!.activeSelf, "the press that began before the window closed it");
-        Assert.False(Root.sailing);
+        Assert.False(run.sailing);
         // The next tap is the window's.
         pointer.TapScreen();
         Assert.False(cc.messageWindow.activeSelf);

@@ -66,7 +66,7 @@ public class LayoutTests : PointerTestBase
         Store.Open(storeDir);
         var root = BootShipped();
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 600));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 600));
         host.Step(60);
         pointer.CloseWindows(root.canvasController, 20, TopMiddle);
         return root;
@@ -350,7 +350,7 @@ public class LayoutTests : PointerTestBase
         {
             int index = map.mapSpawns.FindIndex(s => s.needsChoice);
             if (index < 0) continue;
-            BattleDriver.PrepareIsland(kind, index);
+            BattleDriver.PrepareIsland(SceneRun.Root, kind, index);
             Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
             host.Step(); // seen before it is tapped: a press in the very next frame was meant for the screen before it
             pointer.Tap(new Vector2(320, 30));
@@ -397,8 +397,8 @@ public class LayoutTests : PointerTestBase
     private void CheckFight(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        BattleDriver.DismissArrivalMessage();
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        BattleDriver.DismissArrivalMessage(SceneRun.Root);
         host.Step(5);
         var ic = root.itemController;
         Assert.True(ic.cardsWindow!.activeInHierarchy);
@@ -431,7 +431,7 @@ public class LayoutTests : PointerTestBase
     private void CheckShop(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc, 20, TopMiddle);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
@@ -470,8 +470,8 @@ public class LayoutTests : PointerTestBase
     private void CheckEndings(Root root)
     {
         var cc = root.canvasController;
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
-        BattleDriver.DismissArrivalMessage();
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+        BattleDriver.DismissArrivalMessage(SceneRun.Root);
         var record = Database.databaseStruct;
         var levels = record.unitsLevel;
         int firstLevel = levels[0];
@@ -489,23 +489,23 @@ public class LayoutTests : PointerTestBase
         }
 
         record.seenEvents.Remove(EventKind.VictoryNoDeaths);
-        CanvasController.crewLost = 0;
-        CanvasController.enemiesKilled = 1;
+        run.crewLost = 0;
+        run.enemiesKilled = 1;
         Show("victory, crew intact", cc.ShowWinMessage);
-        CanvasController.crewLost = 1;
-        MapGenerator.specialDeadUnits.Clear();
-        MapGenerator.specialDeadUnits.Add(UnitKind.Lirelle);
-        CanvasController.enemiesKilled = 12;
+        run.crewLost = 1;
+        run.specialDeadUnits.Clear();
+        run.specialDeadUnits.Add(UnitKind.Lirelle);
+        run.enemiesKilled = 12;
         Show("victory, one fallen", cc.ShowWinMessage);
-        CanvasController.crewLost = 4;
-        MapGenerator.specialDeadUnits.AddRange(new[] { UnitKind.KeshOndrev, UnitKind.Osgrim, UnitKind.CorroPettrin });
+        run.crewLost = 4;
+        run.specialDeadUnits.AddRange(new[] { UnitKind.KeshOndrev, UnitKind.Osgrim, UnitKind.CorroPettrin });
         Show("victory, four fallen", cc.ShowWinMessage);
         var crew = record.ownedUnits.ToList();
         record.ownedUnits.RemoveRange(1, crew.Count - 1);
         Show("victory, the last one standing", cc.ShowWinMessage);
         record.ownedUnits.Clear();
         record.ownedUnits.AddRange(crew);
-        MapGenerator.specialDeadUnits.Clear();
+        run.specialDeadUnits.Clear();
 
         // The defeat's words follow the crew's best level: below 5, from 5, and 9.
         foreach (int level in new[] { 0, 6, 9 })
@@ -514,8 +514,8 @@ public class LayoutTests : PointerTestBase
             Show($"defeat at level {level}", cc.ShowLoseMessage);
         }
         levels[0] = firstLevel;
-        CanvasController.crewLost = 0;
-        CanvasController.enemiesKilled = 0;
+        run.crewLost = 0;
+        run.enemiesKilled = 0;
     }
 
     /// <summary>Hell: its arrival and its fight.</summary>
@@ -523,13 +523,13 @@ public class LayoutTests : PointerTestBase
     {
         var cc = root.canvasController;
         Database.databaseStruct.onHell = true;
-        BattleDriver.PrepareIsland(MapKind.Hell, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Hell, 0);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
         pointer.Tap(new Vector2(320, 30));
         Check("hell, arrival");
         pointer.CloseWindows(cc, 20, TopMiddle);
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
-        Assert.Equal(MapKind.Hell, Root.currentMap);
+        Assert.Equal(MapKind.Hell, run.currentMap);
         Check("hell, fight");
         Database.databaseStruct.onHell = false;
     }

@@ -8,7 +8,6 @@ public class MainRoadTests : PointerTestBase
     // Timed from a press held one frame.
     public MainRoadTests() => pointer.holdFrames = 1;
 
-
     /// <summary>A second start from a record whose intro was seen, on the boat with no window open.</summary>
     private Root BootOnTheBoatPastTheIntro()
     {
@@ -20,7 +19,7 @@ public class MainRoadTests : PointerTestBase
         Store.Open(storeDir);
 
         var root = BootShipped();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         host.Step(120);
         pointer.CloseWindows(root.canvasController); // a boat event may have come up
         return root;
@@ -37,31 +36,31 @@ public class MainRoadTests : PointerTestBase
 
         pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(cc.loadSailing);
-        Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
-        if (Root.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
-        Assert.True(host.StepUntil(() => Root.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
+        if (run.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
 
         // The island's arrival message, typed line by line.
-        Assert.False(Root.onSafeBoat);
-        Assert.Equal(MapGenerator.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.shownText.Split('\n')[0] + "\n");
+        Assert.False(run.onSafeBoat);
+        Assert.Equal(run.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.shownText.Split('\n')[0] + "\n");
         pointer.CloseWindows(cc);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.gameLocked);
         Assert.True(cc.battleCanvas!.enabled);
 
         // Fight until the battle ends.
-        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || Root.sailing, 60 * 240));
-        Assert.True(cc.winPending || Root.sailBack, "the crew lost the first fight");
+        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || run.sailing, 60 * 240));
+        Assert.True(cc.winPending || run.sailBack, "the crew lost the first fight");
         if (cc.winPending) Assert.StartsWith("Victory!", cc.message);
         pointer.CloseWindows(cc);
 
         // Back on the boat: the return event pays out through its loot window.
-        Assert.True(host.StepUntil(() => Root.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
         Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
         pointer.CloseWindows(cc);
         Assert.True(Database.databaseStruct.goldAmount > gold);
         var record = Database.databaseStruct;
         Assert.True(record.unitsExp[0] > exp || record.unitsLevel[0] > level);
-        Assert.True(host.StepUntil(() => root.checkedEvents, 120));
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 120));
 
         // The record on disk has the pay.
         int paid = record.goldAmount;
@@ -84,9 +83,9 @@ public class MainRoadTests : PointerTestBase
         Assert.True(cc.optionsWindow!.activeSelf);
         var quit = cc.settingsWindow!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "Quit");
         Assert.Equal("QUIT", quit.GetComponentInChildren<Label>(true)!.text);
-        Assert.False(Root.quitRequested);
+        Assert.False(run.quitRequested);
         pointer.Tap(quit.GetComponent<RectTransform>()!.screenRect.center);
-        Assert.True(Root.quitRequested);
+        Assert.True(run.quitRequested);
 
         // Saved before the host closes: the next start has the gold.
         EngineLoop.ResetAll();

@@ -18,7 +18,7 @@ public class OverviewTests : GameTestBase
         cc = root.canvasController;
         oc = root.overviewController;
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked && !Root.screenLocked, 300));
+        Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         Assert.True(TapUntilUnlocked(host, 600)); // a boat event may have come up
         // Round numbers the expectations are worked out from, whatever the shipped balance: base health 25.
         foreach (var kind in Kinds) Root.unitDict[kind].health = BaseHealth;
@@ -223,14 +223,14 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         var r = Database.databaseStruct;
-        Assert.True(MapGenerator.allUnitIDs.Count >= 2, "the boat shows the crew");
-        var before = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
+        Assert.True(run.allUnitIDs.Count >= 2, "the boat shows the crew");
+        var before = run.allUnits[run.allUnitIDs[0]];
 
         cc.ShowUnits();
         oc.ShuffleTop(1);
         oc.ShuffleTop(-1);
         cc.HideOverview(true);
-        Assert.Same(before, MapGenerator.allUnits[MapGenerator.allUnitIDs[0]]);
+        Assert.Same(before, run.allUnits[run.allUnitIDs[0]]);
 
         r.quality = 0;
         cc.ShowUnits();
@@ -241,12 +241,12 @@ public class OverviewTests : GameTestBase
         cc.HideOverview(true);
         Assert.False(oc.willResetUnits);
         Assert.Equal(30, Time.targetFrameRate);
-        foreach (int id in MapGenerator.allUnitIDs)
+        foreach (int id in run.allUnitIDs)
         {
-            var unit = MapGenerator.allUnits[id];
+            var unit = run.allUnits[id];
             if (unit.IsOwned) Assert.Equal(r.ownedUnits[unit.ownedIndex], unit.unitType);
         }
-        Assert.Contains(MapGenerator.allUnitIDs, id => MapGenerator.allUnits[id].ownedIndex == 1 && MapGenerator.allUnits[id].unitType == first);
+        Assert.Contains(run.allUnitIDs, id => run.allUnits[id].ownedIndex == 1 && run.allUnits[id].unitType == first);
     }
 
     [Fact]
@@ -259,7 +259,7 @@ public class OverviewTests : GameTestBase
         Assert.Equal(new List<int> { 0, 2, 3 }, CrewOrder());
         Assert.Equal("Crew On Deck [3/7]", oc.topText!.text);
         int owned = 0;
-        foreach (int id in MapGenerator.allUnitIDs) if (MapGenerator.allUnits[id].IsOwned) owned++;
+        foreach (int id in run.allUnitIDs) if (run.allUnits[id].IsOwned) owned++;
         Assert.Equal(3, owned);
     }
 
@@ -272,7 +272,7 @@ public class OverviewTests : GameTestBase
         var def = Root.unitDict[sold];
         def.sellable = true;
         def.price = 10;
-        Root.currentMap = MapKind.Shop;
+        run.currentMap = MapKind.Shop;
         Database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
         cc.ShowUnits();
         oc.OnUnitCardClick(OverviewController.bottomCards[0], false, 0, false);
@@ -359,7 +359,7 @@ public class OverviewTests : GameTestBase
         Database.databaseStruct.topIndex = 3;
         cc.ShowInspect();
         Assert.True(oc.showingMonsters);
-        Assert.Equal($"Ally Units [{MapGenerator.allUnitIDs.Count}]", oc.topText!.text);
+        Assert.Equal($"Ally Units [{run.allUnitIDs.Count}]", oc.topText!.text);
         Assert.Equal(0, Database.databaseStruct.topIndex); // too few allies for page 4
         Assert.False(On(oc.organizeTopLeftButton) || On(oc.organizeTopRightButton));
         cc.HideOverview(false);
@@ -374,7 +374,7 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         cc.ShowInspect();
-        var unit = MapGenerator.allUnits[MapGenerator.allUnitIDs[0]];
+        var unit = run.allUnits[run.allUnitIDs[0]];
         Assert.True(unit.scriptableUnit.ally);
         unit.dead = true;
         unit.isPet = pet;

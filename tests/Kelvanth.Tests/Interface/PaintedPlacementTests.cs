@@ -68,7 +68,7 @@ public class PaintedPlacementTests : PointerTestBase
         BootOnBoat();
         var faults = new List<string>();
         int checkedUnits = 0;
-        foreach (var unit in MapGenerator.allUnits.Values)
+        foreach (var unit in run.allUnits.Values)
         {
             var bar = unit.healthBar;
             if (unit.dead || bar == null || !bar.gameObject.activeInHierarchy || bar.topBar?.sprite == null) continue;
@@ -108,7 +108,7 @@ public class PaintedPlacementTests : PointerTestBase
             if (n <= 1) Assert.True(MathF.Abs(ink.center.Y - panel.rect.center.Y) <= 2f, where);
         }
 
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shown = LayoutCheck.Collect();
@@ -134,7 +134,7 @@ public class PaintedPlacementTests : PointerTestBase
     public void NoShopCardNameCoversItsCrewMembersFigure()
     {
         BootOnBoat();
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var card = ShopController.activeCards[0];

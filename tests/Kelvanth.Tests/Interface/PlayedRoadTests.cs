@@ -42,9 +42,9 @@ public class PlayedRoadTests : PointerTestBase
         pointer.Tap("Options");
         pointer.Tap("Reset");
         pointer.Tap("Reset Yes");
-        Assert.True(host.StepUntil(() => Database.databaseStruct.ownedUnits.Count == 3 && !Root.screenLocked, 60 * 10));
+        Assert.True(host.StepUntil(() => Database.databaseStruct.ownedUnits.Count == 3 && !run.screenLocked, 60 * 10));
         // The new run's intro and its first loot, tapped through.
-        for (int i = 0; i < 40 && (Root.gameLocked || cc.lootWindow!.activeSelf || cc.messageWindow!.activeSelf); i++)
+        for (int i = 0; i < 40 && (run.gameLocked || cc.lootWindow!.activeSelf || cc.messageWindow!.activeSelf); i++)
         {
             pointer.TapScreen();
             host.Step(30);
@@ -67,7 +67,7 @@ public class PlayedRoadTests : PointerTestBase
         cc = root.canvasController;
         var badge = cc.plusItemTransform!.gameObject;
         bool seen = false;
-        for (int i = 0; i < 60 * 40 && !Root.onSafeBoat | Root.gameLocked | cc.lootWindow!.activeSelf | cc.messageWindow!.activeSelf; i += 20)
+        for (int i = 0; i < 60 * 40 && !run.onSafeBoat | run.gameLocked | cc.lootWindow!.activeSelf | cc.messageWindow!.activeSelf; i += 20)
         {
             if (i % 60 == 0) pointer.TapScreen();
             else host.Step(20);

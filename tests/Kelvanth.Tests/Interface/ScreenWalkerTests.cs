@@ -86,7 +86,7 @@ public class ScreenWalkerTests : PointerTestBase
             case "fight":
             case "fight, card selected":
                 GoToIsland(MapKind.Jungle, 0);
-                Assert.True(host.StepUntil(() => CanvasController.runButton!.interactable, 60 * 5));
+                Assert.True(host.StepUntil(() => SceneRun.Root.canvasController.runButton!.interactable, 60 * 5));
                 if (screen != "fight")
                 {
                     pointer.Tap(root.itemController.cardButtons[1]!);
@@ -98,7 +98,7 @@ public class ScreenWalkerTests : PointerTestBase
                 break;
             case "shop":
             case "shop, card selected":
-                BattleDriver.PrepareIsland(MapKind.Shop, 0);
+                BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
                 Settle();
                 Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
                 if (screen != "shop")
@@ -141,7 +141,7 @@ public class ScreenWalkerTests : PointerTestBase
                 }
                 break;
             case "choice":
-                BattleDriver.PrepareIsland(MapKind.Jungle, 12);
+                BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 12);
                 Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
                 host.Step();
                 pointer.TapScreen();
@@ -209,7 +209,7 @@ public class ScreenWalkerTests : PointerTestBase
             TapTarget(key);
             host.Step(AfterTap);
             // A tap that closes the program shows that by the window going away.
-            if (PointerHarness.Differences(alone, PointerHarness.Seen()).Count == 0 && !Root.quitRequested) silent.Add(key);
+            if (PointerHarness.Differences(alone, PointerHarness.Seen()).Count == 0 && !run.quitRequested) silent.Add(key);
             // Never the pause overlay over running time.
             Assert.False(cc.pausedButtonObj!.activeInHierarchy && Time.timeScale > 0f, $"paused with time running after {key}");
         }

@@ -12,8 +12,8 @@ public class StripPointerTests : PointerTestBase
     private static int EnemyHealth()
     {
         int sum = 0;
-        foreach (var id in MapGenerator.allEnemyIDs)
-            if (MapGenerator.allEnemies.TryGetValue(id, out var u) && !u.dead) sum += Math.Max(0, u.Health);
+        foreach (var id in run.allEnemyIDs)
+            if (run.allEnemies.TryGetValue(id, out var u) && !u.dead) sum += Math.Max(0, u.Health);
         return sum;
     }
 
@@ -126,7 +126,7 @@ public class StripPointerTests : PointerTestBase
         Fight((ItemKind.Cannon, 0));
         // A flawless victory seen before mostly skips its message: the crew sails back at once.
         if (flawlessSeenBefore) Database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
-        foreach (var id in MapGenerator.allEnemyIDs) MapGenerator.allEnemies[id].OnDeath();
+        foreach (var id in run.allEnemyIDs) run.allEnemies[id].OnDeath();
         var card = Strip.cards[0]!;
         var picture = Root.itemDict[ItemKind.Cannon].cardSprite;
         Assert.NotNull(picture);
@@ -136,12 +136,12 @@ public class StripPointerTests : PointerTestBase
         var at = PointerHarness.HitPoint(Card(0))!.Value;
         Input.SetPointer(at, true, true);
         host.Step(pointer.holdFrames);
-        Root.endCheckTimer = 1f;
+        run.endCheckTimer = 1f;
         Input.SetPointer(at, false);
         host.Step();
         Assert.True(Strip.usingCard);
         // The fight ended under the card: a victory message, or (seeded) the sail back it skips to.
-        if (flawlessSeenBefore) Assert.True(Root.sailing && !cc.messageWindow!.activeSelf, "the victory message was not skipped");
+        if (flawlessSeenBefore) Assert.True(run.sailing && !cc.messageWindow!.activeSelf, "the victory message was not skipped");
         else Assert.True(cc.messageWindow!.activeSelf, "the victory did not come up");
 
         int flown = 0;
@@ -169,7 +169,7 @@ public class StripPointerTests : PointerTestBase
         Assert.False(cc.paused);
         Assert.False(cc.pausedButtonObj!.activeSelf);
         // Landed, the screen free again, but the card's second of effect is still running: no pause either.
-        Assert.True(host.StepUntil(() => !Root.screenLocked, 300));
+        Assert.True(host.StepUntil(() => !run.screenLocked, 300));
         Assert.True(Strip.usingCard);
         pointer.Tap(pause);
         Assert.False(cc.paused);
@@ -211,14 +211,14 @@ public class StripPointerTests : PointerTestBase
         Assert.Null(PointerHarness.HitPoint(cc.pauseButton!));
         cc.SwitchPause();
         Assert.False(cc.paused);
-        Assert.True(Root.screenLocked);
+        Assert.True(run.screenLocked);
         pointer.Tap(PointerHarness.Widget("Close"));
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 
-        Assert.True(host.StepUntil(() => CanvasController.runButton!.interactable, 60 * 5));
-        pointer.Tap(CanvasController.runButton!);
-        Assert.True(Root.sailing);
+        Assert.True(host.StepUntil(() => SceneRun.Root.canvasController.runButton!.interactable, 60 * 5));
+        pointer.Tap(SceneRun.Root.canvasController.runButton!);
+        Assert.True(run.sailing);
         pointer.Tap(cc.pauseButton!);
         Assert.False(cc.paused);
         Assert.False(cc.pausedButtonObj!.activeSelf);

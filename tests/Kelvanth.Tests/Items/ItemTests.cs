@@ -47,7 +47,7 @@ public class ItemTests : IslandTestBase
     private Root Fight(ContentSet set, params (ItemKind kind, int charges)[] owned)
     {
         var root = Boot(set);
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         // The first start's intro event would keep the strip empty.
         EventController.eventOnWait = EventKind.None;
         var r = Database.databaseStruct;
@@ -80,8 +80,8 @@ public class ItemTests : IslandTestBase
         Assert.True(host.StepUntil(() => !ic.usingCard, 200));
     }
 
-    private static IEnumerable<Unit> LivingAllies => Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Where(u => !u.dead);
-    private static IEnumerable<Unit> LivingEnemies => Units(MapGenerator.allEnemyIDs, MapGenerator.allEnemies).Where(u => !u.dead);
+    private static IEnumerable<Unit> LivingAllies => Units(run.allUnitIDs, run.allUnits).Where(u => !u.dead);
+    private static IEnumerable<Unit> LivingEnemies => Units(run.allEnemyIDs, run.allEnemies).Where(u => !u.dead);
 
     // ---- The strip ----
 
@@ -181,7 +181,7 @@ public class ItemTests : IslandTestBase
     public void TheSecondTapDoesNothingWhileTheScreenIsLocked()
     {
         var ic = Fight(ItemContent(), Owned(2)).itemController;
-        Root.screenLocked = true;
+        run.screenLocked = true;
         ic.OnCardSelect(1);
         ic.OnCardSelect(1);
         Assert.False(ic.usingCard);
@@ -200,7 +200,7 @@ public class ItemTests : IslandTestBase
         ic.OnCardSelect(1);
         ic.OnCardSelect(1);
         host.Step(10);
-        Assert.True(ic.usingCard && Root.screenLocked);
+        Assert.True(ic.usingCard && run.screenLocked);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(ic.cards[1]!.card.localScale.X > 1f);
 
@@ -210,7 +210,7 @@ public class ItemTests : IslandTestBase
         Assert.Equal(1, ic.cardIndex);
         Assert.Equal(3, Database.databaseStruct.ownedItems.Count);
 
-        Assert.True(host.StepUntil(() => !Root.screenLocked, 80));
+        Assert.True(host.StepUntil(() => !run.screenLocked, 80));
         Assert.Equal(new[] { Seven[0], Seven[2] }, Database.databaseStruct.ownedItems);
         Assert.Equal(2, Database.databaseStruct.itemCharges.Count);
         Assert.Equal(-1, ic.cardIndex);
@@ -325,7 +325,7 @@ public class ItemTests : IslandTestBase
         host.Step(30);
         ic.OnCardSelect(0);
         ic.OnCardSelect(0);
-        Assert.True(host.StepUntil(() => Root.screenLocked == false && ic.cardIndex == -1, 120));
+        Assert.True(host.StepUntil(() => run.screenLocked == false && ic.cardIndex == -1, 120));
         usedAt = Time.timeAsDouble;
         Assert.NotEqual(0, ally.speedBuff);
 
@@ -401,8 +401,8 @@ public class ItemTests : IslandTestBase
         var ic = Fight(ItemContent(Item(ItemKind.RoyalDecree)), (ItemKind.RoyalDecree, 0)).itemController;
         Database.databaseStruct.onHell = true;
         UseSlot(ic, 0);
-        Assert.False(Root.sailing);
-        Assert.False(Root.skipPunishment);
+        Assert.False(run.sailing);
+        Assert.False(run.skipPunishment);
         Assert.Empty(Database.databaseStruct.ownedItems);
     }
 
@@ -410,15 +410,15 @@ public class ItemTests : IslandTestBase
     public void TheSkullAmuletRaisesAWimbrelOnEveryFallenEnemy()
     {
         var ic = Fight(ItemContent(Item(ItemKind.SkullAmulet)), (ItemKind.SkullAmulet, 1)).itemController;
-        int allies = MapGenerator.allUnitIDs.Count;
+        int allies = run.allUnitIDs.Count;
         UseSlot(ic, 0);
-        Assert.Equal(allies, MapGenerator.allUnitIDs.Count);
+        Assert.Equal(allies, run.allUnitIDs.Count);
 
         var fallen = LivingEnemies.First();
         fallen.Health = 0;
         UseSlot(ic, 0);
-        var raised = Units(MapGenerator.allUnitIDs, MapGenerator.allUnits).Last();
+        var raised = Units(run.allUnitIDs, run.allUnits).Last();
         Assert.Equal(UnitKind.Wimbrel, raised.unitType);
-        Assert.Equal(allies + 1, MapGenerator.allUnitIDs.Count);
+        Assert.Equal(allies + 1, run.allUnitIDs.Count);
     }
 }

@@ -8,7 +8,6 @@ public class ShopTapTests : PointerTestBase
     // Timed from a press held one frame.
     public ShopTapTests() => pointer.holdFrames = 1;
 
-
     [Fact]
     public void TwoTapsOnACardBuyItAndTheSailButtonTakesTheCrewBack()
     {
@@ -22,7 +21,7 @@ public class ShopTapTests : PointerTestBase
         var root = BootShipped();
         host.Step();
         Database.databaseStruct.goldAmount = 5000;
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         var cc = root.canvasController;
         for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) pointer.Tap(new Vector2(320, 180));
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
@@ -48,7 +47,7 @@ public class ShopTapTests : PointerTestBase
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.VisitShipText, shop.shipText!.text);
         pointer.Tap(sail.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => Root.onSafeBoat && !Root.sailing, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing, 60 * 10));
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.ShipTitle, shop.shipText.text);
     }

@@ -163,16 +163,6 @@ public class ShopTests : GameTestBase
     /// <summary>Empty islands, the curves the shop uses, and the given shop content after the None records.</summary>
     private static ContentSet ShopContent(ScriptableItem[] items, ScriptableUnit[] units)
     {
-        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
-        {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
-            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d });
-            maps.Add(m);
-        }
         var allUnits = new List<ScriptableUnit>
         {
             new() { unitType = UnitKind.Captain, name = "Captain", ally = true, health = 30, rarity = 100 },
@@ -182,7 +172,7 @@ public class ShopTests : GameTestBase
         allItems.AddRange(items);
         return new ContentSet
         {
-            maps = maps.ToArray(),
+            maps = TestContent.Maps(),
             units = allUnits.ToArray(),
             items = allItems.ToArray(),
             curves = new[] { new ScriptableCurve { curveType = CurveKind.CardCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) } },
@@ -199,7 +189,7 @@ public class ShopTests : GameTestBase
         var root = GameScene.Build(ShopContent(items ?? FewItems, units ?? FewUnits));
         host.Step();
         Database.databaseStruct.goldAmount = gold;
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         CloseWindows(root);
         WaitForRow(root.shopController);
         return root.shopController;
@@ -209,8 +199,8 @@ public class ShopTests : GameTestBase
     private static void CloseWindows(Root root)
     {
         root.canvasController.messageWindow?.SetActive(false);
-        Root.gameLocked = false;
-        Root.screenLocked = false;
+        run.gameLocked = false;
+        run.screenLocked = false;
     }
 
     private void WaitForRow(ShopController shop)
@@ -243,7 +233,7 @@ public class ShopTests : GameTestBase
         var units = new[] { Ally(UnitKind.Medic), Ally(UnitKind.Fighter), Ally(UnitKind.Cook) };
         var root = GameScene.Build(ShopContent(items, units));
         host.Step();
-        BattleDriver.PrepareIsland(MapKind.Shop, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         CloseWindows(root);
         var shop = root.shopController;
 
@@ -305,7 +295,7 @@ public class ShopTests : GameTestBase
     public void ARerollAskedWhileLockedOrSailingIsIgnored()
     {
         var shop = OpenShop(100);
-        foreach (var set in new Action<bool>[] { v => Root.gameLocked = v, v => Root.screenLocked = v, v => Root.sailing = v })
+        foreach (var set in new Action<bool>[] { v => run.gameLocked = v, v => run.screenLocked = v, v => run.sailing = v })
         {
             set(true);
             shop.RerollCards();
@@ -329,7 +319,7 @@ public class ShopTests : GameTestBase
         Assert.False(ShopController.activeCards[i].gameObject.activeSelf);
         Assert.Equal(i, ShopController.activeCards[i].offerIndex);
         Assert.Equal(-1, shop.selectedCard);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
     }
 
     [Fact]
@@ -365,10 +355,10 @@ public class ShopTests : GameTestBase
         Assert.Equal(11, Gold);
         Assert.Empty(Database.databaseStruct.ownedItems);
         Assert.Equal(100, shop.failedBuys);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.gameLocked);
 
         shop.BuyCard();
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
         Assert.Equal(EventKind.ShopKeeperPity, EventController.eventOnWait);
     }
 
@@ -392,13 +382,13 @@ public class ShopTests : GameTestBase
         var shop = OpenShop(100);
         var r = Database.databaseStruct;
         while (r.ownedUnits.Count < Root.UnitCap) Database.AddNewUnit(UnitKind.Captain, -1);
-        int onIsland = MapGenerator.allUnitIDs.Count;
+        int onIsland = run.allUnitIDs.Count;
 
         Buy(shop, ShopOffer.Unit(UnitKind.Medic));
         Assert.Equal(Root.UnitCap + 1, r.ownedUnits.Count);
         Assert.Equal(UnitKind.Medic, r.ownedUnits[^1]);
         Assert.Equal(Root.UnitCap + 1, Database.unitsHealth.Count);
-        Assert.Equal(onIsland, MapGenerator.allUnitIDs.Count);
+        Assert.Equal(onIsland, run.allUnitIDs.Count);
         Assert.Equal(100 - 25, Gold);
     }
 
@@ -455,13 +445,13 @@ public class ShopTests : GameTestBase
     {
         var shop = OpenShop(100);
         var card = ShopController.activeCards[0];
-        Root.screenLocked = true;
+        run.screenLocked = true;
         card.OnTapCard();
-        Root.screenLocked = false;
-        Root.sailing = true;
+        run.screenLocked = false;
+        run.sailing = true;
         card.OnTapCard();
         shop.BuyCard();
-        Root.sailing = false;
+        run.sailing = false;
         Assert.Equal(-1, shop.selectedCard);
         Assert.Equal(100, Gold);
     }

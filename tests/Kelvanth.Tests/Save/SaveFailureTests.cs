@@ -10,7 +10,7 @@ public class SaveFailureTests : GameTestBase
 
     public SaveFailureTests(ITestOutputHelper output) => this.output = output;
 
-    private static ContentSet SmallContent() => DeckContent(new[] { new ScriptableSound { soundType = SoundKind.Waves } }, Array.Empty<ScriptableEvent>());
+    private static ContentSet SmallContent() => TestContent.Deck(new[] { new ScriptableSound { soundType = SoundKind.Waves } }, Array.Empty<ScriptableEvent>());
 
     private static string? Banner => NoticeOnScreen();
 
@@ -19,10 +19,10 @@ public class SaveFailureTests : GameTestBase
     {
         var root = GameScene.Build(SmallContent());
         host.Step();
-        MapGenerator.allyUnitsAlive = 3;
+        run.allyUnitsAlive = 3;
         // A store that could not be read starts a new run with its story: tap through it.
         if (!Database.databaseStruct.firstLogin) Assert.True(TapUntilUnlocked(host, 60 * 60));
-        Assert.True(host.StepUntil(() => root.checkedEvents, 240));
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 240));
         WaitForTheWriter();
         return root;
     }
@@ -30,8 +30,8 @@ public class SaveFailureTests : GameTestBase
     /// <summary>Once more through the back-on-boat check, which saves again.</summary>
     private void SaveAgain(Root root)
     {
-        root.checkedEvents = false;
-        Assert.True(host.StepUntil(() => root.checkedEvents, 10));
+        root.game.run.checkedEvents = false;
+        Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 10));
         WaitForTheWriter();
     }
 

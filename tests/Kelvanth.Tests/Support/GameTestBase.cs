@@ -7,6 +7,29 @@ public abstract class GameTestBase : IDisposable
 {
     protected readonly string storeDir;
 
+    /// <summary>The run of the scene this test built.</summary>
+    protected static RunState run => SceneRun.Current;
+
+    /// <summary>
+    /// For tests without a built scene: a hub that never starts (its start would boot the whole game), holding a
+    /// game of its own. Objects the test makes get it through <see cref="GameContext.Adopt"/>; the pools' get it
+    /// from the hub as in play.
+    /// </summary>
+    protected static Root LooseRoot()
+    {
+        var root = new GameObject("Root").AddComponent<Root>();
+        root.enabled = false;
+        root.game = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), null!);
+        return root;
+    }
+
+    /// <summary>Hands the loose hub's game to what a test made by hand.</summary>
+    protected static T Adopted<T>(T behaviour) where T : Behaviour
+    {
+        SceneRun.Root.game.Adopt(behaviour.gameObject);
+        return behaviour;
+    }
+
     protected GameTestBase()
     {
         EngineLoop.ResetAll();
@@ -74,7 +97,7 @@ public abstract class GameTestBase : IDisposable
         var middle = new System.Numerics.Vector2(320f, 180f);
         for (int f = 0; f < maxFrames; f++)
         {
-            if (!Root.gameLocked && !Root.screenLocked)
+            if (!run.gameLocked && !run.screenLocked)
             {
                 Input.SetPointer(middle, false);
                 return true;
@@ -83,38 +106,7 @@ public abstract class GameTestBase : IDisposable
             host.Step();
         }
         Input.SetPointer(middle, false);
-        return !Root.gameLocked && !Root.screenLocked;
-    }
-
-    /// <summary>
-    /// A scene's worth of content without pictures: every map kind with six empty deck templates and one
-    /// encounter per difficulty 1 to 10, and the start crew's records.
-    /// </summary>
-    protected static ContentSet DeckContent(ScriptableSound[] sounds, ScriptableEvent[] events, ScriptableCurve[]? curves = null)
-    {
-        var empty = new ObjectTemplate("deck", p => new GameObject("deck", p));
-        var maps = new List<ScriptableMap>();
-        foreach (MapKind kind in Enum.GetValues<MapKind>())
-        {
-            if (kind == MapKind.None) continue;
-            var m = new ScriptableMap { mapType = kind };
-            for (int i = 0; i < 6; i++) m.mapPrefabs.Add(empty);
-            for (int d = 1; d <= 10; d++) m.mapSpawns.Add(new MapSpawn { difficulty = d });
-            maps.Add(m);
-        }
-        return new ContentSet
-        {
-            maps = maps.ToArray(),
-            units = new[]
-            {
-                new ScriptableUnit { unitType = UnitKind.Captain, health = 30 },
-                new ScriptableUnit { unitType = UnitKind.Pistoleer, health = 15 },
-                new ScriptableUnit { unitType = UnitKind.Brawler, health = 25 },
-            },
-            curves = curves ?? Array.Empty<ScriptableCurve>(),
-            sounds = sounds,
-            events = events,
-        };
+        return !run.gameLocked && !run.screenLocked;
     }
 
     public virtual void Dispose()

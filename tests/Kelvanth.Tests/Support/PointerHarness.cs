@@ -296,7 +296,7 @@ public abstract class PointerTestBase : GameTestBase
                 calm = 0;
                 continue;
             }
-            bool free = !Root.gameLocked && !Root.screenLocked && !Root.sailing && Time.timeScale == 1f;
+            bool free = !run.gameLocked && !run.screenLocked && !run.sailing && Time.timeScale == 1f;
             calm = free ? calm + 1 : 0;
             host.Step();
         }
@@ -306,10 +306,10 @@ public abstract class PointerTestBase : GameTestBase
     /// <summary>Straight onto an island's fight with the arrival message tapped away.</summary>
     protected void GoToIsland(MapKind map, int index = 0)
     {
-        BattleDriver.PrepareIsland(map, index);
+        BattleDriver.PrepareIsland(SceneRun.Root, map, index);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
         pointer.CloseWindows(cc);
-        Assert.False(Root.screenLocked);
+        Assert.False(run.screenLocked);
     }
 
     /// <summary>Gives battle items and shows them on the strip.</summary>

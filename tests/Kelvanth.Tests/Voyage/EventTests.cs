@@ -15,6 +15,7 @@ public class EventTests : UnitCoreFixture
         island = new GameObject("MapGenerator", game.transform).AddComponent<MapGenerator>();
         events.mapGenerator = island;
         events.canvasController = new GameObject("CanvasController", game.transform).AddComponent<CanvasController>();
+        SceneRun.Root.game.Adopt(game);
         events.Setup();
         Root.unitPrefab = new ObjectTemplate("Unit", parent =>
         {
@@ -89,7 +90,7 @@ public class EventTests : UnitCoreFixture
     public void VictoryGoldFollowsDifficultyTreasureBossAndCrown(int difficulty, bool treasure, bool boss, bool crown,
         int battleGold, int battleExp, int gold, int exp)
     {
-        MapGenerator.currentMapSpawn = new MapSpawn { difficulty = difficulty, treasureMap = treasure, bossFight = boss };
+        run.currentMapSpawn = new MapSpawn { difficulty = difficulty, treasureMap = treasure, bossFight = boss };
         Database.hasKingCrown = crown;
         EventController.goldReward = battleGold;
         EventController.expReward = battleExp;
@@ -110,7 +111,7 @@ public class EventTests : UnitCoreFixture
     public void DropsFollowTheChanceAndThePaw(bool paw, int chance, double min, double max)
     {
         Database.hasBunnypaw = paw;
-        MapGenerator.currentMapSpawn = new MapSpawn { difficulty = 1, itemDrop = ItemKind.Cannon, dropChance = chance };
+        run.currentMapSpawn = new MapSpawn { difficulty = 1, itemDrop = ItemKind.Cannon, dropChance = chance };
         Event(EventKind.OceanChest, e => { e.itemReward = ItemKind.Cannon; e.itemDropChance = chance; });
         const int tries = 20000;
         int fight = 0, chest = 0;
@@ -136,8 +137,8 @@ public class EventTests : UnitCoreFixture
     public void ThePaintPotBecomesATimePrize(float secondsLeft, ItemKind[] owned, ItemKind prize)
     {
         Database.databaseStruct.passiveItems.AddRange(owned);
-        MapGenerator.currentMapSpawn = new MapSpawn { difficulty = 1, timerMap = true, itemDrop = ItemKind.ShipName, dropChance = 99 };
-        Root.mapTimer = secondsLeft;
+        run.currentMapSpawn = new MapSpawn { difficulty = 1, timerMap = true, itemDrop = ItemKind.ShipName, dropChance = 99 };
+        run.mapTimer = secondsLeft;
         events.SetEvent(EventKind.BackFromFight);
         Assert.Equal(prize, EventController.itemReward);
     }
@@ -342,8 +343,8 @@ public class EventTests : UnitCoreFixture
         for (int i = 0; i < crew; i++) Members((UnitKind.Brawler, 22, 0, 0));
         events.HireUnit(UnitKind.Cook, -1);
         Assert.Equal(crew + 1, Database.databaseStruct.ownedUnits.Count);
-        Assert.Equal(spawned ? 1 : 0, MapGenerator.allUnitIDs.Count);
-        if (spawned) Assert.Equal(crew, MapGenerator.allUnits[MapGenerator.allUnitIDs[0]].ownedIndex);
+        Assert.Equal(spawned ? 1 : 0, run.allUnitIDs.Count);
+        if (spawned) Assert.Equal(crew, run.allUnits[run.allUnitIDs[0]].ownedIndex);
         AssertCrewAligned();
     }
 
@@ -486,7 +487,7 @@ public class EventTests : UnitCoreFixture
     {
         Members((UnitKind.Brawler, 22, 0, 0));
         OnIsland(0);
-        MapGenerator.currentMapSpawn = new MapSpawn { difficulty = 1, itemDrop = ItemKind.Cannon, dropChance = 100 };
+        run.currentMapSpawn = new MapSpawn { difficulty = 1, itemDrop = ItemKind.Cannon, dropChance = 100 };
         EventController.goldReward = 4;
         EventController.expReward = 13;
         events.SetEvent(EventKind.BackFromFight);
@@ -538,7 +539,7 @@ public class EventTests : UnitCoreFixture
         r.mapGrid = new List<List<StageCell>>();
         for (int i = 0; i < 4; i++)
             r.mapGrid.Add(new List<StageCell> { new(MapKind.Jungle, 0, 0, "a"), new(MapKind.Jungle, 0, 0, "b"), new(MapKind.Jungle, 0, 0, "c") });
-        MapGenerator.currentMapSpawn = new MapSpawn { difficulty = 1, treasureMap = true };
+        run.currentMapSpawn = new MapSpawn { difficulty = 1, treasureMap = true };
         Event(EventKind.MapTreasureFind, e => { e.itemReward = ItemKind.TreasureMap; e.itemDropChance = 100; });
 
         events.SetEvent(EventKind.BackFromFight);
@@ -566,11 +567,11 @@ public class EventTests : UnitCoreFixture
     [Fact]
     public void TheGameStartUnlocksTheGame()
     {
-        Root.gameLocked = true;
+        run.gameLocked = true;
         Event(EventKind.GameStart, e => { e.itemReward = ItemKind.WoodShip; e.itemDropChance = 100; });
         events.SetEvent(EventKind.GameStart);
         events.ResolveEvent(EventKind.GameStart);
-        Assert.False(Root.gameLocked);
+        Assert.False(run.gameLocked);
         Assert.Equal(new[] { ItemKind.WoodShip }, Database.databaseStruct.passiveItems);
         Assert.False(Database.databaseStruct.firstItem);
     }

@@ -7,21 +7,18 @@ public class StageMapScreenTests : GameTestBase
 {
     private readonly HeadlessHost host = new(1f / 60f);
 
-    private static ContentSet Content()
-        => ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
-
     /// <summary>A started scene past the intro, unlocked, on the safe boat.</summary>
     private NavigateController Boot()
     {
-        GameScene.Build(Content());
+        GameScene.Build(TestContent.Shipped());
         host.Step();
         Database.databaseStruct.firstLogin = true;
         Root.instance!.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        var root = GameScene.Build(Content());
+        var root = GameScene.Build(TestContent.Shipped());
         host.Step();
-        Assert.True(host.StepUntil(() => !Root.gameLocked, 120));
+        Assert.True(host.StepUntil(() => !run.gameLocked, 120));
         return root.navigateController;
     }
 
@@ -195,7 +192,7 @@ public class StageMapScreenTests : GameTestBase
         var nav = Boot();
         var r = Database.databaseStruct;
         r.passiveItems.Add(ItemKind.MapAndCompass);
-        Root.randomEvents.Clear(); // no voyage event on the way
+        run.randomEvents.Clear(); // no voyage event on the way
         var chosen = r.mapGrid[cellX][cellY];
         int x0 = r.currentStageX, y0 = r.currentStageY;
 
@@ -214,7 +211,7 @@ public class StageMapScreenTests : GameTestBase
         Assert.True(canvas.loadSailing);
         Assert.True(Root.thisCam!.enabled);
 
-        Assert.True(host.StepUntil(() => Root.sailing, 60 * 15));
+        Assert.True(host.StepUntil(() => run.sailing, 60 * 15));
         Assert.Equal(x0 + moveX, r.currentStageX);
         Assert.Equal(y0 + moveY, r.currentStageY);
         Assert.Equal(chosen, Database.CurrentCell);

@@ -105,11 +105,11 @@ public class TitleAndIntroTests : GameTestBase
     {
         var root = Boot(introSeen: true);
         var names = root.nameGenerator;
-        Root.gameLocked = true;
+        run.gameLocked = true;
         names.TypeWriteTitle("Isle", "");
         host.Step(120);
         Assert.Equal("", names.title);
-        Root.gameLocked = false;
+        run.gameLocked = false;
         host.Step(29);
         Assert.Equal("", names.title);
         host.Step(2);
@@ -127,7 +127,7 @@ public class TitleAndIntroTests : GameTestBase
     public void OnTheSafeBoatTheTitleIsTheShipNameAtOnce()
     {
         var root = Boot(introSeen: true);
-        Assert.True(Root.onSafeBoat);
+        Assert.True(run.onSafeBoat);
         Assert.False(string.IsNullOrEmpty(Database.databaseStruct.shipsName));
         Assert.Equal(Database.databaseStruct.shipsName, root.nameGenerator.title);
         Assert.False(root.nameGenerator.typingTitle);
@@ -145,7 +145,7 @@ public class TitleAndIntroTests : GameTestBase
     {
         var root = Boot(introSeen: true);
         var names = root.nameGenerator;
-        Root.onSafeBoat = false;
+        run.onSafeBoat = false;
         Database.databaseStruct.onHell = true;
         var seen = new HashSet<string>();
         for (int i = 0; i < 4; i++)
@@ -163,7 +163,7 @@ public class TitleAndIntroTests : GameTestBase
     public void TheShipNameItemUsedOnTheBoatPutsTheNewNameUpAtOnce()
     {
         var root = Boot(introSeen: true);
-        Assert.True(Root.onSafeBoat);
+        Assert.True(run.onSafeBoat);
         var r = Database.databaseStruct;
         string? before = r.shipsName;
         r.ownedItems.Clear();
@@ -209,7 +209,7 @@ public class TitleAndIntroTests : GameTestBase
         var intro = root.introController;
         var story = StoryLoader.Load(ContentDir);
         Assert.True(intro.playing);
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
         Assert.Equal(EventKind.GameStart, EventController.eventOnWait);
 
         // Without a press each slide lasts the pause, its typing and the wait.
@@ -232,8 +232,8 @@ public class TitleAndIntroTests : GameTestBase
         Assert.Equal(0f, Time.timeScale);
 
         // The start's reward goes through the loot window; closing it fades the game in and unlocks it.
-        for (int i = 0; i < 10 && Root.gameLocked; i++) { Press(host); host.Step(30); }
-        Assert.False(Root.gameLocked);
+        for (int i = 0; i < 10 && run.gameLocked; i++) { Press(host); host.Step(30); }
+        Assert.False(run.gameLocked);
         host.Step(240);
         Assert.Equal(1f, Root.screenMaterial!.GetFloat(ScreenFilter.Brightness));
         Assert.Equal(Database.databaseStruct.shipsName, root.nameGenerator.title);
@@ -286,21 +286,21 @@ public class TitleAndIntroTests : GameTestBase
         var root = Boot(introSeen: true);
         var intro = root.introController;
         host.Step(60);
-        Root.eventOnBack = EventKind.TavrinHire;
-        root.checkedEvents = false;
+        run.eventOnBack = EventKind.TavrinHire;
+        root.game.run.checkedEvents = false;
         host.StepUntil(() => intro.playing, 120);
         Assert.True(intro.playing);
-        Assert.True(Root.gameLocked);
+        Assert.True(run.gameLocked);
         Assert.Equal("UI_Intro_Kraken", intro.introImage!.sprite!.name);
         Assert.Equal(EventKind.TavrinHire, EventController.eventOnWait);
         Assert.Equal(UnitKind.TavrinFate, EventController.unitReward);
-        Assert.Equal(EventKind.None, Root.eventOnBack);
+        Assert.Equal(EventKind.None, run.eventOnBack);
 
         Press(host); // finish the typing
         Press(host); // and move on
         Assert.False(intro.playing);
-        for (int i = 0; i < 10 && Root.gameLocked; i++) { Press(host); host.Step(30); }
-        Assert.False(Root.gameLocked);
+        for (int i = 0; i < 10 && run.gameLocked; i++) { Press(host); host.Step(30); }
+        Assert.False(run.gameLocked);
         Assert.Contains(UnitKind.TavrinFate, Database.databaseStruct.ownedUnits);
     }
 

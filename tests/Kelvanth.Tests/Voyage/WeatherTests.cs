@@ -61,9 +61,9 @@ public class WeatherTests : IslandTestBase
         foreach (var map in content.maps)
             map.backgroundColors.AddRange(map.mapType == MapKind.Boat ? BoatColours : JungleColours);
         root = Boot(content);
-        BattleDriver.PrepareIsland(MapKind.Jungle, 0);
+        BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         // Only what a test drives runs.
-        Root.gameLocked = true;
+        run.gameLocked = true;
     }
 
     private void Frame()
@@ -190,7 +190,7 @@ public class WeatherTests : IslandTestBase
     public void BackgroundColoursFollowTheMapHellAndTheKrakenStage(MapKind map, int index, bool onHell, int first)
     {
         BootSea();
-        Root.currentIndex = index;
+        run.currentIndex = index;
         Database.databaseStruct.onHell = onHell;
         Weather.SetBackground(map);
         var colours = map == MapKind.Boat ? BoatColours : JungleColours;
@@ -282,7 +282,7 @@ public class WeatherTests : IslandTestBase
     public void TheHubTickBobsTheTilesAndClearingPutsThemBack()
     {
         BootSea();
-        Root.gameLocked = false;
+        run.gameLocked = false;
         Weather.StartSailing();
         var sprites = Nodes().SelectMany(n => n.nodeSprites).ToList();
         host.Step(20);
@@ -301,7 +301,7 @@ public class WeatherTests : IslandTestBase
         BootSea();
         var camera = Camera.main!;
         var sea = Weather.seaBackground!;
-        Root.currentIndex = 14;
+        run.currentIndex = 14;
         Weather.SetBackground(MapKind.Boat);
         sea.Follow(camera);
 
@@ -330,7 +330,7 @@ public class WeatherTests : IslandTestBase
         sea.Follow(camera);
         Assert.Equal(x0, Offset().X, 2);
 
-        Root.currentIndex = 0;
+        run.currentIndex = 0;
         Database.databaseStruct.onHell = true;
         Weather.SetBackground(MapKind.Boat);
         sea.Follow(camera);
