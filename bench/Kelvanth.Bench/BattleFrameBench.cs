@@ -49,7 +49,7 @@ public class BattleFrameBench
     {
         content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
         driver = BattleDriver.Start(Battle(), content, store);
-        Database.databaseStruct.audioVolume = 0f;
+        driver.root.game.database.databaseStruct.audioVolume = 0f;
         // More enemies on the same island until the wanted head count stands.
         var gen = Root.instance!.mapGenerator;
         var plan = gen.spawnPlan;

@@ -39,7 +39,7 @@ public class DirtyRegionsBench
         for (int i = 0; i < crew.Length; i++) crew[i] = new CrewMember(kinds[i % kinds.Length], 9);
         var driver = BattleDriver.Start(new BattleSetup { seed = 100, map = MapKind.Jungle, encounterIndex = 9, crew = crew, maxFrames = int.MaxValue },
             content, store);
-        Database.databaseStruct.audioVolume = 0f;
+        driver.root.game.database.databaseStruct.audioVolume = 0f;
         driver.Step(60);
         var collector = new SpriteCollector();
         frames = new WindowQuad[Frames][];

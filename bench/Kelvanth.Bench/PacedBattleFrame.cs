@@ -162,7 +162,7 @@ public static class PacedBattleFrame
         var content = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary(), PlaceholderArt.Make);
         var setup = FullIsland(5);
         var driver = BattleDriver.Start(setup, content, store);
-        Database.databaseStruct.audioVolume = 0f;
+        driver.root.game.database.databaseStruct.audioVolume = 0f;
         var sprites = new SpriteWork();
         EngineLoop.Renderer = sprites;
         int units = driver.root.game.run.allyUnitsAlive + driver.root.game.run.enemyUnitsAlive;

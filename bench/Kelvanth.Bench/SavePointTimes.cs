@@ -75,11 +75,11 @@ public static class SavePointTimes
         try
         {
             Store.Open(dir);
-            FillMidRun();
             var database = new GameObject("Database").AddComponent<Database>();
+            FillMidRun(database);
             bool queued = way == "queued";
             // The game gets the writer ready at start-up, well before the first save point.
-            if (queued) Database.PrepareSaves();
+            if (queued) database.PrepareSaves();
             Thread.Sleep(200);
             var times = new double[saves];
             double writer = 0;
@@ -87,11 +87,11 @@ public static class SavePointTimes
             for (int i = 0; i < saves; i++)
             {
                 // Something changes between saves, as a death or an arrival changes the run.
-                Database.databaseStruct.goldAmount = i;
-                Database.unitsHealth[i % Database.unitsHealth.Count] = i % 40;
+                database.databaseStruct.goldAmount = i;
+                database.unitsHealth[i % database.unitsHealth.Count] = i % 40;
                 watch.Restart();
-                if (queued) database.SaveHealth();
-                else SaveInline();
+                if (queued) database.SaveDatabase();
+                else SaveInline(database);
                 times[i] = watch.Elapsed.TotalMicroseconds;
                 if (queued)
                 {
@@ -115,15 +115,15 @@ public static class SavePointTimes
     }
 
     /// <summary>The save as it used to be: serialised on the frame loop, written and forced to disk there.</summary>
-    private static void SaveInline()
+    private static void SaveInline(Database database)
     {
-        Store.SetString(Database.DatabaseKey, XMLGenerator.SerializeObject(Database.databaseStruct, typeof(DatabaseStruct)));
-        Store.SetString(Database.HealthKey, XMLGenerator.SerializeObject(Database.unitsHealth, typeof(List<int>)));
+        Store.SetString(Database.DatabaseKey, XMLGenerator.SerializeObject(database.databaseStruct, typeof(DatabaseStruct)));
+        Store.SetString(Database.HealthKey, XMLGenerator.SerializeObject(database.unitsHealth, typeof(List<int>)));
         Store.SetString(Database.VersionKey, Database.saveVersion);
         Store.Save();
     }
 
-    private static void FillMidRun()
+    private static void FillMidRun(Database database)
     {
         var r = new DatabaseStruct { goldAmount = 4321, quality = 1, audioVolume = 0.7f, musicVolume = 0.4f, firstLogin = true, firstItem = true, onFight = true, shipsName = "The Salted Gull", currentStageX = 34, currentStageY = -2 };
         for (int x = 0; x < 4; x++)
@@ -140,8 +140,8 @@ public static class SavePointTimes
         var units = Enum.GetValues<UnitKind>();
         var health = new List<int>();
         for (int i = 1; i <= 11; i++) { r.ownedUnits.Add(units[i]); r.unitsLevel.Add(i % 10); r.unitsExp.Add(i * 37); health.Add(30 + i); }
-        Database.databaseStruct = r;
-        Database.unitsHealth = health;
+        database.databaseStruct = r;
+        database.unitsHealth = health;
     }
 
     private static ProcessStartInfo ChildStart(string way, int saves)

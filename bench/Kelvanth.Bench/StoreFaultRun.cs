@@ -60,14 +60,14 @@ public static class StoreFaultRun
             {
                 EngineLoop.ResetAll();
                 Store.Open(dir);
-                GameScene.Build(content, new AssetLibrary());
+                var database = GameScene.Build(content, new AssetLibrary()).game.database;
                 EngineLoop.Frame(1f / 60f);
-                var r = Database.databaseStruct;
+                var r = database.databaseStruct;
                 // A new run has no gold and a new ship's name; a byte that only changed a value is not a reset.
                 bool replaced = r.goldAmount == 0 && r.shipsName != "The Kept Gull";
                 if (!replaced) continue;
                 t.Replaced++;
-                string? copy = Store.Current.DamagedBackupPath ?? Database.lastDamagedBackup;
+                string? copy = Store.Current.DamagedBackupPath ?? database.lastDamagedBackup;
                 bool told = NoticeBanner.Current?.Shown is string s && s.Length > 0;
                 bool hasCopy = copy != null && File.Exists(copy);
                 // An empty store (no entries at all) holds no run: nothing to keep or tell.
@@ -93,13 +93,13 @@ public static class StoreFaultRun
 
     private static byte[] GoodStore(string content, string dir)
     {
-        GameScene.Build(content, new AssetLibrary());
+        var database = GameScene.Build(content, new AssetLibrary()).game.database;
         EngineLoop.Frame(1f / 60f);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.goldAmount = 777;
         r.firstLogin = true;
         r.shipsName = "The Kept Gull";
-        Root.instance!.database.SaveDatabase();
+        database.SaveDatabase();
         Store.Current.Flush();
         return File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName));
     }
@@ -283,23 +283,23 @@ public static class StoreFaultRun
         if (Store.HasKey(Database.DatabaseKey))
         {
             var old = XMLGenerator.Deserialize<DatabaseStruct>(Store.GetString(Database.DatabaseKey))!;
-            Database.databaseStruct = old;
-            Database.unitsHealth = XMLGenerator.Deserialize<List<int>>(Store.GetString(Database.HealthKey))!;
+            database.databaseStruct = old;
+            database.unitsHealth = XMLGenerator.Deserialize<List<int>>(Store.GetString(Database.HealthKey))!;
             start = old.goldAmount + 1;
         }
         else
         {
-            var r = Database.databaseStruct;
-            for (int i = 0; i < 11; i++) { r.ownedUnits.Add(UnitKind.Brawler); r.unitsExp.Add(i); r.unitsLevel.Add(i % 10); Database.unitsHealth.Add(20); }
+            var r = database.databaseStruct;
+            for (int i = 0; i < 11; i++) { r.ownedUnits.Add(UnitKind.Brawler); r.unitsExp.Add(i); r.unitsLevel.Add(i % 10); database.unitsHealth.Add(20); }
             var events = Enum.GetValues<EventKind>();
             for (int i = 1; i < 100 && i < events.Length; i++) r.seenEvents.Add(events[i]);
         }
-        Database.PrepareSaves();
+        database.PrepareSaves();
         Console.WriteLine("saving");
         for (int gold = start; ; gold++)
         {
-            Database.databaseStruct.goldAmount = gold;
-            database.SaveHealth();
+            database.databaseStruct.goldAmount = gold;
+            database.SaveDatabase();
             if (gold % 3 == 0)
             {
                 Store.Current.Flush();

@@ -168,15 +168,16 @@ public static class FrameRateProbe
             // The hub starts on the first frame.
             if (Root.mapDict.Count == 0) EngineLoop.Frame(1f / 60f);
             // A new store opens on the intro, which would cover the fight.
-            var intro = Root.instance?.introController;
+            var hub = Root.instance!;
+            var intro = hub.introController;
             if (intro != null && intro.playing)
             {
                 intro.StopAllRoutines();
-                Database.databaseStruct.firstLogin = true;
+                hub.game.database.databaseStruct.firstLogin = true;
                 if (intro.introCanvas != null) intro.introCanvas.enabled = false;
             }
             var crew = Crew();
-            var record = Database.databaseStruct;
+            var record = hub.game.database.databaseStruct;
             record.passiveItems.Clear();
             record.passiveItems.AddRange(BalanceCheck.ShipFor(crew.Length));
             record.audioVolume = 0f;

@@ -80,7 +80,7 @@ public sealed partial class MapGenerator
     /// <summary>Random waves over the ship's water; hell's tar does not splash.</summary>
     public void SplashWaterCubes()
     {
-        if (Database.databaseStruct.onHell) return;
+        if (record.onHell) return;
         var grid = nodeGrid;
         if (grid == null) return;
         for (int i = 0; i < GridSize; i++)

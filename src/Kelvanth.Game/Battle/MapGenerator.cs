@@ -18,7 +18,6 @@ public sealed partial class MapGenerator : GameBehaviour
     public GameObject? mapObj;
 
     public Root? root;
-    public Database? database;
     public WeatherController? weatherController;
     public SpawnPlan spawnPlan;
     public float wavePhase;
@@ -68,7 +67,7 @@ public sealed partial class MapGenerator : GameBehaviour
         var enemyNodes = new List<GridNode>();
 
         if (run.currentMap == MapKind.Boat)
-            run.currentPrefabIndex = BoatPrefabIndex(Database.hasGoldenShip, Database.hasSilverShip, Database.databaseStruct.onHell);
+            run.currentPrefabIndex = BoatPrefabIndex(database.passive.hasGoldenShip, database.passive.hasSilverShip, record.onHell);
         // However the hell stage arrived here, it must name an authored encounter.
         if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(run.currentIndex);
 
@@ -225,10 +224,10 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void SpawnCrew()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         var owned = record.ownedUnits;
-        var health = Database.unitsHealth;
-        int cap = Root.UnitCap;
+        var health = database.unitsHealth;
+        int cap = database.UnitCap;
         int n = Math.Clamp(owned.Count, 0, cap);
         for (int a = 0; a < n && a < health.Count; a++)
         {
@@ -238,7 +237,7 @@ public sealed partial class MapGenerator : GameBehaviour
             Root.SpawnUnit(owned[a], node, a);
         }
 
-        if (!Database.hasWimbrel || owned.Count < cap) return;
+        if (!database.passive.hasWimbrel || owned.Count < cap) return;
         int pet = PetBeyondCap(owned, record.unitsLevel, health, cap);
         if (pet < 0) return;
         var petNode = spawnPlan.RandomAllyNode();
@@ -474,8 +473,8 @@ public sealed partial class MapGenerator : GameBehaviour
             var kind = run.RegisteredKind(id, enemy);
             if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
             int level = def.level;
-            EventController.goldReward = Math.Max(0, EventController.goldReward - (level + 1) * (level + 1));
-            EventController.expReward = Math.Max(0, EventController.expReward - (level + 1));
+            game.events.goldReward = Math.Max(0, game.events.goldReward - (level + 1) * (level + 1));
+            game.events.expReward = Math.Max(0, game.events.expReward - (level + 1));
             run.enemiesKilled = Math.Max(0, run.enemiesKilled - 1);
         }
     }
@@ -484,7 +483,7 @@ public sealed partial class MapGenerator : GameBehaviour
 
     public void SpawnOwnedUnit(UnitKind kind, int slot, bool withSoulEffect)
     {
-        if (slot < 0 || slot >= Database.unitsHealth.Count || Database.unitsHealth[slot] == 0) return;
+        if (slot < 0 || slot >= database.unitsHealth.Count || database.unitsHealth[slot] == 0) return;
         var node = spawnPlan.RandomAllyNode();
         if (node == null) return;
         Root.SpawnUnit(kind, node, slot, withSoulEffect ? EffectKind.Soul : EffectKind.None);

@@ -13,7 +13,7 @@ public sealed partial class Unit
     private Routine? flashHandle, dieHandle;
 
     /// <summary>The random factor of every hit and heal; the bunny paw narrows it.</summary>
-    public static float RollSpread() => Database.hasBunnypaw ? Utils.RandomFloat(0.9f, 1.1f) : Utils.RandomFloat(0.75f, 1.25f);
+    public float RollSpread() => database.passive.hasBunnypaw ? Utils.RandomFloat(0.9f, 1.1f) : Utils.RandomFloat(0.75f, 1.25f);
 
     public static bool IsCaptain(UnitKind kind)
         => kind == UnitKind.Captain || kind == UnitKind.VeteranCaptain || kind == UnitKind.MasterCaptain;
@@ -39,7 +39,7 @@ public sealed partial class Unit
 
         if (Health < 1 && !dying)
         {
-            if (!revived && Database.hasHellcore && def.ally)
+            if (!revived && database.passive.hasHellcore && def.ally)
             {
                 Health = MaxHealth / 2;
                 revived = true;
@@ -103,7 +103,8 @@ public sealed partial class Unit
         dead = true;
         dying = true;
         Health = 0;
-        if (IsOwned) Root.instance?.database?.SaveHealth();
+        // Health is saved with the record: the two must agree in length on disk.
+        if (IsOwned) game.database.SaveDatabase();
 
         SetUnderNodes(false);
         if (currentNode.occupantId == unitID) currentNode.occupantId = -1;
@@ -121,11 +122,11 @@ public sealed partial class Unit
             run.enemiesKilled++;
             run.enemyUnitsAlive--;
             int level = def.level + 1;
-            EventController.goldReward += level * level;
-            EventController.expReward += level;
+            game.events.goldReward += level * level;
+            game.events.expReward += level;
         }
 
-        if (unitType == run.currentMapSpawn.protectUnit) EventController.failedProtect = true;
+        if (unitType == run.currentMapSpawn.protectUnit) game.events.failedProtect = true;
 
         // After the save above: the stored list keeps 0 until the next save.
         if (isPet && unitType != UnitKind.Wimbrel) Health = 1;

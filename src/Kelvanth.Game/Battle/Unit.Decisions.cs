@@ -28,7 +28,7 @@ public sealed partial class Unit
             if (pingTimer > 0f) pingTimer -= dt;
             else
             {
-                pingTimer = Database.hasHealingItem ? PingSecondsWithHealing : PingSecondsWithoutHealing;
+                pingTimer = database.passive.hasHealingItem ? PingSecondsWithHealing : PingSecondsWithoutHealing;
                 Root.SpawnEffect(EffectKind.UnitPing, currentNode, 0f);
             }
         }

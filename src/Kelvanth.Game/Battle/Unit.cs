@@ -76,7 +76,7 @@ public sealed partial class Unit : GameBehaviour
         var def = Root.unitDict[kind];
         scriptableUnit = def;
         // The powder monkey is a pet only as the one companion beyond the crew cap.
-        isPet = def.petUnit && (kind != UnitKind.PowderMonkey || slot >= Root.UnitCap);
+        isPet = def.petUnit && (kind != UnitKind.PowderMonkey || slot >= database.UnitCap);
 
         Health = slot == -1 ? MaxHealth : GetStoredHealth();
 
@@ -228,19 +228,19 @@ public sealed partial class Unit : GameBehaviour
     /// <summary>A crew member's health is the saved crew list itself; no clamping here.</summary>
     public int Health
     {
-        get => IsOwned ? Database.unitsHealth[ownedIndex] : localHealth;
+        get => IsOwned ? database.unitsHealth[ownedIndex] : localHealth;
         set
         {
-            if (IsOwned) Database.unitsHealth[ownedIndex] = value;
+            if (IsOwned) database.unitsHealth[ownedIndex] = value;
             else localHealth = value;
         }
     }
 
     /// <summary>Crew grow with their own level, everyone else with the crew's highest level.</summary>
-    public int StatLevel => IsOwned ? Database.databaseStruct.unitsLevel[ownedIndex] : Root.PlayerLevel;
+    public int StatLevel => IsOwned ? record.unitsLevel[ownedIndex] : database.PlayerLevel;
 
     /// <summary>Shown level: a crew member's own, else the kind's authored level whatever it fights at.</summary>
-    public int Level => IsOwned ? Database.databaseStruct.unitsLevel[ownedIndex] : scriptableUnit.level;
+    public int Level => IsOwned ? record.unitsLevel[ownedIndex] : scriptableUnit.level;
 
     public int MaxHealth => ScaleStat(StatLevel, scriptableUnit.health);
 
@@ -249,7 +249,7 @@ public sealed partial class Unit : GameBehaviour
         get
         {
             int damage = ScaleStat(StatLevel, scriptableUnit.damage) + attackBuff;
-            return IsOwned ? damage + Root.GoldPower : damage;
+            return IsOwned ? damage + database.GoldPower : damage;
         }
     }
 
@@ -258,7 +258,7 @@ public sealed partial class Unit : GameBehaviour
 
     public int GetMaxProjectiles() => ScaleStat(StatLevel, scriptableUnit.projectiles);
 
-    public int GetStoredHealth() => Database.unitsHealth[ownedIndex];
+    public int GetStoredHealth() => database.unitsHealth[ownedIndex];
 
     /// <summary>round((1 + (level + 1) × 0.1) × value) in single precision; level 0 already gives × 1.1.</summary>
     public static int ScaleStat(int level, int value)

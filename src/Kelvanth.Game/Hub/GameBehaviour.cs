@@ -9,5 +9,7 @@ public abstract class GameBehaviour : Behaviour
     protected ContentCatalog content => game.content;
     protected RunState run => game.run;
     protected GameServices services => game.services;
-    protected DatabaseStruct record => Database.databaseStruct;
+    protected Database database => game.database;
+    /// <summary>The saved record as it is now: a load or a new run replaces the object, so never keep it.</summary>
+    protected DatabaseStruct record => game.database.databaseStruct;
 }

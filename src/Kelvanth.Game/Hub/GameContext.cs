@@ -11,6 +11,8 @@ public sealed class GameContext
     public RunState run;
     public readonly GameServices services;
     public readonly Database database;
+    /// <summary>The pending event and its rewards; set by the scene's build with the other controllers.</summary>
+    public EventController events = null!;
 
     // Filled and emptied by each Adopt: objects made from a template cost no list of their own.
     private readonly List<GameBehaviour> adoptBuffer = new();

@@ -12,16 +12,11 @@ public static class GameScene
     public static void ResetGameState()
     {
         Root.ResetStatics();
-        Database.ResetStatics();
         MapGenerator.ResetStatics();
         CanvasController.ResetStatics();
         CameraController.ResetStatics();
         FloatingTextPools.ResetStatics();
         PathfindController.ResetStatics();
-        EventController.ResetVariables();
-        EventController.itemReward = ItemKind.None;
-        EventController.unitReward = UnitKind.None;
-        EventController.eventOnWait = EventKind.None;
     }
 
     public static Root Build(string contentDir, AssetLibrary assets) => Build(contentDir, () => assets);
@@ -89,7 +84,7 @@ public static class GameScene
         var rootObj = new GameObject("Root");
         var root = rootObj.AddComponent<Root>();
         // The controllers and the hub have their game before any builder below runs.
-        var game = new GameContext(new ContentCatalog(content), new RunState(), new GameServices(), database);
+        var game = new GameContext(new ContentCatalog(content), new RunState(), new GameServices(), database) { events = events };
         game.Adopt(controllers);
         root.game = game;
         root.items = content.items;
@@ -104,7 +99,6 @@ public static class GameScene
         root.sounds = content.sounds;
         root.projectiles = content.projectiles;
 
-        root.database = database;
         root.audioController = audio;
         root.cameraController = cameraController;
         root.shopController = shop;
@@ -122,14 +116,11 @@ public static class GameScene
         database.root = root;
         database.nameGenerator = names;
         mapGenerator.root = root;
-        mapGenerator.database = database;
         mapGenerator.weatherController = weather;
         weather.mapGenerator = mapGenerator;
         weather.backgroundMaterial = new Material("SeaBackground", "SeaBackground");
         names.root = root;
-        names.database = database;
         events.root = root;
-        events.database = database;
         events.mapGenerator = mapGenerator;
         events.canvasController = canvas;
         events.shopController = shop;

@@ -39,16 +39,16 @@ public sealed partial class Root
         }
 
         // The intro story of a first start is not owed: it plays again.
-        var waiting = EventController.eventOnWait;
+        var waiting = game.events.eventOnWait;
         if (waiting != EventKind.None && waiting != EventKind.GameStart)
         {
             eventController.ResolveEvent(waiting);
-            EventController.eventOnWait = EventKind.None;
+            game.events.eventOnWait = EventKind.None;
         }
 
         if (returning)
         {
-            Database.databaseStruct.onFight = false;
+            record.onFight = false;
             // What arriving on the boat does to the crew: the revived stand up, the dead leave.
             database.Setup();
         }
@@ -58,7 +58,7 @@ public sealed partial class Root
             run.eventOnBack = EventKind.None;
             eventController.SetEvent(kind);
             eventController.ResolveEvent(kind);
-            EventController.eventOnWait = EventKind.None;
+            game.events.eventOnWait = EventKind.None;
         }
     }
 }

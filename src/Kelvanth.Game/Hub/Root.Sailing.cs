@@ -23,12 +23,12 @@ public sealed partial class Root
         if (run.sailing || run.gameLocked || run.screenLocked) return;
         SpawnAudio(SoundKind.Click);
         SpawnAudio(SoundKind.EventSea);
-        Database.SetStages(direction.x, direction.y);
-        var record = Database.databaseStruct;
+        database.SetStages(direction.x, direction.y);
+        var record = database.databaseStruct;
         if (record.onHell)
             StartSailTo(SailTo(MapKind.Hell, HellSpawnIndex(record.hellIndex), Utils.RandomInt(0, 3), true));
         else
-            StartSailTo(SailTo(Database.CurrentStage, Database.CurrentIndex, Database.CurrentMapPrefabIndex, true));
+            StartSailTo(SailTo(database.CurrentStage, database.CurrentIndex, database.CurrentMapPrefabIndex, true));
     }
 
     /// <summary>Back to the safe boat; a second call during the same return does nothing.</summary>
@@ -47,7 +47,7 @@ public sealed partial class Root
         if (run.sailing || run.gameLocked || run.screenLocked) return;
         canvasController.AllowRunButton(false, 25f, true);
         run.sailBack = true;
-        EventController.ResetVariables();
+        game.events.ResetVariables();
         if (!run.skipPunishment)
         {
             GameHelpers.Shuffle(run.runAwayEvents);
@@ -110,7 +110,7 @@ public sealed partial class Root
         if (reviewShown) yield return sceneWait;
 
         SetupScene();
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         record.onFight = !run.onSafeBoat && run.currentMap != MapKind.Shop;
         // On the safe boat the back-on-boat check saves once its events are done.
         if (record.onFight || run.currentMap == MapKind.Shop) database.SaveDatabase();
@@ -152,7 +152,7 @@ public sealed partial class Root
         Utils.CollectAllGarbage();
         database.SetBasicDatabase(true);
         // The new run starts at the normal zoom: the camera and the options' label follow the record.
-        SetGameZoom(Database.databaseStruct.gameZoom);
+        SetGameZoom(record.gameZoom);
         // Nothing of the old run may reach the new one: a pending return event, an excused run, or the
         // screen lock of a reset that came from the defeat message (no window is left to clear it).
         run.eventOnBack = EventKind.None;

@@ -12,7 +12,7 @@ public sealed partial class Root
     /// <summary>Plays a pooled sound; at most two of one kind start within 0.1 s, and none at volume 0.</summary>
     public static void SpawnAudio(SoundKind kind)
     {
-        if (Database.databaseStruct.audioVolume == 0f) return;
+        if (instance == null || instance.record.audioVolume == 0f) return;
         if (!soundDict.TryGetValue(kind, out var def)) return;
         if (def.playingSounds > 1) return;
         SoundController? sound = null;

@@ -24,7 +24,7 @@ public sealed partial class Root
 
     public void TickWavesSound()
     {
-        if (!run.onSafeBoat || Database.databaseStruct.onHell) return;
+        if (!run.onSafeBoat || record.onHell) return;
         if (run.soundsTimer <= 3f) { run.soundsTimer += Time.deltaTime; return; }
         SpawnAudio(SoundKind.Waves);
         run.soundsTimer = 0f;
@@ -35,7 +35,7 @@ public sealed partial class Root
         if (!run.onSafeBoat) return;
         if (run.shantyTimer < 60f) { run.shantyTimer += Time.deltaTime; return; }
         AudioClip? clip = null;
-        if (Database.databaseStruct.onHell)
+        if (record.onHell)
         {
             if (soundDict.TryGetValue(SoundKind.HellChanty, out var hell) && hell.audioClips.Count > 0) clip = hell.audioClips[0];
         }
@@ -49,7 +49,7 @@ public sealed partial class Root
 
     public void CheckForRandomEvents()
     {
-        if (!run.onSafeBoat || Database.databaseStruct.onHell) return;
+        if (!run.onSafeBoat || record.onHell) return;
         if (run.eventTimer < 120f) { run.eventTimer += Time.deltaTime; return; }
         run.shantyTimer = 0f;
         GameHelpers.Shuffle(run.randomEvents);
@@ -67,10 +67,10 @@ public sealed partial class Root
     public void CheckBackOnBoat()
     {
         if (run.gameLocked || run.checkedEvents || run.screenLocked || run.sailing || !run.onSafeBoat) return;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (record.ownedUnits.Count == 0) SetEvent(EventKind.BackTiedGame);
-        else if (!Database.HasCaptain()) SetEvent(EventKind.BackNoCaptain);
-        else if (record.ownedUnits.Count > UnitCap && !record.seenEvents.Contains(EventKind.FullCrew)) SetEvent(EventKind.FullCrew);
+        else if (!database.HasCaptain()) SetEvent(EventKind.BackNoCaptain);
+        else if (record.ownedUnits.Count > database.UnitCap && !record.seenEvents.Contains(EventKind.FullCrew)) SetEvent(EventKind.FullCrew);
         else if (run.eventOnBack != EventKind.None)
         {
             if (run.eventOnBack == EventKind.TavrinHire) introController.Setup(EventKind.TavrinHire);
@@ -102,20 +102,20 @@ public sealed partial class Root
 
         run.gameLocked = true;
         screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
-        if (!EventController.setEventOnBack)
+        if (!game.events.setEventOnBack)
         {
             var spawn = run.currentMapSpawn;
-            if (spawn.protectUnit != UnitKind.None && EventController.failedProtect)
+            if (spawn.protectUnit != UnitKind.None && game.events.failedProtect)
             {
                 // The list holds each event once and never None.
-                var seen = Database.databaseStruct.seenEvents;
+                var seen = record.seenEvents;
                 if (spawn.eventOnBack != EventKind.None && !seen.Contains(spawn.eventOnBack)) seen.Add(spawn.eventOnBack);
                 run.eventOnBack = spawn.choiceEvent;
             }
             else if (spawn.eventOnBack != EventKind.None) run.eventOnBack = spawn.eventOnBack;
-            else run.eventOnBack = Database.databaseStruct.onHell ? EventKind.BackFromHell : EventKind.BackFromFight;
+            else run.eventOnBack = record.onHell ? EventKind.BackFromHell : EventKind.BackFromFight;
         }
-        EventController.setEventOnBack = false;
+        game.events.setEventOnBack = false;
         canvasController.SetRunButtonInteractable(false);
         audioController.StopMusic(3f);
         canvasController.ShowWinMessage();

@@ -10,7 +10,7 @@ public sealed partial class Root
         eventController.SetEvent(kind);
         if (!eventDict.TryGetValue(kind, out var def)) return;
         if (def.soundType != SoundKind.None) SpawnAudio(def.soundType);
-        if (EventController.itemReward == ItemKind.None && def.skipIfSeen && Database.databaseStruct.seenEvents.Contains(kind))
+        if (game.events.itemReward == ItemKind.None && def.skipIfSeen && record.seenEvents.Contains(kind))
             canvasController.ResolveMessageWindow(true);
         else
             canvasController.ShowMapMessage(def.cleanText, false);
@@ -18,17 +18,17 @@ public sealed partial class Root
 
     public bool EventIsPossible(EventKind kind, int rollRange)
     {
-        int bound = Database.hasBunnypaw && rollRange >= 75 ? 75 : rollRange;
+        int bound = database.passive.hasBunnypaw && rollRange >= 75 ? 75 : rollRange;
         int roll = Utils.RandomInt(0, bound);
         if (!eventDict.TryGetValue(kind, out var d)) return false;
         if (roll >= d.eventChance) return false;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (d.isUnique && record.seenEvents.Contains(kind)) return false;
         if (d.itemRequirement != ItemKind.None && !record.passiveItems.Contains(d.itemRequirement)) return false;
         if (!MeetsUnitRequirement(kind)) return false;
         if (run.allUnitIDs.Count < d.requiredUnits) return false;
         if (record.goldAmount < d.requiredGold) return false;
-        int level = PlayerLevel;
+        int level = database.PlayerLevel;
         return level >= d.requiredLevel && level < d.maxLevel;
     }
 
@@ -36,9 +36,9 @@ public sealed partial class Root
     {
         if (!eventDict.TryGetValue(kind, out var d)) return false;
         if (!d.requirementCheck) return true;
-        if (!Database.HasUnit(d.unitRequirement)) return false;
+        if (!database.HasUnit(d.unitRequirement)) return false;
         if (!d.unitOnDeck) return true;
-        return Database.databaseStruct.ownedUnits.IndexOf(d.unitRequirement) < UnitCap;
+        return record.ownedUnits.IndexOf(d.unitRequirement) < database.UnitCap;
     }
 
     public EventKind PossibleEvent()
@@ -49,29 +49,14 @@ public sealed partial class Root
         return EventKind.None;
     }
 
-    public static int UnitCap => Database.hasGoldenShip ? 11 : Database.hasSilverShip ? 9 : 7;
-
-    public static int PlayerLevel
-    {
-        get
-        {
-            var levels = Database.databaseStruct.unitsLevel;
-            int n = Math.Min(Database.databaseStruct.ownedUnits.Count, UnitCap);
-            n = Math.Min(n, levels.Count);
-            int best = 0;
-            for (int i = 0; i < n; i++) if (levels[i] > best) best = levels[i];
-            return best;
-        }
-    }
-
-    public static int GoldPower => Database.hasKrakenCrown ? Mathx.RoundToInt(Database.databaseStruct.goldAmount * 0.001f) : 0;
-
+    /// <summary>The shop's reroll control: nothing while sailing or while a window holds the game.</summary>
     public void SkipTimers()
     {
         if (run.sailing || run.gameLocked || run.screenLocked) return;
         RewardAd();
     }
 
+    /// <summary>The reroll itself: a good-news sound and a new deal at the usual reroll price.</summary>
     public void RewardAd()
     {
         SpawnAudio(SoundKind.EventGood);
@@ -80,27 +65,27 @@ public sealed partial class Root
 
     public void SetGameZoom(float value)
     {
-        Database.databaseStruct.gameZoom = value;
+        record.gameZoom = value;
         overviewController.zoomText = value != 0f ? "Game Zoom:[Far]" : "Game Zoom:[Normal]";
         cameraController.SetZoom();
     }
 
     public void SetCanvasSize(float value)
     {
-        Database.databaseStruct.canvasScale = value;
+        record.canvasScale = value;
         overviewController.canvasText = value != 0f ? "Canvas Size:[Big]" : "Canvas Size:[Normal]";
     }
 
     public void SetSoundsVolume(float value)
     {
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.audioVolume = Mathx.Round(value * 10f) / 10f;
         overviewController.soundText = string.Format("Sound Volume:[{0}]", Mathx.RoundToInt(r.audioVolume * 100f));
     }
 
     public void SetMusicVolume(float value)
     {
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.musicVolume = Mathx.Round(value * 10f) / 10f;
         if (audioController.musicSource != null) audioController.musicSource.volume = r.musicVolume * 0.3f;
         overviewController.musicText = string.Format("Music Volume:[{0}]", Mathx.RoundToInt(r.musicVolume * 100f));

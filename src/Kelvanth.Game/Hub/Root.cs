@@ -21,7 +21,6 @@ public sealed partial class Root : GameBehaviour
     public ScriptableSound[] sounds = Array.Empty<ScriptableSound>();
     public ScriptableProjectile[] projectiles = Array.Empty<ScriptableProjectile>();
 
-    public Database database = null!;
     public AudioController audioController = null!;
     public CameraController cameraController = null!;
     public ShopController shopController = null!;
@@ -157,7 +156,7 @@ public sealed partial class Root : GameBehaviour
             itemController.EarlySetup();
         }
 
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (record.onFight)
         {
             run.sailBack = false;
@@ -169,9 +168,9 @@ public sealed partial class Root : GameBehaviour
             }
             else
             {
-                run.currentMap = Database.CurrentStage;
-                run.currentIndex = Database.CurrentIndex;
-                run.currentPrefabIndex = Database.CurrentMapPrefabIndex;
+                run.currentMap = database.CurrentStage;
+                run.currentIndex = database.CurrentIndex;
+                run.currentPrefabIndex = database.CurrentMapPrefabIndex;
             }
         }
         else
@@ -179,7 +178,7 @@ public sealed partial class Root : GameBehaviour
             run.sailBack = true;
             run.currentMap = MapKind.Boat;
             run.currentIndex = 0;
-            run.currentPrefabIndex = Database.CurrentMapPrefabIndex;
+            run.currentPrefabIndex = database.CurrentMapPrefabIndex;
         }
 
         if (record.onFight)

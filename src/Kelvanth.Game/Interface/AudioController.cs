@@ -24,7 +24,7 @@ public sealed class AudioController : GameBehaviour
     private readonly WaitForSeconds playDelay = new(0f);
     private readonly WaitForSecondsRealtime fadeDelay = new(0f);
 
-    public static float MusicVolume => Database.databaseStruct.musicVolume * MusicVolumeFactor;
+    public float MusicVolume => record.musicVolume * MusicVolumeFactor;
 
     public void Setup() => PlayMapSong();
 

@@ -45,7 +45,7 @@ public sealed class CameraController : GameBehaviour
     /// <summary>Applies the saved zoom: level and camera position at once, the size unless a pulse is running.</summary>
     public void SetZoom()
     {
-        bool far = Database.databaseStruct.gameZoom != 0f;
+        bool far = record.gameZoom != 0f;
         zoomLevel = far ? FarZoom : NormalZoom;
         var cam = gameCamera;
         if (cam == null) return;

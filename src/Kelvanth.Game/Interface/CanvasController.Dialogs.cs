@@ -65,8 +65,8 @@ public sealed partial class CanvasController
         if (overviewCanvas != null) overviewCanvas.enabled = false;
         if (Root.thisCam != null) Root.thisCam.enabled = true;
         run.screenLocked = false;
-        if (overview != null && overview.lastTopIndex != -1) Database.databaseStruct.topIndex = overview.lastTopIndex;
-        ApplyQuality(Database.databaseStruct.quality);
+        if (overview != null && overview.lastTopIndex != -1) record.topIndex = overview.lastTopIndex;
+        ApplyQuality(record.quality);
     }
 
     /// <summary>The frame-rate setting: 1 is 60 frames per second, 0 is 30, anything else leaves the rate alone.</summary>
@@ -88,10 +88,10 @@ public sealed partial class CanvasController
         HideMenuButtons();
         yield return quarterSecond;
 
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (fromCabin)
         {
-            if (ownedIndex >= 0 && ownedIndex < Database.unitsHealth.Count) Database.unitsHealth[ownedIndex] = 0;
+            if (ownedIndex >= 0 && ownedIndex < database.unitsHealth.Count) database.unitsHealth[ownedIndex] = 0;
         }
         else
         {
@@ -108,7 +108,7 @@ public sealed partial class CanvasController
         if (ownedIndex >= 0 && ownedIndex < record.ownedUnits.Count && ownedIndex < record.unitsLevel.Count)
         {
             int price = Root.unitDict.TryGetValue(record.ownedUnits[ownedIndex], out var def) ? def.price : 0;
-            AddGold(CrewSalePrice(Root.PlayerLevel, price, record.unitsLevel[ownedIndex]));
+            AddGold(CrewSalePrice(database.PlayerLevel, price, record.unitsLevel[ownedIndex]));
         }
         Root.SpawnAudio(SoundKind.ClickScroll);
         Root.SpawnAudio(SoundKind.ShopBuy);
@@ -150,7 +150,7 @@ public sealed partial class CanvasController
     {
         // No store to review in (the desktop): never asked, and no scene change waits for it.
         if (!reviewService.available) return;
-        if (Root.PlayerLevel <= 2 || run.askedReview || Database.databaseStruct.askedReview) return;
+        if (database.PlayerLevel <= 2 || run.askedReview || record.askedReview) return;
         run.requestingReview = true;
         StartRoutine(ReviewPromptRoutine());
     }
@@ -210,7 +210,7 @@ public sealed partial class CanvasController
     {
         Root.SpawnAudio(SoundKind.Click);
         reviewWindow?.SetActive(false);
-        Database.databaseStruct.askedReview = true;
+        record.askedReview = true;
         run.requestingReview = false;
         if (messageCanvas != null) messageCanvas.enabled = false;
     }

@@ -13,9 +13,9 @@ public sealed partial class CanvasController
     private int shownGold = int.MinValue;
 
     /// <summary>Icon tier of the saved gold, 0 to 5.</summary>
-    public static int GetGoldTier()
+    public int GetGoldTier()
     {
-        int g = Database.databaseStruct.goldAmount;
+        int g = record.goldAmount;
         return g > 4999 ? 5 : g > 2499 ? 4 : g > 499 ? 3 : g > 99 ? 2 : g > 0 ? 1 : 0;
     }
 
@@ -24,7 +24,7 @@ public sealed partial class CanvasController
     {
         if (fromAmount == -1)
         {
-            SetGoldText(Database.databaseStruct.goldAmount);
+            SetGoldText(record.goldAmount);
             SetGoldIcon();
         }
         if (shake) ShakeGold(GoldBump, CurveKind.DamageCurve, fromAmount);
@@ -43,7 +43,7 @@ public sealed partial class CanvasController
         for (float t = 0f; t <= 1f; t += 3f * Time.deltaTime)
         {
             if (fromAmount != -1)
-                SetGoldText(Mathx.RoundToInt(Mathx.Lerp(fromAmount, Database.databaseStruct.goldAmount,
+                SetGoldText(Mathx.RoundToInt(Mathx.Lerp(fromAmount, record.goldAmount,
                     GameHelpers.EvaluateCurve(t, CurveKind.CardCurve))));
             if (goldTransform != null)
                 goldTransform.anchoredPosition = Vector2.Lerp(goldRestPosition, target,
@@ -51,7 +51,7 @@ public sealed partial class CanvasController
             yield return null;
         }
         if (goldTransform != null) goldTransform.anchoredPosition = goldRestPosition;
-        SetGoldText(Database.databaseStruct.goldAmount);
+        SetGoldText(record.goldAmount);
         SetGoldIcon();
         goldShakeRoutine = null;
     }
@@ -59,8 +59,8 @@ public sealed partial class CanvasController
     /// <summary>Changes the saved gold (not saved to storage here) and counts the counter to it.</summary>
     public void AddGold(int delta)
     {
-        int before = Database.databaseStruct.goldAmount;
-        Database.databaseStruct.goldAmount += delta;
+        int before = record.goldAmount;
+        record.goldAmount += delta;
         UpdateGold(true, before);
     }
 
@@ -98,7 +98,7 @@ public sealed partial class CanvasController
         Root.SpawnAudio(SoundKind.NewItem);
         // The badge points at the items button; before a first item other than the wooden ship that button is
         // hidden, and a "+1" under nothing reads as a fault.
-        if (!Database.databaseStruct.firstItem) return;
+        if (!record.firstItem) return;
         if (itemShakeRoutine != null) StopRoutine(itemShakeRoutine);
         itemShakeRoutine = StartRoutine(BadgeRoutine(plusItemTransform, plusItemRestPosition));
     }

@@ -27,11 +27,11 @@ public sealed partial class CanvasController
         {
             if (CurrentSpawn.needsChoice) choiceOnWait = true;
         }
-        else if (EventController.eventOnWait != EventKind.None)
+        else if (game.events.eventOnWait != EventKind.None)
         {
             SetLootWindow();
-            if (EventController.revivedUnits > 0)
-                message += string.Format("\n {0} sailors gained back conscious.", EventController.revivedUnits);
+            if (game.events.revivedUnits > 0)
+                message += string.Format("\n {0} sailors gained back conscious.", game.events.revivedUnits);
         }
         OpenMessage();
     }
@@ -198,10 +198,10 @@ public sealed partial class CanvasController
         }
         else
         {
-            if (EventController.eventOnWait != EventKind.None)
+            if (game.events.eventOnWait != EventKind.None)
             {
-                root?.eventController.ResolveEvent(EventController.eventOnWait);
-                EventController.eventOnWait = EventKind.None;
+                root?.eventController.ResolveEvent(game.events.eventOnWait);
+                game.events.eventOnWait = EventKind.None;
             }
             run.gameLocked = false;
             UnfreezeTime(0f);
@@ -220,7 +220,7 @@ public sealed partial class CanvasController
     {
         run.eventOnBack = kind;
         if (Root.eventDict.TryGetValue(kind, out var def) && def.lockFight) run.runLocked = true;
-        EventController.setEventOnBack = true;
+        game.events.setEventOnBack = true;
         mapOptions?.SetActive(false);
         ResolveMessageWindow(false);
     }
@@ -229,34 +229,34 @@ public sealed partial class CanvasController
     public void SetLootWindow()
     {
         lootPending = false;
-        if (EventController.unitReward != UnitKind.None)
+        if (game.events.unitReward != UnitKind.None)
         {
             lootPending = true;
             lootUnit?.SetActive(true);
-            Root.unitDict.TryGetValue(EventController.unitReward, out var unit);
+            Root.unitDict.TryGetValue(game.events.unitReward, out var unit);
             if (lootUnitImage != null)
             {
-                lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + EventController.unitReward);
+                lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + game.events.unitReward);
                 lootUnitImage.SetNativeSize();
             }
-            if (lootUnitText != null) lootUnitText.text = unit?.name ?? EventController.unitReward.ToString();
+            if (lootUnitText != null) lootUnitText.text = unit?.name ?? game.events.unitReward.ToString();
             if (lootUnitBorder != null) lootUnitBorder.sprite = GetBorderSprite(unit?.level ?? 0);
         }
-        if (EventController.itemReward != ItemKind.None)
+        if (game.events.itemReward != ItemKind.None)
         {
             lootPending = true;
             lootItem?.SetActive(true);
-            Root.itemDict.TryGetValue(EventController.itemReward, out var item);
-            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + EventController.itemReward);
-            if (lootItemText != null) lootItemText.text = item?.name ?? EventController.itemReward.ToString();
+            Root.itemDict.TryGetValue(game.events.itemReward, out var item);
+            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + game.events.itemReward);
+            if (lootItemText != null) lootItemText.text = item?.name ?? game.events.itemReward.ToString();
             bool charges = item == null || !item.passive;
             itemNumber1?.SetActive(charges);
             itemNumber2?.SetActive(charges);
         }
-        var kind = EventController.eventOnWait;
+        var kind = game.events.eventOnWait;
         if (kind == EventKind.BackNoCaptain || kind == EventKind.BackTiedGame || kind == EventKind.FullCrew) return;
 
-        int gold = EventController.goldReward;
+        int gold = game.events.goldReward;
         if (gold > 0)
         {
             lootPending = true;
@@ -265,10 +265,10 @@ public sealed partial class CanvasController
         if (gold < 0)
         {
             lootPending = true;
-            ShowLootGold("", Mathx.RoundToInt(Database.databaseStruct.goldAmount / 100f * gold));
+            ShowLootGold("", Mathx.RoundToInt(record.goldAmount / 100f * gold));
         }
-        if (EventController.expReward >= 1)
-            message += string.Format("\n You earned {0} experience.", EventController.expReward);
+        if (game.events.expReward >= 1)
+            message += string.Format("\n You earned {0} experience.", game.events.expReward);
     }
 
     /// <summary>Lays the shown rewards out side by side, gold, item, crew, centred in the window whatever their number.</summary>
@@ -325,10 +325,10 @@ public sealed partial class CanvasController
     {
         winPending = true;
         message = "Victory!";
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         string crewLine;
         if (record.ownedUnits.Count <= 1) crewLine = "\nYou carry on and back to your ship.";
-        else if (run.crewLost == 0 || EventController.willReviveUnits)
+        else if (run.crewLost == 0 || game.events.willReviveUnits)
         {
             Root.SpawnAudio(SoundKind.EventVictory);
             if (!record.seenEvents.Contains(EventKind.VictoryNoDeaths)) record.seenEvents.Add(EventKind.VictoryNoDeaths);
@@ -374,14 +374,14 @@ public sealed partial class CanvasController
         int alive = run.enemyUnitsAlive;
         message = string.Format("You have been defeated.\n{0} {1} defeated you.", alive, alive == 1 ? " enemy" : " enemies")
             + string.Format("\nYou lost {0} {1}", run.crewLost, run.crewLost == 1 ? " crewman." : " crewmen.");
-        int level = Root.PlayerLevel;
+        int level = database.PlayerLevel;
         if (level == 9)
             message += "\n\"We did all we could!\" - you thought a split second before your sight went completely dark.\nYou could feel your crew mates with you in the last moments.\nGoing out handsomely.";
         else if (level < 5)
             message += "\n\"This is it.\" - you thought with yourself as the moment finally came.\nYou feel like you could have done more, but a well deserved rest was always a wish of yours.\nRest in peace.";
         else
             message += "\n\"We had a good run, boys\" - you thought a split second before your sight went completely dark.\nYou could feel your crew mates with you in the last moments.\nWhat a way to go.";
-        if (Database.databaseStruct.goldAmount > 1000)
+        if (record.goldAmount > 1000)
             message += "\n\"All this gold, it comes down with me.\" - you thought for a brief moment of all your treasures that shall sink with your ship.";
         root?.audioController.SetDeathMusic();
         SwitchMessageCanvas(true);

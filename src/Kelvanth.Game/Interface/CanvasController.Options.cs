@@ -91,7 +91,7 @@ public sealed partial class CanvasController
     /// </summary>
     public void SetCanvasScale()
     {
-        appliedCanvasScale = Database.databaseStruct.canvasScale;
+        appliedCanvasScale = record.canvasScale;
         var resolution = CanvasResolution;
         for (int i = 0; i < canvasScalers.Length; i++)
         {
@@ -109,10 +109,10 @@ public sealed partial class CanvasController
     /// </summary>
     private void FollowCanvasOption()
     {
-        if (Database.databaseStruct.canvasScale != appliedCanvasScale && !Input.GetMouseButton(0)) SetCanvasScale();
+        if (record.canvasScale != appliedCanvasScale && !Input.GetMouseButton(0)) SetCanvasScale();
     }
 
-    private static Vector2 CanvasResolution => Database.databaseStruct.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
+    private Vector2 CanvasResolution => record.canvasScale > 0f ? BigCanvasResolution : NormalCanvasResolution;
 
     /// <summary>
     /// A canvas made outside the heads-up builder (the title, the item strip, the shop) grows and shrinks with the
@@ -170,7 +170,7 @@ public sealed partial class CanvasController
     {
         var hub = Hub;
         if (hub == null) return;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         var texts = hub.overviewController;
         if (texts.soundText.Length == 0) hub.SetSoundsVolume(record.audioVolume);
         if (texts.musicText.Length == 0) hub.SetMusicVolume(record.musicVolume);

@@ -93,7 +93,7 @@ public sealed partial class CanvasController
     {
         if (loadSailing || run.gameLocked || run.screenLocked || run.sailing) return;
         run.shantyTimer = 0f;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         var audio = root?.audioController;
         if (record.leavingHell)
         {
@@ -110,7 +110,7 @@ public sealed partial class CanvasController
             return;
         }
         audio?.StopMusic(0f);
-        if (Database.HasItem(ItemKind.MapAndCompass))
+        if (database.HasItem(ItemKind.MapAndCompass))
         {
             root?.navigateController.Setup();
             return;
@@ -121,8 +121,8 @@ public sealed partial class CanvasController
     }
 
     /// <summary>The ship picture on the bar follows the best ship the crew owns.</summary>
-    public static Sprite ShipSprite()
-        => GameSprites.SpriteNamed(Database.hasGoldenShip ? "UI_Ship_2" : Database.hasSilverShip ? "UI_Ship_1" : "UI_Ship_0");
+    public Sprite ShipSprite()
+        => GameSprites.SpriteNamed(database.passive.hasGoldenShip ? "UI_Ship_2" : database.passive.hasSilverShip ? "UI_Ship_1" : "UI_Ship_0");
 
     /// <summary>The sailing bar: fills, may stop for a voyage event, then sails on.</summary>
     public IEnumerator LoadSailBar((int x, int y) direction, bool unfreeze)
@@ -133,7 +133,7 @@ public sealed partial class CanvasController
         root?.weatherController.StartSailing();
         loadingBar?.SetActive(true);
         if (shipLoadImage != null) shipLoadImage.sprite = root?.navigateController.GetShipSprite() ?? ShipSprite();
-        float speed = Root.UnitCap;
+        float speed = database.UnitCap;
         float p = 0f;
         bool splashed = false;
         if (sailLoadImage != null) sailLoadImage.color = fromSailColor;
@@ -156,7 +156,7 @@ public sealed partial class CanvasController
         while (run.requestingReview) yield return null;
 
         var found = Hub?.PossibleEvent() ?? EventKind.None;
-        if (Database.databaseStruct.onHell) Root.SpawnAudio(SoundKind.HellSailing);
+        if (record.onHell) Root.SpawnAudio(SoundKind.HellSailing);
         else if (found != EventKind.None)
         {
             Root.SpawnAudio(SoundKind.ClickScroll);
@@ -222,7 +222,7 @@ public sealed partial class CanvasController
     {
         if (sailButton != null) sailButton.interactable = false;
         run.gameLocked = false;
-        Database.databaseStruct.onHell = on;
+        record.onHell = on;
         root?.audioController.StopMusic(0f);
         nameGenerator?.StopAllRoutines();
         Root.SpawnAudio(SoundKind.HellGateEnter);

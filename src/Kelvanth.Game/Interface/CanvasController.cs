@@ -84,7 +84,7 @@ public sealed partial class CanvasController : GameBehaviour
         if (goldTransform != null) goldRestPosition = goldTransform.anchoredPosition;
         if (runButtonTransform != null) runButtonRestPosition = runButtonTransform.anchoredPosition;
 
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         soundsSlider?.SetValueWithoutNotify(record.audioVolume);
         musicSlider?.SetValueWithoutNotify(record.musicVolume);
         canvasSlider?.SetValueWithoutNotify(record.canvasScale);
@@ -144,14 +144,14 @@ public sealed partial class CanvasController : GameBehaviour
     private void CheckZoomToggle()
     {
         if (run.sailing || run.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
-        float current = Database.databaseStruct.gameZoom;
+        float current = record.gameZoom;
         float wanted;
         if (Input.GetMouseButtonDown(1) && !IsOverInterface(Input.mousePosition)) wanted = current > 0f ? 0f : 1f;
         else if (Input.mouseScrollDelta != 0f && !IsOverInterface(Input.mousePosition)) wanted = Input.mouseScrollDelta > 0f ? 0f : 1f;
         else return;
         if (wanted == current) return;
         root?.SetGameZoom(wanted);
-        zoomSlider?.SetValueWithoutNotify(Database.databaseStruct.gameZoom);
+        zoomSlider?.SetValueWithoutNotify(record.gameZoom);
     }
 
     private static bool IsShown(GameObject? go) => go != null && go.activeSelf;
@@ -203,7 +203,7 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>Which HUD buttons the current map shows.</summary>
     public void UpdateButtonsOnScreen()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         bool battle = !run.onSafeBoat && run.currentMap != MapKind.Shop;
         if (battleCanvas != null) battleCanvas.enabled = battle;
         unitsButton?.SetActive(!battle);
@@ -267,7 +267,7 @@ public sealed partial class CanvasController : GameBehaviour
         optionsButtonObj?.SetActive(true);
         unitsButton?.SetActive(true);
         sailButtonObj?.SetActive(true);
-        if (Database.databaseStruct.firstItem) cardsButton?.SetActive(true);
+        if (record.firstItem) cardsButton?.SetActive(true);
         if (run.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
@@ -368,7 +368,7 @@ public sealed partial class CanvasController : GameBehaviour
             {
                 case 0:
                     if (unfreeze && !owner.run.gameLocked && !owner.run.screenLocked) UnfreezeTime(0.5f);
-                    if (owner.run.onSafeBoat || owner.run.sailing || !Database.HasUnit()
+                    if (owner.run.onSafeBoat || owner.run.sailing || !owner.database.HasUnit()
                         || owner.run.currentMap == MapKind.Hell || owner.run.currentMap == MapKind.Shop || owner.run.runLocked || owner.run.onTimerMap)
                     {
                         stage = 3;

@@ -69,10 +69,10 @@ public sealed class NoticeBanner : GameBehaviour
     /// <summary>Takes the start-up notice once, follows the store's save result; builds text only when either changes.</summary>
     public void Refresh(float realDelta)
     {
-        if (Database.startNotice != null)
+        if (database.startNotice != null)
         {
-            startText = Database.startNotice;
-            Database.startNotice = null;
+            startText = database.startNotice;
+            database.startNotice = null;
             startLeft = StartNoticeSeconds;
         }
         else if (startLeft > 0f) startLeft -= realDelta;

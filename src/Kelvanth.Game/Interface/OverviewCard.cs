@@ -44,7 +44,7 @@ public sealed class CardController : GameBehaviour
         reviveImage?.SetActive(false);
 
         int p = slot + offset;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (monsterCard)
         {
             var ids = topCard ? run.allUnitIDs : run.allEnemyIDs;
@@ -56,9 +56,9 @@ public sealed class CardController : GameBehaviour
         }
         else if (isUnit)
         {
-            int e = topCard ? p : p + Root.UnitCap;
-            bool valid = topCard ? p >= 0 && p < record.ownedUnits.Count && p < Root.UnitCap : p >= 0 && e < record.ownedUnits.Count;
-            if (valid && e < Database.unitsHealth.Count && Database.unitsHealth[e] > 0) ShowUnitKind(record.ownedUnits[e]);
+            int e = topCard ? p : p + database.UnitCap;
+            bool valid = topCard ? p >= 0 && p < record.ownedUnits.Count && p < database.UnitCap : p >= 0 && e < record.ownedUnits.Count;
+            if (valid && e < database.unitsHealth.Count && database.unitsHealth[e] > 0) ShowUnitKind(record.ownedUnits[e]);
             else ShowEmptyUnit();
         }
         else
@@ -122,7 +122,7 @@ public sealed class CardController : GameBehaviour
         }
         if (unit.dead || unit.Health <= 0)
         {
-            if ((unit.isPet || EventController.willReviveUnits) && def != null && def.ally) reviveImage?.SetActive(true);
+            if ((unit.isPet || game.events.willReviveUnits) && def != null && def.ally) reviveImage?.SetActive(true);
             else deadImage?.SetActive(true);
         }
     }
@@ -147,7 +147,7 @@ public sealed class CardController : GameBehaviour
         }
         if (!battle) return;
 
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         int at = record.ownedItems.IndexOf(kind);
         int c = at >= 0 && at < record.itemCharges.Count ? record.itemCharges[at] : 0;
         digits.Clear();

@@ -33,12 +33,12 @@ public sealed partial class OverviewController
     public static int ExpToLevel(int level) { int l = level + 1; return 3 * l * l * l + 10; }
 
     /// <summary>What a crew member sells for in the shop: the same figure the sale pays.</summary>
-    public static int UnitSellPrice(ScriptableUnit def, int level)
-        => CanvasController.CrewSalePrice(Root.PlayerLevel, def.price, level);
+    public int UnitSellPrice(ScriptableUnit def, int level)
+        => CanvasController.CrewSalePrice(database.PlayerLevel, def.price, level);
 
     /// <summary>What a battle item sells for in the shop: the same figure the item strip pays.</summary>
-    public static int ItemSellPrice(ScriptableItem def)
-        => ItemController.SellPrice(Root.PlayerLevel, def.cardPrice);
+    public int ItemSellPrice(ScriptableItem def)
+        => ItemController.SellPrice(database.PlayerLevel, def.cardPrice);
 
     public void SetUnitDescription(CardController card, UnitKind kind, int level, int health, int exp, bool fromCabin)
     {
@@ -107,7 +107,7 @@ public sealed partial class OverviewController
 
         string text = def.cleanDescription;
         if (unit.dead || unit.Health < 1)
-            text += unit.isPet ? " (unconscious)." : EventController.willReviveUnits ? " (reviving)." : " (passing).";
+            text += unit.isPet ? " (unconscious)." : game.events.willReviveUnits ? " (reviving)." : " (passing).";
         SetText(descriptionText, text);
         SetText(healthText, string.Format(">{0}/{1}", Math.Clamp(unit.Health, 0, 99999), Math.Clamp(max, 0, 99999)));
         priceObj?.SetActive(false);
@@ -162,7 +162,7 @@ public sealed partial class OverviewController
             framePicture.gameObject.SetActive(def.cardSprite != null);
         }
         if (levelImage != null) levelImage.sprite = levelSprites[Math.Clamp(9 - def.cardLevel, 0, 9)];
-        SetText(descriptionText, item == ItemKind.KrakenCrown ? def.cleanDescription + string.Format(KrakenLine, Root.GoldPower) : def.cleanDescription);
+        SetText(descriptionText, item == ItemKind.KrakenCrown ? def.cleanDescription + string.Format(KrakenLine, database.GoldPower) : def.cleanDescription);
 
         if (def.passive)
         {
@@ -227,7 +227,7 @@ public sealed partial class OverviewController
         MoveTo(r.ownedUnits, from, to);
         MoveTo(r.unitsLevel, from, to);
         MoveTo(r.unitsExp, from, to);
-        MoveTo(Database.unitsHealth, from, to);
+        MoveTo(database.unitsHealth, from, to);
         RefreshTopCards();
         RefreshBottomCards();
         willResetUnits = true;

@@ -47,8 +47,8 @@ public sealed partial class OverviewController : GameBehaviour
     public static readonly List<CardController> topCards = new(Slots), bottomCards = new(Slots);
     public static readonly Queue<CardController> unitCardPool = new(), itemCardPool = new();
 
-    private static DatabaseStruct Record => Database.databaseStruct;
-    private static int UnitCap => Root.UnitCap;
+    private DatabaseStruct Record => record;
+    private int UnitCap => database.UnitCap;
     private bool OnShop => run.currentMap == MapKind.Shop;
 
     public void EarlySetup()
@@ -73,10 +73,10 @@ public sealed partial class OverviewController : GameBehaviour
 
     // ---- Page offsets ----
 
-    public static int GetTopPage() => Record.topIndex;
-    public static int GetBottomPage() => Record.bottomIndex;
-    public static void SetTopPage(int value) => Record.topIndex = value;
-    public static void SetBottomPage(int value) => Record.bottomIndex = value;
+    public int GetTopPage() => Record.topIndex;
+    public int GetBottomPage() => Record.bottomIndex;
+    public void SetTopPage(int value) => Record.topIndex = value;
+    public void SetBottomPage(int value) => Record.bottomIndex = value;
 
     private int TopSlot => showingMonsters ? monsterTopSlot : showingUnits ? unitTopSlot : cardTopSlot;
     private int BottomSlot => showingMonsters ? monsterBottomSlot : showingUnits ? unitBottomSlot : cardBottomSlot;
@@ -102,11 +102,7 @@ public sealed partial class OverviewController : GameBehaviour
     {
         var r = Record;
         lastTopIndex = -1;
-        if (Database.RemoveDeadUnits())
-        {
-            Database.hasWimbrel = Database.HasWimbrel();
-            mapGenerator?.ResetUnits();
-        }
+        if (database.RemoveDeadUnits()) mapGenerator?.ResetUnits();
         int n = r.ownedUnits.Count;
         SetText(topText, string.Format("Crew On Deck [{0}/{1}]", Math.Clamp(n, 0, UnitCap), UnitCap));
         SetText(bottomText, string.Format("Crew In Cabin [{0}]", Math.Clamp(n - UnitCap, 0, 9999)));
@@ -355,13 +351,13 @@ public sealed partial class OverviewController : GameBehaviour
     }
 
     /// <summary>Moves one crew member in all four lists, which stay parallel; deals nothing.</summary>
-    public static void ShiftOwnedUnit(int index, int offset)
+    public void ShiftOwnedUnit(int index, int offset)
     {
         var r = Record;
         Move(r.ownedUnits, index, offset);
         Move(r.unitsLevel, index, offset);
         Move(r.unitsExp, index, offset);
-        Move(Database.unitsHealth, index, offset);
+        Move(database.unitsHealth, index, offset);
     }
 
     private static void Move<T>(List<T> list, int index, int offset)
@@ -372,7 +368,7 @@ public sealed partial class OverviewController : GameBehaviour
         list.Insert(Math.Clamp(index + offset, 0, list.Count), value);
     }
 
-    private static int HealthAt(int e) => e < Database.unitsHealth.Count ? Database.unitsHealth[e] : 0;
+    private int HealthAt(int e) => e < database.unitsHealth.Count ? database.unitsHealth[e] : 0;
 
     private static void SetText(Label? label, string text)
     {

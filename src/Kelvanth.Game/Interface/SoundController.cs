@@ -43,7 +43,7 @@ public sealed class SoundController : GameBehaviour
         {
             // Each sound of the kind already playing takes a tenth off.
             float volume = (s.volumeModifier + 1f) + s.stackSounds * -0.1f;
-            volume = volume * Database.databaseStruct.audioVolume * 0.15f;
+            volume = volume * record.audioVolume * 0.15f;
             audioSource.volume = Mathx.Clamp01(volume);
             audioSource.pitch = s.randomPitch ? Utils.RandomFloat(0.95f, 1.15f) : 1f;
             audioSource.Play();

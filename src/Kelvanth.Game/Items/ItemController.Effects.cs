@@ -94,7 +94,7 @@ public sealed partial class ItemController
                 }
                 break;
             case ItemKind.DeathScythe:
-                EventController.willReviveUnits = true;
+                game.events.willReviveUnits = true;
                 Root.SpawnAudio(SoundKind.GruntBigHuman);
                 break;
             case ItemKind.MoonStone:
@@ -102,7 +102,7 @@ public sealed partial class ItemController
                 break;
             case ItemKind.TrainEquip:
             {
-                int level = Root.PlayerLevel;
+                int level = database.PlayerLevel;
                 eventController?.AddExpToCrew(TrainingExperience(level));
                 GameHelpers.Shuffle(vocationEvents);
                 for (int i = 0; i < vocationEvents.Length; i++)
@@ -121,12 +121,12 @@ public sealed partial class ItemController
                 break;
             }
             case ItemKind.ShipName:
-                Database.databaseStruct.shipsName = NameGenerator.GenerateShipName();
+                record.shipsName = NameGenerator.GenerateShipName();
                 // The boat's title is the ship's name: it changes with it.
                 if (run.onSafeBoat) nameGenerator?.ResetShipName();
                 break;
             case ItemKind.RoyalDecree:
-                if (Database.databaseStruct.onHell) break;
+                if (record.onHell) break;
                 run.skipPunishment = true;
                 root?.RunAway(true);
                 break;
@@ -252,7 +252,7 @@ public sealed partial class ItemController
         if (IsAlly(unit) || Record(item) is not { } r) return;
         int before = unit.Health;
         unit.Damage(r.enemyDamage, false);
-        if (r.turnIntoGold) EventController.goldReward += Math.Abs(before - unit.Health);
+        if (r.turnIntoGold) unit.game.events.goldReward += Math.Abs(before - unit.Health);
     }
 
     // ---- Timed resets (scaled time: they stand still while time is frozen) ----

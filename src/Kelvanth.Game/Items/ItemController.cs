@@ -53,7 +53,7 @@ public sealed partial class ItemController : GameBehaviour
 
     private static Vector2 LiftOffset => new(CardLift.X * LiftPixels, CardLift.Y * LiftPixels);
 
-    public ItemKind CurrentItem => Database.databaseStruct.ownedItems[Database.databaseStruct.topIndex + cardIndex];
+    public ItemKind CurrentItem => record.ownedItems[record.topIndex + cardIndex];
 
     /// <summary>Battle: an island other than the safe boat and the shop.</summary>
     private bool InBattle => !run.onSafeBoat && run.currentMap != MapKind.Shop;
@@ -123,7 +123,7 @@ public sealed partial class ItemController : GameBehaviour
 
     public void UpdateCardImages()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         var items = record.ownedItems;
         int n = items.Count;
         if (record.topIndex < 0) record.topIndex = 0;
@@ -134,7 +134,7 @@ public sealed partial class ItemController : GameBehaviour
         if (rightShuffleButton != null) rightShuffleButton.interactable = top < n - 5;
 
         var empty = Root.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
-        bool open = EventController.eventOnWait == EventKind.None && !usingCard;
+        bool open = game.events.eventOnWait == EventKind.None && !usingCard;
         for (int i = 0; i < ItemStripLayout.Slots; i++)
         {
             // The card in the air shows the item it was until it is back in its slot, whatever the fight does meanwhile.
@@ -183,12 +183,12 @@ public sealed partial class ItemController : GameBehaviour
     public void ShuffleItems(int step)
     {
         if (usingCard) return;
-        Database.databaseStruct.topIndex += step;
+        record.topIndex += step;
         Root.SpawnAudio(SoundKind.ClickScroll);
         UpdateCardImages();
         if (cardIndex != -1 && itemDescriptionText != null)
         {
-            var record = Database.databaseStruct;
+            var record = database.databaseStruct;
             int p = record.topIndex + cardIndex;
             // A selected slot past the end after the clamp keeps its old text.
             if (p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
@@ -217,7 +217,7 @@ public sealed partial class ItemController : GameBehaviour
         if (itemDescriptionObj != null)
         {
             itemDescriptionObj.SetActive(true);
-            var record = Database.databaseStruct;
+            var record = database.databaseStruct;
             int p = record.topIndex + slot;
             if (itemDescriptionText != null && p >= 0 && p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
                 itemDescriptionText.text = def.description;
@@ -346,9 +346,9 @@ public sealed partial class ItemController : GameBehaviour
         shopController?.SpawnGoldEffect(true);
         Root.SpawnAudio(SoundKind.ClickScroll);
         Root.SpawnAudio(SoundKind.ShopBuy);
-        int price = Root.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(Root.PlayerLevel, def.cardPrice) : 0;
+        int price = Root.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(database.PlayerLevel, def.cardPrice) : 0;
         if (canvasController != null) canvasController.AddGold(price);
-        else Database.databaseStruct.goldAmount += price;
+        else record.goldAmount += price;
         shopController?.UpdateTextColors();
         var music = audioController?.musicSource;
         if (music != null && !music.isPlaying) music.Play();
@@ -357,7 +357,7 @@ public sealed partial class ItemController : GameBehaviour
 
     public void ConsumeItemCharge()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         int p = record.topIndex + cardIndex;
         if (p >= 0 && p < record.ownedItems.Count)
         {
@@ -365,7 +365,7 @@ public sealed partial class ItemController : GameBehaviour
             {
                 record.ownedItems.RemoveAt(p);
                 record.itemCharges.RemoveAt(p);
-                Database.hasHealingItem = Database.HasHealingItem();
+                database.passive.Refresh(record);
             }
             else record.itemCharges[p] -= 1;
         }

@@ -83,7 +83,7 @@ public sealed class ShopCardController : GameBehaviour
             int level = def?.cardLevel ?? 0;
             if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
             if (cardImage != null) { cardImage.sprite = def?.cardSprite; cardImage.gameObject.SetActive(true); }
-            price = ShopController.OfferPrice(def?.cardPrice ?? 0);
+            price = ShopController.OfferPrice(def?.cardPrice ?? 0, database.PlayerLevel);
             unitImage?.gameObject.SetActive(false);
             bool passive = def?.passive ?? false;
             ShowTap(canvas, level, passive);
@@ -97,7 +97,7 @@ public sealed class ShopCardController : GameBehaviour
             int level = def?.level ?? 0;
             if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
             cardImage?.gameObject.SetActive(false);
-            price = ShopController.OfferPrice(def?.price ?? 0);
+            price = ShopController.OfferPrice(def?.price ?? 0, database.PlayerLevel);
             if (unitImage != null)
             {
                 unitImage.sprite = def?.unitSprite;
@@ -127,6 +127,6 @@ public sealed class ShopCardController : GameBehaviour
 
     public void UpdateTextColor()
     {
-        if (priceTags != null) priceTags.color = Database.databaseStruct.goldAmount < price ? Root.redTextColor : Root.whiteTextColor;
+        if (priceTags != null) priceTags.color = record.goldAmount < price ? Root.redTextColor : Root.whiteTextColor;
     }
 }

@@ -68,7 +68,7 @@ public sealed partial class ShopController
     }
 
     /// <summary>The price of an offer at the player's level now.</summary>
-    public static int PriceOf(ShopOffer offer)
+    public int PriceOf(ShopOffer offer)
     {
         if (offer.IsItem) return OfferPrice(Root.itemDict.TryGetValue(offer.itemKind, out var i) ? i.cardPrice : 0);
         return OfferPrice(Root.unitDict.TryGetValue(offer.unitKind, out var u) ? u.price : 0);
@@ -79,7 +79,7 @@ public sealed partial class ShopController
         if (run.sailing || run.screenLocked || selectedCard == -1) return;
         ResolveReferences();
         int price = PriceOf(shopItems[selectedCard]);
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (record.goldAmount >= price)
         {
             if (buyRoutine != null) Routines.Stop(buyRoutine);
@@ -121,7 +121,7 @@ public sealed partial class ShopController
         run.screenLocked = false;
         SpawnGoldEffect(false);
         Grant(offer);
-        price = Math.Min(price, Math.Max(Database.databaseStruct.goldAmount, 0));
+        price = Math.Min(price, Math.Max(record.goldAmount, 0));
 
         cardDetail?.SetActive(false);
         buyButton?.SetActive(true);

@@ -81,14 +81,14 @@ public sealed partial class ShopController : GameBehaviour
     public static float LevelFactor(int level) => 1f + (level / 2 + 1) * 0.25f;
 
     /// <summary>The price of an offer of the given base at the player's level now.</summary>
-    public static int OfferPrice(int basePrice) => OfferPrice(basePrice, Root.PlayerLevel);
+    public int OfferPrice(int basePrice) => OfferPrice(basePrice, database.PlayerLevel);
 
     public static int OfferPrice(int basePrice, int level) => Mathx.RoundToInt(LevelFactor(level) * basePrice);
 
     /// <summary>Price of the next reroll once <paramref name="rerolls"/> have been made; the first is free.</summary>
     public static int RerollPrice(int level, int rerolls) => (level / 2 * 10 + 10) * rerolls;
 
-    public int NextRerollPrice => RerollPrice(Root.PlayerLevel, rerollCount);
+    public int NextRerollPrice => RerollPrice(database.PlayerLevel, rerollCount);
 
     public void Setup()
     {
@@ -131,8 +131,8 @@ public sealed partial class ShopController : GameBehaviour
         EnsureStatics();
         ResolveReferences();
         shopItems.Clear();
-        var record = Database.databaseStruct;
-        int level = Root.PlayerLevel;
+        var record = database.databaseStruct;
+        int level = database.PlayerLevel;
         var items = root?.items ?? Array.Empty<ScriptableItem>();
         for (int i = 1; i < items.Length; i++)
         {
@@ -149,7 +149,7 @@ public sealed partial class ShopController : GameBehaviour
             shopItems.Add(ShopOffer.Item(kind));
         }
 
-        if (record.ownedUnits.Count > Mathx.RoundToInt(Root.UnitCap * 2.5f)) return;
+        if (record.ownedUnits.Count > Mathx.RoundToInt(database.UnitCap * 2.5f)) return;
         var units = root?.units ?? Array.Empty<ScriptableUnit>();
         for (int i = 1; i < units.Length; i++)
         {
@@ -162,7 +162,7 @@ public sealed partial class ShopController : GameBehaviour
         }
     }
 
-    private static int OfferRoll() => Utils.RandomInt(Database.hasBunnypaw ? 25 : 0, 100);
+    private int OfferRoll() => Utils.RandomInt(database.passive.hasBunnypaw ? 25 : 0, 100);
 
     private void StartDealing()
     {
@@ -199,7 +199,7 @@ public sealed partial class ShopController : GameBehaviour
         }
 
         canvas?.SetShopButtonsInteractable(true);
-        canvas?.ShowCrewAndItemButtons(Database.databaseStruct.firstItem);
+        canvas?.ShowCrewAndItemButtons(record.firstItem);
         dealRoutine = null;
     }
 
@@ -220,7 +220,7 @@ public sealed partial class ShopController : GameBehaviour
     {
         if (run.sailing || run.gameLocked || run.screenLocked) return;
         ResolveReferences();
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         int price = NextRerollPrice;
         if (rerollCount > 0 && record.goldAmount < price)
         {
@@ -256,7 +256,7 @@ public sealed partial class ShopController : GameBehaviour
     private void PayGold(int price)
     {
         if (canvasController != null) canvasController.AddGold(-price);
-        else Database.databaseStruct.goldAmount -= price;
+        else record.goldAmount -= price;
     }
 
     /// <summary>Recolours every price, hidden cards included, for the gold at hand.</summary>
@@ -265,7 +265,7 @@ public sealed partial class ShopController : GameBehaviour
         EnsureStatics();
         for (int i = 0; i < activeCards.Count; i++) activeCards[i].UpdateTextColor();
         if (rerollPriceText != null)
-            rerollPriceText.color = Database.databaseStruct.goldAmount < NextRerollPrice ? Root.redTextColor : Root.whiteTextColor;
+            rerollPriceText.color = record.goldAmount < NextRerollPrice ? Root.redTextColor : Root.whiteTextColor;
     }
 
     /// <summary>The canvas tick: a tap on the world drops the selection.</summary>

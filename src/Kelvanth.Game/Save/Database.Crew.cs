@@ -1,9 +1,9 @@
 namespace Kelvanth.Game.Save;
 
-// Crew and item bookkeeping: the four crew lists move together, and the item flags cache what is owned.
+// Crew bookkeeping: the four crew lists move together.
 public sealed partial class Database
 {
-    public static void AddNewUnit(UnitKind kind, int slot)
+    public void AddNewUnit(UnitKind kind, int slot)
     {
         var r = databaseStruct;
         int baseHealth = Root.unitDict.TryGetValue(kind, out var def) ? def.health : 1;
@@ -19,10 +19,10 @@ public sealed partial class Database
             unitsHealth[slot] = Mathx.RoundToInt((1f + (r.unitsLevel[slot] + 1) * 0.1f) * baseHealth);
             r.ownedUnits[slot] = kind;
         }
-        if (def != null && def.petUnit) hasWimbrel = true;
+        passive.Refresh(r);
     }
 
-    public static bool RemoveDeadUnits()
+    public bool RemoveDeadUnits()
     {
         var r = databaseStruct;
         bool removed = false;
@@ -39,67 +39,62 @@ public sealed partial class Database
             }
             else i++;
         }
+        if (removed) passive.Refresh(r);
         return removed;
     }
 
     public void Setup()
     {
-        if (EventController.willReviveUnits)
+        if (game.events.willReviveUnits)
         {
             for (int i = 0; i < unitsHealth.Count; i++)
             {
                 if (unitsHealth[i] < 1)
                 {
                     unitsHealth[i] = 1;
-                    EventController.revivedUnits++;
+                    game.events.revivedUnits++;
                 }
             }
-            EventController.willReviveUnits = false;
+            game.events.willReviveUnits = false;
         }
-        if (RemoveDeadUnits()) hasWimbrel = HasWimbrel();
+        RemoveDeadUnits();
     }
 
-    public static void RefreshItemFlags()
-    {
-        hasHealingItem = HasHealingItem();
-        hasWimbrel = HasWimbrel();
-        hasKrakenCrown = HasItem(ItemKind.KrakenCrown);
-        hasGoldenShip = HasItem(ItemKind.GoldShip);
-        hasSilverShip = HasItem(ItemKind.SilverShip);
-        hasHellcore = HasItem(ItemKind.HellCore);
-        hasBunnypaw = HasItem(ItemKind.BunnyPaw);
-        hasKingCrown = HasItem(ItemKind.KingsCrown);
-    }
+    public bool HasItem(ItemKind kind) => databaseStruct.passiveItems.Contains(kind);
 
-    public static bool HasItem(ItemKind kind) => databaseStruct.passiveItems.Contains(kind);
-
-    public static bool HasHealingItem()
-    {
-        foreach (var kind in databaseStruct.ownedItems)
-            if (Root.itemDict.TryGetValue(kind, out var def) && def.unitHealing > 0) return true;
-        return false;
-    }
-
-    public static bool HasWimbrel()
-    {
-        foreach (var kind in databaseStruct.ownedUnits)
-            if (Root.unitDict.TryGetValue(kind, out var def) && def.petUnit) return true;
-        return false;
-    }
-
-    public static bool HasUnit()
+    public bool HasUnit()
     {
         foreach (int h in unitsHealth) if (h > 0) return true;
         return false;
     }
 
     /// <summary>Only the first entry of the kind counts: a fallen first entry answers false.</summary>
-    public static bool HasUnit(UnitKind kind)
+    public bool HasUnit(UnitKind kind)
     {
         int i = databaseStruct.ownedUnits.IndexOf(kind);
         return i >= 0 && i < unitsHealth.Count && unitsHealth[i] > 0;
     }
 
-    public static bool HasCaptain()
+    public bool HasCaptain()
         => HasUnit(UnitKind.Captain) || HasUnit(UnitKind.VeteranCaptain) || HasUnit(UnitKind.MasterCaptain);
+
+    /// <summary>How many crew members fight: the ships carry more.</summary>
+    public int UnitCap => passive.hasGoldenShip ? 11 : passive.hasSilverShip ? 9 : 7;
+
+    /// <summary>The highest level among the crew on deck.</summary>
+    public int PlayerLevel
+    {
+        get
+        {
+            var levels = databaseStruct.unitsLevel;
+            int n = Math.Min(databaseStruct.ownedUnits.Count, UnitCap);
+            n = Math.Min(n, levels.Count);
+            int best = 0;
+            for (int i = 0; i < n; i++) if (levels[i] > best) best = levels[i];
+            return best;
+        }
+    }
+
+    /// <summary>What the gold adds to the crew's damage while the kraken's crown is owned.</summary>
+    public int GoldPower => passive.hasKrakenCrown ? Mathx.RoundToInt(databaseStruct.goldAmount * 0.001f) : 0;
 }

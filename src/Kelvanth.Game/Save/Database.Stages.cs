@@ -3,13 +3,13 @@ namespace Kelvanth.Game.Save;
 // The 4 × 3 window over the endless grid of stages. The ship stands at window cell (0, 1).
 public sealed partial class Database
 {
-    public static StageCell CurrentCell => databaseStruct.mapGrid[0][1];
-    public static MapKind CurrentStage => CurrentCell.mapType;
-    public static int CurrentIndex => CurrentCell.spawnIndex;
-    public static int CurrentMapPrefabIndex => CurrentCell.prefabIndex;
-    public static string CurrentMapName => CurrentCell.mapName ?? "";
+    public StageCell CurrentCell => databaseStruct.mapGrid[0][1];
+    public MapKind CurrentStage => CurrentCell.mapType;
+    public int CurrentIndex => CurrentCell.spawnIndex;
+    public int CurrentMapPrefabIndex => CurrentCell.prefabIndex;
+    public string CurrentMapName => CurrentCell.mapName ?? "";
 
-    public static void BuildStageGrid()
+    public void BuildStageGrid()
     {
         var r = databaseStruct;
         r.mapGrid = new List<List<StageCell>>(4);
@@ -31,7 +31,7 @@ public sealed partial class Database
         }
     }
 
-    public static void SetStages(int moveX, int moveY)
+    public void SetStages(int moveX, int moveY)
     {
         var r = databaseStruct;
         if (r.onHell) return;
@@ -55,7 +55,7 @@ public sealed partial class Database
         r.mapGrid.AddRange(grid);
     }
 
-    public static void CheckMapRedudancy()
+    public void CheckMapRedudancy()
     {
         var grid = databaseStruct.mapGrid;
         for (int i = 0; i < grid.Count && i < 4; i++)
@@ -69,7 +69,7 @@ public sealed partial class Database
         }
     }
 
-    private static StageCell RandomIsland()
+    private StageCell RandomIsland()
     {
         var kind = Utils.GetRandomMap();
         int spawn = PickSpawnIndex(kind);
@@ -77,28 +77,28 @@ public sealed partial class Database
         return new StageCell(kind, spawn, prefab, NameGenerator.GenerateMapName(kind));
     }
 
-    private static StageCell ShopCell() => new(MapKind.Shop, 0, 0, NameGenerator.GenerateMapName(MapKind.Shop));
+    private StageCell ShopCell() => new(MapKind.Shop, 0, 0, NameGenerator.GenerateMapName(MapKind.Shop));
 
     /// <summary>Shop columns repeat every clamp(level, 2, 5) stages; without the compass every row of them is a shop.</summary>
-    internal static bool IsShopCell(int x, int y)
+    internal bool IsShopCell(int x, int y)
     {
-        int k = Math.Clamp(Root.PlayerLevel, 2, 5);
+        int k = Math.Clamp(PlayerLevel, 2, 5);
         return x % k == 0 && (y % k == 0 || !HasItem(ItemKind.MapAndCompass));
     }
 
-    public static int PickPrefabIndex(MapKind kind)
+    public int PickPrefabIndex(MapKind kind)
     {
         if (kind == MapKind.Shop) return 0;
         return Root.mapDict.TryGetValue(kind, out var map) ? Utils.RandomInt(0, map.mapPrefabs.Count) : 0;
     }
 
-    private static readonly List<int> candidates = new();
+    private readonly List<int> candidates = new();
 
-    public static int PickSpawnIndex(MapKind kind)
+    public int PickSpawnIndex(MapKind kind)
     {
         if (kind == MapKind.Shop) return 0;
         if (!Root.mapDict.TryGetValue(kind, out var map)) return 0;
-        int level = Math.Clamp(Root.PlayerLevel, 0, difficultyWindows.Length - 1);
+        int level = Math.Clamp(PlayerLevel, 0, difficultyWindows.Length - 1);
         var (lo, hi) = difficultyWindows[level];
         candidates.Clear();
         for (int i = 0; i < map.mapSpawns.Count; i++)
@@ -112,7 +112,7 @@ public sealed partial class Database
     }
 
     // With no encounter for this level, take the first one without requirements so the window stays usable.
-    private static int FallbackSpawnIndex(ScriptableMap map)
+    private int FallbackSpawnIndex(ScriptableMap map)
     {
         for (int i = 0; i < map.mapSpawns.Count; i++)
         {
@@ -122,27 +122,27 @@ public sealed partial class Database
         return 0;
     }
 
-    public static bool Qualifies(MapKind kind, int index)
+    public bool Qualifies(MapKind kind, int index)
         => SpawnUnitRequirementMet(kind, index) && SpawnItemRequirementMet(kind, index) && SpawnEventUnseen(kind, index);
 
-    private static MapSpawn? Spawn(MapKind kind, int index)
+    private MapSpawn? Spawn(MapKind kind, int index)
         => Root.mapDict.TryGetValue(kind, out var map) && index >= 0 && index < map.mapSpawns.Count ? map.mapSpawns[index] : null;
 
-    public static bool SpawnUnitRequirementMet(MapKind kind, int index)
+    public bool SpawnUnitRequirementMet(MapKind kind, int index)
     {
         var s = Spawn(kind, index);
         if (s == null) return false;
         return s.requiredUnit == UnitKind.None || databaseStruct.ownedUnits.Contains(s.requiredUnit);
     }
 
-    public static bool SpawnItemRequirementMet(MapKind kind, int index)
+    public bool SpawnItemRequirementMet(MapKind kind, int index)
     {
         var s = Spawn(kind, index);
         if (s == null) return false;
         return s.requiredItem == ItemKind.None || databaseStruct.passiveItems.Contains(s.requiredItem);
     }
 
-    public static bool SpawnEventUnseen(MapKind kind, int index)
+    public bool SpawnEventUnseen(MapKind kind, int index)
     {
         var s = Spawn(kind, index);
         if (s == null) return false;

@@ -14,10 +14,12 @@ public sealed partial class Database : GameBehaviour
     public Root? root;
     public NameGenerator? nameGenerator;
 
-    public static DatabaseStruct databaseStruct = new();
-    public static List<int> unitsHealth = new();
+    // Replaced whole by a load, a damaged store and a new run: read it through the keeper, never keep it.
+    public DatabaseStruct databaseStruct = new();
+    public List<int> unitsHealth = new();
 
-    public static bool hasKingCrown, hasWimbrel, hasHealingItem, hasKrakenCrown, hasGoldenShip, hasSilverShip, hasHellcore, hasBunnypaw;
+    /// <summary>The flags the owned crew and items set; worked out again whenever the record changes them.</summary>
+    public readonly PassiveItems passive = new();
 
     /// <summary>(lowest, highest) encounter difficulty by player level.</summary>
     public static readonly (int lo, int hi)[] difficultyWindows =
@@ -26,18 +28,9 @@ public sealed partial class Database : GameBehaviour
     };
 
     /// <summary>Path of the last copy of a replaced stored run, for the log and tests.</summary>
-    public static string? lastDamagedBackup;
+    public string? lastDamagedBackup;
     /// <summary>What the player is told once at start-up when the stored run could not be used; null when all was well.</summary>
-    public static string? startNotice;
-
-    public static void ResetStatics()
-    {
-        databaseStruct = new DatabaseStruct();
-        unitsHealth = new List<int>();
-        hasKingCrown = hasWimbrel = hasHealingItem = hasKrakenCrown = hasGoldenShip = hasSilverShip = hasHellcore = hasBunnypaw = false;
-        lastDamagedBackup = null;
-        startNotice = null;
-    }
+    public string? startNotice;
 
     // ---- Loading and saving ----
 
@@ -124,7 +117,7 @@ public sealed partial class Database : GameBehaviour
 
         unitsHealth = health!;
         databaseStruct = record!;
-        RefreshItemFlags();
+        passive.Refresh(databaseStruct);
         CheckMapRedudancy();
     }
 
@@ -162,7 +155,7 @@ public sealed partial class Database : GameBehaviour
     /// The stored run is about to be replaced: keep the store's entries aside as a store file of their own
     /// (or point at the damaged file the store already moved aside) and tell the player once.
     /// </summary>
-    private static void ReplaceRun(KeyValueStore store, string reason, string? detail = null)
+    private void ReplaceRun(KeyValueStore store, string reason, string? detail = null)
     {
         string? copy = store.DamagedBackupPath;
         string? failed = null;
@@ -238,18 +231,14 @@ public sealed partial class Database : GameBehaviour
         catch (XmlException) { return false; }
     }
 
-    private static RecordSaveJob? saveJob;
-
-    /// <summary>Writes the record, the health list and the version together, off the frame loop.</summary>
-    public void SaveDatabase() => SaveAll();
+    private RecordSaveJob? saveJob;
 
     /// <summary>
-    /// Called when a crew member dies. Writes the record with the health list: stored alone, a later crash could
-    /// leave a health list whose length disagrees with the stored crew and the next start would wipe the run.
+    /// Writes the record, the health list and the version together, off the frame loop. A crew member's death
+    /// saves this way too: a health list stored alone could disagree in length with the stored crew after a
+    /// crash, and the next start would wipe the run.
     /// </summary>
-    public void SaveHealth() => SaveAll();
-
-    private static void SaveAll()
+    public void SaveDatabase()
     {
         var store = Store.Current;
         // A new job only when the store changes (a new boot); saves in one run reuse its snapshots.
@@ -262,7 +251,7 @@ public sealed partial class Database : GameBehaviour
     /// Gets the first save point ready off the frame loop: the writer thread starts and compiles the copy and
     /// the record writer on a throwaway record, so the first death or arrival costs no more than the next.
     /// </summary>
-    public static void PrepareSaves()
+    public void PrepareSaves()
     {
         var store = Store.Current;
         if (saveJob == null || !ReferenceEquals(saveJob.Store, store)) saveJob = new RecordSaveJob(store);
@@ -272,7 +261,7 @@ public sealed partial class Database : GameBehaviour
         KeyValueStore.StartWriter(RecordSaveJob.WarmUp);
     }
 
-    private static bool savesWarmed;
+    private bool savesWarmed;
 
     /// <summary>Waits for the saves asked for so far to reach the disk; false when they did not in time.</summary>
     public static bool FinishSaves(int timeoutMilliseconds = 10000)
@@ -310,6 +299,6 @@ public sealed partial class Database : GameBehaviour
         r.firstItem = false;
         r.shipsName = NameGenerator.GenerateShipName();
         BuildStageGrid();
-        RefreshItemFlags();
+        passive.Refresh(databaseStruct);
     }
 }

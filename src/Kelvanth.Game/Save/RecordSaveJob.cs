@@ -119,7 +119,7 @@ internal sealed class RecordSaveJob : IStoreWriteJob
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
             | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance;
         foreach (var m in typeof(Database).GetMethods(all))
-            if (m.Name is "SaveAll" or "SaveHealth" or "SaveDatabase") System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            if (m.Name == nameof(Database.SaveDatabase)) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
     }
 
     /// <summary>Every field of the record, lists copied into the target's own lists.</summary>

@@ -186,7 +186,7 @@ public static class BalanceCheck
         // Content records carry run-time pools: a fresh set for every scene.
         var content = ContentLoader.Load(contentDir, new AssetLibrary(), PlaceholderArt.Make);
         var driver = BattleDriver.Start(setup, content, store);
-        Database.databaseStruct.audioVolume = 0f;
+        driver.root.game.database.databaseStruct.audioVolume = 0f;
         return driver.RunToEnd();
     }
 

@@ -52,7 +52,7 @@ public sealed class BattleDriver
         driver.root = GameScene.Build(content);
         // The hub starts on the first frame: content, the saved record, the safe boat.
         driver.host.Step();
-        Database.databaseStruct.passiveItems.AddRange(setup.passiveItems);
+        driver.root.game.database.databaseStruct.passiveItems.AddRange(setup.passiveItems);
         SetCrew(setup.crew);
         PrepareIsland(driver.root, setup.map, setup.encounterIndex, setup.prefabIndex);
         return driver;
@@ -102,11 +102,12 @@ public sealed class BattleDriver
     /// <summary>Replaces the crew with the given kinds and levels, each at full health.</summary>
     public static void SetCrew(IReadOnlyList<CrewMember> crew)
     {
-        var r = Database.databaseStruct;
+        var database = (Root.instance ?? throw new InvalidOperationException("the scene has not started")).game.database;
+        var r = database.databaseStruct;
         r.ownedUnits.Clear();
         r.unitsLevel.Clear();
         r.unitsExp.Clear();
-        Database.unitsHealth.Clear();
+        database.unitsHealth.Clear();
         for (int i = 0; i < crew.Count; i++)
         {
             var member = crew[i];
@@ -114,9 +115,9 @@ public sealed class BattleDriver
             r.ownedUnits.Add(member.kind);
             r.unitsLevel.Add(member.level);
             r.unitsExp.Add(0);
-            Database.unitsHealth.Add(Unit.ScaleStat(member.level, baseHealth));
+            database.unitsHealth.Add(Unit.ScaleStat(member.level, baseHealth));
         }
-        Database.RefreshItemFlags();
+        database.passive.Refresh(database.databaseStruct);
     }
 
     /// <summary>
@@ -169,11 +170,11 @@ public sealed class BattleDriver
         run.currentMap = map;
         run.currentIndex = Math.Clamp(index, 0, def.mapSpawns.Count - 1);
         run.currentPrefabIndex = Math.Clamp(prefabIndex, 0, Math.Max(0, def.mapPrefabs.Count - 1));
-        Database.databaseStruct.onFight = map != MapKind.Boat && map != MapKind.Shop;
+        root.game.database.databaseStruct.onFight = map != MapKind.Boat && map != MapKind.Shop;
         root.SetupScene();
         // The record is saved on quit like any fight: the current cell must name this island, or the next start
         // reopens whatever the cell held as the fight.
-        var record = Database.databaseStruct;
+        var record = root.game.database.databaseStruct;
         if (record.onFight && record.mapGrid.Count > 0 && record.mapGrid[0].Count > 1)
             record.mapGrid[0][1] = new StageCell(map, run.currentIndex, run.currentPrefabIndex, record.mapGrid[0][1].mapName);
 
@@ -194,8 +195,8 @@ public sealed class BattleDriver
         if (intro == null || !intro.playing) return;
         intro.StopAllRoutines();
         if (intro.introCanvas != null) intro.introCanvas.enabled = false;
-        Database.databaseStruct.firstLogin = true;
-        if (EventController.eventOnWait == EventKind.GameStart) EventController.eventOnWait = EventKind.None;
+        root.game.database.databaseStruct.firstLogin = true;
+        if (root.game.events.eventOnWait == EventKind.GameStart) root.game.events.eventOnWait = EventKind.None;
     }
 
     /// <summary>Parses "Kind:index" (the index optional, 0 by default).</summary>

@@ -10,25 +10,24 @@ public sealed class EventController : GameBehaviour
 {
     public const int LevelCap = 9;
 
-    public static ItemKind itemReward;
-    public static UnitKind unitReward;
-    public static EventKind eventOnWait;
-    public static bool failedProtect;
-    public static bool setEventOnBack;
-    public static bool willReviveUnits;
-    public static int goldReward;
-    public static int expReward;
-    public static int revivedUnits;
+    public ItemKind itemReward;
+    public UnitKind unitReward;
+    public EventKind eventOnWait;
+    public bool failedProtect;
+    public bool setEventOnBack;
+    public bool willReviveUnits;
+    public int goldReward;
+    public int expReward;
+    public int revivedUnits;
 
     // The treasure island whose map has been handed in. The encounter stays current while the ship waits
     // on the boat, and a map found there must not be taken for the same island again.
-    private static MapSpawn? spentTreasureSpawn;
+    private MapSpawn? spentTreasureSpawn;
 
     // Events without a record still pay what is pending.
     private static readonly ScriptableEvent NoRecord = new();
 
     public Root? root;
-    public Database? database;
     public MapGenerator? mapGenerator;
     public CanvasController? canvasController;
     public ShopController? shopController;
@@ -42,7 +41,7 @@ public sealed class EventController : GameBehaviour
     public static int ExpForNextLevel(int level) => 3 * (level + 1) * (level + 1) * (level + 1) + 10;
 
     /// <summary>The item drops when the roll is at most the chance; the paw shortens the roll.</summary>
-    public static bool DropRoll(int chance) => chance >= Utils.RandomInt(0, Database.hasBunnypaw ? 75 : 100);
+    public bool DropRoll(int chance) => chance >= Utils.RandomInt(0, database.passive.hasBunnypaw ? 75 : 100);
 
     // ---- Pending state ----
 
@@ -57,7 +56,7 @@ public sealed class EventController : GameBehaviour
         ResetVariables();
     }
 
-    public static void ResetVariables()
+    public void ResetVariables()
     {
         goldReward = 0;
         expReward = 0;
@@ -85,7 +84,7 @@ public sealed class EventController : GameBehaviour
                 goldReward *= 2;
                 expReward *= 2;
             }
-            if (Database.hasKingCrown) goldReward *= 2;
+            if (database.passive.hasKingCrown) goldReward *= 2;
             if (spawn.itemDrop != ItemKind.None && DropRoll(spawn.dropChance)) itemReward = spawn.itemDrop;
         }
         else if (Root.eventDict.TryGetValue(kind, out var def))
@@ -101,21 +100,21 @@ public sealed class EventController : GameBehaviour
     }
 
     /// <summary>A captain hired back comes at the highest rank the run has reached.</summary>
-    public static UnitKind CaptainRank()
+    public UnitKind CaptainRank()
     {
-        var seen = Database.databaseStruct.seenEvents;
+        var seen = record.seenEvents;
         if (seen.Contains(EventKind.CaptainMasterEvolve)) return UnitKind.MasterCaptain;
         if (seen.Contains(EventKind.CaptainVeteranEvolve)) return UnitKind.VeteranCaptain;
         return UnitKind.Captain;
     }
 
     /// <summary>The paint pot of a timed island turns into a better prize the more seconds were left.</summary>
-    public static ItemKind TimePrize(float secondsLeft)
+    public ItemKind TimePrize(float secondsLeft)
     {
         if (secondsLeft >= 30f) return ItemKind.Hourglass;
-        if (secondsLeft >= 20f && !Database.HasItem(ItemKind.TreasureMap)) return ItemKind.TreasureMap;
-        if (secondsLeft >= 10f && !Database.HasItem(ItemKind.Telescope)) return ItemKind.Telescope;
-        if (!Database.HasItem(ItemKind.MapAndCompass)) return ItemKind.MapAndCompass;
+        if (secondsLeft >= 20f && !database.HasItem(ItemKind.TreasureMap)) return ItemKind.TreasureMap;
+        if (secondsLeft >= 10f && !database.HasItem(ItemKind.Telescope)) return ItemKind.Telescope;
+        if (!database.HasItem(ItemKind.MapAndCompass)) return ItemKind.MapAndCompass;
         return ItemKind.ShipName;
     }
 
@@ -125,7 +124,7 @@ public sealed class EventController : GameBehaviour
     {
         if (kind == EventKind.None) return;
         var def = Root.eventDict.TryGetValue(kind, out var found) ? found : NoRecord;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
 
         if (kind == EventKind.UnitDesease) FallIll();
         else if (kind == EventKind.GameStart)
@@ -167,7 +166,7 @@ public sealed class EventController : GameBehaviour
         ApplyToCrew(kind, def);
 
         var spawn = run.currentMapSpawn;
-        if (spawn.treasureMap && !ReferenceEquals(spentTreasureSpawn, spawn) && Database.HasItem(ItemKind.TreasureMap))
+        if (spawn.treasureMap && !ReferenceEquals(spentTreasureSpawn, spawn) && database.HasItem(ItemKind.TreasureMap))
         {
             record.passiveItems.Remove(ItemKind.TreasureMap);
             spentTreasureSpawn = spawn;
@@ -183,7 +182,7 @@ public sealed class EventController : GameBehaviour
         if (kind == EventKind.CursedCaptainAccept)
         {
             record.passiveItems.Remove(ItemKind.CurseOfTheMaroonedCaptain);
-            Database.CheckMapRedudancy();
+            database.CheckMapRedudancy();
         }
         else
         {
@@ -198,7 +197,7 @@ public sealed class EventController : GameBehaviour
                 }
                 Canvas?.SwitchHell(false);
             }
-            if (changed) Database.CheckMapRedudancy();
+            if (changed) database.CheckMapRedudancy();
         }
 
         FinishEvent();
@@ -213,7 +212,7 @@ public sealed class EventController : GameBehaviour
     /// <summary>A negative reward takes that percentage of the gold; never more than there is.</summary>
     private void PayGold()
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (goldReward < 0)
             goldReward = Math.Max(Mathx.RoundToInt(record.goldAmount / 100f * goldReward), -Math.Max(record.goldAmount, 0));
         if (goldReward > 0)
@@ -244,9 +243,9 @@ public sealed class EventController : GameBehaviour
     /// <summary>The first living cabin member that events may take falls ill; it leaves at the next set-up.</summary>
     private void FallIll()
     {
-        var owned = Database.databaseStruct.ownedUnits;
-        var health = Database.unitsHealth;
-        for (int s = Root.UnitCap; s < owned.Count && s < health.Count; s++)
+        var owned = record.ownedUnits;
+        var health = database.unitsHealth;
+        for (int s = database.UnitCap; s < owned.Count && s < health.Count; s++)
         {
             // The first cabin member that is no captain, whatever its health: a fallen one takes the illness.
             if (IgnoresRequire(owned[s])) continue;
@@ -300,8 +299,8 @@ public sealed class EventController : GameBehaviour
     /// </summary>
     public void ReplaceUnit(UnitKind required, UnitKind reward, bool force)
     {
-        var owned = Database.databaseStruct.ownedUnits;
-        var health = Database.unitsHealth;
+        var owned = record.ownedUnits;
+        var health = database.unitsHealth;
         int s = -1;
         for (int i = 0; i < owned.Count && i < health.Count; i++)
             if (owned[i] == required && health[i] > 0) { s = i; break; }
@@ -321,14 +320,14 @@ public sealed class EventController : GameBehaviour
 
     public void HireUnit(UnitKind kind, int slot)
     {
-        var owned = Database.databaseStruct.ownedUnits;
+        var owned = record.ownedUnits;
         if (kind == UnitKind.None || slot < -1 || slot >= owned.Count) return;
-        Database.AddNewUnit(kind, slot);
+        database.AddNewUnit(kind, slot);
 
         if (slot == -1)
         {
             int newSlot = owned.Count - 1;
-            if (Root.UnitCap >= owned.Count) Island?.SpawnOwnedUnit(kind, newSlot, true);
+            if (database.UnitCap >= owned.Count) Island?.SpawnOwnedUnit(kind, newSlot, true);
         }
         else
         {
@@ -348,20 +347,12 @@ public sealed class EventController : GameBehaviour
     public void AddItem(ItemKind kind)
     {
         if (kind == ItemKind.None) return;
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         bool passive = Root.itemDict.TryGetValue(kind, out var def) && def.passive;
         if (passive)
         {
             if (!record.passiveItems.Contains(kind)) record.passiveItems.Add(kind);
-            switch (kind)
-            {
-                case ItemKind.SilverShip: Database.hasSilverShip = true; break;
-                case ItemKind.GoldShip: Database.hasGoldenShip = true; break;
-                case ItemKind.BunnyPaw: Database.hasBunnypaw = true; break;
-                case ItemKind.KrakenCrown: Database.hasKrakenCrown = true; break;
-                case ItemKind.KingsCrown: Database.hasKingCrown = true; break;
-                case ItemKind.HellCore: Database.hasHellcore = true; break;
-            }
+            database.passive.Refresh(record);
         }
         else
         {
@@ -370,7 +361,7 @@ public sealed class EventController : GameBehaviour
             {
                 record.ownedItems.Add(kind);
                 record.itemCharges.Add(0);
-                Database.hasHealingItem = Database.HasHealingItem();
+                database.passive.Refresh(record);
             }
             else record.itemCharges[i] += 1;
         }
@@ -386,9 +377,9 @@ public sealed class EventController : GameBehaviour
     /// <summary>Experience for the crew on deck; at most one level per call, the excess is dropped.</summary>
     public void AddExpToCrew(int amount)
     {
-        var record = Database.databaseStruct;
-        var health = Database.unitsHealth;
-        int n = Math.Min(record.ownedUnits.Count, Root.UnitCap);
+        var record = database.databaseStruct;
+        var health = database.unitsHealth;
+        int n = Math.Min(record.ownedUnits.Count, database.UnitCap);
         for (int i = 0; i < n && i < health.Count && i < record.unitsExp.Count && i < record.unitsLevel.Count; i++)
         {
             if (health[i] < 1) continue;

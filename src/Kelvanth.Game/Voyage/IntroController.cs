@@ -162,7 +162,7 @@ public sealed class IntroController : GameBehaviour
 
     public void Dispose()
     {
-        Database.databaseStruct.firstLogin = true;
+        record.firstLogin = true;
         if (introCanvas != null) introCanvas.enabled = false;
         CanvasController.FreezeTime();
         canvasController?.SetLootWindow();

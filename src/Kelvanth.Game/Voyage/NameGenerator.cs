@@ -10,7 +10,6 @@ namespace Kelvanth.Game.Voyage;
 public sealed class NameGenerator : GameBehaviour
 {
     public Root? root;
-    public Database? database;
     public Label? titleText;
     public RectTransform? nameTransform;
     public Vector3 titleRestPosition;
@@ -148,18 +147,18 @@ public sealed class NameGenerator : GameBehaviour
         if (run.onSafeBoat)
         {
             StopAllRoutines();
-            FitTitle(Database.databaseStruct.shipsName ?? "");
+            FitTitle(record.shipsName ?? "");
             return;
         }
         // Hell has no stage cells to name: every scene down there gets a fresh name.
-        currentMapText = Database.databaseStruct.onHell ? GenerateMapName(MapKind.Hell) : Database.CurrentMapName;
+        currentMapText = record.onHell ? GenerateMapName(MapKind.Hell) : database.CurrentMapName;
         TypeWriteTitle(currentMapText, "");
     }
 
     /// <summary>The ship was renamed on the safe boat: show the new name with a nudge.</summary>
     public void ResetShipName()
     {
-        FitTitle(Database.databaseStruct.shipsName ?? "");
+        FitTitle(record.shipsName ?? "");
         if (shakeRoutine != null) StopRoutine(shakeRoutine);
         shakeRoutine = StartRoutine(ShakeTitle());
     }

@@ -38,7 +38,7 @@ public sealed class NavigateController : GameBehaviour
         if (shipImage != null) shipImage.sprite = GetShipSprite();
         if (mapCanvas != null) mapCanvas.enabled = true;
 
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         int stage = record.onHell ? record.hellIndex : record.currentStageX;
         // Built once per opening, never per frame.
         if (stagesText != null) stagesText.text = string.Format(StagesFormat, stage + 1, stage + 2);
@@ -126,7 +126,7 @@ public sealed class NavigateController : GameBehaviour
     /// <summary>The ship picture for the best ship upgrade owned.</summary>
     public Sprite? GetShipSprite()
     {
-        int n = Database.hasGoldenShip ? 2 : Database.hasSilverShip ? 1 : 0;
+        int n = database.passive.hasGoldenShip ? 2 : database.passive.hasSilverShip ? 1 : 0;
         return n < shipSprites.Count ? shipSprites[n] : null;
     }
 

@@ -52,7 +52,7 @@ public sealed class WeatherController : GameBehaviour
     {
         var material = backgroundMaterial;
         if (material == null || !Root.mapDict.TryGetValue(map, out var record)) return;
-        int first = BackgroundBase(map, run.currentIndex, Database.databaseStruct.onHell);
+        int first = BackgroundBase(map, run.currentIndex, database.databaseStruct.onHell);
         var colours = record.backgroundColors;
         for (int i = 0; i < GradientParameters.Length; i++)
         {

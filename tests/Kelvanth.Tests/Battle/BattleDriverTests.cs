@@ -104,7 +104,7 @@ public class BattleDriverTests : GameTestBase
         };
         var driver = BattleDriver.Start(setup, TestContent.Shipped(), storeDir);
         // Sounds play in battle: they are part of the frame.
-        Database.databaseStruct.audioVolume = 1f;
+        database.databaseStruct.audioVolume = 1f;
         // Each pass is cut where the battle is decided, as the measured one is: what follows a victory or a
         // defeat (windows, loot, the way home) is not a battle frame.
         for (int pass = 0; pass < 3; pass++)

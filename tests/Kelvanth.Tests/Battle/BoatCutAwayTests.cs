@@ -39,15 +39,15 @@ public class BoatCutAwayTests : GameTestBase
     {
         GameScene.Build(ContentLoader.Load(ContentDir, pictures.Value, PlaceholderArt.Make));
         host.Step();
-        Database.hasSilverShip = silver;
-        Database.hasGoldenShip = golden;
-        Database.databaseStruct.onHell = hell;
+        database.passive.hasSilverShip = silver;
+        database.passive.hasGoldenShip = golden;
+        database.databaseStruct.onHell = hell;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Boat, 0);
         Assert.Equal(MapGenerator.BoatPrefabIndex(golden, silver, hell), run.currentPrefabIndex);
         var gen = Root.instance!.mapGenerator;
         // Nobody on deck but the one placed below.
-        Database.databaseStruct.ownedUnits.Clear();
-        Database.unitsHealth.Clear();
+        database.databaseStruct.ownedUnits.Clear();
+        database.unitsHealth.Clear();
         gen.spawnPlan.unitKinds.Clear();
         gen.ResetUnits();
         run.gameLocked = true;

@@ -180,11 +180,11 @@ public class IslandTests : IslandTestBase
         crew.Add(new(kind7, 1));
         crew.Add(new(kind8, 1));
         BattleDriver.SetCrew(crew);
-        Database.unitsHealth[2] = 0;
+        database.unitsHealth[2] = 0;
         // Level 1: maximum health is 1.2 × the kind's health.
-        Database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * Root.unitDict[kind7].health);
-        Database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * Root.unitDict[kind8].health));
-        Assert.Equal(7, Root.UnitCap);
+        database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * Root.unitDict[kind7].health);
+        database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * Root.unitDict[kind8].health));
+        Assert.Equal(7, database.UnitCap);
 
         root.mapGenerator.ResetUnits();
 
@@ -204,8 +204,8 @@ public class IslandTests : IslandTestBase
         var slime = run.allEnemies[run.allEnemyIDs[0]];
         Kill(slime);
         Assert.Equal(1, run.enemyUnitsAlive);
-        Assert.Equal(4, EventController.goldReward); // level 1
-        Assert.Equal(2, EventController.expReward);
+        Assert.Equal(4, events.goldReward); // level 1
+        Assert.Equal(2, events.expReward);
         Assert.Equal(1, run.enemiesKilled);
 
         root.mapGenerator.ResetUnits();
@@ -213,13 +213,13 @@ public class IslandTests : IslandTestBase
         Assert.Equal(2, run.enemyUnitsAlive);
         Assert.Equal(3, run.allUnitIDs.Count);
         Assert.Equal(2, run.allEnemyIDs.Count);
-        Assert.Equal(0, EventController.goldReward);
-        Assert.Equal(0, EventController.expReward);
+        Assert.Equal(0, events.goldReward);
+        Assert.Equal(0, events.expReward);
         // The victory text counts only the kills that stand.
         Assert.Equal(0, run.enemiesKilled);
 
         Kill(run.allEnemies[run.allEnemyIDs[1]]);
-        Assert.Equal(4, EventController.goldReward);
+        Assert.Equal(4, events.goldReward);
         Assert.Equal(1, run.enemiesKilled);
         AssertOccupantsMatchRegistry();
     }
@@ -299,10 +299,10 @@ public class IslandTests : IslandTestBase
             itemType = ItemKind.Cannon, enemySlow = 10, duration = 3, effectType = EffectKind.Hit, effectEnemy = true,
             colorEnemy = true, effectColor = new Color(0f, 0f, 1f, 1f),
         };
-        Database.databaseStruct.ownedItems.Add(ItemKind.Cannon);
-        Database.databaseStruct.itemCharges.Add(1);
-        Database.databaseStruct.topIndex = 0;
-        root.itemController.cardIndex = Database.databaseStruct.ownedItems.Count - 1;
+        database.databaseStruct.ownedItems.Add(ItemKind.Cannon);
+        database.databaseStruct.itemCharges.Add(1);
+        database.databaseStruct.topIndex = 0;
+        root.itemController.cardIndex = database.databaseStruct.ownedItems.Count - 1;
         root.itemController.UseItem();
         Assert.True(other.forcingColor);
         Assert.Equal(1, other.currentNode.effectCount);
@@ -326,7 +326,7 @@ public class IslandTests : IslandTestBase
         root.mapGenerator.ResetUnits();
         Assert.Equal(3, run.allyUnitsAlive);
         Assert.Equal(2, run.enemyUnitsAlive);
-        Assert.Equal(0, EventController.goldReward);
+        Assert.Equal(0, events.goldReward);
         Assert.Equal(Root.unitPool.Count, Root.unitPool.Distinct().Count());
         AssertOccupantsMatchRegistry();
     }

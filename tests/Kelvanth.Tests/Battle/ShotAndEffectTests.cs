@@ -209,7 +209,7 @@ public class ShotAndEffectTests : IslandTestBase
         var bar = captain.healthBar!;
         int slot = captain.ownedIndex;
         Assert.Same(HealthbarController.healthBarSprites[0], bar.topBar!.sprite);
-        Database.databaseStruct.unitsLevel[captain.ownedIndex] = 3;
+        database.databaseStruct.unitsLevel[captain.ownedIndex] = 3;
         host.Step();
         Assert.True(run.onSafeBoat);
         Assert.Same(HealthbarController.healthBarSprites[3], bar.topBar.sprite);
@@ -218,7 +218,7 @@ public class ShotAndEffectTests : IslandTestBase
         run.gameLocked = true;
         var fighter = Units(run.allUnitIDs, run.allUnits).First(u => u.ownedIndex == slot);
         Assert.Same(HealthbarController.healthBarSprites[3], fighter.healthBar!.topBar!.sprite);
-        Database.databaseStruct.unitsLevel[slot] = 5;
+        database.databaseStruct.unitsLevel[slot] = 5;
         host.Step();
         Assert.Same(HealthbarController.healthBarSprites[3], fighter.healthBar.topBar.sprite);
     }

@@ -79,7 +79,8 @@ public class UnitBehaviourTests : GameTestBase
     private Unit Spawn(ScriptableUnit def, int x, int y, int speed = 4)
     {
         Root.unitDict[def.unitType] = def;
-        var unit = Adopted(new GameObject(def.unitType.ToString()).AddComponent<Unit>());
+        var unit = new GameObject(def.unitType.ToString()).AddComponent<Unit>();
+        unit.game = game;
         unit.Setup(def.unitType, N(x, y), -1);
         unit.speedBuff = speed;
         return unit;
@@ -295,7 +296,7 @@ public class UnitBehaviourTests : GameTestBase
     [InlineData(false, 15f)]
     public void PingRepeatsAtLowHealth(bool healingItem, float seconds)
     {
-        Database.hasHealingItem = healingItem;
+        database.passive.hasHealingItem = healingItem;
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true, health: 9, moves: false), 5, 5);
         unit.Health = 2;
         Drive();
@@ -609,7 +610,7 @@ public class UnitBehaviourTests : GameTestBase
     [InlineData(20, 3)]
     public void SupportHealsByItsProjectiles(int shots, int factor)
     {
-        Database.hasBunnypaw = true; // spread 0.90 to 1.09: the factor ranges do not overlap
+        database.passive.hasBunnypaw = true; // spread 0.90 to 1.09: the factor ranges do not overlap
         var medic = Spawn(Kind(UnitKind.Medic, ally: true, attackRange: 3, supports: true, damage: 9), 3, 3);
         Assert.Equal(10, medic.CurrentDamage);
         medic.projectiles = shots;

@@ -52,25 +52,26 @@ public abstract class UnitCoreFixture : GameTestBase
     /// <summary>A unit made the way the hub's spawn step makes one: from the pool, else a new object.</summary>
     protected static Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
     {
-        var unit = Root.unitPool.Count > 0 ? Root.unitPool.Dequeue() : Adopted(new GameObject("Unit").AddComponent<Unit>());
+        var unit = Root.unitPool.Count > 0 ? Root.unitPool.Dequeue() : new GameObject("Unit").AddComponent<Unit>();
+        unit.game = game;
         unit.Setup(kind, At(x, y), slot);
         return unit;
     }
 
     /// <summary>Crew lists for the given levels, everyone at the given health.</summary>
-    protected static void Crew(UnitKind kind, int health, params int[] levels)
+    protected void Crew(UnitKind kind, int health, params int[] levels)
     {
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         record.ownedUnits.Clear();
         record.unitsLevel.Clear();
         record.unitsExp.Clear();
-        Database.unitsHealth.Clear();
+        database.unitsHealth.Clear();
         foreach (int level in levels)
         {
             record.ownedUnits.Add(kind);
             record.unitsLevel.Add(level);
             record.unitsExp.Add(0);
-            Database.unitsHealth.Add(health);
+            database.unitsHealth.Add(health);
         }
     }
 }

@@ -39,7 +39,7 @@ public class UnitCoreTests : UnitCoreFixture
         Assert.Equal(16, enemy.MaxHealth);   // level 0: 16.5 to even
         Assert.Equal(2, enemy.Level);
 
-        Database.databaseStruct.unitsLevel[1] = 7;
+        database.databaseStruct.unitsLevel[1] = 7;
         Assert.Equal(27, enemy.MaxHealth);
         Assert.Equal(5, enemy.CurrentDamage);  // 1.8 × 3 = 5.4
         Assert.Equal(2, enemy.Level);
@@ -51,8 +51,8 @@ public class UnitCoreTests : UnitCoreFixture
         Kind(UnitKind.Captain, ally: true, damage: 3);
         Kind(UnitKind.Skeleton, ally: false, damage: 3);
         Crew(UnitKind.Captain, 10, 4);
-        Database.hasKrakenCrown = true;
-        Database.databaseStruct.goldAmount = 2600; // gold power round(2.6) = 3
+        database.passive.hasKrakenCrown = true;
+        database.databaseStruct.goldAmount = 2600; // gold power round(2.6) = 3
         var crew = Spawn(UnitKind.Captain, 2, 2, slot: 0);
         var enemy = Spawn(UnitKind.Skeleton, 9, 9);
         enemy.attackBuff = 2;
@@ -74,7 +74,7 @@ public class UnitCoreTests : UnitCoreFixture
 
         crew.Health = 3;
         enemy.Health = 4;
-        Assert.Equal(new[] { 12, 3 }, Database.unitsHealth);
+        Assert.Equal(new[] { 12, 3 }, database.unitsHealth);
         Assert.Equal(4, enemy.localHealth);
     }
 
@@ -184,7 +184,7 @@ public class UnitCoreTests : UnitCoreFixture
     public void DamageSpreadAndBossQuarter(bool bunnyPaw, bool boss, int amount, int lowest, int highest)
     {
         Kind(UnitKind.Skeleton, ally: false, health: 100000).isBoss = boss;
-        Database.hasBunnypaw = bunnyPaw;
+        database.passive.hasBunnypaw = bunnyPaw;
         var unit = Spawn(UnitKind.Skeleton, 5, 5);
         var seen = new HashSet<int>();
         for (int i = 0; i < 600; i++)
@@ -198,12 +198,14 @@ public class UnitCoreTests : UnitCoreFixture
     }
 
     /// <summary>A seed whose first spread roll is exactly hundredths / 100.</summary>
-    private static int SeedForSpread(int hundredths)
+    private int SeedForSpread(int hundredths)
     {
+        var spreadRoller = new GameObject("Roller").AddComponent<Unit>();
+        spreadRoller.game = game;
         for (int seed = 1; seed < 100000; seed++)
         {
             RandomSource.Seed(seed);
-            if (Unit.RollSpread() == hundredths / 100f) return seed;
+            if (spreadRoller.RollSpread() == hundredths / 100f) return seed;
         }
         throw new InvalidOperationException("no seed rolls " + hundredths);
     }
@@ -235,7 +237,7 @@ public class UnitCoreTests : UnitCoreFixture
     public void HealAddsSpreadPlusOneUpToTheMaximum(int amount, int health, int expected)
     {
         Kind(UnitKind.Skeleton, ally: false, health: 10);   // maximum 11
-        Database.hasBunnypaw = true;
+        database.passive.hasBunnypaw = true;
         var unit = Spawn(UnitKind.Skeleton, 5, 5);
         unit.Health = health;
         unit.Heal(amount, false);
@@ -280,7 +282,7 @@ public class UnitCoreTests : UnitCoreFixture
     {
         Kind(UnitKind.Brawler, ally: true, health: 14);   // maximum 15
         Root.itemDict[ItemKind.HellCore] = new ScriptableItem { itemType = ItemKind.HellCore, effectColor = new Color(1f, 0.5f, 0f, 1f) };
-        Database.hasHellcore = true;
+        database.passive.hasHellcore = true;
         var unit = Spawn(UnitKind.Brawler, 5, 5);
         unit.Health = 3;
 
@@ -331,8 +333,8 @@ public class UnitCoreTests : UnitCoreFixture
         var unit = Spawn(UnitKind.Skeleton, 5, 5);
         unit.OnDeath();
         unit.OnDeath();
-        Assert.Equal(gold, EventController.goldReward);
-        Assert.Equal(exp, EventController.expReward);
+        Assert.Equal(gold, events.goldReward);
+        Assert.Equal(exp, events.expReward);
         Assert.Equal(1, run.enemiesKilled);
         Assert.Equal(0, run.enemyUnitsAlive);
         Assert.Equal(-1, At(5, 5).occupantId);
@@ -365,13 +367,11 @@ public class UnitCoreTests : UnitCoreFixture
     {
         Kind(kind, ally: true, health: 10, pet: kind != UnitKind.Pistoleer);
         Crew(kind, 10, 0, 0, 0, 0, 0, 0, 0, 0);
-        var root = SceneRun.Root;
-        root.database = new GameObject("Database").AddComponent<Database>();
         var unit = Spawn(kind, 5, 5, slot);
 
         unit.OnDeath();
 
-        Assert.Equal(healthAfter, Database.unitsHealth[slot]);
+        Assert.Equal(healthAfter, database.unitsHealth[slot]);
         Store.Current.Flush();
         Assert.Contains("<int>0</int>", Store.GetString(Database.HealthKey));   // saved before the pet's 1
         Assert.Equal(lost, run.crewLost);
@@ -397,7 +397,7 @@ public class UnitCoreTests : UnitCoreFixture
         Kind(UnitKind.Brawler, ally: true);
         run.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Brawler };
         Spawn(UnitKind.Brawler, 5, 5).OnDeath();
-        Assert.True(EventController.failedProtect);
+        Assert.True(events.failedProtect);
     }
 
     [Fact]

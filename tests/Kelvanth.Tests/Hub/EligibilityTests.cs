@@ -13,21 +13,21 @@ public class EligibilityTests : GameTestBase
         return e;
     }
 
-    private static void Crew(params (UnitKind kind, int health)[] entries)
+    private void Crew(params (UnitKind kind, int health)[] entries)
     {
         foreach (var (kind, health) in entries)
         {
-            Database.databaseStruct.ownedUnits.Add(kind);
-            Database.databaseStruct.unitsLevel.Add(0);
-            Database.databaseStruct.unitsExp.Add(0);
-            Database.unitsHealth.Add(health);
+            database.databaseStruct.ownedUnits.Add(kind);
+            database.databaseStruct.unitsLevel.Add(0);
+            database.databaseStruct.unitsExp.Add(0);
+            database.unitsHealth.Add(health);
         }
     }
 
-    private static int Passes(EventKind kind, int range, int tries = 3000)
+    private int Passes(EventKind kind, int range, int tries = 3000)
     {
         int n = 0;
-        for (int i = 0; i < tries; i++) if (SceneRun.Root.EventIsPossible(kind, range)) n++;
+        for (int i = 0; i < tries; i++) if (hub.EventIsPossible(kind, range)) n++;
         return n;
     }
 
@@ -39,7 +39,7 @@ public class EligibilityTests : GameTestBase
     public void TheRollFollowsTheChanceAndThePaw(bool paw, int range, int chance, int min, int max)
     {
         Event(EventKind.BoatParty, chance);
-        Database.hasBunnypaw = paw;
+        database.passive.hasBunnypaw = paw;
         Assert.InRange(Passes(EventKind.BoatParty, range), min, max);
     }
 
@@ -48,17 +48,17 @@ public class EligibilityTests : GameTestBase
     {
         Event(EventKind.BoatParty, set: e => e.requiredGold = 5);
         var before = RandomSource.State;
-        Assert.False(SceneRun.Root.EventIsPossible(EventKind.BoatParty, 100));
+        Assert.False(hub.EventIsPossible(EventKind.BoatParty, 100));
         Assert.NotEqual(before, RandomSource.State);
     }
 
     public static TheoryData<string, Action<ScriptableEvent>, bool> Requirements => new()
     {
         { "plain", e => { }, true },
-        { "unique and seen", e => { e.isUnique = true; Database.databaseStruct.seenEvents.Add(e.eventType); }, false },
+        { "unique and seen", e => { e.isUnique = true; database.databaseStruct.seenEvents.Add(e.eventType); }, false },
         { "unique, unseen", e => e.isUnique = true, true },
         { "needs a passive item", e => e.itemRequirement = ItemKind.Telescope, false },
-        { "has the passive item", e => { e.itemRequirement = ItemKind.Telescope; Database.databaseStruct.passiveItems.Add(ItemKind.Telescope); }, true },
+        { "has the passive item", e => { e.itemRequirement = ItemKind.Telescope; database.databaseStruct.passiveItems.Add(ItemKind.Telescope); }, true },
         { "needs units on the island", e => e.requiredUnits = 1, false },
         { "needs gold", e => e.requiredGold = 10, false },
         { "max level 0 is never possible", e => e.maxLevel = 0, false },
@@ -76,7 +76,7 @@ public class EligibilityTests : GameTestBase
         Crew((UnitKind.Captain, 10), (UnitKind.Medic, 5), (UnitKind.Cook, 0), (UnitKind.Slime, 1), (UnitKind.Slime, 1),
             (UnitKind.Slime, 1), (UnitKind.Slime, 1), (UnitKind.Grandpa, 4));
         arrange(Event(EventKind.BoatParty));
-        Assert.True(possible == SceneRun.Root.EventIsPossible(EventKind.BoatParty, 100), what);
+        Assert.True(possible == hub.EventIsPossible(EventKind.BoatParty, 100), what);
     }
 
     [Fact]
@@ -85,9 +85,9 @@ public class EligibilityTests : GameTestBase
         Event(EventKind.BoatParty, 0);
         Event(EventKind.OceanChest, 100);
         run.randomEvents.AddRange(new[] { EventKind.BoatParty, EventKind.OceanChest });
-        Assert.Equal(EventKind.OceanChest, SceneRun.Root.PossibleEvent());
+        Assert.Equal(EventKind.OceanChest, hub.PossibleEvent());
         Root.eventDict[EventKind.OceanChest].eventChance = 0;
-        Assert.Equal(EventKind.None, SceneRun.Root.PossibleEvent());
+        Assert.Equal(EventKind.None, hub.PossibleEvent());
     }
 
     private static Root Hub()
@@ -97,6 +97,7 @@ public class EligibilityTests : GameTestBase
         root.cameraController = Adopted(new GameObject("c").AddComponent<CameraController>());
         root.audioController = Adopted(new GameObject("a").AddComponent<AudioController>());
         root.audioController.musicSource = root.audioController.gameObject.AddComponent<AudioSource>();
+        root.game = root.overviewController.game = root.cameraController.game = root.audioController.game = game;
         return root;
     }
 
@@ -112,8 +113,8 @@ public class EligibilityTests : GameTestBase
         var root = Hub();
         root.SetSoundsVolume(value);
         root.SetMusicVolume(value);
-        Assert.Equal(stored, Database.databaseStruct.audioVolume);
-        Assert.Equal(stored, Database.databaseStruct.musicVolume);
+        Assert.Equal(stored, database.databaseStruct.audioVolume);
+        Assert.Equal(stored, database.databaseStruct.musicVolume);
         Assert.Equal("Sound Volume:" + label, root.overviewController.soundText);
         Assert.Equal("Music Volume:" + label, root.overviewController.musicText);
         Assert.Equal(stored * 0.3f, root.audioController.musicSource!.volume);
@@ -129,6 +130,6 @@ public class EligibilityTests : GameTestBase
         root.SetGameZoom(0f);
         root.SetCanvasSize(1f);
         Assert.Equal(("Game Zoom:[Normal]", "Canvas Size:[Big]"), (root.overviewController.zoomText, root.overviewController.canvasText));
-        Assert.Equal((0f, 1f), (Database.databaseStruct.gameZoom, Database.databaseStruct.canvasScale));
+        Assert.Equal((0f, 1f), (database.databaseStruct.gameZoom, database.databaseStruct.canvasScale));
     }
 }

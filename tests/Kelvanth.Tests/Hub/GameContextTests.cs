@@ -40,7 +40,7 @@ public class GameContextTests : PointerTestBase
         driver.Step(60 * 20);
         var game = driver.root.game;
         Assert.NotNull(game);
-        Assert.Same(driver.root.database, game.database);
+        Assert.Same(driver.root.game.database, game.database);
         AssertAllHold(game, typeof(Root), typeof(Database), typeof(CanvasController), typeof(Unit), typeof(HealthbarController),
             typeof(EffectController), typeof(ProjectileController), typeof(SoundController), typeof(TextController), typeof(NoticeBanner));
     }
@@ -52,7 +52,7 @@ public class GameContextTests : PointerTestBase
         pointer.Tap("Units");
         Assert.True(cc.overviewWindow!.activeInHierarchy);
         pointer.Tap("Close");
-        Database.databaseStruct.goldAmount = 5000;
+        database.databaseStruct.goldAmount = 5000;
         GoToIsland(MapKind.Shop);
         Assert.True(host.StepUntil(() => ShopController.activeCards.Count > 0, 60 * 6));
         AssertAllHold(root.game, typeof(CardController), typeof(ShopCardController));

@@ -26,7 +26,7 @@ public class HubTickTests : GameTestBase
         host.Step();
         // No units stand on this deck: count the crew as aboard so the end-of-battle check stays quiet.
         run.allyUnitsAlive = 3;
-        before?.Invoke(Database.databaseStruct);
+        before?.Invoke(database.databaseStruct);
         return root;
     }
 
@@ -81,7 +81,7 @@ public class HubTickTests : GameTestBase
         host.Step((int)(119f * 60f));
         Assert.False(run.gameLocked);
         Assert.True(host.StepUntil(() => run.gameLocked, 2 * 60));
-        Assert.Equal(EventKind.BoatParty, EventController.eventOnWait);
+        Assert.Equal(EventKind.BoatParty, events.eventOnWait);
         Assert.Equal(0f, root.game.run.eventTimer);
         Assert.Equal(0f, root.game.run.shantyTimer);
     }
@@ -111,9 +111,9 @@ public class HubTickTests : GameTestBase
 
     public static TheoryData<string, Action<DatabaseStruct>, EventKind> BackOnBoatRows => new()
     {
-        { "no crew", r => { r.ownedUnits.Clear(); r.unitsExp.Clear(); r.unitsLevel.Clear(); Database.unitsHealth.Clear(); }, EventKind.BackTiedGame },
-        { "captain fallen", r => Database.unitsHealth[0] = 0, EventKind.BackNoCaptain },
-        { "crew above the cap", r => { for (int i = 0; i < 5; i++) Database.AddNewUnit(UnitKind.Brawler, -1); }, EventKind.FullCrew },
+        { "no crew", r => { r.ownedUnits.Clear(); r.unitsExp.Clear(); r.unitsLevel.Clear(); database.unitsHealth.Clear(); }, EventKind.BackTiedGame },
+        { "captain fallen", r => database.unitsHealth[0] = 0, EventKind.BackNoCaptain },
+        { "crew above the cap", r => { for (int i = 0; i < 5; i++) database.AddNewUnit(UnitKind.Brawler, -1); }, EventKind.FullCrew },
         { "pending return event", r => run.eventOnBack = EventKind.VictoryNoDeaths, EventKind.VictoryNoDeaths },
     };
 
@@ -124,8 +124,8 @@ public class HubTickTests : GameTestBase
         var events = new[] { EventKind.BackTiedGame, EventKind.BackNoCaptain, EventKind.FullCrew, EventKind.VictoryNoDeaths }
             .Select(k => new ScriptableEvent { eventType = k }).ToArray();
         Start(SmallContent(events), arrange);
-        host.StepUntil(() => EventController.eventOnWait != EventKind.None, 120);
-        Assert.True(expected == EventController.eventOnWait, row);
+        host.StepUntil(() => game.events.eventOnWait != EventKind.None, 120);
+        Assert.True(expected == game.events.eventOnWait, row);
         Assert.Equal(EventKind.None, run.eventOnBack);
         Assert.True(run.gameLocked);
     }
@@ -141,12 +141,12 @@ public class HubTickTests : GameTestBase
         run.allyUnitsAlive = 2;
         run.enemyUnitsAlive = 0;
         run.currentMapSpawn = new MapSpawn { protectUnit = UnitKind.Slime, eventOnBack = EventKind.SlaveEvent, choiceEvent = EventKind.SlaveFail };
-        EventController.failedProtect = true;
-        Database.databaseStruct.seenEvents.Add(EventKind.SlaveEvent);
+        events.failedProtect = true;
+        database.databaseStruct.seenEvents.Add(EventKind.SlaveEvent);
         run.endCheckTimer = 1f;
         root.CheckBattleEnd(false);
         Assert.Equal(EventKind.SlaveFail, run.eventOnBack);
-        Assert.Single(Database.databaseStruct.seenEvents, EventKind.SlaveEvent);
+        Assert.Single(database.databaseStruct.seenEvents, EventKind.SlaveEvent);
         Assert.True(run.gameLocked);
     }
 }

@@ -11,7 +11,8 @@ public class PoolTests : GameTestBase
 
     public PoolTests()
     {
-        LooseRoot();
+        // The pools hand what they make the hub's game; sounds play at the hub's record's volume.
+        Root.instance = hub;
         mapRoot = new GameObject("Map");
         Root.mapTransform = mapRoot.transform;
         Root.staticPather = Adopted(new GameObject("PathfindController").AddComponent<PathfindController>());
@@ -23,6 +24,7 @@ public class PoolTests : GameTestBase
             builds["Sound"] = Built("Sound") + 1;
             var go = new GameObject("Sound", parent);
             go.AddComponent<SoundController>().audioSource = go.AddComponent<AudioSource>();
+            game.Adopt(go);
             return go;
         }));
         foreach (var kind in new[] { EffectKind.Hit, EffectKind.Heal })
@@ -47,10 +49,10 @@ public class PoolTests : GameTestBase
             s.CreatePool();
             Root.soundDict[kind] = s;
         }
-        Database.databaseStruct.audioVolume = 1f;
+        database.databaseStruct.audioVolume = 1f;
         AddStartCrewRecords();
         // Crew slots 0 to 2 exist, so owned spawns can read their saved health.
-        foreach (var kind in new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }) Database.AddNewUnit(kind, -1);
+        foreach (var kind in new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }) database.AddNewUnit(kind, -1);
         shooter = Root.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!;
         builds.Clear();
     }
@@ -63,6 +65,7 @@ public class PoolTests : GameTestBase
             builds[what] = Built(what) + 1;
             var go = new GameObject(what, parent);
             go.AddComponent<T>();
+            game.Adopt(go);
             return go;
         });
 
@@ -310,7 +313,7 @@ public class PoolTests : GameTestBase
     [Fact]
     public void NoSoundObjectAtAllWithTheVolumeOff()
     {
-        Database.databaseStruct.audioVolume = 0f;
+        database.databaseStruct.audioVolume = 0f;
         for (int i = 0; i < 3; i++) Root.SpawnAudio(SoundKind.Click);
         Assert.Equal(0, Built("Sound"));
         Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
@@ -378,7 +381,8 @@ public class PoolTests : GameTestBase
         Assert.Equal(spawn, Root.HellSpawnIndex(hellIndex));
 
         // The island builder reads the encounter the same way, whoever set the index.
-        var generator = Adopted(new GameObject("MapGenerator").AddComponent<MapGenerator>());
+        var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
+        generator.game = game;
         run.currentMap = MapKind.Hell;
         run.currentIndex = hellIndex;
         run.sailBack = false;
@@ -393,11 +397,11 @@ public class PoolTests : GameTestBase
         var content = TestContent.Shipped();
         var root = GameScene.Build(content);
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        Database.databaseStruct.onFight = true;
-        Database.databaseStruct.onHell = true;
-        Database.databaseStruct.hellIndex = 99;
-        root.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        database.databaseStruct.onFight = true;
+        database.databaseStruct.onHell = true;
+        database.databaseStruct.hellIndex = 99;
+        root.game.database.SaveDatabase();
 
         EngineLoop.ResetAll();
         Store.Open(storeDir);

@@ -40,7 +40,7 @@ public class RestartTests : PointerTestBase
     private Root OnTheBoat()
     {
         var first = Boot();
-        Database.databaseStruct.firstLogin = true;
+        database.databaseStruct.firstLogin = true;
         var root = QuitAndRestart(first);
         SettleOnTheBoat(root);
         return root;
@@ -69,14 +69,14 @@ public class RestartTests : PointerTestBase
     public void QuitOnTheBoatKeepsShipCrewGoldAndWindow()
     {
         var root = OnTheBoat();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.goldAmount = 321;
-        var before = (r.shipsName, Crew: string.Join(",", r.ownedUnits), Health: string.Join(",", Database.unitsHealth),
+        var before = (r.shipsName, Crew: string.Join(",", r.ownedUnits), Health: string.Join(",", database.unitsHealth),
             Levels: string.Join(",", r.unitsLevel), Window: Window(r), r.currentStageX, r.currentStageY);
 
         QuitAndRestart(root);
-        r = Database.databaseStruct;
-        Assert.Equal(before, (r.shipsName, string.Join(",", r.ownedUnits), string.Join(",", Database.unitsHealth),
+        r = database.databaseStruct;
+        Assert.Equal(before, (r.shipsName, string.Join(",", r.ownedUnits), string.Join(",", database.unitsHealth),
             string.Join(",", r.unitsLevel), Window(r), r.currentStageX, r.currentStageY));
         Assert.Equal(321, r.goldAmount);
         Assert.Equal(MapKind.Boat, run.currentMap);
@@ -134,7 +134,7 @@ public class RestartTests : PointerTestBase
     public void QuitInTheShopStartsOnTheBoatWithTheGoldAndCanSailAgain()
     {
         var root = OnTheBoat();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         foreach (var column in r.mapGrid)
             for (int j = 0; j < column.Count; j++) column[j] = new StageCell(MapKind.Shop, 0, 0, "Shop");
         r.goldAmount = 500;
@@ -143,12 +143,12 @@ public class RestartTests : PointerTestBase
         Assert.True(host.StepUntil(() => run.currentMap == MapKind.Shop && cc.messageWindow!.activeSelf, 60 * 20));
         pointer.CloseWindows(cc);
         host.Step(60);
-        Assert.False(Database.databaseStruct.onFight);
-        int gold = Database.databaseStruct.goldAmount;
+        Assert.False(database.databaseStruct.onFight);
+        int gold = database.databaseStruct.goldAmount;
 
         root = QuitAndRestart(root);
         Assert.Equal(MapKind.Boat, run.currentMap);
-        Assert.Equal(gold, Database.databaseStruct.goldAmount);
+        Assert.Equal(gold, database.databaseStruct.goldAmount);
         SettleOnTheBoat(root);
         Assert.True(root.canvasController.sailButton!.interactable);
     }
@@ -157,7 +157,7 @@ public class RestartTests : PointerTestBase
     public void QuitWithAVoyageEventOpenPaysItsRewardAndStartsUnlocked()
     {
         var root = OnTheBoat();
-        int gold = Database.databaseStruct.goldAmount;
+        int gold = database.databaseStruct.goldAmount;
         var kind = run.randomEvents.First(k => Root.eventDict[k].goldReward > 0 && Root.eventDict[k].unitRequirement == UnitKind.None);
         run.screenLocked = run.gameLocked = true; // as the sailing bar does
         root.SetEvent(kind);
@@ -166,8 +166,8 @@ public class RestartTests : PointerTestBase
 
         QuitAndRestart(root);
         // Closing the window carries out what the open message holds.
-        Assert.Equal(gold + Root.eventDict[kind].goldReward, Database.databaseStruct.goldAmount);
-        Assert.Contains(kind, Database.databaseStruct.seenEvents);
+        Assert.Equal(gold + Root.eventDict[kind].goldReward, database.databaseStruct.goldAmount);
+        Assert.Contains(kind, database.databaseStruct.seenEvents);
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         Assert.Equal(1f, Time.timeScale);
     }
@@ -177,15 +177,15 @@ public class RestartTests : PointerTestBase
     {
         var root = SailToFight(OnTheBoat());
         pointer.CloseWindows(root.canvasController);
-        int gold = Database.databaseStruct.goldAmount;
+        int gold = database.databaseStruct.goldAmount;
         KillSide(allies: false);
         Assert.True(host.StepUntil(() => root.canvasController.winPending && root.canvasController.messageWindow!.activeSelf, 600));
-        Assert.True(Database.databaseStruct.onFight);
+        Assert.True(database.databaseStruct.onFight);
 
         QuitAndRestart(root);
         host.Step(5);
 
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.False(r.onFight);
         Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.True(r.goldAmount > gold, $"gold {r.goldAmount}, was {gold}: the victory was not paid");
@@ -199,7 +199,7 @@ public class RestartTests : PointerTestBase
     {
         var root = SailToFight(OnTheBoat());
         pointer.CloseWindows(root.canvasController);
-        Database.databaseStruct.goldAmount = 1000;
+        database.databaseStruct.goldAmount = 1000;
         host.Step(60 * 4); // the run button wakes up
         root.RunAway(true);
         Assert.True(run.sailBack);
@@ -210,11 +210,11 @@ public class RestartTests : PointerTestBase
         QuitAndRestart(root);
         host.Step(5);
 
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.False(r.onFight);
         Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.Equal(750, r.goldAmount);
-        Assert.Equal(EventKind.None, EventController.eventOnWait);
+        Assert.Equal(EventKind.None, events.eventOnWait);
     }
 
     [Theory]
@@ -224,7 +224,7 @@ public class RestartTests : PointerTestBase
     {
         var root = SailToFight(OnTheBoat());
         pointer.CloseWindows(root.canvasController);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.goldAmount = 999;
         r.musicVolume = 0.25f;
         string ship = r.shipsName!;
@@ -241,12 +241,12 @@ public class RestartTests : PointerTestBase
             host.Step(30);
         }
         Assert.True(root.introController.playing);
-        r = Database.databaseStruct;
+        r = database.databaseStruct;
         Assert.Equal(0, r.goldAmount);
         Assert.NotEqual(ship, r.shipsName);
         Assert.Equal(0.25f, r.musicVolume);
         Assert.Equal(3, r.ownedUnits.Count);
-        Assert.Equal(3, Database.unitsHealth.Count);
+        Assert.Equal(3, database.unitsHealth.Count);
         Assert.False(r.onFight);
         Assert.Equal(MapKind.Boat, run.currentMap);
     }
@@ -255,18 +255,18 @@ public class RestartTests : PointerTestBase
     public void ResetFromOptionsKeepsTheSettingsAndReplaysTheIntroAlsoAfterARestart()
     {
         var root = OnTheBoat();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         (r.musicVolume, r.audioVolume, r.quality, r.canvasScale, r.goldAmount) = (0.3f, 0.4f, 0, 0.5f, 50);
         root.canvasController.ShowOptions();
         root.ConfirmReset(true);
         Assert.True(host.StepUntil(() => root.introController.playing, 600));
-        r = Database.databaseStruct;
+        r = database.databaseStruct;
         Assert.Equal((0.3f, 0.4f, 0, 0.5f, 0), (r.musicVolume, r.audioVolume, r.quality, r.canvasScale, r.goldAmount));
         Assert.False(r.firstLogin);
         Assert.False(root.canvasController.optionsWindow!.activeSelf);
 
         root = QuitAndRestart(root);
-        r = Database.databaseStruct;
+        r = database.databaseStruct;
         Assert.Equal((0.3f, 0.4f, 0, 0.5f), (r.musicVolume, r.audioVolume, r.quality, r.canvasScale));
         Assert.True(root.introController.playing);
     }
@@ -282,7 +282,7 @@ public class RestartTests : PointerTestBase
     public void ADamagedStoreStartsANewRunWithTheIntro(string damage)
     {
         var root = OnTheBoat();
-        Database.databaseStruct.goldAmount = 77;
+        database.databaseStruct.goldAmount = 77;
         root.OnQuit();
         EngineLoop.ResetAll();
         string file = Path.Combine(storeDir, KeyValueStore.FileName);
@@ -314,10 +314,10 @@ public class RestartTests : PointerTestBase
         Store.Open(storeDir);
         root = Boot();
         host.Step(60);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.Equal(0, r.goldAmount);
         Assert.Equal(3, r.ownedUnits.Count);
-        Assert.Equal(3, Database.unitsHealth.Count);
+        Assert.Equal(3, database.unitsHealth.Count);
         Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.True(root.introController.playing);
 
@@ -328,7 +328,7 @@ public class RestartTests : PointerTestBase
             Assert.Null(NoticeOnScreen());
             return;
         }
-        string copy = Store.Current.DamagedBackupPath ?? Database.lastDamagedBackup!;
+        string copy = Store.Current.DamagedBackupPath ?? database.lastDamagedBackup!;
         Assert.Contains("could not be read", NoticeOnScreen());
         Assert.Contains(copy, NoticeOnScreen());
         Assert.True(File.Exists(copy));
@@ -345,8 +345,8 @@ public class RestartTests : PointerTestBase
     {
         var root = OnTheBoat();
         var cc = root.canvasController;
-        Database.databaseStruct.passiveItems.Add(ItemKind.HellgateKey);
-        Database.RefreshItemFlags();
+        database.databaseStruct.passiveItems.Add(ItemKind.HellgateKey);
+        database.passive.Refresh(database.databaseStruct);
 
         void OpenTheGate()
         {
@@ -358,8 +358,8 @@ public class RestartTests : PointerTestBase
             Assert.True(cc.mapOptions!.activeSelf);
             cc.AcceptEvent();
             Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
-            Assert.Equal(EventKind.HellgateAccept, EventController.eventOnWait);
-            Assert.True(Database.databaseStruct.onHell);
+            Assert.Equal(EventKind.HellgateAccept, events.eventOnWait);
+            Assert.True(database.databaseStruct.onHell);
             pointer.CloseWindows(cc);
             Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
         }
@@ -372,7 +372,7 @@ public class RestartTests : PointerTestBase
 
         OpenTheGate();
         Restart();
-        Assert.True(Database.databaseStruct.onHell);
+        Assert.True(database.databaseStruct.onHell);
         Assert.Equal(MapKind.Boat, run.currentMap);
         SettleOnTheBoat(root);
 
@@ -381,7 +381,7 @@ public class RestartTests : PointerTestBase
         Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
         Assert.Equal(0, run.currentIndex);
         pointer.CloseWindows(cc);
-        Assert.True(Database.databaseStruct.onFight);
+        Assert.True(database.databaseStruct.onFight);
         Restart();
         Assert.Equal((MapKind.Hell, 0), (run.currentMap, run.currentIndex));
         host.Step(5);
@@ -393,22 +393,22 @@ public class RestartTests : PointerTestBase
         Assert.True(host.StepUntil(() => cc.winPending, 600));
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
-        Assert.Equal(EventKind.BackFromHell, EventController.eventOnWait);
+        Assert.Equal(EventKind.BackFromHell, events.eventOnWait);
         pointer.CloseWindows(cc);
-        Assert.Equal(1, Database.databaseStruct.hellIndex);
-        Assert.True(Database.databaseStruct.leavingHell);
+        Assert.Equal(1, database.databaseStruct.hellIndex);
+        Assert.True(database.databaseStruct.leavingHell);
         Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
 
         // Close the game before leaving; the sail button then leaves hell.
         Restart();
-        Assert.True(Database.databaseStruct.leavingHell);
+        Assert.True(database.databaseStruct.leavingHell);
         SettleOnTheBoat(root);
         pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 120));
-        Assert.Equal(EventKind.LeavingHell, EventController.eventOnWait);
+        Assert.Equal(EventKind.LeavingHell, events.eventOnWait);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing && !run.gameLocked, 60 * 10));
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.False(r.onHell);
         Assert.False(r.leavingHell);
         Assert.Contains(ItemKind.HellgateKey, r.passiveItems);

@@ -56,7 +56,7 @@ public class SailingTests : GameTestBase
         return -1;
     }
 
-    private static void SetCell(int x, int y, StageCell cell) => Database.databaseStruct.mapGrid[x][y] = cell;
+    private void SetCell(int x, int y, StageCell cell) => database.databaseStruct.mapGrid[x][y] = cell;
 
     private static DatabaseStruct StoredRecord()
     {
@@ -101,7 +101,7 @@ public class SailingTests : GameTestBase
                 Assert.True(run.gameLocked);
                 Assert.True(run.onSafeBoat);
                 Assert.False(run.sailBack);
-                Assert.False(Database.databaseStruct.onFight);
+                Assert.False(database.databaseStruct.onFight);
             }
             if (cleared > 0 && bright < 0 && Brightness == 1f) bright = f;
             if (cleared > 0 && unlocked < 0 && !run.gameLocked) unlocked = f;
@@ -139,8 +139,8 @@ public class SailingTests : GameTestBase
 
         root.SailOn((dx, dy));
         // The window moves at once; the scene changes after the fade.
-        Assert.Equal(chosen, Database.CurrentCell);
-        Assert.Equal((dx, dy), (Database.databaseStruct.currentStageX, Database.databaseStruct.currentStageY));
+        Assert.Equal(chosen, database.CurrentCell);
+        Assert.Equal((dx, dy), (database.databaseStruct.currentStageX, database.databaseStruct.currentStageY));
         Assert.True(run.sailing);
 
         int cleared = FramesUntil(() => !run.sailing, 120);
@@ -151,7 +151,7 @@ public class SailingTests : GameTestBase
         Assert.Equal(kind == MapKind.Boat ? 0 : 2, run.currentPrefabIndex);
         Assert.False(run.onSafeBoat);
         Assert.False(run.runLocked);
-        Assert.Equal(fight, Database.databaseStruct.onFight);
+        Assert.Equal(fight, database.databaseStruct.onFight);
 
         Store.Current.Flush();
         Assert.True(Store.Current.HasKey(Database.DatabaseKey));
@@ -170,7 +170,7 @@ public class SailingTests : GameTestBase
     public void SailingOnInHellKeepsTheWindowAndArrivesAtTheHellStageWithOneOfThreeLayouts()
     {
         var root = Boot(SmallContent());
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         record.onHell = true;
         record.hellIndex = 4;
         var before = record.mapGrid.Select(c => c.ToList()).ToList();
@@ -201,15 +201,15 @@ public class SailingTests : GameTestBase
     public void SailOnAndRunAwayAreIgnoredWhileBusy(string flag)
     {
         var root = Boot(SmallContent(RunAwayEvents(100, 100, 100)));
-        var cell = Database.CurrentCell;
+        var cell = database.CurrentCell;
         var map = SceneRun.Root.mapGenerator.mapObj;
         SetFlag(flag);
 
         root.SailOn((1, 0));
         root.RunAway(true);
 
-        Assert.Equal(cell, Database.CurrentCell);
-        Assert.Equal(0, Database.databaseStruct.currentStageX);
+        Assert.Equal(cell, database.CurrentCell);
+        Assert.Equal(0, database.databaseStruct.currentStageX);
         Assert.False(run.sailBack);
         Assert.Equal(EventKind.None, run.eventOnBack);
         Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
@@ -233,7 +233,7 @@ public class SailingTests : GameTestBase
     {
         var root = Boot(SmallContent(RunAwayEvents(crew, money, damage)));
         SailToFight(root);
-        EventController.goldReward = 40;
+        events.goldReward = 40;
         run.skipPunishment = skip;
 
         root.RunAway(playSound);
@@ -248,7 +248,7 @@ public class SailingTests : GameTestBase
         Assert.True(expected == run.eventOnBack, row);
         Assert.False(run.skipPunishment);
         Assert.True(run.sailBack);
-        Assert.Equal(0, EventController.goldReward); // the island's pending rewards are dropped
+        Assert.Equal(0, events.goldReward); // the island's pending rewards are dropped
         int sounds = playSound ? 1 : 0;
         Assert.Equal(sounds, Root.soundDict[SoundKind.Click].playingSounds);
         Assert.Equal(sounds, Root.soundDict[SoundKind.EventRunAway].playingSounds);
@@ -266,7 +266,7 @@ public class SailingTests : GameTestBase
         }
         else
         {
-            Assert.True(expected == EventController.eventOnWait, row);
+            Assert.True(expected == events.eventOnWait, row);
             Assert.Equal(EventKind.None, run.eventOnBack);
             Assert.True(run.gameLocked);
         }
@@ -303,7 +303,7 @@ public class SailingTests : GameTestBase
     public void ResetFadesOverTwoSecondsKeepsTheSettingsAndStartsANewRunWithTheIntro()
     {
         var root = Boot(SmallContent(RunAwayEvents(100, 100, 100)));
-        var old = Database.databaseStruct;
+        var old = database.databaseStruct;
         old.musicVolume = 0.3f;
         old.audioVolume = 0.6f;
         old.canvasScale = 1f;
@@ -321,10 +321,10 @@ public class SailingTests : GameTestBase
         host.Step(60);
         Assert.InRange(Brightness, 0.4f, 0.6f); // halfway through a 2 s fade
         host.Step(58);
-        Assert.Same(old, Database.databaseStruct);
+        Assert.Same(old, database.databaseStruct);
 
-        Assert.True(host.StepUntil(() => !ReferenceEquals(old, Database.databaseStruct), 4));
-        var fresh = Database.databaseStruct;
+        Assert.True(host.StepUntil(() => !ReferenceEquals(old, database.databaseStruct), 4));
+        var fresh = database.databaseStruct;
         Assert.Equal((0.3f, 0.6f, 1f, 0, true), (fresh.musicVolume, fresh.audioVolume, fresh.canvasScale, fresh.quality, fresh.askedReview));
         Assert.Equal(new DatabaseStruct().goldAmount, fresh.goldAmount);
         Assert.Equal(0, fresh.currentStageX);
@@ -341,7 +341,7 @@ public class SailingTests : GameTestBase
         Assert.False(run.screenLocked);
         Assert.False(run.skipPunishment);
         Assert.Equal(EventKind.None, run.eventOnBack);
-        Assert.Equal(EventKind.None, EventController.eventOnWait);
+        Assert.Equal(EventKind.None, events.eventOnWait);
         Assert.True(root.game.run.checkedEvents);
         Assert.Equal(0, StoredRecord().currentStageX);
     }
@@ -364,7 +364,7 @@ public class SailingTests : GameTestBase
         Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.True(run.onSafeBoat);
         Assert.False(run.sailing);
-        Assert.False(Database.databaseStruct.onFight);
+        Assert.False(database.databaseStruct.onFight);
         Assert.True(TapUntilUnlocked(host, 4000));
         host.Step(120);
         Assert.Equal(MapKind.Boat, run.currentMap);
@@ -374,12 +374,12 @@ public class SailingTests : GameTestBase
     public void DecliningTheResetOnlyClicks()
     {
         var root = Boot(SmallContent());
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         root.ConfirmReset(false);
         Assert.Equal(1, Root.soundDict[SoundKind.Click].playingSounds);
         Assert.False(run.gameLocked);
         host.Step(180);
-        Assert.Same(record, Database.databaseStruct);
+        Assert.Same(record, database.databaseStruct);
         Assert.Equal(1f, Brightness);
     }
 
@@ -389,7 +389,7 @@ public class SailingTests : GameTestBase
         var root = Boot(SmallContent());
         Store.Current.Flush();
         Store.Current.DeleteKey(Database.DatabaseKey);
-        Database.databaseStruct.goldAmount = 321;
+        database.databaseStruct.goldAmount = 321;
         root.QuitGame();
         Assert.True(run.quitRequested);
         Assert.Equal(321, StoredRecord().goldAmount);

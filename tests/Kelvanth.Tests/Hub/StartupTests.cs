@@ -18,8 +18,8 @@ public class StartupTests : GameTestBase
     private void SaveAndRestart(Action<DatabaseStruct> change)
     {
         var root = Boot();
-        change(Database.databaseStruct);
-        root.database.SaveDatabase();
+        change(database.databaseStruct);
+        root.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
     }
@@ -102,13 +102,13 @@ public class StartupTests : GameTestBase
     public void QuitAndStartAgainKeepsTheRun()
     {
         var root = Boot();
-        Database.databaseStruct.goldAmount = 77;
-        string ship = Database.databaseStruct.shipsName!;
+        database.databaseStruct.goldAmount = 77;
+        string ship = database.databaseStruct.shipsName!;
         root.OnQuit();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         Boot();
-        Assert.Equal(77, Database.databaseStruct.goldAmount);
-        Assert.Equal(ship, Database.databaseStruct.shipsName);
+        Assert.Equal(77, database.databaseStruct.goldAmount);
+        Assert.Equal(ship, database.databaseStruct.shipsName);
     }
 }

@@ -14,15 +14,17 @@ public class AudioTests : GameTestBase
 
     public AudioTests()
     {
+        // The pools hand what they make the hub's game; sounds play at the hub's record's volume.
+        Root.instance = hub;
         Root.curveDict[CurveKind.SongCurveLowering] = new ScriptableCurve
         {
             curveType = CurveKind.SongCurveLowering,
             animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f),
         };
-        Database.databaseStruct.musicVolume = 0.8f;
-        Database.databaseStruct.audioVolume = 1f;
-        LooseRoot();
-        music = Adopted(new GameObject("AudioController").AddComponent<AudioController>());
+        database.databaseStruct.musicVolume = 0.8f;
+        database.databaseStruct.audioVolume = 1f;
+        music = new GameObject("AudioController").AddComponent<AudioController>();
+        music.game = game;
         source = music.musicSource = music.gameObject.AddComponent<AudioSource>();
         source.loop = true;
     }
@@ -153,7 +155,7 @@ public class AudioTests : GameTestBase
         run.gameLocked = true;
         music.StopMusic(delay);
         Seconds(4f);
-        Assert.Equal(waits, source.isPlaying && source.volume == AudioController.MusicVolume);
+        Assert.Equal(waits, source.isPlaying && source.volume == music.MusicVolume);
 
         run.gameLocked = false;
         Seconds(delay + 1f);
@@ -281,14 +283,14 @@ public class AudioTests : GameTestBase
         }
         // A later start: the intro has been seen, so the boat unlocks at once.
         var first = Boot();
-        Database.databaseStruct.firstLogin = true;
-        first.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         var root = Boot();
         run.allyUnitsAlive = 3;
         Assert.True(host.StepUntil(() => !run.gameLocked, 5 * Fps));
-        Database.databaseStruct.musicVolume = 0.5f;
+        database.databaseStruct.musicVolume = 0.5f;
         var boatMusic = root.audioController.musicSource!;
         Assert.True(run.onSafeBoat);
         Assert.False(boatMusic.isPlaying);

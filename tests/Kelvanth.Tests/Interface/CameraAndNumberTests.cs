@@ -13,6 +13,7 @@ public class CameraZoomAndShakeTests : GameTestBase
         camera = new GameObject("Main Camera").AddComponent<Camera>();
         Camera.main = camera;
         controller = new GameObject("CameraController").AddComponent<CameraController>();
+        controller.game = game;
         // One frame first, so the real delta of the frame a shake starts in is a normal one.
         host.Step();
     }
@@ -28,7 +29,7 @@ public class CameraZoomAndShakeTests : GameTestBase
     [InlineData(0.5f, 7f, true)]
     public void ZoomSettingPicksLevelPositionAndSize(float gameZoom, float level, bool far)
     {
-        Database.databaseStruct.gameZoom = gameZoom;
+        database.databaseStruct.gameZoom = gameZoom;
         controller.SetZoom();
 
         Assert.Equal(level, CameraController.zoomLevel);
@@ -52,6 +53,7 @@ public class CameraZoomAndShakeTests : GameTestBase
         var root = new GameObject("Root").AddComponent<Root>();
         root.cameraController = controller;
         root.overviewController = new GameObject("o").AddComponent<OverviewController>();
+        root.game = root.overviewController.game = game;
         root.SetGameZoom(1f);
         Assert.Equal((7f, CameraController.FarPosition), (CameraController.zoomLevel, camera.transform.position));
     }
@@ -64,7 +66,7 @@ public class CameraZoomAndShakeTests : GameTestBase
     public void ShakeWidensByStrengthOnRealTimeWhileFrozenAndEndsOnTheLevel(int strength, float curveValue, float peak)
     {
         SetCurve(CurveKind.AttackCurve, AnimationCurve.Constant(0f, 1f, curveValue));
-        Database.databaseStruct.gameZoom = 0f;
+        database.databaseStruct.gameZoom = 0f;
         controller.SetZoom();
         Time.timeScale = 0f;
 
@@ -117,7 +119,7 @@ public class CameraZoomAndShakeTests : GameTestBase
         CameraController.ShakeCamera(2);
         host.Step(5);
 
-        Database.databaseStruct.gameZoom = 1f;
+        database.databaseStruct.gameZoom = 1f;
         controller.SetZoom();
         Assert.Equal(CameraController.FarPosition, camera.transform.position);
         Assert.Equal(6.3f, Level, 4); // the size is left to the shake

@@ -35,8 +35,8 @@ public class CanvasTests : PointerTestBase
         // A record whose intro was seen: the deck unlocks half a second after the start.
         var first = GameScene.Build(SmallContent(events));
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        first.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
 
@@ -63,7 +63,7 @@ public class CanvasTests : PointerTestBase
         Assert.True(cc.loadSailing);
         Assert.True(cc.loadingBar!.activeSelf);
         Assert.False(cc.sailButton!.interactable);
-        float expected = 25f / Root.UnitCap;
+        float expected = 25f / database.UnitCap;
         int frames = 0;
         while (!run.sailing && frames < 600) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, expected - 0.05f, expected + 0.05f);
@@ -79,14 +79,14 @@ public class CanvasTests : PointerTestBase
         Boot(Event(EventKind.OceanChest, "A storm rises!", random: true));
         pointer.Tap(Centre(cc.sailButton!));
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 400));
-        Assert.Equal(EventKind.OceanChest, EventController.eventOnWait);
+        Assert.Equal(EventKind.OceanChest, events.eventOnWait);
         Assert.StartsWith("A storm rises!", cc.messageText!.text);
         host.Step(120);
         Assert.False(run.sailing);
         pointer.TapScreen(); // the whole text
         pointer.TapScreen(); // closed: the event resolves
         Assert.False(cc.messageWindow!.activeSelf);
-        Assert.Equal(EventKind.None, EventController.eventOnWait);
+        Assert.Equal(EventKind.None, events.eventOnWait);
         int frames = 1; // the tap steps one frame past its release
         while (!run.sailing && frames < 120) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, 0.45f, 0.6f);
@@ -101,7 +101,7 @@ public class CanvasTests : PointerTestBase
     public void SailButtonLeavesHellTheShopOrOpensTheStageMapInsteadOfTheBar(SailCase c)
     {
         Boot(Event(EventKind.LeavingHell, "The gate opens."));
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         if (c == SailCase.LeavingHell) record.leavingHell = true;
         if (c == SailCase.Shop) run.currentMap = MapKind.Shop;
         if (c == SailCase.MapAndCompass) record.passiveItems.Add(ItemKind.MapAndCompass);
@@ -110,7 +110,7 @@ public class CanvasTests : PointerTestBase
         switch (c)
         {
             case SailCase.LeavingHell:
-                Assert.Equal(EventKind.LeavingHell, EventController.eventOnWait);
+                Assert.Equal(EventKind.LeavingHell, events.eventOnWait);
                 Assert.True(cc.messageWindow!.activeSelf);
                 break;
             case SailCase.Shop:
@@ -203,7 +203,7 @@ public class CanvasTests : PointerTestBase
         Assert.False(cc.mapOptions.activeSelf);
         Assert.Equal(accept ? EventKind.OceanChest : EventKind.BoatParty, run.eventOnBack);
         Assert.Equal(accept, run.runLocked);
-        Assert.True(EventController.setEventOnBack);
+        Assert.True(events.setEventOnBack);
         Assert.False(cc.choiceOnWait);
     }
 
@@ -213,7 +213,7 @@ public class CanvasTests : PointerTestBase
     public void LootIsShownAfterTheMessageAndPaidWhenItCloses()
     {
         Boot(Event(EventKind.OceanChest, "Treasure washes ashore.", gold: 120, exp: 4));
-        Database.databaseStruct.goldAmount = 10;
+        database.databaseStruct.goldAmount = 10;
         root.SetEvent(EventKind.OceanChest);
         host.Step(); // the window is seen before it is tapped
         Assert.True(cc.lootGold!.activeSelf);
@@ -226,11 +226,11 @@ public class CanvasTests : PointerTestBase
         Assert.False(cc.messageWindow!.activeSelf);
         Assert.True(cc.lootWindow!.activeSelf);
         Assert.True(run.screenLocked);
-        Assert.Equal(10, Database.databaseStruct.goldAmount);
+        Assert.Equal(10, database.databaseStruct.goldAmount);
         host.Step();
         pointer.TapScreen();
         Assert.False(cc.lootWindow.activeSelf);
-        Assert.Equal(130, Database.databaseStruct.goldAmount);
+        Assert.Equal(130, database.databaseStruct.goldAmount);
         // The counter counts up to the new amount.
         Assert.True(host.StepUntil(() => cc.goldShakeRoutine == null, 60));
         Assert.Equal("130 g", cc.goldText!.text);
@@ -247,9 +247,9 @@ public class CanvasTests : PointerTestBase
     public void GoldLootPicksItsPictureAndFrameByAmount(int reward, int gold, string text, int sprite, int frame)
     {
         Boot();
-        Database.databaseStruct.goldAmount = gold;
-        EventController.eventOnWait = EventKind.OceanChest;
-        EventController.goldReward = reward;
+        database.databaseStruct.goldAmount = gold;
+        events.eventOnWait = EventKind.OceanChest;
+        events.goldReward = reward;
         cc.SetLootWindow();
         Assert.True(cc.lootPending);
         Assert.Equal(text, cc.lootGoldText!.text);
@@ -264,9 +264,9 @@ public class CanvasTests : PointerTestBase
     public void CrewEventsShowNoGoldNorExperience(EventKind kind)
     {
         Boot();
-        EventController.eventOnWait = kind;
-        EventController.goldReward = 50;
-        EventController.expReward = 5;
+        events.eventOnWait = kind;
+        events.goldReward = 50;
+        events.expReward = 5;
         cc.message = "x";
         cc.SetLootWindow();
         Assert.False(cc.lootPending);
@@ -292,8 +292,8 @@ public class CanvasTests : PointerTestBase
     public void VictoryTextIsComposedFromTheBattle(int crew, int killed, int lost, bool seenFlawless, UnitKind[] fallen, string expected)
     {
         Boot();
-        var record = Database.databaseStruct;
-        while (record.ownedUnits.Count > crew) Database.databaseStruct.ownedUnits.RemoveAt(record.ownedUnits.Count - 1);
+        var record = database.databaseStruct;
+        while (record.ownedUnits.Count > crew) database.databaseStruct.ownedUnits.RemoveAt(record.ownedUnits.Count - 1);
         if (seenFlawless) record.seenEvents.Add(EventKind.VictoryNoDeaths);
         run.enemiesKilled = killed;
         run.crewLost = lost;
@@ -310,7 +310,7 @@ public class CanvasTests : PointerTestBase
     public void LaterFlawlessVictoriesMostlySailBackAtOnce()
     {
         Boot();
-        Database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
+        database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
         int told = 0;
         for (int i = 0; i < 200; i++)
         {
@@ -333,7 +333,7 @@ public class CanvasTests : PointerTestBase
     public void DefeatTextFollowsLevelAndGold(int level, int gold, int enemiesAlive, int lost, string expected)
     {
         Boot();
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         for (int i = 0; i < record.unitsLevel.Count; i++) record.unitsLevel[i] = i == 0 ? level : 0;
         record.goldAmount = gold;
         run.enemyUnitsAlive = enemiesAlive;

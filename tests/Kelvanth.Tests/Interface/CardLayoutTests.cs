@@ -18,7 +18,7 @@ public class CardLayoutTests : PointerTestBase
     {
         var first = BootShipped();
         host.Step();
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         record.firstLogin = true;
         record.goldAmount = 5000;
         record.canvasScale = canvasScale;
@@ -27,7 +27,7 @@ public class CardLayoutTests : PointerTestBase
             ec.AddItem(i);
         foreach (var i in new[] { ItemKind.MapAndCompass, ItemKind.KingsCrown })
             ec.AddItem(i);
-        first.database.SaveDatabase();
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         var root = BootShipped();

@@ -54,8 +54,10 @@ public class GoldAndDialogTests : GameTestBase
     [InlineData(-10, 0)]
     public void GoldTierFollowsTheThresholds(int gold, int tier)
     {
-        Database.databaseStruct = new DatabaseStruct { goldAmount = gold };
-        Assert.Equal(tier, CanvasController.GetGoldTier());
+        database.databaseStruct = new DatabaseStruct { goldAmount = gold };
+        var canvas = new GameObject("Canvas").AddComponent<CanvasController>();
+        canvas.game = game;
+        Assert.Equal(tier, canvas.GetGoldTier());
     }
 
     [Theory]
@@ -65,13 +67,13 @@ public class GoldAndDialogTests : GameTestBase
     public void AddGoldCountsUpWhileBumpingAndSwitchesTheIconAtTheEnd(int start, int delta, int tierBefore, int tierAfter)
     {
         Boot();
-        Database.databaseStruct.goldAmount = start;
+        database.databaseStruct.goldAmount = start;
         cc.UpdateGold(false, -1);
         Assert.Equal(start + " g", cc.goldText!.text);
         Assert.Same(cc.goldSprites[tierBefore], cc.goldImage!.sprite);
 
         cc.AddGold(delta);
-        Assert.Equal(start + delta, Database.databaseStruct.goldAmount);
+        Assert.Equal(start + delta, database.databaseStruct.goldAmount);
         var rest = cc.goldRestPosition;
         var shownValues = new List<int>();
         var texts = new HashSet<string>(ReferenceEqualityComparer.Instance);
@@ -112,9 +114,9 @@ public class GoldAndDialogTests : GameTestBase
     public void ShakeWithoutAnAmountLeavesTheTextUntilTheEndAndANewShakeRestartsFromRest()
     {
         Boot();
-        Database.databaseStruct.goldAmount = 40;
+        database.databaseStruct.goldAmount = 40;
         cc.UpdateGold(false, -1);
-        Database.databaseStruct.goldAmount = 3000; // changed behind the counter's back
+        database.databaseStruct.goldAmount = 3000; // changed behind the counter's back
 
         cc.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
         host.Step(5);
@@ -139,7 +141,7 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         var badge = unit ? cc.plusUnitTransform! : cc.plusItemTransform!;
         var rest = badge.anchoredPosition;
-        Database.databaseStruct.firstItem = true; // the items button is shown, so its badge has a place
+        database.databaseStruct.firstItem = true; // the items button is shown, so its badge has a place
         if (unit) cc.ShakeUnit(); else cc.ShakeItem();
         Assert.True(badge.gameObject.activeSelf);
         float highest = rest.Y;
@@ -171,7 +173,7 @@ public class GoldAndDialogTests : GameTestBase
         cc.musicSlider!.value = 0.75f;
         cc.zoomSlider!.value = 1f;
         cc.canvasSlider!.value = 1f;
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.Equal(0.2f, r.audioVolume);
         Assert.Equal(0.8f, r.musicVolume);
         Assert.Equal(1f, r.gameZoom);
@@ -223,7 +225,7 @@ public class GoldAndDialogTests : GameTestBase
     public void ResetConfirmationDeclinedReturnsToSettingsAndConfirmedStartsANewRun()
     {
         Boot();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.goldAmount = 777;
         cc.ShowOptions();
         Click(cc.settingsWindow!, "Reset");
@@ -235,7 +237,7 @@ public class GoldAndDialogTests : GameTestBase
         Assert.True(cc.settingsWindow.activeSelf);
         Assert.True(cc.optionsWindow!.activeSelf);
         Assert.False(run.gameLocked);
-        Assert.Equal(777, Database.databaseStruct.goldAmount);
+        Assert.Equal(777, database.databaseStruct.goldAmount);
 
         Click(cc.settingsWindow, "Reset");
         Click(cc.resetCheckWindow, "Reset Yes");
@@ -243,8 +245,8 @@ public class GoldAndDialogTests : GameTestBase
         Assert.False(cc.optionsWindow.activeSelf);
         Assert.False(cc.resetCheckWindow.activeSelf);
         host.Step(60 * 4);
-        Assert.NotSame(r, Database.databaseStruct);
-        Assert.NotEqual(777, Database.databaseStruct.goldAmount);
+        Assert.NotSame(r, database.databaseStruct);
+        Assert.NotEqual(777, database.databaseStruct.goldAmount);
     }
 
     [Fact]
@@ -293,7 +295,7 @@ public class GoldAndDialogTests : GameTestBase
     public void ReviewPromptHoldsTheSceneChangeUntilAnsweredAndThenLetsItFinish(Answer answer)
     {
         Boot();
-        Database.databaseStruct.unitsLevel[0] = 3;
+        database.databaseStruct.unitsLevel[0] = 3;
         cc.reviewService = answer == Answer.AcceptButTheRequestFails ? new FailingReview() : new StoreReview();
         root.SailOn((1, 0));
         Assert.True(host.StepUntil(() => cc.reviewWindow!.activeSelf, 60 * 10));
@@ -320,7 +322,7 @@ public class GoldAndDialogTests : GameTestBase
         Assert.False(run.requestingReview);
         Assert.False(window.activeSelf);
         Assert.Equal(answer != Answer.Accept, run.askedReview);
-        Assert.Equal(answer == Answer.Accept, Database.databaseStruct.askedReview);
+        Assert.Equal(answer == Answer.Accept, database.databaseStruct.askedReview);
         Assert.True(host.StepUntil(() => !run.onSafeBoat && run.currentMap == MapKind.Shop, 60 * 10));
 
         // Either answer keeps the prompt away for the next scene change of this run.
@@ -332,7 +334,7 @@ public class GoldAndDialogTests : GameTestBase
     public void TheDesktopHasNoStoreSoThePromptNeverOpensAndTheSceneChangeNeverWaits()
     {
         Boot();
-        Database.databaseStruct.unitsLevel[0] = 5;
+        database.databaseStruct.unitsLevel[0] = 5;
         Assert.IsType<NoReviewService>(cc.reviewService);
         root.SailOn((1, 0));
         // Fade out 1.33 s, 1.5 s, set-up: the shop is up in well under the time a prompt would hold it.
@@ -340,7 +342,7 @@ public class GoldAndDialogTests : GameTestBase
         Assert.False(run.requestingReview);
         Assert.False(cc.reviewWindow!.activeSelf);
         Assert.False(run.askedReview);
-        Assert.False(Database.databaseStruct.askedReview);
+        Assert.False(database.databaseStruct.askedReview);
     }
 
     [Fact]
@@ -348,7 +350,7 @@ public class GoldAndDialogTests : GameTestBase
     {
         Boot();
         cc.reviewService = new StoreReview();
-        Database.databaseStruct.unitsLevel[0] = 2;
+        database.databaseStruct.unitsLevel[0] = 2;
         cc.CheckForReview();
         Assert.False(run.requestingReview);
         host.Step(60);
@@ -362,7 +364,7 @@ public class GoldAndDialogTests : GameTestBase
     public void ClosingTheOverviewAppliesTheFrameRateSetting(int quality, int expectedRate)
     {
         Boot();
-        Database.databaseStruct.quality = quality;
+        database.databaseStruct.quality = quality;
         cc.unitsButton!.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(cc.overviewWindow!.activeSelf);
         Assert.Equal(Time.MenuFrameRate, Time.targetFrameRate);
@@ -402,7 +404,7 @@ public class GoldAndDialogTests : GameTestBase
     public void SellingFromTheCabinPaysAndTheCrewViewDropsTheMember()
     {
         Boot();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.goldAmount = 10;
         Root.unitDict[r.ownedUnits[2]].price = 30;
         r.unitsLevel[2] = 2;
@@ -414,7 +416,7 @@ public class GoldAndDialogTests : GameTestBase
         Assert.True(host.StepUntil(() => cc.overviewWindow.activeSelf, 400));
         Assert.Equal(expected, r.goldAmount);
         Assert.Equal(2, r.ownedUnits.Count);
-        Assert.Equal(2, Database.unitsHealth.Count);
+        Assert.Equal(2, database.unitsHealth.Count);
         Assert.True(cc.optionsButtonObj!.activeSelf);
         cc.HideOverview(false);
     }

@@ -13,7 +13,7 @@ public class HudPointerTests : PointerTestBase
         throw new InvalidOperationException("the interface covers the whole screen");
     }
 
-    private static float Zoom => Database.databaseStruct.gameZoom;
+    private static float Zoom => database.databaseStruct.gameZoom;
 
     [Fact]
     public void ARightClickOnTheWorldTogglesTheZoomAndTheWheelStepsIt()
@@ -183,7 +183,7 @@ public class HudPointerTests : PointerTestBase
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
         Assert.True(shop.shopCards!.activeInHierarchy);
-        int gold = Database.databaseStruct.goldAmount;
+        int gold = database.databaseStruct.goldAmount;
 
         // An offer picked first: opening the items view drops it and its detail panel.
         pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
@@ -205,8 +205,8 @@ public class HudPointerTests : PointerTestBase
         Assert.True(host.StepUntil(() => cc.overviewWindow!.activeSelf, 60 * 4));
         Assert.True(shop.shopCards.activeSelf);
         Assert.True(rerollRow.activeSelf);
-        Assert.Equal(0, Database.databaseStruct.itemCharges[0]);
-        Assert.True(host.StepUntil(() => Database.databaseStruct.goldAmount > gold, 60 * 4));
+        Assert.Equal(0, database.databaseStruct.itemCharges[0]);
+        Assert.True(host.StepUntil(() => database.databaseStruct.goldAmount > gold, 60 * 4));
     }
 
     [Fact]

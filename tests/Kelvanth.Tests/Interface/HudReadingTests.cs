@@ -95,7 +95,7 @@ public class HudReadingTests : PointerTestBase
 
         pointer.Tap(PointerHarness.Widget("Options"));
         pointer.TapAlong(cc.canvasSlider!, 0.9f);
-        Assert.Equal(1f, Database.databaseStruct.canvasScale);
+        Assert.Equal(1f, database.databaseStruct.canvasScale);
         // At once, with the window still open: the heads-up buttons, the item strip and the title all grow.
         Assert.True(cc.optionsWindow!.activeSelf);
         var big = (sail: RectOf(cc.sailButton!), strip: PointerHarness.ScreenRect(strip), title: LetterHeight(title));
@@ -143,11 +143,11 @@ public class HudReadingTests : PointerTestBase
     public void TheLootWindowCentresWhatItShows(int gold, bool unit, bool item)
     {
         BootOnBoat();
-        EventController.eventOnWait = EventKind.OceanChest;
-        EventController.goldReward = gold;
-        EventController.unitReward = unit ? UnitKind.Pistoleer : UnitKind.None;
-        EventController.itemReward = item ? ItemKind.Bread : ItemKind.None;
-        EventController.expReward = 0;
+        events.eventOnWait = EventKind.OceanChest;
+        events.goldReward = gold;
+        events.unitReward = unit ? UnitKind.Pistoleer : UnitKind.None;
+        events.itemReward = item ? ItemKind.Bread : ItemKind.None;
+        events.expReward = 0;
         cc.ShowMapMessage("A chest drifts by.", false);
         host.Step();
         for (int i = 0; i < 6 && !cc.lootWindow!.activeSelf; i++) pointer.TapScreen();

@@ -49,7 +49,7 @@ public class LayoutTests : PointerTestBase
     {
         var first = BootShipped();
         host.Step();
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         record.firstLogin = true;
         record.goldAmount = 98765;
         record.canvasScale = canvasScale;
@@ -61,7 +61,7 @@ public class LayoutTests : PointerTestBase
         for (int n = 0; n < 12; n++) ec.AddItem(ItemKind.Cannon);
         foreach (var i in new[] { ItemKind.MapAndCompass, ItemKind.Telescope, ItemKind.TreasureMap, ItemKind.BunnyPaw, ItemKind.KingsCrown, ItemKind.HellCore })
             ec.AddItem(i);
-        first.database.SaveDatabase();
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         var root = BootShipped();
@@ -368,9 +368,9 @@ public class LayoutTests : PointerTestBase
         foreach (var item in Root.itemDict.Values)
         {
             if (item.itemType == ItemKind.None) continue;
-            EventController.goldReward = 12345;
-            EventController.itemReward = item.itemType;
-            EventController.unitReward = UnitKind.Medic;
+            events.goldReward = 12345;
+            events.itemReward = item.itemType;
+            events.unitReward = UnitKind.Medic;
             cc.SetLootWindow();
             cc.lootWindow!.SetActive(true);
             cc.messageCanvas!.enabled = true;
@@ -379,18 +379,18 @@ public class LayoutTests : PointerTestBase
         }
         foreach (var unit in Root.unitDict.Values)
         {
-            EventController.goldReward = -50;
-            EventController.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
-            EventController.unitReward = unit.unitType;
+            events.goldReward = -50;
+            events.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
+            events.unitReward = unit.unitType;
             cc.SetLootWindow();
             cc.lootWindow!.SetActive(true);
             cc.messageCanvas!.enabled = true;
             Check("loot " + unit.unitType);
             cc.ResolveMessageWindow(false);
         }
-        EventController.goldReward = 0;
-        EventController.itemReward = ItemKind.None;
-        EventController.unitReward = UnitKind.None;
+        events.goldReward = 0;
+        events.itemReward = ItemKind.None;
+        events.unitReward = UnitKind.None;
     }
 
     /// <summary>A fight with the item strip: idle, a card selected, paused, and every battle item's line on the plate.</summary>
@@ -472,7 +472,7 @@ public class LayoutTests : PointerTestBase
         var cc = root.canvasController;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         BattleDriver.DismissArrivalMessage(SceneRun.Root);
-        var record = Database.databaseStruct;
+        var record = database.databaseStruct;
         var levels = record.unitsLevel;
         int firstLevel = levels[0];
         void Show(string screen, Action open)
@@ -522,7 +522,7 @@ public class LayoutTests : PointerTestBase
     private void CheckHell(Root root)
     {
         var cc = root.canvasController;
-        Database.databaseStruct.onHell = true;
+        database.databaseStruct.onHell = true;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Hell, 0);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
         pointer.Tap(new Vector2(320, 30));
@@ -531,7 +531,7 @@ public class LayoutTests : PointerTestBase
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         Assert.Equal(MapKind.Hell, run.currentMap);
         Check("hell, fight");
-        Database.databaseStruct.onHell = false;
+        database.databaseStruct.onHell = false;
     }
 
     /// <summary>The story slides of the first start and the hire, each fully told.</summary>

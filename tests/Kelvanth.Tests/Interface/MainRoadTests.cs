@@ -13,8 +13,8 @@ public class MainRoadTests : PointerTestBase
     {
         var first = BootShipped();
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        first.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
 
@@ -30,9 +30,9 @@ public class MainRoadTests : PointerTestBase
     {
         var root = BootOnTheBoatPastTheIntro();
         var cc = root.canvasController;
-        int gold = Database.databaseStruct.goldAmount;
-        int exp = Database.databaseStruct.unitsExp[0];
-        int level = Database.databaseStruct.unitsLevel[0];
+        int gold = database.databaseStruct.goldAmount;
+        int exp = database.databaseStruct.unitsExp[0];
+        int level = database.databaseStruct.unitsLevel[0];
 
         pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(cc.loadSailing);
@@ -55,10 +55,10 @@ public class MainRoadTests : PointerTestBase
 
         // Back on the boat: the return event pays out through its loot window.
         Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
-        Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
+        Assert.Equal(EventKind.BackFromFight, events.eventOnWait);
         pointer.CloseWindows(cc);
-        Assert.True(Database.databaseStruct.goldAmount > gold);
-        var record = Database.databaseStruct;
+        Assert.True(database.databaseStruct.goldAmount > gold);
+        var record = database.databaseStruct;
         Assert.True(record.unitsExp[0] > exp || record.unitsLevel[0] > level);
         Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 120));
 
@@ -68,8 +68,8 @@ public class MainRoadTests : PointerTestBase
         Store.Open(storeDir);
         BootShipped();
         host.Step();
-        Assert.Equal(paid, Database.databaseStruct.goldAmount);
-        Assert.False(Database.databaseStruct.onFight);
+        Assert.Equal(paid, database.databaseStruct.goldAmount);
+        Assert.False(database.databaseStruct.onFight);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class MainRoadTests : PointerTestBase
     {
         var root = BootOnTheBoatPastTheIntro();
         var cc = root.canvasController;
-        Database.databaseStruct.goldAmount = 4321;
+        database.databaseStruct.goldAmount = 4321;
 
         pointer.Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
         Assert.True(cc.optionsWindow!.activeSelf);
@@ -92,6 +92,6 @@ public class MainRoadTests : PointerTestBase
         Store.Open(storeDir);
         BootShipped();
         host.Step();
-        Assert.Equal(4321, Database.databaseStruct.goldAmount);
+        Assert.Equal(4321, database.databaseStruct.goldAmount);
     }
 }

@@ -30,34 +30,34 @@ public class OverviewTests : GameTestBase
     /// A crew of n whose members can be told apart in every list: member i has level i % 10, experience 100 + i
     /// and health 1000 + i, so a list that falls out of step shows at once.
     /// </summary>
-    private static void SetCrew(int n)
+    private void SetCrew(int n)
     {
-        var r = Database.databaseStruct;
-        r.ownedUnits.Clear(); r.unitsLevel.Clear(); r.unitsExp.Clear(); Database.unitsHealth.Clear();
+        var r = database.databaseStruct;
+        r.ownedUnits.Clear(); r.unitsLevel.Clear(); r.unitsExp.Clear(); database.unitsHealth.Clear();
         for (int i = 0; i < n; i++)
         {
             r.ownedUnits.Add(Kinds[i % Kinds.Length]);
             r.unitsLevel.Add(i % 10);
             r.unitsExp.Add(100 + i);
-            Database.unitsHealth.Add(1000 + i);
+            database.unitsHealth.Add(1000 + i);
         }
         r.topIndex = 0;
         r.bottomIndex = 0;
     }
 
     /// <summary>The original numbers (i of <see cref="SetCrew"/>) in crew order; fails when the four lists disagree.</summary>
-    private static List<int> CrewOrder()
+    private List<int> CrewOrder()
     {
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         int n = r.ownedUnits.Count;
         Assert.Equal(n, r.unitsLevel.Count);
         Assert.Equal(n, r.unitsExp.Count);
-        Assert.Equal(n, Database.unitsHealth.Count);
+        Assert.Equal(n, database.unitsHealth.Count);
         var order = new List<int>(n);
         for (int k = 0; k < n; k++)
         {
             int i = r.unitsExp[k] - 100;
-            Assert.Equal(1000 + i, Database.unitsHealth[k]);
+            Assert.Equal(1000 + i, database.unitsHealth[k]);
             Assert.Equal(i % 10, r.unitsLevel[k]);
             Assert.Equal(Kinds[i % Kinds.Length], r.ownedUnits[k]);
             order.Add(i);
@@ -115,7 +115,7 @@ public class OverviewTests : GameTestBase
 
         // The first cabin card is the member at the cap, whatever the deck shows.
         var first = OverviewController.bottomCards[0];
-        if (crew > Root.UnitCap)
+        if (crew > database.UnitCap)
         {
             oc.OnUnitCardClick(first, false, 0, false);
             Assert.Equal(">1007/45", oc.healthText!.text);   // 1.8 × 25
@@ -147,11 +147,11 @@ public class OverviewTests : GameTestBase
 
         // Fewer members than the stored page needs: both offsets go back to the first page.
         SetCrew(3);
-        Database.databaseStruct.topIndex = 2;
-        Database.databaseStruct.bottomIndex = 4;
+        database.databaseStruct.topIndex = 2;
+        database.databaseStruct.bottomIndex = 4;
         cc.ShowUnits();
-        Assert.Equal(0, Database.databaseStruct.topIndex);
-        Assert.Equal(0, Database.databaseStruct.bottomIndex);
+        Assert.Equal(0, database.databaseStruct.topIndex);
+        Assert.Equal(0, database.databaseStruct.bottomIndex);
         Assert.Equal("1 / 1", oc.topPageText.text);
     }
 
@@ -206,7 +206,7 @@ public class OverviewTests : GameTestBase
         oc.OnUnitCardClick(OverviewController.topCards[4], true, 4, false);
         oc.OrganizeTop(1);
         Assert.Equal(new List<int> { 0, 1, 2, 3, 5, 4, 6, 7, 8 }, CrewOrder());
-        Assert.Equal(1, Database.databaseStruct.topIndex);
+        Assert.Equal(1, database.databaseStruct.topIndex);
         Assert.Equal(4, oc.unitTopSlot);
         Assert.Equal(">1004/38", oc.healthText!.text);   // 1.5 × 25 = 37.5, halves to even
         Assert.True(oc.willResetUnits);
@@ -222,7 +222,7 @@ public class OverviewTests : GameTestBase
     public void ClosingAfterARearrangementRespawnsTheCrewInTheNewOrderAndPagingAloneDoesNot()
     {
         Boot();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.True(run.allUnitIDs.Count >= 2, "the boat shows the crew");
         var before = run.allUnits[run.allUnitIDs[0]];
 
@@ -254,7 +254,7 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         SetCrew(4);
-        Database.unitsHealth[1] = 0;
+        database.unitsHealth[1] = 0;
         cc.ShowUnits();
         Assert.Equal(new List<int> { 0, 2, 3 }, CrewOrder());
         Assert.Equal("Crew On Deck [3/7]", oc.topText!.text);
@@ -268,12 +268,12 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         SetCrew(8);
-        var sold = Database.databaseStruct.ownedUnits[7];
+        var sold = database.databaseStruct.ownedUnits[7];
         var def = Root.unitDict[sold];
         def.sellable = true;
         def.price = 10;
         run.currentMap = MapKind.Shop;
-        Database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
+        database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
         cc.ShowUnits();
         oc.OnUnitCardClick(OverviewController.bottomCards[0], false, 0, false);
         Assert.Equal("Sell Unit", oc.buttonText!.text);
@@ -281,20 +281,20 @@ public class OverviewTests : GameTestBase
         int price = int.Parse(oc.priceText!.text);
         // Player level 6: factor 2 on 10 × 8, times 0.33 = 52.8, shown as 53.
         Assert.Equal(53, price);
-        int gold = Database.databaseStruct.goldAmount;
+        int gold = database.databaseStruct.goldAmount;
 
         oc.OnActionButtonClick();
         Assert.False(cc.overviewWindow!.activeSelf);
-        Assert.True(host.StepUntil(() => cc.overviewWindow.activeSelf && Database.databaseStruct.ownedUnits.Count == 7, 600));
+        Assert.True(host.StepUntil(() => cc.overviewWindow.activeSelf && database.databaseStruct.ownedUnits.Count == 7, 600));
         Assert.Equal(new List<int> { 0, 1, 2, 3, 4, 5, 6 }, CrewOrder());
-        Assert.True(host.StepUntil(() => Database.databaseStruct.goldAmount == gold + price, 300));
+        Assert.True(host.StepUntil(() => database.databaseStruct.goldAmount == gold + price, 300));
     }
 
     [Fact]
     public void EmptySlotsShowTheBlankDescriptionAndTheFirstOpeningSelectsTopSlotZero()
     {
         Boot();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.ownedItems.Clear(); r.itemCharges.Clear(); r.passiveItems.Clear();
         cc.ShowCards();
         Assert.Equal("Battle Items [0]", oc.topText!.text);
@@ -320,7 +320,7 @@ public class OverviewTests : GameTestBase
     public void BattleItemCardsShowTheChargesPlusOne(int stored, int first, int second)
     {
         Boot();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         ItemKind battle = ItemKind.None, passive = ItemKind.None;
         foreach (var kv in Root.itemDict)
         {
@@ -356,14 +356,14 @@ public class OverviewTests : GameTestBase
     public void LeavingTheBattleUnitsViewRestoresTheItemStripPage()
     {
         Boot();
-        Database.databaseStruct.topIndex = 3;
+        database.databaseStruct.topIndex = 3;
         cc.ShowInspect();
         Assert.True(oc.showingMonsters);
         Assert.Equal($"Ally Units [{run.allUnitIDs.Count}]", oc.topText!.text);
-        Assert.Equal(0, Database.databaseStruct.topIndex); // too few allies for page 4
+        Assert.Equal(0, database.databaseStruct.topIndex); // too few allies for page 4
         Assert.False(On(oc.organizeTopLeftButton) || On(oc.organizeTopRightButton));
         cc.HideOverview(false);
-        Assert.Equal(3, Database.databaseStruct.topIndex);
+        Assert.Equal(3, database.databaseStruct.topIndex);
     }
 
     [Theory]
@@ -378,7 +378,7 @@ public class OverviewTests : GameTestBase
         Assert.True(unit.scriptableUnit.ally);
         unit.dead = true;
         unit.isPet = pet;
-        EventController.willReviveUnits = revive;
+        events.willReviveUnits = revive;
         oc.RefreshTopCards();
         var card = OverviewController.topCards[0];
         oc.OnMonsterClick(card, true, 0, false);
@@ -388,7 +388,7 @@ public class OverviewTests : GameTestBase
         Assert.False(oc.actionButtonObj!.activeSelf);
         Assert.False(oc.statObjs[1]!.activeSelf); // no experience row for a battle unit
         unit.dead = false;
-        EventController.willReviveUnits = false;
+        events.willReviveUnits = false;
     }
 
     [Theory]

@@ -119,8 +119,8 @@ public class PaintedPlacementTests : PointerTestBase
         for (int i = 0; i < coins.Count; i++) AssertBeside(coins[i], numbers[i]);
 
         // The sale price in the crew view.
-        Root.unitDict[Database.databaseStruct.ownedUnits[0]].sellable = true;
-        Database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
+        Root.unitDict[database.databaseStruct.ownedUnits[0]].sellable = true;
+        database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
         cc.ShowUnits();
         var oc = root.overviewController;
         oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);

@@ -25,7 +25,7 @@ public class PlayedRoadTests : PointerTestBase
 
         pointer.Tap(cc.rerollButton!);
 
-        Assert.Equal(gold, Database.databaseStruct.goldAmount); // the first is free
+        Assert.Equal(gold, database.databaseStruct.goldAmount); // the first is free
         var tag = PointerHarness.Find("rerollPrice").GetComponentInChildren<Label>()!;
         Assert.Equal("x 10", tag.text);
         Assert.Equal(red ? Root.redTextColor : Root.whiteTextColor, tag.color);
@@ -42,7 +42,7 @@ public class PlayedRoadTests : PointerTestBase
         pointer.Tap("Options");
         pointer.Tap("Reset");
         pointer.Tap("Reset Yes");
-        Assert.True(host.StepUntil(() => Database.databaseStruct.ownedUnits.Count == 3 && !run.screenLocked, 60 * 10));
+        Assert.True(host.StepUntil(() => database.databaseStruct.ownedUnits.Count == 3 && !run.screenLocked, 60 * 10));
         // The new run's intro and its first loot, tapped through.
         for (int i = 0; i < 40 && (run.gameLocked || cc.lootWindow!.activeSelf || cc.messageWindow!.activeSelf); i++)
         {
@@ -51,7 +51,7 @@ public class PlayedRoadTests : PointerTestBase
         }
         Settle();
 
-        Assert.Equal(0f, Database.databaseStruct.gameZoom);
+        Assert.Equal(0f, database.databaseStruct.gameZoom);
         Assert.Equal(CameraController.ViewSize(CameraController.NormalZoom), Camera.main!.orthographicSize);
         pointer.Tap("Options");
         Assert.Equal(0f, cc.zoomSlider!.value);
@@ -78,7 +78,7 @@ public class PlayedRoadTests : PointerTestBase
             host.Step();
             seen |= badge.activeSelf;
         }
-        Assert.Contains(ItemKind.WoodShip, Database.databaseStruct.passiveItems);
+        Assert.Contains(ItemKind.WoodShip, database.databaseStruct.passiveItems);
         Assert.False(cc.cardsButton!.activeSelf);
         Assert.False(seen, "the new-item badge rose under a hidden items button");
 

@@ -45,7 +45,7 @@ public class ScreenWalkerTests : PointerTestBase
     };
 
     /// <summary>A run with a full deck and a cabin, seven battle items, the telescope and the compass.</summary>
-    private static void RichRun(DatabaseStruct r)
+    private void RichRun(DatabaseStruct r)
     {
         r.firstItem = true;
         r.goldAmount = 3000;
@@ -55,7 +55,7 @@ public class ScreenWalkerTests : PointerTestBase
             r.ownedUnits.Add(k);
             r.unitsLevel.Add(1);
             r.unitsExp.Add(0);
-            Database.unitsHealth.Add(Root.unitDict[k].health);
+            database.unitsHealth.Add(Root.unitDict[k].health);
         }
         foreach (var (kind, charges) in Seven)
         {

@@ -9,6 +9,8 @@ public class SoundControllerTests : GameTestBase
 
     public SoundControllerTests()
     {
+        // The pools hand what they make the hub's game; sounds play at the hub's record's volume.
+        Root.instance = hub;
         Root.soundPrefab = new ObjectTemplate("Sound", parent =>
         {
             built++;
@@ -16,7 +18,7 @@ public class SoundControllerTests : GameTestBase
             go.AddComponent<SoundController>().audioSource = go.AddComponent<AudioSource>();
             return go;
         });
-        Database.databaseStruct.audioVolume = 1f;
+        database.databaseStruct.audioVolume = 1f;
     }
 
     // Half a second of silence.
@@ -80,7 +82,7 @@ public class SoundControllerTests : GameTestBase
     public void EachSoundOfTheKindAlreadyPlayingLowersTheVolume(float modifier, float audioVolume, int alreadyPlaying, float expected)
     {
         var def = Record(SoundKind.HitSound, modifier: modifier);
-        Database.databaseStruct.audioVolume = audioVolume;
+        database.databaseStruct.audioVolume = audioVolume;
         def.stackSounds = alreadyPlaying;
         var sound = Playing(def);
         Assert.Equal(expected, sound.audioSource!.volume, 4);

@@ -52,7 +52,7 @@ public class StripPointerTests : PointerTestBase
         Assert.Equal(0f, Time.timeScale);
         Assert.True(host.StepUntil(() => !Strip.usingCard, 300));
         Assert.Equal(-1, Strip.cardIndex);
-        Assert.Equal(0, Database.databaseStruct.itemCharges[1]); // one of two uses spent
+        Assert.Equal(0, database.databaseStruct.itemCharges[1]); // one of two uses spent
         Assert.True(EnemyHealth() < before, "the volley hit nobody");
         Assert.Equal(rest, card.card.anchoredPosition);
     }
@@ -84,13 +84,13 @@ public class StripPointerTests : PointerTestBase
         Assert.Equal(DescriptionOf(ItemKind.BottleOfRum), Strip.itemDescriptionText!.text);
 
         pointer.Tap(Strip.rightShuffleButton!);
-        Assert.Equal(1, Database.databaseStruct.topIndex);
+        Assert.Equal(1, database.databaseStruct.topIndex);
         Assert.Equal(2, Strip.cardIndex);
         Assert.Equal(lifted, Strip.cards[2]!.card.anchoredPosition.Y);
         Assert.Equal(DescriptionOf(ItemKind.MedicCase), Strip.itemDescriptionText.text);
 
         pointer.Tap(Strip.leftShuffleButton!);
-        Assert.Equal(0, Database.databaseStruct.topIndex);
+        Assert.Equal(0, database.databaseStruct.topIndex);
         Assert.Equal(DescriptionOf(ItemKind.BottleOfRum), Strip.itemDescriptionText.text);
         Assert.False(Strip.leftShuffleButton!.interactable);
     }
@@ -125,7 +125,7 @@ public class StripPointerTests : PointerTestBase
     {
         Fight((ItemKind.Cannon, 0));
         // A flawless victory seen before mostly skips its message: the crew sails back at once.
-        if (flawlessSeenBefore) Database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
+        if (flawlessSeenBefore) database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
         foreach (var id in run.allEnemyIDs) run.allEnemies[id].OnDeath();
         var card = Strip.cards[0]!;
         var picture = Root.itemDict[ItemKind.Cannon].cardSprite;
@@ -154,7 +154,7 @@ public class StripPointerTests : PointerTestBase
         }
         Assert.True(flown > 30, $"the flight lasted {flown} frames");
         Assert.True(host.StepUntil(() => !Strip.usingCard, 300));
-        Assert.Empty(Database.databaseStruct.ownedItems); // its one charge was spent
+        Assert.Empty(database.databaseStruct.ownedItems); // its one charge was spent
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public class StripPointerTests : PointerTestBase
         root.SetEvent(EventKind.HellkeyGive);
         pointer.CloseWindows(cc);
 
-        Assert.Equal(1, Database.databaseStruct.itemCharges[0]);
+        Assert.Equal(1, database.databaseStruct.itemCharges[0]);
         var expected = new List<Sprite>();
         FloatingTextPools.GenerateSpriteString(expected, "02", FloatingTextKind.LevelUp);
         var card = Strip.cards[0]!;

@@ -49,8 +49,8 @@ public class ItemTests : IslandTestBase
         var root = Boot(set);
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
         // The first start's intro event would keep the strip empty.
-        EventController.eventOnWait = EventKind.None;
-        var r = Database.databaseStruct;
+        events.eventOnWait = EventKind.None;
+        var r = database.databaseStruct;
         r.firstItem = true;
         r.topIndex = 0;
         r.ownedItems.Clear();
@@ -107,24 +107,24 @@ public class ItemTests : IslandTestBase
         foreach (var (top, left, right) in expected)
         {
             ic.ShuffleItems(1);
-            Assert.Equal(top, Database.databaseStruct.topIndex);
+            Assert.Equal(top, database.databaseStruct.topIndex);
             Assert.Equal(left, ic.leftShuffleButton.interactable);
             Assert.Equal(right, ic.rightShuffleButton.interactable);
             for (int i = 0; i < 5; i++) Assert.Equal("Card_" + Seven[top + i], ic.cardImages[i]!.sprite!.name);
         }
         ic.ShuffleItems(-5);
-        Assert.Equal(0, Database.databaseStruct.topIndex);
+        Assert.Equal(0, database.databaseStruct.topIndex);
     }
 
     [Fact]
     public void RemovingAnItemLowersTheTopIndexOnTheNextRefresh()
     {
         var ic = Fight(ItemContent(), Owned(7)).itemController;
-        Database.databaseStruct.topIndex = 2;
-        Database.databaseStruct.ownedItems.RemoveRange(4, 2);
-        Database.databaseStruct.itemCharges.RemoveRange(4, 2);
+        database.databaseStruct.topIndex = 2;
+        database.databaseStruct.ownedItems.RemoveRange(4, 2);
+        database.databaseStruct.itemCharges.RemoveRange(4, 2);
         ic.UpdateCardImages();
-        Assert.Equal(0, Database.databaseStruct.topIndex);
+        Assert.Equal(0, database.databaseStruct.topIndex);
     }
 
     [Theory]
@@ -147,7 +147,7 @@ public class ItemTests : IslandTestBase
     public void AWaitingEventEmptiesEveryFilledSlot()
     {
         var ic = Fight(ItemContent(), Owned(3)).itemController;
-        EventController.eventOnWait = EventKind.BackFromFight;
+        events.eventOnWait = EventKind.BackFromFight;
         ic.UpdateCardImages();
         for (int i = 0; i < 5; i++)
         {
@@ -208,11 +208,11 @@ public class ItemTests : IslandTestBase
         ic.ShuffleItems(1);
         ic.OnCardSelect(0);
         Assert.Equal(1, ic.cardIndex);
-        Assert.Equal(3, Database.databaseStruct.ownedItems.Count);
+        Assert.Equal(3, database.databaseStruct.ownedItems.Count);
 
         Assert.True(host.StepUntil(() => !run.screenLocked, 80));
-        Assert.Equal(new[] { Seven[0], Seven[2] }, Database.databaseStruct.ownedItems);
-        Assert.Equal(2, Database.databaseStruct.itemCharges.Count);
+        Assert.Equal(new[] { Seven[0], Seven[2] }, database.databaseStruct.ownedItems);
+        Assert.Equal(2, database.databaseStruct.itemCharges.Count);
         Assert.Equal(-1, ic.cardIndex);
         Assert.Equal(rest, ic.cards[1]!.card.anchoredPosition);
         // Cooling down: the strip looks empty until the pause ends.
@@ -229,8 +229,8 @@ public class ItemTests : IslandTestBase
     {
         var ic = Fight(ItemContent(), (ItemKind.Cannon, 2)).itemController;
         UseSlot(ic, 0);
-        Assert.Equal(new[] { ItemKind.Cannon }, Database.databaseStruct.ownedItems);
-        Assert.Equal(new[] { 1 }, Database.databaseStruct.itemCharges);
+        Assert.Equal(new[] { ItemKind.Cannon }, database.databaseStruct.ownedItems);
+        Assert.Equal(new[] { 1 }, database.databaseStruct.itemCharges);
         Assert.Equal("UI_Digits_LevelUp_2", ic.cardCharges2[0]!.sprite!.name);
     }
 
@@ -359,13 +359,13 @@ public class ItemTests : IslandTestBase
         var ic = Fight(ItemContent(bomb), (ItemKind.Cannon, 0)).itemController;
         var enemies = LivingEnemies.ToList();
         int before = enemies.Sum(e => e.Health);
-        EventController.goldReward = 0;
+        events.goldReward = 0;
         ic.OnCardSelect(0);
         ic.OnCardSelect(0);
         Assert.True(host.StepUntil(() => ic.cardIndex == -1, 120));
         int lost = before - enemies.Sum(e => e.Health);
         Assert.True(lost > 40 * enemies.Count / 2);
-        Assert.Equal(lost, EventController.goldReward);
+        Assert.Equal(lost, events.goldReward);
     }
 
     [Fact]
@@ -387,23 +387,23 @@ public class ItemTests : IslandTestBase
     public void TrainingGivesTheCrewExperienceByLevel()
     {
         var ic = Fight(ItemContent(), (ItemKind.TrainEquip, 0)).itemController;
-        var exp = Database.databaseStruct.unitsExp;
+        var exp = database.databaseStruct.unitsExp;
         int before = exp[0];
         UseSlot(ic, 0);
         Assert.Equal(before + 6, exp[0]);
         Assert.Equal(30, ItemController.TrainingExperience(4));
-        Assert.Empty(Database.databaseStruct.ownedItems);
+        Assert.Empty(database.databaseStruct.ownedItems);
     }
 
     [Fact]
     public void TheRoyalDecreeInHellOnlySpendsTheCharge()
     {
         var ic = Fight(ItemContent(Item(ItemKind.RoyalDecree)), (ItemKind.RoyalDecree, 0)).itemController;
-        Database.databaseStruct.onHell = true;
+        database.databaseStruct.onHell = true;
         UseSlot(ic, 0);
         Assert.False(run.sailing);
         Assert.False(run.skipPunishment);
-        Assert.Empty(Database.databaseStruct.ownedItems);
+        Assert.Empty(database.databaseStruct.ownedItems);
     }
 
     [Fact]

@@ -14,13 +14,13 @@ public class ShopTapTests : PointerTestBase
         // A record whose intro was seen: the intro's panel would cover everything.
         var first = BootShipped();
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        first.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         var root = BootShipped();
         host.Step();
-        Database.databaseStruct.goldAmount = 5000;
+        database.databaseStruct.goldAmount = 5000;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         var cc = root.canvasController;
         for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) pointer.Tap(new Vector2(320, 180));
@@ -40,7 +40,7 @@ public class ShopTapTests : PointerTestBase
         host.Step(60);
         Assert.Equal(-1, shop.selectedCard);
         Assert.False(card.gameObject.activeSelf);
-        Assert.True(Database.databaseStruct.goldAmount < 5000);
+        Assert.True(database.databaseStruct.goldAmount < 5000);
 
         var sail = cc.sailButton!;
         var label = sail.GetComponentInChildren<Label>(true)!;

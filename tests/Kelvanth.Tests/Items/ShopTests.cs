@@ -40,14 +40,14 @@ public class ShopTests : GameTestBase
         => new() { unitType = kind, name = kind.ToString(), ally = true, level = level, rarity = rarity, eventTied = tied, price = price, health = 20 };
 
     /// <summary>A shop on a bare hub whose content is exactly these records (no scene is run).</summary>
-    private static ShopController BareShop(ScriptableItem[] items, ScriptableUnit[] units, int playerLevel = 0, int crew = 1)
+    private ShopController BareShop(ScriptableItem[] items, ScriptableUnit[] units, int playerLevel = 0, int crew = 1)
     {
         var root = new GameObject("Root").AddComponent<Root>();
         root.items = items;
         root.units = units;
         foreach (var i in items) Root.itemDict[i.itemType] = i;
         foreach (var u in units) Root.unitDict[u.unitType] = u;
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         for (int i = 0; i < crew; i++)
         {
             r.ownedUnits.Add(UnitKind.Pistoleer);
@@ -55,6 +55,7 @@ public class ShopTests : GameTestBase
             r.unitsExp.Add(0);
         }
         var shop = new GameObject("Shop").AddComponent<ShopController>();
+        root.game = shop.game = game;
         shop.root = root;
         return shop;
     }
@@ -84,7 +85,7 @@ public class ShopTests : GameTestBase
                 Ally(UnitKind.Medic),
                 new ScriptableUnit { unitType = UnitKind.Skeleton, rarity = -1 }, // not an ally
             });
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.passiveItems.Add(ItemKind.BunnyPaw);
         r.seenEvents.Add(EventKind.ShipUpgradeSilver);
         r.seenEvents.Add(EventKind.HireCook);
@@ -122,9 +123,9 @@ public class ShopTests : GameTestBase
             Item(ItemKind.Telescope, level: 9, rarity: 100, passive: true),
         };
         var shop = BareShop(items, new[] { Ally(UnitKind.Captain) });
-        Database.databaseStruct.currentStageX = stageForCompass;
+        database.databaseStruct.currentStageX = stageForCompass;
         Assert.Equal(compass, Offers(shop).Contains(ShopOffer.Item(ItemKind.MapAndCompass)));
-        Database.databaseStruct.currentStageX = stageForTelescope;
+        database.databaseStruct.currentStageX = stageForTelescope;
         Assert.Equal(telescope, Offers(shop).Contains(ShopOffer.Item(ItemKind.Telescope)));
     }
 
@@ -132,8 +133,8 @@ public class ShopTests : GameTestBase
     public void AnOwnedCompassStaysOutEvenFarIntoTheVoyage()
     {
         var shop = BareShop(new[] { Item(ItemKind.None), Item(ItemKind.MapAndCompass, rarity: 100, passive: true) }, new[] { Ally(UnitKind.Captain) });
-        Database.databaseStruct.currentStageX = 7;
-        Database.databaseStruct.passiveItems.Add(ItemKind.MapAndCompass);
+        database.databaseStruct.currentStageX = 7;
+        database.databaseStruct.passiveItems.Add(ItemKind.MapAndCompass);
         Assert.Empty(Offers(shop));
     }
 
@@ -150,9 +151,9 @@ public class ShopTests : GameTestBase
     public void TheBunnysPawLetsEveryRarityBelow25Through()
     {
         var shop = BareShop(new[] { Item(ItemKind.None), Item(ItemKind.Cannon, rarity: 24) }, new[] { Ally(UnitKind.Captain), Ally(UnitKind.Medic, rarity: 24) });
-        Database.hasBunnypaw = true;
+        database.passive.hasBunnypaw = true;
         for (int i = 0; i < 60; i++) Assert.Equal(2, Offers(shop).Count);
-        Database.hasBunnypaw = false;
+        database.passive.hasBunnypaw = false;
         int rows = 0;
         for (int i = 0; i < 60; i++) if (Offers(shop).Count == 2) rows++;
         Assert.True(rows < 60);
@@ -188,7 +189,7 @@ public class ShopTests : GameTestBase
     {
         var root = GameScene.Build(ShopContent(items ?? FewItems, units ?? FewUnits));
         host.Step();
-        Database.databaseStruct.goldAmount = gold;
+        database.databaseStruct.goldAmount = gold;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         CloseWindows(root);
         WaitForRow(root.shopController);
@@ -208,7 +209,7 @@ public class ShopTests : GameTestBase
 
     private static Button Reroll(ShopController shop) => shop.canvasController!.rerollButton!;
 
-    private static int Gold => Database.databaseStruct.goldAmount;
+    private static int Gold => database.databaseStruct.goldAmount;
 
     private static int IndexOf(ShopOffer offer) => ShopController.shopItems.IndexOf(offer);
 
@@ -315,7 +316,7 @@ public class ShopTests : GameTestBase
 
         Buy(shop, cannon);
         Assert.Equal(0, Gold);
-        Assert.Equal(new[] { ItemKind.Cannon }, Database.databaseStruct.ownedItems);
+        Assert.Equal(new[] { ItemKind.Cannon }, database.databaseStruct.ownedItems);
         Assert.False(ShopController.activeCards[i].gameObject.activeSelf);
         Assert.Equal(i, ShopController.activeCards[i].offerIndex);
         Assert.Equal(-1, shop.selectedCard);
@@ -353,13 +354,13 @@ public class ShopTests : GameTestBase
         ShopController.activeCards[IndexOf(cannon)].OnTapCard();
         for (int n = 0; n < 100; n++) shop.BuyCard();
         Assert.Equal(11, Gold);
-        Assert.Empty(Database.databaseStruct.ownedItems);
+        Assert.Empty(database.databaseStruct.ownedItems);
         Assert.Equal(100, shop.failedBuys);
         Assert.False(run.gameLocked);
 
         shop.BuyCard();
         Assert.True(run.gameLocked);
-        Assert.Equal(EventKind.ShopKeeperPity, EventController.eventOnWait);
+        Assert.Equal(EventKind.ShopKeeperPity, events.eventOnWait);
     }
 
     [Fact]
@@ -371,8 +372,8 @@ public class ShopTests : GameTestBase
         shop.RerollCards();
         WaitForRow(shop);
         Buy(shop, cannon);
-        Assert.Equal(new[] { ItemKind.Cannon }, Database.databaseStruct.ownedItems);
-        Assert.Equal(new[] { 1 }, Database.databaseStruct.itemCharges);
+        Assert.Equal(new[] { ItemKind.Cannon }, database.databaseStruct.ownedItems);
+        Assert.Equal(new[] { 1 }, database.databaseStruct.itemCharges);
         Assert.Equal(100 - 12 - 12, Gold);
     }
 
@@ -380,14 +381,14 @@ public class ShopTests : GameTestBase
     public void AHireBeyondTheDeckGoesToTheCabin()
     {
         var shop = OpenShop(100);
-        var r = Database.databaseStruct;
-        while (r.ownedUnits.Count < Root.UnitCap) Database.AddNewUnit(UnitKind.Captain, -1);
+        var r = database.databaseStruct;
+        while (r.ownedUnits.Count < database.UnitCap) database.AddNewUnit(UnitKind.Captain, -1);
         int onIsland = run.allUnitIDs.Count;
 
         Buy(shop, ShopOffer.Unit(UnitKind.Medic));
-        Assert.Equal(Root.UnitCap + 1, r.ownedUnits.Count);
+        Assert.Equal(database.UnitCap + 1, r.ownedUnits.Count);
         Assert.Equal(UnitKind.Medic, r.ownedUnits[^1]);
-        Assert.Equal(Root.UnitCap + 1, Database.unitsHealth.Count);
+        Assert.Equal(database.UnitCap + 1, database.unitsHealth.Count);
         Assert.Equal(onIsland, run.allUnitIDs.Count);
         Assert.Equal(100 - 25, Gold);
     }
@@ -398,17 +399,17 @@ public class ShopTests : GameTestBase
         var items = new[] { Item(ItemKind.SilverShip, passive: true, price: 10), Item(ItemKind.Cannon, price: 10) };
         var shop = OpenShop(12, items, FewUnits);
         // A full deck at level 0 and a level-3 sailor in the cabin: the silver ship's two more places take him on deck.
-        var r = Database.databaseStruct;
-        while (r.ownedUnits.Count < Root.UnitCap) Database.AddNewUnit(UnitKind.Captain, -1);
-        Database.AddNewUnit(UnitKind.Captain, -1);
+        var r = database.databaseStruct;
+        while (r.ownedUnits.Count < database.UnitCap) database.AddNewUnit(UnitKind.Captain, -1);
+        database.AddNewUnit(UnitKind.Captain, -1);
         r.unitsLevel[^1] = 3;
-        Assert.Equal(0, Root.PlayerLevel);
-        Assert.Equal(12, ShopController.PriceOf(ShopOffer.Item(ItemKind.SilverShip)));
+        Assert.Equal(0, database.PlayerLevel);
+        Assert.Equal(12, shop.PriceOf(ShopOffer.Item(ItemKind.SilverShip)));
 
         Buy(shop, ShopOffer.Item(ItemKind.SilverShip));
 
         Assert.Contains(ItemKind.SilverShip, r.passiveItems);
-        Assert.Equal(3, Root.PlayerLevel);
+        Assert.Equal(3, database.PlayerLevel);
         Assert.Equal(0, Gold);
     }
 
@@ -418,8 +419,8 @@ public class ShopTests : GameTestBase
         var items = new[] { Item(ItemKind.KingsCrown, passive: true, tied: EventKind.ShopKeeperPity, price: 8) };
         var shop = OpenShop(50, items, FewUnits);
         Buy(shop, ShopOffer.Item(ItemKind.KingsCrown));
-        Assert.DoesNotContain(ItemKind.KingsCrown, Database.databaseStruct.passiveItems);
-        Assert.Equal(EventKind.ShopKeeperPity, EventController.eventOnWait);
+        Assert.DoesNotContain(ItemKind.KingsCrown, database.databaseStruct.passiveItems);
+        Assert.Equal(EventKind.ShopKeeperPity, events.eventOnWait);
         Assert.Equal(40, Gold);
     }
 
@@ -432,10 +433,10 @@ public class ShopTests : GameTestBase
         Assert.Equal(Root.whiteTextColor, cannon.priceTags!.color);
         Assert.Equal(Root.redTextColor, crown.priceTags!.color);
 
-        Database.databaseStruct.goldAmount = 50;
+        database.databaseStruct.goldAmount = 50;
         shop.UpdateTextColors();
         Assert.Equal(Root.whiteTextColor, crown.priceTags.color);
-        Database.databaseStruct.goldAmount = 11;
+        database.databaseStruct.goldAmount = 11;
         shop.UpdateTextColors();
         Assert.Equal(Root.redTextColor, cannon.priceTags.color);
     }

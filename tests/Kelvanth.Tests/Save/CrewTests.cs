@@ -11,13 +11,13 @@ public class CrewTests : GameTestBase
         AddUnit(UnitKind.Wimbrel, 8, pet: true);
     }
 
-    private static void Crew(params (UnitKind kind, int health, int level, int exp)[] entries)
+    private void Crew(params (UnitKind kind, int health, int level, int exp)[] entries)
     {
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         foreach (var e in entries)
         {
             r.ownedUnits.Add(e.kind);
-            Database.unitsHealth.Add(e.health);
+            database.unitsHealth.Add(e.health);
             r.unitsLevel.Add(e.level);
             r.unitsExp.Add(e.exp);
         }
@@ -28,55 +28,55 @@ public class CrewTests : GameTestBase
     [InlineData(UnitKind.Brawler, 16)]
     public void AppendingStartsAtLevelZeroHealth(UnitKind kind, int health)
     {
-        Database.AddNewUnit(kind, -1);
-        Assert.Equal(health, Database.unitsHealth[0]);
-        Assert.Equal(0, Database.databaseStruct.unitsLevel[0]);
-        Assert.False(Database.hasWimbrel);
+        database.AddNewUnit(kind, -1);
+        Assert.Equal(health, database.unitsHealth[0]);
+        Assert.Equal(0, database.databaseStruct.unitsLevel[0]);
+        Assert.False(database.passive.hasWimbrel);
     }
 
     [Fact]
     public void ReplacingASlotKeepsItsLevelAndExperience()
     {
         Crew((UnitKind.Slime, 5, 0, 0), (UnitKind.Slime, 5, 0, 0), (UnitKind.Slime, 3, 4, 120));
-        Database.AddNewUnit(UnitKind.Captain, 2);
-        var r = Database.databaseStruct;
+        database.AddNewUnit(UnitKind.Captain, 2);
+        var r = database.databaseStruct;
         Assert.Equal(UnitKind.Captain, r.ownedUnits[2]);
-        Assert.Equal((4, 120, 30), (r.unitsLevel[2], r.unitsExp[2], Database.unitsHealth[2]));
-        Database.AddNewUnit(UnitKind.Wimbrel, 0);
-        Assert.True(Database.hasWimbrel);
+        Assert.Equal((4, 120, 30), (r.unitsLevel[2], r.unitsExp[2], database.unitsHealth[2]));
+        database.AddNewUnit(UnitKind.Wimbrel, 0);
+        Assert.True(database.passive.hasWimbrel);
     }
 
     [Fact]
     public void FallenEntriesLeaveAllFourListsTogether()
     {
         Crew((UnitKind.Slime, 5, 1, 10), (UnitKind.Brawler, 0, 2, 20), (UnitKind.Captain, 0, 3, 30), (UnitKind.Slime, 7, 4, 40));
-        Assert.True(Database.RemoveDeadUnits());
-        var r = Database.databaseStruct;
-        Assert.Equal(new[] { 5, 7 }, Database.unitsHealth);
+        Assert.True(database.RemoveDeadUnits());
+        var r = database.databaseStruct;
+        Assert.Equal(new[] { 5, 7 }, database.unitsHealth);
         Assert.Equal(new[] { UnitKind.Slime, UnitKind.Slime }, r.ownedUnits);
         Assert.Equal(new[] { 1, 4 }, r.unitsLevel);
         Assert.Equal(new[] { 10, 40 }, r.unitsExp);
-        Assert.False(Database.RemoveDeadUnits());
+        Assert.False(database.RemoveDeadUnits());
     }
 
     [Fact]
     public void RevivalRaisesFallenToOneAndCountsThem()
     {
         Crew((UnitKind.Slime, 0, 0, 0), (UnitKind.Slime, -3, 0, 0), (UnitKind.Slime, 9, 0, 0));
-        EventController.willReviveUnits = true;
-        new GameObject("db").AddComponent<Database>().Setup();
-        Assert.Equal(new[] { 1, 1, 9 }, Database.unitsHealth);
-        Assert.Equal(2, EventController.revivedUnits);
-        Assert.False(EventController.willReviveUnits);
+        events.willReviveUnits = true;
+        database.Setup();
+        Assert.Equal(new[] { 1, 1, 9 }, database.unitsHealth);
+        Assert.Equal(2, events.revivedUnits);
+        Assert.False(events.willReviveUnits);
     }
 
     [Fact]
     public void OnlyTheFirstEntryOfAKindAnswers()
     {
         Crew((UnitKind.Captain, 0, 0, 0), (UnitKind.Captain, 9, 0, 0));
-        Assert.False(Database.HasUnit(UnitKind.Captain));
-        Assert.False(Database.HasCaptain());
-        Assert.True(Database.HasUnit());
+        Assert.False(database.HasUnit(UnitKind.Captain));
+        Assert.False(database.HasCaptain());
+        Assert.True(database.HasUnit());
     }
 
     [Theory]
@@ -86,18 +86,18 @@ public class CrewTests : GameTestBase
     [InlineData(true, false, 11)]
     public void UnitCapFollowsTheShip(bool golden, bool silver, int cap)
     {
-        Database.hasGoldenShip = golden;
-        Database.hasSilverShip = silver;
-        Assert.Equal(cap, Root.UnitCap);
+        database.passive.hasGoldenShip = golden;
+        database.passive.hasSilverShip = silver;
+        Assert.Equal(cap, database.UnitCap);
     }
 
     [Fact]
     public void PlayerLevelLooksOnlyAtTheDeck()
     {
         for (int i = 0; i < 10; i++) Crew((UnitKind.Slime, 5, i == 8 ? 9 : 2, 0));
-        Assert.Equal(2, Root.PlayerLevel);
-        Database.hasSilverShip = true;
-        Assert.Equal(9, Root.PlayerLevel);
+        Assert.Equal(2, database.PlayerLevel);
+        database.passive.hasSilverShip = true;
+        Assert.Equal(9, database.PlayerLevel);
     }
 
     [Theory]
@@ -109,10 +109,10 @@ public class CrewTests : GameTestBase
     [InlineData(3500, 4)]
     public void GoldPowerRoundsTheSinglePrecisionProduct(int gold, int power)
     {
-        Database.hasKrakenCrown = true;
-        Database.databaseStruct.goldAmount = gold;
-        Assert.Equal(power, Root.GoldPower);
-        Database.hasKrakenCrown = false;
-        Assert.Equal(0, Root.GoldPower);
+        database.passive.hasKrakenCrown = true;
+        database.databaseStruct.goldAmount = gold;
+        Assert.Equal(power, database.GoldPower);
+        database.passive.hasKrakenCrown = false;
+        Assert.Equal(0, database.GoldPower);
     }
 }

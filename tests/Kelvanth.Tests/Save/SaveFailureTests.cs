@@ -21,7 +21,7 @@ public class SaveFailureTests : GameTestBase
         host.Step();
         run.allyUnitsAlive = 3;
         // A store that could not be read starts a new run with its story: tap through it.
-        if (!Database.databaseStruct.firstLogin) Assert.True(TapUntilUnlocked(host, 60 * 60));
+        if (!database.databaseStruct.firstLogin) Assert.True(TapUntilUnlocked(host, 60 * 60));
         Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 240));
         WaitForTheWriter();
         return root;
@@ -75,7 +75,7 @@ public class SaveFailureTests : GameTestBase
         Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.EndsWith(".tmp", StringComparison.Ordinal));
 
         folder.Mend();
-        Database.databaseStruct.goldAmount = 64;
+        database.databaseStruct.goldAmount = 64;
         SaveAgain(root);
         // Gone with the first save that works (a store that was a folder also told of the lost run at start).
         Assert.DoesNotContain("Saving fails", Banner ?? "");
@@ -147,7 +147,7 @@ public class SaveFailureTests : GameTestBase
         GameScene.Build(SmallContent());
         host.Step();
 
-        var now = Database.databaseStruct;
+        var now = database.databaseStruct;
         Assert.Equal((0, 0.3f, 0.6f, 1f, true), (now.quality, now.audioVolume, now.musicVolume, now.canvasScale, now.askedReview));
         if (damage.StartsWith("bad utf-8"))
         {

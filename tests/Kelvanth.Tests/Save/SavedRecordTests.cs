@@ -3,13 +3,17 @@ namespace Kelvanth.Tests.Save;
 
 public class SavedRecordTests : GameTestBase
 {
-    private readonly Database database;
+    /// <summary>A new process: a new scene and record keeper, the store read back from its file by the caller.</summary>
+    private static void NewProcess()
+    {
+        EngineLoop.ResetAll();
+        GameScene.ResetGameState();
+    }
 
     public SavedRecordTests()
     {
         AddStartCrewRecords();
         AddMinimalMaps();
-        database = new GameObject("Database").AddComponent<Database>();
     }
 
     private static void StoreRecord(DatabaseStruct r, List<int> health, string? version = Database.saveVersion)
@@ -31,9 +35,9 @@ public class SavedRecordTests : GameTestBase
         return r;
     }
 
-    private static void AssertKeptSettings()
+    private void AssertKeptSettings()
     {
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.Equal(0.3f, r.audioVolume);
         Assert.Equal(0.7f, r.musicVolume);
         Assert.Equal(1f, r.canvasScale);
@@ -48,13 +52,13 @@ public class SavedRecordTests : GameTestBase
     public void FirstStartMakesTheStartingRunAndWritesNothing()
     {
         database.EarlySetup();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.Equal(0, r.goldAmount);
         Assert.Equal(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }, r.ownedUnits);
         Assert.Equal(new[] { 0, 0, 0 }, r.unitsLevel);
         Assert.Equal(new[] { 0, 0, 0 }, r.unitsExp);
         // round(h × 1.1) in single precision: 33, 16.5 → 16 (halves to even), 27.5 → 28.
-        Assert.Equal(new[] { 33, 16, 28 }, Database.unitsHealth);
+        Assert.Equal(new[] { 33, 16, 28 }, database.unitsHealth);
         Assert.Equal((1f, 1f, 0f, 0f, 1), (r.audioVolume, r.musicVolume, r.canvasScale, r.gameZoom, r.quality));
         Assert.Equal(4, r.mapGrid.Count);
         Assert.All(r.mapGrid, c => Assert.Equal(3, c.Count));
@@ -67,25 +71,25 @@ public class SavedRecordTests : GameTestBase
     public void SavedRunComesBackIdenticalAfterARestart()
     {
         database.EarlySetup();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.goldAmount = 321;
         r.seenEvents.Add(EventKind.BoatParty);
         r.passiveItems.Add(ItemKind.SilverShip);
-        Database.unitsHealth[1] = 7;
+        database.unitsHealth[1] = 7;
         database.SaveDatabase();
         string savedText = XMLGenerator.SerializeObject(r, typeof(DatabaseStruct));
 
         // A new process: fresh statics, the store read back from its file.
-        GameScene.ResetGameState();
+        NewProcess();
         AddStartCrewRecords();
         AddMinimalMaps();
         Store.Open(storeDir);
         database.EarlySetup();
 
-        Assert.Equal(savedText, XMLGenerator.SerializeObject(Database.databaseStruct, typeof(DatabaseStruct)));
-        Assert.Equal(new[] { 33, 7, 28 }, Database.unitsHealth);
-        Assert.True(Database.hasSilverShip);
-        Assert.Equal(9, Root.UnitCap);
+        Assert.Equal(savedText, XMLGenerator.SerializeObject(database.databaseStruct, typeof(DatabaseStruct)));
+        Assert.Equal(new[] { 33, 7, 28 }, database.unitsHealth);
+        Assert.True(database.passive.hasSilverShip);
+        Assert.Equal(9, database.UnitCap);
     }
 
     [Theory]
@@ -98,8 +102,8 @@ public class SavedRecordTests : GameTestBase
         Store.SetString("SomethingElse", "x");
         database.EarlySetup();
         Assert.Empty(Store.Current.Keys);
-        Assert.Equal(1f, Database.databaseStruct.audioVolume);
-        Assert.Equal(0, Database.databaseStruct.goldAmount);
+        Assert.Equal(1f, database.databaseStruct.audioVolume);
+        Assert.Equal(0, database.databaseStruct.goldAmount);
     }
 
     [Fact]
@@ -107,8 +111,8 @@ public class SavedRecordTests : GameTestBase
     {
         StoreRecord(SettingsRecord(), new List<int> { 5, 5, 5 }, version: null);
         database.EarlySetup();
-        Assert.Equal(1f, Database.databaseStruct.audioVolume);
-        Assert.Equal(0, Database.databaseStruct.goldAmount);
+        Assert.Equal(1f, database.databaseStruct.audioVolume);
+        Assert.Equal(0, database.databaseStruct.goldAmount);
     }
 
     [Fact]
@@ -122,14 +126,14 @@ public class SavedRecordTests : GameTestBase
     }
 
     /// <summary>The replaced run's entries sit in a store file of their own, and the notice names it.</summary>
-    private static void AssertKeptAsideAndTold(string storedRecord)
+    private void AssertKeptAsideAndTold(string storedRecord)
     {
-        string copy = Database.lastDamagedBackup!;
+        string copy = database.lastDamagedBackup!;
         Assert.True(File.Exists(copy));
         var entries = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(copy))!;
         Assert.Equal(storedRecord, entries[Database.DatabaseKey]);
-        Assert.Contains("could not be read", Database.startNotice);
-        Assert.Contains(copy, Database.startNotice);
+        Assert.Contains("could not be read", database.startNotice);
+        Assert.Contains(copy, database.startNotice);
     }
 
     public static TheoryData<string, string?, int, int> RefusedStores => new()
@@ -155,10 +159,10 @@ public class SavedRecordTests : GameTestBase
 
         database.EarlySetup();
 
-        Assert.Equal(0, Database.databaseStruct.goldAmount);
-        Assert.Equal(3, Database.databaseStruct.ownedUnits.Count);
+        Assert.Equal(0, database.databaseStruct.goldAmount);
+        Assert.Equal(3, database.databaseStruct.ownedUnits.Count);
         AssertKeptAsideAndTold(stored);
-        Assert.Contains(Path.GetFileName(Database.lastDamagedBackup!), Database.startNotice);
+        Assert.Contains(Path.GetFileName(database.lastDamagedBackup!), database.startNotice);
         Assert.True(what.Length > 0);
     }
 
@@ -166,17 +170,17 @@ public class SavedRecordTests : GameTestBase
     public void A_first_start_and_a_good_store_tell_the_player_nothing()
     {
         database.EarlySetup();
-        Assert.Null(Database.startNotice);
+        Assert.Null(database.startNotice);
         database.SaveDatabase();
         Store.Current.Flush();
 
-        GameScene.ResetGameState();
+        NewProcess();
         AddStartCrewRecords();
         AddMinimalMaps();
         Store.Open(storeDir);
         database.EarlySetup();
-        Assert.Null(Database.startNotice);
-        Assert.Null(Database.lastDamagedBackup);
+        Assert.Null(database.startNotice);
+        Assert.Null(database.lastDamagedBackup);
         Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(storeDir).Select(Path.GetFileName));
     }
 
@@ -199,7 +203,7 @@ public class SavedRecordTests : GameTestBase
         StoreRecord(r, new List<int> { 5, 5, 5 });
         database.EarlySetup();
         AssertKeptSettings();
-        Assert.True(File.Exists(Database.lastDamagedBackup), what);
+        Assert.True(File.Exists(database.lastDamagedBackup), what);
     }
 
     [Fact]
@@ -212,23 +216,23 @@ public class SavedRecordTests : GameTestBase
         Store.SetString(Database.VersionKey, "4.2");
         database.EarlySetup();
         AssertKeptSettings();
-        Assert.True(File.Exists(Database.lastDamagedBackup));
+        Assert.True(File.Exists(database.lastDamagedBackup));
 
         // Cut off after the settings: they are read element by element.
-        GameScene.ResetGameState();
+        NewProcess();
         AddStartCrewRecords();
         Store.SetString(Database.DatabaseKey, good[..good.IndexOf("<currentStageX>", StringComparison.Ordinal)]);
         database.EarlySetup();
         AssertKeptSettings();
 
         // Cut before the settings: defaults.
-        GameScene.ResetGameState();
+        NewProcess();
         AddStartCrewRecords();
         Store.SetString(Database.DatabaseKey, good[..good.IndexOf("<askedReview>", StringComparison.Ordinal)]);
         database.EarlySetup();
-        Assert.Equal(1f, Database.databaseStruct.audioVolume);
-        Assert.Equal(3, Database.databaseStruct.ownedUnits.Count);
-        Assert.NotNull(Database.startNotice);
+        Assert.Equal(1f, database.databaseStruct.audioVolume);
+        Assert.Equal(3, database.databaseStruct.ownedUnits.Count);
+        Assert.NotNull(database.startNotice);
     }
 
     // What README's "Saves" section promises of the settings, case by case: kept as far as they can be read, except
@@ -272,29 +276,29 @@ public class SavedRecordTests : GameTestBase
             File.WriteAllText(file, text[..cut]);
         }
 
-        GameScene.ResetGameState();
+        NewProcess();
         AddStartCrewRecords();
         AddMinimalMaps();
         Store.Open(storeDir);
         database.EarlySetup();
 
-        var now = Database.databaseStruct;
+        var now = database.databaseStruct;
         var settings = (now.audioVolume, now.musicVolume, now.canvasScale, now.askedReview, now.quality);
         Assert.Equal(kept ? (0.3f, 0.7f, 1f, true, 0) : (1f, 1f, 0f, false, 1), settings);
         // Never the run itself, nor the zoom.
         Assert.Equal((0, 0f), (now.goldAmount, now.gameZoom));
         Assert.Equal(new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }, now.ownedUnits);
-        Assert.NotNull(Database.startNotice);
+        Assert.NotNull(database.startNotice);
     }
 
     [Fact]
     public void ResetKeepsSettingsAndClearsZoom()
     {
         database.EarlySetup();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         (r.audioVolume, r.musicVolume, r.canvasScale, r.askedReview, r.quality, r.gameZoom, r.goldAmount) = (0.2f, 0.4f, 1f, true, 0, 1f, 50);
         database.SetBasicDatabase(true);
-        r = Database.databaseStruct;
+        r = database.databaseStruct;
         Assert.Equal((0.2f, 0.4f, 1f, true, 0, 0f, 0), (r.audioVolume, r.musicVolume, r.canvasScale, r.askedReview, r.quality, r.gameZoom, r.goldAmount));
     }
 
@@ -304,11 +308,11 @@ public class SavedRecordTests : GameTestBase
         database.EarlySetup();
         for (int i = 0; i < 3; i++)
         {
-            database.SaveHealth();
+            database.SaveDatabase();
             Store.Current.Flush();
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        database.SaveHealth();
+        database.SaveDatabase();
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, spent);
         Store.Current.Flush();
@@ -319,8 +323,8 @@ public class SavedRecordTests : GameTestBase
     public void SaveWritesTheThreeKeysInOneFileThatAlwaysAgrees()
     {
         database.EarlySetup();
-        Database.AddNewUnit(UnitKind.Brawler, -1);
-        database.SaveHealth();
+        database.AddNewUnit(UnitKind.Brawler, -1);
+        database.SaveDatabase();
         var reopened = new KeyValueStore(storeDir);
         var record = XMLGenerator.Deserialize<DatabaseStruct>(reopened.GetString(Database.DatabaseKey))!;
         var health = XMLGenerator.Deserialize<List<int>>(reopened.GetString(Database.HealthKey))!;

@@ -16,10 +16,10 @@ public class StageMapTests : GameTestBase
             Root.mapDict[kind] = map;
         }
         Root.mapDict[MapKind.Shop] = new ScriptableMap { mapType = MapKind.Shop, mapPrefabs = { Empty }, mapSpawns = { new MapSpawn() } };
-        Database.BuildStageGrid();
+        database.BuildStageGrid();
     }
 
-    private static StageCell Cell(int i, int j) => Database.databaseStruct.mapGrid[i][j];
+    private StageCell Cell(int i, int j) => database.databaseStruct.mapGrid[i][j];
 
     [Fact]
     public void FirstWindowAlternatesShopAndIslandColumns()
@@ -32,15 +32,15 @@ public class StageMapTests : GameTestBase
             Assert.Equal(0, Cell(1, j).spawnIndex);
             Assert.Equal(0, Cell(3, j).spawnIndex);
         }
-        Assert.Equal(MapKind.Shop, Database.CurrentStage);
+        Assert.Equal(MapKind.Shop, database.CurrentStage);
     }
 
     [Fact]
     public void MovingOnShiftsColumnsAndMakesTheNewOnes()
     {
-        var before = Database.databaseStruct.mapGrid.Select(c => c.ToList()).ToList();
-        Database.SetStages(1, 0);
-        Assert.Equal(1, Database.databaseStruct.currentStageX);
+        var before = database.databaseStruct.mapGrid.Select(c => c.ToList()).ToList();
+        database.SetStages(1, 0);
+        Assert.Equal(1, database.databaseStruct.currentStageX);
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
                 Assert.Equal(before[i + 1][j], Cell(i, j));
@@ -51,9 +51,9 @@ public class StageMapTests : GameTestBase
     [Fact]
     public void MovingDiagonallyKeepsTheOverlap()
     {
-        var before = Database.databaseStruct.mapGrid.Select(c => c.ToList()).ToList();
-        Database.SetStages(1, -1);
-        Assert.Equal(-1, Database.databaseStruct.currentStageY);
+        var before = database.databaseStruct.mapGrid.Select(c => c.ToList()).ToList();
+        database.SetStages(1, -1);
+        Assert.Equal(-1, database.databaseStruct.currentStageY);
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(before[i + 1][0], Cell(i, 1));
@@ -64,11 +64,11 @@ public class StageMapTests : GameTestBase
     [Fact]
     public void InHellTheWindowStandsStill()
     {
-        Database.databaseStruct.onHell = true;
-        var before = Database.databaseStruct.mapGrid.Select(c => c.ToList()).ToList();
-        Database.SetStages(1, 0);
-        Assert.Equal(0, Database.databaseStruct.currentStageX);
-        Assert.Equal(before, Database.databaseStruct.mapGrid);
+        database.databaseStruct.onHell = true;
+        var before = database.databaseStruct.mapGrid.Select(c => c.ToList()).ToList();
+        database.SetStages(1, 0);
+        Assert.Equal(0, database.databaseStruct.currentStageX);
+        Assert.Equal(before, database.databaseStruct.mapGrid);
     }
 
     [Theory]
@@ -79,19 +79,19 @@ public class StageMapTests : GameTestBase
     [InlineData(11, 0, false)]
     public void WithTheCompassShopsNeedBothCoordinates(int x, int y, bool shop)
     {
-        Database.databaseStruct.ownedUnits.Add(UnitKind.Captain);
-        Database.databaseStruct.unitsLevel.Add(7);
-        Database.databaseStruct.passiveItems.Add(ItemKind.MapAndCompass);
-        Assert.Equal(shop, Database.IsShopCell(x, y));
+        database.databaseStruct.ownedUnits.Add(UnitKind.Captain);
+        database.databaseStruct.unitsLevel.Add(7);
+        database.databaseStruct.passiveItems.Add(ItemKind.MapAndCompass);
+        Assert.Equal(shop, database.IsShopCell(x, y));
     }
 
     [Fact]
     public void EncountersAreChosenFromTheLevelWindow()
     {
-        Database.databaseStruct.ownedUnits.Add(UnitKind.Captain);
-        Database.databaseStruct.unitsLevel.Add(3);
+        database.databaseStruct.ownedUnits.Add(UnitKind.Captain);
+        database.databaseStruct.unitsLevel.Add(3);
         var picked = new HashSet<int>();
-        for (int n = 0; n < 400; n++) picked.Add(Database.PickSpawnIndex(MapKind.Jungle));
+        for (int n = 0; n < 400; n++) picked.Add(database.PickSpawnIndex(MapKind.Jungle));
         // Level 3: difficulties 2 to 5, encounters 1 to 4.
         Assert.Equal(new[] { 1, 2, 3, 4 }, picked.OrderBy(x => x));
     }
@@ -101,7 +101,7 @@ public class StageMapTests : GameTestBase
     {
         // Nothing in the level window: the first encounter without an item, a unit or a seen unique event.
         Root.eventDict[EventKind.BoatParty] = new ScriptableEvent { eventType = EventKind.BoatParty, isUnique = true };
-        Database.databaseStruct.seenEvents.Add(EventKind.BoatParty);
+        database.databaseStruct.seenEvents.Add(EventKind.BoatParty);
         var map = Root.mapDict[MapKind.Forest];
         map.mapSpawns.Clear();
         map.mapSpawns.Add(new MapSpawn { difficulty = 9, requiredItem = ItemKind.Cannon });
@@ -109,10 +109,10 @@ public class StageMapTests : GameTestBase
         map.mapSpawns.Add(new MapSpawn { difficulty = 9, eventOnBack = EventKind.BoatParty });
         map.mapSpawns.Add(new MapSpawn { difficulty = 9 });
         map.mapSpawns.Add(new MapSpawn { difficulty = 9 });
-        Assert.Equal(3, Database.PickSpawnIndex(MapKind.Forest));
+        Assert.Equal(3, database.PickSpawnIndex(MapKind.Forest));
         // With every one of them barred the first is taken rather than none.
         map.mapSpawns.RemoveRange(3, 2);
-        Assert.Equal(0, Database.PickSpawnIndex(MapKind.Forest));
+        Assert.Equal(0, database.PickSpawnIndex(MapKind.Forest));
     }
 
     [Fact]
@@ -121,8 +121,8 @@ public class StageMapTests : GameTestBase
         Root.eventDict[EventKind.BoatParty] = new ScriptableEvent { eventType = EventKind.BoatParty, isUnique = true };
         var shop = Root.mapDict[MapKind.Shop];
         shop.mapSpawns[0].eventOnBack = EventKind.BoatParty;
-        Database.databaseStruct.seenEvents.Add(EventKind.BoatParty);
-        Database.CheckMapRedudancy();
+        database.databaseStruct.seenEvents.Add(EventKind.BoatParty);
+        database.CheckMapRedudancy();
         for (int i = 0; i < 4; i++)
             for (int j = 0; j < 3; j++)
                 Assert.NotEqual(MapKind.Shop, Cell(i, j).mapType);

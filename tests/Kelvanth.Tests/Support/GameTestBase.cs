@@ -7,26 +7,16 @@ public abstract class GameTestBase : IDisposable
 {
     protected readonly string storeDir;
 
-    /// <summary>The run of the scene this test built.</summary>
-    protected static RunState run => SceneRun.Current;
+    /// <summary>The run of <see cref="game"/>.</summary>
+    protected static RunState run => game.run;
 
-    /// <summary>
-    /// For tests without a built scene: a hub that never starts (its start would boot the whole game), holding a
-    /// game of its own. Objects the test makes get it through <see cref="GameContext.Adopt"/>; the pools' get it
-    /// from the hub as in play.
-    /// </summary>
-    protected static Root LooseRoot()
-    {
-        var root = new GameObject("Root").AddComponent<Root>();
-        root.enabled = false;
-        root.game = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), null!);
-        return root;
-    }
+    /// <summary>For tests without a built scene: the hub of <see cref="game"/>, which never starts.</summary>
+    protected static Root LooseRoot() => hub;
 
-    /// <summary>Hands the loose hub's game to what a test made by hand.</summary>
+    /// <summary>Hands <see cref="game"/> to what a test made by hand.</summary>
     protected static T Adopted<T>(T behaviour) where T : Behaviour
     {
-        SceneRun.Root.game.Adopt(behaviour.gameObject);
+        game.Adopt(behaviour.gameObject);
         return behaviour;
     }
 
@@ -38,6 +28,51 @@ public abstract class GameTestBase : IDisposable
         MissingGlyphs.Clear();
         storeDir = Path.Combine(Path.GetTempPath(), "kelvanth-test-" + Guid.NewGuid().ToString("N"));
         Store.Open(storeDir);
+    }
+
+    /// <summary>
+    /// The game of the scene built last. A test that builds none gets one of its own, a record keeper and a hub
+    /// outside any scene build, so the crew and eligibility rules run on their own; a reset engine drops it.
+    /// </summary>
+    protected static GameContext game
+    {
+        get
+        {
+            var roots = Scene.Current.RootObjects;
+            for (int i = roots.Count - 1; i >= 0; i--)
+                if (roots[i].GetComponent<Root>() is { game: not null } built) return built.game;
+            // Inactive: the engine never starts this hub, it only answers the rules' questions.
+            var holder = new GameObject("Loose game");
+            holder.SetActive(false);
+            var database = holder.AddComponent<Database>();
+            var loose = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), database)
+            {
+                events = holder.AddComponent<EventController>(),
+            };
+            loose.events.game = loose;
+            database.game = loose;
+            holder.AddComponent<Root>().game = loose;
+            return loose;
+        }
+    }
+
+    /// <summary>The saved record's keeper of <see cref="game"/>.</summary>
+    protected static Database database => game.database;
+
+    /// <summary>The pending event and its rewards of <see cref="game"/>.</summary>
+    protected static EventController events => game.events;
+
+    /// <summary>The hub of <see cref="game"/>.</summary>
+    protected static Root hub
+    {
+        get
+        {
+            var g = game;
+            var roots = Scene.Current.RootObjects;
+            for (int i = roots.Count - 1; i >= 0; i--)
+                if (roots[i].GetComponent<Root>() is { } r && ReferenceEquals(r.game, g)) return r;
+            throw new InvalidOperationException("no hub");
+        }
     }
 
     protected static void AddUnit(UnitKind kind, int health, bool pet = false)

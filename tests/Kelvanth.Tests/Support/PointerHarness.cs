@@ -273,9 +273,9 @@ public abstract class PointerTestBase : GameTestBase
     {
         var first = BootShipped();
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        record?.Invoke(Database.databaseStruct);
-        first.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        record?.Invoke(database.databaseStruct);
+        first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
 
@@ -315,7 +315,7 @@ public abstract class PointerTestBase : GameTestBase
     /// <summary>Gives battle items and shows them on the strip.</summary>
     protected void GiveItems(params (ItemKind kind, int charges)[] items)
     {
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.firstItem = true;
         r.ownedItems.Clear();
         r.itemCharges.Clear();

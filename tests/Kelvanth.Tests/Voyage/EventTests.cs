@@ -5,22 +5,21 @@ namespace Kelvanth.Tests.Voyage;
 /// <summary>Pending rewards and their resolution, on a small hand-made record and an open field of ground.</summary>
 public class EventTests : UnitCoreFixture
 {
-    private readonly EventController events;
     private readonly MapGenerator island;
 
     public EventTests()
     {
-        var game = new GameObject("Game");
-        events = new GameObject("EventController", game.transform).AddComponent<EventController>();
-        island = new GameObject("MapGenerator", game.transform).AddComponent<MapGenerator>();
+        var holder = new GameObject("Game");
+        game.events = new GameObject("EventController", holder.transform).AddComponent<EventController>();
+        island = new GameObject("MapGenerator", holder.transform).AddComponent<MapGenerator>();
         events.mapGenerator = island;
-        events.canvasController = new GameObject("CanvasController", game.transform).AddComponent<CanvasController>();
-        SceneRun.Root.game.Adopt(game);
+        events.canvasController = new GameObject("CanvasController", holder.transform).AddComponent<CanvasController>();
+        game.Adopt(holder);
         events.Setup();
         Root.unitPrefab = new ObjectTemplate("Unit", parent =>
         {
             var go = new GameObject("Unit", parent);
-            go.AddComponent<Unit>();
+            go.AddComponent<Unit>().game = game;
             return go;
         });
         OpenField();
@@ -55,29 +54,29 @@ public class EventTests : UnitCoreFixture
         return e;
     }
 
-    private static void Members(params (UnitKind kind, int health, int level, int exp)[] entries)
+    private void Members(params (UnitKind kind, int health, int level, int exp)[] entries)
     {
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         foreach (var e in entries)
         {
             r.ownedUnits.Add(e.kind);
-            Database.unitsHealth.Add(e.health);
+            database.unitsHealth.Add(e.health);
             r.unitsLevel.Add(e.level);
             r.unitsExp.Add(e.exp);
         }
     }
 
-    private static void AssertCrewAligned()
+    private void AssertCrewAligned()
     {
-        var r = Database.databaseStruct;
-        Assert.Equal(r.ownedUnits.Count, Database.unitsHealth.Count);
+        var r = database.databaseStruct;
+        Assert.Equal(r.ownedUnits.Count, database.unitsHealth.Count);
         Assert.Equal(r.ownedUnits.Count, r.unitsLevel.Count);
         Assert.Equal(r.ownedUnits.Count, r.unitsExp.Count);
         Assert.Equal(r.ownedItems.Count, r.itemCharges.Count);
     }
 
-    private static Unit OnIsland(int slot)
-        => Spawn(Database.databaseStruct.ownedUnits[slot], 2 + 2 * slot, 6, slot);
+    private Unit OnIsland(int slot)
+        => Spawn(database.databaseStruct.ownedUnits[slot], 2 + 2 * slot, 6, slot);
 
     // ---- Rewards of a won fight ----
 
@@ -91,15 +90,15 @@ public class EventTests : UnitCoreFixture
         int battleGold, int battleExp, int gold, int exp)
     {
         run.currentMapSpawn = new MapSpawn { difficulty = difficulty, treasureMap = treasure, bossFight = boss };
-        Database.hasKingCrown = crown;
-        EventController.goldReward = battleGold;
-        EventController.expReward = battleExp;
+        database.passive.hasKingCrown = crown;
+        events.goldReward = battleGold;
+        events.expReward = battleExp;
 
         events.SetEvent(EventKind.BackFromFight);
 
-        Assert.Equal((gold, exp), (EventController.goldReward, EventController.expReward));
-        Assert.Equal(EventKind.BackFromFight, EventController.eventOnWait);
-        Assert.Equal(ItemKind.None, EventController.itemReward);
+        Assert.Equal((gold, exp), (events.goldReward, events.expReward));
+        Assert.Equal(EventKind.BackFromFight, events.eventOnWait);
+        Assert.Equal(ItemKind.None, events.itemReward);
     }
 
     [Theory]
@@ -110,7 +109,7 @@ public class EventTests : UnitCoreFixture
     [InlineData(true, 74, 1.0, 1.0)]
     public void DropsFollowTheChanceAndThePaw(bool paw, int chance, double min, double max)
     {
-        Database.hasBunnypaw = paw;
+        database.passive.hasBunnypaw = paw;
         run.currentMapSpawn = new MapSpawn { difficulty = 1, itemDrop = ItemKind.Cannon, dropChance = chance };
         Event(EventKind.OceanChest, e => { e.itemReward = ItemKind.Cannon; e.itemDropChance = chance; });
         const int tries = 20000;
@@ -118,9 +117,9 @@ public class EventTests : UnitCoreFixture
         for (int i = 0; i < tries; i++)
         {
             events.SetEvent(EventKind.BackFromFight);
-            if (EventController.itemReward == ItemKind.Cannon) fight++;
+            if (events.itemReward == ItemKind.Cannon) fight++;
             events.SetEvent(EventKind.OceanChest);
-            if (EventController.itemReward == ItemKind.Cannon) chest++;
+            if (events.itemReward == ItemKind.Cannon) chest++;
         }
         Assert.InRange(fight / (double)tries, min, max);
         Assert.InRange(chest / (double)tries, min, max);
@@ -136,11 +135,11 @@ public class EventTests : UnitCoreFixture
     [InlineData(5f, new[] { ItemKind.MapAndCompass }, ItemKind.ShipName)]
     public void ThePaintPotBecomesATimePrize(float secondsLeft, ItemKind[] owned, ItemKind prize)
     {
-        Database.databaseStruct.passiveItems.AddRange(owned);
+        database.databaseStruct.passiveItems.AddRange(owned);
         run.currentMapSpawn = new MapSpawn { difficulty = 1, timerMap = true, itemDrop = ItemKind.ShipName, dropChance = 99 };
         run.mapTimer = secondsLeft;
         events.SetEvent(EventKind.BackFromFight);
-        Assert.Equal(prize, EventController.itemReward);
+        Assert.Equal(prize, events.itemReward);
     }
 
     [Theory]
@@ -149,23 +148,23 @@ public class EventTests : UnitCoreFixture
     [InlineData(new[] { EventKind.CaptainVeteranEvolve, EventKind.CaptainMasterEvolve }, UnitKind.MasterCaptain)]
     public void ACaptainRewardComesAtTheRankReached(EventKind[] seen, UnitKind expected)
     {
-        Database.databaseStruct.seenEvents.AddRange(seen);
+        database.databaseStruct.seenEvents.AddRange(seen);
         Event(EventKind.BackNoCaptain, e => e.unitReward = UnitKind.Captain);
         events.SetEvent(EventKind.BackNoCaptain);
-        Assert.Equal(expected, EventController.unitReward);
+        Assert.Equal(expected, events.unitReward);
     }
 
     [Fact]
     public void AnEventAddsToWhatTheBattleGatheredAndDropsTheLastPrize()
     {
         Event(EventKind.GangPlank, e => { e.goldReward = 50; e.expReward = 7; });
-        EventController.goldReward = 30;
-        EventController.expReward = 2;
-        EventController.itemReward = ItemKind.Cannon;
-        EventController.unitReward = UnitKind.Cook;
+        events.goldReward = 30;
+        events.expReward = 2;
+        events.itemReward = ItemKind.Cannon;
+        events.unitReward = UnitKind.Cook;
         events.SetEvent(EventKind.GangPlank);
-        Assert.Equal((80, 9), (EventController.goldReward, EventController.expReward));
-        Assert.Equal((ItemKind.None, UnitKind.None), (EventController.itemReward, EventController.unitReward));
+        Assert.Equal((80, 9), (events.goldReward, events.expReward));
+        Assert.Equal((ItemKind.None, UnitKind.None), (events.itemReward, events.unitReward));
     }
 
     // ---- Gold, seen events and the end of a resolution ----
@@ -179,29 +178,29 @@ public class EventTests : UnitCoreFixture
     public void GoldIsPaidOrAPercentageTaken(int reward, int gold, int after)
     {
         Event(EventKind.MapTreasureBuy, e => e.goldReward = reward);
-        Database.databaseStruct.goldAmount = gold;
+        database.databaseStruct.goldAmount = gold;
         events.SetEvent(EventKind.MapTreasureBuy);
         events.ResolveEvent(EventKind.MapTreasureBuy);
-        Assert.Equal(after, Database.databaseStruct.goldAmount);
-        Assert.Equal(0, EventController.goldReward);
+        Assert.Equal(after, database.databaseStruct.goldAmount);
+        Assert.Equal(0, events.goldReward);
     }
 
     [Fact]
     public void EachEventIsSeenOnceAndNoneIsNeverAnEvent()
     {
         Event(EventKind.BoatParty, e => e.goldReward = 5);
-        EventController.goldReward = 12;
+        events.goldReward = 12;
         events.ResolveEvent(EventKind.None);
-        Assert.Empty(Database.databaseStruct.seenEvents);
-        Assert.Equal(12, EventController.goldReward);   // nothing resolved, nothing paid
+        Assert.Empty(database.databaseStruct.seenEvents);
+        Assert.Equal(12, events.goldReward);   // nothing resolved, nothing paid
 
         for (int i = 0; i < 2; i++)
         {
             events.SetEvent(EventKind.BoatParty);
             events.ResolveEvent(EventKind.BoatParty);
         }
-        Assert.Equal(new[] { EventKind.BoatParty }, Database.databaseStruct.seenEvents);
-        Assert.Equal(12 + 5 + 5, Database.databaseStruct.goldAmount);
+        Assert.Equal(new[] { EventKind.BoatParty }, database.databaseStruct.seenEvents);
+        Assert.Equal(12 + 5 + 5, database.databaseStruct.goldAmount);
     }
 
     [Theory]
@@ -211,32 +210,32 @@ public class EventTests : UnitCoreFixture
     {
         Members((UnitKind.Brawler, 0, 0, 0));
         Event(kind, e => e.unitReward = UnitKind.Captain);
-        EventController.goldReward = 40;
-        EventController.expReward = 9;
+        events.goldReward = 40;
+        events.expReward = 9;
         events.SetEvent(kind);
         events.ResolveEvent(kind);
-        Assert.Equal(new[] { UnitKind.Brawler, UnitKind.Captain }, Database.databaseStruct.ownedUnits);
-        Assert.Equal(0, Database.databaseStruct.goldAmount);
-        Assert.Equal((40, 9), (EventController.goldReward, EventController.expReward));
-        Assert.Contains(kind, Database.databaseStruct.seenEvents);
+        Assert.Equal(new[] { UnitKind.Brawler, UnitKind.Captain }, database.databaseStruct.ownedUnits);
+        Assert.Equal(0, database.databaseStruct.goldAmount);
+        Assert.Equal((40, 9), (events.goldReward, events.expReward));
+        Assert.Contains(kind, database.databaseStruct.seenEvents);
         AssertCrewAligned();
     }
 
     [Fact]
     public void ResetKeepsThePrizesWhileSetupClearsEverything()
     {
-        EventController.goldReward = 3;
-        EventController.expReward = 4;
-        EventController.revivedUnits = 1;
-        EventController.willReviveUnits = EventController.failedProtect = EventController.setEventOnBack = true;
-        EventController.itemReward = ItemKind.Cannon;
-        EventController.eventOnWait = EventKind.OceanChest;
-        EventController.ResetVariables();
-        Assert.Equal((0, 0, 0), (EventController.goldReward, EventController.expReward, EventController.revivedUnits));
-        Assert.False(EventController.willReviveUnits || EventController.failedProtect || EventController.setEventOnBack);
-        Assert.Equal((ItemKind.Cannon, EventKind.OceanChest), (EventController.itemReward, EventController.eventOnWait));
+        events.goldReward = 3;
+        events.expReward = 4;
+        events.revivedUnits = 1;
+        events.willReviveUnits = events.failedProtect = events.setEventOnBack = true;
+        events.itemReward = ItemKind.Cannon;
+        events.eventOnWait = EventKind.OceanChest;
+        events.ResetVariables();
+        Assert.Equal((0, 0, 0), (events.goldReward, events.expReward, events.revivedUnits));
+        Assert.False(events.willReviveUnits || events.failedProtect || events.setEventOnBack);
+        Assert.Equal((ItemKind.Cannon, EventKind.OceanChest), (events.itemReward, events.eventOnWait));
         events.Setup();
-        Assert.Equal((ItemKind.None, EventKind.None), (EventController.itemReward, EventController.eventOnWait));
+        Assert.Equal((ItemKind.None, EventKind.None), (events.itemReward, events.eventOnWait));
     }
 
     // ---- Damage and healing ----
@@ -252,10 +251,10 @@ public class EventTests : UnitCoreFixture
         events.SetEvent(EventKind.CookFood3);
         events.ResolveEvent(EventKind.CookFood3);
         int damaged = 0;
-        foreach (int h in Database.unitsHealth) if (h < 22) damaged++;
+        foreach (int h in database.unitsHealth) if (h < 22) damaged++;
         Assert.Equal(hit, damaged);
         // 50 % of 22 is 11, spread 0.75 to 1.25 and one more.
-        foreach (int h in Database.unitsHealth) if (h < 22) Assert.InRange(22 - h, 9, 15);
+        foreach (int h in database.unitsHealth) if (h < 22) Assert.InRange(22 - h, 9, 15);
     }
 
     [Fact]
@@ -266,8 +265,8 @@ public class EventTests : UnitCoreFixture
         OnIsland(1);
         Event(EventKind.MedicCrew, e => e.healReward = 50);
         events.ResolveEvent(EventKind.MedicCrew);
-        Assert.InRange(Database.unitsHealth[0], 2 + 9, 2 + 15);
-        Assert.Equal(22, Database.unitsHealth[1]);
+        Assert.InRange(database.unitsHealth[0], 2 + 9, 2 + 15);
+        Assert.Equal(22, database.unitsHealth[1]);
     }
 
     [Fact]
@@ -280,7 +279,7 @@ public class EventTests : UnitCoreFixture
         Event(EventKind.MedicCrew, e => { e.healReward = 100; e.randomUnitAffect = true; });
         events.ResolveEvent(EventKind.MedicCrew);
         events.HealUnit(id, 50);
-        Assert.Equal(0, Database.unitsHealth[0]);
+        Assert.Equal(0, database.unitsHealth[0]);
     }
 
     // ---- Crew changes ----
@@ -317,9 +316,9 @@ public class EventTests : UnitCoreFixture
         });
         events.SetEvent(EventKind.LearnedVocation);
         events.ResolveEvent(EventKind.LearnedVocation);
-        Assert.Equal(kinds, Database.databaseStruct.ownedUnits);
-        Assert.Equal(health, Database.unitsHealth);
-        Assert.Equal(2, Database.databaseStruct.unitsLevel[1]);
+        Assert.Equal(kinds, database.databaseStruct.ownedUnits);
+        Assert.Equal(health, database.unitsHealth);
+        Assert.Equal(2, database.databaseStruct.unitsLevel[1]);
         AssertCrewAligned();
     }
 
@@ -332,7 +331,7 @@ public class EventTests : UnitCoreFixture
         events.ReplaceUnit(UnitKind.Jobless, UnitKind.None, false);
         Assert.True(first.dead);
         Assert.False(later.dead);
-        Assert.Equal(new[] { 0, 22, 11 }, Database.unitsHealth);
+        Assert.Equal(new[] { 0, 22, 11 }, database.unitsHealth);
     }
 
     [Theory]
@@ -342,7 +341,7 @@ public class EventTests : UnitCoreFixture
     {
         for (int i = 0; i < crew; i++) Members((UnitKind.Brawler, 22, 0, 0));
         events.HireUnit(UnitKind.Cook, -1);
-        Assert.Equal(crew + 1, Database.databaseStruct.ownedUnits.Count);
+        Assert.Equal(crew + 1, database.databaseStruct.ownedUnits.Count);
         Assert.Equal(spawned ? 1 : 0, run.allUnitIDs.Count);
         if (spawned) Assert.Equal(crew, run.allUnits[run.allUnitIDs[0]].ownedIndex);
         AssertCrewAligned();
@@ -360,7 +359,7 @@ public class EventTests : UnitCoreFixture
         Assert.Same(node, jobless.currentNode);
         Assert.Equal(24, jobless.Health);   // round(1.2 × 20) at level 1
         events.HireUnit(UnitKind.Fighter, 5);   // no such slot: nothing
-        Assert.Equal(2, Database.databaseStruct.ownedUnits.Count);
+        Assert.Equal(2, database.databaseStruct.ownedUnits.Count);
     }
 
     [Theory]
@@ -374,7 +373,7 @@ public class EventTests : UnitCoreFixture
         Spawn(UnitKind.Skeleton, 1, 1);   // a summoned ally, first on the island, is not crew
         for (int s = 0; s < 3; s++) OnIsland(s);
         events.RemoveUnit(kind, false);
-        for (int s = 0; s < 3; s++) Assert.Equal(s == lost, Database.unitsHealth[s] == 0);
+        for (int s = 0; s < 3; s++) Assert.Equal(s == lost, database.unitsHealth[s] == 0);
     }
 
     [Fact]
@@ -385,7 +384,7 @@ public class EventTests : UnitCoreFixture
         Event(EventKind.UnitDesease);
         events.ResolveEvent(EventKind.UnitDesease);
         // The fallen drifter in slot 8 is the one struck: the living one behind it keeps its health.
-        Assert.Equal(new[] { 22, 22, 22, 22, 22, 22, 22, 33, 0, 11, 13 }, Database.unitsHealth);
+        Assert.Equal(new[] { 22, 22, 22, 22, 22, 22, 22, 33, 0, 11, 13 }, database.unitsHealth);
     }
 
     // ---- Items ----
@@ -395,9 +394,9 @@ public class EventTests : UnitCoreFixture
     {
         events.AddItem(ItemKind.Cannon);
         events.AddItem(ItemKind.MedicCase);
-        Assert.True(Database.hasHealingItem);
+        Assert.True(database.passive.hasHealingItem);
         events.AddItem(ItemKind.Cannon);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.Equal(new[] { ItemKind.Cannon, ItemKind.MedicCase }, r.ownedItems);
         Assert.Equal(new[] { 1, 0 }, r.itemCharges);
         Assert.Empty(r.passiveItems);
@@ -415,9 +414,9 @@ public class EventTests : UnitCoreFixture
     {
         events.AddItem(kind);
         events.AddItem(kind);
-        Assert.Equal(new[] { kind }, Database.databaseStruct.passiveItems);
-        Assert.Empty(Database.databaseStruct.ownedItems);
-        bool[] flags = { Database.hasSilverShip, Database.hasGoldenShip, Database.hasBunnypaw, Database.hasKrakenCrown, Database.hasKingCrown, Database.hasHellcore };
+        Assert.Equal(new[] { kind }, database.databaseStruct.passiveItems);
+        Assert.Empty(database.databaseStruct.ownedItems);
+        bool[] flags = { database.passive.hasSilverShip, database.passive.hasGoldenShip, database.passive.hasBunnypaw, database.passive.hasKrakenCrown, database.passive.hasKingCrown, database.passive.hasHellcore };
         ItemKind[] flagged = { ItemKind.SilverShip, ItemKind.GoldShip, ItemKind.BunnyPaw, ItemKind.KrakenCrown, ItemKind.KingsCrown, ItemKind.HellCore };
         for (int i = 0; i < flags.Length; i++) Assert.Equal(flagged[i] == kind, flags[i]);
     }
@@ -426,9 +425,9 @@ public class EventTests : UnitCoreFixture
     public void TheStartingShipIsNotTheFirstItem()
     {
         events.AddItem(ItemKind.WoodShip);
-        Assert.False(Database.databaseStruct.firstItem);
+        Assert.False(database.databaseStruct.firstItem);
         events.AddItem(ItemKind.Cannon);
-        Assert.True(Database.databaseStruct.firstItem);
+        Assert.True(database.databaseStruct.firstItem);
     }
 
     [Fact]
@@ -437,7 +436,7 @@ public class EventTests : UnitCoreFixture
         Event(EventKind.ShipUpgradeSilver, e => { e.itemReward = ItemKind.SilverShip; e.itemDropChance = 100; });
         events.SetEvent(EventKind.ShipUpgradeSilver);
         events.ResolveEvent(EventKind.ShipUpgradeSilver);
-        Assert.Equal(9, Root.UnitCap);
+        Assert.Equal(9, database.UnitCap);
     }
 
     // ---- Experience ----
@@ -453,10 +452,10 @@ public class EventTests : UnitCoreFixture
     {
         Members((UnitKind.Brawler, 5, level, exp));
         events.AddExpToCrew(gain);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.Equal((newLevel, newExp), (r.unitsLevel[0], r.unitsExp[0]));
         // A level-up restores the previous level's maximum.
-        Assert.Equal(newLevel > level ? Unit.ScaleStat(level, 20) : 5, Database.unitsHealth[0]);
+        Assert.Equal(newLevel > level ? Unit.ScaleStat(level, 20) : 5, database.unitsHealth[0]);
     }
 
     [Fact]
@@ -464,10 +463,10 @@ public class EventTests : UnitCoreFixture
     {
         for (int i = 0; i < 7; i++) Members((UnitKind.Brawler, 22, 0, 0));
         Members((UnitKind.Cook, 17, 0, 0));          // cabin
-        Database.unitsHealth[3] = 0;                  // fallen
+        database.unitsHealth[3] = 0;                  // fallen
         var unit = OnIsland(0);
         for (int i = 0; i < 12; i++) events.AddExpToCrew(3000);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.Equal(9, r.unitsLevel[0]);
         Assert.Equal(3 * 3000, r.unitsExp[0]);
         Assert.Equal((0, 0), (r.unitsLevel[3], r.unitsExp[3]));
@@ -488,16 +487,16 @@ public class EventTests : UnitCoreFixture
         Members((UnitKind.Brawler, 22, 0, 0));
         OnIsland(0);
         run.currentMapSpawn = new MapSpawn { difficulty = 1, itemDrop = ItemKind.Cannon, dropChance = 100 };
-        EventController.goldReward = 4;
-        EventController.expReward = 13;
+        events.goldReward = 4;
+        events.expReward = 13;
         events.SetEvent(EventKind.BackFromFight);
         events.ResolveEvent(EventKind.BackFromFight);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         Assert.Equal(24, r.goldAmount);
         Assert.Equal(new[] { ItemKind.Cannon }, r.ownedItems);
         Assert.Equal(1, r.unitsLevel[0]);
         Assert.Equal(new[] { EventKind.BackFromFight }, r.seenEvents);
-        Assert.Equal((0, 0), (EventController.goldReward, EventController.expReward));
+        Assert.Equal((0, 0), (events.goldReward, events.expReward));
     }
 
     // ---- Hell, the treasure map and the curse ----
@@ -511,7 +510,7 @@ public class EventTests : UnitCoreFixture
         AddMinimalMaps();
         var hell = Root.mapDict[MapKind.Hell].mapSpawns;
         hell.RemoveRange(9, hell.Count - 9);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.hellIndex = hellIndex - 1;
         r.onHell = true;
         r.passiveItems.Add(ItemKind.HellgateKey);
@@ -525,7 +524,7 @@ public class EventTests : UnitCoreFixture
         events.SetEvent(EventKind.LeavingHell);
         events.ResolveEvent(EventKind.LeavingHell);
         Assert.False(r.leavingHell);
-        Assert.Equal(keepsKey, Database.HasItem(ItemKind.HellgateKey));
+        Assert.Equal(keepsKey, database.HasItem(ItemKind.HellgateKey));
     }
 
     [Fact]
@@ -534,7 +533,7 @@ public class EventTests : UnitCoreFixture
         AddMinimalMaps();
         // Jungle encounter 0 needs the map: the window must not keep it once the map is gone.
         Root.mapDict[MapKind.Jungle].mapSpawns[0].requiredItem = ItemKind.TreasureMap;
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.passiveItems.Add(ItemKind.TreasureMap);
         r.mapGrid = new List<List<StageCell>>();
         for (int i = 0; i < 4; i++)
@@ -544,24 +543,24 @@ public class EventTests : UnitCoreFixture
 
         events.SetEvent(EventKind.BackFromFight);
         events.ResolveEvent(EventKind.BackFromFight);
-        Assert.False(Database.HasItem(ItemKind.TreasureMap));
+        Assert.False(database.HasItem(ItemKind.TreasureMap));
         foreach (var column in r.mapGrid)
-            foreach (var cell in column) Assert.True(Database.Qualifies(cell.mapType, cell.spawnIndex));
+            foreach (var cell in column) Assert.True(database.Qualifies(cell.mapType, cell.spawnIndex));
 
         // A map found while the ship still waits by that island is kept.
         events.SetEvent(EventKind.MapTreasureFind);
         events.ResolveEvent(EventKind.MapTreasureFind);
-        Assert.True(Database.HasItem(ItemKind.TreasureMap));
+        Assert.True(database.HasItem(ItemKind.TreasureMap));
         Assert.Single(r.passiveItems);
     }
 
     [Fact]
     public void AcceptingTheCursedCaptainLiftsTheCurse()
     {
-        Database.databaseStruct.passiveItems.Add(ItemKind.CurseOfTheMaroonedCaptain);
+        database.databaseStruct.passiveItems.Add(ItemKind.CurseOfTheMaroonedCaptain);
         Event(EventKind.CursedCaptainAccept);
         events.ResolveEvent(EventKind.CursedCaptainAccept);
-        Assert.Empty(Database.databaseStruct.passiveItems);
+        Assert.Empty(database.databaseStruct.passiveItems);
     }
 
     [Fact]
@@ -572,7 +571,7 @@ public class EventTests : UnitCoreFixture
         events.SetEvent(EventKind.GameStart);
         events.ResolveEvent(EventKind.GameStart);
         Assert.False(run.gameLocked);
-        Assert.Equal(new[] { ItemKind.WoodShip }, Database.databaseStruct.passiveItems);
-        Assert.False(Database.databaseStruct.firstItem);
+        Assert.Equal(new[] { ItemKind.WoodShip }, database.databaseStruct.passiveItems);
+        Assert.False(database.databaseStruct.firstItem);
     }
 }

@@ -12,8 +12,8 @@ public class StageMapScreenTests : GameTestBase
     {
         GameScene.Build(TestContent.Shipped());
         host.Step();
-        Database.databaseStruct.firstLogin = true;
-        Root.instance!.database.SaveDatabase();
+        database.databaseStruct.firstLogin = true;
+        database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
         var root = GameScene.Build(TestContent.Shipped());
@@ -24,9 +24,9 @@ public class StageMapScreenTests : GameTestBase
 
     private static float Saturation => Root.screenMaterial!.GetFloat(ScreenFilter.Saturation);
 
-    private static void SetColumn(int x, MapKind kind, int spawn = 0)
+    private void SetColumn(int x, MapKind kind, int spawn = 0)
     {
-        var column = Database.databaseStruct.mapGrid[x];
+        var column = database.databaseStruct.mapGrid[x];
         for (int y = 0; y < 3; y++) column[y] = new StageCell(kind, spawn, 0, "Isle " + x + y);
     }
 
@@ -39,7 +39,7 @@ public class StageMapScreenTests : GameTestBase
     public void StageCounterCountsHellStagesInHell(bool onHell, int stageX, int hellIndex, string expected)
     {
         var nav = Boot();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.onHell = onHell;
         r.currentStageX = stageX;
         r.hellIndex = hellIndex;
@@ -149,7 +149,7 @@ public class StageMapScreenTests : GameTestBase
         var nav = Boot();
         SetColumn(0, MapKind.Shop);
         SetColumn(1, MapKind.Beach);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.onHell = true;
         r.hellIndex = 1;
         var hell = Root.mapDict[MapKind.Hell];
@@ -174,8 +174,8 @@ public class StageMapScreenTests : GameTestBase
     public void ShipMarkerFollowsTheBestShip(bool golden, bool silver, string expected)
     {
         var nav = Boot();
-        Database.hasGoldenShip = golden;
-        Database.hasSilverShip = silver;
+        database.passive.hasGoldenShip = golden;
+        database.passive.hasSilverShip = silver;
         Assert.Equal(expected, nav.GetShipSprite()?.name);
         nav.Setup();
         Assert.Equal(expected, nav.shipImage!.sprite?.name);
@@ -190,7 +190,7 @@ public class StageMapScreenTests : GameTestBase
     public void TappingAReachableIslandSailsThere(int cellX, int cellY, int moveX, int moveY)
     {
         var nav = Boot();
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         r.passiveItems.Add(ItemKind.MapAndCompass);
         run.randomEvents.Clear(); // no voyage event on the way
         var chosen = r.mapGrid[cellX][cellY];
@@ -214,7 +214,7 @@ public class StageMapScreenTests : GameTestBase
         Assert.True(host.StepUntil(() => run.sailing, 60 * 15));
         Assert.Equal(x0 + moveX, r.currentStageX);
         Assert.Equal(y0 + moveY, r.currentStageY);
-        Assert.Equal(chosen, Database.CurrentCell);
+        Assert.Equal(chosen, database.CurrentCell);
     }
 
     [Fact]

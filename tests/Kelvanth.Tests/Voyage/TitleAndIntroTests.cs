@@ -25,8 +25,8 @@ public class TitleAndIntroTests : GameTestBase
         if (introSeen)
         {
             Boot(false);
-            Database.databaseStruct.firstLogin = true;
-            Root.instance!.database.SaveDatabase();
+            database.databaseStruct.firstLogin = true;
+            database.SaveDatabase();
             EngineLoop.ResetAll();
             Store.Open(storeDir);
         }
@@ -128,8 +128,8 @@ public class TitleAndIntroTests : GameTestBase
     {
         var root = Boot(introSeen: true);
         Assert.True(run.onSafeBoat);
-        Assert.False(string.IsNullOrEmpty(Database.databaseStruct.shipsName));
-        Assert.Equal(Database.databaseStruct.shipsName, root.nameGenerator.title);
+        Assert.False(string.IsNullOrEmpty(database.databaseStruct.shipsName));
+        Assert.Equal(database.databaseStruct.shipsName, root.nameGenerator.title);
         Assert.False(root.nameGenerator.typingTitle);
         Assert.Equal(0, sounds.Count(SoundKind.Text));
 
@@ -137,7 +137,7 @@ public class TitleAndIntroTests : GameTestBase
         root.nameGenerator.TypeWriteTitle("Somewhere", "");
         root.nameGenerator.Setup();
         host.Step(120);
-        Assert.Equal(Database.databaseStruct.shipsName, root.nameGenerator.title);
+        Assert.Equal(database.databaseStruct.shipsName, root.nameGenerator.title);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class TitleAndIntroTests : GameTestBase
         var root = Boot(introSeen: true);
         var names = root.nameGenerator;
         run.onSafeBoat = false;
-        Database.databaseStruct.onHell = true;
+        database.databaseStruct.onHell = true;
         var seen = new HashSet<string>();
         for (int i = 0; i < 4; i++)
         {
@@ -164,7 +164,7 @@ public class TitleAndIntroTests : GameTestBase
     {
         var root = Boot(introSeen: true);
         Assert.True(run.onSafeBoat);
-        var r = Database.databaseStruct;
+        var r = database.databaseStruct;
         string? before = r.shipsName;
         r.ownedItems.Clear();
         r.itemCharges.Clear();
@@ -186,7 +186,7 @@ public class TitleAndIntroTests : GameTestBase
         var root = Boot(introSeen: true);
         var names = root.nameGenerator;
         var rest = names.nameTransform!.anchoredPosition;
-        Database.databaseStruct.shipsName = "The Salted Gull";
+        database.databaseStruct.shipsName = "The Salted Gull";
         names.ResetShipName();
         Assert.Equal("The Salted Gull", names.title);
         float furthest = 0f;
@@ -210,7 +210,7 @@ public class TitleAndIntroTests : GameTestBase
         var story = StoryLoader.Load(ContentDir);
         Assert.True(intro.playing);
         Assert.True(run.gameLocked);
-        Assert.Equal(EventKind.GameStart, EventController.eventOnWait);
+        Assert.Equal(EventKind.GameStart, events.eventOnWait);
 
         // Without a press each slide lasts the pause, its typing and the wait.
         var pictures = new List<string>();
@@ -228,7 +228,7 @@ public class TitleAndIntroTests : GameTestBase
         static float Frames(float seconds) => MathF.Ceiling(seconds / Frame - 0.01f) * Frame;
         float expected = Frames(1.3f) + first.Sum(c => Frames(Wait(c))) + Frames(4f);
         Assert.InRange(starts[1] - starts[0], expected - 0.1f, expected + 0.1f);
-        Assert.True(Database.databaseStruct.firstLogin);
+        Assert.True(database.databaseStruct.firstLogin);
         Assert.Equal(0f, Time.timeScale);
 
         // The start's reward goes through the loot window; closing it fades the game in and unlocks it.
@@ -236,7 +236,7 @@ public class TitleAndIntroTests : GameTestBase
         Assert.False(run.gameLocked);
         host.Step(240);
         Assert.Equal(1f, Root.screenMaterial!.GetFloat(ScreenFilter.Brightness));
-        Assert.Equal(Database.databaseStruct.shipsName, root.nameGenerator.title);
+        Assert.Equal(database.databaseStruct.shipsName, root.nameGenerator.title);
 
         // The record is saved once the crew is settled on the boat: the next start skips the intro.
         host.Step(60);
@@ -292,8 +292,8 @@ public class TitleAndIntroTests : GameTestBase
         Assert.True(intro.playing);
         Assert.True(run.gameLocked);
         Assert.Equal("UI_Intro_Kraken", intro.introImage!.sprite!.name);
-        Assert.Equal(EventKind.TavrinHire, EventController.eventOnWait);
-        Assert.Equal(UnitKind.TavrinFate, EventController.unitReward);
+        Assert.Equal(EventKind.TavrinHire, events.eventOnWait);
+        Assert.Equal(UnitKind.TavrinFate, events.unitReward);
         Assert.Equal(EventKind.None, run.eventOnBack);
 
         Press(host); // finish the typing
@@ -301,7 +301,7 @@ public class TitleAndIntroTests : GameTestBase
         Assert.False(intro.playing);
         for (int i = 0; i < 10 && run.gameLocked; i++) { Press(host); host.Step(30); }
         Assert.False(run.gameLocked);
-        Assert.Contains(UnitKind.TavrinFate, Database.databaseStruct.ownedUnits);
+        Assert.Contains(UnitKind.TavrinFate, database.databaseStruct.ownedUnits);
     }
 
     [Theory]
@@ -346,7 +346,7 @@ public class TitleAndIntroTests : GameTestBase
     public void TheTitleStaysClearOfTheTopRightButtons(string name, bool twoLines)
     {
         var root = Boot(introSeen: true);
-        Database.databaseStruct.shipsName = name;
+        database.databaseStruct.shipsName = name;
         root.nameGenerator.Setup();
         var label = root.nameGenerator.titleText!;
         Assert.Equal(name, label.text);

@@ -191,7 +191,7 @@ public class WeatherTests : IslandTestBase
     {
         BootSea();
         run.currentIndex = index;
-        Database.databaseStruct.onHell = onHell;
+        database.databaseStruct.onHell = onHell;
         Weather.SetBackground(map);
         var colours = map == MapKind.Boat ? BoatColours : JungleColours;
         var material = Weather.backgroundMaterial!;
@@ -265,7 +265,7 @@ public class WeatherTests : IslandTestBase
     public void SplashesLandOnlyOnBoatWaterAndNeverInHell(bool onHell)
     {
         BootSea();
-        Database.databaseStruct.onHell = onHell;
+        database.databaseStruct.onHell = onHell;
         var before = RandomSource.State;
         for (int k = 0; k < 60; k++) root.mapGenerator.SplashWaterCubes();
         if (onHell)
@@ -331,7 +331,7 @@ public class WeatherTests : IslandTestBase
         Assert.Equal(x0, Offset().X, 2);
 
         run.currentIndex = 0;
-        Database.databaseStruct.onHell = true;
+        database.databaseStruct.onHell = true;
         Weather.SetBackground(MapKind.Boat);
         sea.Follow(camera);
         Assert.Equal(Bytes(BoatColours[7]), Pixel(sea.texture.pixels, 5, 0));
