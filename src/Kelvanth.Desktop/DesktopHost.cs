@@ -156,6 +156,7 @@ public static class DesktopHost
             Raylib.CloseWindow();
             return crashed;
         }
+        using var memoryLog = options.MemoryLogPath != null ? new MemoryLog(options.MemoryLogPath) : null;
         // The game asks for the display to stay on while it runs (ScreenAwake.cs).
         using var awake = new ScreenAwake();
         awake.Attach();

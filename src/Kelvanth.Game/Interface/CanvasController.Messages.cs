@@ -237,7 +237,7 @@ public sealed partial class CanvasController
             if (lootUnitImage != null)
             {
                 lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + game.events.unitReward);
-                lootUnitImage.SetNativeSize();
+                SetLootSize(lootUnitImage);
             }
             if (lootUnitText != null) lootUnitText.text = unit?.name ?? game.events.unitReward.ToString();
             if (lootUnitBorder != null) lootUnitBorder.sprite = GetBorderSprite(unit?.level ?? 0);
@@ -247,7 +247,11 @@ public sealed partial class CanvasController
             lootPending = true;
             lootItem?.SetActive(true);
             Root.itemDict.TryGetValue(game.events.itemReward, out var item);
-            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + game.events.itemReward);
+            if (lootItemImage != null)
+            {
+                lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + game.events.itemReward);
+                SetLootSize(lootItemImage);
+            }
             if (lootItemText != null) lootItemText.text = item?.name ?? game.events.itemReward.ToString();
             bool charges = item == null || !item.passive;
             itemNumber1?.SetActive(charges);
@@ -300,9 +304,16 @@ public sealed partial class CanvasController
         if (lootGoldImage != null)
         {
             if (tier < goldLootSprites.Length) lootGoldImage.sprite = goldLootSprites[tier];
-            lootGoldImage.SetNativeSize();
+            SetLootSize(lootGoldImage);
         }
         if (lootGoldBorder != null && frame < borderSprites.Length) lootGoldBorder.sprite = borderSprites[frame];
+    }
+
+    /// <summary>A loot picture at its frame's scale, so their pixels match.</summary>
+    private static void SetLootSize(Image image)
+    {
+        image.SetNativeSize();
+        image.rectTransform.sizeDelta *= HudBuilder.LootPictureScale;
     }
 
     /// <summary>Frame by level tier: below 4, 4 to 7, above 7.</summary>

@@ -120,9 +120,20 @@ public sealed class EventController : GameBehaviour
 
     // ---- Resolution ----
 
-    public void ResolveEvent(EventKind kind)
+    /// <summary>
+    /// Carries the event out, then saves the run: gold, items and health it changed must not wait for the next
+    /// arrival, which may be many minutes away on the boat. Quitting settles with <paramref name="save"/> false
+    /// and saves once when everything owed is done, so no half-settled run reaches the disk.
+    /// </summary>
+    public void ResolveEvent(EventKind kind, bool save = true)
     {
         if (kind == EventKind.None) return;
+        CarryOut(kind);
+        if (save && Store.IsOpen) database.SaveDatabase();
+    }
+
+    private void CarryOut(EventKind kind)
+    {
         var def = Root.eventDict.TryGetValue(kind, out var found) ? found : NoRecord;
         var record = database.databaseStruct;
 

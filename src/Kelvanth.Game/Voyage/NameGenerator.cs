@@ -178,6 +178,9 @@ public sealed class NameGenerator : GameBehaviour
         shakeRoutine = null;
     }
 
+    /// <summary>Room kept between the title and its neighbours on the top row, in heads-up pixels: about one of its large letters.</summary>
+    public const float TitleMargin = 14f;
+
     /// <summary>
     /// The stretch of the top row the title may use, in its canvas pixels from the left: between the gold counter
     /// (shown off battle) and the top-right buttons.
@@ -188,8 +191,8 @@ public sealed class NameGenerator : GameBehaviour
         {
             float k = HudScale / TitleScale;
             bool battle = !run.onSafeBoat && run.currentMap != MapKind.Shop;
-            float left = ((battle ? 0f : HudBuilder.GoldRight) + 6f) * k;
-            float right = TitleCanvasWidth - (HudBuilder.TopRightWidth + 6f) * k;
+            float left = ((battle ? 0f : HudBuilder.GoldRight) + TitleMargin) * k;
+            float right = TitleCanvasWidth - (HudBuilder.TopRightWidth + TitleMargin) * k;
             return (left, right);
         }
     }

@@ -159,7 +159,8 @@ public class HudReadingTests : PointerTestBase
             if (slot.activeSelf) centres.Add(PointerHarness.ScreenRect(slot).center.X);
         Assert.Equal((gold > 0 ? 1 : 0) + (unit ? 1 : 0) + (item ? 1 : 0), centres.Count);
         Assert.Equal(panel.center.X, centres.Average(), 0.51f);
-        for (int i = 1; i < centres.Count; i++) Assert.Equal(HudBuilder.LootSpacing * cc.messageCanvas!.scaleFactor, centres[i] - centres[i - 1], 0.51f);
+        // Each slot's edges land on whole pixels apart, so two centres may be a pixel nearer or farther.
+        for (int i = 1; i < centres.Count; i++) Assert.Equal(HudBuilder.LootSpacing * cc.messageCanvas!.scaleFactor, centres[i] - centres[i - 1], 1.01f);
     }
 
     /// <summary>When the window comes up: 0 just before the press is read, 1 while the button is held.</summary>
