@@ -138,7 +138,7 @@ public sealed partial class CanvasController
             if (tapText != null) tapText.text = choiceOnWait ? TapChoice : TapAgain;
             messageComplete = true;
             if (choiceOnWait) mapOptions?.SetActive(true);
-            Root.SpawnAudio(SoundKind.Click);
+            services.SpawnAudio(SoundKind.Click);
         }
         else if (choiceOnWait) mapOptions?.SetActive(true);
         else ResolveMessageWindow(false);
@@ -150,7 +150,7 @@ public sealed partial class CanvasController
     {
         if (!keepOpen)
         {
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             SwitchMessageCanvas(false);
             if (lootPending)
             {
@@ -341,7 +341,7 @@ public sealed partial class CanvasController
         if (record.ownedUnits.Count <= 1) crewLine = "\nYou carry on and back to your ship.";
         else if (run.crewLost == 0 || game.events.willReviveUnits)
         {
-            Root.SpawnAudio(SoundKind.EventVictory);
+            services.SpawnAudio(SoundKind.EventVictory);
             if (!record.seenEvents.Contains(EventKind.VictoryNoDeaths)) record.seenEvents.Add(EventKind.VictoryNoDeaths);
             else if (Utils.RandomInt(0, 100) >= 11)
             {
@@ -353,7 +353,7 @@ public sealed partial class CanvasController
         }
         else
         {
-            Root.SpawnAudio(SoundKind.WinLoseSailor);
+            services.SpawnAudio(SoundKind.WinLoseSailor);
             message += CostlyText;
             crewLine = run.crewLost == 1 ? "One crewman is gone." : string.Format("{0} crewmen are gone.", run.crewLost);
             var fallen = run.specialDeadUnits;

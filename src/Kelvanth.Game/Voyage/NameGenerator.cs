@@ -198,20 +198,20 @@ public sealed class NameGenerator : GameBehaviour
     }
 
     /// <summary>The heads-up canvas's scale as it is drawn now: it follows the window, which can be resized.</summary>
-    private static float HudScale
+    private float HudScale
     {
         get
         {
-            if (CanvasController.instance?.hudCanvas is not { } c) return 1f;
+            if (root?.canvasController?.hudCanvas is not { } c) return 1f;
             c.RefreshScale();
             return c.scaleFactor > 0f ? c.scaleFactor : 1f;
         }
     }
 
-    private static Canvas? TitleCanvas => CanvasController.instance?.nameGenerator?.titleText?.canvas;
+    private Canvas? TitleCanvas => root?.canvasController?.nameGenerator?.titleText?.canvas;
 
     /// <summary>The title canvas's scale: it follows the canvas-size option as the heads-up canvas does.</summary>
-    private static float TitleScale
+    private float TitleScale
     {
         get
         {
@@ -221,7 +221,7 @@ public sealed class NameGenerator : GameBehaviour
         }
     }
 
-    private static float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
+    private float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
 
     private float fittedHudScale, fittedTitleScale;
 
@@ -318,7 +318,7 @@ public sealed class NameGenerator : GameBehaviour
         for (int i = 0; i < text.Length; i++)
         {
             SetTitle(steps[i]);
-            if (NextClick(ref soundCounter)) Root.SpawnAudio(SoundKind.Text);
+            if (NextClick(ref soundCounter)) services.SpawnAudio(SoundKind.Text);
             yield return CharacterWait(text[i]);
         }
         typingTitle = false;

@@ -578,7 +578,7 @@ public class LayoutTests : PointerTestBase
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         var shop = root.shopController;
         Check("shop");
-        pointer.Tap(ShopController.activeCards[0]);
+        pointer.Tap(SceneRun.Root.shopController.activeCards[0]);
         Assert.Equal(0, shop.selectedCard);
         Check("shop, card selected");
         foreach (var item in Root.itemDict.Values)
@@ -711,7 +711,7 @@ public class LayoutTests : PointerTestBase
         BootShipped();
         host.Step(3);
 
-        var banner = NoticeBanner.Current!;
+        var banner = SceneRun.Root.noticeBanner!;
         string? shown = NoticeOnScreen();
         Assert.NotNull(shown);
         string copy = Store.Current.DamagedBackupPath!;
