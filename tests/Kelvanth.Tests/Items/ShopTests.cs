@@ -331,7 +331,7 @@ public class ShopTests : GameTestBase
         var b = SceneRun.Root.shopController.activeCards[1];
         float rest = a.rectTransform.anchoredPosition.Y;
         a.OnTapCard();
-        Assert.Equal(rest + ShopController.LiftHeight, a.rectTransform.anchoredPosition.Y);
+        Assert.Equal(rest + ShopPurchase.LiftHeight, a.rectTransform.anchoredPosition.Y);
         Assert.True(a.outlineImage!.gameObject.activeSelf);
         b.OnTapCard();
         Assert.Equal(rest, a.rectTransform.anchoredPosition.Y);

@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Kelvanth.Game.Items;
 
-// The shop's widgets on its own canvas, laid out for 640 × 360: the row of cards along the bottom, the detail
-// panel over it with the buy button, and the reroll price tag beside the reroll button.
-public sealed partial class ShopController
+/// <summary>
+/// Builds the shop's widgets on its own canvas, laid out for 640 × 360: the row of cards along the bottom, the
+/// detail panel over it with the buy button, and the reroll price tag beside the reroll button. The widgets are the
+/// shop's fields.
+/// </summary>
+public static class ShopLayout
 {
     // High enough that the price tags under the cards clear the sail button at the big interface size.
     public const float RowBottom = 56f;
@@ -16,11 +19,13 @@ public sealed partial class ShopController
     private static readonly Color BodyInk = new(0.24f, 0.16f, 0.12f, 1f);
 
     /// <summary>Makes the canvas and its widgets once; later visits show them again.</summary>
-    public void BuildWidgets()
+    public static void BuildWidgets(ShopController shop)
     {
-        if (shopCanvas != null) return;
-        var canvasObj = new GameObject("ShopCanvas", transform);
-        shopCanvas = canvasObj.AddComponent<Canvas>();
+        if (shop.shopCanvas != null) return;
+        var canvasObj = new GameObject("ShopCanvas", shop.transform);
+        var shopCanvas = canvasObj.AddComponent<Canvas>();
+        shop.shopCanvas = shopCanvas;
+        var canvasController = shop.canvasController;
         // Under the heads-up canvases, so windows and dialogs cover the shop.
         shopCanvas.sortingOrder = -1;
         // A tap on the row is not a tap on the world, which would drop the card it just selected.
@@ -32,56 +37,54 @@ public sealed partial class ShopController
         canvasController?.FollowCanvasSize(shopCanvas);
 
         // Built before the row so the cards draw over the panel while they fly.
-        BuildDetailPanel(shopCanvas);
+        BuildDetailPanel(shop, shopCanvas);
 
         var row = WidgetKit.Widget("shopCards", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, RowBottom),
-            new(offersShown * ShopCardController.CardSpacing, ShopCardController.CardHeight));
-        shopCards = row.gameObject;
+            new(shop.offersShown * ShopCardController.CardSpacing, ShopCardController.CardHeight));
+        shop.shopCards = row.gameObject;
         // A tap between two cards is still a tap on the row: it keeps the selected card.
-        ItemController.CatchTaps(shopCards);
-        cardsParent = row.transform;
-        shopCardPrefab ??= CardTemplate();
+        ItemController.CatchTaps(shop.shopCards);
+        shop.cardsParent = row.transform;
+        shop.shopCardPrefab ??= CardTemplate();
 
-        BuildReroll(shopCanvas);
+        BuildReroll(shop, shopCanvas);
         // During a visit the sail button takes the ship home: the words sit on the button in place of its caption,
         // so they read as what it does, take its taps and hide with it.
         var sail = canvasController?.sailButton;
-        shipText ??= sail != null
+        var shipText = shop.shipText ??= sail != null
             ? Text("shipText", sail, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero, TextAlignment.MiddleCenter)
             : Text("shipText", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 8f), new(100f, 22f), TextAlignment.MiddleCenter);
-        shipText.text = ShipTitle;
+        shipText.text = ShopController.ShipTitle;
         shipText.color = Cream;
         shipText.gameObject.SetActive(false);
     }
 
     /// <summary>The sail button's own caption, hidden while the ship text stands in for it.</summary>
-    private Label? SailCaption
+    private static Label? SailCaption(ShopController shop)
     {
-        get
-        {
-            var sail = canvasController?.sailButton;
-            if (sail == null) return null;
-            var labels = sail.gameObject.GetComponentsInChildren<Label>(true);
-            for (int i = 0; i < labels.Count; i++)
-                if (labels[i] != shipText) return labels[i];
-            return null;
-        }
+        var sail = shop.canvasController?.sailButton;
+        if (sail == null) return null;
+        var labels = sail.gameObject.GetComponentsInChildren<Label>(true);
+        for (int i = 0; i < labels.Count; i++)
+            if (labels[i] != shop.shipText) return labels[i];
+        return null;
     }
 
     /// <summary>Shows the ship text on the sail button for a visit, or gives the button its caption back.</summary>
-    private void ShowShipText(bool visit)
+    public static void ShowShipText(ShopController shop, bool visit)
     {
+        var shipText = shop.shipText;
         if (shipText == null) return;
-        shipText.text = visit ? VisitShipText : ShipTitle;
+        shipText.text = visit ? ShopController.VisitShipText : ShopController.ShipTitle;
         shipText.gameObject.SetActive(visit);
-        var sail = canvasController?.sailButton;
-        var caption = SailCaption;
+        var sail = shop.canvasController?.sailButton;
+        var caption = SailCaption(shop);
         if (sail == null || caption == null || shipText.transform.parent != sail.transform) return;
         caption.gameObject.SetActive(!visit);
         sail.caption = visit ? shipText : caption;
     }
 
-    private void BuildDetailPanel(Canvas canvas)
+    private static void BuildDetailPanel(ShopController shop, Canvas canvas)
     {
         var panel = WidgetKit.Widget("cardDetail", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f),
             new(0f, RowBottom + ShopCardController.CardHeight + 14f), new(340f, 68f));
@@ -89,11 +92,11 @@ public sealed partial class ShopController
         back.sprite = GameSprites.SpriteNamed("UI_Window");
         back.type = ImageType.Sliced;
         back.border = new SpriteBorder(8, 8, 8, 8);
-        cardDetail = panel.gameObject;
+        var cardDetail = shop.cardDetail = panel.gameObject;
 
-        itemTitle = Text("itemTitle", panel, new(0f, 1f), new(1f, 1f), new(0f, 1f), new(12f, -9f), new(-84f, 9f), TextAlignment.UpperLeft);
+        var itemTitle = shop.itemTitle = Text("itemTitle", panel, new(0f, 1f), new(1f, 1f), new(0f, 1f), new(12f, -9f), new(-84f, 9f), TextAlignment.UpperLeft);
         itemTitle.color = TitleInk;
-        itemDescription = Text("itemDescription", panel, new(0f, 0f), new(1f, 1f), new(0f, 1f), new(12f, -21f), new(-84f, -28f), TextAlignment.UpperLeft);
+        var itemDescription = shop.itemDescription = Text("itemDescription", panel, new(0f, 0f), new(1f, 1f), new(0f, 1f), new(12f, -21f), new(-84f, -28f), TextAlignment.UpperLeft);
         itemDescription.color = BodyInk;
 
         var buy = WidgetKit.Widget("buyButton", panel, new(1f, 0.5f), new(1f, 0.5f), new(1f, 0.5f), new(-10f, 0f), new(56f, 22f));
@@ -104,32 +107,26 @@ public sealed partial class ShopController
         var button = buy.gameObject.AddComponent<Button>();
         button.transition = SelectionTransition.SpriteSwap;
         button.pressedSprite = GameSprites.SpriteNamed("UI_Button_1");
-        button.onClick.AddListener(OnBuyButton);
+        button.onClick.AddListener(shop.purchase.OnBuyButton);
         var label = Text("label", buy, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero, TextAlignment.MiddleCenter);
         label.text = "Buy";
         label.color = Cream;
         WidgetKit.DimWhenLocked(button, label);
-        buyButton = buy.gameObject;
+        shop.buyButton = buy.gameObject;
         cardDetail.SetActive(false);
-    }
-
-    /// <summary>The buy button buys the selected card, as a second tap on it does.</summary>
-    private void OnBuyButton()
-    {
-        if (selectedCard != -1) OnCardClick(selectedCard);
     }
 
     /// <summary>
     /// The reroll control is the heads-up canvas's; the shop hangs its price tag under it. Without one the shop
     /// makes its own beside the row and hands it to the canvas, which greys it while cards are dealt.
     /// </summary>
-    private void BuildReroll(Canvas canvas)
+    private static void BuildReroll(ShopController shop, Canvas canvas)
     {
-        var hud = canvasController;
+        var hud = shop.canvasController;
         var button = hud?.rerollButton;
         if (button == null)
         {
-            float x = offersShown * ShopCardController.CardSpacing * 0.5f + 40f;
+            float x = shop.offersShown * ShopCardController.CardSpacing * 0.5f + 40f;
             var group = WidgetKit.Widget("reroll", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(x, RowBottom + 30f), new(64f, 24f));
             var face = group.gameObject.AddComponent<Image>();
             face.sprite = GameSprites.SpriteNamed("UI_Button_0");
@@ -142,25 +139,25 @@ public sealed partial class ShopController
             caption.text = "Reroll";
             caption.color = Cream;
             WidgetKit.DimWhenLocked(button, caption);
-            rerollButton = group.gameObject;
+            shop.rerollButton = group.gameObject;
             if (hud != null)
             {
                 hud.rerollButton = button;
                 hud.rerollButtonObj ??= group.gameObject;
             }
         }
-        else rerollButton = hud!.rerollButtonObj ?? button.gameObject;
-        if (button.onClick.listenerCount == 0) button.onClick.AddListener(RerollCards);
+        else shop.rerollButton = hud!.rerollButtonObj ?? button.gameObject;
+        if (button.onClick.listenerCount == 0) button.onClick.AddListener(shop.RerollCards);
 
         var tag = WidgetKit.Widget("rerollPrice", button, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(64f, 10f));
         var coin = WidgetKit.Widget("coin", tag, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
         coin.sprite = GameSprites.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;
         coin.raycastTarget = false;
-        rerollPriceText = Text("text", tag, new(0.5f, 0f), new(0.5f, 1f), new(0f, 0.5f), new(-5f, 0f), new(40f, 0f), TextAlignment.MiddleLeft);
-        rerollPriceText.color = services.whiteTextColor;
-        rerollPriceObj = tag.gameObject;
-        rerollPriceObj.SetActive(false);
+        var rerollPriceText = shop.rerollPriceText = Text("text", tag, new(0.5f, 0f), new(0.5f, 1f), new(0f, 0.5f), new(-5f, 0f), new(40f, 0f), TextAlignment.MiddleLeft);
+        rerollPriceText.color = shop.game.services.whiteTextColor;
+        shop.rerollPriceObj = tag.gameObject;
+        shop.rerollPriceObj.SetActive(false);
     }
 
     /// <summary>One shop card: a tier frame, the offer's picture, its level badge, name, charge marks and price.</summary>

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Kelvanth.Game.Items;
 
-/// <summary>One offer of the shop row: an item or a unit for hire; the other kind is None.</summary>
-public readonly record struct ShopOffer(ItemKind itemKind, UnitKind unitKind)
-{
-    public static ShopOffer Item(ItemKind kind) => new(kind, UnitKind.None);
-    public static ShopOffer Unit(UnitKind kind) => new(ItemKind.None, kind);
-    public bool IsItem => itemKind != ItemKind.None;
-}
-
 /// <summary>One card of the shop row: the offer's picture, name and price. Pooled by the shop, never destroyed.</summary>
 public sealed class ShopCardController : GameBehaviour
 {

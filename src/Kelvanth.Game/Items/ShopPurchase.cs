@@ -3,36 +3,50 @@ using System.Numerics;
 
 namespace Kelvanth.Game.Items;
 
-// Selecting a card, reading its detail, buying it and the gold effects on the shopkeeper and the captain.
-public sealed partial class ShopController
+/// <summary>
+/// Selecting a card, reading its detail, buying it and the gold effects on the shopkeeper and the captain. Works on
+/// its shop's row and selection (<see cref="ShopController.selectedCard"/>, <see cref="ShopController.failedBuys"/>);
+/// the flight of a bought card runs on the shop.
+/// </summary>
+public sealed class ShopPurchase
 {
     /// <summary>How far a selected card rises, and how far a bought card flies.</summary>
     public const float LiftHeight = 10f, FlightHeight = 75f;
 
+    private readonly ShopController shop;
+    private Routine? buyRoutine;
+
+    public ShopPurchase(ShopController shop) => this.shop = shop;
+
+    private GameContext game => shop.game;
+
     /// <summary>The title a unit offer shows: the hidden one keeps its secret.</summary>
     public static string UnitTitle(ScriptableUnit def) => def.name == "HiddenBorvane" ? "Jobless" : def.name;
 
-    private bool DealingRow => canvasController?.RerollLocked == true;
+    private bool DealingRow => shop.canvasController?.RerollLocked == true;
 
     /// <summary>A tap on a card: selects it, or buys it when it is already the selected one.</summary>
     public void OnCardClick(int index)
     {
+        var run = game.run;
+        var activeCards = shop.activeCards;
         if (run.sailing || run.screenLocked || DealingRow) return;
         if (index < 0 || index >= activeCards.Count) return;
-        if (selectedCard != -1)
+        if (shop.selectedCard != -1)
         {
-            if (selectedCard == index)
+            if (shop.selectedCard == index)
             {
                 BuyCard();
                 return;
             }
-            Lower(activeCards[selectedCard]);
+            Lower(activeCards[shop.selectedCard]);
         }
 
-        services.SpawnAudio(SoundKind.ClickScroll);
-        selectedCard = index;
-        cardDetail?.SetActive(true);
-        var offer = shopItems[index];
+        var content = game.content;
+        game.services.SpawnAudio(SoundKind.ClickScroll);
+        shop.selectedCard = index;
+        shop.cardDetail?.SetActive(true);
+        var offer = shop.shopItems[index];
         string title = "", description = "";
         if (offer.IsItem)
         {
@@ -43,8 +57,8 @@ public sealed partial class ShopController
             title = UnitTitle(def);
             description = def.cleanDescription ?? "";
         }
-        if (itemTitle != null) itemTitle.text = title;
-        if (itemDescription != null) itemDescription.text = description;
+        if (shop.itemTitle != null) shop.itemTitle.text = title;
+        if (shop.itemDescription != null) shop.itemDescription.text = description;
 
         var card = activeCards[index];
         card.rectTransform.anchoredPosition += new Vector2(0f, LiftHeight);
@@ -60,37 +74,37 @@ public sealed partial class ShopController
     /// <summary>Drops the selection: a tap into empty space, opening the crew or items view.</summary>
     public void DiselectCard()
     {
-        if (selectedCard == -1) return;
-        services.SpawnAudio(SoundKind.Click);
-        cardDetail?.SetActive(false);
-        if (selectedCard < activeCards.Count) Lower(activeCards[selectedCard]);
-        selectedCard = -1;
+        if (shop.selectedCard == -1) return;
+        game.services.SpawnAudio(SoundKind.Click);
+        shop.cardDetail?.SetActive(false);
+        if (shop.selectedCard < shop.activeCards.Count) Lower(shop.activeCards[shop.selectedCard]);
+        shop.selectedCard = -1;
     }
 
-    /// <summary>The price of an offer at the player's level now.</summary>
-    public int PriceOf(ShopOffer offer)
+    /// <summary>The buy button buys the selected card, as a second tap on it does.</summary>
+    public void OnBuyButton()
     {
-        if (offer.IsItem) return OfferPrice(content.itemDict.TryGetValue(offer.itemKind, out var i) ? i.cardPrice : 0);
-        return OfferPrice(content.unitDict.TryGetValue(offer.unitKind, out var u) ? u.price : 0);
+        if (shop.selectedCard != -1) OnCardClick(shop.selectedCard);
     }
 
     public void BuyCard()
     {
-        if (run.sailing || run.screenLocked || selectedCard == -1) return;
-        int price = PriceOf(shopItems[selectedCard]);
-        var record = database.databaseStruct;
+        var run = game.run;
+        if (run.sailing || run.screenLocked || shop.selectedCard == -1) return;
+        int price = shop.offers.PriceOf(shop.shopItems[shop.selectedCard]);
+        var record = game.database.databaseStruct;
         if (record.goldAmount >= price)
         {
             if (buyRoutine != null) Routines.Stop(buyRoutine);
-            buyRoutine = StartRoutine(BuyCardRoutine(price));
+            buyRoutine = shop.StartRoutine(BuyCardRoutine(price));
             return;
         }
 
-        failedBuys += 1;
+        shop.failedBuys += 1;
         // The shopkeeper takes pity on a captain who keeps trying.
-        if (failedBuys > 100 && !record.seenEvents.Contains(EventKind.ShopKeeperPity))
+        if (shop.failedBuys > 100 && !record.seenEvents.Contains(EventKind.ShopKeeperPity))
         {
-            root?.SetEvent(EventKind.ShopKeeperPity);
+            shop.root?.SetEvent(EventKind.ShopKeeperPity);
             return;
         }
         Refuse();
@@ -103,27 +117,29 @@ public sealed partial class ShopController
     /// </summary>
     public IEnumerator BuyCardRoutine(int price)
     {
-        int index = selectedCard;
-        var card = activeCards[index];
-        var offer = shopItems[index];
-        buyButton?.SetActive(false);
+        var run = game.run;
+        var services = game.services;
+        int index = shop.selectedCard;
+        var card = shop.activeCards[index];
+        var offer = shop.shopItems[index];
+        shop.buyButton?.SetActive(false);
         run.screenLocked = true;
 
         Vector2 start = card.rectTransform.anchoredPosition;
         Vector2 end = start + new Vector2(0f, FlightHeight);
         for (float t = 0f; t <= 1f; t += 2f * Time.deltaTime)
         {
-            card.rectTransform.anchoredPosition = Vector2.Lerp(start, end, GameHelpers.EvaluateCurve(content, t, CurveKind.CardCurve));
+            card.rectTransform.anchoredPosition = Vector2.Lerp(start, end, GameHelpers.EvaluateCurve(game.content, t, CurveKind.CardCurve));
             yield return null;
         }
 
         run.screenLocked = false;
         SpawnGoldEffect(false);
         Grant(offer);
-        price = Math.Min(price, Math.Max(record.goldAmount, 0));
+        price = Math.Min(price, Math.Max(game.database.databaseStruct.goldAmount, 0));
 
-        cardDetail?.SetActive(false);
-        buyButton?.SetActive(true);
+        shop.cardDetail?.SetActive(false);
+        shop.buyButton?.SetActive(true);
         card.rectTransform.anchoredPosition = start;
         card.SetOutline(false);
         card.gameObject.SetActive(false);
@@ -131,33 +147,50 @@ public sealed partial class ShopController
         services.SpawnAudio(SoundKind.ClickScroll);
         services.SpawnAudio(SoundKind.ShopBuy);
         PayGold(price);
-        UpdateTextColors();
-        var music = audioController?.musicSource;
+        shop.offers.UpdateTextColors();
+        var music = shop.audioController?.musicSource;
         if (music != null && !music.isPlaying) music.Play();
-        selectedCard = -1;
+        shop.selectedCard = -1;
         buyRoutine = null;
     }
 
     private void Grant(ShopOffer offer)
     {
+        var content = game.content;
         if (offer.IsItem)
         {
             content.itemDict.TryGetValue(offer.itemKind, out var def);
-            if (def != null && def.eventTied != EventKind.None) root?.SetEvent(def.eventTied);
-            else eventController?.AddItem(offer.itemKind);
-            if (offer.itemKind is ItemKind.SilverShip or ItemKind.GoldShip) if (overviewController != null) overviewController.willResetUnits = true;
+            if (def != null && def.eventTied != EventKind.None) shop.root?.SetEvent(def.eventTied);
+            else shop.eventController?.AddItem(offer.itemKind);
+            if (offer.itemKind is ItemKind.SilverShip or ItemKind.GoldShip) if (shop.overviewController != null) shop.overviewController.willResetUnits = true;
         }
         else
         {
             content.unitDict.TryGetValue(offer.unitKind, out var def);
-            if (def != null && def.eventTied != EventKind.None) root?.SetEvent(def.eventTied);
-            else eventController?.HireUnit(offer.unitKind, -1);
+            if (def != null && def.eventTied != EventKind.None) shop.root?.SetEvent(def.eventTied);
+            else shop.eventController?.HireUnit(offer.unitKind, -1);
         }
+    }
+
+    /// <summary>Too little gold: a grunt and the gold counter shakes.</summary>
+    public void Refuse()
+    {
+        var services = game.services;
+        services.SpawnAudio(SoundKind.Wrong);
+        services.SpawnAudio(SoundKind.GruntMediumHuman);
+        shop.canvasController?.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
+    }
+
+    public void PayGold(int price)
+    {
+        if (shop.canvasController != null) shop.canvasController.AddGold(-price);
+        else game.database.databaseStruct.goldAmount -= price;
     }
 
     /// <summary>Gold rains on the shopkeeper when buying and on the captains when selling, and shoots from the payer.</summary>
     public void SpawnGoldEffect(bool selling)
     {
+        var run = game.run;
         var ids = run.allUnitIDs;
         for (int i = 0; i < ids.Count; i++)
         {
@@ -171,7 +204,7 @@ public sealed partial class ShopController
                 case UnitKind.MasterCaptain: kind = selling ? EffectKind.Gold : EffectKind.ShootGold; break;
                 default: continue;
             }
-            if (unit.currentNode != null) services.SpawnEffect(kind, unit.currentNode, 0f);
+            if (unit.currentNode != null) game.services.SpawnEffect(kind, unit.currentNode, 0f);
         }
     }
 }
