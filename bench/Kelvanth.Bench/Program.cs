@@ -26,6 +26,8 @@ public static class Program
         if (SavePointTimes.TryRun(args)) return 0;
         // Damaged stores, broken content and SIGKILLs during saves, counted: `--store-faults [kills]`.
         if (StoreFaultRun.TryRun(args)) return 0;
+        // The real window under a seeded mouse monkey, memory sampled each minute: `--soak [minutes] [seed] [data folder]`.
+        if (SoakRun.TryRun(args)) return 0;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

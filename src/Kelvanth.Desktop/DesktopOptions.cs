@@ -45,6 +45,8 @@ public sealed class DesktopOptions
     public int? ResizeAtFrame { get; private set; }
     public int ResizeWidth { get; private set; }
     public int ResizeHeight { get; private set; }
+    /// <summary>Measurement option: append resident memory and the managed heap to this file once a minute.</summary>
+    public string? MemoryLogPath { get; private set; }
 
     public const string Usage =
         "usage: Kelvanth.Desktop [options]\n" +
@@ -70,7 +72,8 @@ public sealed class DesktopOptions
         "  --check-redraw      compare each world picture redrawn in part or on the CPU with a whole redraw, report at exit\n" +
         "  --check-compositor N  draw N random world pictures on the CPU and the GPU, compare them, report, exit\n" +
         "  --overview-at N     open the crew overview at frame N\n" +
-        "  --resize-at N:WxH   resize the window to W by H pixels at frame N";
+        "  --resize-at N:WxH   resize the window to W by H pixels at frame N\n" +
+        "  --memory-log FILE   append resident memory and the managed heap to FILE once a minute";
 
     /// <summary>The same options with another store folder.</summary>
     public DesktopOptions WithDataDir(string dir)
@@ -148,6 +151,10 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.MeasureFpsSeconds = seconds;
+                    break;
+                case "--memory-log":
+                    if (!TakeValue(args, ref i, out var logPath, ref error)) return null;
+                    o.MemoryLogPath = logPath;
                     break;
                 case "--data-dir":
                 case "--content":

@@ -55,7 +55,7 @@ public sealed class EffectController : GameBehaviour
         frameIndex = 0;
         frameTimer = 0f;
         if (spriteRenderer != null) spriteRenderer.sprite = definition.effectSprites.Count > 0 ? definition.effectSprites[0] : null;
-        if (definition.soundType != SoundKind.None) Root.SpawnAudio(definition.soundType);
+        if (definition.soundType != SoundKind.None) services.SpawnAudio(definition.soundType);
 
         animateRoutine = StartRoutine(AnimateRoutine(), animateRoutine);
     }

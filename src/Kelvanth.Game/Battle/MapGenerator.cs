@@ -154,7 +154,7 @@ public sealed partial class MapGenerator : GameBehaviour
         if (mask && prop != PropKind.None && nodeSprite.spriteRenderer != null)
         {
             var renderer = nodeSprite.spriteRenderer;
-            if (Root.propMaskMaterial != null) renderer.material = Root.propMaskMaterial;
+            if (services.propMaskMaterial != null) renderer.material = services.propMaskMaterial;
             var size = Root.propDict[prop].maskSize;
             var own = renderer.material;
             own.SetFloat(TexSizeXParameter, size.X);
@@ -207,7 +207,7 @@ public sealed partial class MapGenerator : GameBehaviour
         if (index < 0) return null;
         var pool = map.mapPool[index];
         if (pool.Count > 0) return pool.Dequeue();
-        return map.mapPrefabs[index].Instantiate(Root.mapTransform);
+        return map.mapPrefabs[index].Instantiate(services.mapTransform);
     }
 
     public void SpawnEnemies()
@@ -234,14 +234,14 @@ public sealed partial class MapGenerator : GameBehaviour
             if (health[a] == 0) continue;
             var node = spawnPlan.RandomAllyNode();
             if (node == null) return;
-            Root.SpawnUnit(owned[a], node, a);
+            services.SpawnUnit(owned[a], node, a);
         }
 
         if (!database.passive.hasWimbrel || owned.Count < cap) return;
         int pet = PetBeyondCap(owned, record.unitsLevel, health, cap);
         if (pet < 0) return;
         var petNode = spawnPlan.RandomAllyNode();
-        if (petNode != null) Root.SpawnUnit(owned[pet], petNode, pet);
+        if (petNode != null) services.SpawnUnit(owned[pet], petNode, pet);
     }
 
     /// <summary>The first cabin slot holding a pet that is a Wimbrel or above half its health; -1 when none.</summary>
@@ -350,7 +350,7 @@ public sealed partial class MapGenerator : GameBehaviour
     /// <summary>Every projectile under the map root back to its pool without its hit.</summary>
     private void EndShotsInFlight()
     {
-        var mapRoot = Root.mapTransform;
+        var mapRoot = services.mapTransform;
         if (mapRoot == null) return;
         var projectiles = ProjectileBuffer;
         mapRoot.gameObject.GetComponentsInChildren(projectiles, includeInactive: true);
@@ -361,7 +361,7 @@ public sealed partial class MapGenerator : GameBehaviour
     public void ClearMap()
     {
         var effects = EffectBuffer;
-        var mapRoot = Root.mapTransform;
+        var mapRoot = services.mapTransform;
         if (mapRoot != null)
         {
             mapRoot.gameObject.GetComponentsInChildren(effects, includeInactive: true);
@@ -479,14 +479,14 @@ public sealed partial class MapGenerator : GameBehaviour
         }
     }
 
-    private static void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => Root.SpawnUnit(kind, node, slot, effect);
+    private void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => services.SpawnUnit(kind, node, slot, effect);
 
     public void SpawnOwnedUnit(UnitKind kind, int slot, bool withSoulEffect)
     {
         if (slot < 0 || slot >= database.unitsHealth.Count || database.unitsHealth[slot] == 0) return;
         var node = spawnPlan.RandomAllyNode();
         if (node == null) return;
-        Root.SpawnUnit(kind, node, slot, withSoulEffect ? EffectKind.Soul : EffectKind.None);
+        services.SpawnUnit(kind, node, slot, withSoulEffect ? EffectKind.Soul : EffectKind.None);
     }
 
     public void SpawnTempAllyUnit(UnitKind kind, GridNode node, EffectKind effect)

@@ -97,7 +97,7 @@ public sealed partial class Unit
             if (scriptableUnit.projectileType != ProjectileKind.None && attackRanged)
             {
                 attackHitDone = true;
-                Root.Spawnprojectile(scriptableUnit.projectileType, this, target);
+                services.Spawnprojectile(scriptableUnit.projectileType, this, target);
             }
         }
         if (attackT <= 1f)
@@ -265,8 +265,8 @@ public sealed partial class Unit
 
         if (effect == EffectKind.None) return;
         // Spread from the target so an area hit ripples outward.
-        if (ranged) Root.SpawnEffect(effect, node, targetNode, 0f);
-        else Root.SpawnEffect(effect, node, 0f);
+        if (ranged) services.SpawnEffect(effect, node, targetNode, 0f);
+        else services.SpawnEffect(effect, node, 0f);
     }
 
     public void HealUnitOnNode(GridNode node)

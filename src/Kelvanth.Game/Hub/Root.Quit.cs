@@ -42,7 +42,7 @@ public sealed partial class Root
         var waiting = game.events.eventOnWait;
         if (waiting != EventKind.None && waiting != EventKind.GameStart)
         {
-            eventController.ResolveEvent(waiting);
+            eventController.ResolveEvent(waiting, save: false);
             game.events.eventOnWait = EventKind.None;
         }
 
@@ -57,7 +57,7 @@ public sealed partial class Root
             var kind = run.eventOnBack;
             run.eventOnBack = EventKind.None;
             eventController.SetEvent(kind);
-            eventController.ResolveEvent(kind);
+            eventController.ResolveEvent(kind, save: false);
             game.events.eventOnWait = EventKind.None;
         }
     }

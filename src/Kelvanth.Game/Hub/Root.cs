@@ -34,20 +34,10 @@ public sealed partial class Root : GameBehaviour
     public ItemController itemController = null!;
     public NavigateController navigateController = null!;
     public IntroController introController = null!;
-
-    public Transform? _mapTransform;
-    public ObjectTemplate? _unitPrefab, _healthBarPrefab, _shadowPrefab, _effectPrefab, _projectilePrefab, _soundPrefab;
-    public Color _redTextColor, _whiteTextColor;
-    public Material? _propMaskMaterial;
+    /// <summary>The strip for what the player must know about the saved run.</summary>
+    public NoticeBanner noticeBanner = null!;
 
     // ---- Class-wide state ----
-    public static Transform? mapTransform;
-    public static ObjectTemplate? unitPrefab, healthBarPrefab, shadowPrefab, effectPrefab, projectilePrefab, soundPrefab;
-    public static Color redTextColor, whiteTextColor;
-    public static Material? propMaskMaterial;
-    public static Camera? thisCam;
-    public static Material? screenMaterial;
-    public static PathfindController? staticPather;
     public static Dictionary<MapKind, ScriptableMap> mapDict = new();
     public static Dictionary<UnitKind, ScriptableUnit> unitDict = new();
     public static Dictionary<PropKind, ScriptableProp> propDict = new();
@@ -59,32 +49,13 @@ public sealed partial class Root : GameBehaviour
     public static Dictionary<SoundKind, ScriptableSound> soundDict = new();
     public static Dictionary<ItemKind, ScriptableItem> itemDict = new();
     public static Dictionary<ProjectileKind, ScriptableProjectile> projectileDict = new();
-    public static Queue<Unit> unitPool = new();
-    // Sized past the busiest fight: growing it mid-battle would allocate.
-    public const int SoundsPlayingCapacity = 64;
-    public static List<SoundController> soundsPlaying = new(SoundsPlayingCapacity);
-    public static readonly WaitForEndOfFrame endOfFrame = WaitForEndOfFrame.Instance;
-
-    public static Root? instance;
 
     /// <summary>Back to the values a fresh program starts with (tests and a new boot in one process).</summary>
     public static void ResetStatics()
     {
-        mapTransform = null;
-        unitPrefab = healthBarPrefab = shadowPrefab = effectPrefab = projectilePrefab = soundPrefab = null;
-        redTextColor = whiteTextColor = default;
-        propMaskMaterial = null;
-        thisCam = null;
-        screenMaterial = null;
-        staticPather = null;
         mapDict = new(); unitDict = new(); propDict = new(); nodeDict = new(); nameDict = new(); curveDict = new();
         eventDict = new(); effectDict = new(); soundDict = new(); itemDict = new(); projectileDict = new();
-        unitPool = new();
-        soundsPlaying = new(SoundsPlayingCapacity);
-        instance = null;
     }
-
-    protected override void Awake() => instance = this;
 
     /// <summary>When the scene starts: build the content once, then start the game.</summary>
     protected override void Start()
@@ -95,7 +66,6 @@ public sealed partial class Root : GameBehaviour
 
     public void BuildContent()
     {
-        thisCam = Camera.main;
         // No physics stepping exists here; taps are resolved against the grid directly.
         Time.targetFrameRate = 60;
         Screen.keepAwake = true;
@@ -122,18 +92,6 @@ public sealed partial class Root : GameBehaviour
         }
         foreach (var p in projectiles) { p.CreatePool(); projectileDict.Add(p.projectileType, p); }
         LoadNames();
-
-        mapTransform = _mapTransform;
-        unitPrefab = _unitPrefab;
-        healthBarPrefab = _healthBarPrefab;
-        shadowPrefab = _shadowPrefab;
-        effectPrefab = _effectPrefab;
-        projectilePrefab = _projectilePrefab;
-        soundPrefab = _soundPrefab;
-        propMaskMaterial = _propMaskMaterial;
-        whiteTextColor = _whiteTextColor;
-        redTextColor = _redTextColor;
-        staticPather = pathfinder;
     }
 
     public void LoadNames()
@@ -146,7 +104,7 @@ public sealed partial class Root : GameBehaviour
     private IEnumerator StartGameRoutine(bool afterReset)
     {
         run.gameLocked = true;
-        screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
 
         if (!afterReset)
         {
@@ -184,8 +142,8 @@ public sealed partial class Root : GameBehaviour
         if (record.onFight)
         {
             run.gameLocked = false;
-            CanvasController.FreezeTime();
-            screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
+            canvasController.FreezeTime();
+            services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         }
 
         SetupScene();
@@ -210,7 +168,7 @@ public sealed partial class Root : GameBehaviour
         run.onTimerMap = false;
 
         run.onSafeBoat = run.currentMap == MapKind.Boat && run.sailBack;
-        screenMaterial?.SetFloat(ScreenFilter.Saturation, run.onSafeBoat ? 1f : 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, run.onSafeBoat ? 1f : 0f);
 
         database.Setup();
         weatherController.Setup();

@@ -78,16 +78,16 @@ public sealed partial class CanvasController
 
     /// <summary>A floating number at the node, merged into a shown one of the same kind.</summary>
     public void ShowDamageText(GridNode node, Vector3 position, int amount, FloatingTextKind kind)
-        => FloatingTextPools.ShowDamageText(node, position, amount, kind);
+        => services.numbers.ShowDamageText(node, position, amount, kind);
 
     /// <summary>Appends the kind's sprite of every character of the text.</summary>
-    public static void GenerateSpriteString(List<Sprite> list, string text, FloatingTextKind kind)
-        => FloatingTextPools.GenerateSpriteString(list, text, kind);
+    public void GenerateSpriteString(List<Sprite> list, string text, FloatingTextKind kind)
+        => services.numbers.GenerateSpriteString(list, text, kind);
 
     /// <summary>New-unit badge and sound.</summary>
     public void ShakeUnit()
     {
-        Root.SpawnAudio(SoundKind.NewUnit);
+        services.SpawnAudio(SoundKind.NewUnit);
         if (unitShakeRoutine != null) StopRoutine(unitShakeRoutine);
         unitShakeRoutine = StartRoutine(BadgeRoutine(plusUnitTransform, plusUnitRestPosition));
     }
@@ -95,7 +95,7 @@ public sealed partial class CanvasController
     /// <summary>New-item badge and sound.</summary>
     public void ShakeItem()
     {
-        Root.SpawnAudio(SoundKind.NewItem);
+        services.SpawnAudio(SoundKind.NewItem);
         // The badge points at the items button; before a first item other than the wooden ship that button is
         // hidden, and a "+1" under nothing reads as a fault.
         if (!record.firstItem) return;

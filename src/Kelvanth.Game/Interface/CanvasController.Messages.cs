@@ -138,7 +138,7 @@ public sealed partial class CanvasController
             if (tapText != null) tapText.text = choiceOnWait ? TapChoice : TapAgain;
             messageComplete = true;
             if (choiceOnWait) mapOptions?.SetActive(true);
-            Root.SpawnAudio(SoundKind.Click);
+            services.SpawnAudio(SoundKind.Click);
         }
         else if (choiceOnWait) mapOptions?.SetActive(true);
         else ResolveMessageWindow(false);
@@ -150,7 +150,7 @@ public sealed partial class CanvasController
     {
         if (!keepOpen)
         {
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             SwitchMessageCanvas(false);
             if (lootPending)
             {
@@ -237,7 +237,7 @@ public sealed partial class CanvasController
             if (lootUnitImage != null)
             {
                 lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + game.events.unitReward);
-                lootUnitImage.SetNativeSize();
+                SetLootSize(lootUnitImage);
             }
             if (lootUnitText != null) lootUnitText.text = unit?.name ?? game.events.unitReward.ToString();
             if (lootUnitBorder != null) lootUnitBorder.sprite = GetBorderSprite(unit?.level ?? 0);
@@ -247,7 +247,11 @@ public sealed partial class CanvasController
             lootPending = true;
             lootItem?.SetActive(true);
             Root.itemDict.TryGetValue(game.events.itemReward, out var item);
-            if (lootItemImage != null) lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + game.events.itemReward);
+            if (lootItemImage != null)
+            {
+                lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + game.events.itemReward);
+                SetLootSize(lootItemImage);
+            }
             if (lootItemText != null) lootItemText.text = item?.name ?? game.events.itemReward.ToString();
             bool charges = item == null || !item.passive;
             itemNumber1?.SetActive(charges);
@@ -300,9 +304,16 @@ public sealed partial class CanvasController
         if (lootGoldImage != null)
         {
             if (tier < goldLootSprites.Length) lootGoldImage.sprite = goldLootSprites[tier];
-            lootGoldImage.SetNativeSize();
+            SetLootSize(lootGoldImage);
         }
         if (lootGoldBorder != null && frame < borderSprites.Length) lootGoldBorder.sprite = borderSprites[frame];
+    }
+
+    /// <summary>A loot picture at its frame's scale, so their pixels match.</summary>
+    private static void SetLootSize(Image image)
+    {
+        image.SetNativeSize();
+        image.rectTransform.sizeDelta *= HudBuilder.LootPictureScale;
     }
 
     /// <summary>Frame by level tier: below 4, 4 to 7, above 7.</summary>
@@ -330,7 +341,7 @@ public sealed partial class CanvasController
         if (record.ownedUnits.Count <= 1) crewLine = "\nYou carry on and back to your ship.";
         else if (run.crewLost == 0 || game.events.willReviveUnits)
         {
-            Root.SpawnAudio(SoundKind.EventVictory);
+            services.SpawnAudio(SoundKind.EventVictory);
             if (!record.seenEvents.Contains(EventKind.VictoryNoDeaths)) record.seenEvents.Add(EventKind.VictoryNoDeaths);
             else if (Utils.RandomInt(0, 100) >= 11)
             {
@@ -342,7 +353,7 @@ public sealed partial class CanvasController
         }
         else
         {
-            Root.SpawnAudio(SoundKind.WinLoseSailor);
+            services.SpawnAudio(SoundKind.WinLoseSailor);
             message += CostlyText;
             crewLine = run.crewLost == 1 ? "One crewman is gone." : string.Format("{0} crewmen are gone.", run.crewLost);
             var fallen = run.specialDeadUnits;

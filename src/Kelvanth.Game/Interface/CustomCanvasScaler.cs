@@ -23,6 +23,14 @@ public sealed class CustomCanvasScaler : CanvasScaler
         base.OnEnable();
     }
 
+    /// <summary>
+    /// A canvas of pixel-art pictures (the item strip) keeps whole window pixels to a canvas pixel at the big size too,
+    /// where the heads-up canvases keep a fractional scale: it takes the nearest whole number above the normal
+    /// size's, as long as <see cref="artContentSize"/> (what it shows, in canvas pixels) still fits the screen.
+    /// </summary>
+    public bool wholeArtPixels;
+    public Vector2 artContentSize;
+
     /// <summary>The size the reference resolution is matched against.</summary>
     public Vector2 MeasuredSize => renderCamera != null ? renderCameraPixelSize : Canvas.screenSize;
 
@@ -47,8 +55,20 @@ public sealed class CustomCanvasScaler : CanvasScaler
         {
             float normalFactor = ScaleFor(MeasuredSize, normal, screenMatchMode, matchWidthOrHeight);
             float normalSnapped = SnapToWindowPixels(normalFactor, Canvas.screenSize, normal, Canvas.windowScale);
-            if (snapped <= normalSnapped) return factor;
+            if (snapped <= normalSnapped) snapped = factor;
+            float window = snapped * Canvas.windowScale;
+            if (wholeArtPixels && MathF.Abs(window - MathF.Round(window)) > 1e-4f) snapped = WholeArtFactor(snapped, normalSnapped);
         }
         return snapped;
+    }
+
+    private float WholeArtFactor(float factor, float normalSnapped)
+    {
+        float window = Canvas.windowScale;
+        float exact = factor * window;
+        float whole = MathF.Max(MathF.Round(exact, MidpointRounding.AwayFromZero), MathF.Floor(normalSnapped * window + 0.001f) + 1f);
+        float f = whole / window;
+        var screen = Canvas.screenSize;
+        return screen.X / f >= artContentSize.X && screen.Y / f >= artContentSize.Y ? f : factor;
     }
 }

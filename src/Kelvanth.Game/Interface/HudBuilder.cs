@@ -171,7 +171,7 @@ public static class HudBuilder
         win.gameObject.AddComponent<Image>().color = Shade;
         cc.lootWindow = win.gameObject;
 
-        var panel = Panel("Loot Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(300, 130));
+        var panel = Panel("Loot Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(300, 150));
         var heading = Text("Loot Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -12), new(-24, 9), "LOOT", TextAlignment.UpperCenter);
         heading.color = Ink;
         var hint = Text("Loot Hint", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 10), new(-24, 9), "[tap to collect]", TextAlignment.LowerCenter);
@@ -182,24 +182,35 @@ public static class HudBuilder
         cc.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.lootItemImage, out cc.lootItemText);
         cc.lootUnit = LootSlot("Loot Unit", panel, LootSpacing, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
         var charges = cc.lootItem.transform;
-        // A looted battle item brings one charge: "01" in the corner, as the item cards count them.
-        cc.itemNumber1 = Img("Charge 1", charges, Sprite("UI_Digits_LevelUp_0"), new(1, 1), new(1, 1), new(1, 1), new(-9, -2), new(7, 9)).gameObject;
-        cc.itemNumber2 = Img("Charge 2", charges, Sprite("UI_Digits_LevelUp_1"), new(1, 1), new(1, 1), new(1, 1), new(-2, -2), new(7, 9)).gameObject;
+        // A looted battle item brings one charge: "01" on the frame's lower band, as the item cards count them.
+        cc.itemNumber1 = LootDigit("Charge 1", charges, Sprite("UI_Digits_LevelUp_0"), 0f, 1f);
+        cc.itemNumber2 = LootDigit("Charge 2", charges, Sprite("UI_Digits_LevelUp_1"), LootPictureScale, 0f);
         cc.lootGold.SetActive(false);
         cc.lootItem.SetActive(false);
         cc.lootUnit.SetActive(false);
         win.gameObject.SetActive(false);
     }
 
+    /// <summary>Canvas pixels to a picture pixel on the loot window's cards, frame and picture alike.</summary>
+    public const float LootPictureScale = 2f;
+
+    /// <summary>Frame size of a card, in its pixels, and the middle of its picture window above the frame's middle.</summary>
+    private const float CardFrameWidth = 32f, CardFrameHeight = 40f, CardWindowRise = 4f;
+
+    private static GameObject LootDigit(string name, Transform card, Sprite? digit, float x, float pivotX)
+    {
+        var size = digit != null ? new Vector2(digit.width, digit.height) * LootPictureScale : new Vector2(10, 14);
+        return Img(name, card, digit, new(0.5f, 0), new(0.5f, 0), new(pivotX, 0), new(x, 3 * LootPictureScale), size).gameObject;
+    }
+
     private static GameObject LootSlot(string name, Component parent, float x, out Image? border, out Image? picture, out Label? caption)
     {
         var slot = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        Place(slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 4), new(48, 56));
+        Place(slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 6), new Vector2(CardFrameWidth, CardFrameHeight) * LootPictureScale);
         var frame = slot.gameObject.AddComponent<Image>();
         frame.sprite = Sprite("CardFrame_0");
-        frame.preserveAspect = true;
         border = frame;
-        var pic = Img(name + " Picture", slot, Sprite("UI_Loot_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 4), new(16, 16));
+        var pic = Img(name + " Picture", slot, Sprite("UI_Loot_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, CardWindowRise * LootPictureScale), new(32, 32));
         picture = pic;
         var text = Text(name + " Text", slot, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -2), new(86, 9), "", TextAlignment.UpperCenter);
         text.color = Ink;

@@ -154,7 +154,7 @@ public sealed partial class OverviewController
             if (frameCharge2 != null) frameCharge2.sprite = GameSprites.SpriteNamed(ChargeDigits[shown % 10]);
         }
         frameUnit?.gameObject.SetActive(false);
-        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.cardLevel) ?? CanvasController.instance?.GetBorderSprite(def.cardLevel)
+        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.cardLevel)
             ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def.cardLevel));
         if (framePicture != null)
         {
@@ -221,7 +221,7 @@ public sealed partial class OverviewController
     /// <summary>Moves a crew member from one place to another in all four lists and deals both panels again.</summary>
     public void MoveOwnedUnit(int from, int to)
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         var r = Record;
         if (from < 0 || from >= r.ownedUnits.Count) return;
         MoveTo(r.ownedUnits, from, to);
@@ -235,7 +235,7 @@ public sealed partial class OverviewController
 
     public void SellUnit(int index, bool fromCabin)
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         canvasController?.SellUnitFromOverview(index, fromCabin);
     }
 
@@ -252,7 +252,7 @@ public sealed partial class OverviewController
     private void ShowUnitPicture(ScriptableUnit def)
     {
         framePicture?.gameObject.SetActive(false);
-        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.level) ?? CanvasController.instance?.GetBorderSprite(def.level);
+        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.level);
         if (frameUnit == null) return;
         frameUnit.gameObject.SetActive(def.unitSprite != null);
         if (def.unitSprite == null) return;

@@ -121,6 +121,9 @@ public static class ItemStripLayout
 
         float cardsWidth = SlotStep * Slots;
         float width = cardsWidth + 2f * (PageButtonWidth + 4f);
+        // Cards, page buttons, the plate above and a lifted card, with a margin.
+        scaler.wholeArtPixels = true;
+        scaler.artContentSize = new(width + 8f, ItemCard.Height + 56f);
         var strip = Widget("CardsWindow", canvasObj.transform, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 4f), new(width, ItemCard.Height + 6f));
         ic.cardsWindow = strip.gameObject;
 

@@ -25,8 +25,8 @@ public sealed partial class ItemController
             return;
         }
 
-        Root.SpawnAudio(SoundKind.Click);
-        if (r.soundType != SoundKind.None) Root.SpawnAudio(r.soundType);
+        services.SpawnAudio(SoundKind.Click);
+        if (r.soundType != SoundKind.None) services.SpawnAudio(r.soundType);
 
         if (r.enemyDamage > 0 || r.enemySlow > 0)
         {
@@ -65,7 +65,7 @@ public sealed partial class ItemController
 
         UseSpecial(item);
 
-        if (r.cameraShake >= 1) CameraController.ShakeCamera(r.cameraShake);
+        if (r.cameraShake >= 1) root?.cameraController.ShakeCamera(r.cameraShake);
         ConsumeItemCharge();
     }
 
@@ -81,7 +81,7 @@ public sealed partial class ItemController
                     if (run.allEnemies.TryGetValue(ids[i], out var u) && u.unitID == ids[i] && u.Health <= 0) fallenNodes.Add(u.currentNode);
                 for (int i = 0; i < fallenNodes.Count; i++) mapGenerator?.SpawnTempAllyUnit(UnitKind.Wimbrel, fallenNodes[i], EffectKind.Death);
                 fallenNodes.Clear();
-                Root.SpawnAudio(SoundKind.DieBoss);
+                services.SpawnAudio(SoundKind.DieBoss);
                 break;
             }
             case ItemKind.MedicCase:
@@ -95,7 +95,7 @@ public sealed partial class ItemController
                 break;
             case ItemKind.DeathScythe:
                 game.events.willReviveUnits = true;
-                Root.SpawnAudio(SoundKind.GruntBigHuman);
+                services.SpawnAudio(SoundKind.GruntBigHuman);
                 break;
             case ItemKind.MoonStone:
                 ForEachLivingAlly(applyFloating, item);
@@ -136,14 +136,14 @@ public sealed partial class ItemController
     public static int TrainingExperience(int playerLevel) => (playerLevel + 1) * (playerLevel + 1) + 5;
 
     /// <summary>Effects and forced tints of one side; true when at least one unit was tinted.</summary>
-    private static bool MarkUnits(List<int> ids, Dictionary<int, Unit> units, ScriptableItem r, bool effect, bool tint)
+    private bool MarkUnits(List<int> ids, Dictionary<int, Unit> units, ScriptableItem r, bool effect, bool tint)
     {
         bool tinted = false;
         bool hasTint = tint && r.effectColor != Color.Black;
         for (int i = 0; i < ids.Count; i++)
         {
             if (!units.TryGetValue(ids[i], out var u) || !MapGenerator.IsLive(u, ids[i])) continue;
-            if (r.effectType != EffectKind.None && effect) Root.SpawnEffect(r.effectType, u.currentNode, 0f);
+            if (r.effectType != EffectKind.None && effect) services.SpawnEffect(r.effectType, u.currentNode, 0f);
             if (hasTint)
             {
                 u.SetColor(r.effectColor);

@@ -61,7 +61,6 @@ public sealed partial class ItemController : GameBehaviour
     public void EarlySetup()
     {
         cardIndex = -1;
-        LinkControllers();
         if (cardsWindow == null) ItemStripLayout.Build(this);
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
         canvasController?.RegisterRaycaster(itemCanvas);
@@ -84,23 +83,9 @@ public sealed partial class ItemController : GameBehaviour
 
     public void Setup()
     {
-        LinkControllers();
         pendingEvent = EventKind.None;
         ResetItems(false);
         UpdateCardImages();
-    }
-
-    /// <summary>The scene builder leaves these to the hub's own references.</summary>
-    private void LinkControllers()
-    {
-        root ??= Root.instance;
-        if (root == null) return;
-        nameGenerator ??= root.nameGenerator;
-        mapGenerator ??= root.mapGenerator;
-        shopController ??= root.shopController;
-        eventController ??= root.eventController;
-        canvasController ??= root.canvasController;
-        audioController ??= root.audioController;
     }
 
     // ---- The strip ----
@@ -157,7 +142,7 @@ public sealed partial class ItemController : GameBehaviour
             if (image != null) image.sprite = def?.cardSprite ?? empty;
             if (card != null) card.frame.sprite = ItemStripLayout.FrameSprite(ItemCard.FrameTier(def?.cardLevel ?? 0));
             digitSprites.Clear();
-            FloatingTextPools.GenerateSpriteString(digitSprites, ChargeText(record.itemCharges[p]), FloatingTextKind.LevelUp);
+            services.numbers.GenerateSpriteString(digitSprites, ChargeText(record.itemCharges[p]), FloatingTextKind.LevelUp);
             ShowDigit(cardCharges1[i], digitSprites.Count > 0 ? digitSprites[0] : null);
             ShowDigit(cardCharges2[i], digitSprites.Count > 1 ? digitSprites[1] : null);
         }
@@ -184,7 +169,7 @@ public sealed partial class ItemController : GameBehaviour
     {
         if (usingCard) return;
         record.topIndex += step;
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
         UpdateCardImages();
         if (cardIndex != -1 && itemDescriptionText != null)
         {
@@ -222,7 +207,7 @@ public sealed partial class ItemController : GameBehaviour
             if (itemDescriptionText != null && p >= 0 && p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
                 itemDescriptionText.text = def.description;
         }
-        if (playSound) Root.SpawnAudio(SoundKind.ClickScroll);
+        if (playSound) services.SpawnAudio(SoundKind.ClickScroll);
     }
 
     private void MoveCard(int slot, Vector2 delta)
@@ -252,7 +237,7 @@ public sealed partial class ItemController : GameBehaviour
         cardOutline?.SetActive(false);
         itemDescriptionObj?.SetActive(false);
         cardIndex = -1;
-        if (playSound) Root.SpawnAudio(SoundKind.Click);
+        if (playSound) services.SpawnAudio(SoundKind.Click);
     }
 
     public void CheckForItemCast(bool tappedWorld)
@@ -270,7 +255,7 @@ public sealed partial class ItemController : GameBehaviour
     private IEnumerator UseCardRoutine()
     {
         usingCard = true;
-        CanvasController.FreezeTime();
+        canvasController?.FreezeTime();
         run.screenLocked = true;
         cardsWindow?.SetActive(true);
 
@@ -318,7 +303,7 @@ public sealed partial class ItemController : GameBehaviour
         if (run.currentMap == MapKind.Shop) SellItem();
         else UseItem();
 
-        CanvasController.UnfreezeTime(0f);
+        canvasController?.UnfreezeTime(0f);
         yield return new WaitForSecondsRealtime(1f);
 
         usingCard = false;
@@ -344,8 +329,8 @@ public sealed partial class ItemController : GameBehaviour
     public void SellItem()
     {
         shopController?.SpawnGoldEffect(true);
-        Root.SpawnAudio(SoundKind.ClickScroll);
-        Root.SpawnAudio(SoundKind.ShopBuy);
+        services.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ShopBuy);
         int price = Root.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(database.PlayerLevel, def.cardPrice) : 0;
         if (canvasController != null) canvasController.AddGold(price);
         else record.goldAmount += price;

@@ -73,7 +73,7 @@ public sealed class ShopCardController : GameBehaviour
         offer = shown;
         gameObject.SetActive(true);
         // Cards sit centred in the row by their index, so a bought card leaves its own gap.
-        int count = Math.Min(ShopController.shopItems.Count, dealer.offersShown);
+        int count = Math.Min(dealer.shopItems.Count, dealer.offersShown);
         rectTransform.anchoredPosition = new Vector2((index - (count - 1) * 0.5f) * CardSpacing, 0f);
         SetOutline(false);
 
@@ -127,6 +127,6 @@ public sealed class ShopCardController : GameBehaviour
 
     public void UpdateTextColor()
     {
-        if (priceTags != null) priceTags.color = record.goldAmount < price ? Root.redTextColor : Root.whiteTextColor;
+        if (priceTags != null) priceTags.color = record.goldAmount < price ? services.redTextColor : services.whiteTextColor;
     }
 }

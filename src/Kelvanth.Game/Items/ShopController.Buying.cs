@@ -29,7 +29,7 @@ public sealed partial class ShopController
             Lower(activeCards[selectedCard]);
         }
 
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
         selectedCard = index;
         cardDetail?.SetActive(true);
         var offer = shopItems[index];
@@ -61,7 +61,7 @@ public sealed partial class ShopController
     public void DiselectCard()
     {
         if (selectedCard == -1) return;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         cardDetail?.SetActive(false);
         if (selectedCard < activeCards.Count) Lower(activeCards[selectedCard]);
         selectedCard = -1;
@@ -77,7 +77,6 @@ public sealed partial class ShopController
     public void BuyCard()
     {
         if (run.sailing || run.screenLocked || selectedCard == -1) return;
-        ResolveReferences();
         int price = PriceOf(shopItems[selectedCard]);
         var record = database.databaseStruct;
         if (record.goldAmount >= price)
@@ -129,8 +128,8 @@ public sealed partial class ShopController
         card.SetOutline(false);
         card.gameObject.SetActive(false);
 
-        Root.SpawnAudio(SoundKind.ClickScroll);
-        Root.SpawnAudio(SoundKind.ShopBuy);
+        services.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ShopBuy);
         PayGold(price);
         UpdateTextColors();
         var music = audioController?.musicSource;
@@ -172,7 +171,7 @@ public sealed partial class ShopController
                 case UnitKind.MasterCaptain: kind = selling ? EffectKind.Gold : EffectKind.ShootGold; break;
                 default: continue;
             }
-            if (unit.currentNode != null) Root.SpawnEffect(kind, unit.currentNode, 0f);
+            if (unit.currentNode != null) services.SpawnEffect(kind, unit.currentNode, 0f);
         }
     }
 }

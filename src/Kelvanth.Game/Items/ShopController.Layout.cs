@@ -158,7 +158,7 @@ public sealed partial class ShopController
         coin.preserveAspect = true;
         coin.raycastTarget = false;
         rerollPriceText = Text("text", tag, new(0.5f, 0f), new(0.5f, 1f), new(0f, 0.5f), new(-5f, 0f), new(40f, 0f), TextAlignment.MiddleLeft);
-        rerollPriceText.color = Root.whiteTextColor;
+        rerollPriceText.color = services.whiteTextColor;
         rerollPriceObj = tag.gameObject;
         rerollPriceObj.SetActive(false);
     }

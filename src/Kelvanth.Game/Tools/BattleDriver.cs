@@ -53,7 +53,7 @@ public sealed class BattleDriver
         // The hub starts on the first frame: content, the saved record, the safe boat.
         driver.host.Step();
         driver.root.game.database.databaseStruct.passiveItems.AddRange(setup.passiveItems);
-        SetCrew(setup.crew);
+        SetCrew(driver.root, setup.crew);
         PrepareIsland(driver.root, setup.map, setup.encounterIndex, setup.prefabIndex);
         return driver;
     }
@@ -65,7 +65,7 @@ public sealed class BattleDriver
     public void Replay()
     {
         RandomSource.Seed(setup.seed);
-        SetCrew(setup.crew);
+        SetCrew(root, setup.crew);
         PrepareIsland(root, setup.map, setup.encounterIndex, setup.prefabIndex);
         frame = 0;
     }
@@ -100,9 +100,9 @@ public sealed class BattleDriver
     public BattleResult Result() => new(Winner(root), frame, StateHash(root), root.game.run.allyUnitsAlive, root.game.run.enemyUnitsAlive);
 
     /// <summary>Replaces the crew with the given kinds and levels, each at full health.</summary>
-    public static void SetCrew(IReadOnlyList<CrewMember> crew)
+    public static void SetCrew(Root root, IReadOnlyList<CrewMember> crew)
     {
-        var database = (Root.instance ?? throw new InvalidOperationException("the scene has not started")).game.database;
+        var database = root.game.database;
         var r = database.databaseStruct;
         r.ownedUnits.Clear();
         r.unitsLevel.Clear();
@@ -181,8 +181,9 @@ public sealed class BattleDriver
         run.gameLocked = false;
         run.screenLocked = false;
         Time.timeScale = 1f;
-        Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
-        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+        var screen = root.game.services.screenMaterial;
+        screen?.SetFloat(ScreenFilter.Brightness, 1f);
+        screen?.SetFloat(ScreenFilter.Saturation, 1f);
     }
 
     /// <summary>

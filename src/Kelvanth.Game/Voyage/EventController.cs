@@ -33,7 +33,7 @@ public sealed class EventController : GameBehaviour
     public ShopController? shopController;
 
     private MapGenerator? Island => mapGenerator ?? root?.mapGenerator;
-    private CanvasController? Canvas => canvasController ?? root?.canvasController ?? CanvasController.instance;
+    private CanvasController? Canvas => canvasController ?? root?.canvasController;
     private ShopController? Shop => shopController ?? root?.shopController;
 
     public static int VictoryGold(int difficulty) => (difficulty + 1) * (difficulty + 1) * 5;
@@ -120,9 +120,20 @@ public sealed class EventController : GameBehaviour
 
     // ---- Resolution ----
 
-    public void ResolveEvent(EventKind kind)
+    /// <summary>
+    /// Carries the event out, then saves the run: gold, items and health it changed must not wait for the next
+    /// arrival, which may be many minutes away on the boat. Quitting settles with <paramref name="save"/> false
+    /// and saves once when everything owed is done, so no half-settled run reaches the disk.
+    /// </summary>
+    public void ResolveEvent(EventKind kind, bool save = true)
     {
         if (kind == EventKind.None) return;
+        CarryOut(kind);
+        if (save && Store.IsOpen) database.SaveDatabase();
+    }
+
+    private void CarryOut(EventKind kind)
+    {
         var def = Root.eventDict.TryGetValue(kind, out var found) ? found : NoRecord;
         var record = database.databaseStruct;
 
@@ -219,7 +230,7 @@ public sealed class EventController : GameBehaviour
         {
             var ids = run.allUnitIDs;
             for (int k = 0; k < ids.Count; k++)
-                if (LiveCrew(ids[k], out var unit)) Root.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
+                if (LiveCrew(ids[k], out var unit)) services.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
         }
         if (goldReward == 0) return;
         var canvas = Canvas;
@@ -287,7 +298,7 @@ public sealed class EventController : GameBehaviour
             if (!LiveCrew(ids[k], out var unit) || !unit.IsOwned) continue;
             if (kind != UnitKind.None && unit.unitType != kind) continue;
             if (!force && unit.scriptableUnit.ignoreRequire) continue;
-            Root.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
+            services.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
             unit.OnDeath();
             return;
         }
@@ -337,7 +348,7 @@ public sealed class EventController : GameBehaviour
                 if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != slot) continue;
                 var node = unit.currentNode;
                 unit.Setup(kind, node, slot);
-                Root.SpawnEffect(EffectKind.Soul, node, 0f);
+                services.SpawnEffect(EffectKind.Soul, node, 0f);
                 break;
             }
         }
@@ -402,13 +413,13 @@ public sealed class EventController : GameBehaviour
                 var node = unit.currentNode;
                 if (levelUp)
                 {
-                    Root.SpawnEffect(EffectKind.Soul, node, 0f);
-                    Root.SpawnEffect(EffectKind.ShootSoul, node, 0f);
+                    services.SpawnEffect(EffectKind.Soul, node, 0f);
+                    services.SpawnEffect(EffectKind.ShootSoul, node, 0f);
                     unit.ShowLvlUpText(level + 1);
                 }
                 else
                 {
-                    Root.SpawnEffect(EffectKind.ShootSoul, node, 0f);
+                    services.SpawnEffect(EffectKind.ShootSoul, node, 0f);
                     unit.ShowExperienceText(amount);
                 }
             }
@@ -433,7 +444,7 @@ public sealed class EventController : GameBehaviour
         for (int k = 0; k < ids.Count; k++)
         {
             if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != slot) continue;
-            Root.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
+            services.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
             unit.OnDeath();
             return;
         }

@@ -178,6 +178,9 @@ public sealed class NameGenerator : GameBehaviour
         shakeRoutine = null;
     }
 
+    /// <summary>Room kept between the title and its neighbours on the top row, in heads-up pixels: about one of its large letters.</summary>
+    public const float TitleMargin = 14f;
+
     /// <summary>
     /// The stretch of the top row the title may use, in its canvas pixels from the left: between the gold counter
     /// (shown off battle) and the top-right buttons.
@@ -188,27 +191,27 @@ public sealed class NameGenerator : GameBehaviour
         {
             float k = HudScale / TitleScale;
             bool battle = !run.onSafeBoat && run.currentMap != MapKind.Shop;
-            float left = ((battle ? 0f : HudBuilder.GoldRight) + 6f) * k;
-            float right = TitleCanvasWidth - (HudBuilder.TopRightWidth + 6f) * k;
+            float left = ((battle ? 0f : HudBuilder.GoldRight) + TitleMargin) * k;
+            float right = TitleCanvasWidth - (HudBuilder.TopRightWidth + TitleMargin) * k;
             return (left, right);
         }
     }
 
     /// <summary>The heads-up canvas's scale as it is drawn now: it follows the window, which can be resized.</summary>
-    private static float HudScale
+    private float HudScale
     {
         get
         {
-            if (CanvasController.instance?.hudCanvas is not { } c) return 1f;
+            if (root?.canvasController?.hudCanvas is not { } c) return 1f;
             c.RefreshScale();
             return c.scaleFactor > 0f ? c.scaleFactor : 1f;
         }
     }
 
-    private static Canvas? TitleCanvas => CanvasController.instance?.nameGenerator?.titleText?.canvas;
+    private Canvas? TitleCanvas => root?.canvasController?.nameGenerator?.titleText?.canvas;
 
     /// <summary>The title canvas's scale: it follows the canvas-size option as the heads-up canvas does.</summary>
-    private static float TitleScale
+    private float TitleScale
     {
         get
         {
@@ -218,7 +221,7 @@ public sealed class NameGenerator : GameBehaviour
         }
     }
 
-    private static float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
+    private float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
 
     private float fittedHudScale, fittedTitleScale;
 
@@ -315,7 +318,7 @@ public sealed class NameGenerator : GameBehaviour
         for (int i = 0; i < text.Length; i++)
         {
             SetTitle(steps[i]);
-            if (NextClick(ref soundCounter)) Root.SpawnAudio(SoundKind.Text);
+            if (NextClick(ref soundCounter)) services.SpawnAudio(SoundKind.Text);
             yield return CharacterWait(text[i]);
         }
         typingTitle = false;

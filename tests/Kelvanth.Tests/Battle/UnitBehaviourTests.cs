@@ -51,7 +51,7 @@ public class UnitBehaviourTests : GameTestBase
         MapGenerator.nodeGrid = grid;
         PathfindController.ResetRequests();
         LooseRoot();
-        Root.shadowPrefab = new ObjectTemplate("shadow", p =>
+        services.shadowPrefab = new ObjectTemplate("shadow", p =>
         {
             var go = new GameObject("shadow", p);
             new GameObject("shadowSprite", go.transform).AddComponent<SpriteRenderer>();

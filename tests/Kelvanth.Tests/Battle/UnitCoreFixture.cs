@@ -50,9 +50,9 @@ public abstract class UnitCoreFixture : GameTestBase
     }
 
     /// <summary>A unit made the way the hub's spawn step makes one: from the pool, else a new object.</summary>
-    protected static Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
+    protected Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
     {
-        var unit = Root.unitPool.Count > 0 ? Root.unitPool.Dequeue() : new GameObject("Unit").AddComponent<Unit>();
+        var unit = services.unitPool.Count > 0 ? services.unitPool.Dequeue() : new GameObject("Unit").AddComponent<Unit>();
         unit.game = game;
         unit.Setup(kind, At(x, y), slot);
         return unit;

@@ -107,8 +107,8 @@ public class RestartTests : GameTestBase
         Assert.Equal(where, (run.currentMap, run.currentIndex, run.currentPrefabIndex));
         host.Step(60);
         Assert.Equal(0f, Time.timeScale);
-        Assert.Equal(0f, Root.screenMaterial!.GetFloat(ScreenFilter.Saturation));
-        Assert.Equal(1f, Root.screenMaterial!.GetFloat(ScreenFilter.Brightness));
+        Assert.Equal(0f, services.screenMaterial!.GetFloat(ScreenFilter.Saturation));
+        Assert.Equal(1f, services.screenMaterial!.GetFloat(ScreenFilter.Brightness));
         // The arrival message is what the player taps away to go on.
         Assert.True(cc.messageWindow!.activeSelf);
         CloseWindows(cc);

@@ -7,7 +7,7 @@ public class SailingTests : GameTestBase
     private const float Dt = 1f / 60f;
     private readonly HeadlessHost host = new(Dt);
 
-    private static float Brightness => Root.screenMaterial!.GetFloat(ScreenFilter.Brightness);
+    private float Brightness => services.screenMaterial!.GetFloat(ScreenFilter.Brightness);
 
     /// <summary>Empty templates for every map kind, linear fades, the sounds a scene change plays, and the given events.</summary>
     private static ContentSet SmallContent(params ScriptableEvent[] events)

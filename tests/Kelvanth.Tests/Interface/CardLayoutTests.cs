@@ -78,9 +78,9 @@ public class CardLayoutTests : GameTestBase
         var root = BootWithItems(canvasScale);
         var cc = root.canvasController;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
-        Assert.True(host.StepUntil(() => ShopController.activeCards.Count > 0 && cc.rerollButton!.interactable, 60 * 8));
+        Assert.True(host.StepUntil(() => SceneRun.Root.shopController.activeCards.Count > 0 && cc.rerollButton!.interactable, 60 * 8));
         var shop = root.shopController;
-        var card = ShopController.activeCards[0];
+        var card = SceneRun.Root.shopController.activeCards[0];
 
         // What the offer rules can draw: items and crew below the top rarity, and the two the voyage hands out for sure.
         var offers = new List<ShopOffer>();

@@ -368,12 +368,12 @@ public class GoldAndDialogTests : GameTestBase
         cc.unitsButton!.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(cc.overviewWindow!.activeSelf);
         Assert.Equal(Time.MenuFrameRate, Time.targetFrameRate);
-        Assert.False(Root.thisCam!.enabled);
+        Assert.False(services.camera!.enabled);
         Assert.True(run.screenLocked);
 
         cc.HideOverview(true);
         Assert.Equal(expectedRate, Time.targetFrameRate);
-        Assert.True(Root.thisCam.enabled);
+        Assert.True(services.camera.enabled);
         Assert.False(run.screenLocked);
         Assert.False(cc.overviewWindow.activeSelf);
     }

@@ -159,7 +159,8 @@ public class HudReadingTests : PointerTestBase
             if (slot.activeSelf) centres.Add(PointerHarness.ScreenRect(slot).center.X);
         Assert.Equal((gold > 0 ? 1 : 0) + (unit ? 1 : 0) + (item ? 1 : 0), centres.Count);
         Assert.Equal(panel.center.X, centres.Average(), 0.51f);
-        for (int i = 1; i < centres.Count; i++) Assert.Equal(HudBuilder.LootSpacing * cc.messageCanvas!.scaleFactor, centres[i] - centres[i - 1], 0.51f);
+        // Each slot's edges land on whole pixels apart, so two centres may be a pixel nearer or farther.
+        for (int i = 1; i < centres.Count; i++) Assert.Equal(HudBuilder.LootSpacing * cc.messageCanvas!.scaleFactor, centres[i] - centres[i - 1], 1.01f);
     }
 
     /// <summary>When the window comes up: 0 just before the press is read, 1 while the button is held.</summary>
@@ -220,10 +221,10 @@ public class HudReadingTests : PointerTestBase
         BootOnBoat(r => r.goldAmount = 5000);
         ToTheShop();
         var shop = root.shopController;
-        Assert.True(ShopController.activeCards.Count >= 2);
-        var a = RectOf(ShopController.activeCards[0]);
-        var b = RectOf(ShopController.activeCards[1]);
-        pointer.Tap(ShopController.activeCards[0].tapButton!);
+        Assert.True(SceneRun.Root.shopController.activeCards.Count >= 2);
+        var a = RectOf(SceneRun.Root.shopController.activeCards[0]);
+        var b = RectOf(SceneRun.Root.shopController.activeCards[1]);
+        pointer.Tap(SceneRun.Root.shopController.activeCards[0].tapButton!);
         Assert.Equal(0, shop.selectedCard);
         var gap = new Vector2(MathF.Floor((a.xMax + b.xMin) * 0.5f) + 0.5f, MathF.Floor(a.center.Y) + 0.5f);
         Assert.True(gap.X > a.xMax && gap.X < b.xMin, "the cards have no gap between them");

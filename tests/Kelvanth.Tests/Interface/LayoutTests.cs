@@ -25,7 +25,18 @@ public class LayoutTests : GameTestBase
         new("ShopCard/price/priceTags", "ShopCard/frame", "a shop card's price hangs under the card it belongs to"),
     ];
 
-    private static Root Boot() => GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
+    private static Root Boot(bool pictures = false)
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        var assets = new AssetLibrary();
+        // The generated pictures, for a test that measures their pixels; placeholders otherwise.
+        if (pictures)
+        {
+            PictureLibrary.Build(content, assets);
+            FigureLibrary.Build(content, assets);
+        }
+        return GameScene.Build(content, assets);
+    }
 
     private void Tap(Vector2 at)
     {
@@ -53,9 +64,9 @@ public class LayoutTests : GameTestBase
     }
 
     /// <summary>A run with a full crew (deck and cabin), more battle items than a page holds and the passive items that add buttons.</summary>
-    private Root BootWithRun(float canvasScale)
+    private Root BootWithRun(float canvasScale, bool pictures = false)
     {
-        var first = Boot();
+        var first = Boot(pictures);
         host.Step();
         var record = database.databaseStruct;
         record.firstLogin = true;
@@ -72,7 +83,7 @@ public class LayoutTests : GameTestBase
         first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        var root = Boot();
+        var root = Boot(pictures);
         host.Step();
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 600));
         host.Step(60);
@@ -274,6 +285,134 @@ public class LayoutTests : GameTestBase
         }
     }
 
+    /// <summary>
+    /// The strip's cards are pixel art: each picture pixel must cover a whole block of window pixels, starting on a
+    /// window pixel, or rows and columns of the art come out doubled and single. At the big size the heads-up canvas
+    /// keeps a fractional scale in these windows (2.5 window pixels a canvas pixel at 1280 × 720), the strip not;
+    /// and the big strip is still bigger than the normal one.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 0f)]
+    [InlineData(1920, 1080, 0f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(2560, 1440, 1f)]
+    public void TheStripsCardArtLandsOnWholeWindowPixels(int windowWidth, int windowHeight, float canvasScale)
+    {
+        float window = ScreenFit.Scale(windowWidth, windowHeight, (int)LayoutCheck.ScreenWidth, (int)LayoutCheck.ScreenHeight);
+        float StripWidth(float scale)
+        {
+            var root = BootWithRun(scale, pictures: true);
+            BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
+            BattleDriver.DismissArrivalMessage(SceneRun.Root);
+            host.Step(60);
+            var ic = root.itemController;
+            Assert.True(ic.cardsWindow!.activeInHierarchy);
+            Canvas.windowScale = window;
+            ic.itemCanvas!.RefreshScale();
+            return ic.cardsWindow.GetComponent<RectTransform>()!.screenRect.width * window;
+        }
+        float normalWidth = canvasScale > 0f ? StripWidth(0f) : 0f;
+        float width = StripWidth(canvasScale);
+        if (canvasScale > 0f) Assert.True(width > normalWidth + 1f, $"big strip {width} px against normal {normalWidth} px");
+
+        var bad = new List<string>();
+        int pictures = 0;
+        foreach (var s in LayoutCheck.Collect())
+        {
+            if (s.graphic is not Image { sprite: { } sprite } || !s.path.Contains("CardsWindow/Slot", StringComparison.Ordinal)) continue;
+            if (s.path.EndsWith("Picture", StringComparison.Ordinal)) pictures++;
+            float perPixel = s.rect.width * window / sprite.width;
+            // A sliced frame's corners keep their pixels whatever its size: only where it starts counts.
+            float[] values = ((Image)s.graphic).type == ImageType.Sliced
+                ? [1f, 1f, s.rect.xMin * window, s.rect.yMin * window]
+                : [perPixel, s.rect.height * window / sprite.height, s.rect.xMin * window, s.rect.yMin * window];
+            foreach (float v in values)
+                if (MathF.Abs(v - MathF.Round(v)) > 0.01f)
+                {
+                    bad.Add($"{s.path} ({sprite.name}, {sprite.width}x{sprite.height}) at {Shown.Fmt(s.rect)}: {values[0]:0.###} by {values[1]:0.###} window pixels a picture pixel, at window pixel {values[2]:0.##}, {values[3]:0.##}");
+                    break;
+                }
+        }
+        Assert.True(pictures >= ItemStripLayout.Slots, $"{pictures} card pictures in the strip");
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+        Canvas.windowScale = 1f;
+    }
+
+    /// <summary>
+    /// The loot window's cards are drawn like the item cards: frame and picture at one whole number of canvas pixels
+    /// to a picture pixel, the item's picture filling the frame's window, not shrunk into a corner of it.
+    /// </summary>
+    [Fact]
+    public void TheLootWindowDrawsItsCardsPixelForPixel()
+    {
+        var root = BootWithRun(0f, pictures: true);
+        var cc = root.canvasController;
+        root.eventController.goldReward = 120;
+        root.eventController.itemReward = ItemKind.Hourglass;
+        root.eventController.unitReward = UnitKind.Pistoleer;
+        cc.SetLootWindow();
+        cc.lootWindow!.SetActive(true);
+        cc.messageCanvas!.enabled = true;
+        // In a window of whole canvas pixels, so what is measured is the layout, not rounding.
+        Canvas.windowScale = 2f;
+        cc.messageCanvas.RefreshScale();
+        float k = cc.messageCanvas.scaleFactor;
+        var scales = new List<string>();
+        var seen = new HashSet<float>();
+        foreach (var s in LayoutCheck.Collect())
+        {
+            if (s.graphic is not Image { sprite: { } sprite } img || img.type == ImageType.Sliced) continue;
+            if (!s.path.Contains("Loot Panel/Loot ", StringComparison.Ordinal)) continue;
+            float x = s.rect.width / k / sprite.width, y = s.rect.height / k / sprite.height;
+            scales.Add($"{s.path} ({sprite.name} {sprite.width}x{sprite.height}): {x:0.###} by {y:0.###}");
+            seen.Add(MathF.Round(x, 3));
+            seen.Add(MathF.Round(y, 3));
+        }
+        Canvas.windowScale = 1f;
+        Assert.Equal(8, scales.Count);
+        Assert.True(seen.Count == 1 && MathF.Abs(seen.First() - MathF.Round(seen.First())) < 0.001f,
+            "canvas pixels to a picture pixel:\n" + string.Join("\n", scales));
+    }
+
+    /// <summary>
+    /// The title keeps a clear margin, about a letter of its large size, from the gold counter and the top-right
+    /// buttons, in every window at both canvas sizes, for the longest names the lists make.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void TheTitleKeepsAClearMarginFromTheTopRow(float canvasScale)
+    {
+        var root = BootWithRun(canvasScale);
+        var cc = root.canvasController;
+        var names = root.nameGenerator;
+        var candidates = new List<string> { "The Sneering Drifter", "Onyx Supply Hulk of the Marlin" };
+        for (int n = 0; n < 300; n++) candidates.Add(NameGenerator.GenerateShipName());
+        foreach (MapKind kind in new[] { MapKind.Shop, MapKind.Jungle, MapKind.Beach })
+            for (int n = 0; n < 100; n++) candidates.Add(NameGenerator.GenerateMapName(kind));
+        var bad = new List<string>();
+        foreach (var (w, h) in Windows)
+        {
+            Canvas.windowScale = ScreenFit.Scale(w, h, (int)LayoutCheck.ScreenWidth, (int)LayoutCheck.ScreenHeight);
+            foreach (var name in candidates.OrderByDescending(n => n.Length).Take(10).Concat(candidates.Take(2)))
+            {
+                names.FitTitle(name);
+                var title = LayoutCheck.Collect().First(s => s.graphic == names.titleText).rect;
+                var hud = cc.hudCanvas!;
+                hud.RefreshScale();
+                float margin = 12f * hud.scaleFactor;
+                var gold = cc.goldWindowObj!.GetComponent<RectTransform>()!.screenRect;
+                var items = cc.cardsButton!.GetComponent<RectTransform>()!.screenRect;
+                if (title.xMin - gold.xMax < margin - 0.01f || items.xMin - title.xMax < margin - 0.01f)
+                    bad.Add($"{w}x{h} \"{name}\": title {Shown.Fmt(title)} between gold {Shown.Fmt(gold)} and items {Shown.Fmt(items)}, margin {margin:0.#}");
+            }
+        }
+        Canvas.windowScale = 1f;
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
     private struct GlyphQuads : IWidgetVisitor
     {
         private readonly Label target;
@@ -450,7 +589,7 @@ public class LayoutTests : GameTestBase
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         var shop = root.shopController;
         Check("shop");
-        Tap(ShopController.activeCards[0]);
+        Tap(SceneRun.Root.shopController.activeCards[0]);
         Assert.Equal(0, shop.selectedCard);
         Check("shop, card selected");
         foreach (var item in Root.itemDict.Values)
@@ -583,7 +722,7 @@ public class LayoutTests : GameTestBase
         Boot();
         host.Step(3);
 
-        var banner = NoticeBanner.Current!;
+        var banner = SceneRun.Root.noticeBanner!;
         string? shown = NoticeOnScreen();
         Assert.NotNull(shown);
         string copy = Store.Current.DamagedBackupPath!;

@@ -123,7 +123,7 @@ public class PaintedPlacementTests : PointerTestBase
         database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
         cc.ShowUnits();
         var oc = root.overviewController;
-        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         host.Step();
         Assert.True(oc.priceObj!.activeSelf);
         shown = LayoutCheck.Collect();
@@ -137,7 +137,7 @@ public class PaintedPlacementTests : PointerTestBase
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
-        var card = ShopController.activeCards[0];
+        var card = SceneRun.Root.shopController.activeCards[0];
         int wrapped = 0;
         foreach (var unit in Root.unitDict.Values)
         {

@@ -190,7 +190,7 @@ public class StripPointerTests : PointerTestBase
             && words.rect.yMin >= plate.rect.yMin + 4f && words.rect.yMax <= plate.rect.yMax - 4f,
             $"text {words} on plate {plate}");
         // Something that would ease time back while paused (a window closing, a routine) leaves it frozen.
-        CanvasController.UnfreezeTime(0f);
+        SceneRun.Root.canvasController.UnfreezeTime(0f);
         host.Step(90);
         Assert.Equal(0f, Time.timeScale);
 
@@ -236,7 +236,7 @@ public class StripPointerTests : PointerTestBase
 
         Assert.Equal(1, database.databaseStruct.itemCharges[0]);
         var expected = new List<Sprite>();
-        FloatingTextPools.GenerateSpriteString(expected, "02", FloatingTextKind.LevelUp);
+        services.numbers.GenerateSpriteString(expected, "02", FloatingTextKind.LevelUp);
         var card = Strip.cards[0]!;
         Assert.True(card.digit1.enabled && card.digit2.enabled);
         Assert.Same(expected[0], card.digit1.sprite);

@@ -36,7 +36,7 @@ public class ShopTapTests : GameTestBase
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
 
-        var card = ShopController.activeCards[0];
+        var card = SceneRun.Root.shopController.activeCards[0];
         Tap(card.rectTransform.screenRect.center);
         Assert.Equal(0, shop.selectedCard); // the tap on the card is not also a tap on the world
         var sea = new Vector2(40, 120);

@@ -69,8 +69,11 @@ public class SaveFailureTests : GameTestBase
         if (kind != FaultyFolder.StoreIsAFolder) Assert.Equal(good, File.ReadAllBytes(folder.StoreFile));
         // The game plays on and keeps trying.
         host.Step(30);
+        // A store that was a folder also saved, and failed, when its new run's story ended.
+        long failed = Store.Current.FailedWrites;
+        Assert.True(failed >= 1);
         SaveAgain(root);
-        Assert.Equal(2, Store.Current.FailedWrites);
+        Assert.Equal(failed + 1, Store.Current.FailedWrites);
         Assert.Contains("Saving fails", Banner);
         Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.EndsWith(".tmp", StringComparison.Ordinal));
 
@@ -94,7 +97,7 @@ public class SaveFailureTests : GameTestBase
         Assert.Contains("MixedCase-", error);
 
         Assert.Contains("Saving fails", Banner);
-        var banner = NoticeBanner.Current!;
+        var banner = SceneRun.Root.noticeBanner!;
         Assert.DoesNotContain("MixedCase", banner.text!.text);
         string where = banner.whereText!.text;
         Assert.StartsWith("Saves go to " + storeDir, where);

@@ -55,6 +55,9 @@ public abstract class GameTestBase : IDisposable
         }
     }
 
+    /// <summary>The services of <see cref="game"/>: sounds, effects, pools, templates.</summary>
+    protected static GameServices services => game.services;
+
     /// <summary>The saved record's keeper of <see cref="game"/>.</summary>
     protected static Database database => game.database;
 
@@ -119,7 +122,7 @@ public abstract class GameTestBase : IDisposable
     /// <summary>The notice strip's text when the player can see it: shown, and on the topmost canvas drawn.</summary>
     protected static string? NoticeOnScreen()
     {
-        var banner = NoticeBanner.Current;
+        var banner = SceneRun.Root.noticeBanner;
         if (banner?.Shown is not string text) return null;
         var canvases = Canvas.SortedRoots();
         return canvases.Count > 0 && ReferenceEquals(canvases[^1], Canvas.RootOf(banner.strip!.transform)) ? text : null;

@@ -16,7 +16,7 @@ public class EventTests : UnitCoreFixture
         events.canvasController = new GameObject("CanvasController", holder.transform).AddComponent<CanvasController>();
         game.Adopt(holder);
         events.Setup();
-        Root.unitPrefab = new ObjectTemplate("Unit", parent =>
+        services.unitPrefab = new ObjectTemplate("Unit", parent =>
         {
             var go = new GameObject("Unit", parent);
             go.AddComponent<Unit>().game = game;

@@ -22,7 +22,7 @@ public class StageMapScreenTests : GameTestBase
         return root.navigateController;
     }
 
-    private static float Saturation => Root.screenMaterial!.GetFloat(ScreenFilter.Saturation);
+    private float Saturation => services.screenMaterial!.GetFloat(ScreenFilter.Saturation);
 
     private void SetColumn(int x, MapKind kind, int spawn = 0)
     {
@@ -56,14 +56,14 @@ public class StageMapScreenTests : GameTestBase
         Assert.True(nav.isOpen);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(0f, Saturation);
-        Assert.False(Root.thisCam!.enabled);
+        Assert.False(services.camera!.enabled);
         host.Step(30); // frozen: stays put
         Assert.Equal(0f, Time.timeScale);
 
         var back = nav.mapCanvas!.gameObject.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "Back");
         back.onClick.Invoke();
         Assert.False(nav.isOpen);
-        Assert.True(Root.thisCam.enabled);
+        Assert.True(services.camera.enabled);
         host.Step(75); // the unfreeze runs over a second of real time
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(1f, Saturation);
@@ -196,7 +196,7 @@ public class StageMapScreenTests : GameTestBase
         var chosen = r.mapGrid[cellX][cellY];
         int x0 = r.currentStageX, y0 = r.currentStageY;
 
-        var canvas = Root.instance!.canvasController;
+        var canvas = SceneRun.Root.canvasController;
         canvas.OnClickSail();
         Assert.True(nav.isOpen);
 
@@ -209,7 +209,7 @@ public class StageMapScreenTests : GameTestBase
         host.Step();
         Assert.False(nav.isOpen);
         Assert.True(canvas.loadSailing);
-        Assert.True(Root.thisCam!.enabled);
+        Assert.True(services.camera!.enabled);
 
         Assert.True(host.StepUntil(() => run.sailing, 60 * 15));
         Assert.Equal(x0 + moveX, r.currentStageX);
@@ -231,6 +231,6 @@ public class StageMapScreenTests : GameTestBase
             host.Step();
             Assert.True(nav.isOpen);
         }
-        Assert.False(Root.instance!.canvasController.loadSailing);
+        Assert.False(SceneRun.Root.canvasController.loadSailing);
     }
 }
