@@ -11,7 +11,6 @@ public static class GameScene
     /// <summary>Everything class-wide back to program-start values, so a scene can be built again in one process.</summary>
     public static void ResetGameState()
     {
-        Root.ResetStatics();
         MapGenerator.ResetStatics();
         PathfindController.ResetStatics();
     }
@@ -87,17 +86,6 @@ public static class GameScene
         services.canvas = canvas;
         game.Adopt(controllers);
         root.game = game;
-        root.items = content.items;
-        root.units = content.units;
-        root.props = content.props;
-        root.nodes = content.nodes;
-        root.names = content.names;
-        root.maps = content.maps;
-        root.events = content.events;
-        root.curves = content.curves;
-        root.effects = content.effects;
-        root.sounds = content.sounds;
-        root.projectiles = content.projectiles;
 
         root.audioController = audio;
         root.cameraController = cameraController;
