@@ -25,6 +25,7 @@ public static class PathSearchTimes
         GameScene.ResetGameState();
         RandomSource.Seed(1);
         PathSearchCheck.InstallKinds();
+        var pather = PathSearchCheck.LonePather();
         var unit = new GameObject("searcher").AddComponent<Unit>();
         GridNode? answer = null;
         Action<GridNode> onFound = node => answer = node;
@@ -35,10 +36,10 @@ public static class PathSearchTimes
             for (int seed = 0; seed < 200; seed++)
             {
                 var island = PathSearchCheck.MakeIsland(seed);
-                MapGenerator.nodeGrid = island.grid;
+                pather.mapGenerator!.nodeGrid = island.grid;
                 unit.floating = island.floats;
                 var request = new PathRequest(island.from, island.to, unit, onFound);
-                for (int r = 0; r < 20; r++) PathfindController.FindPathToTarget(in request);
+                for (int r = 0; r < 20; r++) pather.FindPathToTarget(in request);
                 PathSearchCheck.RunReference(island);
             }
             Thread.Sleep(300);
@@ -59,15 +60,15 @@ public static class PathSearchTimes
             for (int seed = 0; seed < islands; seed++)
             {
                 var island = PathSearchCheck.MakeIsland(seed);
-                MapGenerator.nodeGrid = island.grid;
+                pather.mapGenerator!.nodeGrid = island.grid;
                 unit.floating = island.floats;
                 var request = new PathRequest(island.from, island.to, unit, onFound);
-                PathfindController.FindPathToTarget(in request); // warm the island's nodes
+                pather.FindPathToTarget(in request); // warm the island's nodes
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int r = 0; r < Repeats; r++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    PathfindController.FindPathToTarget(in request);
+                    pather.FindPathToTarget(in request);
                     one[r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
                 }
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -14,11 +14,12 @@ public class PathfindingBench
     [Params(Route.Adjacent, Route.Short, Route.AroundWall, Route.AcrossWater, Route.CornerToCorner)]
     public Route Case;
 
+    private PathfindController pather = null!;
     private PathRequest request;
     private GridNode? answer;
 
     /// <summary>Nodes the last search closed; printed once per case so the figure sits beside the timing.</summary>
-    public int NodesClosed => PathfindController.closedSet.Count;
+    public int NodesClosed => pather.closedSet.Count;
 
     [GlobalSetup]
     public void Setup()
@@ -31,7 +32,8 @@ public class PathfindingBench
         Root.unitDict[UnitKind.FishWizard] = new ScriptableUnit { unitType = UnitKind.FishWizard, health = 10, speed = 4, floats = true };
 
         var grid = PathSearchCheck.FromRows(PathSearchCheck.BenchIsland);
-        MapGenerator.nodeGrid = grid;
+        pather = PathSearchCheck.LonePather();
+        pather.mapGenerator!.nodeGrid = grid;
 
         // The routes are checked against the plain form by the tests.
         var (start, goal, floats) = PathSearchCheck.BenchRoutes[(int)Case];
@@ -43,10 +45,11 @@ public class PathfindingBench
         Console.WriteLine($"// {Case}: answer {answer?.gridPosition}, nodes closed {NodesClosed}");
     }
 
-    private static Unit MakeUnit(UnitKind kind, (int x, int y) at)
+    private Unit MakeUnit(UnitKind kind, (int x, int y) at)
     {
         var unit = new GameObject(kind.ToString()).AddComponent<Unit>();
-        unit.Setup(kind, MapGenerator.nodeGrid![at.x, at.y]!, -1);
+        unit.game = pather.game;
+        unit.Setup(kind, pather.mapGenerator!.nodeGrid![at.x, at.y]!, -1);
         return unit;
     }
 
@@ -55,7 +58,7 @@ public class PathfindingBench
     [Benchmark]
     public GridNode? Search()
     {
-        PathfindController.FindPathToTarget(in request);
+        pather.FindPathToTarget(in request);
         return answer;
     }
 }

@@ -12,8 +12,6 @@ public static class GameScene
     public static void ResetGameState()
     {
         Root.ResetStatics();
-        MapGenerator.ResetStatics();
-        PathfindController.ResetStatics();
     }
 
     public static Root Build(string contentDir, AssetLibrary assets) => Build(contentDir, () => assets);
@@ -153,6 +151,7 @@ public static class GameScene
 
         services.mapTransform = mapRoot.transform;
         services.pather = pathfinder;
+        pathfinder.mapGenerator = mapGenerator;
         services.soundPrefab = new ObjectTemplate("Sound", parent =>
         {
             var go = new GameObject("Sound", parent);

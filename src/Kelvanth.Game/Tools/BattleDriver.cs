@@ -164,7 +164,7 @@ public sealed class BattleDriver
 
         EndFirstStartIntro(root);
         root.mapGenerator.ClearMap();
-        PathfindController.ResetRequests();
+        root.pathfinder.ResetRequests();
         run.sailing = false;
         run.sailBack = false;
         run.currentMap = map;

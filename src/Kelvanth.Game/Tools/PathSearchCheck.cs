@@ -30,7 +30,7 @@ public static class PathSearchCheck
         Root.propDict[Rock] = new ScriptableProp { propType = Rock, blocks = true };
     }
 
-    /// <summary>One search to make: the grid is left in <see cref="MapGenerator.nodeGrid"/>.</summary>
+    /// <summary>One search to make: the grid is left in the pather's <see cref="MapGenerator.nodeGrid"/>.</summary>
     public readonly record struct Island(GridNode?[,] grid, GridNode from, GridNode to, bool floats);
 
     // SplitMix64: the islands must not depend on the runtime's or the game's random source.
@@ -136,16 +136,34 @@ public static class PathSearchCheck
         return n;
     }
 
+    /// <summary>
+    /// A game of its own with a pather on a map and nothing else, for searches outside a built scene. Inactive:
+    /// nothing in it runs by itself.
+    /// </summary>
+    public static PathfindController LonePather()
+    {
+        var holder = new GameObject("Path search");
+        holder.SetActive(false);
+        var database = holder.AddComponent<Database>();
+        var game = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), database);
+        var pather = holder.AddComponent<PathfindController>();
+        pather.mapGenerator = holder.AddComponent<MapGenerator>();
+        game.services.pather = pather;
+        game.Adopt(holder);
+        return pather;
+    }
+
     /// <summary>Runs the game's search on the island with <paramref name="unit"/> as the requester.</summary>
     public static SearchOutcome RunGame(Island island, Unit unit)
     {
-        MapGenerator.nodeGrid = island.grid;
+        var pather = unit.game.services.pather!;
+        pather.mapGenerator!.nodeGrid = island.grid;
         unit.floating = island.floats;
         GridNode? answer = null;
-        PathfindController.FindPathToTarget(new PathRequest(island.from, island.to, unit, n => answer = n));
+        pather.FindPathToTarget(new PathRequest(island.from, island.to, unit, n => answer = n));
         UInt128 mask = 0;
-        foreach (var n in PathfindController.closedSet) mask |= UInt128.One << (n.gridPosition.x * Size + n.gridPosition.y);
-        return new SearchOutcome(answer!.gridPosition, PathfindController.closedSet.Count, mask);
+        foreach (var n in pather.closedSet) mask |= UInt128.One << (n.gridPosition.x * Size + n.gridPosition.y);
+        return new SearchOutcome(answer!.gridPosition, pather.closedSet.Count, mask);
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ public class PathSearchReferenceTests : UnitCoreFixture
     private const int Islands = 3000;
     private const int RecordedIslands = 1000;
 
-    private static Unit Searcher() => new GameObject("searcher").AddComponent<Unit>();
+    private static Unit Searcher() => Adopted(new GameObject("searcher").AddComponent<Unit>());
 
     [Fact]
     public void TheSearchMatchesItsPlainFormOnRandomIslands()
