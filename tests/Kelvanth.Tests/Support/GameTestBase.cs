@@ -2,6 +2,7 @@
 namespace Kelvanth.Tests.Support;
 
 /// <summary>Fresh engine and game state, a private store folder, and a tiny unit table for the crew rules.</summary>
+[Collection(SceneCollection.Name)]
 public abstract class GameTestBase : IDisposable
 {
     protected readonly string storeDir;
