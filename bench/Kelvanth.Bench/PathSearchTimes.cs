@@ -22,11 +22,11 @@ public static class PathSearchTimes
     private static void Run(int islands)
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(1);
-        PathSearchCheck.InstallKinds();
-        var pather = PathSearchCheck.LonePather();
+        var pathGame = PathGame.Make();
+        var pather = pathGame.services.pather!;
         var unit = new GameObject("searcher").AddComponent<Unit>();
+        unit.game = pathGame;
         GridNode? answer = null;
         Action<GridNode> onFound = node => answer = node;
 

@@ -14,6 +14,7 @@ public class PathfindingBench
     [Params(Route.Adjacent, Route.Short, Route.AroundWall, Route.AcrossWater, Route.CornerToCorner)]
     public Route Case;
 
+    private GameContext game = null!;
     private PathfindController pather = null!;
     private PathRequest request;
     private GridNode? answer;
@@ -25,14 +26,14 @@ public class PathfindingBench
     public void Setup()
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(1);
-        PathSearchCheck.InstallKinds();
-        Root.unitDict[UnitKind.Skeleton] = new ScriptableUnit { unitType = UnitKind.Skeleton, health = 10, speed = 4 };
-        Root.unitDict[UnitKind.FishWizard] = new ScriptableUnit { unitType = UnitKind.FishWizard, health = 10, speed = 4, floats = true };
+        game = PathGame.Make();
+        var content = game.content;
+        content.unitDict[UnitKind.Skeleton] = new ScriptableUnit { unitType = UnitKind.Skeleton, health = 10, speed = 4 };
+        content.unitDict[UnitKind.FishWizard] = new ScriptableUnit { unitType = UnitKind.FishWizard, health = 10, speed = 4, floats = true };
 
         var grid = PathSearchCheck.FromRows(PathSearchCheck.BenchIsland);
-        pather = PathSearchCheck.LonePather();
+        pather = game.services.pather!;
         pather.mapGenerator!.nodeGrid = grid;
 
         // The routes are checked against the plain form by the tests.
@@ -48,7 +49,7 @@ public class PathfindingBench
     private Unit MakeUnit(UnitKind kind, (int x, int y) at)
     {
         var unit = new GameObject(kind.ToString()).AddComponent<Unit>();
-        unit.game = pather.game;
+        unit.game = game;
         unit.Setup(kind, pather.mapGenerator!.nodeGrid![at.x, at.y]!, -1);
         return unit;
     }

@@ -64,7 +64,7 @@ public static class DesktopHost
             }, assets);
             // Which fights there are is known only from the content.
             if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var islandMap, out int islandIndex)
-                && BattleDriver.IslandProblem(game.Root.maps, islandMap, islandIndex) is string noSuchIsland)
+                && BattleDriver.IslandProblem(game.Root.game.content.set.maps, islandMap, islandIndex) is string noSuchIsland)
                 throw new CommandLineException($"--island {options.Island}: {noSuchIsland}");
             startup.Scene = startup.Now;
             if (options.CrashAtFrame is int crashAt) CrashScreen.PlantTestFault(crashAt);

@@ -166,7 +166,7 @@ public static class FrameRateProbe
         try
         {
             // The hub starts on the first frame.
-            if (Root.mapDict.Count == 0) EngineLoop.Frame(1f / 60f);
+            if (root.game.content.mapDict.Count == 0) EngineLoop.Frame(1f / 60f);
             // A new store opens on the intro, which would cover the fight.
             var intro = root.introController;
             if (intro != null && intro.playing)

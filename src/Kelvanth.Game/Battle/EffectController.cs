@@ -42,7 +42,7 @@ public sealed class EffectController : GameBehaviour
         if (definition == null)
         {
             effectType = kind;
-            definition = Root.effectDict[kind];
+            definition = content.effectDict[kind];
             // Only on the first use: a pooled effect keeps the offset it was first given.
             if (spriteRenderer != null) spriteRenderer.transform.localPosition = definition.spriteOffset + new Vector3(0f, height, 0f);
         }

@@ -65,12 +65,12 @@ public sealed partial class MapGenerator : GameBehaviour
         if (run.currentMap == MapKind.Boat)
             run.currentPrefabIndex = BoatPrefabIndex(database.passive.hasGoldenShip, database.passive.hasSilverShip, record.onHell);
         // However the hell stage arrived here, it must name an authored encounter.
-        if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(run.currentIndex);
+        if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(content, run.currentIndex);
 
         mapObj = SpawnMap();
         mapObj?.SetActive(true);
 
-        if (!run.sailBack && Root.mapDict.TryGetValue(run.currentMap, out var map)
+        if (!run.sailBack && content.mapDict.TryGetValue(run.currentMap, out var map)
             && run.currentIndex >= 0 && run.currentIndex < map.mapSpawns.Count)
         {
             run.currentMapSpawn = map.mapSpawns[run.currentIndex].Clone();
@@ -136,12 +136,12 @@ public sealed partial class MapGenerator : GameBehaviour
         if (prop != PropKind.None)
         {
             node.propKind = prop;
-            mask = Root.propDict.TryGetValue(prop, out var propDef) && propDef.hasMask;
+            mask = content.propDict.TryGetValue(prop, out var propDef) && propDef.hasMask;
         }
         if (tileKind != TileKind.None)
         {
-            node.SetNodeType(tileKind);
-            mask = Root.nodeDict.TryGetValue(tileKind, out var nodeDef) && nodeDef.hasMask;
+            node.SetNodeType(tileKind, content);
+            mask = content.nodeDict.TryGetValue(tileKind, out var nodeDef) && nodeDef.hasMask;
         }
 
         var nodeSprite = new NodeSprite(obj.transform, mask);
@@ -151,7 +151,7 @@ public sealed partial class MapGenerator : GameBehaviour
         {
             var renderer = nodeSprite.spriteRenderer;
             if (services.propMaskMaterial != null) renderer.material = services.propMaskMaterial;
-            var size = Root.propDict[prop].maskSize;
+            var size = content.propDict[prop].maskSize;
             var own = renderer.material;
             own.SetFloat(TexSizeXParameter, size.X);
             own.SetFloat(TexSizeYParameter, size.Y);
@@ -198,7 +198,7 @@ public sealed partial class MapGenerator : GameBehaviour
     /// <summary>The island template instance: from its pool, else a new copy of the template.</summary>
     public GameObject? SpawnMap()
     {
-        if (!Root.mapDict.TryGetValue(run.currentMap, out var map)) return null;
+        if (!content.mapDict.TryGetValue(run.currentMap, out var map)) return null;
         int index = Math.Clamp(run.currentPrefabIndex, 0, map.mapPrefabs.Count - 1);
         if (index < 0) return null;
         var pool = map.mapPool[index];
@@ -241,11 +241,11 @@ public sealed partial class MapGenerator : GameBehaviour
     }
 
     /// <summary>The first cabin slot holding a pet that is a Wimbrel or above half its health; -1 when none.</summary>
-    public static int PetBeyondCap(List<UnitKind> owned, List<int> levels, List<int> health, int cap)
+    public int PetBeyondCap(List<UnitKind> owned, List<int> levels, List<int> health, int cap)
     {
         for (int a = cap; a < owned.Count && a < health.Count && a < levels.Count; a++)
         {
-            if (!Root.unitDict.TryGetValue(owned[a], out var def) || !def.petUnit) continue;
+            if (!content.unitDict.TryGetValue(owned[a], out var def) || !def.petUnit) continue;
             if (owned[a] == UnitKind.Wimbrel) return a;
             float max = (1f + (levels[a] + 1) * 0.1f) * def.health;
             if (health[a] / max > 0.5f) return a;
@@ -393,7 +393,7 @@ public sealed partial class MapGenerator : GameBehaviour
 
         if (mapObj == null) return;
         mapObj.SetActive(false);
-        if (Root.mapDict.TryGetValue(run.currentMap, out var map))
+        if (content.mapDict.TryGetValue(run.currentMap, out var map))
         {
             int index = Math.Clamp(run.currentPrefabIndex, 0, map.mapPool.Count - 1);
             if (index >= 0) map.mapPool[index].Enqueue(mapObj);
@@ -467,7 +467,7 @@ public sealed partial class MapGenerator : GameBehaviour
             var enemy = run.allEnemies[id];
             if (IsLive(enemy, id)) continue;
             var kind = run.RegisteredKind(id, enemy);
-            if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
+            if (!content.unitDict.TryGetValue(kind, out var def)) continue;
             int level = def.level;
             game.events.goldReward = Math.Max(0, game.events.goldReward - (level + 1) * (level + 1));
             game.events.expReward = Math.Max(0, game.events.expReward - (level + 1));

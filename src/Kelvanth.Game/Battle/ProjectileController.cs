@@ -36,7 +36,7 @@ public sealed class ProjectileController : GameBehaviour
         if (definition == null)
         {
             projectileKind = kind;
-            definition = Root.projectileDict[kind];
+            definition = content.projectileDict[kind];
             if (spriteRenderer != null) spriteRenderer.sprite = definition.projectileSprite;
         }
 

@@ -45,7 +45,7 @@ public sealed partial class Unit
                 revived = true;
                 services.SpawnEffect(EffectKind.Lava, currentNode, 0f);
                 forcingColor = false;
-                SetColor(Root.itemDict.TryGetValue(ItemKind.HellCore, out var core) ? core.effectColor : Color.White);
+                SetColor(content.itemDict.TryGetValue(ItemKind.HellCore, out var core) ? core.effectColor : Color.White);
                 forcingColor = true;
             }
             else if (run.onSafeBoat && IsCaptain(unitType))
@@ -155,7 +155,7 @@ public sealed partial class Unit
 
     private void ShakeSprite(float t)
     {
-        float x = GameHelpers.EvaluateCurve(t, CurveKind.DamageCurve) * 0.1f;
+        float x = GameHelpers.EvaluateCurve(content, t, CurveKind.DamageCurve) * 0.1f;
         spriteRenderer.transform.localPosition = spriteBasePosition + new Vector3(x, 0f, 0f);
     }
 
@@ -187,7 +187,7 @@ public sealed partial class Unit
             }
             if (t <= 1f)
             {
-                float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.ColorDamageCurve));
+                float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(u.content, t, CurveKind.ColorDamageCurve));
                 u.SetColor(Color.Lerp(Color.Black, FlashColor, c));
                 u.ShakeSprite(t);
                 t += 5f * Time.deltaTime;

@@ -219,20 +219,20 @@ public sealed partial class Unit
     /// </summary>
     public void AnimateRotation(float t, CurveKind curve)
     {
-        float a = (spriteRenderer.flipX ? 50f : -50f) * GameHelpers.EvaluateCurve(t, curve) * 0.5f;
+        float a = (spriteRenderer.flipX ? 50f : -50f) * GameHelpers.EvaluateCurve(content, t, curve) * 0.5f;
         Quaternion q = spritePivot.localRotation;
         spritePivot.localRotation = Mathx.Euler(q.X - a, q.Y, q.Z + a);
     }
 
     public void AnimateSpell(float t)
     {
-        spritePivot.localScale = new Vector3(1f, 1f + GameHelpers.EvaluateCurve(t, CurveKind.SpellCurve), 1f);
+        spritePivot.localScale = new Vector3(1f, 1f + GameHelpers.EvaluateCurve(content, t, CurveKind.SpellCurve), 1f);
         AnimateRotation(t, CurveKind.FlingCurve);
     }
 
     public void AnimateLunge(GridNode target, float t)
     {
-        float c = GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve);
+        float c = GameHelpers.EvaluateCurve(content, t, CurveKind.AttackCurve);
         if (floating)
         {
             Vector3 bob = GetFloatOffset();
@@ -249,7 +249,7 @@ public sealed partial class Unit
         if (radius > 0 && ranged)
         {
             var centre = targetNode ?? node;
-            var nodes = pather.GetAreaOfEffectNodes(centre, radius);
+            var nodes = pather.GetAreaOfEffectNodes(content, centre, radius);
             areaBuffer.Clear();
             for (int i = 0; i < nodes.Count; i++) areaBuffer.Add(nodes[i]);
             for (int i = 0; i < areaBuffer.Count; i++) HitNode(areaBuffer[i], true, effect);
@@ -329,7 +329,7 @@ public sealed partial class Unit
     }
 
     public Vector3 GetFloatOffset()
-        => new Vector3(0f, 1f, 0f) * GameHelpers.EvaluateCurve(floatPhase, CurveKind.FloatingCurve) * 0.25f;
+        => new Vector3(0f, 1f, 0f) * GameHelpers.EvaluateCurve(content, floatPhase, CurveKind.FloatingCurve) * 0.25f;
 
     public void AnimateIdle()
     {
@@ -339,7 +339,7 @@ public sealed partial class Unit
     }
 
     public Vector3 GetIdleScale()
-        => new(1f, 1f + GameHelpers.EvaluateCurve(idlePhase, CurveKind.FloatingCurve) * 0.1f, 1f);
+        => new(1f, 1f + GameHelpers.EvaluateCurve(content, idlePhase, CurveKind.FloatingCurve) * 0.1f, 1f);
 
     /// <summary>
     /// Counts the unit in behind the props whose pictures can cover it, or out again. Nearer the viewer is larger

@@ -76,7 +76,7 @@ public sealed partial class Unit : GameBehaviour
         idlePhase = Utils.RandomFloat(0f, 1f);
         thinkTimer = Utils.RandomFloat(0f, 1f);
 
-        var def = Root.unitDict[kind];
+        var def = content.unitDict[kind];
         scriptableUnit = def;
         // The powder monkey is a pet only as the one companion beyond the crew cap.
         isPet = def.petUnit && (kind != UnitKind.PowderMonkey || slot >= database.UnitCap);

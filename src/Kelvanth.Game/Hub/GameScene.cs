@@ -8,12 +8,6 @@ public static class GameScene
     /// <summary>Idle numbers of each kind made with the scene.</summary>
     public const int FloatingNumbersPerKind = 16;
 
-    /// <summary>Everything class-wide back to program-start values, so a scene can be built again in one process.</summary>
-    public static void ResetGameState()
-    {
-        Root.ResetStatics();
-    }
-
     public static Root Build(string contentDir, AssetLibrary assets) => Build(contentDir, () => assets);
 
     /// <summary>As above, with the assets asked for once the records are read, so that runs while they generate.</summary>
@@ -39,8 +33,6 @@ public static class GameScene
 
     public static Root Build(ContentSet content)
     {
-        ResetGameState();
-
         var services = new GameServices();
         var cameraObj = new GameObject("Main Camera");
         var camera = cameraObj.AddComponent<Camera>();
@@ -85,17 +77,6 @@ public static class GameScene
         services.canvas = canvas;
         game.Adopt(controllers);
         root.game = game;
-        root.items = content.items;
-        root.units = content.units;
-        root.props = content.props;
-        root.nodes = content.nodes;
-        root.names = content.names;
-        root.maps = content.maps;
-        root.events = content.events;
-        root.curves = content.curves;
-        root.effects = content.effects;
-        root.sounds = content.sounds;
-        root.projectiles = content.projectiles;
 
         root.audioController = audio;
         root.cameraController = cameraController;

@@ -42,7 +42,7 @@ public sealed class GameServices
         // No sound without a record to read the volume from, nor at volume 0.
         var database = game?.database;
         if (database == null || database.databaseStruct.audioVolume == 0f) return;
-        if (!Root.soundDict.TryGetValue(kind, out var def)) return;
+        if (!game!.content.soundDict.TryGetValue(kind, out var def)) return;
         if (def.playingSounds > 1) return;
         SoundController? sound = null;
         if (def.soundPool.Count > 0) sound = def.soundPool.Dequeue();
@@ -106,7 +106,7 @@ public sealed class GameServices
 
     public void PlaceEffect(EffectKind kind, GridNode node, float height)
     {
-        if (!Root.effectDict.TryGetValue(kind, out var def)) return;
+        if (game == null || !game.content.effectDict.TryGetValue(kind, out var def)) return;
         EffectController? effect = null;
         if (def.effectPool.Count > 0) effect = def.effectPool.Dequeue();
         else if (effectPrefab != null) effect = Adopted(effectPrefab.Instantiate(mapTransform)).GetComponent<EffectController>();
@@ -190,7 +190,7 @@ public sealed class GameServices
     /// <summary>Projectiles are reused only for their own kind.</summary>
     public ProjectileController? Spawnprojectile(ProjectileKind kind, Unit shooter, GridNode target)
     {
-        if (!Root.projectileDict.TryGetValue(kind, out var def)) return null;
+        if (game == null || !game.content.projectileDict.TryGetValue(kind, out var def)) return null;
         ProjectileController? projectile = null;
         if (def.projectilePool.Count > 0) projectile = def.projectilePool.Dequeue();
         else if (projectilePrefab != null) projectile = Adopted(projectilePrefab.Instantiate(mapTransform)).GetComponent<ProjectileController>();

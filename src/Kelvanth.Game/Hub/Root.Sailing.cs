@@ -26,7 +26,7 @@ public sealed partial class Root
         database.SetStages(direction.x, direction.y);
         var record = database.databaseStruct;
         if (record.onHell)
-            StartSailTo(SailTo(MapKind.Hell, HellSpawnIndex(record.hellIndex), Utils.RandomInt(0, 3), true));
+            StartSailTo(SailTo(MapKind.Hell, HellSpawnIndex(content, record.hellIndex), Utils.RandomInt(0, 3), true));
         else
             StartSailTo(SailTo(database.CurrentStage, database.CurrentIndex, database.CurrentMapPrefabIndex, true));
     }

@@ -7,12 +7,12 @@ public sealed partial class Root
     /// then repeats instead of reading past the list.
     /// </summary>
     /// <summary>Hell encounters authored: one is fought per trip through the gate, and the key goes after the last.</summary>
-    public static int HellStageCount
-        => mapDict.TryGetValue(MapKind.Hell, out var hell) && hell.mapSpawns.Count > 0 ? hell.mapSpawns.Count : 9;
+    public static int HellStageCount(ContentCatalog content)
+        => content.mapDict.TryGetValue(MapKind.Hell, out var hell) && hell.mapSpawns.Count > 0 ? hell.mapSpawns.Count : 9;
 
-    public static int HellSpawnIndex(int hellIndex)
+    public static int HellSpawnIndex(ContentCatalog content, int hellIndex)
     {
-        if (!mapDict.TryGetValue(MapKind.Hell, out var hell) || hell.mapSpawns.Count == 0) return 0;
+        if (!content.mapDict.TryGetValue(MapKind.Hell, out var hell) || hell.mapSpawns.Count == 0) return 0;
         return Math.Clamp(hellIndex, 0, hell.mapSpawns.Count - 1);
     }
 }

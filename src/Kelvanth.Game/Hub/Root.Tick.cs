@@ -37,9 +37,9 @@ public sealed partial class Root
         AudioClip? clip = null;
         if (record.onHell)
         {
-            if (soundDict.TryGetValue(SoundKind.HellChanty, out var hell) && hell.audioClips.Count > 0) clip = hell.audioClips[0];
+            if (content.soundDict.TryGetValue(SoundKind.HellChanty, out var hell) && hell.audioClips.Count > 0) clip = hell.audioClips[0];
         }
-        else if (soundDict.TryGetValue(SoundKind.Chanting, out var chant) && chant.audioClips.Count > 0)
+        else if (content.soundDict.TryGetValue(SoundKind.Chanting, out var chant) && chant.audioClips.Count > 0)
         {
             clip = chant.audioClips[Utils.RandomInt(0, chant.audioClips.Count)];
         }

@@ -8,7 +8,7 @@ public sealed partial class Root
         run.gameLocked = true;
         services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         eventController.SetEvent(kind);
-        if (!eventDict.TryGetValue(kind, out var def)) return;
+        if (!content.eventDict.TryGetValue(kind, out var def)) return;
         if (def.soundType != SoundKind.None) services.SpawnAudio(def.soundType);
         if (game.events.itemReward == ItemKind.None && def.skipIfSeen && record.seenEvents.Contains(kind))
             canvasController.ResolveMessageWindow(true);
@@ -20,7 +20,7 @@ public sealed partial class Root
     {
         int bound = database.passive.hasBunnypaw && rollRange >= 75 ? 75 : rollRange;
         int roll = Utils.RandomInt(0, bound);
-        if (!eventDict.TryGetValue(kind, out var d)) return false;
+        if (!content.eventDict.TryGetValue(kind, out var d)) return false;
         if (roll >= d.eventChance) return false;
         var record = database.databaseStruct;
         if (d.isUnique && record.seenEvents.Contains(kind)) return false;
@@ -34,7 +34,7 @@ public sealed partial class Root
 
     public bool MeetsUnitRequirement(EventKind kind)
     {
-        if (!eventDict.TryGetValue(kind, out var d)) return false;
+        if (!content.eventDict.TryGetValue(kind, out var d)) return false;
         if (!d.requirementCheck) return true;
         if (!database.HasUnit(d.unitRequirement)) return false;
         if (!d.unitOnDeck) return true;

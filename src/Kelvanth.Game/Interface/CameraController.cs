@@ -73,7 +73,7 @@ public sealed class CameraController : GameBehaviour
             shakeRoutine = null;
             return false;
         }
-        float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve));
+        float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(content, t, CurveKind.AttackCurve));
         float level = zoomLevel + (zoomLevel + strength * ShakePerStrength - zoomLevel) * c;
         if (cam != null) cam.orthographicSize = ViewSize(level);
         t += Time.unscaledDeltaTime * 1.5f;

@@ -107,7 +107,7 @@ public sealed partial class CanvasController
         Hub?.shopController.SpawnGoldEffect(true);
         if (ownedIndex >= 0 && ownedIndex < record.ownedUnits.Count && ownedIndex < record.unitsLevel.Count)
         {
-            int price = Root.unitDict.TryGetValue(record.ownedUnits[ownedIndex], out var def) ? def.price : 0;
+            int price = content.unitDict.TryGetValue(record.ownedUnits[ownedIndex], out var def) ? def.price : 0;
             AddGold(CrewSalePrice(database.PlayerLevel, price, record.unitsLevel[ownedIndex]));
         }
         services.SpawnAudio(SoundKind.ClickScroll);

@@ -44,10 +44,10 @@ public sealed partial class CanvasController
         {
             if (fromAmount != -1)
                 SetGoldText(Mathx.RoundToInt(Mathx.Lerp(fromAmount, record.goldAmount,
-                    GameHelpers.EvaluateCurve(t, CurveKind.CardCurve))));
+                    GameHelpers.EvaluateCurve(content, t, CurveKind.CardCurve))));
             if (goldTransform != null)
                 goldTransform.anchoredPosition = Vector2.Lerp(goldRestPosition, target,
-                    Mathx.Clamp01(GameHelpers.EvaluateCurve(t, curve)));
+                    Mathx.Clamp01(GameHelpers.EvaluateCurve(content, t, curve)));
             yield return null;
         }
         if (goldTransform != null) goldTransform.anchoredPosition = goldRestPosition;
@@ -103,14 +103,14 @@ public sealed partial class CanvasController
         itemShakeRoutine = StartRoutine(BadgeRoutine(plusItemTransform, plusItemRestPosition));
     }
 
-    private static IEnumerator BadgeRoutine(RectTransform? badge, Vector2 rest)
+    private IEnumerator BadgeRoutine(RectTransform? badge, Vector2 rest)
     {
         if (badge == null) yield break;
         badge.gameObject.SetActive(true);
         var target = rest + BadgeRise;
         for (float t = 0f; t <= 1f; t += Time.deltaTime)
         {
-            badge.anchoredPosition = Vector2.Lerp(rest, target, Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.ParabolCurve)));
+            badge.anchoredPosition = Vector2.Lerp(rest, target, Mathx.Clamp01(GameHelpers.EvaluateCurve(content, t, CurveKind.ParabolCurve)));
             yield return null;
         }
         badge.anchoredPosition = rest;

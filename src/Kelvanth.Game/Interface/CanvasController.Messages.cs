@@ -174,7 +174,7 @@ public sealed partial class CanvasController
         }
         run.screenLocked = false;
 
-        if (choiceOnWait && Root.eventDict.TryGetValue(run.eventOnBack, out var back) && back.avoidFight)
+        if (choiceOnWait && content.eventDict.TryGetValue(run.eventOnBack, out var back) && back.avoidFight)
         {
             if (run.eventOnBack == EventKind.HellgateAccept) SwitchHell(true);
             else
@@ -219,7 +219,7 @@ public sealed partial class CanvasController
     private void ChooseEvent(EventKind kind)
     {
         run.eventOnBack = kind;
-        if (Root.eventDict.TryGetValue(kind, out var def) && def.lockFight) run.runLocked = true;
+        if (content.eventDict.TryGetValue(kind, out var def) && def.lockFight) run.runLocked = true;
         game.events.setEventOnBack = true;
         mapOptions?.SetActive(false);
         ResolveMessageWindow(false);
@@ -233,7 +233,7 @@ public sealed partial class CanvasController
         {
             lootPending = true;
             lootUnit?.SetActive(true);
-            Root.unitDict.TryGetValue(game.events.unitReward, out var unit);
+            content.unitDict.TryGetValue(game.events.unitReward, out var unit);
             if (lootUnitImage != null)
             {
                 lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + game.events.unitReward);
@@ -246,7 +246,7 @@ public sealed partial class CanvasController
         {
             lootPending = true;
             lootItem?.SetActive(true);
-            Root.itemDict.TryGetValue(game.events.itemReward, out var item);
+            content.itemDict.TryGetValue(game.events.itemReward, out var item);
             if (lootItemImage != null)
             {
                 lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + game.events.itemReward);
@@ -376,8 +376,8 @@ public sealed partial class CanvasController
         OpenMessage();
     }
 
-    private static string UnitName(UnitKind kind)
-        => Root.unitDict.TryGetValue(kind, out var def) && def.name.Length > 0 ? def.name : kind.ToString();
+    private string UnitName(UnitKind kind)
+        => content.unitDict.TryGetValue(kind, out var def) && def.name.Length > 0 ? def.name : kind.ToString();
 
     public void ShowLoseMessage()
     {

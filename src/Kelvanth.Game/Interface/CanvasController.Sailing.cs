@@ -59,7 +59,7 @@ public sealed partial class CanvasController
         {
             if (t <= 1f)
             {
-                float v = GameHelpers.EvaluateCurve(t, CurveKind.TimeCurve);
+                float v = GameHelpers.EvaluateCurve(owner.content, t, CurveKind.TimeCurve);
                 Time.timeScale = v;
                 screen?.SetFloat(ScreenFilter.Saturation, v);
                 t += Time.unscaledDeltaTime;
@@ -80,7 +80,7 @@ public sealed partial class CanvasController
         float t = 0f;
         while (t <= 1f)
         {
-            float v = GameHelpers.EvaluateCurve(t, toBlack ? CurveKind.ScreenOut : CurveKind.ScreenIn);
+            float v = GameHelpers.EvaluateCurve(content, t, toBlack ? CurveKind.ScreenOut : CurveKind.ScreenIn);
             services.screenMaterial?.SetFloat(ScreenFilter.Brightness, v);
             t += Time.deltaTime * speed;
             yield return null;
@@ -164,7 +164,7 @@ public sealed partial class CanvasController
             run.gameLocked = true;
             for (float e = 0f; e <= 1f; e += 2f * Time.unscaledDeltaTime)
             {
-                float v = 1f - GameHelpers.EvaluateCurve(e, CurveKind.TimeCurve);
+                float v = 1f - GameHelpers.EvaluateCurve(content, e, CurveKind.TimeCurve);
                 Time.timeScale = v;
                 services.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
                 yield return null;
@@ -186,7 +186,7 @@ public sealed partial class CanvasController
         {
             float c = Mathx.Clamp01(p);
             shipLoadImage.rectTransform.anchoredPosition =
-                new Vector2(-50f + 100f * c, GameHelpers.EvaluateCurve(p, CurveKind.ParabolCurve) * 10f);
+                new Vector2(-50f + 100f * c, GameHelpers.EvaluateCurve(content, p, CurveKind.ParabolCurve) * 10f);
         }
     }
 
@@ -206,7 +206,7 @@ public sealed partial class CanvasController
         services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
         for (float t = 0f; t <= 1f; t += Time.unscaledDeltaTime)
         {
-            float k = GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve);
+            float k = GameHelpers.EvaluateCurve(content, t, CurveKind.AttackCurve);
             Time.timeScale = 1f + k * strength * 1.3f;
             if (sailLoadImage != null) sailLoadImage.color = Color.Lerp(fromSailColor, gotoSailColor, k);
             root?.weatherController.Tick();

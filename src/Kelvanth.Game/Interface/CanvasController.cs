@@ -391,7 +391,7 @@ public sealed partial class CanvasController : GameBehaviour
             var o = owner;
             if (o.runButtonTransform != null)
                 o.runButtonTransform.anchoredPosition = Vector2.Lerp(o.runButtonRestPosition, o.runButtonRestPosition + new Vector2(0f, 2f),
-                    GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve));
+                    GameHelpers.EvaluateCurve(o.content, t, CurveKind.AttackCurve));
             return true;
         }
     }

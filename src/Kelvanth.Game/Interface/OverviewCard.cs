@@ -80,7 +80,7 @@ public sealed class CardController : GameBehaviour
     /// <summary>A crew card shows the level authored on the kind, not the member's own level.</summary>
     public void ShowUnitKind(UnitKind kind)
     {
-        Root.unitDict.TryGetValue(kind, out var def);
+        content.unitDict.TryGetValue(kind, out var def);
         int level = def?.level ?? 0;
         var cc = services.canvas;
         if (cardImage != null) cardImage.sprite = cc?.GetBorderSprite(level);
@@ -129,7 +129,7 @@ public sealed class CardController : GameBehaviour
 
     public void ShowItem(ItemKind kind)
     {
-        Root.itemDict.TryGetValue(kind, out var def);
+        content.itemDict.TryGetValue(kind, out var def);
         bool battle = def != null && !def.passive;
         if (cardImage != null) cardImage.sprite = services.canvas?.GetBorderSprite(def?.cardLevel ?? 0)
             ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
@@ -164,7 +164,7 @@ public sealed class CardController : GameBehaviour
     public void ShowEmptyItem()
     {
         // An empty slot is the dashed outline alone, as an empty crew slot is.
-        if (cardImage != null) cardImage.sprite = EmptySprite;
+        if (cardImage != null) cardImage.sprite = EmptySprite(content);
         pictureImage?.gameObject.SetActive(false);
         numberImage1?.gameObject.SetActive(false);
         numberImage2?.gameObject.SetActive(false);
@@ -173,12 +173,12 @@ public sealed class CardController : GameBehaviour
 
     public void ShowEmptyUnit()
     {
-        if (cardImage != null) cardImage.sprite = EmptySprite;
+        if (cardImage != null) cardImage.sprite = EmptySprite(content);
         frameImage?.gameObject.SetActive(false);
         tapImage?.gameObject.SetActive(false);
     }
 
-    internal static Sprite? EmptySprite => Root.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
+    internal static Sprite? EmptySprite(ContentCatalog content) => content.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
 
     private void ShowPicture(ScriptableUnit? def)
     {

@@ -17,7 +17,7 @@ public sealed partial class OverviewController
         frameCharge2?.gameObject.SetActive(false);
         frameUnit?.gameObject.SetActive(false);
         framePicture?.gameObject.SetActive(false);
-        if (frameImage != null) frameImage.sprite = CardController.EmptySprite;
+        if (frameImage != null) frameImage.sprite = CardController.EmptySprite(content);
         if (levelImage != null) levelImage.sprite = levelSprites[9];
         SetText(descriptionText, BlankText);
         actionButtonObj?.SetActive(false);
@@ -42,7 +42,7 @@ public sealed partial class OverviewController
 
     public void SetUnitDescription(CardController card, UnitKind kind, int level, int health, int exp, bool fromCabin)
     {
-        if (health < 1 || !Root.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
+        if (health < 1 || !content.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
         SetText(descriptionName, def.name);
         frameCharge1?.gameObject.SetActive(false);
         frameCharge2?.gameObject.SetActive(false);
@@ -117,7 +117,7 @@ public sealed partial class OverviewController
     /// <summary>A fallen unit whose object has since become another: its kind, spent.</summary>
     public void SetFallenDescription(UnitKind kind)
     {
-        if (!Root.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
+        if (!content.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
         SetText(descriptionName, def.name);
         frameCharge1?.gameObject.SetActive(false);
         frameCharge2?.gameObject.SetActive(false);
@@ -140,7 +140,7 @@ public sealed partial class OverviewController
 
     public void SetCardDescription(ItemKind item, int charges)
     {
-        if (!Root.itemDict.TryGetValue(item, out var def)) { SetBlankDescription(); return; }
+        if (!content.itemDict.TryGetValue(item, out var def)) { SetBlankDescription(); return; }
         statParent?.SetActive(false);
         // Items have no health: the line a crew card left behind goes.
         SetText(healthText, "");
@@ -239,7 +239,7 @@ public sealed partial class OverviewController
         canvasController?.SellUnitFromOverview(index, fromCabin);
     }
 
-    private static bool Sellable(UnitKind kind) => Root.unitDict.TryGetValue(kind, out var def) && def.sellable;
+    private bool Sellable(UnitKind kind) => content.unitDict.TryGetValue(kind, out var def) && def.sellable;
 
     private static void MoveTo<T>(List<T> list, int from, int to)
     {

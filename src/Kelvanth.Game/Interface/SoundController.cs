@@ -28,7 +28,7 @@ public sealed class SoundController : GameBehaviour
         gameObject.SetActive(true);
         if (sound == null)
         {
-            if (!Root.soundDict.TryGetValue(kind, out var def)) return;
+            if (!content.soundDict.TryGetValue(kind, out var def)) return;
             soundKind = kind;
             sound = def;
             if (audioSource != null && def.audioClips.Count > 0) audioSource.clip = def.audioClips[Utils.RandomInt(0, def.audioClips.Count)];

@@ -125,7 +125,7 @@ public sealed class TextController : GameBehaviour
             return false;
         }
         // One unit toward the camera keeps the number in front of what stands on its node.
-        float rise = 1.5f * GameHelpers.EvaluateCurve(timer, CurveKind.TextCurve) * 0.5f;
+        float rise = 1.5f * GameHelpers.EvaluateCurve(content, timer, CurveKind.TextCurve) * 0.5f;
         transform.position = startPosition - IsoProjection.Forward + new Vector3(0f, rise, 0f);
         timer += Time.deltaTime * 1.5f;
         return true;

@@ -118,7 +118,7 @@ public sealed partial class ItemController : GameBehaviour
         if (leftShuffleButton != null) leftShuffleButton.interactable = top > 0;
         if (rightShuffleButton != null) rightShuffleButton.interactable = top < n - 5;
 
-        var empty = Root.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
+        var empty = content.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
         bool open = game.events.eventOnWait == EventKind.None && !usingCard;
         for (int i = 0; i < ItemStripLayout.Slots; i++)
         {
@@ -138,7 +138,7 @@ public sealed partial class ItemController : GameBehaviour
             }
 
             if (button != null) button.interactable = true;
-            Root.itemDict.TryGetValue(items[p], out var def);
+            content.itemDict.TryGetValue(items[p], out var def);
             if (image != null) image.sprite = def?.cardSprite ?? empty;
             if (card != null) card.frame.sprite = ItemStripLayout.FrameSprite(ItemCard.FrameTier(def?.cardLevel ?? 0));
             digitSprites.Clear();
@@ -176,7 +176,7 @@ public sealed partial class ItemController : GameBehaviour
             var record = database.databaseStruct;
             int p = record.topIndex + cardIndex;
             // A selected slot past the end after the clamp keeps its old text.
-            if (p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
+            if (p < record.ownedItems.Count && content.itemDict.TryGetValue(record.ownedItems[p], out var def))
                 itemDescriptionText.text = def.description;
         }
     }
@@ -204,7 +204,7 @@ public sealed partial class ItemController : GameBehaviour
             itemDescriptionObj.SetActive(true);
             var record = database.databaseStruct;
             int p = record.topIndex + slot;
-            if (itemDescriptionText != null && p >= 0 && p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
+            if (itemDescriptionText != null && p >= 0 && p < record.ownedItems.Count && content.itemDict.TryGetValue(record.ownedItems[p], out var def))
                 itemDescriptionText.text = def.description;
         }
         if (playSound) services.SpawnAudio(SoundKind.ClickScroll);
@@ -281,7 +281,7 @@ public sealed partial class ItemController : GameBehaviour
                 var canvas = rt.canvas;
                 Vector2 centre = canvas != null ? canvas.size * 0.5f : Canvas.DefaultScreenSize * 0.5f;
                 Vector2 target = centre - flightLayer.canvasRect.center;
-                float k = Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.CardCurve));
+                float k = Mathx.Clamp01(GameHelpers.EvaluateCurve(content, t, CurveKind.CardCurve));
                 rt.anchoredPosition = Vector2.Lerp(start, target, k);
                 float s = 1f + (FlightScale - 1f) * k;
                 rt.localScale = new Vector3(s, s, 1f);
@@ -331,7 +331,7 @@ public sealed partial class ItemController : GameBehaviour
         shopController?.SpawnGoldEffect(true);
         services.SpawnAudio(SoundKind.ClickScroll);
         services.SpawnAudio(SoundKind.ShopBuy);
-        int price = Root.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(database.PlayerLevel, def.cardPrice) : 0;
+        int price = content.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(database.PlayerLevel, def.cardPrice) : 0;
         if (canvasController != null) canvasController.AddGold(price);
         else record.goldAmount += price;
         shopController?.UpdateTextColors();
@@ -350,7 +350,7 @@ public sealed partial class ItemController : GameBehaviour
             {
                 record.ownedItems.RemoveAt(p);
                 record.itemCharges.RemoveAt(p);
-                database.passive.Refresh(record);
+                database.passive.Refresh(record, content);
             }
             else record.itemCharges[p] -= 1;
         }

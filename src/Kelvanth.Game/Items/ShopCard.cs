@@ -79,7 +79,7 @@ public sealed class ShopCardController : GameBehaviour
 
         if (shown.IsItem)
         {
-            Root.itemDict.TryGetValue(shown.itemKind, out var def);
+            content.itemDict.TryGetValue(shown.itemKind, out var def);
             int level = def?.cardLevel ?? 0;
             if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
             if (cardImage != null) { cardImage.sprite = def?.cardSprite; cardImage.gameObject.SetActive(true); }
@@ -93,7 +93,7 @@ public sealed class ShopCardController : GameBehaviour
         }
         else
         {
-            Root.unitDict.TryGetValue(shown.unitKind, out var def);
+            content.unitDict.TryGetValue(shown.unitKind, out var def);
             int level = def?.level ?? 0;
             if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
             cardImage?.gameObject.SetActive(false);

@@ -36,9 +36,9 @@ public sealed partial class ShopController
         string title = "", description = "";
         if (offer.IsItem)
         {
-            if (Root.itemDict.TryGetValue(offer.itemKind, out var def)) { title = def.name; description = def.cleanDescription; }
+            if (content.itemDict.TryGetValue(offer.itemKind, out var def)) { title = def.name; description = def.cleanDescription; }
         }
-        else if (Root.unitDict.TryGetValue(offer.unitKind, out var def))
+        else if (content.unitDict.TryGetValue(offer.unitKind, out var def))
         {
             title = UnitTitle(def);
             description = def.cleanDescription ?? "";
@@ -70,8 +70,8 @@ public sealed partial class ShopController
     /// <summary>The price of an offer at the player's level now.</summary>
     public int PriceOf(ShopOffer offer)
     {
-        if (offer.IsItem) return OfferPrice(Root.itemDict.TryGetValue(offer.itemKind, out var i) ? i.cardPrice : 0);
-        return OfferPrice(Root.unitDict.TryGetValue(offer.unitKind, out var u) ? u.price : 0);
+        if (offer.IsItem) return OfferPrice(content.itemDict.TryGetValue(offer.itemKind, out var i) ? i.cardPrice : 0);
+        return OfferPrice(content.unitDict.TryGetValue(offer.unitKind, out var u) ? u.price : 0);
     }
 
     public void BuyCard()
@@ -113,7 +113,7 @@ public sealed partial class ShopController
         Vector2 end = start + new Vector2(0f, FlightHeight);
         for (float t = 0f; t <= 1f; t += 2f * Time.deltaTime)
         {
-            card.rectTransform.anchoredPosition = Vector2.Lerp(start, end, GameHelpers.EvaluateCurve(t, CurveKind.CardCurve));
+            card.rectTransform.anchoredPosition = Vector2.Lerp(start, end, GameHelpers.EvaluateCurve(content, t, CurveKind.CardCurve));
             yield return null;
         }
 
@@ -142,14 +142,14 @@ public sealed partial class ShopController
     {
         if (offer.IsItem)
         {
-            Root.itemDict.TryGetValue(offer.itemKind, out var def);
+            content.itemDict.TryGetValue(offer.itemKind, out var def);
             if (def != null && def.eventTied != EventKind.None) root?.SetEvent(def.eventTied);
             else eventController?.AddItem(offer.itemKind);
             if (offer.itemKind is ItemKind.SilverShip or ItemKind.GoldShip) if (overviewController != null) overviewController.willResetUnits = true;
         }
         else
         {
-            Root.unitDict.TryGetValue(offer.unitKind, out var def);
+            content.unitDict.TryGetValue(offer.unitKind, out var def);
             if (def != null && def.eventTied != EventKind.None) root?.SetEvent(def.eventTied);
             else eventController?.HireUnit(offer.unitKind, -1);
         }

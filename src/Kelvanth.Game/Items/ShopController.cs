@@ -101,11 +101,11 @@ public sealed partial class ShopController : GameBehaviour
         shopItems.Clear();
         var record = database.databaseStruct;
         int level = database.PlayerLevel;
-        var items = root?.items ?? Array.Empty<ScriptableItem>();
+        var items = content.set.items;
         for (int i = 1; i < items.Length; i++)
         {
             var kind = items[i].itemType;
-            if (!Root.itemDict.TryGetValue(kind, out var def)) continue;
+            if (!content.itemDict.TryGetValue(kind, out var def)) continue;
             int roll = OfferRoll();
             bool fails = def.cardRarity >= roll || level + 1 < def.cardLevel;
             // The compass and the telescope turn up for sure once the voyage is far enough along.
@@ -118,11 +118,11 @@ public sealed partial class ShopController : GameBehaviour
         }
 
         if (record.ownedUnits.Count > Mathx.RoundToInt(database.UnitCap * 2.5f)) return;
-        var units = root?.units ?? Array.Empty<ScriptableUnit>();
+        var units = content.set.units;
         for (int i = 1; i < units.Length; i++)
         {
             var kind = units[i].unitType;
-            if (!Root.unitDict.TryGetValue(kind, out var def) || !def.ally) continue;
+            if (!content.unitDict.TryGetValue(kind, out var def) || !def.ally) continue;
             int roll = OfferRoll();
             if (def.rarity >= roll || level + 1 < def.level) continue;
             if (def.eventTied != EventKind.None && record.seenEvents.Contains(def.eventTied)) continue;

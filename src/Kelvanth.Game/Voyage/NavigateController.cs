@@ -59,7 +59,7 @@ public sealed class NavigateController : GameBehaviour
                 kind = cell.mapType;
                 spawn = cell.spawnIndex;
             }
-            Root.mapDict.TryGetValue(kind, out var map);
+            content.mapDict.TryGetValue(kind, out var map);
             var image = mapButtons[i].targetGraphic as Image;
 
             if (i == 0)

@@ -182,8 +182,8 @@ public class IslandTests : IslandTestBase
         BattleDriver.SetCrew(SceneRun.Root, crew);
         database.unitsHealth[2] = 0;
         // Level 1: maximum health is 1.2 × the kind's health.
-        database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * Root.unitDict[kind7].health);
-        database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * Root.unitDict[kind8].health));
+        database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * content.unitDict[kind7].health);
+        database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * content.unitDict[kind8].health));
         Assert.Equal(7, database.UnitCap);
 
         root.mapGenerator.ResetUnits();
@@ -294,7 +294,7 @@ public class IslandTests : IslandTestBase
         Assert.Equal(new[] { other }, walked);
         Assert.Same(other.currentNode, pather.GetClosestAlly(other, true));
         // An item's marks on the enemies, its effect and its tint, pass it over as well.
-        Root.itemDict[ItemKind.Cannon] = new ScriptableItem
+        content.itemDict[ItemKind.Cannon] = new ScriptableItem
         {
             itemType = ItemKind.Cannon, enemySlow = 10, duration = 3, effectType = EffectKind.Hit, effectEnemy = true,
             colorEnemy = true, effectColor = new Color(0f, 0f, 1f, 1f),
@@ -318,7 +318,7 @@ public class IslandTests : IslandTestBase
         Assert.True(card.deadImage!.activeSelf);
         Assert.Equal("Unit_Slime", card.frameImage!.sprite!.name);
         oc.OnMonsterClick(card, false, 0, false);
-        Assert.Equal(Root.unitDict[UnitKind.Slime].name, oc.descriptionName!.text);
+        Assert.Equal(content.unitDict[UnitKind.Slime].name, oc.descriptionName!.text);
         Assert.EndsWith("(passing).", oc.descriptionText!.text);
         cc.HideOverview(false);
         run.gameLocked = true;

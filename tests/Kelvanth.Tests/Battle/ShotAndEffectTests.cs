@@ -38,14 +38,14 @@ public class ShotAndEffectTests : IslandTestBase
         Assert.InRange(steps, 12, 13);
         Assert.True(target.Health < before);
         Assert.False(shot.gameObject.activeSelf);
-        Assert.Single(Root.projectileDict[ProjectileKind.Hit].projectilePool);
+        Assert.Single(content.projectileDict[ProjectileKind.Hit].projectilePool);
     }
 
     [Fact]
     public void ShotWithoutEffectOrSoundSpawnsNeitherAndMuzzleFlashUsesTheShooterHeight()
     {
         var (shooter, target) = Duel();
-        Root.unitDict[shooter.unitType].projectileOffset = 0.8f;
+        content.unitDict[shooter.unitType].projectileOffset = 0.8f;
         services.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode);
         Assert.Equal(0, shooter.currentNode.effectCount);
         Assert.Empty(services.soundsPlaying);
@@ -58,7 +58,7 @@ public class ShotAndEffectTests : IslandTestBase
         // Reused by a shooter with another height, the flash keeps its first offset.
         host.Step(30);
         Assert.True(flash.disposed);
-        Root.unitDict[shooter.unitType].projectileOffset = 0.2f;
+        content.unitDict[shooter.unitType].projectileOffset = 0.2f;
         services.Spawnprojectile(ProjectileKind.Fire, shooter, target.currentNode);
         Assert.False(flash.disposed);
         Assert.Equal(0.1f + 0.8f, flash.spriteRenderer!.transform.localPosition.Y, 5);
@@ -75,7 +75,7 @@ public class ShotAndEffectTests : IslandTestBase
         Assert.True(shot.disposed);
         Assert.Equal(before, target.localHealth);
         shot.Dispose(true, false); // a second return does nothing
-        Assert.Single(Root.projectileDict[ProjectileKind.Hit].projectilePool);
+        Assert.Single(content.projectileDict[ProjectileKind.Hit].projectilePool);
         host.Step(20);
         Assert.Equal(before, target.localHealth);
     }
@@ -87,7 +87,7 @@ public class ShotAndEffectTests : IslandTestBase
         var node = Node(6, 8);
         services.SpawnEffect(EffectKind.Hit, node, 0f);
         var effect = services.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.Hit);
-        var sprites = Root.effectDict[EffectKind.Hit].effectSprites;
+        var sprites = content.effectDict[EffectKind.Hit].effectSprites;
         var shown = new List<int> { sprites.IndexOf(effect.spriteRenderer!.sprite!) };
         while (!effect.disposed && shown.Count < 40)
         {
@@ -97,7 +97,7 @@ public class ShotAndEffectTests : IslandTestBase
         var expected = Enumerable.Repeat(0, 7).Concat(Enumerable.Repeat(1, 7)).Concat(Enumerable.Repeat(2, 7)).Append(-1);
         Assert.Equal(expected, shown);
         Assert.Equal(0, node.effectCount);
-        Assert.Contains(effect, Root.effectDict[EffectKind.Hit].effectPool);
+        Assert.Contains(effect, content.effectDict[EffectKind.Hit].effectPool);
         Assert.True(effect.gameObject.activeSelf);
     }
 

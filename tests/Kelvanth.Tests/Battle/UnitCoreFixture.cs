@@ -15,7 +15,7 @@ public abstract class UnitCoreFixture : GameTestBase
 
     protected UnitCoreFixture()
     {
-        PathSearchCheck.InstallKinds();
+        PathSearchCheck.InstallKinds(content);
         LooseRoot();
     }
 
@@ -44,7 +44,7 @@ public abstract class UnitCoreFixture : GameTestBase
             unitType = kind, ally = ally, health = health, damage = damage, speed = speed, floats = floats,
             spawnNode = spawnNode, supports = supports, level = level, petUnit = pet, moves = true, sellable = true,
         };
-        Root.unitDict[kind] = def;
+        content.unitDict[kind] = def;
         return def;
     }
 

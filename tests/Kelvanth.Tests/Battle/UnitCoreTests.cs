@@ -281,7 +281,7 @@ public class UnitCoreTests : UnitCoreFixture
     public void HellCoreRevivesAnAllyOnceAtHalfHealth()
     {
         Kind(UnitKind.Brawler, ally: true, health: 14);   // maximum 15
-        Root.itemDict[ItemKind.HellCore] = new ScriptableItem { itemType = ItemKind.HellCore, effectColor = new Color(1f, 0.5f, 0f, 1f) };
+        content.itemDict[ItemKind.HellCore] = new ScriptableItem { itemType = ItemKind.HellCore, effectColor = new Color(1f, 0.5f, 0f, 1f) };
         database.passive.hasHellcore = true;
         var unit = Spawn(UnitKind.Brawler, 5, 5);
         unit.Health = 3;

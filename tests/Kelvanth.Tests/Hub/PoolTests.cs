@@ -36,13 +36,13 @@ public class PoolTests : GameTestBase
             // Four frames of seven: an effect outlives every wait below, so counts stay put.
             for (int f = 0; f < 4; f++) e.effectSprites.Add(PlaceholderArt.Make($"Effect_{kind}_{f}"));
             e.CreatePool();
-            Root.effectDict[kind] = e;
+            content.effectDict[kind] = e;
         }
         foreach (var kind in new[] { ProjectileKind.Hit, ProjectileKind.Fire })
         {
             var p = new ScriptableProjectile { projectileType = kind };
             p.CreatePool();
-            Root.projectileDict[kind] = p;
+            content.projectileDict[kind] = p;
         }
         foreach (var kind in new[] { SoundKind.Click, SoundKind.EventNeutral })
         {
@@ -50,7 +50,7 @@ public class PoolTests : GameTestBase
             // A minute of silence: a sound outlives every wait below and stays out of its pool, as effects do.
             s.audioClips.Add(new AudioClip($"Sound_{kind}", new float[600], frequency: 10));
             s.CreatePool();
-            Root.soundDict[kind] = s;
+            content.soundDict[kind] = s;
         }
         database.databaseStruct.audioVolume = 1f;
         AddStartCrewRecords();
@@ -78,9 +78,9 @@ public class PoolTests : GameTestBase
     private PoolCase Pool(string what)
     {
         var units = services.unitPool;
-        var effects = Root.effectDict[EffectKind.Hit].effectPool;
-        var shots = Root.projectileDict[ProjectileKind.Hit].projectilePool;
-        var sounds = Root.soundDict[SoundKind.Click].soundPool;
+        var effects = content.effectDict[EffectKind.Hit].effectPool;
+        var shots = content.projectileDict[ProjectileKind.Hit].projectilePool;
+        var sounds = content.soundDict[SoundKind.Click].soundPool;
         return what switch
         {
             "Unit" => new(() => units.Count > 0 ? units.Peek() : null,
@@ -208,20 +208,20 @@ public class PoolTests : GameTestBase
         services.SpawnEffect(EffectKind.Hit, node, 0f);
         var hit = LastOf<EffectController>();
         hit.gameObject.SetActive(false);
-        Root.effectDict[EffectKind.Hit].effectPool.Enqueue(hit);
+        content.effectDict[EffectKind.Hit].effectPool.Enqueue(hit);
         services.SpawnEffect(EffectKind.Heal, node, 0f);
         Assert.Equal(2, Built("Effect"));
-        Assert.Single(Root.effectDict[EffectKind.Hit].effectPool);
+        Assert.Single(content.effectDict[EffectKind.Hit].effectPool);
 
         var shot = services.Spawnprojectile(ProjectileKind.Hit, shooter, node)!;
         shot.gameObject.SetActive(false);
-        Root.projectileDict[ProjectileKind.Hit].projectilePool.Enqueue(shot);
+        content.projectileDict[ProjectileKind.Hit].projectilePool.Enqueue(shot);
         var fire = services.Spawnprojectile(ProjectileKind.Fire, shooter, node)!;
         Assert.NotSame(shot, fire);
         Assert.Equal(ProjectileKind.Fire, fire.projectileKind);
         Assert.Same(shooter, fire.shooter);
         Assert.Same(node, fire.targetNode);
-        Assert.Single(Root.projectileDict[ProjectileKind.Hit].projectilePool);
+        Assert.Single(content.projectileDict[ProjectileKind.Hit].projectilePool);
 
         services.SpawnAudio(SoundKind.Click);
         services.SpawnAudio(SoundKind.Click);
@@ -319,13 +319,13 @@ public class PoolTests : GameTestBase
         database.databaseStruct.audioVolume = 0f;
         for (int i = 0; i < 3; i++) services.SpawnAudio(SoundKind.Click);
         Assert.Equal(0, Built("Sound"));
-        Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
+        Assert.Equal(0, content.soundDict[SoundKind.Click].playingSounds);
     }
 
     [Fact]
     public void AtMostTwoStartsOfOneKindWithinATenthOfARealSecond()
     {
-        var def = Root.soundDict[SoundKind.Click];
+        var def = content.soundDict[SoundKind.Click];
         Time.timeScale = 0f; // the window runs on real time
         for (int i = 0; i < 3; i++) services.SpawnAudio(SoundKind.Click);
         Assert.Equal(2, Built("Sound"));
@@ -367,7 +367,7 @@ public class PoolTests : GameTestBase
         Assert.False(second.audioSource!.isPlaying);
         Assert.True(acrossScenes.audioSource!.isPlaying);
         Assert.Equal(new[] { first, second }, services.soundsPlaying);
-        Assert.Empty(Root.soundDict[SoundKind.Click].soundPool);
+        Assert.Empty(content.soundDict[SoundKind.Click].soundPool);
     }
 
     [Theory]
@@ -379,9 +379,9 @@ public class PoolTests : GameTestBase
     public void HellStageBeyondTheAuthoredEncountersUsesTheLast(int hellIndex, int spawn)
     {
         AddMinimalMaps();
-        var hell = Root.mapDict[MapKind.Hell];
+        var hell = game.content.mapDict[MapKind.Hell];
         hell.mapSpawns.RemoveRange(3, hell.mapSpawns.Count - 3);
-        Assert.Equal(spawn, Root.HellSpawnIndex(hellIndex));
+        Assert.Equal(spawn, Root.HellSpawnIndex(content, hellIndex));
 
         // The island builder reads the encounter the same way, whoever set the index.
         var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
@@ -413,7 +413,7 @@ public class PoolTests : GameTestBase
         GameScene.Build(content);
         host.Step();
 
-        var hell = Root.mapDict[MapKind.Hell];
+        var hell = game.content.mapDict[MapKind.Hell];
         Assert.Equal(MapKind.Hell, run.currentMap);
         Assert.Equal(hell.mapSpawns.Count - 1, run.currentIndex);
         Assert.Equal(hell.mapSpawns[^1].beginningScript, run.currentMapSpawn.beginningScript);

@@ -158,7 +158,7 @@ public class RestartTests : PointerTestBase
     {
         var root = OnTheBoat();
         int gold = database.databaseStruct.goldAmount;
-        var kind = run.randomEvents.First(k => Root.eventDict[k].goldReward > 0 && Root.eventDict[k].unitRequirement == UnitKind.None);
+        var kind = run.randomEvents.First(k => content.eventDict[k].goldReward > 0 && content.eventDict[k].unitRequirement == UnitKind.None);
         run.screenLocked = run.gameLocked = true; // as the sailing bar does
         root.SetEvent(kind);
         host.Step(30);
@@ -166,7 +166,7 @@ public class RestartTests : PointerTestBase
 
         QuitAndRestart(root);
         // Closing the window carries out what the open message holds.
-        Assert.Equal(gold + Root.eventDict[kind].goldReward, database.databaseStruct.goldAmount);
+        Assert.Equal(gold + content.eventDict[kind].goldReward, database.databaseStruct.goldAmount);
         Assert.Contains(kind, database.databaseStruct.seenEvents);
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         Assert.Equal(1f, Time.timeScale);
@@ -346,7 +346,7 @@ public class RestartTests : PointerTestBase
         var root = OnTheBoat();
         var cc = root.canvasController;
         database.databaseStruct.passiveItems.Add(ItemKind.HellgateKey);
-        database.passive.Refresh(database.databaseStruct);
+        database.passive.Refresh(database.databaseStruct, content);
 
         void OpenTheGate()
         {

@@ -16,7 +16,7 @@ public class AudioTests : GameTestBase
     {
         // The pools hand what they make the hub's game; sounds play at the hub's record's volume.
         LooseRoot();
-        Root.curveDict[CurveKind.SongCurveLowering] = new ScriptableCurve
+        content.curveDict[CurveKind.SongCurveLowering] = new ScriptableCurve
         {
             curveType = CurveKind.SongCurveLowering,
             animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f),
@@ -230,7 +230,7 @@ public class AudioTests : GameTestBase
         Playing("old");
         run.currentMap = MapKind.Jungle;
         run.onSafeBoat = onSafeBoat;
-        Root.mapDict[MapKind.Jungle] = new ScriptableMap { mapType = MapKind.Jungle, songClip = mapHasSong ? Song("island") : null };
+        content.mapDict[MapKind.Jungle] = new ScriptableMap { mapType = MapKind.Jungle, songClip = mapHasSong ? Song("island") : null };
 
         music.Setup();
         host.Step();
@@ -307,7 +307,7 @@ public class AudioTests : GameTestBase
         var s = new ScriptableSound { soundType = kind, ignoreTransition = ignoreTransition };
         for (int i = 0; i < clips; i++) s.audioClips.Add(new AudioClip($"Sound_{kind}_{i}", new float[(int)(seconds * 100)], 100));
         s.CreatePool();
-        Root.soundDict[kind] = s;
+        content.soundDict[kind] = s;
         return s;
     }
 

@@ -19,7 +19,7 @@ public class CameraZoomAndShakeTests : GameTestBase
     }
 
     private static void SetCurve(CurveKind kind, AnimationCurve curve)
-        => Root.curveDict[kind] = new ScriptableCurve { curveType = kind, animationCurve = curve };
+        => content.curveDict[kind] = new ScriptableCurve { curveType = kind, animationCurve = curve };
 
     private float Level => camera.orthographicSize / CameraController.ViewSizePerZoom;
 
@@ -230,7 +230,7 @@ public class FloatingNumberTests : GameTestBase
     public FloatingNumberTests()
     {
         LooseRoot();
-        Root.curveDict[CurveKind.TextCurve] = new ScriptableCurve { curveType = CurveKind.TextCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
+        content.curveDict[CurveKind.TextCurve] = new ScriptableCurve { curveType = CurveKind.TextCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
         host.Step();
     }
 

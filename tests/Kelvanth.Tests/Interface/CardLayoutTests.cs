@@ -73,10 +73,10 @@ public class CardLayoutTests : PointerTestBase
 
         // What the offer rules can draw: items and crew below the top rarity, and the two the voyage hands out for sure.
         var offers = new List<ShopOffer>();
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
             if (item.itemType != ItemKind.None && (item.cardRarity < 100 || item.itemType is ItemKind.MapAndCompass or ItemKind.Telescope))
                 offers.Add(ShopOffer.Item(item.itemType));
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
             if (unit.ally && unit.rarity < 100) offers.Add(ShopOffer.Unit(unit.unitType));
         Assert.Contains(ShopOffer.Item(ItemKind.Bread), offers);
         Assert.Contains(ShopOffer.Item(ItemKind.MapAndCompass), offers);

@@ -406,7 +406,7 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         var r = database.databaseStruct;
         r.goldAmount = 10;
-        Root.unitDict[r.ownedUnits[2]].price = 30;
+        content.unitDict[r.ownedUnits[2]].price = 30;
         r.unitsLevel[2] = 2;
         // Player level 2: factor 1.5 on 30 × 3, times 0.33 = 44.55, paid as 45.
         int expected = 10 + 45;

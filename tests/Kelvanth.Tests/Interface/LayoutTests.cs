@@ -113,10 +113,10 @@ public class LayoutTests : PointerTestBase
         var names = root.nameGenerator;
         string shipName = names.title;
         var longest = new List<string>();
-        for (int n = 0; n < 300; n++) longest.Add(NameGenerator.GenerateShipName());
+        for (int n = 0; n < 300; n++) longest.Add(NameGenerator.GenerateShipName(content));
         foreach (MapKind kind in Enum.GetValues<MapKind>())
             if (kind != MapKind.None)
-                for (int n = 0; n < 100; n++) longest.Add(NameGenerator.GenerateMapName(kind));
+                for (int n = 0; n < 100; n++) longest.Add(NameGenerator.GenerateMapName(content, kind));
         foreach (var name in longest.OrderByDescending(n => n.Length).Take(12))
         {
             names.FitTitle(name);
@@ -156,13 +156,13 @@ public class LayoutTests : PointerTestBase
         pointer.Tap(FirstCard(oc.bottomPanelParent!));
         Check("items view, passive item selected");
         // Every item's and every unit's description in the panel, at the most charges and the highest level.
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
         {
             oc.SetCardDescription(item.itemType, 99);
             Check("items view, description of " + item.itemType);
         }
         var someCard = FirstCard(oc.topPanelParent!).GetComponent<CardController>()!;
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
         {
             oc.SetUnitDescription(someCard, unit.unitType, EventController.LevelCap, 99999, 99999, true);
             Check("crew view, description of " + unit.unitType);
@@ -378,9 +378,9 @@ public class LayoutTests : PointerTestBase
         var cc = root.canvasController;
         var names = root.nameGenerator;
         var candidates = new List<string> { "The Sneering Drifter", "Onyx Supply Hulk of the Marlin" };
-        for (int n = 0; n < 300; n++) candidates.Add(NameGenerator.GenerateShipName());
+        for (int n = 0; n < 300; n++) candidates.Add(NameGenerator.GenerateShipName(content));
         foreach (MapKind kind in new[] { MapKind.Shop, MapKind.Jungle, MapKind.Beach })
-            for (int n = 0; n < 100; n++) candidates.Add(NameGenerator.GenerateMapName(kind));
+            for (int n = 0; n < 100; n++) candidates.Add(NameGenerator.GenerateMapName(content, kind));
         var bad = new List<string>();
         foreach (var (w, h) in Windows)
         {
@@ -467,8 +467,8 @@ public class LayoutTests : PointerTestBase
     private void CheckMessages(CanvasController cc)
     {
         var texts = new List<string>();
-        foreach (var e in Root.eventDict.Values) texts.Add(e.cleanText);
-        foreach (var m in Root.mapDict.Values)
+        foreach (var e in content.eventDict.Values) texts.Add(e.cleanText);
+        foreach (var m in content.mapDict.Values)
             foreach (var s in m.mapSpawns) texts.Add(s.cleanScript);
         foreach (var text in texts.Distinct())
         {
@@ -487,7 +487,7 @@ public class LayoutTests : PointerTestBase
     private void CheckChoice(CanvasController cc)
     {
         int asked = 0;
-        foreach (var (kind, map) in Root.mapDict)
+        foreach (var (kind, map) in content.mapDict)
         {
             int index = map.mapSpawns.FindIndex(s => s.needsChoice);
             if (index < 0) continue;
@@ -506,7 +506,7 @@ public class LayoutTests : PointerTestBase
 
     private void CheckLoot(CanvasController cc)
     {
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
         {
             if (item.itemType == ItemKind.None) continue;
             events.goldReward = 12345;
@@ -518,7 +518,7 @@ public class LayoutTests : PointerTestBase
             Check("loot " + item.itemType);
             cc.ResolveMessageWindow(false);
         }
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
         {
             events.goldReward = -50;
             events.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
@@ -547,7 +547,7 @@ public class LayoutTests : PointerTestBase
         Check("fight");
         pointer.Tap(ic.cards[0]!.card);
         Check("fight, item selected");
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
         {
             if (item.passive || item.itemType == ItemKind.None) continue;
             ic.itemDescriptionText!.text = item.description;
@@ -581,7 +581,7 @@ public class LayoutTests : PointerTestBase
         pointer.Tap(SceneRun.Root.shopController.activeCards[0]);
         Assert.Equal(0, shop.selectedCard);
         Check("shop, card selected");
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
         {
             if (item.itemType == ItemKind.None) continue;
             shop.itemTitle!.text = item.name;
@@ -599,7 +599,7 @@ public class LayoutTests : PointerTestBase
         Check("shop, items view, battle item selected");
         pointer.Tap(Named(oc.overviewWindow!, "Close"));
 
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
         {
             shop.itemTitle!.text = ShopController.UnitTitle(unit);
             shop.itemDescription!.text = unit.cleanDescription ?? "";

@@ -21,7 +21,7 @@ public class OverviewTests : GameTestBase
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         Assert.True(TapUntilUnlocked(host, 600)); // a boat event may have come up
         // Round numbers the expectations are worked out from, whatever the shipped balance: base health 25.
-        foreach (var kind in Kinds) Root.unitDict[kind].health = BaseHealth;
+        foreach (var kind in Kinds) content.unitDict[kind].health = BaseHealth;
     }
 
     private const int BaseHealth = 25;
@@ -269,7 +269,7 @@ public class OverviewTests : GameTestBase
         Boot();
         SetCrew(8);
         var sold = database.databaseStruct.ownedUnits[7];
-        var def = Root.unitDict[sold];
+        var def = content.unitDict[sold];
         def.sellable = true;
         def.price = 10;
         run.currentMap = MapKind.Shop;
@@ -322,7 +322,7 @@ public class OverviewTests : GameTestBase
         Boot();
         var r = database.databaseStruct;
         ItemKind battle = ItemKind.None, passive = ItemKind.None;
-        foreach (var kv in Root.itemDict)
+        foreach (var kv in content.itemDict)
         {
             if (kv.Key == ItemKind.None) continue;
             if (!kv.Value.passive && battle == ItemKind.None) battle = kv.Key;
@@ -341,13 +341,13 @@ public class OverviewTests : GameTestBase
         Assert.Same(digits[0], card.numberImage1!.sprite);
         Assert.Same(digits[1], card.numberImage2!.sprite);
         Assert.True(card.numberImage1.gameObject.activeSelf);
-        Assert.Equal($"x{stored + 1} {Root.itemDict[battle].name}", oc.descriptionName!.text);
+        Assert.Equal($"x{stored + 1} {content.itemDict[battle].name}", oc.descriptionName!.text);
         Assert.Equal("Use Item", oc.buttonText!.text);
 
         var passiveCard = SceneRun.Root.overviewController.bottomCards[0];
         Assert.False(passiveCard.numberImage1!.gameObject.activeSelf);
         oc.OnItemCardClick(passiveCard, false, 0, false);
-        Assert.Equal(Root.itemDict[passive].name, oc.descriptionName.text);
+        Assert.Equal(content.itemDict[passive].name, oc.descriptionName.text);
         Assert.False(oc.actionButtonObj!.activeSelf);
         Assert.Equal(-1, oc.cardTopSlot);
     }

@@ -55,7 +55,7 @@ public class ScreenWalkerTests : PointerTestBase
             r.ownedUnits.Add(k);
             r.unitsLevel.Add(1);
             r.unitsExp.Add(0);
-            database.unitsHealth.Add(Root.unitDict[k].health);
+            database.unitsHealth.Add(content.unitDict[k].health);
         }
         foreach (var (kind, charges) in Seven)
         {
@@ -69,7 +69,6 @@ public class ScreenWalkerTests : PointerTestBase
     private void Open(string screen)
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(77);
         Store.Open(storeDir);
         Store.DeleteAll();

@@ -27,7 +27,7 @@ public class SoundControllerTests : GameTestBase
         var s = new ScriptableSound { soundType = kind, ignoreTransition = ignoreTransition, volumeModifier = modifier };
         s.audioClips.Add(new AudioClip($"Sound_{kind}", new float[5], frequency: 10));
         s.CreatePool();
-        Root.soundDict[kind] = s;
+        content.soundDict[kind] = s;
         return s;
     }
 

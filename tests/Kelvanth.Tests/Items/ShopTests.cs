@@ -43,10 +43,10 @@ public class ShopTests : GameTestBase
     private ShopController BareShop(ScriptableItem[] items, ScriptableUnit[] units, int playerLevel = 0, int crew = 1)
     {
         var root = new GameObject("Root").AddComponent<Root>();
-        root.items = items;
-        root.units = units;
-        foreach (var i in items) Root.itemDict[i.itemType] = i;
-        foreach (var u in units) Root.unitDict[u.unitType] = u;
+        content.set.items = items;
+        content.set.units = units;
+        foreach (var i in items) content.itemDict[i.itemType] = i;
+        foreach (var u in units) content.unitDict[u.unitType] = u;
         var r = database.databaseStruct;
         for (int i = 0; i < crew; i++)
         {

@@ -23,7 +23,6 @@ public abstract class GameTestBase : IDisposable
     protected GameTestBase()
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(1234);
         MissingGlyphs.Clear();
         storeDir = Path.Combine(Path.GetTempPath(), "kelvanth-test-" + Guid.NewGuid().ToString("N"));
@@ -61,6 +60,9 @@ public abstract class GameTestBase : IDisposable
         }
     }
 
+    /// <summary>The content of <see cref="game"/>: a test without a scene puts its records in by hand.</summary>
+    protected static ContentCatalog content => game.content;
+
     /// <summary>The services of <see cref="game"/>: sounds, effects, pools, templates.</summary>
     protected static GameServices services => game.services;
 
@@ -87,7 +89,7 @@ public abstract class GameTestBase : IDisposable
     }
 
     protected static void AddUnit(UnitKind kind, int health, bool pet = false)
-        => Root.unitDict[kind] = new ScriptableUnit { unitType = kind, health = health, petUnit = pet };
+        => content.unitDict[kind] = new ScriptableUnit { unitType = kind, health = health, petUnit = pet };
 
     protected static void AddStartCrewRecords()
     {
@@ -107,7 +109,7 @@ public abstract class GameTestBase : IDisposable
             map.mapPrefabs.AddRange(new[] { empty, empty, empty });
             for (int i = 0; i < 10; i++) map.mapSpawns.Add(new MapSpawn { difficulty = i + 1 });
             map.CreateMapPools();
-            Root.mapDict[kind] = map;
+            content.mapDict[kind] = map;
         }
     }
 

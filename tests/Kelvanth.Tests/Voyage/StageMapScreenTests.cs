@@ -80,7 +80,7 @@ public class StageMapScreenTests : GameTestBase
         nav.Setup();
 
         Assert.Equal("MapButton_Beach_1", SpriteOf(nav.mapButtons[0]));
-        Assert.Equal(Root.mapDict[MapKind.Beach].name, nav.mapTexts[0].text);
+        Assert.Equal(content.mapDict[MapKind.Beach].name, nav.mapTexts[0].text);
         Assert.False(nav.mapButtons[0].interactable);
         Assert.False(nav.mapSymbols[0].enabled);
         for (int i = 1; i <= 3; i++)
@@ -91,7 +91,7 @@ public class StageMapScreenTests : GameTestBase
             Assert.Equal("MapButton_Forest_0", SpriteOf(b));
             Assert.Equal("MapButton_Forest_1", b.pressedSprite?.name);
             Assert.Equal("MapButton_Forest_2", b.disabledSprite?.name);
-            Assert.Equal(Root.mapDict[MapKind.Forest].name, nav.mapTexts[i].text);
+            Assert.Equal(content.mapDict[MapKind.Forest].name, nav.mapTexts[i].text);
         }
         for (int i = NavigateController.FirstFarButton; i < nav.mapPositions.Count; i++)
         {
@@ -114,7 +114,7 @@ public class StageMapScreenTests : GameTestBase
     {
         var nav = Boot();
         SetColumn(1, MapKind.Jungle, 0);
-        var encounter = Root.mapDict[MapKind.Jungle].mapSpawns[0];
+        var encounter = content.mapDict[MapKind.Jungle].mapSpawns[0];
         encounter.bossFight = boss;
         encounter.keyMap = key;
         encounter.treasureMap = treasure;
@@ -133,7 +133,7 @@ public class StageMapScreenTests : GameTestBase
     {
         var nav = Boot();
         SetColumn(1, MapKind.Jungle, 0);
-        var encounter = Root.mapDict[MapKind.Jungle].mapSpawns[0];
+        var encounter = content.mapDict[MapKind.Jungle].mapSpawns[0];
         encounter.bossFight = true;
         nav.Setup();
         Assert.True(nav.mapSymbols[2].enabled);
@@ -152,7 +152,7 @@ public class StageMapScreenTests : GameTestBase
         var r = database.databaseStruct;
         r.onHell = true;
         r.hellIndex = 1;
-        var hell = Root.mapDict[MapKind.Hell];
+        var hell = content.mapDict[MapKind.Hell];
         hell.mapSpawns[1].bossFight = true;
         nav.Setup();
         Assert.Equal("MapButton_Hell_1", SpriteOf(nav.mapButtons[0]));
