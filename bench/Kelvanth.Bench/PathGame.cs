@@ -1,6 +1,7 @@
 namespace Kelvanth.Bench;
 
-/// <summary>A game outside any scene for the path benchmarks: its content holds the path check's records.</summary>
+/// <summary>A game outside any scene for the path benchmarks: its content holds the path check's records,
+/// its pather searches the grid of its own map.</summary>
 internal static class PathGame
 {
     public static GameContext Make()
@@ -9,6 +10,11 @@ internal static class PathGame
         holder.SetActive(false);
         var game = new GameContext(new ContentCatalog(new ContentSet()), new RunState(), new GameServices(), holder.AddComponent<Database>());
         PathSearchCheck.InstallKinds(game.content);
+        // The searches walk this map's grid.
+        var pather = holder.AddComponent<PathfindController>();
+        pather.mapGenerator = holder.AddComponent<MapGenerator>();
+        game.services.pather = pather;
+        game.Adopt(holder);
         return game;
     }
 }

@@ -22,9 +22,9 @@ public static class PathSearchTimes
     private static void Run(int islands)
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(1);
         var pathGame = PathGame.Make();
+        var pather = pathGame.services.pather!;
         var unit = new GameObject("searcher").AddComponent<Unit>();
         unit.game = pathGame;
         GridNode? answer = null;
@@ -36,10 +36,10 @@ public static class PathSearchTimes
             for (int seed = 0; seed < 200; seed++)
             {
                 var island = PathSearchCheck.MakeIsland(seed);
-                MapGenerator.nodeGrid = island.grid;
+                pather.mapGenerator!.nodeGrid = island.grid;
                 unit.floating = island.floats;
                 var request = new PathRequest(island.from, island.to, unit, onFound);
-                for (int r = 0; r < 20; r++) PathfindController.FindPathToTarget(in request);
+                for (int r = 0; r < 20; r++) pather.FindPathToTarget(in request);
                 PathSearchCheck.RunReference(island);
             }
             Thread.Sleep(300);
@@ -60,15 +60,15 @@ public static class PathSearchTimes
             for (int seed = 0; seed < islands; seed++)
             {
                 var island = PathSearchCheck.MakeIsland(seed);
-                MapGenerator.nodeGrid = island.grid;
+                pather.mapGenerator!.nodeGrid = island.grid;
                 unit.floating = island.floats;
                 var request = new PathRequest(island.from, island.to, unit, onFound);
-                PathfindController.FindPathToTarget(in request); // warm the island's nodes
+                pather.FindPathToTarget(in request); // warm the island's nodes
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int r = 0; r < Repeats; r++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    PathfindController.FindPathToTarget(in request);
+                    pather.FindPathToTarget(in request);
                     one[r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
                 }
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -15,17 +15,17 @@ public class PathfindingBench
     public Route Case;
 
     private GameContext game = null!;
+    private PathfindController pather = null!;
     private PathRequest request;
     private GridNode? answer;
 
     /// <summary>Nodes the last search closed; printed once per case so the figure sits beside the timing.</summary>
-    public int NodesClosed => PathfindController.closedSet.Count;
+    public int NodesClosed => pather.closedSet.Count;
 
     [GlobalSetup]
     public void Setup()
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(1);
         game = PathGame.Make();
         var content = game.content;
@@ -33,7 +33,8 @@ public class PathfindingBench
         content.unitDict[UnitKind.FishWizard] = new ScriptableUnit { unitType = UnitKind.FishWizard, health = 10, speed = 4, floats = true };
 
         var grid = PathSearchCheck.FromRows(PathSearchCheck.BenchIsland);
-        MapGenerator.nodeGrid = grid;
+        pather = game.services.pather!;
+        pather.mapGenerator!.nodeGrid = grid;
 
         // The routes are checked against the plain form by the tests.
         var (start, goal, floats) = PathSearchCheck.BenchRoutes[(int)Case];
@@ -49,7 +50,7 @@ public class PathfindingBench
     {
         var unit = new GameObject(kind.ToString()).AddComponent<Unit>();
         unit.game = game;
-        unit.Setup(kind, MapGenerator.nodeGrid![at.x, at.y]!, -1);
+        unit.Setup(kind, pather.mapGenerator!.nodeGrid![at.x, at.y]!, -1);
         return unit;
     }
 
@@ -58,7 +59,7 @@ public class PathfindingBench
     [Benchmark]
     public GridNode? Search()
     {
-        PathfindController.FindPathToTarget(in request);
+        pather.FindPathToTarget(in request);
         return answer;
     }
 }

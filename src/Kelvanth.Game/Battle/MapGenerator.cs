@@ -14,7 +14,8 @@ public sealed partial class MapGenerator : GameBehaviour
     public const string TexSizeYParameter = "_TexSizeY";
     public const string TintParameter = "_ColorRGBA_Color_1";
 
-    public static GridNode?[,]? nodeGrid;
+    /// <summary>The battle grid of the island shown, null between islands.</summary>
+    public GridNode?[,]? nodeGrid;
     public GameObject? mapObj;
 
     public Root? root;
@@ -34,11 +35,6 @@ public sealed partial class MapGenerator : GameBehaviour
     private readonly Dictionary<Transform, SpriteRenderer> overlaysByTile = new();
     private readonly List<GameObject> walkBuffer = new(256);
     private readonly List<Unit> disposeBuffer = new(64);
-
-    public static void ResetStatics()
-    {
-        nodeGrid = null;
-    }
 
     public void Setup()
     {
@@ -454,7 +450,7 @@ public sealed partial class MapGenerator : GameBehaviour
         run.enemyUnitsAlive = 0;
         run.registeredKinds.Clear();
         // Answers for the units just removed must not reach the ones that take their place.
-        PathfindController.ResetRequests();
+        services.pather?.ResetRequests();
         SpawnEnemies();
         SpawnCrew();
     }

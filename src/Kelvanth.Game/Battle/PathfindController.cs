@@ -15,43 +15,38 @@ public sealed partial class PathfindController : GameBehaviour
 
     public const int Cells = GridSize * GridSize;
 
-    public static List<GridNode> nodeBuffer;
+    /// <summary>The map whose grid the searches walk.</summary>
+    public MapGenerator? mapGenerator;
+
+    public readonly List<GridNode> nodeBuffer = new(Cells);
     /// <summary>The open list of the last search, in insertion order, as the search left it.</summary>
-    public static List<GridNode> openList;
-    public static GridNodeSet closedSet;
-    public static Queue<GridNode> searchQueue;
-    public static Queue<PathRequest> requestQueue;
+    public readonly List<GridNode> openList = new(Cells);
+    public readonly GridNodeSet closedSet = new();
+    public readonly Queue<GridNode> searchQueue = new(Cells * 4);
+    public readonly Queue<PathRequest> requestQueue = new(64);
 
     // The running search works on cells (x * 13 + y). The plain open list is scanned for the lowest total cost,
     // then the lowest estimate, the earliest entry winning ties; entries keep their place until taken, so the
     // same choice is the smallest (total, estimate, order of entry), which a binary heap of cells finds without
     // a scan. A cell's state in this search (unseen, no way in, free, open, closed) is one tagged number. The
     // nodes still get their costs and parents written, as every reader of them expects.
-    private static readonly int[] heap = new int[Cells];
-    private static readonly int[] heapIndex = new int[Cells];
+    private readonly int[] heap = new int[Cells];
+    private readonly int[] heapIndex = new int[Cells];
     // Total cost, then estimate, in one number; entry order apart.
-    private static readonly long[] keyOf = new long[Cells];
-    private static readonly int[] entryOf = new int[Cells];
-    private static readonly int[] gOf = new int[Cells];
-    private static readonly int[] weightOf = new int[Cells];
-    private static readonly int[] stateOf = new int[Cells];
-    private static readonly GridNode?[] gridScratch = new GridNode?[Cells];
+    private readonly long[] keyOf = new long[Cells];
+    private readonly int[] entryOf = new int[Cells];
+    private readonly int[] gOf = new int[Cells];
+    private readonly int[] weightOf = new int[Cells];
+    private readonly int[] stateOf = new int[Cells];
+    private readonly GridNode?[] gridScratch = new GridNode?[Cells];
     private const int Blocked = 1, Free = 2, Open = 3, Closed = 4;
     private const int StateBits = 3;
-    private static int searchTag;
+    private int searchTag;
 
-    static PathfindController()
-    {
-        nodeBuffer = new List<GridNode>(GridSize * GridSize);
-        openList = new List<GridNode>(GridSize * GridSize);
-        closedSet = new GridNodeSet();
-        BuildNeighbours();
-        searchQueue = new Queue<GridNode>(GridSize * GridSize * 4);
-        requestQueue = new Queue<PathRequest>(64);
-    }
+    static PathfindController() => BuildNeighbours();
 
     /// <summary>Queues a search from the unit's node; the answer comes on a later frame.</summary>
-    public static void RequestPathToTarget(Unit unit, GridNode target, Action<GridNode> onFound)
+    public void RequestPathToTarget(Unit unit, GridNode target, Action<GridNode> onFound)
         => requestQueue.Enqueue(new PathRequest(unit.currentNode, target, unit, onFound));
 
     /// <summary>
@@ -60,7 +55,7 @@ public sealed partial class PathfindController : GameBehaviour
     /// </summary>
     public void Tick() => ServeNextRequest();
 
-    public static void ServeNextRequest()
+    public void ServeNextRequest()
     {
         while (requestQueue.Count > 0)
         {
@@ -72,27 +67,17 @@ public sealed partial class PathfindController : GameBehaviour
     }
 
     /// <summary>Drops every pending request without answering it.</summary>
-    public static void ResetRequests() => requestQueue.Clear();
-
-    /// <summary>Empty working sets and queue, as at program start (tests and a new boot in one process).</summary>
-    public static void ResetStatics()
-    {
-        nodeBuffer.Clear();
-        openList.Clear();
-        closedSet.Clear();
-        searchQueue.Clear();
-        requestQueue.Clear();
-    }
+    public void ResetRequests() => requestQueue.Clear();
 
     /// <summary>The grid cell at (x, y), or null outside the grid, between islands and for empty cells.</summary>
-    public static GridNode? NodeAt(int x, int y)
+    public GridNode? NodeAt(int x, int y)
     {
-        var grid = MapGenerator.nodeGrid;
+        var grid = mapGenerator?.nodeGrid;
         if (grid == null || Utils.OutOfBounds(x, y)) return null;
         return grid[x, y];
     }
 
-    public static void FindPathToTarget(in PathRequest request)
+    public void FindPathToTarget(in PathRequest request)
     {
         var from = request.from;
         var to = request.to;
@@ -237,10 +222,10 @@ public sealed partial class PathfindController : GameBehaviour
     }
 
     // Whether a prop kind blocks, asked of the records once per search and kind.
-    private static readonly int[] propTag = new int[64];
-    private static readonly bool[] propBlocks = new bool[64];
+    private readonly int[] propTag = new int[64];
+    private readonly bool[] propBlocks = new bool[64];
 
-    private static bool PropBlocks(PropKind kind, int tag, ContentCatalog content)
+    private bool PropBlocks(PropKind kind, int tag, ContentCatalog content)
     {
         int k = (int)kind;
         if ((uint)k >= (uint)propTag.Length) return content.propDict.TryGetValue(kind, out var p) && p.blocks;
@@ -250,13 +235,13 @@ public sealed partial class PathfindController : GameBehaviour
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Before(int a, int b)
+    private bool Before(int a, int b)
     {
         long ka = keyOf[a], kb = keyOf[b];
         return ka < kb || (ka == kb && entryOf[a] < entryOf[b]);
     }
 
-    private static void SiftUp(int i)
+    private void SiftUp(int i)
     {
         int cell = heap[i];
         while (i > 0)
@@ -272,7 +257,7 @@ public sealed partial class PathfindController : GameBehaviour
         heapIndex[cell] = i;
     }
 
-    private static void SiftDown(int i, int count)
+    private void SiftDown(int i, int count)
     {
         int cell = heap[i];
         while (true)
@@ -291,7 +276,7 @@ public sealed partial class PathfindController : GameBehaviour
     }
 
     // What is left open, in the order it was entered, as the plain list would hold it.
-    private static void LeftOpen(int openCount)
+    private void LeftOpen(int openCount)
     {
         if (openCount == 0) return;
         var left = heap.AsSpan(0, openCount);
@@ -314,9 +299,9 @@ public sealed partial class PathfindController : GameBehaviour
     private static long Key(int total, int estimate) => ((long)total << 32) | (uint)(estimate ^ int.MinValue);
 
     /// <summary>The grid as one array of cells, x * 13 + y: the grid itself when it has the usual size.</summary>
-    private static Span<GridNode?> GridCells()
+    private Span<GridNode?> GridCells()
     {
-        var grid = MapGenerator.nodeGrid;
+        var grid = mapGenerator?.nodeGrid;
         if (grid != null && grid.GetLength(0) == GridSize && grid.GetLength(1) == GridSize)
             return MemoryMarshal.CreateSpan(ref Unsafe.As<byte, GridNode?>(ref MemoryMarshal.GetArrayDataReference(grid)), Cells);
         for (int x = 0; x < GridSize; x++)
@@ -328,7 +313,7 @@ public sealed partial class PathfindController : GameBehaviour
     private static int Cell(GridNode node) => node.gridPosition.x * GridSize + node.gridPosition.y;
 
     // A new tag for every search, in the bits above the state, so no array needs clearing between searches.
-    private static int NextSearchTag()
+    private int NextSearchTag()
     {
         searchTag += 1 << StateBits;
         if (searchTag <= 0)
@@ -341,7 +326,7 @@ public sealed partial class PathfindController : GameBehaviour
     }
 
     /// <summary>Fills <see cref="nodeBuffer"/> with the path after <paramref name="start"/>, cut at 99 nodes.</summary>
-    public static void RetracePath(GridNode start, GridNode end)
+    public void RetracePath(GridNode start, GridNode end)
     {
         nodeBuffer.Clear();
         GridNode? node = end;
@@ -403,7 +388,7 @@ public sealed partial class PathfindController : GameBehaviour
     /// free node whatever its tile, so that two units never share a node; the wanted node only when every
     /// node is taken.
     /// </summary>
-    public static GridNode GetFreeNodeAround(Unit unit, GridNode wanted)
+    public GridNode GetFreeNodeAround(Unit unit, GridNode wanted)
     {
         closedSet.Clear();
         searchQueue.Clear();
@@ -426,7 +411,7 @@ public sealed partial class PathfindController : GameBehaviour
         return freeFallback ?? anyFallback ?? wanted;
     }
 
-    public static void GetNearNeighbours(GridNode node)
+    public void GetNearNeighbours(GridNode node)
     {
         var (x, y) = node.gridPosition;
         EnqueueNear(x - 1, y);
@@ -435,7 +420,7 @@ public sealed partial class PathfindController : GameBehaviour
         EnqueueNear(x + 1, y);
     }
 
-    private static void EnqueueNear(int x, int y)
+    private void EnqueueNear(int x, int y)
     {
         var n = NodeAt(x, y);
         if (n != null && !closedSet.Contains(n)) searchQueue.Enqueue(n);

@@ -18,13 +18,13 @@ public readonly struct ScoredNode
 // minimum takes the place of sorting a fresh list: same answer, nothing allocated per decision.
 public sealed partial class PathfindController
 {
-    private static readonly List<GridNode> randomBuffer = new(4);
+    private readonly List<GridNode> randomBuffer = new(4);
 
     private static readonly (int x, int y)[] sideOffsets = { (-1, 0), (0, -1), (0, 1), (1, 0) };
     private static readonly (int x, int y)[] crossOffsets = { (-1, 0), (0, -1), (0, 0), (0, 1), (1, 0) };
 
     /// <summary>Node of the nearest living opposing unit, else the unit's own node.</summary>
-    public static GridNode GetClosestTarget(Unit unit)
+    public GridNode GetClosestTarget(Unit unit)
     {
         bool ally = unit.scriptableUnit.ally;
         var ids = ally ? unit.game.run.allEnemyIDs : unit.game.run.allUnitIDs;
@@ -46,7 +46,7 @@ public sealed partial class PathfindController
     /// Node of the same-side unit that most needs support, nearness counting too: one point of score weighs
     /// as much as one cell of distance. Supports never support each other.
     /// </summary>
-    public static GridNode GetClosestAlly(Unit unit, bool any)
+    public GridNode GetClosestAlly(Unit unit, bool any)
     {
         bool ally = unit.scriptableUnit.ally;
         var ids = ally ? unit.game.run.allUnitIDs : unit.game.run.allEnemyIDs;
@@ -75,7 +75,7 @@ public sealed partial class PathfindController
     }
 
     /// <summary>Fills <see cref="nodeBuffer"/> with the walkable side neighbours (the own cell fails while occupied).</summary>
-    public static void GetFreeNeighbours(Unit unit)
+    public void GetFreeNeighbours(Unit unit)
     {
         nodeBuffer.Clear();
         var (x, y) = unit.currentNode.gridPosition;
@@ -87,7 +87,7 @@ public sealed partial class PathfindController
     }
 
     /// <summary>The free side neighbour nearest to <paramref name="node"/>, else the unit's own node.</summary>
-    public static GridNode GetClosestNode(Unit unit, GridNode node)
+    public GridNode GetClosestNode(Unit unit, GridNode node)
     {
         GetFreeNeighbours(unit);
         if (nodeBuffer.Count == 0) return unit.currentNode;
@@ -98,7 +98,7 @@ public sealed partial class PathfindController
     }
 
     /// <summary>The free side neighbour furthest from <paramref name="node"/>, else the unit's own node.</summary>
-    public static GridNode GetFurthestNode(Unit unit, GridNode node)
+    public GridNode GetFurthestNode(Unit unit, GridNode node)
     {
         GetFreeNeighbours(unit);
         if (nodeBuffer.Count == 0) return unit.currentNode;
@@ -109,7 +109,7 @@ public sealed partial class PathfindController
     }
 
     /// <summary>A random walkable side neighbour that has a tile, else the unit's own node.</summary>
-    public static GridNode GetRandomFreeNode(Unit unit)
+    public GridNode GetRandomFreeNode(Unit unit)
     {
         randomBuffer.Clear();
         var (x, y) = unit.currentNode.gridPosition;
@@ -126,7 +126,7 @@ public sealed partial class PathfindController
     /// The diamond |dx| + |dy| ≤ r around the centre, row by row from the top, without cells under a blocking
     /// prop; radius 0 is the centre alone whatever stands on it. Returns the shared <see cref="nodeBuffer"/>.
     /// </summary>
-    public static List<GridNode> GetAreaOfEffectNodes(ContentCatalog content, GridNode centre, int r)
+    public List<GridNode> GetAreaOfEffectNodes(ContentCatalog content, GridNode centre, int r)
     {
         nodeBuffer.Clear();
         if (r == 0)

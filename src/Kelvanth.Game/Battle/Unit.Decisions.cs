@@ -68,10 +68,10 @@ public sealed partial class Unit
 
         if (kind.supports && projectiles > 0)
         {
-            targetNode = PathfindController.GetClosestAlly(this, false);
+            targetNode = pather.GetClosestAlly(this, false);
             if (targetNode != currentNode) return;
             // Nobody is wounded: stay near a friend.
-            targetNode = PathfindController.GetClosestAlly(this, true);
+            targetNode = pather.GetClosestAlly(this, true);
             if (targetNode != currentNode)
             {
                 followingAlly = true;
@@ -80,7 +80,7 @@ public sealed partial class Unit
             // Nobody left to heal or follow: fight in melee (a healing shot only heals), or the fight never ends.
             rangedAttack = false;
         }
-        targetNode = PathfindController.GetClosestTarget(this);
+        targetNode = pather.GetClosestTarget(this);
     }
 
     public void ThinkMoving()
@@ -96,7 +96,7 @@ public sealed partial class Unit
 
         if (flee || kite)
         {
-            var away = PathfindController.GetFurthestNode(this, target);
+            var away = pather.GetFurthestNode(this, target);
             if (away != currentNode && HasTileRecord(away))
             {
                 thinkTimer += kind.brainSpeed * 0.5f;
@@ -117,7 +117,7 @@ public sealed partial class Unit
         if (d > kind.moveRange * 1.5f)
         {
             awaitingPath = true;
-            PathfindController.RequestPathToTarget(this, target, pathFoundCallback ??= OnPathFound);
+            pather.RequestPathToTarget(this, target, pathFoundCallback ??= OnPathFound);
         }
     }
 
@@ -170,7 +170,7 @@ public sealed partial class Unit
             Wander();
             return;
         }
-        var closer = PathfindController.GetClosestNode(this, target);
+        var closer = pather.GetClosestNode(this, target);
         if (closer != currentNode && HasTileRecord(closer))
         {
             MoveRoutine(closer);
@@ -183,7 +183,7 @@ public sealed partial class Unit
 
     public void Wander()
     {
-        var n = PathfindController.GetRandomFreeNode(this);
+        var n = pather.GetRandomFreeNode(this);
         if (n.gridPosition != currentNode.gridPosition) MoveRoutine(n);
     }
 }

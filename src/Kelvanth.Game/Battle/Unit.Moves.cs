@@ -249,7 +249,7 @@ public sealed partial class Unit
         if (radius > 0 && ranged)
         {
             var centre = targetNode ?? node;
-            var nodes = PathfindController.GetAreaOfEffectNodes(content, centre, radius);
+            var nodes = pather.GetAreaOfEffectNodes(content, centre, radius);
             areaBuffer.Clear();
             for (int i = 0; i < nodes.Count; i++) areaBuffer.Add(nodes[i]);
             for (int i = 0; i < areaBuffer.Count; i++) HitNode(areaBuffer[i], true, effect);
@@ -349,7 +349,7 @@ public sealed partial class Unit
     /// </summary>
     public void SetUnderNodes(bool add)
     {
-        var grid = MapGenerator.nodeGrid;
+        var grid = services.pather?.mapGenerator?.nodeGrid;
         if (grid == null || currentNode == null) return;
         var (x, y) = currentNode.gridPosition;
         float level = currentNode.worldPosition.Y;

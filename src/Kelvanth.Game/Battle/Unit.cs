@@ -9,6 +9,9 @@ namespace Kelvanth.Game.Battle;
 /// </summary>
 public sealed partial class Unit : GameBehaviour
 {
+    /// <summary>The game's path searches and grid queries.</summary>
+    private PathfindController pather => services.pather!;
+
     public Transform spritePivot = null!;
     public SpriteRenderer spriteRenderer = null!;
     public ScriptableUnit scriptableUnit = null!;
@@ -94,7 +97,7 @@ public sealed partial class Unit : GameBehaviour
         spriteRenderer.material.SetColor(ColorParameter, Color.Black);
         spriteBasePosition = spriteRenderer.transform.localPosition;
 
-        currentNode = PathfindController.GetFreeNodeAround(this, wantedNode);
+        currentNode = pather.GetFreeNodeAround(this, wantedNode);
 
         unitID = run.idCounter++;
         // Every node search keeps clear of occupied nodes; only a grid with no free node left lands here on one.

@@ -8,13 +8,6 @@ public static class GameScene
     /// <summary>Idle numbers of each kind made with the scene.</summary>
     public const int FloatingNumbersPerKind = 16;
 
-    /// <summary>Everything class-wide back to program-start values, so a scene can be built again in one process.</summary>
-    public static void ResetGameState()
-    {
-        MapGenerator.ResetStatics();
-        PathfindController.ResetStatics();
-    }
-
     public static Root Build(string contentDir, AssetLibrary assets) => Build(contentDir, () => assets);
 
     /// <summary>As above, with the assets asked for once the records are read, so that runs while they generate.</summary>
@@ -40,8 +33,6 @@ public static class GameScene
 
     public static Root Build(ContentSet content)
     {
-        ResetGameState();
-
         var services = new GameServices();
         var cameraObj = new GameObject("Main Camera");
         var camera = cameraObj.AddComponent<Camera>();
@@ -141,6 +132,7 @@ public static class GameScene
 
         services.mapTransform = mapRoot.transform;
         services.pather = pathfinder;
+        pathfinder.mapGenerator = mapGenerator;
         services.soundPrefab = new ObjectTemplate("Sound", parent =>
         {
             var go = new GameObject("Sound", parent);

@@ -93,7 +93,7 @@ public sealed partial class Root
         if (run.currentMap == MapKind.Shop) shopController.Dispose();
         canvasController.UpdateGold(false, -1);
         // Requests still queued name units of the old island: they must never be answered on the new one.
-        PathfindController.ResetRequests();
+        pathfinder.ResetRequests();
         mapGenerator.ClearMap();
         services.StopAllSounds();
 
@@ -146,7 +146,7 @@ public sealed partial class Root
         yield return resetWait;
 
         eventController.Setup();
-        PathfindController.ResetRequests();
+        pathfinder.ResetRequests();
         mapGenerator.ClearMap();
         shopController.Dispose();
         Utils.CollectAllGarbage();

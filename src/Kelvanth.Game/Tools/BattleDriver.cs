@@ -44,7 +44,6 @@ public sealed class BattleDriver
     public static BattleDriver Start(BattleSetup setup, ContentSet content, string storeFolder)
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(setup.seed);
         Store.Open(storeFolder);
         Store.DeleteAll();
@@ -164,7 +163,7 @@ public sealed class BattleDriver
 
         EndFirstStartIntro(root);
         root.mapGenerator.ClearMap();
-        PathfindController.ResetRequests();
+        root.pathfinder.ResetRequests();
         run.sailing = false;
         run.sailBack = false;
         run.currentMap = map;

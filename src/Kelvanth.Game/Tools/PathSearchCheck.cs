@@ -48,7 +48,7 @@ public static class PathSearchCheck
         return catalog;
     }
 
-    /// <summary>One search to make: the grid is left in <see cref="MapGenerator.nodeGrid"/>.</summary>
+    /// <summary>One search to make: the grid is left in the pather's <see cref="MapGenerator.nodeGrid"/>.</summary>
     public readonly record struct Island(GridNode?[,] grid, GridNode from, GridNode to, bool floats);
 
     // SplitMix64: the islands must not depend on the runtime's or the game's random source.
@@ -157,13 +157,14 @@ public static class PathSearchCheck
     /// <summary>Runs the game's search on the island with <paramref name="unit"/> as the requester.</summary>
     public static SearchOutcome RunGame(Island island, Unit unit)
     {
-        MapGenerator.nodeGrid = island.grid;
+        var pather = unit.game.services.pather!;
+        pather.mapGenerator!.nodeGrid = island.grid;
         unit.floating = island.floats;
         GridNode? answer = null;
-        PathfindController.FindPathToTarget(new PathRequest(island.from, island.to, unit, n => answer = n));
+        pather.FindPathToTarget(new PathRequest(island.from, island.to, unit, n => answer = n));
         UInt128 mask = 0;
-        foreach (var n in PathfindController.closedSet) mask |= UInt128.One << (n.gridPosition.x * Size + n.gridPosition.y);
-        return new SearchOutcome(answer!.gridPosition, PathfindController.closedSet.Count, mask);
+        foreach (var n in pather.closedSet) mask |= UInt128.One << (n.gridPosition.x * Size + n.gridPosition.y);
+        return new SearchOutcome(answer!.gridPosition, pather.closedSet.Count, mask);
     }
 
     /// <summary>

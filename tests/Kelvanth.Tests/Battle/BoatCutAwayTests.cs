@@ -53,7 +53,7 @@ public class BoatCutAwayTests : GameTestBase
         run.gameLocked = true;
         host.Step();
 
-        var grid = MapGenerator.nodeGrid!;
+        var grid = pather.mapGenerator!.nodeGrid!;
         var masts = new List<GridNode>();
         foreach (var node in grid)
             if (node!.propKind is >= PropKind.BoatMast1 and <= PropKind.BoatMast3) masts.Add(node);

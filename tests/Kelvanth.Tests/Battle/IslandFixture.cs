@@ -109,7 +109,7 @@ public abstract class IslandTestBase : GameTestBase
         return root;
     }
 
-    protected static GridNode Node(int i, int j) => MapGenerator.nodeGrid![i, j]!;
+    protected static GridNode Node(int i, int j) => pather.mapGenerator!.nodeGrid![i, j]!;
 
     protected static IEnumerable<Unit> Units(List<int> ids, Dictionary<int, Unit> units)
     {

@@ -77,7 +77,7 @@ public class IslandTests : IslandTestBase
         });
         Boot(Content(island));
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 0);
-        var node = MapGenerator.nodeGrid![column, 6];
+        var node = pather.mapGenerator!.nodeGrid![column, 6];
         Assert.NotNull(node);
         Assert.Equal(x, node!.worldPosition.X);
     }
@@ -100,9 +100,9 @@ public class IslandTests : IslandTestBase
         Assert.Equal(0.2f, node.worldPosition.X);
         Assert.Equal(TileKind.JungleWater, node.tileKind);
         // Every other cell of this template is empty; the grid passes must step over them.
-        Assert.Null(MapGenerator.nodeGrid![0, 12]);
+        Assert.Null(pather.mapGenerator!.nodeGrid![0, 12]);
         SceneRun.Root.mapGenerator.ClearMap();
-        Assert.Null(MapGenerator.nodeGrid);
+        Assert.Null(pather.mapGenerator!.nodeGrid);
     }
 
     private static void Tile(GameObject parent, string name, Vector3 local)
@@ -288,11 +288,11 @@ public class IslandTests : IslandTestBase
         // has no friend left to follow, and an item's walk over the enemies passes it over.
         var other = run.allEnemies[run.allEnemyIDs[1]];
         foreach (var crew in Units(run.allUnitIDs, run.allUnits))
-            Assert.Same(other.currentNode, PathfindController.GetClosestTarget(crew));
+            Assert.Same(other.currentNode, pather.GetClosestTarget(crew));
         var walked = new List<Unit>();
         SceneRun.Root.itemController.ForEachLivingEnemy((u, _) => walked.Add(u), ItemKind.None);
         Assert.Equal(new[] { other }, walked);
-        Assert.Same(other.currentNode, PathfindController.GetClosestAlly(other, true));
+        Assert.Same(other.currentNode, pather.GetClosestAlly(other, true));
         // An item's marks on the enemies, its effect and its tint, pass it over as well.
         content.itemDict[ItemKind.Cannon] = new ScriptableItem
         {
@@ -408,7 +408,7 @@ public class IslandTests : IslandTestBase
 
     private static IEnumerable<GridNode> AllNodes()
     {
-        foreach (var n in MapGenerator.nodeGrid!) if (n != null) yield return n;
+        foreach (var n in pather.mapGenerator!.nodeGrid!) if (n != null) yield return n;
     }
 
     private static void AssertOccupantsMatchRegistry()

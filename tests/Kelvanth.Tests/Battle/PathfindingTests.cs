@@ -17,7 +17,7 @@ public class PathfindingTests : UnitCoreFixture
     private GridNode Search(Unit unit, int gx, int gy)
     {
         answer = null;
-        PathfindController.FindPathToTarget(new PathRequest(unit.currentNode, At(gx, gy), unit, OnFound));
+        pather.FindPathToTarget(new PathRequest(unit.currentNode, At(gx, gy), unit, OnFound));
         return answer!;
     }
 
@@ -88,7 +88,7 @@ public class PathfindingTests : UnitCoreFixture
         Kind(UnitKind.Skeleton, ally: false, floats: floats);
         var unit = Spawn(UnitKind.Skeleton, sx, sy);
         Assert.Equal((ax, ay), Pos(Search(unit, gx, gy)));
-        Assert.Equal(closed, PathfindController.closedSet.Count);
+        Assert.Equal(closed, pather.closedSet.Count);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class PathfindingTests : UnitCoreFixture
         var unit = Spawn(UnitKind.Skeleton, 5, 5);
         unit.currentNode.gCost = 10000;
         Assert.Equal((5, 6), Pos(Search(unit, 6, 6)));
-        Assert.Equal(4, PathfindController.closedSet.Count);
+        Assert.Equal(4, pather.closedSet.Count);
     }
 
     [Fact]
@@ -112,9 +112,9 @@ public class PathfindingTests : UnitCoreFixture
         var log = new StringWriter();
         var old = Console.Out;
         Console.SetOut(log);
-        try { PathfindController.RetracePath(At(0, 0), At(3, 3)); }
+        try { pather.RetracePath(At(0, 0), At(3, 3)); }
         finally { Console.SetOut(old); }
-        Assert.Equal(99, PathfindController.nodeBuffer.Count);
+        Assert.Equal(99, pather.nodeBuffer.Count);
         Assert.Equal("pathfinding break" + Environment.NewLine, log.ToString());
     }
 
@@ -128,15 +128,15 @@ public class PathfindingTests : UnitCoreFixture
         var a = Spawn(UnitKind.Skeleton, 0, 0);
         var b = Spawn(UnitKind.Skeleton, 12, 12);
         var seen = new List<(Unit, GridNode)>();
-        PathfindController.RequestPathToTarget(a, At(0, 4), n => seen.Add((a, n)));
-        PathfindController.RequestPathToTarget(b, At(12, 8), n => seen.Add((b, n)));
-        PathfindController.RequestPathToTarget(a, At(4, 0), n => seen.Add((a, n)));
+        pather.RequestPathToTarget(a, At(0, 4), n => seen.Add((a, n)));
+        pather.RequestPathToTarget(b, At(12, 8), n => seen.Add((b, n)));
+        pather.RequestPathToTarget(a, At(4, 0), n => seen.Add((a, n)));
 
-        new GameObject("Pather").AddComponent<PathfindController>().Tick();
+        pather.Tick();
         Assert.Equal(new[] { (a, At(0, 1)) }, seen);
 
-        PathfindController.ResetRequests();
-        PathfindController.ServeNextRequest();
+        pather.ResetRequests();
+        pather.ServeNextRequest();
         Assert.Single(seen);
     }
 
@@ -147,17 +147,17 @@ public class PathfindingTests : UnitCoreFixture
         Kind(UnitKind.Skeleton, ally: false);
         var recycled = Spawn(UnitKind.Skeleton, 0, 0);
         var other = Spawn(UnitKind.Skeleton, 12, 12);
-        PathfindController.RequestPathToTarget(recycled, At(0, 4), OnFound);
-        PathfindController.RequestPathToTarget(other, At(12, 8), OnFound);
+        pather.RequestPathToTarget(recycled, At(0, 4), OnFound);
+        pather.RequestPathToTarget(other, At(12, 8), OnFound);
 
         At(0, 0).occupantId = -1;
         recycled.Dispose();
         Spawn(UnitKind.Skeleton, 6, 6);   // the same object, a new unit
 
-        PathfindController.ServeNextRequest();
+        pather.ServeNextRequest();
         Assert.Equal(1, answers);
         Assert.Same(At(12, 11), answer);  // the stale request cost no frame
-        Assert.Empty(PathfindController.requestQueue);
+        Assert.Empty(pather.requestQueue);
     }
 
     [Fact]
@@ -166,9 +166,9 @@ public class PathfindingTests : UnitCoreFixture
         OpenField();
         Kind(UnitKind.Skeleton, ally: false);
         var unit = Spawn(UnitKind.Skeleton, 0, 0);
-        PathfindController.RequestPathToTarget(unit, At(0, 4), OnFound);
+        pather.RequestPathToTarget(unit, At(0, 4), OnFound);
         unit.OnDeath();
-        PathfindController.ServeNextRequest();
+        pather.ServeNextRequest();
         Assert.Equal(0, answers);
     }
 
@@ -230,17 +230,17 @@ public class PathfindingTests : UnitCoreFixture
         Kind(UnitKind.Captain, ally: true);
         Kind(UnitKind.Skeleton, ally: false);
         var captain = Spawn(UnitKind.Captain, 0, 0);
-        Assert.Same(captain.currentNode, PathfindController.GetClosestTarget(captain));
+        Assert.Same(captain.currentNode, pather.GetClosestTarget(captain));
 
         var far = Spawn(UnitKind.Skeleton, 6, 6);
         var near = Spawn(UnitKind.Skeleton, 3, 3);
         var mate = Spawn(UnitKind.Captain, 1, 0);   // a friend nearer still is no target
-        Assert.Same(near.currentNode, PathfindController.GetClosestTarget(captain));
+        Assert.Same(near.currentNode, pather.GetClosestTarget(captain));
         near.dying = true;
-        Assert.Same(far.currentNode, PathfindController.GetClosestTarget(captain));
-        Assert.Same(mate.currentNode, PathfindController.GetClosestTarget(far));
+        Assert.Same(far.currentNode, pather.GetClosestTarget(captain));
+        Assert.Same(mate.currentNode, pather.GetClosestTarget(far));
         mate.dead = true;
-        Assert.Same(captain.currentNode, PathfindController.GetClosestTarget(far));
+        Assert.Same(captain.currentNode, pather.GetClosestTarget(far));
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public class PathfindingTests : UnitCoreFixture
         var wounded = Spawn(UnitKind.Brawler, 7, 6);  // distance 2.24, 5 of 15: key 2.24 − 3 < 0
         near.Health = 14;
         wounded.Health = 5;
-        Assert.Same(wounded.currentNode, PathfindController.GetClosestAlly(doctor, false));
+        Assert.Same(wounded.currentNode, pather.GetClosestAlly(doctor, false));
     }
 
     [Fact]
@@ -267,9 +267,9 @@ public class PathfindingTests : UnitCoreFixture
         Spawn(UnitKind.Medic, 5, 6);                 // supports never support each other
         var far = Spawn(UnitKind.Brawler, 9, 9);
         var near = Spawn(UnitKind.Brawler, 3, 5);
-        Assert.Same(doctor.currentNode, PathfindController.GetClosestAlly(doctor, false));
-        Assert.Same(near.currentNode, PathfindController.GetClosestAlly(doctor, true));
-        Assert.NotSame(far.currentNode, PathfindController.GetClosestAlly(doctor, true));
+        Assert.Same(doctor.currentNode, pather.GetClosestAlly(doctor, false));
+        Assert.Same(near.currentNode, pather.GetClosestAlly(doctor, true));
+        Assert.NotSame(far.currentNode, pather.GetClosestAlly(doctor, true));
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public class PathfindingTests : UnitCoreFixture
         var drained = Spawn(UnitKind.Brawler, 9, 9);
         Spawn(UnitKind.Brawler, 5, 6).Health = 10;
         drained.Health = 0;
-        Assert.Same(drained.currentNode, PathfindController.GetClosestAlly(doctor, false));
+        Assert.Same(drained.currentNode, pather.GetClosestAlly(doctor, false));
     }
 
     // ---- Neighbours ----
@@ -293,9 +293,9 @@ public class PathfindingTests : UnitCoreFixture
         Grid(".#.", "~.~", "._.");
         Kind(UnitKind.Skeleton, ally: false);
         var unit = Spawn(UnitKind.Skeleton, 1, 1);
-        Assert.Same(unit.currentNode, PathfindController.GetClosestNode(unit, At(0, 0)));
-        Assert.Same(unit.currentNode, PathfindController.GetFurthestNode(unit, At(0, 0)));
-        Assert.Same(unit.currentNode, PathfindController.GetRandomFreeNode(unit));
+        Assert.Same(unit.currentNode, pather.GetClosestNode(unit, At(0, 0)));
+        Assert.Same(unit.currentNode, pather.GetFurthestNode(unit, At(0, 0)));
+        Assert.Same(unit.currentNode, pather.GetRandomFreeNode(unit));
     }
 
     [Fact]
@@ -304,10 +304,10 @@ public class PathfindingTests : UnitCoreFixture
         OpenField();
         Kind(UnitKind.Skeleton, ally: false);
         var unit = Spawn(UnitKind.Skeleton, 5, 5);
-        PathfindController.GetFreeNeighbours(unit);
-        Assert.Equal(new[] { (4, 5), (5, 4), (5, 6), (6, 5) }, PathfindController.nodeBuffer.ConvertAll(n => n.gridPosition));
-        Assert.Equal((6, 5), Pos(PathfindController.GetClosestNode(unit, At(9, 6))));
-        Assert.Equal((4, 5), Pos(PathfindController.GetFurthestNode(unit, At(9, 6))));
+        pather.GetFreeNeighbours(unit);
+        Assert.Equal(new[] { (4, 5), (5, 4), (5, 6), (6, 5) }, pather.nodeBuffer.ConvertAll(n => n.gridPosition));
+        Assert.Equal((6, 5), Pos(pather.GetClosestNode(unit, At(9, 6))));
+        Assert.Equal((4, 5), Pos(pather.GetFurthestNode(unit, At(9, 6))));
     }
 
     [Fact]
@@ -316,7 +316,7 @@ public class PathfindingTests : UnitCoreFixture
         Grid("...", "_.~", ".#.");
         Kind(UnitKind.Skeleton, ally: false);
         var unit = Spawn(UnitKind.Skeleton, 1, 1);
-        for (int i = 0; i < 20; i++) Assert.Same(At(1, 0), PathfindController.GetRandomFreeNode(unit));
+        for (int i = 0; i < 20; i++) Assert.Same(At(1, 0), pather.GetRandomFreeNode(unit));
     }
 
     // ---- Areas ----
@@ -339,7 +339,7 @@ public class PathfindingTests : UnitCoreFixture
     {
         OpenField();
         if (rockOnCentre) At(x, y).propKind = Rock;
-        var list = PathfindController.GetAreaOfEffectNodes(content, At(x, y), r);
+        var list = pather.GetAreaOfEffectNodes(content, At(x, y), r);
         return string.Join(" ", list.ConvertAll(n => $"{n.gridPosition.x},{n.gridPosition.y}"));
     }
 }

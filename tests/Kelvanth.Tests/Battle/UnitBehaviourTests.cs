@@ -24,7 +24,7 @@ public class UnitBehaviourTests : GameTestBase
                 if (run.allUnits[run.allUnitIDs[i]] is { dead: false } u) u.Tick();
             for (int i = 0; i < run.allEnemyIDs.Count; i++)
                 if (run.allEnemies[run.allEnemyIDs[i]] is { dead: false } u) u.Tick();
-            PathfindController.ServeNextRequest();
+            pather.ServeNextRequest();
         }
 
         protected internal override void LateUpdate()
@@ -48,8 +48,8 @@ public class UnitBehaviourTests : GameTestBase
                 node.SetNodeType(Ground, content);
                 grid[x, y] = node;
             }
-        MapGenerator.nodeGrid = grid;
-        PathfindController.ResetRequests();
+        pather.mapGenerator!.nodeGrid = grid;
+        pather.ResetRequests();
         LooseRoot();
         services.shadowPrefab = new ObjectTemplate("shadow", p =>
         {
@@ -137,7 +137,7 @@ public class UnitBehaviourTests : GameTestBase
 
         Choice got = archer.acting ? Choice.Attack : archer.awaitingPath ? Choice.Path : Choice.Wait;
         Assert.Equal(expected, got);
-        Assert.Equal(expected == Choice.Path ? 1 : 0, PathfindController.requestQueue.Count);
+        Assert.Equal(expected == Choice.Path ? 1 : 0, pather.requestQueue.Count);
         if (got == Choice.Attack) Assert.True(archer.justAttacked);
     }
 

@@ -15,7 +15,6 @@ public abstract class UnitCoreFixture : GameTestBase
 
     protected UnitCoreFixture()
     {
-        PathfindController.ResetStatics();
         PathSearchCheck.InstallKinds(content);
         LooseRoot();
     }
@@ -31,11 +30,11 @@ public abstract class UnitCoreFixture : GameTestBase
     protected static GridNode?[,] Grid(params string[] rows)
     {
         var grid = PathSearchCheck.FromRows(rows);
-        MapGenerator.nodeGrid = grid;
+        pather.mapGenerator!.nodeGrid = grid;
         return grid;
     }
 
-    protected static GridNode At(int x, int y) => MapGenerator.nodeGrid![x, y]!;
+    protected static GridNode At(int x, int y) => pather.mapGenerator!.nodeGrid![x, y]!;
 
     protected static ScriptableUnit Kind(UnitKind kind, bool ally, int health = 10, int damage = 1, int speed = 4,
         bool floats = false, TileKind spawnNode = TileKind.None, bool supports = false, int level = 0, bool pet = false)

@@ -15,7 +15,10 @@ public class PoolTests : GameTestBase
         LooseRoot();
         mapRoot = new GameObject("Map");
         services.mapTransform = mapRoot.transform;
-        services.pather = Adopted(new GameObject("PathfindController").AddComponent<PathfindController>());
+        // An active pather hosts the delayed effects; it searches the loose game's map.
+        var host = Adopted(new GameObject("PathfindController").AddComponent<PathfindController>());
+        host.mapGenerator = services.pather!.mapGenerator;
+        services.pather = host;
         services.unitPrefab = Tracked(Counting<Unit>("Unit"));
         services.effectPrefab = Tracked(Counting<EffectController>("Effect"));
         services.projectilePrefab = Tracked(Counting<ProjectileController>("Projectile"));

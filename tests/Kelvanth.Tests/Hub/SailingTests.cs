@@ -419,10 +419,10 @@ public class SailingTests : GameTestBase
         var asker = run.allUnits.Values.First(u => !u.dying);
         int answered = 0;
         // One request is served per frame: far more than the frames left before the island is cleared.
-        for (int i = 0; i < 40; i++) PathfindController.RequestPathToTarget(asker, asker.currentNode, _ => answered++);
+        for (int i = 0; i < 40; i++) pather.RequestPathToTarget(asker, asker.currentNode, _ => answered++);
 
         Assert.True(host.StepUntil(() => !run.sailing, 20));
-        Assert.Empty(PathfindController.requestQueue);
+        Assert.Empty(pather.requestQueue);
         int answeredOnTheIsland = answered;
         Assert.Null(SceneRun.Root.mapGenerator.mapObj);
 

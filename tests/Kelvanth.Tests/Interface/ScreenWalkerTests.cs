@@ -69,7 +69,6 @@ public class ScreenWalkerTests : PointerTestBase
     private void Open(string screen)
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(77);
         Store.Open(storeDir);
         Store.DeleteAll();

@@ -7,7 +7,6 @@ public class SavedRecordTests : GameTestBase
     private static void NewProcess()
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
     }
 
     public SavedRecordTests()

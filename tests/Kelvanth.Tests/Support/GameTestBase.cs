@@ -23,7 +23,6 @@ public abstract class GameTestBase : IDisposable
     protected GameTestBase()
     {
         EngineLoop.ResetAll();
-        GameScene.ResetGameState();
         RandomSource.Seed(1234);
         MissingGlyphs.Clear();
         storeDir = Path.Combine(Path.GetTempPath(), "kelvanth-test-" + Guid.NewGuid().ToString("N"));
@@ -51,6 +50,11 @@ public abstract class GameTestBase : IDisposable
             };
             loose.events.game = loose;
             database.game = loose;
+            // Searches and grid queries of units made by hand walk this map's grid.
+            var pather = holder.AddComponent<PathfindController>();
+            pather.mapGenerator = holder.AddComponent<MapGenerator>();
+            pather.game = pather.mapGenerator.game = loose;
+            loose.services.pather = pather;
             holder.AddComponent<Root>().game = loose;
             return loose;
         }
@@ -61,6 +65,9 @@ public abstract class GameTestBase : IDisposable
 
     /// <summary>The services of <see cref="game"/>: sounds, effects, pools, templates.</summary>
     protected static GameServices services => game.services;
+
+    /// <summary>The path searches of <see cref="game"/>; its map holds the battle grid.</summary>
+    protected static PathfindController pather => services.pather!;
 
     /// <summary>The saved record's keeper of <see cref="game"/>.</summary>
     protected static Database database => game.database;

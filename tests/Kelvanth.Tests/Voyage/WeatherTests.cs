@@ -76,7 +76,7 @@ public class WeatherTests : IslandTestBase
     {
         for (int i = 0; i < MapGenerator.GridSize; i++)
             for (int j = 0; j < MapGenerator.GridSize; j++)
-                if (MapGenerator.nodeGrid![i, j] is { } node) yield return node;
+                if (pather.mapGenerator!.nodeGrid![i, j] is { } node) yield return node;
     }
 
     private static int Waves() => Nodes().Sum(n => n.effectCount);
