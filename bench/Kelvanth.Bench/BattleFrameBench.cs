@@ -51,14 +51,14 @@ public class BattleFrameBench
         driver = BattleDriver.Start(Battle(), content, store);
         driver.root.game.database.databaseStruct.audioVolume = 0f;
         // More enemies on the same island until the wanted head count stands.
-        var gen = Root.instance!.mapGenerator;
+        var gen = driver.root.mapGenerator;
         var plan = gen.spawnPlan;
         int k = 0;
         while (driver.root.game.run.allyUnitsAlive + driver.root.game.run.enemyUnitsAlive < Units && k < 200)
         {
             var node = plan.RandomEnemyNode();
             if (node == null) break;
-            Root.SpawnUnit(plan.unitKinds[k % plan.unitKinds.Count], node, -1);
+            driver.root.game.services.SpawnUnit(plan.unitKinds[k % plan.unitKinds.Count], node, -1);
             k++;
         }
         restarts++;

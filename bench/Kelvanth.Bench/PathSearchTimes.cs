@@ -24,8 +24,9 @@ public static class PathSearchTimes
         EngineLoop.ResetAll();
         GameScene.ResetGameState();
         RandomSource.Seed(1);
-        PathSearchCheck.InstallKinds();
+        var pathGame = PathGame.Make();
         var unit = new GameObject("searcher").AddComponent<Unit>();
+        unit.game = pathGame;
         GridNode? answer = null;
         Action<GridNode> onFound = node => answer = node;
 

@@ -14,6 +14,7 @@ public class PathfindingBench
     [Params(Route.Adjacent, Route.Short, Route.AroundWall, Route.AcrossWater, Route.CornerToCorner)]
     public Route Case;
 
+    private GameContext game = null!;
     private PathRequest request;
     private GridNode? answer;
 
@@ -26,9 +27,10 @@ public class PathfindingBench
         EngineLoop.ResetAll();
         GameScene.ResetGameState();
         RandomSource.Seed(1);
-        PathSearchCheck.InstallKinds();
-        Root.unitDict[UnitKind.Skeleton] = new ScriptableUnit { unitType = UnitKind.Skeleton, health = 10, speed = 4 };
-        Root.unitDict[UnitKind.FishWizard] = new ScriptableUnit { unitType = UnitKind.FishWizard, health = 10, speed = 4, floats = true };
+        game = PathGame.Make();
+        var content = game.content;
+        content.unitDict[UnitKind.Skeleton] = new ScriptableUnit { unitType = UnitKind.Skeleton, health = 10, speed = 4 };
+        content.unitDict[UnitKind.FishWizard] = new ScriptableUnit { unitType = UnitKind.FishWizard, health = 10, speed = 4, floats = true };
 
         var grid = PathSearchCheck.FromRows(PathSearchCheck.BenchIsland);
         MapGenerator.nodeGrid = grid;
@@ -43,9 +45,10 @@ public class PathfindingBench
         Console.WriteLine($"// {Case}: answer {answer?.gridPosition}, nodes closed {NodesClosed}");
     }
 
-    private static Unit MakeUnit(UnitKind kind, (int x, int y) at)
+    private Unit MakeUnit(UnitKind kind, (int x, int y) at)
     {
         var unit = new GameObject(kind.ToString()).AddComponent<Unit>();
+        unit.game = game;
         unit.Setup(kind, MapGenerator.nodeGrid![at.x, at.y]!, -1);
         return unit;
     }

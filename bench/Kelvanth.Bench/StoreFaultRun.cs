@@ -60,7 +60,8 @@ public static class StoreFaultRun
             {
                 EngineLoop.ResetAll();
                 Store.Open(dir);
-                var database = GameScene.Build(content, new AssetLibrary()).game.database;
+                var root = GameScene.Build(content, new AssetLibrary());
+                var database = root.game.database;
                 EngineLoop.Frame(1f / 60f);
                 var r = database.databaseStruct;
                 // A new run has no gold and a new ship's name; a byte that only changed a value is not a reset.
@@ -68,7 +69,7 @@ public static class StoreFaultRun
                 if (!replaced) continue;
                 t.Replaced++;
                 string? copy = Store.Current.DamagedBackupPath ?? database.lastDamagedBackup;
-                bool told = NoticeBanner.Current?.Shown is string s && s.Length > 0;
+                bool told = root.noticeBanner.Shown is string s && s.Length > 0;
                 bool hasCopy = copy != null && File.Exists(copy);
                 // An empty store (no entries at all) holds no run: nothing to keep or tell.
                 bool nothingStored = what is "empty object";

@@ -64,7 +64,7 @@ public static class DesktopHost
             }, assets);
             // Which fights there are is known only from the content.
             if (options.Island != null && BattleDriver.TryParseIsland(options.Island, out var islandMap, out int islandIndex)
-                && BattleDriver.IslandProblem(game.Root.maps, islandMap, islandIndex) is string noSuchIsland)
+                && BattleDriver.IslandProblem(game.Root.game.content.set.maps, islandMap, islandIndex) is string noSuchIsland)
                 throw new CommandLineException($"--island {options.Island}: {noSuchIsland}");
             startup.Scene = startup.Now;
             if (options.CrashAtFrame is int crashAt) CrashScreen.PlantTestFault(crashAt);
@@ -277,7 +277,7 @@ public static class DesktopHost
             float real = pacer.Next(fps);
             float dt = frames == 0 || options.FixedStep ? 1f / fps : real;
 
-            if (options.OverviewAtFrame == frames + 1) Root.instance?.canvasController.ShowUnits();
+            if (options.OverviewAtFrame == frames + 1) session?.Root.canvasController.ShowUnits();
             if (options.ResizeAtFrame == frames + 1) Raylib.SetWindowSize(options.ResizeWidth, options.ResizeHeight);
             if (frames == 0) startup.FrameStart = startup.Now;
             EngineLoop.Frame(dt);

@@ -112,13 +112,13 @@ public static class FrameRateProbe
                               $"upscale-only {upscaleCores:F2} cores ({Median(fpsAtCap[0]):F1} fps; {Busiest(none, threadSums[0], elapsedSums[0])}); " +
                               $"fight at {fightCores / upscaleCores:F2}× the upscale-only loop's cores ({Join2(cores[1])} against {Join2(cores[0])})");
 
-            OpenMenu();
+            OpenMenu(root);
             var threads = ThreadTimes();
             var menu = Frames(root, Loop.Menu, picture, seconds, -1);
             Console.WriteLine("measure: overview picture: " + Describe(renderer));
             Console.WriteLine($"measure: idle overview at its cap of {Time.targetFrameRate} fps: {menu.cores:F2} cores ({menu.fps:F1} fps, " +
                               $"{100 * lastPresented:F0} % of them drawn; {Busiest(threads, ThreadTimes(), menu.elapsed)})");
-            Root.instance?.canvasController.HideOverview(false);
+            root.canvasController.HideOverview(false);
             return 0;
         }
         finally
@@ -166,22 +166,21 @@ public static class FrameRateProbe
         try
         {
             // The hub starts on the first frame.
-            if (Root.mapDict.Count == 0) EngineLoop.Frame(1f / 60f);
+            if (root.game.content.mapDict.Count == 0) EngineLoop.Frame(1f / 60f);
             // A new store opens on the intro, which would cover the fight.
-            var hub = Root.instance!;
-            var intro = hub.introController;
+            var intro = root.introController;
             if (intro != null && intro.playing)
             {
                 intro.StopAllRoutines();
-                hub.game.database.databaseStruct.firstLogin = true;
+                root.game.database.databaseStruct.firstLogin = true;
                 if (intro.introCanvas != null) intro.introCanvas.enabled = false;
             }
             var crew = Crew();
-            var record = hub.game.database.databaseStruct;
+            var record = root.game.database.databaseStruct;
             record.passiveItems.Clear();
             record.passiveItems.AddRange(BalanceCheck.ShipFor(crew.Length));
             record.audioVolume = 0f;
-            BattleDriver.SetCrew(crew);
+            BattleDriver.SetCrew(root, crew);
             BattleDriver.PrepareIsland(root, FightMap, FightEncounter);
             BattleDriver.DismissArrivalMessage(root);
             // The island's message may open a moment later still: tap it away too.
@@ -200,10 +199,9 @@ public static class FrameRateProbe
         }
     }
 
-    private static void OpenMenu()
+    private static void OpenMenu(Root root)
     {
-        var canvas = Root.instance?.canvasController;
-        canvas?.ShowUnits();
+        root.canvasController.ShowUnits();
     }
 
     /// <summary>Runs one loop for <paramref name="seconds"/> at <paramref name="cap"/> fps (0 uncapped, -1 the game's own rate).</summary>

@@ -1,6 +1,31 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+// How the world picture is redrawn in part. This frame's quads are paired with the last shown ones (byte-equal quads,
+// k-th with k-th), the longest run of pairs in the same order is kept, and the 8x8 cells touched by every quad that
+// appeared, vanished or moved in the order are marked and merged into at most 12 rectangles. A changed background,
+// camera or atlas, or more than half the picture marked, redraws it whole.
+//
+// The desktop draws the rectangles on the CPU (Desktop/Window/WorldCompositor.cs) into a copy of the picture kept in
+// the texture's row order and uploads only them (UpdateTextureRec): on software GL, a pass into a texture that the
+// same frame then samples costs a fixed wait far above the upload. Each rectangle is filled with the background, then
+// every quad reaching into it in order, by the GPU's rules: pixels whose centre is inside, nearest texel at the
+// centre, clamped at the texture's edge. The colour arithmetic is the GPU's own, read back into tables once the first
+// frame is shown (RaylibRenderer.PrepareCpuDrawing; the first frame takes the GPU pass): texel x tint for every pair,
+// and the alpha blend for each source alpha the first time one is met (a 256 x 256 block of every source over every
+// destination; alphas 0 and 255 at once, which must be a keep and a copy). A quad too near a boundary to be sure of,
+// or tables that do not read back as a blend, leave that frame (or every frame) to the GPU pass into the colour-only
+// render texture, cleared and drawn under a scissor per rectangle, the same geometry as a whole redraw; the CPU's
+// copy is then stale and its next frame is drawn whole. The world's atlas pages keep their pixels beside the GPU's
+// for this.
+//
+// --check-redraw draws every frame redrawn in part or on the CPU whole by the GPU as well, compares the pixels and
+// reports differences, what presenting allocated once warm, the frames through the filter and letterboxed, and the
+// CPU's share (the window tests run it on a fight, the boat at 800x600, the shop, the overview opened over a fight
+// with a resize, and a first start's fades, and hold differences and allocations to 0). --check-compositor N
+// (Desktop/Tools/CompositorCheck.cs) does the same for N seeded random pictures of every alpha, tint, mirroring and
+// scale.
+
 namespace Kelvanth.Engine.Graphics;
 
 /// <summary>A quad as drawn into a picture: where it lands, in picture pixels (top-left origin).</summary>

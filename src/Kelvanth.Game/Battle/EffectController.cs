@@ -42,7 +42,7 @@ public sealed class EffectController : GameBehaviour
         if (definition == null)
         {
             effectType = kind;
-            definition = Root.effectDict[kind];
+            definition = content.effectDict[kind];
             // Only on the first use: a pooled effect keeps the offset it was first given.
             if (spriteRenderer != null) spriteRenderer.transform.localPosition = definition.spriteOffset + new Vector3(0f, height, 0f);
         }
@@ -55,7 +55,7 @@ public sealed class EffectController : GameBehaviour
         frameIndex = 0;
         frameTimer = 0f;
         if (spriteRenderer != null) spriteRenderer.sprite = definition.effectSprites.Count > 0 ? definition.effectSprites[0] : null;
-        if (definition.soundType != SoundKind.None) Root.SpawnAudio(definition.soundType);
+        if (definition.soundType != SoundKind.None) services.SpawnAudio(definition.soundType);
 
         animateRoutine = StartRoutine(AnimateRoutine(), animateRoutine);
     }

@@ -40,10 +40,10 @@ public sealed class GridNode
     }
 
     /// <summary>The last tile object of a cell wins. A kind without a record is treated as not walkable.</summary>
-    public void SetNodeType(TileKind kind)
+    public void SetNodeType(TileKind kind, ContentCatalog content)
     {
         tileKind = kind;
-        nodeDefinition = Root.nodeDict.TryGetValue(kind, out var def) ? def : null;
+        nodeDefinition = content.nodeDict.TryGetValue(kind, out var def) ? def : null;
         blocked = nodeDefinition == null || !nodeDefinition.walkable;
     }
 
@@ -68,7 +68,7 @@ public sealed class GridNode
             waterOverlay.enabled = show;
             return;
         }
-        if (!show || !Root.nodeDict.TryGetValue(tileKind, out var def) || !def.hasMask) return;
+        if (!show || nodeDefinition is not { hasMask: true } def) return;
         if (nodeSprites.Count == 0) return;
         var baseRenderer = nodeSprites[0].objectTransform.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         if (baseRenderer == null) return;

@@ -86,7 +86,7 @@ public sealed class HealthbarController : GameBehaviour
             {
                 lastPos = p;
                 halfHeight = SpriteHeight(sprite) * 0.5f;
-                Vector3 offset = Root.unitDict.TryGetValue(owner.unitType, out var def) ? def.hpBarOffset : Vector3.Zero;
+                Vector3 offset = content.unitDict.TryGetValue(owner.unitType, out var def) ? def.hpBarOffset : Vector3.Zero;
                 transform.position = p + new Vector3(0f, halfHeight, 0f) - TowardViewerDistance * CameraForward + offset;
             }
         }

@@ -49,7 +49,7 @@ public sealed partial class MapGenerator
     }
 
     // The frame shown is the one before the increment, so a tile alternates 0, 1, 0, 1 from its random start.
-    private static void StepTileAnimation(GridNode node, ScriptableNode def, float strength, float dt)
+    private void StepTileAnimation(GridNode node, ScriptableNode def, float strength, float dt)
     {
         if (node.animTimer <= 1f)
         {
@@ -73,7 +73,7 @@ public sealed partial class MapGenerator
         node.animTimer = 0f;
         node.animFrame = frame + 1;
         // Only sailing deepens the bob past 1; calm water draws no numbers at all.
-        if (strength > 1f && Utils.RandomInt(0, 100) <= SailingWaveChance) Root.SpawnEffect(EffectKind.Wave, node, 0f);
+        if (strength > 1f && Utils.RandomInt(0, 100) <= SailingWaveChance) services.SpawnEffect(EffectKind.Wave, node, 0f);
         if (node.animFrame > 1) node.animFrame = 0;
     }
 
@@ -88,7 +88,7 @@ public sealed partial class MapGenerator
             {
                 var node = grid[i, j];
                 if (node == null || node.tileKind != TileKind.BoatWater) continue;
-                if (Utils.RandomInt(0, 100) <= SplashChance) Root.SpawnEffect(EffectKind.Wave, node, 0f);
+                if (Utils.RandomInt(0, 100) <= SplashChance) services.SpawnEffect(EffectKind.Wave, node, 0f);
             }
     }
 }

@@ -69,12 +69,12 @@ public sealed partial class MapGenerator : GameBehaviour
         if (run.currentMap == MapKind.Boat)
             run.currentPrefabIndex = BoatPrefabIndex(database.passive.hasGoldenShip, database.passive.hasSilverShip, record.onHell);
         // However the hell stage arrived here, it must name an authored encounter.
-        if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(run.currentIndex);
+        if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(content, run.currentIndex);
 
         mapObj = SpawnMap();
         mapObj?.SetActive(true);
 
-        if (!run.sailBack && Root.mapDict.TryGetValue(run.currentMap, out var map)
+        if (!run.sailBack && content.mapDict.TryGetValue(run.currentMap, out var map)
             && run.currentIndex >= 0 && run.currentIndex < map.mapSpawns.Count)
         {
             run.currentMapSpawn = map.mapSpawns[run.currentIndex].Clone();
@@ -140,12 +140,12 @@ public sealed partial class MapGenerator : GameBehaviour
         if (prop != PropKind.None)
         {
             node.propKind = prop;
-            mask = Root.propDict.TryGetValue(prop, out var propDef) && propDef.hasMask;
+            mask = content.propDict.TryGetValue(prop, out var propDef) && propDef.hasMask;
         }
         if (tileKind != TileKind.None)
         {
-            node.SetNodeType(tileKind);
-            mask = Root.nodeDict.TryGetValue(tileKind, out var nodeDef) && nodeDef.hasMask;
+            node.SetNodeType(tileKind, content);
+            mask = content.nodeDict.TryGetValue(tileKind, out var nodeDef) && nodeDef.hasMask;
         }
 
         var nodeSprite = new NodeSprite(obj.transform, mask);
@@ -154,8 +154,8 @@ public sealed partial class MapGenerator : GameBehaviour
         if (mask && prop != PropKind.None && nodeSprite.spriteRenderer != null)
         {
             var renderer = nodeSprite.spriteRenderer;
-            if (Root.propMaskMaterial != null) renderer.material = Root.propMaskMaterial;
-            var size = Root.propDict[prop].maskSize;
+            if (services.propMaskMaterial != null) renderer.material = services.propMaskMaterial;
+            var size = content.propDict[prop].maskSize;
             var own = renderer.material;
             own.SetFloat(TexSizeXParameter, size.X);
             own.SetFloat(TexSizeYParameter, size.Y);
@@ -202,12 +202,12 @@ public sealed partial class MapGenerator : GameBehaviour
     /// <summary>The island template instance: from its pool, else a new copy of the template.</summary>
     public GameObject? SpawnMap()
     {
-        if (!Root.mapDict.TryGetValue(run.currentMap, out var map)) return null;
+        if (!content.mapDict.TryGetValue(run.currentMap, out var map)) return null;
         int index = Math.Clamp(run.currentPrefabIndex, 0, map.mapPrefabs.Count - 1);
         if (index < 0) return null;
         var pool = map.mapPool[index];
         if (pool.Count > 0) return pool.Dequeue();
-        return map.mapPrefabs[index].Instantiate(Root.mapTransform);
+        return map.mapPrefabs[index].Instantiate(services.mapTransform);
     }
 
     public void SpawnEnemies()
@@ -234,22 +234,22 @@ public sealed partial class MapGenerator : GameBehaviour
             if (health[a] == 0) continue;
             var node = spawnPlan.RandomAllyNode();
             if (node == null) return;
-            Root.SpawnUnit(owned[a], node, a);
+            services.SpawnUnit(owned[a], node, a);
         }
 
         if (!database.passive.hasWimbrel || owned.Count < cap) return;
         int pet = PetBeyondCap(owned, record.unitsLevel, health, cap);
         if (pet < 0) return;
         var petNode = spawnPlan.RandomAllyNode();
-        if (petNode != null) Root.SpawnUnit(owned[pet], petNode, pet);
+        if (petNode != null) services.SpawnUnit(owned[pet], petNode, pet);
     }
 
     /// <summary>The first cabin slot holding a pet that is a Wimbrel or above half its health; -1 when none.</summary>
-    public static int PetBeyondCap(List<UnitKind> owned, List<int> levels, List<int> health, int cap)
+    public int PetBeyondCap(List<UnitKind> owned, List<int> levels, List<int> health, int cap)
     {
         for (int a = cap; a < owned.Count && a < health.Count && a < levels.Count; a++)
         {
-            if (!Root.unitDict.TryGetValue(owned[a], out var def) || !def.petUnit) continue;
+            if (!content.unitDict.TryGetValue(owned[a], out var def) || !def.petUnit) continue;
             if (owned[a] == UnitKind.Wimbrel) return a;
             float max = (1f + (levels[a] + 1) * 0.1f) * def.health;
             if (health[a] / max > 0.5f) return a;
@@ -350,7 +350,7 @@ public sealed partial class MapGenerator : GameBehaviour
     /// <summary>Every projectile under the map root back to its pool without its hit.</summary>
     private void EndShotsInFlight()
     {
-        var mapRoot = Root.mapTransform;
+        var mapRoot = services.mapTransform;
         if (mapRoot == null) return;
         var projectiles = ProjectileBuffer;
         mapRoot.gameObject.GetComponentsInChildren(projectiles, includeInactive: true);
@@ -361,7 +361,7 @@ public sealed partial class MapGenerator : GameBehaviour
     public void ClearMap()
     {
         var effects = EffectBuffer;
-        var mapRoot = Root.mapTransform;
+        var mapRoot = services.mapTransform;
         if (mapRoot != null)
         {
             mapRoot.gameObject.GetComponentsInChildren(effects, includeInactive: true);
@@ -397,7 +397,7 @@ public sealed partial class MapGenerator : GameBehaviour
 
         if (mapObj == null) return;
         mapObj.SetActive(false);
-        if (Root.mapDict.TryGetValue(run.currentMap, out var map))
+        if (content.mapDict.TryGetValue(run.currentMap, out var map))
         {
             int index = Math.Clamp(run.currentPrefabIndex, 0, map.mapPool.Count - 1);
             if (index >= 0) map.mapPool[index].Enqueue(mapObj);
@@ -471,7 +471,7 @@ public sealed partial class MapGenerator : GameBehaviour
             var enemy = run.allEnemies[id];
             if (IsLive(enemy, id)) continue;
             var kind = run.RegisteredKind(id, enemy);
-            if (!Root.unitDict.TryGetValue(kind, out var def)) continue;
+            if (!content.unitDict.TryGetValue(kind, out var def)) continue;
             int level = def.level;
             game.events.goldReward = Math.Max(0, game.events.goldReward - (level + 1) * (level + 1));
             game.events.expReward = Math.Max(0, game.events.expReward - (level + 1));
@@ -479,14 +479,14 @@ public sealed partial class MapGenerator : GameBehaviour
         }
     }
 
-    private static void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => Root.SpawnUnit(kind, node, slot, effect);
+    private void SpawnAndNote(UnitKind kind, GridNode node, int slot, EffectKind effect) => services.SpawnUnit(kind, node, slot, effect);
 
     public void SpawnOwnedUnit(UnitKind kind, int slot, bool withSoulEffect)
     {
         if (slot < 0 || slot >= database.unitsHealth.Count || database.unitsHealth[slot] == 0) return;
         var node = spawnPlan.RandomAllyNode();
         if (node == null) return;
-        Root.SpawnUnit(kind, node, slot, withSoulEffect ? EffectKind.Soul : EffectKind.None);
+        services.SpawnUnit(kind, node, slot, withSoulEffect ? EffectKind.Soul : EffectKind.None);
     }
 
     public void SpawnTempAllyUnit(UnitKind kind, GridNode node, EffectKind effect)

@@ -97,6 +97,7 @@ public sealed partial class PathfindController : GameBehaviour
         var from = request.from;
         var to = request.to;
         var unit = request.requester;
+        var content = unit.game.content;
         bool floats = unit.floating;
         var cells = GridCells();
         var states = stateOf;
@@ -157,7 +158,7 @@ public sealed partial class PathfindController : GameBehaviour
                     var def = node?.nodeDefinition;
                     if (def == null) state = Blocked;
                     else if (node != to && (node!.occupantId != -1 || (!floats && node.blocked))) state = Blocked;
-                    else if (node!.propKind != PropKind.None && PropBlocks(node.propKind, tag)) state = Blocked;
+                    else if (node!.propKind != PropKind.None && PropBlocks(node.propKind, tag, content)) state = Blocked;
                     else
                     {
                         state = Free;
@@ -239,13 +240,13 @@ public sealed partial class PathfindController : GameBehaviour
     private static readonly int[] propTag = new int[64];
     private static readonly bool[] propBlocks = new bool[64];
 
-    private static bool PropBlocks(PropKind kind, int tag)
+    private static bool PropBlocks(PropKind kind, int tag, ContentCatalog content)
     {
         int k = (int)kind;
-        if ((uint)k >= (uint)propTag.Length) return Root.propDict.TryGetValue(kind, out var p) && p.blocks;
+        if ((uint)k >= (uint)propTag.Length) return content.propDict.TryGetValue(kind, out var p) && p.blocks;
         if (propTag[k] == tag) return propBlocks[k];
         propTag[k] = tag;
-        return propBlocks[k] = Root.propDict.TryGetValue(kind, out var prop) && prop.blocks;
+        return propBlocks[k] = content.propDict.TryGetValue(kind, out var prop) && prop.blocks;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -373,14 +374,14 @@ public sealed partial class PathfindController : GameBehaviour
     /// The goal may be occupied (by the target) and may be blocked water, never a blocking prop. A cell
     /// without a tile record is never walkable: a move needs its tile's weight.
     /// </summary>
-    public static bool IsWalkable(Unit unit, GridNode node, bool isGoal) => IsWalkable(unit.floating, node, isGoal);
+    public static bool IsWalkable(Unit unit, GridNode node, bool isGoal) => IsWalkable(unit.floating, node, isGoal, unit.game.content);
 
-    private static bool IsWalkable(bool floating, GridNode node, bool isGoal)
+    private static bool IsWalkable(bool floating, GridNode node, bool isGoal, ContentCatalog content)
     {
         if (node.nodeDefinition == null) return false;
         if (!isGoal && node.occupantId != -1) return false;
         if (!isGoal && !floating && node.blocked) return false;
-        return !HasBlockingProp(node);
+        return !HasBlockingProp(node, content);
     }
 
     /// <summary>Walkers appear on blocked tiles only when those are their own spawn tile kind.</summary>
@@ -391,11 +392,11 @@ public sealed partial class PathfindController : GameBehaviour
         var spawnKind = unit.scriptableUnit.spawnNode;
         if (spawnKind != TileKind.None && node.tileKind != spawnKind) return false;
         if (!unit.floating && node.blocked && node.tileKind != spawnKind) return false;
-        return !HasBlockingProp(node);
+        return !HasBlockingProp(node, unit.game.content);
     }
 
-    public static bool HasBlockingProp(GridNode node)
-        => node.propKind != PropKind.None && Root.propDict.TryGetValue(node.propKind, out var prop) && prop.blocks;
+    public static bool HasBlockingProp(GridNode node, ContentCatalog content)
+        => node.propKind != PropKind.None && content.propDict.TryGetValue(node.propKind, out var prop) && prop.blocks;
 
     /// <summary>
     /// The nearest node, in orthogonal steps, on which the unit may appear. When there is none, the nearest
@@ -418,7 +419,7 @@ public sealed partial class PathfindController : GameBehaviour
             if (node.occupantId == -1)
             {
                 anyFallback ??= node;
-                if (freeFallback == null && node.nodeDefinition != null && !HasBlockingProp(node)) freeFallback = node;
+                if (freeFallback == null && node.nodeDefinition != null && !HasBlockingProp(node, unit.game.content)) freeFallback = node;
             }
             GetNearNeighbours(node);
         }

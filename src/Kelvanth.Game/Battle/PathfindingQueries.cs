@@ -126,7 +126,7 @@ public sealed partial class PathfindController
     /// The diamond |dx| + |dy| ≤ r around the centre, row by row from the top, without cells under a blocking
     /// prop; radius 0 is the centre alone whatever stands on it. Returns the shared <see cref="nodeBuffer"/>.
     /// </summary>
-    public static List<GridNode> GetAreaOfEffectNodes(GridNode centre, int r)
+    public static List<GridNode> GetAreaOfEffectNodes(ContentCatalog content, GridNode centre, int r)
     {
         nodeBuffer.Clear();
         if (r == 0)
@@ -141,7 +141,7 @@ public sealed partial class PathfindController
             for (int dx = -w; dx <= w; dx++)
             {
                 var n = NodeAt(cx + dx, cy + dy);
-                if (n == null || HasBlockingProp(n)) continue;
+                if (n == null || HasBlockingProp(n, content)) continue;
                 nodeBuffer.Add(n);
             }
         }

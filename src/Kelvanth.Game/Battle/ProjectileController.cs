@@ -36,7 +36,7 @@ public sealed class ProjectileController : GameBehaviour
         if (definition == null)
         {
             projectileKind = kind;
-            definition = Root.projectileDict[kind];
+            definition = content.projectileDict[kind];
             if (spriteRenderer != null) spriteRenderer.sprite = definition.projectileSprite;
         }
 
@@ -49,8 +49,8 @@ public sealed class ProjectileController : GameBehaviour
         }
 
         if (definition.shootEffect != EffectKind.None && from != null)
-            Root.SpawnEffect(definition.shootEffect, from, shooter.scriptableUnit != null ? shooter.scriptableUnit.projectileOffset : 0f);
-        if (definition.soundType != SoundKind.None) Root.SpawnAudio(definition.soundType);
+            services.SpawnEffect(definition.shootEffect, from, shooter.scriptableUnit != null ? shooter.scriptableUnit.projectileOffset : 0f);
+        if (definition.soundType != SoundKind.None) services.SpawnAudio(definition.soundType);
 
         flightRoutine = StartRoutine(FlightRoutine(), flightRoutine);
     }

@@ -24,7 +24,7 @@ public sealed partial class Unit
         var def = scriptableUnit;
         if (invunerable)
         {
-            Root.SpawnEffect(EffectKind.ShootHit, currentNode, def.projectileOffset);
+            services.SpawnEffect(EffectKind.ShootHit, currentNode, def.projectileOffset);
             return;
         }
 
@@ -33,8 +33,8 @@ public sealed partial class Unit
         if (def.isBoss) dealt = (int)MathF.Ceiling(dealt * 0.25f);
         Health -= dealt;
 
-        if (showHitEffect) Root.SpawnEffect(EffectKind.Hit, currentNode, 0f);
-        Root.SpawnAudio(SoundKind.HitSound);
+        if (showHitEffect) services.SpawnEffect(EffectKind.Hit, currentNode, 0f);
+        services.SpawnAudio(SoundKind.HitSound);
         if (!flashing) flashHandle = StartRoutine(HitFlashRoutine(), flashHandle) ?? flashHandle;
 
         if (Health < 1 && !dying)
@@ -43,9 +43,9 @@ public sealed partial class Unit
             {
                 Health = MaxHealth / 2;
                 revived = true;
-                Root.SpawnEffect(EffectKind.Lava, currentNode, 0f);
+                services.SpawnEffect(EffectKind.Lava, currentNode, 0f);
                 forcingColor = false;
-                SetColor(Root.itemDict.TryGetValue(ItemKind.HellCore, out var core) ? core.effectColor : Color.White);
+                SetColor(content.itemDict.TryGetValue(ItemKind.HellCore, out var core) ? core.effectColor : Color.White);
                 forcingColor = true;
             }
             else if (run.onSafeBoat && IsCaptain(unitType))
@@ -59,8 +59,8 @@ public sealed partial class Unit
             }
         }
 
-        if (Utils.RandomInt(0, 100) <= 4 && def.gruntSound != SoundKind.None) Root.SpawnAudio(def.gruntSound);
-        CanvasController.instance?.ShowDamageText(currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
+        if (Utils.RandomInt(0, 100) <= 4 && def.gruntSound != SoundKind.None) services.SpawnAudio(def.gruntSound);
+        services.canvas?.ShowDamageText(currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
     }
 
     /// <summary>No guard for dying units: the health rises but the death goes on.</summary>
@@ -72,12 +72,12 @@ public sealed partial class Unit
         Health += healed;
         if (Health > MaxHealth) Health = MaxHealth;
 
-        if (showHealEffect) Root.SpawnEffect(EffectKind.Heal, currentNode, 0f);
+        if (showHealEffect) services.SpawnEffect(EffectKind.Heal, currentNode, 0f);
 
         int room = maxBefore - healthBefore;
         int shown = healed > room ? room : healed;
         if (shown < 0) shown = 0;
-        if (shown >= 1) CanvasController.instance?.ShowDamageText(currentNode, HealTextPosition(), shown, FloatingTextKind.Healing);
+        if (shown >= 1) services.canvas?.ShowDamageText(currentNode, HealTextPosition(), shown, FloatingTextKind.Healing);
     }
 
     /// <summary>The red flash and shake of a hit, 0.2 s. Reused: returns the same steps, rewound.</summary>
@@ -135,10 +135,10 @@ public sealed partial class Unit
     }
 
     public void ShowLvlUpText(int level)
-        => CanvasController.instance?.ShowDamageText(currentNode, HealTextPosition(), level, FloatingTextKind.LevelUp);
+        => services.canvas?.ShowDamageText(currentNode, HealTextPosition(), level, FloatingTextKind.LevelUp);
 
     public void ShowExperienceText(int amount)
-        => CanvasController.instance?.ShowDamageText(currentNode, HealTextPosition(), amount, FloatingTextKind.Experience);
+        => services.canvas?.ShowDamageText(currentNode, HealTextPosition(), amount, FloatingTextKind.Experience);
 
     /// <summary>The sprite's own height in world units, without scaling.</summary>
     private float SpriteHeight()
@@ -155,7 +155,7 @@ public sealed partial class Unit
 
     private void ShakeSprite(float t)
     {
-        float x = GameHelpers.EvaluateCurve(t, CurveKind.DamageCurve) * 0.1f;
+        float x = GameHelpers.EvaluateCurve(content, t, CurveKind.DamageCurve) * 0.1f;
         spriteRenderer.transform.localPosition = spriteBasePosition + new Vector3(x, 0f, 0f);
     }
 
@@ -180,14 +180,14 @@ public sealed partial class Unit
             {
                 started = true;
                 if (u.unitType == UnitKind.FireChest || u.unitType == UnitKind.WoodChest)
-                    Root.SpawnEffect(EffectKind.Gold, u.currentNode, 0f);
+                    u.services.SpawnEffect(EffectKind.Gold, u.currentNode, 0f);
                 u.flashing = true;
                 rest = u.spriteRenderer.transform.localPosition;
                 t = 0f;
             }
             if (t <= 1f)
             {
-                float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.ColorDamageCurve));
+                float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(u.content, t, CurveKind.ColorDamageCurve));
                 u.SetColor(Color.Lerp(Color.Black, FlashColor, c));
                 u.ShakeSprite(t);
                 t += 5f * Time.deltaTime;
@@ -232,7 +232,7 @@ public sealed partial class Unit
                         t += 2f * Time.deltaTime;
                         return true;
                     }
-                    Root.SpawnEffect(EffectKind.Puff, u.currentNode, 0f);
+                    u.services.SpawnEffect(EffectKind.Puff, u.currentNode, 0f);
                     t = 0f;
                     phase = 2;
                     goto case 2;
@@ -262,8 +262,8 @@ public sealed partial class Unit
                 bar.gameObject.SetActive(false);
             }
             var def = u.scriptableUnit;
-            if (def.ally && !u.isPet) CanvasController.instance?.AllowRunButton(true, 25f, true);
-            if (def.deathSound != SoundKind.None) Root.SpawnAudio(def.deathSound);
+            if (def.ally && !u.isPet) u.services.canvas?.AllowRunButton(true, 25f, true);
+            if (def.deathSound != SoundKind.None) u.services.SpawnAudio(def.deathSound);
         }
     }
 }

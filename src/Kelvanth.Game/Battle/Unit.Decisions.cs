@@ -29,7 +29,7 @@ public sealed partial class Unit
             else
             {
                 pingTimer = database.passive.hasHealingItem ? PingSecondsWithHealing : PingSecondsWithoutHealing;
-                Root.SpawnEffect(EffectKind.UnitPing, currentNode, 0f);
+                services.SpawnEffect(EffectKind.UnitPing, currentNode, 0f);
             }
         }
 

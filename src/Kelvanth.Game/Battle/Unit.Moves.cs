@@ -97,7 +97,7 @@ public sealed partial class Unit
             if (scriptableUnit.projectileType != ProjectileKind.None && attackRanged)
             {
                 attackHitDone = true;
-                Root.Spawnprojectile(scriptableUnit.projectileType, this, target);
+                services.Spawnprojectile(scriptableUnit.projectileType, this, target);
             }
         }
         if (attackT <= 1f)
@@ -219,20 +219,20 @@ public sealed partial class Unit
     /// </summary>
     public void AnimateRotation(float t, CurveKind curve)
     {
-        float a = (spriteRenderer.flipX ? 50f : -50f) * GameHelpers.EvaluateCurve(t, curve) * 0.5f;
+        float a = (spriteRenderer.flipX ? 50f : -50f) * GameHelpers.EvaluateCurve(content, t, curve) * 0.5f;
         Quaternion q = spritePivot.localRotation;
         spritePivot.localRotation = Mathx.Euler(q.X - a, q.Y, q.Z + a);
     }
 
     public void AnimateSpell(float t)
     {
-        spritePivot.localScale = new Vector3(1f, 1f + GameHelpers.EvaluateCurve(t, CurveKind.SpellCurve), 1f);
+        spritePivot.localScale = new Vector3(1f, 1f + GameHelpers.EvaluateCurve(content, t, CurveKind.SpellCurve), 1f);
         AnimateRotation(t, CurveKind.FlingCurve);
     }
 
     public void AnimateLunge(GridNode target, float t)
     {
-        float c = GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve);
+        float c = GameHelpers.EvaluateCurve(content, t, CurveKind.AttackCurve);
         if (floating)
         {
             Vector3 bob = GetFloatOffset();
@@ -249,7 +249,7 @@ public sealed partial class Unit
         if (radius > 0 && ranged)
         {
             var centre = targetNode ?? node;
-            var nodes = PathfindController.GetAreaOfEffectNodes(centre, radius);
+            var nodes = PathfindController.GetAreaOfEffectNodes(content, centre, radius);
             areaBuffer.Clear();
             for (int i = 0; i < nodes.Count; i++) areaBuffer.Add(nodes[i]);
             for (int i = 0; i < areaBuffer.Count; i++) HitNode(areaBuffer[i], true, effect);
@@ -265,8 +265,8 @@ public sealed partial class Unit
 
         if (effect == EffectKind.None) return;
         // Spread from the target so an area hit ripples outward.
-        if (ranged) Root.SpawnEffect(effect, node, targetNode, 0f);
-        else Root.SpawnEffect(effect, node, 0f);
+        if (ranged) services.SpawnEffect(effect, node, targetNode, 0f);
+        else services.SpawnEffect(effect, node, 0f);
     }
 
     public void HealUnitOnNode(GridNode node)
@@ -329,7 +329,7 @@ public sealed partial class Unit
     }
 
     public Vector3 GetFloatOffset()
-        => new Vector3(0f, 1f, 0f) * GameHelpers.EvaluateCurve(floatPhase, CurveKind.FloatingCurve) * 0.25f;
+        => new Vector3(0f, 1f, 0f) * GameHelpers.EvaluateCurve(content, floatPhase, CurveKind.FloatingCurve) * 0.25f;
 
     public void AnimateIdle()
     {
@@ -339,7 +339,7 @@ public sealed partial class Unit
     }
 
     public Vector3 GetIdleScale()
-        => new(1f, 1f + GameHelpers.EvaluateCurve(idlePhase, CurveKind.FloatingCurve) * 0.1f, 1f);
+        => new(1f, 1f + GameHelpers.EvaluateCurve(content, idlePhase, CurveKind.FloatingCurve) * 0.1f, 1f);
 
     /// <summary>
     /// Counts the unit in behind the props whose pictures can cover it, or out again. Nearer the viewer is larger

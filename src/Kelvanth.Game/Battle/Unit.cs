@@ -73,7 +73,7 @@ public sealed partial class Unit : GameBehaviour
         idlePhase = Utils.RandomFloat(0f, 1f);
         thinkTimer = Utils.RandomFloat(0f, 1f);
 
-        var def = Root.unitDict[kind];
+        var def = content.unitDict[kind];
         scriptableUnit = def;
         // The powder monkey is a pet only as the one companion beyond the crew cap.
         isPet = def.petUnit && (kind != UnitKind.PowderMonkey || slot >= database.UnitCap);
@@ -118,9 +118,9 @@ public sealed partial class Unit : GameBehaviour
 
         if (!def.noShadow)
         {
-            if (shadow == null && Root.shadowPrefab != null)
+            if (shadow == null && services.shadowPrefab != null)
             {
-                shadow = Root.shadowPrefab.Instantiate(Root.mapTransform);
+                shadow = services.shadowPrefab.Instantiate(services.mapTransform);
                 shadowRenderer = shadow.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
             }
             if (shadow != null)
@@ -145,9 +145,9 @@ public sealed partial class Unit : GameBehaviour
             currentNode.ShowWaterOverlay(true);
         }
 
-        if (healthBar == null && Root.healthBarPrefab != null)
+        if (healthBar == null && services.healthBarPrefab != null)
         {
-            var bar = Root.healthBarPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform);
+            var bar = services.healthBarPrefab.Instantiate(services.canvas?.moveCanvasTransform);
             game?.Adopt(bar);
             healthBar = bar.GetComponent<HealthbarController>();
         }
@@ -214,7 +214,7 @@ public sealed partial class Unit : GameBehaviour
         if (node != null && node.waterOverlay != null && (node.occupantId == -1 || node.occupantId == unitID))
             node.ShowWaterOverlay(false);
         gameObject.SetActive(false);
-        Root.unitPool.Enqueue(this);
+        services.unitPool.Enqueue(this);
         disposed = true;
     }
 

@@ -18,8 +18,8 @@ public static class GameHelpers
     public static string UnescapeNewlines(string? text)
         => string.IsNullOrEmpty(text) ? text ?? "" : text.Replace("\\n", "\n", StringComparison.Ordinal);
 
-    public static float EvaluateCurve(float t, CurveKind curve)
-        => Root.curveDict.TryGetValue(curve, out var c) && c.animationCurve != null ? c.animationCurve.Evaluate(t) : 0f;
+    public static float EvaluateCurve(ContentCatalog content, float t, CurveKind curve)
+        => content.curveDict.TryGetValue(curve, out var c) && c.animationCurve != null ? c.animationCurve.Evaluate(t) : 0f;
 
     private static readonly Dictionary<string, TileKind> tileSprites = new(StringComparer.Ordinal)
     {

@@ -23,6 +23,7 @@ public sealed class GameContext
         this.run = run;
         this.services = services;
         this.database = database;
+        services.game = this;
     }
 
     /// <summary>

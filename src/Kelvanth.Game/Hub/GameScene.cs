@@ -11,11 +11,7 @@ public static class GameScene
     /// <summary>Everything class-wide back to program-start values, so a scene can be built again in one process.</summary>
     public static void ResetGameState()
     {
-        Root.ResetStatics();
         MapGenerator.ResetStatics();
-        CanvasController.ResetStatics();
-        CameraController.ResetStatics();
-        FloatingTextPools.ResetStatics();
         PathfindController.ResetStatics();
     }
 
@@ -46,6 +42,7 @@ public static class GameScene
     {
         ResetGameState();
 
+        var services = new GameServices();
         var cameraObj = new GameObject("Main Camera");
         var camera = cameraObj.AddComponent<Camera>();
         camera.orthographicSize = 11.25f;
@@ -56,7 +53,8 @@ public static class GameScene
         filter.SetFloat(ScreenFilter.Brightness, 1f);
         var post = cameraObj.AddComponent<PostProcess>();
         post.screenMat = filter;
-        post.Publish();
+        post.Publish(services);
+        services.camera = camera;
 
         var mapRoot = new GameObject("Map");
 
@@ -84,20 +82,10 @@ public static class GameScene
         var rootObj = new GameObject("Root");
         var root = rootObj.AddComponent<Root>();
         // The controllers and the hub have their game before any builder below runs.
-        var game = new GameContext(new ContentCatalog(content), new RunState(), new GameServices(), database) { events = events };
+        var game = new GameContext(new ContentCatalog(content), new RunState(), services, database) { events = events };
+        services.canvas = canvas;
         game.Adopt(controllers);
         root.game = game;
-        root.items = content.items;
-        root.units = content.units;
-        root.props = content.props;
-        root.nodes = content.nodes;
-        root.names = content.names;
-        root.maps = content.maps;
-        root.events = content.events;
-        root.curves = content.curves;
-        root.effects = content.effects;
-        root.sounds = content.sounds;
-        root.projectiles = content.projectiles;
 
         root.audioController = audio;
         root.cameraController = cameraController;
@@ -125,8 +113,24 @@ public static class GameScene
         events.canvasController = canvas;
         events.shopController = shop;
         canvas.root = root;
+        // Handed here once; nothing looks them up later.
+        itemController.root = root;
+        itemController.nameGenerator = names;
+        itemController.mapGenerator = mapGenerator;
+        itemController.shopController = shop;
+        itemController.eventController = events;
+        itemController.canvasController = canvas;
+        itemController.audioController = audio;
+        shop.root = root;
+        shop.overviewController = overview;
+        shop.canvasController = canvas;
+        shop.eventController = events;
+        shop.mapGenerator = mapGenerator;
+        shop.audioController = audio;
+        overview.mapGenerator = mapGenerator;
+        overview.canvasController = canvas;
         HudBuilder.Build(canvas, root);
-        NoticeBanner.Current = NoticeBanner.Build();
+        root.noticeBanner = NoticeBanner.Build();
         intro.root = root;
         intro.canvasController = canvas;
         intro.eventController = events;
@@ -135,24 +139,25 @@ public static class GameScene
         VoyageCanvases.BuildStory(intro, intro.transform);
         StageMapScreen.Build(navigate, canvas);
 
-        root._mapTransform = mapRoot.transform;
-        root._soundPrefab = new ObjectTemplate("Sound", parent =>
+        services.mapTransform = mapRoot.transform;
+        services.pather = pathfinder;
+        services.soundPrefab = new ObjectTemplate("Sound", parent =>
         {
             var go = new GameObject("Sound", parent);
             var src = go.AddComponent<AudioSource>();
             go.AddComponent<SoundController>().audioSource = src;
             return go;
         });
-        root._unitPrefab = BattleTemplates.Unit();
-        root._healthBarPrefab = BattleTemplates.HealthBar();
-        root._shadowPrefab = BattleTemplates.Shadow();
-        root._effectPrefab = BattleTemplates.Effect();
-        root._projectilePrefab = BattleTemplates.Projectile();
-        root._whiteTextColor = new Color(1f, 1f, 1f, 1f);
-        root._redTextColor = new Color(0.86f, 0.2f, 0.2f, 1f);
-        root._propMaskMaterial = new Material("PropMask", "PropMask");
+        services.unitPrefab = BattleTemplates.Unit();
+        services.healthBarPrefab = BattleTemplates.HealthBar();
+        services.shadowPrefab = BattleTemplates.Shadow();
+        services.effectPrefab = BattleTemplates.Effect();
+        services.projectilePrefab = BattleTemplates.Projectile();
+        services.whiteTextColor = new Color(1f, 1f, 1f, 1f);
+        services.redTextColor = new Color(0.86f, 0.2f, 0.2f, 1f);
+        services.propMaskMaterial = new Material("PropMask", "PropMask");
         // Numbers made now, not in the middle of the first fight that shows more of them at once than any before.
-        FloatingTextPools.Prewarm(FloatingNumbersPerKind);
+        services.numbers.Prewarm(FloatingNumbersPerKind);
         // What the builders made (cards, the notice banner, the numbers just made) has it too.
         var roots = Scene.Current.RootObjects;
         for (int i = 0; i < roots.Count; i++) game.Adopt(roots[i]);

@@ -21,12 +21,12 @@ public sealed partial class Root
     public void SailOn((int x, int y) direction)
     {
         if (run.sailing || run.gameLocked || run.screenLocked) return;
-        SpawnAudio(SoundKind.Click);
-        SpawnAudio(SoundKind.EventSea);
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.EventSea);
         database.SetStages(direction.x, direction.y);
         var record = database.databaseStruct;
         if (record.onHell)
-            StartSailTo(SailTo(MapKind.Hell, HellSpawnIndex(record.hellIndex), Utils.RandomInt(0, 3), true));
+            StartSailTo(SailTo(MapKind.Hell, HellSpawnIndex(content, record.hellIndex), Utils.RandomInt(0, 3), true));
         else
             StartSailTo(SailTo(database.CurrentStage, database.CurrentIndex, database.CurrentMapPrefabIndex, true));
     }
@@ -36,8 +36,8 @@ public sealed partial class Root
     {
         if (run.sailing || run.sailBack) return;
         run.sailBack = true;
-        SpawnAudio(SoundKind.Click);
-        SpawnAudio(SoundKind.Waves);
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Waves);
         StartSailTo(SailTo(MapKind.Boat, 0, 0, false));
     }
 
@@ -63,8 +63,8 @@ public sealed partial class Root
         run.skipPunishment = false;
         if (playSound)
         {
-            SpawnAudio(SoundKind.Click);
-            SpawnAudio(SoundKind.EventRunAway);
+            services.SpawnAudio(SoundKind.Click);
+            services.SpawnAudio(SoundKind.EventRunAway);
         }
         audioController.StopMusic(0f);
         StartSailTo(SailTo(MapKind.Boat, 0, 0, false));
@@ -95,7 +95,7 @@ public sealed partial class Root
         // Requests still queued name units of the old island: they must never be answered on the new one.
         PathfindController.ResetRequests();
         mapGenerator.ClearMap();
-        StopAllSounds();
+        services.StopAllSounds();
 
         run.currentMap = mapKind;
         run.currentIndex = stageIndex;
@@ -165,14 +165,14 @@ public sealed partial class Root
 
     public void ConfirmReset(bool confirmed)
     {
-        SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         canvasController.HideReset(false);
         if (confirmed) ResetGame();
     }
 
     public void QuitGame()
     {
-        SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         database.SaveDatabase();
         run.quitRequested = true;
     }

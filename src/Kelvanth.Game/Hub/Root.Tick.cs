@@ -26,7 +26,7 @@ public sealed partial class Root
     {
         if (!run.onSafeBoat || record.onHell) return;
         if (run.soundsTimer <= 3f) { run.soundsTimer += Time.deltaTime; return; }
-        SpawnAudio(SoundKind.Waves);
+        services.SpawnAudio(SoundKind.Waves);
         run.soundsTimer = 0f;
     }
 
@@ -37,9 +37,9 @@ public sealed partial class Root
         AudioClip? clip = null;
         if (record.onHell)
         {
-            if (soundDict.TryGetValue(SoundKind.HellChanty, out var hell) && hell.audioClips.Count > 0) clip = hell.audioClips[0];
+            if (content.soundDict.TryGetValue(SoundKind.HellChanty, out var hell) && hell.audioClips.Count > 0) clip = hell.audioClips[0];
         }
-        else if (soundDict.TryGetValue(SoundKind.Chanting, out var chant) && chant.audioClips.Count > 0)
+        else if (content.soundDict.TryGetValue(SoundKind.Chanting, out var chant) && chant.audioClips.Count > 0)
         {
             clip = chant.audioClips[Utils.RandomInt(0, chant.audioClips.Count)];
         }
@@ -93,7 +93,7 @@ public sealed partial class Root
         if (run.allyUnitsAlive == 0)
         {
             run.gameLocked = true;
-            screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+            services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
             canvasController.SetRunButtonInteractable(false);
             canvasController.ShowLoseMessage();
             return;
@@ -101,7 +101,7 @@ public sealed partial class Root
         if (run.onSafeBoat || run.enemyUnitsAlive >= 1) return;
 
         run.gameLocked = true;
-        screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         if (!game.events.setEventOnBack)
         {
             var spawn = run.currentMapSpawn;

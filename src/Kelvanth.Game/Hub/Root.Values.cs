@@ -6,10 +6,10 @@ public sealed partial class Root
     public void SetEvent(EventKind kind)
     {
         run.gameLocked = true;
-        screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         eventController.SetEvent(kind);
-        if (!eventDict.TryGetValue(kind, out var def)) return;
-        if (def.soundType != SoundKind.None) SpawnAudio(def.soundType);
+        if (!content.eventDict.TryGetValue(kind, out var def)) return;
+        if (def.soundType != SoundKind.None) services.SpawnAudio(def.soundType);
         if (game.events.itemReward == ItemKind.None && def.skipIfSeen && record.seenEvents.Contains(kind))
             canvasController.ResolveMessageWindow(true);
         else
@@ -20,7 +20,7 @@ public sealed partial class Root
     {
         int bound = database.passive.hasBunnypaw && rollRange >= 75 ? 75 : rollRange;
         int roll = Utils.RandomInt(0, bound);
-        if (!eventDict.TryGetValue(kind, out var d)) return false;
+        if (!content.eventDict.TryGetValue(kind, out var d)) return false;
         if (roll >= d.eventChance) return false;
         var record = database.databaseStruct;
         if (d.isUnique && record.seenEvents.Contains(kind)) return false;
@@ -34,7 +34,7 @@ public sealed partial class Root
 
     public bool MeetsUnitRequirement(EventKind kind)
     {
-        if (!eventDict.TryGetValue(kind, out var d)) return false;
+        if (!content.eventDict.TryGetValue(kind, out var d)) return false;
         if (!d.requirementCheck) return true;
         if (!database.HasUnit(d.unitRequirement)) return false;
         if (!d.unitOnDeck) return true;
@@ -59,7 +59,7 @@ public sealed partial class Root
     /// <summary>The reroll itself: a good-news sound and a new deal at the usual reroll price.</summary>
     public void RewardAd()
     {
-        SpawnAudio(SoundKind.EventGood);
+        services.SpawnAudio(SoundKind.EventGood);
         shopController.RerollCards();
     }
 

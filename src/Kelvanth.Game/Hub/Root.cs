@@ -3,24 +3,11 @@ using System.Collections;
 namespace Kelvanth.Game.Hub;
 
 /// <summary>
-/// The hub of the one scene: it owns the controllers and the content dictionaries (the run is its game's RunState), starts the
+/// The hub of the one scene: it owns the controllers (the content is its game's catalogue, the run its RunState), starts the
 /// game and ticks everything in a fixed order each frame.
 /// </summary>
 public sealed partial class Root : GameBehaviour
 {
-    // ---- Authored fields (filled by the scene builder) ----
-    public ScriptableItem[] items = Array.Empty<ScriptableItem>();
-    public ScriptableUnit[] units = Array.Empty<ScriptableUnit>();
-    public ScriptableProp[] props = Array.Empty<ScriptableProp>();
-    public ScriptableNode[] nodes = Array.Empty<ScriptableNode>();
-    public ScriptableName[] names = Array.Empty<ScriptableName>();
-    public ScriptableMap[] maps = Array.Empty<ScriptableMap>();
-    public ScriptableEvent[] events = Array.Empty<ScriptableEvent>();
-    public ScriptableCurve[] curves = Array.Empty<ScriptableCurve>();
-    public ScriptableEffect[] effects = Array.Empty<ScriptableEffect>();
-    public ScriptableSound[] sounds = Array.Empty<ScriptableSound>();
-    public ScriptableProjectile[] projectiles = Array.Empty<ScriptableProjectile>();
-
     public AudioController audioController = null!;
     public CameraController cameraController = null!;
     public ShopController shopController = null!;
@@ -34,111 +21,19 @@ public sealed partial class Root : GameBehaviour
     public ItemController itemController = null!;
     public NavigateController navigateController = null!;
     public IntroController introController = null!;
-
-    public Transform? _mapTransform;
-    public ObjectTemplate? _unitPrefab, _healthBarPrefab, _shadowPrefab, _effectPrefab, _projectilePrefab, _soundPrefab;
-    public Color _redTextColor, _whiteTextColor;
-    public Material? _propMaskMaterial;
-
-    // ---- Class-wide state ----
-    public static Transform? mapTransform;
-    public static ObjectTemplate? unitPrefab, healthBarPrefab, shadowPrefab, effectPrefab, projectilePrefab, soundPrefab;
-    public static Color redTextColor, whiteTextColor;
-    public static Material? propMaskMaterial;
-    public static Camera? thisCam;
-    public static Material? screenMaterial;
-    public static PathfindController? staticPather;
-    public static Dictionary<MapKind, ScriptableMap> mapDict = new();
-    public static Dictionary<UnitKind, ScriptableUnit> unitDict = new();
-    public static Dictionary<PropKind, ScriptableProp> propDict = new();
-    public static Dictionary<TileKind, ScriptableNode> nodeDict = new();
-    public static Dictionary<NameList, ScriptableName> nameDict = new();
-    public static Dictionary<CurveKind, ScriptableCurve> curveDict = new();
-    public static Dictionary<EventKind, ScriptableEvent> eventDict = new();
-    public static Dictionary<EffectKind, ScriptableEffect> effectDict = new();
-    public static Dictionary<SoundKind, ScriptableSound> soundDict = new();
-    public static Dictionary<ItemKind, ScriptableItem> itemDict = new();
-    public static Dictionary<ProjectileKind, ScriptableProjectile> projectileDict = new();
-    public static Queue<Unit> unitPool = new();
-    // Sized past the busiest fight: growing it mid-battle would allocate.
-    public const int SoundsPlayingCapacity = 64;
-    public static List<SoundController> soundsPlaying = new(SoundsPlayingCapacity);
-    public static readonly WaitForEndOfFrame endOfFrame = WaitForEndOfFrame.Instance;
-
-    public static Root? instance;
-
-    /// <summary>Back to the values a fresh program starts with (tests and a new boot in one process).</summary>
-    public static void ResetStatics()
-    {
-        mapTransform = null;
-        unitPrefab = healthBarPrefab = shadowPrefab = effectPrefab = projectilePrefab = soundPrefab = null;
-        redTextColor = whiteTextColor = default;
-        propMaskMaterial = null;
-        thisCam = null;
-        screenMaterial = null;
-        staticPather = null;
-        mapDict = new(); unitDict = new(); propDict = new(); nodeDict = new(); nameDict = new(); curveDict = new();
-        eventDict = new(); effectDict = new(); soundDict = new(); itemDict = new(); projectileDict = new();
-        unitPool = new();
-        soundsPlaying = new(SoundsPlayingCapacity);
-        instance = null;
-    }
-
-    protected override void Awake() => instance = this;
+    /// <summary>The strip for what the player must know about the saved run.</summary>
+    public NoticeBanner noticeBanner = null!;
 
     /// <summary>When the scene starts: build the content once, then start the game.</summary>
     protected override void Start()
     {
-        BuildContent();
-        StartGame(false);
-    }
-
-    public void BuildContent()
-    {
-        thisCam = Camera.main;
         // No physics stepping exists here; taps are resolved against the grid directly.
         Time.targetFrameRate = 60;
         Screen.keepAwake = true;
 
-        foreach (var u in units) { u.CleanText(); unitDict.Add(u.unitType, u); }
-        foreach (var p in props) propDict.Add(p.propType, p);
-        foreach (var n in nodes) nodeDict.Add(n.nodeType, n);
-        foreach (var m in maps) { m.CreateMapPools(); m.CleanText(); mapDict.Add(m.mapType, m); }
-        foreach (var e in events)
-        {
-            e.CleanText();
-            if (e.isRandom) run.randomEvents.Add(e.eventType);
-            eventDict.Add(e.eventType, e);
-        }
-        foreach (var c in curves) curveDict.Add(c.curveType, c);
-        foreach (var e in effects) { e.CreatePool(); effectDict.Add(e.effectType, e); }
-        foreach (var i in items) { i.CleanText(); itemDict.Add(i.itemType, i); }
-        foreach (var s in sounds)
-        {
-            s.playingSounds = 0;
-            s.stackSounds = 0;
-            s.CreatePool();
-            soundDict.Add(s.soundType, s);
-        }
-        foreach (var p in projectiles) { p.CreatePool(); projectileDict.Add(p.projectileType, p); }
-        LoadNames();
-
-        mapTransform = _mapTransform;
-        unitPrefab = _unitPrefab;
-        healthBarPrefab = _healthBarPrefab;
-        shadowPrefab = _shadowPrefab;
-        effectPrefab = _effectPrefab;
-        projectilePrefab = _projectilePrefab;
-        soundPrefab = _soundPrefab;
-        propMaskMaterial = _propMaskMaterial;
-        whiteTextColor = _whiteTextColor;
-        redTextColor = _redTextColor;
-        staticPather = pathfinder;
-    }
-
-    public void LoadNames()
-    {
-        foreach (var n in names) nameDict.Add(n.nameType, n);
+        content.Build();
+        run.randomEvents.AddRange(content.randomEventKinds);
+        StartGame(false);
     }
 
     public Routine? StartGame(bool afterReset) => StartRoutine(StartGameRoutine(afterReset));
@@ -146,7 +41,7 @@ public sealed partial class Root : GameBehaviour
     private IEnumerator StartGameRoutine(bool afterReset)
     {
         run.gameLocked = true;
-        screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 0f);
 
         if (!afterReset)
         {
@@ -163,7 +58,7 @@ public sealed partial class Root : GameBehaviour
             if (record.onHell)
             {
                 run.currentMap = MapKind.Hell;
-                run.currentIndex = HellSpawnIndex(record.hellIndex);
+                run.currentIndex = HellSpawnIndex(content, record.hellIndex);
                 run.currentPrefabIndex = Utils.RandomInt(0, 3);
             }
             else
@@ -184,8 +79,8 @@ public sealed partial class Root : GameBehaviour
         if (record.onFight)
         {
             run.gameLocked = false;
-            CanvasController.FreezeTime();
-            screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
+            canvasController.FreezeTime();
+            services.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
         }
 
         SetupScene();
@@ -210,7 +105,7 @@ public sealed partial class Root : GameBehaviour
         run.onTimerMap = false;
 
         run.onSafeBoat = run.currentMap == MapKind.Boat && run.sailBack;
-        screenMaterial?.SetFloat(ScreenFilter.Saturation, run.onSafeBoat ? 1f : 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, run.onSafeBoat ? 1f : 0f);
 
         database.Setup();
         weatherController.Setup();

@@ -32,7 +32,7 @@ public sealed class AudioController : GameBehaviour
     public void PlayMapSong()
     {
         if (run.onSafeBoat) return;
-        if (Root.mapDict.TryGetValue(run.currentMap, out var map) && map.songClip != null) PlaySong(map.songClip, 0f);
+        if (content.mapDict.TryGetValue(run.currentMap, out var map) && map.songClip != null) PlaySong(map.songClip, 0f);
     }
 
     public void PlaySong(AudioClip? clip, float delay)
@@ -119,7 +119,7 @@ public sealed class AudioController : GameBehaviour
                 fadeRoutine = null;
                 yield break;
             }
-            source.volume = start * GameHelpers.EvaluateCurve(t, CurveKind.SongCurveLowering);
+            source.volume = start * GameHelpers.EvaluateCurve(content, t, CurveKind.SongCurveLowering);
             t += Time.unscaledDeltaTime * speed;
             yield return null;
         }

@@ -26,15 +26,13 @@ public sealed class CameraController : GameBehaviour
     /// <summary>The far view is raised by its extra half height, so its bottom edge stays where the normal one is.</summary>
     public static readonly Vector3 FarPosition = NormalPosition + new Vector3(0f, (FarZoom - NormalZoom) * ViewSizePerZoom, 0f);
 
-    public static CameraController? instance;
-    public static Camera? gameCamera;
-    public static Routine? shakeRoutine;
+    public Camera? gameCamera;
+    public Routine? shakeRoutine;
     /// <summary>Zoom units of the current setting; 0 until the first <see cref="SetZoom"/>.</summary>
-    public static float zoomLevel;
+    public float zoomLevel;
 
     protected override void Awake()
     {
-        instance = this;
         // The scene keeps the camera on its own object; the main camera is the one we drive.
         gameCamera = GetComponent<Camera>() ?? Camera.main;
     }
@@ -55,20 +53,18 @@ public sealed class CameraController : GameBehaviour
     }
 
     /// <summary>Restarts the zoom pulse with the given strength.</summary>
-    public static void ShakeCamera(int strength)
+    public void ShakeCamera(int strength)
     {
-        var host = instance;
-        if (host == null) return;
         if (shakeRoutine != null) Routines.Stop(shakeRoutine);
         // Timers shake every second of a countdown: steps and handle are reused, nothing is allocated.
-        host.shakeSteps ??= new ShakeSteps();
-        host.shakeSteps.Restart(strength);
-        shakeRoutine = host.StartRoutine(host.shakeSteps, shakeRoutine ?? host.lastShake);
-        host.lastShake = shakeRoutine;
+        shakeSteps ??= new ShakeSteps(this);
+        shakeSteps.Restart(strength);
+        shakeRoutine = StartRoutine(shakeSteps, shakeRoutine ?? lastShake);
+        lastShake = shakeRoutine;
     }
 
     // One frame of the pulse at progress t; false once it has ended on the zoom level.
-    private static bool ShakeStep(int strength, ref float t)
+    private bool ShakeStep(int strength, ref float t)
     {
         var cam = gameCamera;
         if (t > 1f)
@@ -77,7 +73,7 @@ public sealed class CameraController : GameBehaviour
             shakeRoutine = null;
             return false;
         }
-        float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve));
+        float c = Mathx.Clamp01(GameHelpers.EvaluateCurve(content, t, CurveKind.AttackCurve));
         float level = zoomLevel + (zoomLevel + strength * ShakePerStrength - zoomLevel) * c;
         if (cam != null) cam.orthographicSize = ViewSize(level);
         t += Time.unscaledDeltaTime * 1.5f;
@@ -89,6 +85,7 @@ public sealed class CameraController : GameBehaviour
 
     private sealed class ShakeSteps : IEnumerator
     {
+        private readonly CameraController owner;
         private int strength;
         private float t;
 
@@ -100,16 +97,10 @@ public sealed class CameraController : GameBehaviour
             t = 0f;
         }
 
-        public bool MoveNext() => ShakeStep(strength, ref t);
+        public ShakeSteps(CameraController owner) => this.owner = owner;
+
+        public bool MoveNext() => owner.ShakeStep(strength, ref t);
 
         public void Reset() => t = 0f;
-    }
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        gameCamera = null;
-        shakeRoutine = null;
-        zoomLevel = 0f;
     }
 }

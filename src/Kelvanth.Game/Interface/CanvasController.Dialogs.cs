@@ -36,7 +36,7 @@ public sealed partial class CanvasController
         FreezeTime();
         // The overview only waits for taps: a low cap instead of an uncapped loop.
         Time.targetFrameRate = Time.MenuFrameRate;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         overviewWindow?.SetActive(true);
         if (overviewCanvas != null) overviewCanvas.enabled = true;
         var overview = Overview;
@@ -46,7 +46,7 @@ public sealed partial class CanvasController
             else if (view == 1) overview.ShowUnits();
             else overview.ShowCards();
         }
-        if (Root.thisCam != null) Root.thisCam.enabled = false;
+        if (services.camera != null) services.camera.enabled = false;
         run.screenLocked = true;
     }
 
@@ -59,11 +59,11 @@ public sealed partial class CanvasController
             overview.willResetUnits = false;
             Hub?.mapGenerator.ResetUnits();
         }
-        if (click) Root.SpawnAudio(SoundKind.Click);
+        if (click) services.SpawnAudio(SoundKind.Click);
         if (!paused) UnfreezeTime(0f);
         overviewWindow!.SetActive(false);
         if (overviewCanvas != null) overviewCanvas.enabled = false;
-        if (Root.thisCam != null) Root.thisCam.enabled = true;
+        if (services.camera != null) services.camera.enabled = true;
         run.screenLocked = false;
         if (overview != null && overview.lastTopIndex != -1) record.topIndex = overview.lastTopIndex;
         ApplyQuality(record.quality);
@@ -99,7 +99,7 @@ public sealed partial class CanvasController
             for (int i = 0; i < ids.Count; i++)
             {
                 if (!run.allUnits.TryGetValue(ids[i], out var unit) || !MapGenerator.IsLive(unit, ids[i]) || unit.ownedIndex != ownedIndex) continue;
-                if (unit.currentNode != null) Root.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
+                if (unit.currentNode != null) services.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
                 unit.OnDeath();
                 break;
             }
@@ -107,11 +107,11 @@ public sealed partial class CanvasController
         Hub?.shopController.SpawnGoldEffect(true);
         if (ownedIndex >= 0 && ownedIndex < record.ownedUnits.Count && ownedIndex < record.unitsLevel.Count)
         {
-            int price = Root.unitDict.TryGetValue(record.ownedUnits[ownedIndex], out var def) ? def.price : 0;
+            int price = content.unitDict.TryGetValue(record.ownedUnits[ownedIndex], out var def) ? def.price : 0;
             AddGold(CrewSalePrice(database.PlayerLevel, price, record.unitsLevel[ownedIndex]));
         }
-        Root.SpawnAudio(SoundKind.ClickScroll);
-        Root.SpawnAudio(SoundKind.ShopBuy);
+        services.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ShopBuy);
         Hub?.shopController.UpdateTextColors();
         yield return sellWait;
 
@@ -158,7 +158,7 @@ public sealed partial class CanvasController
     private IEnumerator ReviewPromptRoutine()
     {
         yield return halfSecond;
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
         if (reviewText != null) reviewText.text = ReviewQuestion;
         reviewButtonObjs[0]?.SetActive(true);
         reviewButtonObjs[1]?.SetActive(true);
@@ -171,8 +171,8 @@ public sealed partial class CanvasController
     {
         reviewButtonObjs[0]?.SetActive(false);
         reviewButtonObjs[1]?.SetActive(false);
-        Root.SpawnAudio(SoundKind.Click);
-        Root.SpawnAudio(SoundKind.ShopBuy);
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.ShopBuy);
         reviewService.RequestReviewFlow(OnReviewFlowReady);
     }
 
@@ -198,7 +198,7 @@ public sealed partial class CanvasController
     /// <summary>The negative answer, or a failed request: asked again after the next program start.</summary>
     public void RefuseReview()
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         reviewWindow?.SetActive(false);
         run.askedReview = true;
         run.requestingReview = false;
@@ -208,7 +208,7 @@ public sealed partial class CanvasController
     /// <summary>The OK button after a review: the saved flag keeps the prompt away for good.</summary>
     public void FinishReview()
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         reviewWindow?.SetActive(false);
         record.askedReview = true;
         run.requestingReview = false;

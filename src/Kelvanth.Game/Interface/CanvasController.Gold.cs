@@ -44,10 +44,10 @@ public sealed partial class CanvasController
         {
             if (fromAmount != -1)
                 SetGoldText(Mathx.RoundToInt(Mathx.Lerp(fromAmount, record.goldAmount,
-                    GameHelpers.EvaluateCurve(t, CurveKind.CardCurve))));
+                    GameHelpers.EvaluateCurve(content, t, CurveKind.CardCurve))));
             if (goldTransform != null)
                 goldTransform.anchoredPosition = Vector2.Lerp(goldRestPosition, target,
-                    Mathx.Clamp01(GameHelpers.EvaluateCurve(t, curve)));
+                    Mathx.Clamp01(GameHelpers.EvaluateCurve(content, t, curve)));
             yield return null;
         }
         if (goldTransform != null) goldTransform.anchoredPosition = goldRestPosition;
@@ -78,16 +78,16 @@ public sealed partial class CanvasController
 
     /// <summary>A floating number at the node, merged into a shown one of the same kind.</summary>
     public void ShowDamageText(GridNode node, Vector3 position, int amount, FloatingTextKind kind)
-        => FloatingTextPools.ShowDamageText(node, position, amount, kind);
+        => services.numbers.ShowDamageText(node, position, amount, kind);
 
     /// <summary>Appends the kind's sprite of every character of the text.</summary>
-    public static void GenerateSpriteString(List<Sprite> list, string text, FloatingTextKind kind)
-        => FloatingTextPools.GenerateSpriteString(list, text, kind);
+    public void GenerateSpriteString(List<Sprite> list, string text, FloatingTextKind kind)
+        => services.numbers.GenerateSpriteString(list, text, kind);
 
     /// <summary>New-unit badge and sound.</summary>
     public void ShakeUnit()
     {
-        Root.SpawnAudio(SoundKind.NewUnit);
+        services.SpawnAudio(SoundKind.NewUnit);
         if (unitShakeRoutine != null) StopRoutine(unitShakeRoutine);
         unitShakeRoutine = StartRoutine(BadgeRoutine(plusUnitTransform, plusUnitRestPosition));
     }
@@ -95,7 +95,7 @@ public sealed partial class CanvasController
     /// <summary>New-item badge and sound.</summary>
     public void ShakeItem()
     {
-        Root.SpawnAudio(SoundKind.NewItem);
+        services.SpawnAudio(SoundKind.NewItem);
         // The badge points at the items button; before a first item other than the wooden ship that button is
         // hidden, and a "+1" under nothing reads as a fault.
         if (!record.firstItem) return;
@@ -103,14 +103,14 @@ public sealed partial class CanvasController
         itemShakeRoutine = StartRoutine(BadgeRoutine(plusItemTransform, plusItemRestPosition));
     }
 
-    private static IEnumerator BadgeRoutine(RectTransform? badge, Vector2 rest)
+    private IEnumerator BadgeRoutine(RectTransform? badge, Vector2 rest)
     {
         if (badge == null) yield break;
         badge.gameObject.SetActive(true);
         var target = rest + BadgeRise;
         for (float t = 0f; t <= 1f; t += Time.deltaTime)
         {
-            badge.anchoredPosition = Vector2.Lerp(rest, target, Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.ParabolCurve)));
+            badge.anchoredPosition = Vector2.Lerp(rest, target, Mathx.Clamp01(GameHelpers.EvaluateCurve(content, t, CurveKind.ParabolCurve)));
             yield return null;
         }
         badge.anchoredPosition = rest;

@@ -138,7 +138,7 @@ public sealed partial class CanvasController
             if (tapText != null) tapText.text = choiceOnWait ? TapChoice : TapAgain;
             messageComplete = true;
             if (choiceOnWait) mapOptions?.SetActive(true);
-            Root.SpawnAudio(SoundKind.Click);
+            services.SpawnAudio(SoundKind.Click);
         }
         else if (choiceOnWait) mapOptions?.SetActive(true);
         else ResolveMessageWindow(false);
@@ -150,7 +150,7 @@ public sealed partial class CanvasController
     {
         if (!keepOpen)
         {
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             SwitchMessageCanvas(false);
             if (lootPending)
             {
@@ -174,7 +174,7 @@ public sealed partial class CanvasController
         }
         run.screenLocked = false;
 
-        if (choiceOnWait && Root.eventDict.TryGetValue(run.eventOnBack, out var back) && back.avoidFight)
+        if (choiceOnWait && content.eventDict.TryGetValue(run.eventOnBack, out var back) && back.avoidFight)
         {
             if (run.eventOnBack == EventKind.HellgateAccept) SwitchHell(true);
             else
@@ -219,7 +219,7 @@ public sealed partial class CanvasController
     private void ChooseEvent(EventKind kind)
     {
         run.eventOnBack = kind;
-        if (Root.eventDict.TryGetValue(kind, out var def) && def.lockFight) run.runLocked = true;
+        if (content.eventDict.TryGetValue(kind, out var def) && def.lockFight) run.runLocked = true;
         game.events.setEventOnBack = true;
         mapOptions?.SetActive(false);
         ResolveMessageWindow(false);
@@ -233,7 +233,7 @@ public sealed partial class CanvasController
         {
             lootPending = true;
             lootUnit?.SetActive(true);
-            Root.unitDict.TryGetValue(game.events.unitReward, out var unit);
+            content.unitDict.TryGetValue(game.events.unitReward, out var unit);
             if (lootUnitImage != null)
             {
                 lootUnitImage.sprite = unit?.unitSprite ?? GameSprites.SpriteNamed("Unit_" + game.events.unitReward);
@@ -246,7 +246,7 @@ public sealed partial class CanvasController
         {
             lootPending = true;
             lootItem?.SetActive(true);
-            Root.itemDict.TryGetValue(game.events.itemReward, out var item);
+            content.itemDict.TryGetValue(game.events.itemReward, out var item);
             if (lootItemImage != null)
             {
                 lootItemImage.sprite = item?.cardSprite ?? GameSprites.SpriteNamed("Card_" + game.events.itemReward);
@@ -341,7 +341,7 @@ public sealed partial class CanvasController
         if (record.ownedUnits.Count <= 1) crewLine = "\nYou carry on and back to your ship.";
         else if (run.crewLost == 0 || game.events.willReviveUnits)
         {
-            Root.SpawnAudio(SoundKind.EventVictory);
+            services.SpawnAudio(SoundKind.EventVictory);
             if (!record.seenEvents.Contains(EventKind.VictoryNoDeaths)) record.seenEvents.Add(EventKind.VictoryNoDeaths);
             else if (Utils.RandomInt(0, 100) >= 11)
             {
@@ -353,7 +353,7 @@ public sealed partial class CanvasController
         }
         else
         {
-            Root.SpawnAudio(SoundKind.WinLoseSailor);
+            services.SpawnAudio(SoundKind.WinLoseSailor);
             message += CostlyText;
             crewLine = run.crewLost == 1 ? "One crewman is gone." : string.Format("{0} crewmen are gone.", run.crewLost);
             var fallen = run.specialDeadUnits;
@@ -376,8 +376,8 @@ public sealed partial class CanvasController
         OpenMessage();
     }
 
-    private static string UnitName(UnitKind kind)
-        => Root.unitDict.TryGetValue(kind, out var def) && def.name.Length > 0 ? def.name : kind.ToString();
+    private string UnitName(UnitKind kind)
+        => content.unitDict.TryGetValue(kind, out var def) && def.name.Length > 0 ? def.name : kind.ToString();
 
     public void ShowLoseMessage()
     {

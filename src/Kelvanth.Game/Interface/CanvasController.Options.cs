@@ -29,7 +29,7 @@ public sealed partial class CanvasController
             return;
         }
         FreezeTime();
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         RefreshOptionLabels();
         optionsWindow?.SetActive(true);
         if (messageCanvas != null) messageCanvas.enabled = true;
@@ -40,7 +40,7 @@ public sealed partial class CanvasController
     {
         if (!IsOpen(optionsWindow)) return;
         if (paused) SwitchPause();
-        else if (click) Root.SpawnAudio(SoundKind.Click);
+        else if (click) services.SpawnAudio(SoundKind.Click);
         if (!paused) UnfreezeTime(0f);
         optionsWindow!.SetActive(false);
         if (messageCanvas != null) messageCanvas.enabled = false;
@@ -50,7 +50,7 @@ public sealed partial class CanvasController
 
     public void ShowReset()
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         settingsWindow?.SetActive(false);
         resetCheckWindow?.SetActive(true);
         run.screenLocked = true;
@@ -59,7 +59,7 @@ public sealed partial class CanvasController
     public void HideReset(bool click)
     {
         if (!IsOpen(resetCheckWindow)) return;
-        if (click) Root.SpawnAudio(SoundKind.Click);
+        if (click) services.SpawnAudio(SoundKind.Click);
         resetCheckWindow!.SetActive(false);
         settingsWindow?.SetActive(true);
         run.screenLocked = false;
@@ -71,14 +71,14 @@ public sealed partial class CanvasController
         settingsWindow?.SetActive(false);
         aboutusWindow?.SetActive(true);
         if (optionsTitle != null) optionsTitle.text = AboutTitleText;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         run.screenLocked = true;
     }
 
     public void HideAboutUs()
     {
         if (!IsOpen(aboutusWindow)) return;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         settingsWindow?.SetActive(true);
         aboutusWindow!.SetActive(false);
         if (optionsTitle != null) optionsTitle.text = OptionsTitleText;
@@ -163,7 +163,7 @@ public sealed partial class CanvasController
 
     public void OnClickDeclineReset() => Hub?.ConfirmReset(false);
 
-    private Root? Hub => root ?? Root.instance;
+    private Root? Hub => root;
 
     /// <summary>Puts the sliders on the saved settings and the labels on the hub's texts (filled first when still empty).</summary>
     public void RefreshOptionLabels()

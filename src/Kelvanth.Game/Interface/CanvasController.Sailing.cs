@@ -9,45 +9,45 @@ public sealed partial class CanvasController
     private static readonly WaitForSeconds halfSecond = new(0.5f);
 
     /// <summary>Stops time and greys the screen.</summary>
-    public static void FreezeTime()
+    public void FreezeTime()
     {
         if (timeRoutine != null)
         {
             Routines.Stop(timeRoutine);
             timeRoutine = null;
         }
-        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 0f);
         Time.timeScale = 0f;
     }
 
     /// <summary>Eases time and colour back along the time curve, in real time.</summary>
-    public static void UnfreezeTime(float start)
+    public void UnfreezeTime(float start)
     {
         // Paused stays frozen: only the pause switch itself lets time run again.
-        if (instance != null && instance.paused) return;
+        if (paused) return;
         if (timeRoutine != null) Routines.Stop(timeRoutine);
-        if (instance == null)
-        {
-            timeRoutine = null;
-            return;
-        }
         // A crew death unfreezes too: the steps and the handle are reused unless a splash left them running.
         if (unfreezeSteps == null || (timeHandle != null && timeHandle.IsRunning))
         {
-            unfreezeSteps = new UnfreezeSteps();
+            unfreezeSteps = new UnfreezeSteps(this);
             timeHandle = Routine.Idle();
         }
         unfreezeSteps.Restart(start);
-        timeRoutine = timeHandle = instance.StartRoutine(unfreezeSteps, timeHandle);
+        timeRoutine = timeHandle = StartRoutine(unfreezeSteps, timeHandle);
     }
 
-    private static UnfreezeSteps? unfreezeSteps;
-    private static Routine? timeHandle;
+    private UnfreezeSteps? unfreezeSteps;
+    private Routine? timeHandle;
 
     /// <summary>Time and colour along the time curve from the start point, one step per frame in real time.</summary>
     private sealed class UnfreezeSteps : IEnumerator
     {
+        private readonly CanvasController owner;
         private float t;
+
+        public UnfreezeSteps(CanvasController owner) => this.owner = owner;
+
+        private Material? screen => owner.services.screenMaterial;
 
         public object? Current => null;
 
@@ -59,15 +59,15 @@ public sealed partial class CanvasController
         {
             if (t <= 1f)
             {
-                float v = GameHelpers.EvaluateCurve(t, CurveKind.TimeCurve);
+                float v = GameHelpers.EvaluateCurve(owner.content, t, CurveKind.TimeCurve);
                 Time.timeScale = v;
-                Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
+                screen?.SetFloat(ScreenFilter.Saturation, v);
                 t += Time.unscaledDeltaTime;
                 return true;
             }
-            Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+            screen?.SetFloat(ScreenFilter.Saturation, 1f);
             Time.timeScale = 1f;
-            timeRoutine = null;
+            owner.timeRoutine = null;
             return false;
         }
     }
@@ -75,17 +75,17 @@ public sealed partial class CanvasController
     /// <summary>Fades the picture to or from black; the progress grows by speed per second of game time.</summary>
     public void FadeBlackScreen(bool toBlack, float speed) => StartRoutine(FadeScreenRoutine(toBlack, speed));
 
-    private static IEnumerator FadeScreenRoutine(bool toBlack, float speed)
+    private IEnumerator FadeScreenRoutine(bool toBlack, float speed)
     {
         float t = 0f;
         while (t <= 1f)
         {
-            float v = GameHelpers.EvaluateCurve(t, toBlack ? CurveKind.ScreenOut : CurveKind.ScreenIn);
-            Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, v);
+            float v = GameHelpers.EvaluateCurve(content, t, toBlack ? CurveKind.ScreenOut : CurveKind.ScreenIn);
+            services.screenMaterial?.SetFloat(ScreenFilter.Brightness, v);
             t += Time.deltaTime * speed;
             yield return null;
         }
-        Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, toBlack ? 0f : 1f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Brightness, toBlack ? 0f : 1f);
     }
 
     /// <summary>The sail button: leaves the boat, the shop or hell.</summary>
@@ -103,7 +103,7 @@ public sealed partial class CanvasController
         }
         if (run.currentMap == MapKind.Shop)
         {
-            Root.SpawnAudio(SoundKind.ShopBye);
+            services.SpawnAudio(SoundKind.ShopBye);
             audio?.StopMusic(3f);
             if (sailButton != null) sailButton.interactable = false;
             root?.SailBack();
@@ -115,7 +115,7 @@ public sealed partial class CanvasController
             root?.navigateController.Setup();
             return;
         }
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         if (sailButton != null) sailButton.interactable = false;
         StartRoutine(LoadSailBar((1, 0), true));
     }
@@ -129,7 +129,7 @@ public sealed partial class CanvasController
     {
         loadSailing = true;
         if (unfreeze) UnfreezeTime(0f);
-        Root.SpawnAudio(SoundKind.StartSail);
+        services.SpawnAudio(SoundKind.StartSail);
         root?.weatherController.StartSailing();
         loadingBar?.SetActive(true);
         if (shipLoadImage != null) shipLoadImage.sprite = root?.navigateController.GetShipSprite() ?? ShipSprite();
@@ -156,17 +156,17 @@ public sealed partial class CanvasController
         while (run.requestingReview) yield return null;
 
         var found = Hub?.PossibleEvent() ?? EventKind.None;
-        if (record.onHell) Root.SpawnAudio(SoundKind.HellSailing);
+        if (record.onHell) services.SpawnAudio(SoundKind.HellSailing);
         else if (found != EventKind.None)
         {
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             run.screenLocked = true;
             run.gameLocked = true;
             for (float e = 0f; e <= 1f; e += 2f * Time.unscaledDeltaTime)
             {
-                float v = 1f - GameHelpers.EvaluateCurve(e, CurveKind.TimeCurve);
+                float v = 1f - GameHelpers.EvaluateCurve(content, e, CurveKind.TimeCurve);
                 Time.timeScale = v;
-                Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
+                services.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
                 yield return null;
             }
             root?.SetEvent(found);
@@ -186,7 +186,7 @@ public sealed partial class CanvasController
         {
             float c = Mathx.Clamp01(p);
             shipLoadImage.rectTransform.anchoredPosition =
-                new Vector2(-50f + 100f * c, GameHelpers.EvaluateCurve(p, CurveKind.ParabolCurve) * 10f);
+                new Vector2(-50f + 100f * c, GameHelpers.EvaluateCurve(content, p, CurveKind.ParabolCurve) * 10f);
         }
     }
 
@@ -194,19 +194,19 @@ public sealed partial class CanvasController
     public void PlaySailSplash(int strength)
     {
         if (sailLoadImage != null) sailLoadImage.color = gotoSailColor;
-        Root.SpawnAudio(SoundKind.GruntCaptain);
+        services.SpawnAudio(SoundKind.GruntCaptain);
         root?.mapGenerator.SplashWaterCubes();
-        CameraController.ShakeCamera(strength);
+        root?.cameraController.ShakeCamera(strength);
         // A time routine still running keeps running; each frame's last writer wins.
         timeRoutine = StartRoutine(SailSplashRoutine(strength));
     }
 
     private IEnumerator SailSplashRoutine(int strength)
     {
-        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+        services.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
         for (float t = 0f; t <= 1f; t += Time.unscaledDeltaTime)
         {
-            float k = GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve);
+            float k = GameHelpers.EvaluateCurve(content, t, CurveKind.AttackCurve);
             Time.timeScale = 1f + k * strength * 1.3f;
             if (sailLoadImage != null) sailLoadImage.color = Color.Lerp(fromSailColor, gotoSailColor, k);
             root?.weatherController.Tick();
@@ -225,7 +225,7 @@ public sealed partial class CanvasController
         record.onHell = on;
         root?.audioController.StopMusic(0f);
         nameGenerator?.StopAllRoutines();
-        Root.SpawnAudio(SoundKind.HellGateEnter);
+        services.SpawnAudio(SoundKind.HellGateEnter);
         UnfreezeTime(0f);
         PlaySailSplash(2);
         root?.SailBack();

@@ -9,8 +9,7 @@ namespace Kelvanth.Game.Interface;
 /// </summary>
 public sealed partial class CanvasController : GameBehaviour
 {
-    public static CanvasController? instance;
-    private static Routine? timeRoutine;
+    private Routine? timeRoutine;
 
     // ---- Controllers ----
     public Root? root;
@@ -52,7 +51,7 @@ public sealed partial class CanvasController : GameBehaviour
 
     // ---- Class-wide state ----
     /// <summary>Battle counters read by the victory and defeat messages.</summary>
-    private static readonly List<Graphic> raycastResults = new(16);
+    private readonly List<Graphic> raycastResults = new(16);
 
     // ---- Instance state ----
     public Vector2 goldRestPosition, plusItemRestPosition, plusUnitRestPosition, runButtonRestPosition;
@@ -63,21 +62,10 @@ public sealed partial class CanvasController : GameBehaviour
     /// <summary>The sailing bar runs; the scene change clears it on arrival.</summary>
     public bool loadSailing;
 
-    protected override void Awake() => instance = this;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        timeRoutine = null;
-        timeHandle = null;
-        raycastResults.Clear();
-    }
-
     private MapSpawn CurrentSpawn => run.currentMapSpawn;
 
     public void EarlySetup()
     {
-        instance = this;
 
         if (plusItemTransform != null) plusItemRestPosition = plusItemTransform.anchoredPosition;
         if (plusUnitTransform != null) plusUnitRestPosition = plusUnitTransform.anchoredPosition;
@@ -109,7 +97,7 @@ public sealed partial class CanvasController : GameBehaviour
     public void Tick()
     {
         tapBlocked = IsWorldTapBlocked();
-        var hub = root ?? Root.instance;
+        var hub = root;
         if (hub != null)
         {
             if (!run.onSafeBoat) hub.itemController.CheckForItemCast(!tapBlocked);
@@ -171,8 +159,8 @@ public sealed partial class CanvasController : GameBehaviour
                 string color = "ffffff";
                 if (rounded < 10)
                 {
-                    CameraController.ShakeCamera(1);
-                    Root.SpawnAudio(SoundKind.EventTimer);
+                    root?.cameraController.ShakeCamera(1);
+                    services.SpawnAudio(SoundKind.EventTimer);
                     color = "df3e23";
                 }
                 SetTitle(TimerTitle(nameGenerator?.currentMapText ?? "", run.mapTimer, color));
@@ -180,8 +168,8 @@ public sealed partial class CanvasController : GameBehaviour
             run.mapTimer -= Time.deltaTime;
             return;
         }
-        CameraController.ShakeCamera(2);
-        Root.SpawnAudio(SoundKind.HellSailing);
+        root?.cameraController.ShakeCamera(2);
+        services.SpawnAudio(SoundKind.HellSailing);
         root?.RunAway(false);
     }
 
@@ -214,7 +202,7 @@ public sealed partial class CanvasController : GameBehaviour
         inspectButtonObj?.SetActive(battle && record.passiveItems.Contains(ItemKind.Telescope));
         rerollButtonObj?.SetActive(run.currentMap == MapKind.Shop);
         // Items and charges gained mid-fight (an event, a loot window) show at once.
-        (root ?? Root.instance)?.itemController?.UpdateCardImages();
+        root?.itemController?.UpdateCardImages();
     }
 
     // ---- What the rules ask of the interface (they name no widget) ----
@@ -271,7 +259,7 @@ public sealed partial class CanvasController : GameBehaviour
         if (run.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(true);
-            (root ?? Root.instance)?.shopController.shopCards?.SetActive(true);
+            root?.shopController.shopCards?.SetActive(true);
         }
     }
 
@@ -284,7 +272,7 @@ public sealed partial class CanvasController : GameBehaviour
         if (run.currentMap == MapKind.Shop)
         {
             rerollButtonObj?.transform.parent?.gameObject.SetActive(false);
-            var shop = (root ?? Root.instance)?.shopController;
+            var shop = root?.shopController;
             shop?.shopCards?.SetActive(false);
             shop?.cardDetail?.SetActive(false);
         }
@@ -295,11 +283,11 @@ public sealed partial class CanvasController : GameBehaviour
     {
         if (run.sailing || run.gameLocked) return;
         // A card in flight holds time itself; a window holds the screen, and resuming would unlock it under the window.
-        var items = (root ?? Root.instance)?.itemController;
+        var items = root?.itemController;
         if (items != null && items.usingCard) return;
         if (!paused && run.screenLocked) return;
         paused = !paused;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         run.screenLocked = paused;
         pausedButtonObj?.SetActive(paused);
         if (messageCanvas != null) messageCanvas.enabled = paused;
@@ -367,7 +355,7 @@ public sealed partial class CanvasController : GameBehaviour
             switch (stage)
             {
                 case 0:
-                    if (unfreeze && !owner.run.gameLocked && !owner.run.screenLocked) UnfreezeTime(0.5f);
+                    if (unfreeze && !owner.run.gameLocked && !owner.run.screenLocked) owner.UnfreezeTime(0.5f);
                     if (owner.run.onSafeBoat || owner.run.sailing || !owner.database.HasUnit()
                         || owner.run.currentMap == MapKind.Hell || owner.run.currentMap == MapKind.Shop || owner.run.runLocked || owner.run.onTimerMap)
                     {
@@ -379,7 +367,7 @@ public sealed partial class CanvasController : GameBehaviour
                     stage = 1;
                     return true;
                 case 1:
-                    Root.SpawnAudio(SoundKind.EventTimer);
+                    owner.services.SpawnAudio(SoundKind.EventTimer);
                     if (owner.runButton != null) owner.runButton.interactable = true;
                     owner.run.skipPunishment = delay > 10f;
                     t = 0f;
@@ -403,7 +391,7 @@ public sealed partial class CanvasController : GameBehaviour
             var o = owner;
             if (o.runButtonTransform != null)
                 o.runButtonTransform.anchoredPosition = Vector2.Lerp(o.runButtonRestPosition, o.runButtonRestPosition + new Vector2(0f, 2f),
-                    GameHelpers.EvaluateCurve(t, CurveKind.AttackCurve));
+                    GameHelpers.EvaluateCurve(o.content, t, CurveKind.AttackCurve));
             return true;
         }
     }

@@ -3,18 +3,22 @@ using System.Numerics;
 namespace Kelvanth.Game.Interface;
 
 /// <summary>
-/// The floating numbers' pools (one first-in-first-out queue per kind, never trimmed), their templates and the
-/// character sprites they are drawn with.
+/// One game's floating numbers: their pools (one first-in-first-out queue per kind, never trimmed) and the character
+/// sprites they are drawn with. The templates are the same for every game.
 /// </summary>
-public static class FloatingTextPools
+public sealed class FloatingTextPools
 {
-    public static readonly Queue<TextController> damageNumberPool = new();
-    public static readonly Queue<TextController> healNumberPool = new();
-    public static readonly Queue<TextController> lvlNumberPool = new();
-    public static readonly Queue<TextController> expNumberPool = new();
+    public readonly Queue<TextController> damageNumberPool = new();
+    public readonly Queue<TextController> healNumberPool = new();
+    public readonly Queue<TextController> lvlNumberPool = new();
+    public readonly Queue<TextController> expNumberPool = new();
+
+    private readonly GameServices services;
+
+    public FloatingTextPools(GameServices services) => this.services = services;
 
     /// <summary>A number object: a <see cref="TextController"/> with the parent of its character images.</summary>
-    public static ObjectTemplate numberTextPrefab = new("NumberText", parent =>
+    public static readonly ObjectTemplate numberTextPrefab = new("NumberText", parent =>
     {
         var go = new GameObject("NumberText", parent);
         var text = new GameObject("text", go.transform);
@@ -23,7 +27,7 @@ public static class FloatingTextPools
     });
 
     /// <summary>One character image, drawn over the world.</summary>
-    public static ObjectTemplate numberPrefab = new("NumberImage", parent =>
+    public static readonly ObjectTemplate numberPrefab = new("NumberImage", parent =>
     {
         var go = new GameObject("NumberImage", parent);
         var sr = go.AddComponent<SpriteRenderer>();
@@ -35,13 +39,14 @@ public static class FloatingTextPools
     /// <summary>The characters floating numbers and card labels can show, in sprite-table order.</summary>
     public const string NumberChars = "0123456789LVUP!";
 
-    // Sprite sets: damage, healing, level (level-up and experience share it). Filled on first use.
+    // Sprite sets: damage, healing, level (level-up and experience share it). Filled on first use, from the
+    // picture library of this game's scene.
     private const int DamageSet = 0, HealingSet = 1, LevelSet = 2;
     private static readonly string[] setNames = ["Damage", "Healing", "LevelUp"];
-    private static Sprite[][]? characterSprites;
+    private Sprite[][]? characterSprites;
 
     /// <summary>The pool of a kind; none for a value outside the four kinds.</summary>
-    public static Queue<TextController>? PoolOf(FloatingTextKind kind) => kind switch
+    public Queue<TextController>? PoolOf(FloatingTextKind kind) => kind switch
     {
         FloatingTextKind.Damage => damageNumberPool,
         FloatingTextKind.Healing => healNumberPool,
@@ -54,7 +59,7 @@ public static class FloatingTextPools
     /// Shows a number of the kind at the node: merged into a number of that kind still shown there (the sum,
     /// restarted), else one from the kind's pool or a new one.
     /// </summary>
-    public static void ShowDamageText(GridNode node, Vector3 position, int value, FloatingTextKind kind)
+    public void ShowDamageText(GridNode node, Vector3 position, int value, FloatingTextKind kind)
     {
         var shown = node.floatingTexts;
         for (int i = 0; i < shown.Count; i++)
@@ -74,7 +79,7 @@ public static class FloatingTextPools
     /// Fills every pool with idle numbers that already hold images for the longest text, so a battle that shows
     /// more numbers at once than any before still makes nothing mid-fight.
     /// </summary>
-    public static void Prewarm(int perKind)
+    public void Prewarm(int perKind)
     {
         for (var kind = FloatingTextKind.Damage; kind <= FloatingTextKind.Experience; kind++)
         {
@@ -91,15 +96,15 @@ public static class FloatingTextPools
         }
     }
 
-    private static TextController Create()
+    private TextController Create()
     {
-        var go = numberTextPrefab.Instantiate(CanvasController.instance?.moveCanvasTransform);
-        CanvasController.instance?.game?.Adopt(go);
+        var go = numberTextPrefab.Instantiate(services.canvas?.moveCanvasTransform);
+        services.game?.Adopt(go);
         return go.GetComponent<TextController>() ?? go.AddComponent<TextController>();
     }
 
     /// <summary>Appends the kind's sprite of every character of the text; nothing for a kind outside the four.</summary>
-    public static void GenerateSpriteString(List<Sprite> list, string text, FloatingTextKind kind)
+    public void GenerateSpriteString(List<Sprite> list, string text, FloatingTextKind kind)
     {
         int set = SetOf(kind);
         if (set < 0) return;
@@ -112,7 +117,7 @@ public static class FloatingTextPools
     }
 
     /// <summary>Appends the sprites of the value's decimal digits, as <see cref="GenerateSpriteString"/> would for its text.</summary>
-    public static void GenerateSpriteNumber(List<Sprite> list, int value, FloatingTextKind kind)
+    public void GenerateSpriteNumber(List<Sprite> list, int value, FloatingTextKind kind)
     {
         int set = SetOf(kind);
         if (set < 0) return;
@@ -143,7 +148,7 @@ public static class FloatingTextPools
         _ => -1,
     };
 
-    private static Sprite[][] CharacterSprites()
+    private Sprite[][] CharacterSprites()
     {
         if (characterSprites != null) return characterSprites;
         var table = new Sprite[setNames.Length][];
@@ -154,15 +159,5 @@ public static class FloatingTextPools
                 table[s][c] = GameSprites.SpriteNamed("UI_Digits_" + setNames[s] + "_" + NumberChars[c]);
         }
         return characterSprites = table;
-    }
-
-    internal static void ResetStatics()
-    {
-        damageNumberPool.Clear();
-        healNumberPool.Clear();
-        lvlNumberPool.Clear();
-        expNumberPool.Clear();
-        // The asset library can change between scenes (tests build several).
-        characterSprites = null;
     }
 }

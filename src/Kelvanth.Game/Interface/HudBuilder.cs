@@ -61,76 +61,76 @@ public static class HudBuilder
     private static void BuildBoatHud(CanvasController cc, Canvas hud)
     {
         // Gold, top left.
-        var goldWin = Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(GoldRight - 6, 24));
+        var goldWin = WidgetKit.Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(GoldRight - 6, 24));
         cc.goldWindowObj = goldWin.gameObject;
         cc.goldTransform = goldWin.rectTransform;
         // Piles grow up from the picture's bottom row: raised so the lone coin clears the lower frame.
-        var goldIcon = Img("Gold Icon", goldWin, Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(5, 3), new(16, 16));
+        var goldIcon = WidgetKit.Img("Gold Icon", goldWin, WidgetKit.Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(5, 3), new(16, 16));
         cc.goldImage = goldIcon;
-        var goldText = Text("Gold Text", goldWin, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero, "0 g", TextAlignment.MiddleLeft);
+        var goldText = WidgetKit.Text("Gold Text", goldWin, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero, "0 g", TextAlignment.MiddleLeft);
         goldText.rectTransform.offsetMin = new Vector2(24, 0);
         goldText.rectTransform.offsetMax = new Vector2(-4, 0);
         goldText.color = new Color(0.45f, 0.28f, 0.16f, 1f);
         cc.goldText = goldText;
 
         // Menu buttons, top right.
-        var options = Button("Options", hud, "OPTIONS", new(1, 1), new(1, 1), new(-6, -6), new(58, 18), cc.ShowOptions);
+        var options = WidgetKit.Button("Options", hud, "OPTIONS", new(1, 1), new(1, 1), new(-6, -6), new(58, 18), cc.ShowOptions);
         cc.optionsButtonObj = options.gameObject;
-        var units = Button("Units", hud, "CREW", new(1, 1), new(1, 1), new(-68, -6), new(52, 18), cc.ShowUnits);
+        var units = WidgetKit.Button("Units", hud, "CREW", new(1, 1), new(1, 1), new(-68, -6), new(52, 18), cc.ShowUnits);
         cc.unitsButton = units.gameObject;
-        var cards = Button("Cards", hud, "ITEMS", new(1, 1), new(1, 1), new(-124, -6), new(52, 18), cc.ShowCards);
+        var cards = WidgetKit.Button("Cards", hud, "ITEMS", new(1, 1), new(1, 1), new(-124, -6), new(52, 18), cc.ShowCards);
         cc.cardsButton = cards.gameObject;
         cards.gameObject.SetActive(false);
 
         // Shop reroll, right side under the menu.
         var rerollRow = new GameObject("Reroll Row", hud.transform).AddComponent<RectTransform>();
         rerollRow.Stretch();
-        var reroll = Button("Reroll", rerollRow, "REROLL", new(1, 1), new(1, 1), new(-6, -28), new(58, 18), cc.OnClickReroll);
+        var reroll = WidgetKit.Button("Reroll", rerollRow, "REROLL", new(1, 1), new(1, 1), new(-6, -28), new(58, 18), cc.OnClickReroll);
         cc.rerollButton = reroll;
         cc.rerollButtonObj = reroll.gameObject;
         reroll.gameObject.SetActive(false);
 
         // Sail button and the sailing bar above it, bottom centre.
-        var sail = Button("Sail", hud, "SAIL ON", new(0.5f, 0), new(0.5f, 0), new(0, 8), new(84, 22), cc.OnClickSail);
+        var sail = WidgetKit.Button("Sail", hud, "SAIL ON", new(0.5f, 0), new(0.5f, 0), new(0, 8), new(84, 22), cc.OnClickSail);
         cc.sailButton = sail;
         cc.sailButtonObj = sail.gameObject;
 
         var bar = new GameObject("Loading Bar", hud.transform).AddComponent<RectTransform>();
-        Place(bar, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 40), new(124, 14));
+        WidgetKit.Place(bar, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 40), new(124, 14));
         var frame = bar.gameObject.AddComponent<Image>();
-        frame.sprite = Sprite("UI_SailBar_Frame");
+        frame.sprite = WidgetKit.Sprite("UI_SailBar_Frame");
         frame.type = ImageType.Sliced;
         frame.border = new SpriteBorder(3, 3, 3, 3);
-        var fill = Img("Sail Fill", bar, Sprite("UI_SailBar_Fill"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(3, 0), new(118, 8));
+        var fill = WidgetKit.Img("Sail Fill", bar, WidgetKit.Sprite("UI_SailBar_Fill"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(3, 0), new(118, 8));
         fill.color = cc.fromSailColor;
         cc.sailLoadImage = fill;
-        var ship = Img("Sail Ship", bar, Sprite("UI_Ship_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.1f), new(-50, 0), new(32, 24));
+        var ship = WidgetKit.Img("Sail Ship", bar, WidgetKit.Sprite("UI_Ship_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.1f), new(-50, 0), new(32, 24));
         ship.preserveAspect = true;
         cc.shipLoadImage = ship;
         cc.loadingBar = bar.gameObject;
         bar.gameObject.SetActive(false);
 
-        var version = Text("Version", hud, new(0, 0), new(0, 0), new(0, 0), new(4, 3), new(140, 8), "", TextAlignment.LowerLeft);
+        var version = WidgetKit.Text("Version", hud, new(0, 0), new(0, 0), new(0, 0), new(4, 3), new(140, 8), "", TextAlignment.LowerLeft);
         version.color = new Color(Cream.r, Cream.g, Cream.b, 0.45f);
         cc.versionText = version;
     }
 
     private static void BuildBattleHud(CanvasController cc, Canvas battle)
     {
-        var run = Button("Run Away", battle, "RUN AWAY", new(1, 0), new(1, 0), new(-8, 8), new(76, 22), cc.OnClickRun);
+        var run = WidgetKit.Button("Run Away", battle, "RUN AWAY", new(1, 0), new(1, 0), new(-8, 8), new(76, 22), cc.OnClickRun);
         run.interactable = false;
         cc.runButton = run;
         cc.runButtonTransform = run.rectTransform;
 
-        var pause = Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.SwitchPause);
+        var pause = WidgetKit.Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.SwitchPause);
         cc.pauseButton = pause;
 
-        var inspect = Button("Inspect", battle, "LOOK", new(1, 1), new(1, 1), new(-94, -6), new(40, 18), cc.ShowInspect);
+        var inspect = WidgetKit.Button("Inspect", battle, "LOOK", new(1, 1), new(1, 1), new(-94, -6), new(40, 18), cc.ShowInspect);
         cc.inspectButtonObj = inspect.gameObject;
         inspect.gameObject.SetActive(false);
 
         var strip = new GameObject("Cards Window", battle.transform).AddComponent<RectTransform>();
-        Place(strip, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 4), new(200, 40));
+        WidgetKit.Place(strip, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 4), new(200, 40));
         cc.cardsWindow = strip.gameObject;
         strip.gameObject.SetActive(false);
     }
@@ -144,21 +144,21 @@ public static class HudBuilder
         shade.color = Shade;
         cc.messageWindow = win.gameObject;
 
-        var panel = Panel("Message Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(380, 150));
-        var body = Text("Message Text", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, "", TextAlignment.UpperLeft);
+        var panel = WidgetKit.Panel("Message Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(380, 150));
+        var body = WidgetKit.Text("Message Text", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, "", TextAlignment.UpperLeft);
         body.rectTransform.offsetMin = new Vector2(16, 30);
         body.rectTransform.offsetMax = new Vector2(-16, -14);
         body.color = Ink;
         cc.messageText = body;
 
-        var tap = Text("Tap Text", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-32, 9), "", TextAlignment.LowerCenter);
+        var tap = WidgetKit.Text("Tap Text", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-32, 9), "", TextAlignment.LowerCenter);
         tap.color = new Color(0.45f, 0.28f, 0.16f, 1f);
         cc.tapText = tap;
 
         var options = new GameObject("Map Options", win.transform).AddComponent<RectTransform>();
-        Place(options, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 1f), new(0, -70), new(200, 26));
-        Button("Accept", options, "ACCEPT", new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 0), new(84, 22), cc.AcceptEvent, new(0.5f, 0.5f));
-        Button("Refuse", options, "REFUSE", new(0.5f, 0.5f), new(0.5f, 0.5f), new(50, 0), new(84, 22), cc.RefuseEvent, new(0.5f, 0.5f));
+        WidgetKit.Place(options, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 1f), new(0, -70), new(200, 26));
+        WidgetKit.Button("Accept", options, "ACCEPT", new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 0), new(84, 22), cc.AcceptEvent);
+        WidgetKit.Button("Refuse", options, "REFUSE", new(0.5f, 0.5f), new(0.5f, 0.5f), new(50, 0), new(84, 22), cc.RefuseEvent);
         cc.mapOptions = options.gameObject;
         options.gameObject.SetActive(false);
         win.gameObject.SetActive(false);
@@ -171,10 +171,10 @@ public static class HudBuilder
         win.gameObject.AddComponent<Image>().color = Shade;
         cc.lootWindow = win.gameObject;
 
-        var panel = Panel("Loot Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(300, 150));
-        var heading = Text("Loot Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -12), new(-24, 9), "LOOT", TextAlignment.UpperCenter);
+        var panel = WidgetKit.Panel("Loot Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(300, 150));
+        var heading = WidgetKit.Text("Loot Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -12), new(-24, 9), "LOOT", TextAlignment.UpperCenter);
         heading.color = Ink;
-        var hint = Text("Loot Hint", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 10), new(-24, 9), "[tap to collect]", TextAlignment.LowerCenter);
+        var hint = WidgetKit.Text("Loot Hint", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 10), new(-24, 9), "[tap to collect]", TextAlignment.LowerCenter);
         hint.color = new Color(0.45f, 0.28f, 0.16f, 1f);
 
         // Side by side in this order; the window centres whichever it shows (ArrangeLootSlots).
@@ -183,8 +183,8 @@ public static class HudBuilder
         cc.lootUnit = LootSlot("Loot Unit", panel, LootSpacing, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
         var charges = cc.lootItem.transform;
         // A looted battle item brings one charge: "01" on the frame's lower band, as the item cards count them.
-        cc.itemNumber1 = LootDigit("Charge 1", charges, Sprite("UI_Digits_LevelUp_0"), 0f, 1f);
-        cc.itemNumber2 = LootDigit("Charge 2", charges, Sprite("UI_Digits_LevelUp_1"), LootPictureScale, 0f);
+        cc.itemNumber1 = LootDigit("Charge 1", charges, WidgetKit.Sprite("UI_Digits_LevelUp_0"), 0f, 1f);
+        cc.itemNumber2 = LootDigit("Charge 2", charges, WidgetKit.Sprite("UI_Digits_LevelUp_1"), LootPictureScale, 0f);
         cc.lootGold.SetActive(false);
         cc.lootItem.SetActive(false);
         cc.lootUnit.SetActive(false);
@@ -200,19 +200,19 @@ public static class HudBuilder
     private static GameObject LootDigit(string name, Transform card, Sprite? digit, float x, float pivotX)
     {
         var size = digit != null ? new Vector2(digit.width, digit.height) * LootPictureScale : new Vector2(10, 14);
-        return Img(name, card, digit, new(0.5f, 0), new(0.5f, 0), new(pivotX, 0), new(x, 3 * LootPictureScale), size).gameObject;
+        return WidgetKit.Img(name, card, digit, new(0.5f, 0), new(0.5f, 0), new(pivotX, 0), new(x, 3 * LootPictureScale), size).gameObject;
     }
 
     private static GameObject LootSlot(string name, Component parent, float x, out Image? border, out Image? picture, out Label? caption)
     {
         var slot = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        Place(slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 6), new Vector2(CardFrameWidth, CardFrameHeight) * LootPictureScale);
+        WidgetKit.Place(slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 6), new Vector2(CardFrameWidth, CardFrameHeight) * LootPictureScale);
         var frame = slot.gameObject.AddComponent<Image>();
-        frame.sprite = Sprite("CardFrame_0");
+        frame.sprite = WidgetKit.Sprite("CardFrame_0");
         border = frame;
-        var pic = Img(name + " Picture", slot, Sprite("UI_Loot_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, CardWindowRise * LootPictureScale), new(32, 32));
+        var pic = WidgetKit.Img(name + " Picture", slot, WidgetKit.Sprite("UI_Loot_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, CardWindowRise * LootPictureScale), new(32, 32));
         picture = pic;
-        var text = Text(name + " Text", slot, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -2), new(86, 9), "", TextAlignment.UpperCenter);
+        var text = WidgetKit.Text(name + " Text", slot, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -2), new(86, 9), "", TextAlignment.UpperCenter);
         text.color = Ink;
         caption = text;
         return slot.gameObject;
@@ -227,8 +227,8 @@ public static class HudBuilder
         button.transition = SelectionTransition.None;
         button.onClick.AddListener(cc.SwitchPause);
         // On a plate like the other windows, so the words stay readable over a busy island; a tap on it resumes too.
-        var plate = Panel("Paused Panel", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(112, 36));
-        var text = Text("Paused Text", plate, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
+        var plate = WidgetKit.Panel("Paused Panel", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(112, 36));
+        var text = WidgetKit.Text("Paused Text", plate, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
         text.color = Ink;
         text.fontScale = 1;
         cc.pausedButtonObj = overlay.gameObject;
@@ -250,8 +250,8 @@ public static class HudBuilder
         win.gameObject.AddComponent<Image>().color = Shade;
         cc.optionsWindow = win.gameObject;
 
-        var panel = Panel("Options Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(260, 176));
-        var title = Text("Options Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-24, 9), "OPTIONS", TextAlignment.UpperCenter);
+        var panel = WidgetKit.Panel("Options Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(260, 176));
+        var title = WidgetKit.Text("Options Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-24, 9), "OPTIONS", TextAlignment.UpperCenter);
         title.color = Ink;
         cc.optionsTitle = title;
 
@@ -262,36 +262,36 @@ public static class HudBuilder
         cc.musicSlider = SettingRow(settings, "Music", 1, false, out cc.musicLabel, cc.OnMusicSlider);
         cc.zoomSlider = SettingRow(settings, "Zoom", 2, true, out cc.zoomLabel, cc.OnZoomSlider);
         cc.canvasSlider = SettingRow(settings, "Canvas", 3, true, out cc.canvasLabel, cc.OnCanvasSlider);
-        Button("Reset", settings, "RESET", new(0.5f, 0), new(0.5f, 0), new(-82, 12), new(72, 20), cc.ShowReset);
-        Button("About", settings, "ABOUT", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.ShowAboutUs);
-        Button("Close", settings, "CLOSE", new(0.5f, 0), new(0.5f, 0), new(82, 12), new(72, 20), () => cc.HideOptions(true));
+        WidgetKit.Button("Reset", settings, "RESET", new(0.5f, 0), new(0.5f, 0), new(-82, 12), new(72, 20), cc.ShowReset);
+        WidgetKit.Button("About", settings, "ABOUT", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.ShowAboutUs);
+        WidgetKit.Button("Close", settings, "CLOSE", new(0.5f, 0), new(0.5f, 0), new(82, 12), new(72, 20), () => cc.HideOptions(true));
         // Saves the run and leaves the game, the way closing the window does.
-        Button("Quit", settings, "QUIT", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 20), root.QuitGame);
+        WidgetKit.Button("Quit", settings, "QUIT", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 20), root.QuitGame);
 
         var reset = new GameObject("Reset Check Window", panel.transform).AddComponent<RectTransform>();
         reset.Stretch();
-        var question = Text("Reset Text", reset, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, ResetText, TextAlignment.MiddleCenter);
+        var question = WidgetKit.Text("Reset Text", reset, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, ResetText, TextAlignment.MiddleCenter);
         question.rectTransform.offsetMin = new Vector2(16, 40);
         question.rectTransform.offsetMax = new Vector2(-16, -26);
         question.color = Ink;
-        Button("Reset Yes", reset, "YES", new(0.5f, 0), new(0.5f, 0), new(-46, 12), new(72, 20), cc.OnClickConfirmReset);
-        Button("Reset No", reset, "NO", new(0.5f, 0), new(0.5f, 0), new(46, 12), new(72, 20), cc.OnClickDeclineReset);
+        WidgetKit.Button("Reset Yes", reset, "YES", new(0.5f, 0), new(0.5f, 0), new(-46, 12), new(72, 20), cc.OnClickConfirmReset);
+        WidgetKit.Button("Reset No", reset, "NO", new(0.5f, 0), new(0.5f, 0), new(46, 12), new(72, 20), cc.OnClickDeclineReset);
         cc.resetCheckWindow = reset.gameObject;
         reset.gameObject.SetActive(false);
 
         var about = new GameObject("About Window", panel.transform).AddComponent<RectTransform>();
         about.Stretch();
-        var credits = Text("About Text", about, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, AboutText, TextAlignment.UpperCenter);
+        var credits = WidgetKit.Text("About Text", about, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, AboutText, TextAlignment.UpperCenter);
         credits.rectTransform.offsetMin = new Vector2(16, 60);
         credits.rectTransform.offsetMax = new Vector2(-16, -26);
         credits.color = Ink;
         // No browser to open here: the credits are names, not links.
-        var creditsHeading = Text("Credits", about, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 56), new(120, 9), "CREDITS", TextAlignment.MiddleCenter);
+        var creditsHeading = WidgetKit.Text("Credits", about, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 56), new(120, 9), "CREDITS", TextAlignment.MiddleCenter);
         creditsHeading.color = new Color(0.45f, 0.28f, 0.16f, 1f);
         Credit(about, "Credit Orik", "ORIK", -82);
         Credit(about, "Credit Okl", "OKL", 0);
         Credit(about, "Credit Dolmet", "DOLMET", 82);
-        Button("About Back", about, "BACK", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.HideAboutUs);
+        WidgetKit.Button("About Back", about, "BACK", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.HideAboutUs);
         cc.aboutusWindow = about.gameObject;
         about.gameObject.SetActive(false);
 
@@ -300,21 +300,21 @@ public static class HudBuilder
 
     private static void Credit(RectTransform page, string name, string caption, float x)
     {
-        var text = Text(name, page, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(x, 42), new(72, 9), caption, TextAlignment.MiddleCenter);
+        var text = WidgetKit.Text(name, page, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(x, 42), new(72, 9), caption, TextAlignment.MiddleCenter);
         text.color = Ink;
     }
 
     private static Slider SettingRow(RectTransform page, string name, int row, bool whole, out Label? label, Action<float> onChange)
     {
         float y = -28 - row * 24;
-        var text = Text(name + " Label", page, new(0, 1), new(0, 1), new(0, 1), new(18, y), new(118, 9), "", TextAlignment.MiddleLeft);
+        var text = WidgetKit.Text(name + " Label", page, new(0, 1), new(0, 1), new(0, 1), new(18, y), new(118, 9), "", TextAlignment.MiddleLeft);
         text.color = Ink;
         label = text;
 
         var rt = new GameObject(name + " Slider", page.transform).AddComponent<RectTransform>();
-        Place(rt, new(1, 1), new(1, 1), new(1, 1), new(-18, y + 1), new(100, 10));
+        WidgetKit.Place(rt, new(1, 1), new(1, 1), new(1, 1), new(-18, y + 1), new(100, 10));
         var track = rt.gameObject.AddComponent<Image>();
-        track.sprite = Sprite("UI_SailBar_Frame");
+        track.sprite = WidgetKit.Sprite("UI_SailBar_Frame");
         track.type = ImageType.Sliced;
         track.border = new SpriteBorder(3, 3, 3, 3);
         var slider = rt.gameObject.AddComponent<Slider>();
@@ -324,13 +324,13 @@ public static class HudBuilder
         fillArea.Stretch();
         fillArea.offsetMin = new Vector2(2, 2);
         fillArea.offsetMax = new Vector2(-2, -2);
-        var fill = Img("Fill", fillArea, Sprite("UI_SailBar_Fill"), Vector2.Zero, new(0, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var fill = WidgetKit.Img("Fill", fillArea, WidgetKit.Sprite("UI_SailBar_Fill"), Vector2.Zero, new(0, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
         fill.color = Gold;
         var handleArea = new GameObject("Handle Area", rt.transform).AddComponent<RectTransform>();
         handleArea.Stretch();
         handleArea.offsetMin = new Vector2(4, 0);
         handleArea.offsetMax = new Vector2(-4, 0);
-        var handle = Img("Handle", handleArea, Sprite("UI_Button_0"), Vector2.Zero, new(0, 1), new(0.5f, 0.5f), Vector2.Zero, new(8, 4));
+        var handle = WidgetKit.Img("Handle", handleArea, WidgetKit.Sprite("UI_Button_0"), Vector2.Zero, new(0, 1), new(0.5f, 0.5f), Vector2.Zero, new(8, 4));
         handle.type = ImageType.Sliced;
         handle.border = new SpriteBorder(3, 3, 3, 3);
         slider.fillRect = fill.rectTransform;
@@ -345,15 +345,15 @@ public static class HudBuilder
         win.Stretch();
         win.gameObject.AddComponent<Image>().color = Shade;
         cc.reviewWindow = win.gameObject;
-        var panel = Panel("Review Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(240, 110));
-        var body = Text("Review Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, CanvasController.ReviewQuestion, TextAlignment.MiddleCenter);
+        var panel = WidgetKit.Panel("Review Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(240, 110));
+        var body = WidgetKit.Text("Review Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, CanvasController.ReviewQuestion, TextAlignment.MiddleCenter);
         body.rectTransform.offsetMin = new Vector2(14, 34);
         body.rectTransform.offsetMax = new Vector2(-14, -10);
         body.color = Ink;
         cc.reviewText = body;
-        cc.reviewButtonObjs[0] = Button("Review Yes", panel, "SURE!", new(0.5f, 0), new(0.5f, 0), new(-46, 10), new(72, 20), cc.AcceptReview).gameObject;
-        cc.reviewButtonObjs[1] = Button("Review No", panel, "NOT NOW", new(0.5f, 0), new(0.5f, 0), new(46, 10), new(72, 20), cc.RefuseReview).gameObject;
-        var ok = Button("Review OK", panel, "OK", new(0.5f, 0), new(0.5f, 0), new(0, 10), new(72, 20), cc.FinishReview).gameObject;
+        cc.reviewButtonObjs[0] = WidgetKit.Button("Review Yes", panel, "SURE!", new(0.5f, 0), new(0.5f, 0), new(-46, 10), new(72, 20), cc.AcceptReview).gameObject;
+        cc.reviewButtonObjs[1] = WidgetKit.Button("Review No", panel, "NOT NOW", new(0.5f, 0), new(0.5f, 0), new(46, 10), new(72, 20), cc.RefuseReview).gameObject;
+        var ok = WidgetKit.Button("Review OK", panel, "OK", new(0.5f, 0), new(0.5f, 0), new(0, 10), new(72, 20), cc.FinishReview).gameObject;
         cc.reviewButtonObjs[2] = ok;
         ok.SetActive(false);
         win.gameObject.SetActive(false);
@@ -369,8 +369,8 @@ public static class HudBuilder
 
     private static RectTransform Badge(string name, Canvas hud, Vector2 pos)
     {
-        var badge = Img(name, hud, Sprite("UI_TapBadge"), new(1, 1), new(1, 1), new(0.5f, 1), pos, new(12, 12));
-        var plus = Text(name + " Text", badge, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -1), new(20, 9), "+1", TextAlignment.UpperCenter);
+        var badge = WidgetKit.Img(name, hud, WidgetKit.Sprite("UI_TapBadge"), new(1, 1), new(1, 1), new(0.5f, 1), pos, new(12, 12));
+        var plus = WidgetKit.Text(name + " Text", badge, new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -1), new(20, 9), "+1", TextAlignment.UpperCenter);
         plus.color = Gold;
         badge.gameObject.SetActive(false);
         return badge.rectTransform;
@@ -389,27 +389,10 @@ public static class HudBuilder
         return canvas;
     }
 
-    private static Sprite Sprite(string name) => WidgetKit.Sprite(name);
-
     private static Sprite[] Sprites(string prefix, int count)
     {
         var s = new Sprite[count];
-        for (int i = 0; i < count; i++) s[i] = Sprite(prefix + i);
+        for (int i = 0; i < count; i++) s[i] = WidgetKit.Sprite(prefix + i);
         return s;
     }
-
-    private static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-        => WidgetKit.Place(rt, aMin, aMax, pivot, pos, size);
-
-    private static Image Img(string name, Component parent, Sprite? sprite, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-        => WidgetKit.Img(name, parent, sprite, aMin, aMax, pivot, pos, size);
-
-    private static Image Panel(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-        => WidgetKit.Panel(name, parent, aMin, aMax, pivot, pos, size);
-
-    private static Label Text(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, string text, TextAlignment align)
-        => WidgetKit.Text(name, parent, aMin, aMax, pivot, pos, size, text, align);
-
-    private static Button Button(string name, Component parent, string caption, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Action onClick, Vector2? pivotOverride = null)
-        => WidgetKit.Button(name, parent, caption, anchor, pivotOverride ?? pivot, pos, size, onClick);
 }

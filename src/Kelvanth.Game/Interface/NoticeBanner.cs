@@ -17,9 +17,6 @@ public sealed class NoticeBanner : GameBehaviour
     /// <summary>Real seconds the start-up notice stays.</summary>
     public const float StartNoticeSeconds = 25f;
 
-    /// <summary>The banner of the scene built last.</summary>
-    public static NoticeBanner? Current;
-
     /// <summary>Height of the strip for a notice of two short lines.</summary>
     public const float MinHeight = 34f;
     /// <summary>Most lines the where-part may take before its middle is cut.</summary>

@@ -80,9 +80,9 @@ public sealed class CardController : GameBehaviour
     /// <summary>A crew card shows the level authored on the kind, not the member's own level.</summary>
     public void ShowUnitKind(UnitKind kind)
     {
-        Root.unitDict.TryGetValue(kind, out var def);
+        content.unitDict.TryGetValue(kind, out var def);
         int level = def?.level ?? 0;
-        var cc = CanvasController.instance;
+        var cc = services.canvas;
         if (cardImage != null) cardImage.sprite = cc?.GetBorderSprite(level);
         ShowPicture(def);
         if (tapImage != null)
@@ -102,7 +102,7 @@ public sealed class CardController : GameBehaviour
     {
         var def = unit.scriptableUnit;
         int level = unit.Level;
-        var cc = CanvasController.instance;
+        var cc = services.canvas;
         if (cardImage != null) cardImage.sprite = cc?.GetBorderSprite(level);
         ShowPicture(def);
         if (tapImage != null)
@@ -129,9 +129,9 @@ public sealed class CardController : GameBehaviour
 
     public void ShowItem(ItemKind kind)
     {
-        Root.itemDict.TryGetValue(kind, out var def);
+        content.itemDict.TryGetValue(kind, out var def);
         bool battle = def != null && !def.passive;
-        if (cardImage != null) cardImage.sprite = CanvasController.instance?.GetBorderSprite(def?.cardLevel ?? 0)
+        if (cardImage != null) cardImage.sprite = services.canvas?.GetBorderSprite(def?.cardLevel ?? 0)
             ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def?.cardLevel ?? 0));
         if (pictureImage != null)
         {
@@ -143,7 +143,7 @@ public sealed class CardController : GameBehaviour
         if (tapImage != null)
         {
             tapImage.gameObject.SetActive(true);
-            tapImage.sprite = CanvasController.instance?.GetTapSprite(def?.cardLevel ?? 0);
+            tapImage.sprite = services.canvas?.GetTapSprite(def?.cardLevel ?? 0);
         }
         if (!battle) return;
 
@@ -153,10 +153,10 @@ public sealed class CardController : GameBehaviour
         digits.Clear();
         if (c <= 8)
         {
-            FloatingTextPools.GenerateSpriteNumber(digits, 0, FloatingTextKind.LevelUp);
-            FloatingTextPools.GenerateSpriteNumber(digits, c + 1, FloatingTextKind.LevelUp);
+            services.numbers.GenerateSpriteNumber(digits, 0, FloatingTextKind.LevelUp);
+            services.numbers.GenerateSpriteNumber(digits, c + 1, FloatingTextKind.LevelUp);
         }
-        else FloatingTextPools.GenerateSpriteNumber(digits, Math.Clamp(c + 1, 10, 99), FloatingTextKind.LevelUp);
+        else services.numbers.GenerateSpriteNumber(digits, Math.Clamp(c + 1, 10, 99), FloatingTextKind.LevelUp);
         if (numberImage1 != null) numberImage1.sprite = digits.Count > 0 ? digits[0] : null;
         if (numberImage2 != null) numberImage2.sprite = digits.Count > 1 ? digits[1] : null;
     }
@@ -164,7 +164,7 @@ public sealed class CardController : GameBehaviour
     public void ShowEmptyItem()
     {
         // An empty slot is the dashed outline alone, as an empty crew slot is.
-        if (cardImage != null) cardImage.sprite = EmptySprite;
+        if (cardImage != null) cardImage.sprite = EmptySprite(content);
         pictureImage?.gameObject.SetActive(false);
         numberImage1?.gameObject.SetActive(false);
         numberImage2?.gameObject.SetActive(false);
@@ -173,12 +173,12 @@ public sealed class CardController : GameBehaviour
 
     public void ShowEmptyUnit()
     {
-        if (cardImage != null) cardImage.sprite = EmptySprite;
+        if (cardImage != null) cardImage.sprite = EmptySprite(content);
         frameImage?.gameObject.SetActive(false);
         tapImage?.gameObject.SetActive(false);
     }
 
-    internal static Sprite? EmptySprite => Root.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
+    internal static Sprite? EmptySprite(ContentCatalog content) => content.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
 
     private void ShowPicture(ScriptableUnit? def)
     {

@@ -17,7 +17,7 @@ public sealed partial class OverviewController
         frameCharge2?.gameObject.SetActive(false);
         frameUnit?.gameObject.SetActive(false);
         framePicture?.gameObject.SetActive(false);
-        if (frameImage != null) frameImage.sprite = CardController.EmptySprite;
+        if (frameImage != null) frameImage.sprite = CardController.EmptySprite(content);
         if (levelImage != null) levelImage.sprite = levelSprites[9];
         SetText(descriptionText, BlankText);
         actionButtonObj?.SetActive(false);
@@ -42,7 +42,7 @@ public sealed partial class OverviewController
 
     public void SetUnitDescription(CardController card, UnitKind kind, int level, int health, int exp, bool fromCabin)
     {
-        if (health < 1 || !Root.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
+        if (health < 1 || !content.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
         SetText(descriptionName, def.name);
         frameCharge1?.gameObject.SetActive(false);
         frameCharge2?.gameObject.SetActive(false);
@@ -117,7 +117,7 @@ public sealed partial class OverviewController
     /// <summary>A fallen unit whose object has since become another: its kind, spent.</summary>
     public void SetFallenDescription(UnitKind kind)
     {
-        if (!Root.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
+        if (!content.unitDict.TryGetValue(kind, out var def)) { SetBlankDescription(); return; }
         SetText(descriptionName, def.name);
         frameCharge1?.gameObject.SetActive(false);
         frameCharge2?.gameObject.SetActive(false);
@@ -140,7 +140,7 @@ public sealed partial class OverviewController
 
     public void SetCardDescription(ItemKind item, int charges)
     {
-        if (!Root.itemDict.TryGetValue(item, out var def)) { SetBlankDescription(); return; }
+        if (!content.itemDict.TryGetValue(item, out var def)) { SetBlankDescription(); return; }
         statParent?.SetActive(false);
         // Items have no health: the line a crew card left behind goes.
         SetText(healthText, "");
@@ -154,7 +154,7 @@ public sealed partial class OverviewController
             if (frameCharge2 != null) frameCharge2.sprite = GameSprites.SpriteNamed(ChargeDigits[shown % 10]);
         }
         frameUnit?.gameObject.SetActive(false);
-        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.cardLevel) ?? CanvasController.instance?.GetBorderSprite(def.cardLevel)
+        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.cardLevel)
             ?? GameSprites.SpriteNamed("CardFrame_" + ItemCard.FrameTier(def.cardLevel));
         if (framePicture != null)
         {
@@ -221,7 +221,7 @@ public sealed partial class OverviewController
     /// <summary>Moves a crew member from one place to another in all four lists and deals both panels again.</summary>
     public void MoveOwnedUnit(int from, int to)
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         var r = Record;
         if (from < 0 || from >= r.ownedUnits.Count) return;
         MoveTo(r.ownedUnits, from, to);
@@ -235,11 +235,11 @@ public sealed partial class OverviewController
 
     public void SellUnit(int index, bool fromCabin)
     {
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         canvasController?.SellUnitFromOverview(index, fromCabin);
     }
 
-    private static bool Sellable(UnitKind kind) => Root.unitDict.TryGetValue(kind, out var def) && def.sellable;
+    private bool Sellable(UnitKind kind) => content.unitDict.TryGetValue(kind, out var def) && def.sellable;
 
     private static void MoveTo<T>(List<T> list, int from, int to)
     {
@@ -252,7 +252,7 @@ public sealed partial class OverviewController
     private void ShowUnitPicture(ScriptableUnit def)
     {
         framePicture?.gameObject.SetActive(false);
-        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.level) ?? CanvasController.instance?.GetBorderSprite(def.level);
+        if (frameImage != null) frameImage.sprite = canvasController?.GetBorderSprite(def.level);
         if (frameUnit == null) return;
         frameUnit.gameObject.SetActive(def.unitSprite != null);
         if (def.unitSprite == null) return;

@@ -43,9 +43,9 @@ public sealed partial class OverviewController : GameBehaviour
     public int unitTopSlot, unitBottomSlot, monsterTopSlot, monsterBottomSlot, cardTopSlot, cardBottomSlot;
     public CardController? currentCard;
 
-    // ---- Class-wide cards ----
-    public static readonly List<CardController> topCards = new(Slots), bottomCards = new(Slots);
-    public static readonly Queue<CardController> unitCardPool = new(), itemCardPool = new();
+    // ---- Cards ----
+    public readonly List<CardController> topCards = new(Slots), bottomCards = new(Slots);
+    public readonly Queue<CardController> unitCardPool = new(), itemCardPool = new();
 
     private DatabaseStruct Record => record;
     private int UnitCap => database.UnitCap;
@@ -53,14 +53,6 @@ public sealed partial class OverviewController : GameBehaviour
 
     public void EarlySetup()
     {
-        var hub = Root.instance;
-        mapGenerator ??= hub?.mapGenerator;
-        canvasController ??= hub?.canvasController ?? CanvasController.instance;
-        // Cards of an earlier scene went with it.
-        topCards.Clear();
-        bottomCards.Clear();
-        unitCardPool.Clear();
-        itemCardPool.Clear();
         if (overviewWindow == null) OverviewLayout.Build(this);
         if (canvasController != null)
         {
@@ -278,7 +270,7 @@ public sealed partial class OverviewController : GameBehaviour
 
     private void Invalid(bool playSound)
     {
-        if (playSound) Root.SpawnAudio(SoundKind.Wrong);
+        if (playSound) services.SpawnAudio(SoundKind.Wrong);
         SetBlankDescription();
     }
 
@@ -295,7 +287,7 @@ public sealed partial class OverviewController : GameBehaviour
         }
         currentCard = card;
         if (card.outlineImage != null) card.outlineImage.enabled = true;
-        if (playSound) Root.SpawnAudio(SoundKind.Click);
+        if (playSound) services.SpawnAudio(SoundKind.Click);
         SetSlots(top, slot);
     }
 
@@ -316,7 +308,7 @@ public sealed partial class OverviewController : GameBehaviour
     {
         if (top) SetTopPage(GetTopPage() + direction);
         else SetBottomPage(GetBottomPage() + direction);
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
         if (top) { RefreshTopCards(); UpdateTopPageText(); }
         else { RefreshBottomCards(); UpdateBottomPageText(); }
         int slot = top ? TopSlot : BottomSlot;

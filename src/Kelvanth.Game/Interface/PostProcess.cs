@@ -5,12 +5,10 @@ public sealed class PostProcess : Behaviour
 {
     public Material? screenMat;
 
-    protected override void Awake() => Publish();
-
-    public void Publish()
+    public void Publish(GameServices services)
     {
         if (screenMat == null) return;
-        Root.screenMaterial = screenMat;
+        services.screenMaterial = screenMat;
         ScreenFilter.material = screenMat;
     }
 }

@@ -28,7 +28,7 @@ public sealed class SoundController : GameBehaviour
         gameObject.SetActive(true);
         if (sound == null)
         {
-            if (!Root.soundDict.TryGetValue(kind, out var def)) return;
+            if (!content.soundDict.TryGetValue(kind, out var def)) return;
             soundKind = kind;
             sound = def;
             if (audioSource != null && def.audioClips.Count > 0) audioSource.clip = def.audioClips[Utils.RandomInt(0, def.audioClips.Count)];
@@ -52,7 +52,7 @@ public sealed class SoundController : GameBehaviour
         // Counts as just started for 0.1 s of real time; the hub refuses a third start meanwhile.
         s.playingSounds++;
         s.stackSounds++;
-        if (!s.ignoreTransition) Root.soundsPlaying.Add(this);
+        if (!s.ignoreTransition) services.soundsPlaying.Add(this);
 
         var started = StartRoutine(RecycleWhenDone(), recycleHandle);
         if (started != null) recycleHandle = started;
@@ -76,7 +76,7 @@ public sealed class SoundController : GameBehaviour
             clipWait.seconds = audioSource?.clip != null ? audioSource.clip.length : 0f;
             return clipWait;
         }
-        if (!s.ignoreTransition) Root.soundsPlaying.Remove(this);
+        if (!s.ignoreTransition) services.soundsPlaying.Remove(this);
         s.stackSounds--;
         s.soundPool.Enqueue(this);
         gameObject.SetActive(false);

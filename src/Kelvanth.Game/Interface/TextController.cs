@@ -58,8 +58,8 @@ public sealed class TextController : GameBehaviour
         }
         // Straight from the int: no text is built per number.
         digitSprites.Clear();
-        if (textType == FloatingTextKind.LevelUp) FloatingTextPools.GenerateSpriteString(digitSprites, LevelUpText, textType);
-        else FloatingTextPools.GenerateSpriteNumber(digitSprites, this.value, textType);
+        if (textType == FloatingTextKind.LevelUp) services.numbers.GenerateSpriteString(digitSprites, LevelUpText, textType);
+        else services.numbers.GenerateSpriteNumber(digitSprites, this.value, textType);
         LayOutDigits();
         StartFloatAnimation();
     }
@@ -70,7 +70,7 @@ public sealed class TextController : GameBehaviour
         digitSprites ??= new List<Sprite>(8);
         digitImages ??= new List<SpriteRenderer>(8);
         digitSprites.Clear();
-        FloatingTextPools.GenerateSpriteString(digitSprites, text, textType);
+        services.numbers.GenerateSpriteString(digitSprites, text, textType);
         LayOutDigits();
     }
 
@@ -125,7 +125,7 @@ public sealed class TextController : GameBehaviour
             return false;
         }
         // One unit toward the camera keeps the number in front of what stands on its node.
-        float rise = 1.5f * GameHelpers.EvaluateCurve(timer, CurveKind.TextCurve) * 0.5f;
+        float rise = 1.5f * GameHelpers.EvaluateCurve(content, timer, CurveKind.TextCurve) * 0.5f;
         transform.position = startPosition - IsoProjection.Forward + new Vector3(0f, rise, 0f);
         timer += Time.deltaTime * 1.5f;
         return true;
@@ -136,7 +136,7 @@ public sealed class TextController : GameBehaviour
     {
         transform.position = ParkedPosition;
         fromNode?.floatingTexts.Remove(this);
-        FloatingTextPools.PoolOf(textType)?.Enqueue(this);
+        services.numbers.PoolOf(textType)?.Enqueue(this);
     }
 
     // The rise as a reusable enumerator: restarting a number must not allocate a new iterator.

@@ -12,6 +12,17 @@ internal static class WidgetKit
 
     public static Sprite Sprite(string name) => GameSprites.SpriteNamed(name);
 
+    /// <summary>A new widget under the parent: anchors, pivot, position and size in canvas pixels.</summary>
+    public static RectTransform Widget(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var rt = new GameObject(name, parent).AddComponent<RectTransform>();
+        Place(rt, aMin, aMax, pivot, pos, size);
+        return rt;
+    }
+
+    public static RectTransform Widget(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+        => Widget(name, parent.transform, aMin, aMax, pivot, pos, size);
+
     public static void Place(RectTransform rt, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
     {
         rt.anchorMin = aMin;
@@ -23,8 +34,7 @@ internal static class WidgetKit
 
     public static Image Img(string name, Component parent, Sprite? sprite, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
     {
-        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        Place(rt, aMin, aMax, pivot, pos, size);
+        var rt = Widget(name, parent, aMin, aMax, pivot, pos, size);
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = sprite;
         img.raycastTarget = false;
@@ -43,8 +53,7 @@ internal static class WidgetKit
 
     public static Label Text(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, string text, TextAlignment align, Color? color = null)
     {
-        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        Place(rt, aMin, aMax, pivot, pos, size);
+        var rt = Widget(name, parent, aMin, aMax, pivot, pos, size);
         var label = rt.gameObject.AddComponent<Label>();
         label.text = text;
         label.alignment = align;

@@ -24,9 +24,9 @@ public sealed class ItemCard
     public static ItemCard Build(Transform parent, int index, Vector2 position)
     {
         var c = new ItemCard();
-        c.slot = ItemStripLayout.Widget("Slot" + index, parent, new(0f, 0f), new(0f, 0f), new(0.5f, 0f), position, new(Width, Height));
+        c.slot = WidgetKit.Widget("Slot" + index, parent, new(0f, 0f), new(0f, 0f), new(0.5f, 0f), position, new(Width, Height));
 
-        c.card = ItemStripLayout.Widget("Card" + index, c.slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(Width, Height));
+        c.card = WidgetKit.Widget("Card" + index, c.slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(Width, Height));
         c.frame = c.card.gameObject.AddComponent<Image>();
         c.frame.sprite = ItemStripLayout.FrameSprite(0);
         c.button = c.card.gameObject.AddComponent<Button>();
@@ -34,7 +34,7 @@ public sealed class ItemCard
         c.button.transition = SelectionTransition.None;
         c.button.targetGraphic = c.frame;
 
-        c.picture = ItemStripLayout.Widget("Picture", c.card, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -4f), new(24f, 24f))
+        c.picture = WidgetKit.Widget("Picture", c.card, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -4f), new(24f, 24f))
             .gameObject.AddComponent<Image>();
         c.picture.raycastTarget = false;
 
@@ -47,7 +47,7 @@ public sealed class ItemCard
 
     private static Image Digit(RectTransform parent, string name, Vector2 position, float pivotX)
     {
-        var img = ItemStripLayout.Widget(name, parent, new(0.5f, 0f), new(0.5f, 0f), new(pivotX, 0f), position, new(5f, 7f))
+        var img = WidgetKit.Widget(name, parent, new(0.5f, 0f), new(0.5f, 0f), new(pivotX, 0f), position, new(5f, 7f))
             .gameObject.AddComponent<Image>();
         img.raycastTarget = false;
         img.preserveAspect = true;
@@ -93,20 +93,6 @@ public static class ItemStripLayout
         return frames[tier] ??= GameSprites.SpriteNamed("CardFrame_" + tier);
     }
 
-    public static RectTransform Widget(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-        => Widget(name, parent.transform, aMin, aMax, pivot, pos, size);
-
-    public static RectTransform Widget(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var rt = new GameObject(name, parent).AddComponent<RectTransform>();
-        rt.anchorMin = aMin;
-        rt.anchorMax = aMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     /// <summary>Makes the canvas and every widget and hands them to the controller.</summary>
     public static void Build(ItemController ic)
     {
@@ -124,7 +110,7 @@ public static class ItemStripLayout
         // Cards, page buttons, the plate above and a lifted card, with a margin.
         scaler.wholeArtPixels = true;
         scaler.artContentSize = new(width + 8f, ItemCard.Height + 56f);
-        var strip = Widget("CardsWindow", canvasObj.transform, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 4f), new(width, ItemCard.Height + 6f));
+        var strip = WidgetKit.Widget("CardsWindow", canvasObj.transform, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 4f), new(width, ItemCard.Height + 6f));
         ic.cardsWindow = strip.gameObject;
 
         float firstX = (width - cardsWidth) * 0.5f + SlotStep * 0.5f;
@@ -147,13 +133,13 @@ public static class ItemStripLayout
 
         // Above the cards; a lifted card still clears it. Tall enough that the text sits on the plate's light middle,
         // not on its 8-pixel rim.
-        var plate = Widget("ItemDescription", strip, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0f), new(0f, 8f), new(cardsWidth + 20f, 26f));
+        var plate = WidgetKit.Widget("ItemDescription", strip, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0f), new(0f, 8f), new(cardsWidth + 20f, 26f));
         var plateImage = plate.gameObject.AddComponent<Image>();
         plateImage.sprite = GameSprites.SpriteNamed("UI_Window");
         plateImage.type = ImageType.Sliced;
         plateImage.border = new SpriteBorder(8, 8, 8, 8);
         plateImage.raycastTarget = false;
-        var text = Widget("Text", plate, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 0f), new(-10f, -4f)).gameObject.AddComponent<Label>();
+        var text = WidgetKit.Widget("Text", plate, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 0f), new(-10f, -4f)).gameObject.AddComponent<Label>();
         text.alignment = TextAlignment.MiddleCenter;
         text.wrap = false;
         text.color = PlateTextColor;
@@ -164,10 +150,10 @@ public static class ItemStripLayout
         plate.gameObject.SetActive(false);
 
         // Cards fly in this layer so they pass over their neighbours; it is the last child, drawn on top.
-        var flight = Widget("FlightLayer", strip, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var flight = WidgetKit.Widget("FlightLayer", strip, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ic.flightLayer = flight;
 
-        var outline = Widget("CardOutline", strip, new(0f, 0f), new(0f, 0f), new(0.5f, 0.5f), Vector2.Zero, new(ItemCard.Width + 4f, ItemCard.Height + 4f));
+        var outline = WidgetKit.Widget("CardOutline", strip, new(0f, 0f), new(0f, 0f), new(0.5f, 0.5f), Vector2.Zero, new(ItemCard.Width + 4f, ItemCard.Height + 4f));
         Edge(outline, new(0f, 0f), new(1f, 0f), new(0f, 2f));
         Edge(outline, new(0f, 1f), new(1f, 1f), new(0f, 2f));
         Edge(outline, new(0f, 0f), new(0f, 1f), new(2f, 0f));
@@ -178,7 +164,7 @@ public static class ItemStripLayout
 
     private static void Edge(RectTransform parent, Vector2 aMin, Vector2 aMax, Vector2 thickness)
     {
-        var rt = Widget("Edge", parent, aMin, aMax, new(0.5f, 0.5f), Vector2.Zero, thickness);
+        var rt = WidgetKit.Widget("Edge", parent, aMin, aMax, new(0.5f, 0.5f), Vector2.Zero, thickness);
         var img = rt.gameObject.AddComponent<Image>();
         img.color = OutlineColor;
         img.raycastTarget = false;
@@ -186,7 +172,7 @@ public static class ItemStripLayout
 
     private static Button PageButton(RectTransform parent, string caption, Vector2 pos, Vector2 anchor)
     {
-        var rt = Widget("Page" + caption, parent, anchor, anchor, new(anchor.X, 0f), pos, new(PageButtonWidth, 24f));
+        var rt = WidgetKit.Widget("Page" + caption, parent, anchor, anchor, new(anchor.X, 0f), pos, new(PageButtonWidth, 24f));
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = GameSprites.SpriteNamed("UI_Button_0");
         img.type = ImageType.Sliced;
@@ -194,7 +180,7 @@ public static class ItemStripLayout
         var button = rt.gameObject.AddComponent<Button>();
         button.transition = SelectionTransition.ColorTint;
         button.disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.6f);
-        var label = Widget("Label", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero).gameObject.AddComponent<Label>();
+        var label = WidgetKit.Widget("Label", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero).gameObject.AddComponent<Label>();
         label.text = caption;
         label.alignment = TextAlignment.MiddleCenter;
         label.color = TextColor;

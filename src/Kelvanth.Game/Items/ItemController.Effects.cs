@@ -19,14 +19,14 @@ public sealed partial class ItemController
     public void UseItem()
     {
         var item = CurrentItem;
-        if (!Root.itemDict.TryGetValue(item, out var r))
+        if (!content.itemDict.TryGetValue(item, out var r))
         {
             ConsumeItemCharge();
             return;
         }
 
-        Root.SpawnAudio(SoundKind.Click);
-        if (r.soundType != SoundKind.None) Root.SpawnAudio(r.soundType);
+        services.SpawnAudio(SoundKind.Click);
+        if (r.soundType != SoundKind.None) services.SpawnAudio(r.soundType);
 
         if (r.enemyDamage > 0 || r.enemySlow > 0)
         {
@@ -65,7 +65,7 @@ public sealed partial class ItemController
 
         UseSpecial(item);
 
-        if (r.cameraShake >= 1) CameraController.ShakeCamera(r.cameraShake);
+        if (r.cameraShake >= 1) root?.cameraController.ShakeCamera(r.cameraShake);
         ConsumeItemCharge();
     }
 
@@ -81,7 +81,7 @@ public sealed partial class ItemController
                     if (run.allEnemies.TryGetValue(ids[i], out var u) && u.unitID == ids[i] && u.Health <= 0) fallenNodes.Add(u.currentNode);
                 for (int i = 0; i < fallenNodes.Count; i++) mapGenerator?.SpawnTempAllyUnit(UnitKind.Wimbrel, fallenNodes[i], EffectKind.Death);
                 fallenNodes.Clear();
-                Root.SpawnAudio(SoundKind.DieBoss);
+                services.SpawnAudio(SoundKind.DieBoss);
                 break;
             }
             case ItemKind.MedicCase:
@@ -95,7 +95,7 @@ public sealed partial class ItemController
                 break;
             case ItemKind.DeathScythe:
                 game.events.willReviveUnits = true;
-                Root.SpawnAudio(SoundKind.GruntBigHuman);
+                services.SpawnAudio(SoundKind.GruntBigHuman);
                 break;
             case ItemKind.MoonStone:
                 ForEachLivingAlly(applyFloating, item);
@@ -121,7 +121,7 @@ public sealed partial class ItemController
                 break;
             }
             case ItemKind.ShipName:
-                record.shipsName = NameGenerator.GenerateShipName();
+                record.shipsName = NameGenerator.GenerateShipName(content);
                 // The boat's title is the ship's name: it changes with it.
                 if (run.onSafeBoat) nameGenerator?.ResetShipName();
                 break;
@@ -136,14 +136,14 @@ public sealed partial class ItemController
     public static int TrainingExperience(int playerLevel) => (playerLevel + 1) * (playerLevel + 1) + 5;
 
     /// <summary>Effects and forced tints of one side; true when at least one unit was tinted.</summary>
-    private static bool MarkUnits(List<int> ids, Dictionary<int, Unit> units, ScriptableItem r, bool effect, bool tint)
+    private bool MarkUnits(List<int> ids, Dictionary<int, Unit> units, ScriptableItem r, bool effect, bool tint)
     {
         bool tinted = false;
         bool hasTint = tint && r.effectColor != Color.Black;
         for (int i = 0; i < ids.Count; i++)
         {
             if (!units.TryGetValue(ids[i], out var u) || !MapGenerator.IsLive(u, ids[i])) continue;
-            if (r.effectType != EffectKind.None && effect) Root.SpawnEffect(r.effectType, u.currentNode, 0f);
+            if (r.effectType != EffectKind.None && effect) services.SpawnEffect(r.effectType, u.currentNode, 0f);
             if (hasTint)
             {
                 u.SetColor(r.effectColor);
@@ -178,7 +178,7 @@ public sealed partial class ItemController
 
     private static bool IsAlly(Unit u) => u.scriptableUnit.ally;
 
-    private static ScriptableItem? Record(ItemKind item) => Root.itemDict.TryGetValue(item, out var r) ? r : null;
+    private static ScriptableItem? Record(ContentCatalog content, ItemKind item) => content.itemDict.TryGetValue(item, out var r) ? r : null;
 
     /// <summary>round(stat ÷ 100 × percent) in single precision, halves to even.</summary>
     public static int Percent(int stat, int percent) => Mathx.RoundToInt(stat / 100f * percent);
@@ -187,7 +187,7 @@ public sealed partial class ItemController
 
     public static void ApplyAttackBuff(Unit unit, ItemKind item)
     {
-        if (!IsAlly(unit) || Record(item) is not { } r) return;
+        if (!IsAlly(unit) || Record(unit.game.content, item) is not { } r) return;
         unit.attackBuff = Percent(unit.CurrentDamage, r.attackBuff);
     }
 
@@ -198,7 +198,7 @@ public sealed partial class ItemController
 
     public static void ApplySpeedBuff(Unit unit, ItemKind item)
     {
-        if (!IsAlly(unit) || Record(item) is not { } r) return;
+        if (!IsAlly(unit) || Record(unit.game.content, item) is not { } r) return;
         unit.speedBuff = Percent(unit.CurrentSpeed, r.speedBuff);
     }
 
@@ -209,7 +209,7 @@ public sealed partial class ItemController
 
     public static void ApplyEnemySlow(Unit unit, ItemKind item)
     {
-        if (IsAlly(unit) || Record(item) is not { } r) return;
+        if (IsAlly(unit) || Record(unit.game.content, item) is not { } r) return;
         unit.speedBuff = -Percent(unit.CurrentSpeed, r.enemySlow);
     }
 
@@ -230,13 +230,13 @@ public sealed partial class ItemController
 
     public static void ApplyHealing(Unit unit, ItemKind item)
     {
-        if (!IsAlly(unit) || Record(item) is not { } r) return;
+        if (!IsAlly(unit) || Record(unit.game.content, item) is not { } r) return;
         unit.Heal(Percent(unit.MaxHealth, r.unitHealing), false);
     }
 
     public static void ApplyProjectileBuff(Unit unit, ItemKind item)
     {
-        if (!IsAlly(unit) || unit.scriptableUnit.InfiniteProjectile || Record(item) is not { } r) return;
+        if (!IsAlly(unit) || unit.scriptableUnit.InfiniteProjectile || Record(unit.game.content, item) is not { } r) return;
         unit.projectiles += r.projectileBuff;
     }
 
@@ -249,7 +249,7 @@ public sealed partial class ItemController
 
     public static void ApplyEnemyDamage(Unit unit, ItemKind item)
     {
-        if (IsAlly(unit) || Record(item) is not { } r) return;
+        if (IsAlly(unit) || Record(unit.game.content, item) is not { } r) return;
         int before = unit.Health;
         unit.Damage(r.enemyDamage, false);
         if (r.turnIntoGold) unit.game.events.goldReward += Math.Abs(before - unit.Health);
@@ -282,7 +282,7 @@ public sealed partial class ItemController
 
     private IEnumerator EndRoutine(ItemKind item, UnitItemAction clear, bool allies, bool invulnerability)
     {
-        var r = Record(item);
+        var r = Record(content, item);
         int seconds = r == null ? 0 : invulnerability ? r.invunerability : r.duration;
         yield return new WaitForSeconds(seconds);
         if (allies) ForEachLivingAlly(clear, item);

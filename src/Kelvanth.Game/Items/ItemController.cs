@@ -61,7 +61,6 @@ public sealed partial class ItemController : GameBehaviour
     public void EarlySetup()
     {
         cardIndex = -1;
-        LinkControllers();
         if (cardsWindow == null) ItemStripLayout.Build(this);
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
         canvasController?.RegisterRaycaster(itemCanvas);
@@ -84,23 +83,9 @@ public sealed partial class ItemController : GameBehaviour
 
     public void Setup()
     {
-        LinkControllers();
         pendingEvent = EventKind.None;
         ResetItems(false);
         UpdateCardImages();
-    }
-
-    /// <summary>The scene builder leaves these to the hub's own references.</summary>
-    private void LinkControllers()
-    {
-        root ??= Root.instance;
-        if (root == null) return;
-        nameGenerator ??= root.nameGenerator;
-        mapGenerator ??= root.mapGenerator;
-        shopController ??= root.shopController;
-        eventController ??= root.eventController;
-        canvasController ??= root.canvasController;
-        audioController ??= root.audioController;
     }
 
     // ---- The strip ----
@@ -133,7 +118,7 @@ public sealed partial class ItemController : GameBehaviour
         if (leftShuffleButton != null) leftShuffleButton.interactable = top > 0;
         if (rightShuffleButton != null) rightShuffleButton.interactable = top < n - 5;
 
-        var empty = Root.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
+        var empty = content.itemDict.TryGetValue(ItemKind.None, out var none) ? none.cardSprite : null;
         bool open = game.events.eventOnWait == EventKind.None && !usingCard;
         for (int i = 0; i < ItemStripLayout.Slots; i++)
         {
@@ -153,11 +138,11 @@ public sealed partial class ItemController : GameBehaviour
             }
 
             if (button != null) button.interactable = true;
-            Root.itemDict.TryGetValue(items[p], out var def);
+            content.itemDict.TryGetValue(items[p], out var def);
             if (image != null) image.sprite = def?.cardSprite ?? empty;
             if (card != null) card.frame.sprite = ItemStripLayout.FrameSprite(ItemCard.FrameTier(def?.cardLevel ?? 0));
             digitSprites.Clear();
-            FloatingTextPools.GenerateSpriteString(digitSprites, ChargeText(record.itemCharges[p]), FloatingTextKind.LevelUp);
+            services.numbers.GenerateSpriteString(digitSprites, ChargeText(record.itemCharges[p]), FloatingTextKind.LevelUp);
             ShowDigit(cardCharges1[i], digitSprites.Count > 0 ? digitSprites[0] : null);
             ShowDigit(cardCharges2[i], digitSprites.Count > 1 ? digitSprites[1] : null);
         }
@@ -184,14 +169,14 @@ public sealed partial class ItemController : GameBehaviour
     {
         if (usingCard) return;
         record.topIndex += step;
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
         UpdateCardImages();
         if (cardIndex != -1 && itemDescriptionText != null)
         {
             var record = database.databaseStruct;
             int p = record.topIndex + cardIndex;
             // A selected slot past the end after the clamp keeps its old text.
-            if (p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
+            if (p < record.ownedItems.Count && content.itemDict.TryGetValue(record.ownedItems[p], out var def))
                 itemDescriptionText.text = def.description;
         }
     }
@@ -219,10 +204,10 @@ public sealed partial class ItemController : GameBehaviour
             itemDescriptionObj.SetActive(true);
             var record = database.databaseStruct;
             int p = record.topIndex + slot;
-            if (itemDescriptionText != null && p >= 0 && p < record.ownedItems.Count && Root.itemDict.TryGetValue(record.ownedItems[p], out var def))
+            if (itemDescriptionText != null && p >= 0 && p < record.ownedItems.Count && content.itemDict.TryGetValue(record.ownedItems[p], out var def))
                 itemDescriptionText.text = def.description;
         }
-        if (playSound) Root.SpawnAudio(SoundKind.ClickScroll);
+        if (playSound) services.SpawnAudio(SoundKind.ClickScroll);
     }
 
     private void MoveCard(int slot, Vector2 delta)
@@ -252,7 +237,7 @@ public sealed partial class ItemController : GameBehaviour
         cardOutline?.SetActive(false);
         itemDescriptionObj?.SetActive(false);
         cardIndex = -1;
-        if (playSound) Root.SpawnAudio(SoundKind.Click);
+        if (playSound) services.SpawnAudio(SoundKind.Click);
     }
 
     public void CheckForItemCast(bool tappedWorld)
@@ -270,7 +255,7 @@ public sealed partial class ItemController : GameBehaviour
     private IEnumerator UseCardRoutine()
     {
         usingCard = true;
-        CanvasController.FreezeTime();
+        canvasController?.FreezeTime();
         run.screenLocked = true;
         cardsWindow?.SetActive(true);
 
@@ -296,7 +281,7 @@ public sealed partial class ItemController : GameBehaviour
                 var canvas = rt.canvas;
                 Vector2 centre = canvas != null ? canvas.size * 0.5f : Canvas.DefaultScreenSize * 0.5f;
                 Vector2 target = centre - flightLayer.canvasRect.center;
-                float k = Mathx.Clamp01(GameHelpers.EvaluateCurve(t, CurveKind.CardCurve));
+                float k = Mathx.Clamp01(GameHelpers.EvaluateCurve(content, t, CurveKind.CardCurve));
                 rt.anchoredPosition = Vector2.Lerp(start, target, k);
                 float s = 1f + (FlightScale - 1f) * k;
                 rt.localScale = new Vector3(s, s, 1f);
@@ -318,7 +303,7 @@ public sealed partial class ItemController : GameBehaviour
         if (run.currentMap == MapKind.Shop) SellItem();
         else UseItem();
 
-        CanvasController.UnfreezeTime(0f);
+        canvasController?.UnfreezeTime(0f);
         yield return new WaitForSecondsRealtime(1f);
 
         usingCard = false;
@@ -344,9 +329,9 @@ public sealed partial class ItemController : GameBehaviour
     public void SellItem()
     {
         shopController?.SpawnGoldEffect(true);
-        Root.SpawnAudio(SoundKind.ClickScroll);
-        Root.SpawnAudio(SoundKind.ShopBuy);
-        int price = Root.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(database.PlayerLevel, def.cardPrice) : 0;
+        services.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ShopBuy);
+        int price = content.itemDict.TryGetValue(CurrentItem, out var def) ? SellPrice(database.PlayerLevel, def.cardPrice) : 0;
         if (canvasController != null) canvasController.AddGold(price);
         else record.goldAmount += price;
         shopController?.UpdateTextColors();
@@ -365,7 +350,7 @@ public sealed partial class ItemController : GameBehaviour
             {
                 record.ownedItems.RemoveAt(p);
                 record.itemCharges.RemoveAt(p);
-                database.passive.Refresh(record);
+                database.passive.Refresh(record, content);
             }
             else record.itemCharges[p] -= 1;
         }

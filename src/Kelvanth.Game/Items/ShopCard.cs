@@ -73,13 +73,13 @@ public sealed class ShopCardController : GameBehaviour
         offer = shown;
         gameObject.SetActive(true);
         // Cards sit centred in the row by their index, so a bought card leaves its own gap.
-        int count = Math.Min(ShopController.shopItems.Count, dealer.offersShown);
+        int count = Math.Min(dealer.shopItems.Count, dealer.offersShown);
         rectTransform.anchoredPosition = new Vector2((index - (count - 1) * 0.5f) * CardSpacing, 0f);
         SetOutline(false);
 
         if (shown.IsItem)
         {
-            Root.itemDict.TryGetValue(shown.itemKind, out var def);
+            content.itemDict.TryGetValue(shown.itemKind, out var def);
             int level = def?.cardLevel ?? 0;
             if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
             if (cardImage != null) { cardImage.sprite = def?.cardSprite; cardImage.gameObject.SetActive(true); }
@@ -93,7 +93,7 @@ public sealed class ShopCardController : GameBehaviour
         }
         else
         {
-            Root.unitDict.TryGetValue(shown.unitKind, out var def);
+            content.unitDict.TryGetValue(shown.unitKind, out var def);
             int level = def?.level ?? 0;
             if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
             cardImage?.gameObject.SetActive(false);
@@ -127,6 +127,6 @@ public sealed class ShopCardController : GameBehaviour
 
     public void UpdateTextColor()
     {
-        if (priceTags != null) priceTags.color = record.goldAmount < price ? Root.redTextColor : Root.whiteTextColor;
+        if (priceTags != null) priceTags.color = record.goldAmount < price ? services.redTextColor : services.whiteTextColor;
     }
 }

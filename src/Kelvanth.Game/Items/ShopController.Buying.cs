@@ -29,16 +29,16 @@ public sealed partial class ShopController
             Lower(activeCards[selectedCard]);
         }
 
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
         selectedCard = index;
         cardDetail?.SetActive(true);
         var offer = shopItems[index];
         string title = "", description = "";
         if (offer.IsItem)
         {
-            if (Root.itemDict.TryGetValue(offer.itemKind, out var def)) { title = def.name; description = def.cleanDescription; }
+            if (content.itemDict.TryGetValue(offer.itemKind, out var def)) { title = def.name; description = def.cleanDescription; }
         }
-        else if (Root.unitDict.TryGetValue(offer.unitKind, out var def))
+        else if (content.unitDict.TryGetValue(offer.unitKind, out var def))
         {
             title = UnitTitle(def);
             description = def.cleanDescription ?? "";
@@ -61,7 +61,7 @@ public sealed partial class ShopController
     public void DiselectCard()
     {
         if (selectedCard == -1) return;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         cardDetail?.SetActive(false);
         if (selectedCard < activeCards.Count) Lower(activeCards[selectedCard]);
         selectedCard = -1;
@@ -70,14 +70,13 @@ public sealed partial class ShopController
     /// <summary>The price of an offer at the player's level now.</summary>
     public int PriceOf(ShopOffer offer)
     {
-        if (offer.IsItem) return OfferPrice(Root.itemDict.TryGetValue(offer.itemKind, out var i) ? i.cardPrice : 0);
-        return OfferPrice(Root.unitDict.TryGetValue(offer.unitKind, out var u) ? u.price : 0);
+        if (offer.IsItem) return OfferPrice(content.itemDict.TryGetValue(offer.itemKind, out var i) ? i.cardPrice : 0);
+        return OfferPrice(content.unitDict.TryGetValue(offer.unitKind, out var u) ? u.price : 0);
     }
 
     public void BuyCard()
     {
         if (run.sailing || run.screenLocked || selectedCard == -1) return;
-        ResolveReferences();
         int price = PriceOf(shopItems[selectedCard]);
         var record = database.databaseStruct;
         if (record.goldAmount >= price)
@@ -114,7 +113,7 @@ public sealed partial class ShopController
         Vector2 end = start + new Vector2(0f, FlightHeight);
         for (float t = 0f; t <= 1f; t += 2f * Time.deltaTime)
         {
-            card.rectTransform.anchoredPosition = Vector2.Lerp(start, end, GameHelpers.EvaluateCurve(t, CurveKind.CardCurve));
+            card.rectTransform.anchoredPosition = Vector2.Lerp(start, end, GameHelpers.EvaluateCurve(content, t, CurveKind.CardCurve));
             yield return null;
         }
 
@@ -129,8 +128,8 @@ public sealed partial class ShopController
         card.SetOutline(false);
         card.gameObject.SetActive(false);
 
-        Root.SpawnAudio(SoundKind.ClickScroll);
-        Root.SpawnAudio(SoundKind.ShopBuy);
+        services.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ShopBuy);
         PayGold(price);
         UpdateTextColors();
         var music = audioController?.musicSource;
@@ -143,14 +142,14 @@ public sealed partial class ShopController
     {
         if (offer.IsItem)
         {
-            Root.itemDict.TryGetValue(offer.itemKind, out var def);
+            content.itemDict.TryGetValue(offer.itemKind, out var def);
             if (def != null && def.eventTied != EventKind.None) root?.SetEvent(def.eventTied);
             else eventController?.AddItem(offer.itemKind);
             if (offer.itemKind is ItemKind.SilverShip or ItemKind.GoldShip) if (overviewController != null) overviewController.willResetUnits = true;
         }
         else
         {
-            Root.unitDict.TryGetValue(offer.unitKind, out var def);
+            content.unitDict.TryGetValue(offer.unitKind, out var def);
             if (def != null && def.eventTied != EventKind.None) root?.SetEvent(def.eventTied);
             else eventController?.HireUnit(offer.unitKind, -1);
         }
@@ -172,7 +171,7 @@ public sealed partial class ShopController
                 case UnitKind.MasterCaptain: kind = selling ? EffectKind.Gold : EffectKind.ShootGold; break;
                 default: continue;
             }
-            if (unit.currentNode != null) Root.SpawnEffect(kind, unit.currentNode, 0f);
+            if (unit.currentNode != null) services.SpawnEffect(kind, unit.currentNode, 0f);
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed partial class ShopController
         // Built before the row so the cards draw over the panel while they fly.
         BuildDetailPanel(shopCanvas);
 
-        var row = Widget("shopCards", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, RowBottom),
+        var row = WidgetKit.Widget("shopCards", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, RowBottom),
             new(offersShown * ShopCardController.CardSpacing, ShopCardController.CardHeight));
         shopCards = row.gameObject;
         // A tap between two cards is still a tap on the row: it keeps the selected card.
@@ -83,7 +83,7 @@ public sealed partial class ShopController
 
     private void BuildDetailPanel(Canvas canvas)
     {
-        var panel = Widget("cardDetail", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f),
+        var panel = WidgetKit.Widget("cardDetail", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f),
             new(0f, RowBottom + ShopCardController.CardHeight + 14f), new(340f, 68f));
         var back = panel.gameObject.AddComponent<Image>();
         back.sprite = GameSprites.SpriteNamed("UI_Window");
@@ -96,7 +96,7 @@ public sealed partial class ShopController
         itemDescription = Text("itemDescription", panel, new(0f, 0f), new(1f, 1f), new(0f, 1f), new(12f, -21f), new(-84f, -28f), TextAlignment.UpperLeft);
         itemDescription.color = BodyInk;
 
-        var buy = Widget("buyButton", panel, new(1f, 0.5f), new(1f, 0.5f), new(1f, 0.5f), new(-10f, 0f), new(56f, 22f));
+        var buy = WidgetKit.Widget("buyButton", panel, new(1f, 0.5f), new(1f, 0.5f), new(1f, 0.5f), new(-10f, 0f), new(56f, 22f));
         var face = buy.gameObject.AddComponent<Image>();
         face.sprite = GameSprites.SpriteNamed("UI_Button_0");
         face.type = ImageType.Sliced;
@@ -130,7 +130,7 @@ public sealed partial class ShopController
         if (button == null)
         {
             float x = offersShown * ShopCardController.CardSpacing * 0.5f + 40f;
-            var group = Widget("reroll", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(x, RowBottom + 30f), new(64f, 24f));
+            var group = WidgetKit.Widget("reroll", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(x, RowBottom + 30f), new(64f, 24f));
             var face = group.gameObject.AddComponent<Image>();
             face.sprite = GameSprites.SpriteNamed("UI_Button_0");
             face.type = ImageType.Sliced;
@@ -152,13 +152,13 @@ public sealed partial class ShopController
         else rerollButton = hud!.rerollButtonObj ?? button.gameObject;
         if (button.onClick.listenerCount == 0) button.onClick.AddListener(RerollCards);
 
-        var tag = Widget("rerollPrice", button, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(64f, 10f));
-        var coin = Widget("coin", tag, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
+        var tag = WidgetKit.Widget("rerollPrice", button, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -3f), new(64f, 10f));
+        var coin = WidgetKit.Widget("coin", tag, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
         coin.sprite = GameSprites.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;
         coin.raycastTarget = false;
         rerollPriceText = Text("text", tag, new(0.5f, 0f), new(0.5f, 1f), new(0f, 0.5f), new(-5f, 0f), new(40f, 0f), TextAlignment.MiddleLeft);
-        rerollPriceText.color = Root.whiteTextColor;
+        rerollPriceText.color = services.whiteTextColor;
         rerollPriceObj = tag.gameObject;
         rerollPriceObj.SetActive(false);
     }
@@ -173,12 +173,12 @@ public sealed partial class ShopController
         rt.sizeDelta = new Vector2(ShopCardController.CardWidth, ShopCardController.CardHeight);
         var card = rt.gameObject.AddComponent<ShopCardController>();
 
-        var outline = Widget("outline", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(4f, 4f)).gameObject.AddComponent<Image>();
+        var outline = WidgetKit.Widget("outline", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(4f, 4f)).gameObject.AddComponent<Image>();
         outline.color = Gilt;
         outline.raycastTarget = false;
         card.outlineImage = outline;
 
-        var frame = Widget("frame", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
+        var frame = WidgetKit.Widget("frame", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
         card.frameImage = frame;
         // On the card itself: the frame takes the tap, and the picture and name on it belong to the same control.
         var tap = rt.gameObject.AddComponent<Button>();
@@ -188,15 +188,15 @@ public sealed partial class ShopController
         card.tapButton = tap;
 
         // The picture sits in the frame's window, 4 sprite pixels from the top.
-        var art = Widget("cardImage", rt, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -4f * k), new(24f * k, 24f * k));
+        var art = WidgetKit.Widget("cardImage", rt, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -4f * k), new(24f * k, 24f * k));
         card.cardImage = art.gameObject.AddComponent<Image>();
         card.cardImage.raycastTarget = false;
-        card.unitRect = Widget("unitRect", rt, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -2f * k), new(24f * k, 24f * k));
-        var unit = Widget("unitImage", card.unitRect, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(24f * k, 24f * k));
+        card.unitRect = WidgetKit.Widget("unitRect", rt, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -2f * k), new(24f * k, 24f * k));
+        var unit = WidgetKit.Widget("unitImage", card.unitRect, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(24f * k, 24f * k));
         card.unitImage = unit.gameObject.AddComponent<Image>();
         card.unitImage.raycastTarget = false;
 
-        var badge = Widget("tapImage", rt, new(0f, 1f), new(0f, 1f), new(0f, 1f), new(-2f, 2f), new(8f * k, 8f * k));
+        var badge = WidgetKit.Widget("tapImage", rt, new(0f, 1f), new(0f, 1f), new(0f, 1f), new(-2f, 2f), new(8f * k, 8f * k));
         card.tapImage = badge.gameObject.AddComponent<Image>();
         card.tapImage.preserveAspect = true;
         card.tapImage.raycastTarget = false;
@@ -211,8 +211,8 @@ public sealed partial class ShopController
         card.nameText.color = Cream;
         card.nameText.font = PixelFont.Caption;
 
-        var price = Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -4f), new(ShopCardController.CardWidth, 10f));
-        var coin = Widget("coin", price, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
+        var price = WidgetKit.Widget("price", rt, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new(0f, -4f), new(ShopCardController.CardWidth, 10f));
+        var coin = WidgetKit.Widget("coin", price, new(0.5f, 0.5f), new(0.5f, 0.5f), new(1f, 0.5f), new(-2f, WidgetKit.CoinRaise), new(16f, 16f)).gameObject.AddComponent<Image>();
         coin.sprite = GameSprites.SpriteNamed("UI_Gold_1");
         coin.preserveAspect = true;
         coin.raycastTarget = false;
@@ -224,30 +224,19 @@ public sealed partial class ShopController
     /// <summary>A charge mark of a battle item: a small gilt square under the picture.</summary>
     private static Image Pip(string name, Component parent, float x)
     {
-        var rim = Widget(name, parent, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(x, -27f * ShopCardController.PixelScale), new(6f, 6f))
+        var rim = WidgetKit.Widget(name, parent, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(x, -27f * ShopCardController.PixelScale), new(6f, 6f))
             .gameObject.AddComponent<Image>();
         rim.color = Ink;
         rim.raycastTarget = false;
-        var dot = Widget("dot", rim, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-2f, -2f)).gameObject.AddComponent<Image>();
+        var dot = WidgetKit.Widget("dot", rim, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-2f, -2f)).gameObject.AddComponent<Image>();
         dot.color = Gilt;
         dot.raycastTarget = false;
         return rim;
     }
 
-    private static RectTransform Widget(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        rt.anchorMin = aMin;
-        rt.anchorMax = aMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     private static Label Text(string name, Component parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, TextAlignment align)
     {
-        var label = Widget(name, parent, aMin, aMax, pivot, pos, size).gameObject.AddComponent<Label>();
+        var label = WidgetKit.Widget(name, parent, aMin, aMax, pivot, pos, size).gameObject.AddComponent<Label>();
         label.alignment = align;
         label.raycastTarget = false;
         return label;

@@ -35,11 +35,10 @@ public sealed partial class ShopController : GameBehaviour
     public Label? shipText;
     public Label? rerollPriceText;
 
-    // ---- Class-wide, kept across visits ----
-    public static List<ShopOffer> shopItems = new();
-    public static List<ShopCardController> activeCards = new();
-    public static Queue<ShopCardController> cardPool = new();
-    private static Scene? staticsScene;
+    // ---- Kept across visits ----
+    public readonly List<ShopOffer> shopItems = new();
+    public readonly List<ShopCardController> activeCards = new();
+    public readonly Queue<ShopCardController> cardPool = new();
 
     // ---- Per visit ----
     public int selectedCard = -1;
@@ -50,32 +49,6 @@ public sealed partial class ShopController : GameBehaviour
     private Routine? dealRoutine;
     private Routine? buyRoutine;
     private readonly WaitForSeconds dealWait = new(0.5f);
-
-    /// <summary>Back to program-start values (a new scene in the same process).</summary>
-    public static void ResetStatics()
-    {
-        shopItems = new();
-        activeCards = new();
-        cardPool = new();
-        staticsScene = Scene.Current;
-    }
-
-    // Cards of an earlier scene are gone with it; a new scene starts with empty lists.
-    private static void EnsureStatics()
-    {
-        if (staticsScene != Scene.Current) ResetStatics();
-    }
-
-    private void ResolveReferences()
-    {
-        root ??= Root.instance;
-        if (root == null) return;
-        overviewController ??= root.overviewController;
-        canvasController ??= root.canvasController;
-        eventController ??= root.eventController;
-        mapGenerator ??= root.mapGenerator;
-        audioController ??= root.audioController;
-    }
 
     /// <summary>The level factor of every shop and sale price: 1.25 at levels 0–1, growing 0.25 per two levels.</summary>
     public static float LevelFactor(int level) => 1f + (level / 2 + 1) * 0.25f;
@@ -92,8 +65,6 @@ public sealed partial class ShopController : GameBehaviour
 
     public void Setup()
     {
-        EnsureStatics();
-        ResolveReferences();
         if (run.currentMap != MapKind.Shop)
         {
             shopCanvas?.gameObject.SetActive(false);
@@ -115,7 +86,6 @@ public sealed partial class ShopController : GameBehaviour
 
     public void Dispose()
     {
-        ResolveReferences();
         ShowShipText(false);
         cardDetail?.SetActive(false);
         selectedCard = -1;
@@ -128,16 +98,14 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Refills the offers: items, then crew for hire while the crew is not too large.</summary>
     public void GenerateShopOffers()
     {
-        EnsureStatics();
-        ResolveReferences();
         shopItems.Clear();
         var record = database.databaseStruct;
         int level = database.PlayerLevel;
-        var items = root?.items ?? Array.Empty<ScriptableItem>();
+        var items = content.set.items;
         for (int i = 1; i < items.Length; i++)
         {
             var kind = items[i].itemType;
-            if (!Root.itemDict.TryGetValue(kind, out var def)) continue;
+            if (!content.itemDict.TryGetValue(kind, out var def)) continue;
             int roll = OfferRoll();
             bool fails = def.cardRarity >= roll || level + 1 < def.cardLevel;
             // The compass and the telescope turn up for sure once the voyage is far enough along.
@@ -150,11 +118,11 @@ public sealed partial class ShopController : GameBehaviour
         }
 
         if (record.ownedUnits.Count > Mathx.RoundToInt(database.UnitCap * 2.5f)) return;
-        var units = root?.units ?? Array.Empty<ScriptableUnit>();
+        var units = content.set.units;
         for (int i = 1; i < units.Length; i++)
         {
             var kind = units[i].unitType;
-            if (!Root.unitDict.TryGetValue(kind, out var def) || !def.ally) continue;
+            if (!content.unitDict.TryGetValue(kind, out var def) || !def.ally) continue;
             int roll = OfferRoll();
             if (def.rarity >= roll || level + 1 < def.level) continue;
             if (def.eventTied != EventKind.None && record.seenEvents.Contains(def.eventTied)) continue;
@@ -173,7 +141,6 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Puts the old row back in the pool and deals the new one, a card every half second.</summary>
     public IEnumerator ShowShopCards()
     {
-        EnsureStatics();
         cardDetail?.SetActive(false);
         for (int i = 0; i < activeCards.Count; i++)
         {
@@ -194,7 +161,7 @@ public sealed partial class ShopController : GameBehaviour
             var card = TakeShopCard();
             card.Setup(this, canvas, shopItems[i], i);
             activeCards.Add(card);
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             yield return dealWait;
         }
 
@@ -207,7 +174,6 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>A card from the pool, else a new one from the template.</summary>
     public ShopCardController TakeShopCard()
     {
-        EnsureStatics();
         if (cardPool.Count > 0) return cardPool.Dequeue();
         BuildWidgets();
         var go = shopCardPrefab!.Instantiate(cardsParent);
@@ -219,7 +185,6 @@ public sealed partial class ShopController : GameBehaviour
     public void RerollCards()
     {
         if (run.sailing || run.gameLocked || run.screenLocked) return;
-        ResolveReferences();
         var record = database.databaseStruct;
         int price = NextRerollPrice;
         if (rerollCount > 0 && record.goldAmount < price)
@@ -231,9 +196,9 @@ public sealed partial class ShopController : GameBehaviour
         rerollCount += 1;
         rerollPriceObj?.SetActive(true);
         if (rerollPriceText != null) rerollPriceText.text = string.Format("x {0}", NextRerollPrice);
-        Root.SpawnAudio(SoundKind.Click);
-        Root.SpawnAudio(SoundKind.EventTimer);
-        Root.SpawnAudio(SoundKind.ShopBuy);
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.EventTimer);
+        services.SpawnAudio(SoundKind.ShopBuy);
         if (price > 0)
         {
             SpawnGoldEffect(false);
@@ -248,8 +213,8 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Too little gold: a grunt and the gold counter shakes.</summary>
     private void Refuse()
     {
-        Root.SpawnAudio(SoundKind.Wrong);
-        Root.SpawnAudio(SoundKind.GruntMediumHuman);
+        services.SpawnAudio(SoundKind.Wrong);
+        services.SpawnAudio(SoundKind.GruntMediumHuman);
         canvasController?.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
     }
 
@@ -262,10 +227,9 @@ public sealed partial class ShopController : GameBehaviour
     /// <summary>Recolours every price, hidden cards included, for the gold at hand.</summary>
     public void UpdateTextColors()
     {
-        EnsureStatics();
         for (int i = 0; i < activeCards.Count; i++) activeCards[i].UpdateTextColor();
         if (rerollPriceText != null)
-            rerollPriceText.color = record.goldAmount < NextRerollPrice ? Root.redTextColor : Root.whiteTextColor;
+            rerollPriceText.color = record.goldAmount < NextRerollPrice ? services.redTextColor : services.whiteTextColor;
     }
 
     /// <summary>The canvas tick: a tap on the world drops the selection.</summary>

@@ -6,7 +6,7 @@ public sealed partial class Database
     public void AddNewUnit(UnitKind kind, int slot)
     {
         var r = databaseStruct;
-        int baseHealth = Root.unitDict.TryGetValue(kind, out var def) ? def.health : 1;
+        int baseHealth = content.unitDict.TryGetValue(kind, out var def) ? def.health : 1;
         if (slot == -1)
         {
             r.ownedUnits.Add(kind);
@@ -19,7 +19,7 @@ public sealed partial class Database
             unitsHealth[slot] = Mathx.RoundToInt((1f + (r.unitsLevel[slot] + 1) * 0.1f) * baseHealth);
             r.ownedUnits[slot] = kind;
         }
-        passive.Refresh(r);
+        passive.Refresh(r, content);
     }
 
     public bool RemoveDeadUnits()
@@ -39,7 +39,7 @@ public sealed partial class Database
             }
             else i++;
         }
-        if (removed) passive.Refresh(r);
+        if (removed) passive.Refresh(r, content);
         return removed;
     }
 

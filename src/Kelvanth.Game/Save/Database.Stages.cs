@@ -25,7 +25,7 @@ public sealed partial class Database
                     // The first window uses each kind's first encounter, whatever the level.
                     var kind = Utils.GetRandomMap();
                     int prefab = PickPrefabIndex(kind);
-                    column.Add(new StageCell(kind, 0, prefab, NameGenerator.GenerateMapName(kind)));
+                    column.Add(new StageCell(kind, 0, prefab, NameGenerator.GenerateMapName(content, kind)));
                 }
             }
         }
@@ -74,10 +74,10 @@ public sealed partial class Database
         var kind = Utils.GetRandomMap();
         int spawn = PickSpawnIndex(kind);
         int prefab = PickPrefabIndex(kind);
-        return new StageCell(kind, spawn, prefab, NameGenerator.GenerateMapName(kind));
+        return new StageCell(kind, spawn, prefab, NameGenerator.GenerateMapName(content, kind));
     }
 
-    private StageCell ShopCell() => new(MapKind.Shop, 0, 0, NameGenerator.GenerateMapName(MapKind.Shop));
+    private StageCell ShopCell() => new(MapKind.Shop, 0, 0, NameGenerator.GenerateMapName(content, MapKind.Shop));
 
     /// <summary>Shop columns repeat every clamp(level, 2, 5) stages; without the compass every row of them is a shop.</summary>
     internal bool IsShopCell(int x, int y)
@@ -89,7 +89,7 @@ public sealed partial class Database
     public int PickPrefabIndex(MapKind kind)
     {
         if (kind == MapKind.Shop) return 0;
-        return Root.mapDict.TryGetValue(kind, out var map) ? Utils.RandomInt(0, map.mapPrefabs.Count) : 0;
+        return content.mapDict.TryGetValue(kind, out var map) ? Utils.RandomInt(0, map.mapPrefabs.Count) : 0;
     }
 
     private readonly List<int> candidates = new();
@@ -97,7 +97,7 @@ public sealed partial class Database
     public int PickSpawnIndex(MapKind kind)
     {
         if (kind == MapKind.Shop) return 0;
-        if (!Root.mapDict.TryGetValue(kind, out var map)) return 0;
+        if (!content.mapDict.TryGetValue(kind, out var map)) return 0;
         int level = Math.Clamp(PlayerLevel, 0, difficultyWindows.Length - 1);
         var (lo, hi) = difficultyWindows[level];
         candidates.Clear();
@@ -126,7 +126,7 @@ public sealed partial class Database
         => SpawnUnitRequirementMet(kind, index) && SpawnItemRequirementMet(kind, index) && SpawnEventUnseen(kind, index);
 
     private MapSpawn? Spawn(MapKind kind, int index)
-        => Root.mapDict.TryGetValue(kind, out var map) && index >= 0 && index < map.mapSpawns.Count ? map.mapSpawns[index] : null;
+        => content.mapDict.TryGetValue(kind, out var map) && index >= 0 && index < map.mapSpawns.Count ? map.mapSpawns[index] : null;
 
     public bool SpawnUnitRequirementMet(MapKind kind, int index)
     {
@@ -147,7 +147,7 @@ public sealed partial class Database
         var s = Spawn(kind, index);
         if (s == null) return false;
         if (s.eventOnBack == EventKind.None) return true;
-        if (!Root.eventDict.TryGetValue(s.eventOnBack, out var ev) || !ev.isUnique) return true;
+        if (!content.eventDict.TryGetValue(s.eventOnBack, out var ev) || !ev.isUnique) return true;
         return !databaseStruct.seenEvents.Contains(s.eventOnBack);
     }
 }

@@ -117,12 +117,12 @@ public sealed partial class Database : GameBehaviour
 
         unitsHealth = health!;
         databaseStruct = record!;
-        passive.Refresh(databaseStruct);
+        passive.Refresh(databaseStruct, content);
         CheckMapRedudancy();
     }
 
     /// <summary>Shape checks beyond what the serialiser enforces; null when the record is usable.</summary>
-    internal static string? CheckRecord(DatabaseStruct r, List<int> health)
+    internal string? CheckRecord(DatabaseStruct r, List<int> health)
     {
         int crew = r.ownedUnits.Count;
         // An empty crew or a crew/health mismatch is the ordinary "new record, keep settings" case.
@@ -137,7 +137,7 @@ public sealed partial class Database : GameBehaviour
             foreach (var cell in column)
             {
                 if (!Enum.IsDefined(cell.mapType) || cell.mapType == MapKind.None) return $"stage cell of unknown kind {cell.mapType}";
-                if (Root.mapDict.TryGetValue(cell.mapType, out var map))
+                if (content.mapDict.TryGetValue(cell.mapType, out var map))
                 {
                     if (cell.spawnIndex < 0 || cell.spawnIndex >= map.mapSpawns.Count) return $"stage cell {cell} has no encounter {cell.spawnIndex}";
                     if (cell.prefabIndex < 0 || cell.prefabIndex >= map.mapPrefabs.Count) return $"stage cell {cell} has no template {cell.prefabIndex}";
@@ -297,8 +297,8 @@ public sealed partial class Database : GameBehaviour
         r.onHell = false;
         r.firstLogin = false;
         r.firstItem = false;
-        r.shipsName = NameGenerator.GenerateShipName();
+        r.shipsName = NameGenerator.GenerateShipName(content);
         BuildStageGrid();
-        passive.Refresh(databaseStruct);
+        passive.Refresh(databaseStruct, content);
     }
 }

@@ -8,10 +8,10 @@ public sealed class PassiveItems
 {
     public bool hasKingCrown, hasWimbrel, hasHealingItem, hasKrakenCrown, hasGoldenShip, hasSilverShip, hasHellcore, hasBunnypaw;
 
-    public void Refresh(DatabaseStruct record)
+    public void Refresh(DatabaseStruct record, ContentCatalog content)
     {
-        hasHealingItem = HasHealingItem(record);
-        hasWimbrel = HasWimbrel(record);
+        hasHealingItem = HasHealingItem(record, content);
+        hasWimbrel = HasWimbrel(record, content);
         var passive = record.passiveItems;
         hasKrakenCrown = passive.Contains(ItemKind.KrakenCrown);
         hasGoldenShip = passive.Contains(ItemKind.GoldShip);
@@ -21,17 +21,17 @@ public sealed class PassiveItems
         hasKingCrown = passive.Contains(ItemKind.KingsCrown);
     }
 
-    public static bool HasHealingItem(DatabaseStruct record)
+    public static bool HasHealingItem(DatabaseStruct record, ContentCatalog content)
     {
         foreach (var kind in record.ownedItems)
-            if (Root.itemDict.TryGetValue(kind, out var def) && def.unitHealing > 0) return true;
+            if (content.itemDict.TryGetValue(kind, out var def) && def.unitHealing > 0) return true;
         return false;
     }
 
-    public static bool HasWimbrel(DatabaseStruct record)
+    public static bool HasWimbrel(DatabaseStruct record, ContentCatalog content)
     {
         foreach (var kind in record.ownedUnits)
-            if (Root.unitDict.TryGetValue(kind, out var def) && def.petUnit) return true;
+            if (content.unitDict.TryGetValue(kind, out var def) && def.petUnit) return true;
         return false;
     }
 }

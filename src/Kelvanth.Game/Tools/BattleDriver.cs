@@ -53,7 +53,7 @@ public sealed class BattleDriver
         // The hub starts on the first frame: content, the saved record, the safe boat.
         driver.host.Step();
         driver.root.game.database.databaseStruct.passiveItems.AddRange(setup.passiveItems);
-        SetCrew(setup.crew);
+        SetCrew(driver.root, setup.crew);
         PrepareIsland(driver.root, setup.map, setup.encounterIndex, setup.prefabIndex);
         return driver;
     }
@@ -65,7 +65,7 @@ public sealed class BattleDriver
     public void Replay()
     {
         RandomSource.Seed(setup.seed);
-        SetCrew(setup.crew);
+        SetCrew(root, setup.crew);
         PrepareIsland(root, setup.map, setup.encounterIndex, setup.prefabIndex);
         frame = 0;
     }
@@ -100,9 +100,9 @@ public sealed class BattleDriver
     public BattleResult Result() => new(Winner(root), frame, StateHash(root), root.game.run.allyUnitsAlive, root.game.run.enemyUnitsAlive);
 
     /// <summary>Replaces the crew with the given kinds and levels, each at full health.</summary>
-    public static void SetCrew(IReadOnlyList<CrewMember> crew)
+    public static void SetCrew(Root root, IReadOnlyList<CrewMember> crew)
     {
-        var database = (Root.instance ?? throw new InvalidOperationException("the scene has not started")).game.database;
+        var database = root.game.database;
         var r = database.databaseStruct;
         r.ownedUnits.Clear();
         r.unitsLevel.Clear();
@@ -111,13 +111,13 @@ public sealed class BattleDriver
         for (int i = 0; i < crew.Count; i++)
         {
             var member = crew[i];
-            int baseHealth = Root.unitDict.TryGetValue(member.kind, out var def) ? def.health : 1;
+            int baseHealth = root.game.content.unitDict.TryGetValue(member.kind, out var def) ? def.health : 1;
             r.ownedUnits.Add(member.kind);
             r.unitsLevel.Add(member.level);
             r.unitsExp.Add(0);
             database.unitsHealth.Add(Unit.ScaleStat(member.level, baseHealth));
         }
-        database.passive.Refresh(database.databaseStruct);
+        database.passive.Refresh(database.databaseStruct, root.game.content);
     }
 
     /// <summary>
@@ -133,7 +133,7 @@ public sealed class BattleDriver
         for (int f = 0; f < maxFrames && (f < 120 || run.gameLocked || run.screenLocked || WindowOpen(cc)); f++)
         {
             // The host may not have laid the interface out yet: the answer is given as its button gives it.
-            if (cc != null && IsOpen(cc.mapOptions)) AnswerWithTheFight(run, cc);
+            if (cc != null && IsOpen(cc.mapOptions)) AnswerWithTheFight(root.game.content, run, cc);
             Input.SetPointer(centre, (f / 6) % 2 == 0);
             EngineLoop.Frame(1f / 60f);
         }
@@ -145,10 +145,10 @@ public sealed class BattleDriver
     private static bool WindowOpen(CanvasController? cc) => cc != null && (IsOpen(cc.messageWindow) || IsOpen(cc.lootWindow));
 
     /// <summary>Refuses when accepting would avoid the fight, else accepts.</summary>
-    private static void AnswerWithTheFight(RunState run, CanvasController cc)
+    private static void AnswerWithTheFight(ContentCatalog content, RunState run, CanvasController cc)
     {
         var spawn = run.currentMapSpawn;
-        if (Root.eventDict.TryGetValue(spawn.eventOnBack, out var accept) && accept.avoidFight) cc.RefuseEvent();
+        if (content.eventDict.TryGetValue(spawn.eventOnBack, out var accept) && accept.avoidFight) cc.RefuseEvent();
         else cc.AcceptEvent();
     }
 
@@ -159,7 +159,7 @@ public sealed class BattleDriver
     public static void PrepareIsland(Root root, MapKind map, int index, int prefabIndex = 0)
     {
         var run = root.game.run;
-        if (!Root.mapDict.TryGetValue(map, out var def)) throw new ArgumentException($"no map of kind {map}", nameof(map));
+        if (!root.game.content.mapDict.TryGetValue(map, out var def)) throw new ArgumentException($"no map of kind {map}", nameof(map));
         if (def.mapSpawns.Count == 0) throw new ArgumentException($"{map} has no encounters", nameof(map));
 
         EndFirstStartIntro(root);
@@ -181,8 +181,9 @@ public sealed class BattleDriver
         run.gameLocked = false;
         run.screenLocked = false;
         Time.timeScale = 1f;
-        Root.screenMaterial?.SetFloat(ScreenFilter.Brightness, 1f);
-        Root.screenMaterial?.SetFloat(ScreenFilter.Saturation, 1f);
+        var screen = root.game.services.screenMaterial;
+        screen?.SetFloat(ScreenFilter.Brightness, 1f);
+        screen?.SetFloat(ScreenFilter.Saturation, 1f);
     }
 
     /// <summary>

@@ -22,12 +22,30 @@ public static class PathSearchCheck
     public const PropKind Rock = PropKind.DragonChest;
 
     /// <summary>The tile and prop records the islands use: open ground, water that blocks walkers, mud of weight 5, a blocking rock.</summary>
-    public static void InstallKinds()
+    public static void InstallKinds(ContentCatalog content)
     {
-        Root.nodeDict[Ground] = new ScriptableNode { nodeType = Ground, walkable = true };
-        Root.nodeDict[Water] = new ScriptableNode { nodeType = Water, walkable = false, hasMask = true };
-        Root.nodeDict[Mud] = new ScriptableNode { nodeType = Mud, walkable = true, weight = 5 };
-        Root.propDict[Rock] = new ScriptableProp { propType = Rock, blocks = true };
+        foreach (var n in kinds.nodeDict.Values) content.nodeDict[n.nodeType] = n;
+        foreach (var p in kinds.propDict.Values) content.propDict[p.propType] = p;
+    }
+
+    // The islands' own records; the game whose units search them gets the same objects (InstallKinds).
+    private static readonly ContentCatalog kinds = MakeKinds();
+
+    private static ContentCatalog MakeKinds()
+    {
+        var set = new ContentSet
+        {
+            nodes = new[]
+            {
+                new ScriptableNode { nodeType = Ground, walkable = true },
+                new ScriptableNode { nodeType = Water, walkable = false, hasMask = true },
+                new ScriptableNode { nodeType = Mud, walkable = true, weight = 5 },
+            },
+            props = new[] { new ScriptableProp { propType = Rock, blocks = true } },
+        };
+        var catalog = new ContentCatalog(set);
+        catalog.Build();
+        return catalog;
     }
 
     /// <summary>One search to make: the grid is left in <see cref="MapGenerator.nodeGrid"/>.</summary>
@@ -70,11 +88,11 @@ public static class PathSearchCheck
                 var node = new GridNode((x, y));
                 roll = rng.Next(100);
                 if (roll < 2) { } // a node without a tile
-                else if (roll < 2 + water) node.SetNodeType(Water);
-                else if (roll < 2 + water + mud) node.SetNodeType(Mud);
+                else if (roll < 2 + water) node.SetNodeType(Water, kinds);
+                else if (roll < 2 + water + mud) node.SetNodeType(Mud, kinds);
                 else
                 {
-                    node.SetNodeType(Ground);
+                    node.SetNodeType(Ground, kinds);
                     if (rng.Next(100) < rock) node.propKind = Rock;
                 }
                 if (rng.Next(100) < 8) node.occupantId = 1 + rng.Next(40);
@@ -131,7 +149,7 @@ public static class PathSearchCheck
     private static GridNode ForceNode(GridNode?[,] grid, int x, int y)
     {
         var n = grid[x, y] ??= new GridNode((x, y));
-        n.SetNodeType(Ground);
+        n.SetNodeType(Ground, kinds);
         n.propKind = PropKind.None;
         return n;
     }
@@ -228,7 +246,7 @@ public static class PathSearchCheck
         if (n.nodeDefinition == null) return false;
         if (!isGoal && n.occupantId != -1) return false;
         if (!isGoal && !floats && n.blocked) return false;
-        return !(n.propKind != PropKind.None && Root.propDict.TryGetValue(n.propKind, out var prop) && prop.blocks);
+        return !(n.propKind != PropKind.None && kinds.propDict.TryGetValue(n.propKind, out var prop) && prop.blocks);
     }
 
     /// <summary>
@@ -246,10 +264,10 @@ public static class PathSearchCheck
                 var node = new GridNode((x, y));
                 switch (c)
                 {
-                    case '.': node.SetNodeType(Ground); break;
-                    case '~': node.SetNodeType(Water); break;
-                    case 'm': node.SetNodeType(Mud); break;
-                    case '#': node.SetNodeType(Ground); node.propKind = Rock; break;
+                    case '.': node.SetNodeType(Ground, kinds); break;
+                    case '~': node.SetNodeType(Water, kinds); break;
+                    case 'm': node.SetNodeType(Mud, kinds); break;
+                    case '#': node.SetNodeType(Ground, kinds); node.propKind = Rock; break;
                     case '_': break;
                     default: throw new ArgumentException($"unknown cell '{c}'");
                 }

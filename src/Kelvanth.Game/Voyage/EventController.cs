@@ -33,7 +33,7 @@ public sealed class EventController : GameBehaviour
     public ShopController? shopController;
 
     private MapGenerator? Island => mapGenerator ?? root?.mapGenerator;
-    private CanvasController? Canvas => canvasController ?? root?.canvasController ?? CanvasController.instance;
+    private CanvasController? Canvas => canvasController ?? root?.canvasController;
     private ShopController? Shop => shopController ?? root?.shopController;
 
     public static int VictoryGold(int difficulty) => (difficulty + 1) * (difficulty + 1) * 5;
@@ -87,7 +87,7 @@ public sealed class EventController : GameBehaviour
             if (database.passive.hasKingCrown) goldReward *= 2;
             if (spawn.itemDrop != ItemKind.None && DropRoll(spawn.dropChance)) itemReward = spawn.itemDrop;
         }
-        else if (Root.eventDict.TryGetValue(kind, out var def))
+        else if (content.eventDict.TryGetValue(kind, out var def))
         {
             goldReward += def.goldReward;
             expReward += def.expReward;
@@ -134,7 +134,7 @@ public sealed class EventController : GameBehaviour
 
     private void CarryOut(EventKind kind)
     {
-        var def = Root.eventDict.TryGetValue(kind, out var found) ? found : NoRecord;
+        var def = content.eventDict.TryGetValue(kind, out var found) ? found : NoRecord;
         var record = database.databaseStruct;
 
         if (kind == EventKind.UnitDesease) FallIll();
@@ -201,7 +201,7 @@ public sealed class EventController : GameBehaviour
             {
                 record.leavingHell = false;
                 // Every hell stage is fought once, the last one included, before the key is taken.
-                if (record.hellIndex >= Root.HellStageCount)
+                if (record.hellIndex >= Root.HellStageCount(content))
                 {
                     record.passiveItems.Remove(ItemKind.HellgateKey);
                     changed = true;
@@ -230,7 +230,7 @@ public sealed class EventController : GameBehaviour
         {
             var ids = run.allUnitIDs;
             for (int k = 0; k < ids.Count; k++)
-                if (LiveCrew(ids[k], out var unit)) Root.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
+                if (LiveCrew(ids[k], out var unit)) services.SpawnEffect(EffectKind.Gold, unit.currentNode, 0f);
         }
         if (goldReward == 0) return;
         var canvas = Canvas;
@@ -268,7 +268,7 @@ public sealed class EventController : GameBehaviour
 
     public void ApplyEventToUnit(EventKind kind, int unitId)
     {
-        if (!Root.eventDict.TryGetValue(kind, out var def)) return;
+        if (!content.eventDict.TryGetValue(kind, out var def)) return;
         if (!LiveCrew(unitId, out var unit)) return;
         int max = unit.MaxHealth;
         if (def.damageReward > 0) DamageUnit(unitId, Mathx.RoundToInt(max / 100f * def.damageReward));
@@ -298,7 +298,7 @@ public sealed class EventController : GameBehaviour
             if (!LiveCrew(ids[k], out var unit) || !unit.IsOwned) continue;
             if (kind != UnitKind.None && unit.unitType != kind) continue;
             if (!force && unit.scriptableUnit.ignoreRequire) continue;
-            Root.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
+            services.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
             unit.OnDeath();
             return;
         }
@@ -348,7 +348,7 @@ public sealed class EventController : GameBehaviour
                 if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != slot) continue;
                 var node = unit.currentNode;
                 unit.Setup(kind, node, slot);
-                Root.SpawnEffect(EffectKind.Soul, node, 0f);
+                services.SpawnEffect(EffectKind.Soul, node, 0f);
                 break;
             }
         }
@@ -359,11 +359,11 @@ public sealed class EventController : GameBehaviour
     {
         if (kind == ItemKind.None) return;
         var record = database.databaseStruct;
-        bool passive = Root.itemDict.TryGetValue(kind, out var def) && def.passive;
+        bool passive = content.itemDict.TryGetValue(kind, out var def) && def.passive;
         if (passive)
         {
             if (!record.passiveItems.Contains(kind)) record.passiveItems.Add(kind);
-            database.passive.Refresh(record);
+            database.passive.Refresh(record, content);
         }
         else
         {
@@ -372,7 +372,7 @@ public sealed class EventController : GameBehaviour
             {
                 record.ownedItems.Add(kind);
                 record.itemCharges.Add(0);
-                database.passive.Refresh(record);
+                database.passive.Refresh(record, content);
             }
             else record.itemCharges[i] += 1;
         }
@@ -401,7 +401,7 @@ public sealed class EventController : GameBehaviour
             {
                 record.unitsExp[i] = 0;
                 record.unitsLevel[i] = level + 1;
-                int baseHealth = Root.unitDict.TryGetValue(record.ownedUnits[i], out var def) ? def.health : 1;
+                int baseHealth = content.unitDict.TryGetValue(record.ownedUnits[i], out var def) ? def.health : 1;
                 // The old level's maximum: one step short of the new one.
                 health[i] = Unit.ScaleStat(level, baseHealth);
             }
@@ -413,13 +413,13 @@ public sealed class EventController : GameBehaviour
                 var node = unit.currentNode;
                 if (levelUp)
                 {
-                    Root.SpawnEffect(EffectKind.Soul, node, 0f);
-                    Root.SpawnEffect(EffectKind.ShootSoul, node, 0f);
+                    services.SpawnEffect(EffectKind.Soul, node, 0f);
+                    services.SpawnEffect(EffectKind.ShootSoul, node, 0f);
                     unit.ShowLvlUpText(level + 1);
                 }
                 else
                 {
-                    Root.SpawnEffect(EffectKind.ShootSoul, node, 0f);
+                    services.SpawnEffect(EffectKind.ShootSoul, node, 0f);
                     unit.ShowExperienceText(amount);
                 }
             }
@@ -428,7 +428,7 @@ public sealed class EventController : GameBehaviour
 
     // ---- Helpers ----
 
-    private static bool IgnoresRequire(UnitKind kind) => Root.unitDict.TryGetValue(kind, out var def) && def.ignoreRequire;
+    private bool IgnoresRequire(UnitKind kind) => content.unitDict.TryGetValue(kind, out var def) && def.ignoreRequire;
 
     private bool LiveCrew(int id, [NotNullWhen(true)] out Unit? unit)
     {
@@ -444,7 +444,7 @@ public sealed class EventController : GameBehaviour
         for (int k = 0; k < ids.Count; k++)
         {
             if (!LiveCrew(ids[k], out var unit) || unit.ownedIndex != slot) continue;
-            Root.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
+            services.SpawnEffect(EffectKind.Water, unit.currentNode, 0f);
             unit.OnDeath();
             return;
         }

@@ -80,7 +80,7 @@ public sealed class IntroController : GameBehaviour
     {
         for (int i = 0; i < StoryContent.GameStartSlides; i++)
         {
-            Root.SpawnAudio(introSounds[i]);
+            services.SpawnAudio(introSounds[i]);
             yield return PlaySlide(introSprites[i], introSequence[i]);
         }
         Dispose();
@@ -89,8 +89,8 @@ public sealed class IntroController : GameBehaviour
     public IEnumerator PlayHireStory()
     {
         run.gameLocked = true;
-        Root.SpawnAudio(krakenSound);
-        Root.SpawnAudio(krakenSound);
+        services.SpawnAudio(krakenSound);
+        services.SpawnAudio(krakenSound);
         yield return PlaySlide(krakenSprite, krakenSequence);
         Dispose();
     }
@@ -125,7 +125,7 @@ public sealed class IntroController : GameBehaviour
         for (int i = 0; i < full.Length; i++)
         {
             ShowText(steps[i]);
-            if (NameGenerator.NextClick(ref soundCounter)) Root.SpawnAudio(SoundKind.Text);
+            if (NameGenerator.NextClick(ref soundCounter)) services.SpawnAudio(SoundKind.Text);
             yield return NameGenerator.CharacterWait(full[i]);
         }
         slideTyping = false;
@@ -137,7 +137,7 @@ public sealed class IntroController : GameBehaviour
         yield return waitAfterSlide;
         waitingForTap = false;
         waitRoutine = null;
-        Root.SpawnAudio(SoundKind.ClickScroll);
+        services.SpawnAudio(SoundKind.ClickScroll);
     }
 
     /// <summary>Runs every frame, also while the game is locked: a press skips the typing or the wait.</summary>
@@ -146,14 +146,14 @@ public sealed class IntroController : GameBehaviour
         if (!Input.GetMouseButtonDown(0)) return;
         if (waitingForTap)
         {
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             StopRoutine(waitRoutine);
             waitingForTap = false;
             waitRoutine = null;
         }
         else if (slideTyping)
         {
-            Root.SpawnAudio(SoundKind.ClickScroll);
+            services.SpawnAudio(SoundKind.ClickScroll);
             StopRoutine(slideRoutine);
             slideTyping = false;
             slideRoutine = null;
@@ -164,7 +164,7 @@ public sealed class IntroController : GameBehaviour
     {
         record.firstLogin = true;
         if (introCanvas != null) introCanvas.enabled = false;
-        CanvasController.FreezeTime();
+        canvasController?.FreezeTime();
         canvasController?.SetLootWindow();
         canvasController?.ResolveMessageWindow(false);
         if (nameGenerator != null) nameGenerator.TypeWriteTitle(nameGenerator.title, "");

@@ -49,58 +49,58 @@ public sealed class NameGenerator : GameBehaviour
         return false;
     }
 
-    public static string GetRandomWord(NameList list)
+    public static string GetRandomWord(ContentCatalog content, NameList list)
     {
-        if (!Root.nameDict.TryGetValue(list, out var words) || words.names.Count == 0) return "";
+        if (!content.nameDict.TryGetValue(list, out var words) || words.names.Count == 0) return "";
         return words.names[Utils.RandomInt(0, words.names.Count)];
     }
 
-    private static string RandomQualifier(int n)
+    private static string RandomQualifier(ContentCatalog content, int n)
     {
         int r = Utils.RandomInt(0, n);
         return r switch
         {
-            0 => GetRandomWord(NameList.Adjectives) + " ",
-            1 => GetRandomWord(NameList.Verbs) + " ",
-            2 => GetRandomWord(NameList.Colors) + " ",
+            0 => GetRandomWord(content, NameList.Adjectives) + " ",
+            1 => GetRandomWord(content, NameList.Verbs) + " ",
+            2 => GetRandomWord(content, NameList.Colors) + " ",
             _ => "",
         };
     }
 
-    public static string GenerateShipName()
+    public static string GenerateShipName(ContentCatalog content)
     {
         switch (Utils.RandomInt(0, 6))
         {
             case 0:
             {
-                string color = GetRandomWord(NameList.Colors);
-                string adjective = GetRandomWord(NameList.Adjectives);
-                return "The " + color + " " + adjective + " " + GetRandomWord(NameList.Boat);
+                string color = GetRandomWord(content, NameList.Colors);
+                string adjective = GetRandomWord(content, NameList.Adjectives);
+                return "The " + color + " " + adjective + " " + GetRandomWord(content, NameList.Boat);
             }
             case 1:
             {
-                string female = GetRandomWord(NameList.FemaleName);
-                return female + ", The " + GetRandomWord(NameList.Adjectives);
+                string female = GetRandomWord(content, NameList.FemaleName);
+                return female + ", The " + GetRandomWord(content, NameList.Adjectives);
             }
             case 2:
             {
-                string color = GetRandomWord(NameList.Colors);
-                return "The " + color + " " + GetRandomWord(NameList.Animals);
+                string color = GetRandomWord(content, NameList.Colors);
+                return "The " + color + " " + GetRandomWord(content, NameList.Animals);
             }
             case 3:
             {
-                string verb = GetRandomWord(NameList.Verbs);
-                return "The " + verb + " " + GetRandomWord(NameList.Boat);
+                string verb = GetRandomWord(content, NameList.Verbs);
+                return "The " + verb + " " + GetRandomWord(content, NameList.Boat);
             }
             case 4:
             {
-                string verb = GetRandomWord(NameList.Verbs);
-                return "The " + verb + " " + GetRandomWord(NameList.FemaleName);
+                string verb = GetRandomWord(content, NameList.Verbs);
+                return "The " + verb + " " + GetRandomWord(content, NameList.FemaleName);
             }
             default:
             {
-                string verb = GetRandomWord(NameList.Verbs);
-                return "The " + verb + " " + GetRandomWord(NameList.Animals);
+                string verb = GetRandomWord(content, NameList.Verbs);
+                return "The " + verb + " " + GetRandomWord(content, NameList.Animals);
             }
         }
     }
@@ -108,7 +108,7 @@ public sealed class NameGenerator : GameBehaviour
     /// <summary>The map kind's own word list is the name list of the same name.</summary>
     public static NameList ListFor(MapKind kind) => Enum.Parse<NameList>(kind.ToString());
 
-    public static string GenerateMapName(MapKind kind)
+    public static string GenerateMapName(ContentCatalog content, MapKind kind)
     {
         if (kind == MapKind.None) return "";
         var own = ListFor(kind);
@@ -116,27 +116,27 @@ public sealed class NameGenerator : GameBehaviour
         {
             case 0:
             {
-                string q = RandomQualifier(3);
-                return "The " + q + GetRandomWord(own);
+                string q = RandomQualifier(content, 3);
+                return "The " + q + GetRandomWord(content, own);
             }
             case 1:
             {
-                string q = RandomQualifier(3);
-                string word = GetRandomWord(own);
-                return q + word + " of the " + GetRandomWord(NameList.Animals);
+                string q = RandomQualifier(content, 3);
+                string word = GetRandomWord(content, own);
+                return q + word + " of the " + GetRandomWord(content, NameList.Animals);
             }
             case 2:
             {
-                string q = RandomQualifier(3);
-                string word = GetRandomWord(own);
-                return "The " + word + " of the " + q + GetRandomWord(NameList.Objects);
+                string q = RandomQualifier(content, 3);
+                string word = GetRandomWord(content, own);
+                return "The " + word + " of the " + q + GetRandomWord(content, NameList.Objects);
             }
             default:
             {
                 var nameList = Utils.RandomInt(0, 2) == 1 ? NameList.FemaleName : NameList.MaleName;
-                string q = RandomQualifier(4);
-                string person = GetRandomWord(nameList);
-                return person + "'s " + q + GetRandomWord(own);
+                string q = RandomQualifier(content, 4);
+                string person = GetRandomWord(content, nameList);
+                return person + "'s " + q + GetRandomWord(content, own);
             }
         }
     }
@@ -151,7 +151,7 @@ public sealed class NameGenerator : GameBehaviour
             return;
         }
         // Hell has no stage cells to name: every scene down there gets a fresh name.
-        currentMapText = record.onHell ? GenerateMapName(MapKind.Hell) : database.CurrentMapName;
+        currentMapText = record.onHell ? GenerateMapName(content, MapKind.Hell) : database.CurrentMapName;
         TypeWriteTitle(currentMapText, "");
     }
 
@@ -169,7 +169,7 @@ public sealed class NameGenerator : GameBehaviour
         var target = titleRestPosition + Vector3.UnitX * 5f;
         while (t <= 1f)
         {
-            var p = Vector3.Lerp(titleRestPosition, target, GameHelpers.EvaluateCurve(t, CurveKind.DamageCurve));
+            var p = Vector3.Lerp(titleRestPosition, target, GameHelpers.EvaluateCurve(content, t, CurveKind.DamageCurve));
             if (nameTransform != null) nameTransform.anchoredPosition = new Vector2(p.X, p.Y);
             t += 3f * Time.deltaTime;
             yield return null;
@@ -198,20 +198,20 @@ public sealed class NameGenerator : GameBehaviour
     }
 
     /// <summary>The heads-up canvas's scale as it is drawn now: it follows the window, which can be resized.</summary>
-    private static float HudScale
+    private float HudScale
     {
         get
         {
-            if (CanvasController.instance?.hudCanvas is not { } c) return 1f;
+            if (root?.canvasController?.hudCanvas is not { } c) return 1f;
             c.RefreshScale();
             return c.scaleFactor > 0f ? c.scaleFactor : 1f;
         }
     }
 
-    private static Canvas? TitleCanvas => CanvasController.instance?.nameGenerator?.titleText?.canvas;
+    private Canvas? TitleCanvas => root?.canvasController?.nameGenerator?.titleText?.canvas;
 
     /// <summary>The title canvas's scale: it follows the canvas-size option as the heads-up canvas does.</summary>
-    private static float TitleScale
+    private float TitleScale
     {
         get
         {
@@ -221,7 +221,7 @@ public sealed class NameGenerator : GameBehaviour
         }
     }
 
-    private static float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
+    private float TitleCanvasWidth => Canvas.screenSize.X / TitleScale;
 
     private float fittedHudScale, fittedTitleScale;
 
@@ -318,7 +318,7 @@ public sealed class NameGenerator : GameBehaviour
         for (int i = 0; i < text.Length; i++)
         {
             SetTitle(steps[i]);
-            if (NextClick(ref soundCounter)) Root.SpawnAudio(SoundKind.Text);
+            if (NextClick(ref soundCounter)) services.SpawnAudio(SoundKind.Text);
             yield return CharacterWait(text[i]);
         }
         typingTitle = false;

@@ -32,9 +32,9 @@ public sealed class NavigateController : GameBehaviour
     /// <summary>Opens the screen with time frozen and fills it from the stage window (or hell).</summary>
     public void Setup()
     {
-        CanvasController.FreezeTime();
-        if (Root.thisCam != null) Root.thisCam.enabled = false;
-        Root.SpawnAudio(SoundKind.Click);
+        canvasController?.FreezeTime();
+        if (services.camera != null) services.camera.enabled = false;
+        services.SpawnAudio(SoundKind.Click);
         if (shipImage != null) shipImage.sprite = GetShipSprite();
         if (mapCanvas != null) mapCanvas.enabled = true;
 
@@ -59,7 +59,7 @@ public sealed class NavigateController : GameBehaviour
                 kind = cell.mapType;
                 spawn = cell.spawnIndex;
             }
-            Root.mapDict.TryGetValue(kind, out var map);
+            content.mapDict.TryGetValue(kind, out var map);
             var image = mapButtons[i].targetGraphic as Image;
 
             if (i == 0)
@@ -109,7 +109,7 @@ public sealed class NavigateController : GameBehaviour
         var (x, y) = mapPositions[index];
         // The step that makes the chosen cell the window's current cell (0, 1).
         var move = (x, y - 1);
-        var canvas = canvasController ?? CanvasController.instance;
+        var canvas = canvasController;
         if (canvas == null) return;
         canvas.SetSailButtonInteractable(false);
         canvas.StartRoutine(canvas.LoadSailBar(move, false));
@@ -117,10 +117,10 @@ public sealed class NavigateController : GameBehaviour
 
     public void HideMap()
     {
-        CanvasController.UnfreezeTime(0f);
-        if (Root.thisCam != null) Root.thisCam.enabled = true;
+        canvasController?.UnfreezeTime(0f);
+        if (services.camera != null) services.camera.enabled = true;
         if (mapCanvas != null) mapCanvas.enabled = false;
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
     }
 
     /// <summary>The ship picture for the best ship upgrade owned.</summary>

@@ -16,6 +16,8 @@ public static class StageMapScreen
     private static readonly float[] ColumnX = [-210f, -70f, 70f, 210f];
     private static readonly float[] RowY = [64f, -6f, -76f];
     private const float BadgeSize = 48f;
+    // Every widget of the chart hangs from its parent's middle by its own middle.
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     private static readonly Color Ink = Hex(0x2a2130);
     private static readonly Color Faded = Hex(0x8c8270);
@@ -38,11 +40,11 @@ public static class StageMapScreen
         scaler.matchWidthOrHeight = 0.5f;
 
         // The world camera is off while the chart is up, so the backdrop is opaque and takes every tap.
-        var backdrop = Widget("Backdrop", canvas, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
+        var backdrop = WidgetKit.Widget("Backdrop", canvas, Middle, Middle, Middle, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
         backdrop.rectTransform.Stretch();
         backdrop.color = Deep;
 
-        var chart = Widget("Chart", backdrop, new Vector2(0f, -4f), new Vector2(588f, 324f)).gameObject.AddComponent<Image>();
+        var chart = WidgetKit.Widget("Chart", backdrop, Middle, Middle, Middle, new Vector2(0f, -4f), new Vector2(588f, 324f)).gameObject.AddComponent<Image>();
         chart.sprite = GameSprites.SpriteNamed("UI_Window");
         chart.type = ImageType.Sliced;
         chart.border = new SpriteBorder(8, 8, 8, 8);
@@ -61,7 +63,7 @@ public static class StageMapScreen
         {
             var (x, y) = Cells[i];
             var pos = new Vector2(ColumnX[x], RowY[y]);
-            var badge = Widget("Island " + i, chart, pos, new Vector2(BadgeSize, BadgeSize)).gameObject.AddComponent<Image>();
+            var badge = WidgetKit.Widget("Island " + i, chart, Middle, Middle, Middle, pos, new Vector2(BadgeSize, BadgeSize)).gameObject.AddComponent<Image>();
             var button = badge.gameObject.AddComponent<Button>();
             bool reachable = i >= 1 && i < NavigateController.FirstFarButton;
             if (reachable)
@@ -79,7 +81,7 @@ public static class StageMapScreen
             var label = Text("Name " + i, chart, pos + new Vector2(0f, -33f), new Vector2(132f, 9f), reachable || i == 0 ? "" : "?",
                 reachable || i == 0 ? Ink : Faded);
 
-            var symbol = Widget("Mark " + i, badge, new Vector2(17f, 17f), new Vector2(24f, 24f)).gameObject.AddComponent<Image>();
+            var symbol = WidgetKit.Widget("Mark " + i, badge, Middle, Middle, Middle, new Vector2(17f, 17f), new Vector2(24f, 24f)).gameObject.AddComponent<Image>();
             symbol.raycastTarget = false;
             symbol.enabled = false;
 
@@ -94,13 +96,13 @@ public static class StageMapScreen
         nav.mapSprites.Clear();
         for (int n = 0; n < 4; n++) nav.mapSprites.Add(GameSprites.SpriteNamed("UI_MapSymbol_" + n));
 
-        var ship = Widget("Ship", nav.mapButtons[0], new Vector2(2f, 7f), new Vector2(48f, 36f)).gameObject.AddComponent<Image>();
+        var ship = WidgetKit.Widget("Ship", nav.mapButtons[0], Middle, Middle, Middle, new Vector2(2f, 7f), new Vector2(48f, 36f)).gameObject.AddComponent<Image>();
         // Pivot below the picture: the hull rests on the badge rim instead of hiding the island.
         ship.rectTransform.pivot = new Vector2(0.5f, -0.38f);
         ship.raycastTarget = false;
         nav.shipImage = ship;
 
-        var backImage = Widget("Back", chart, new Vector2(0f, -134f), new Vector2(48f, 16f)).gameObject.AddComponent<Image>();
+        var backImage = WidgetKit.Widget("Back", chart, Middle, Middle, Middle, new Vector2(0f, -134f), new Vector2(48f, 16f)).gameObject.AddComponent<Image>();
         backImage.rectTransform.localScale = new Vector3(2f, 2f, 1f);
         backImage.sprite = GameSprites.SpriteNamed("UI_Button_0");
         backImage.type = ImageType.Sliced;
@@ -150,24 +152,16 @@ public static class StageMapScreen
         for (float t = margin; t <= length - margin; t += spacing)
         {
             Vector2 p = from + step * t;
-            var dot = Widget("Lane", parent, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), new Vector2(size, size))
+            var dot = WidgetKit.Widget("Lane", parent, Middle, Middle, Middle, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), new Vector2(size, size))
                 .gameObject.AddComponent<Image>();
             dot.color = color;
             dot.raycastTarget = false;
         }
     }
 
-    private static RectTransform Widget(string name, Component parent, Vector2 pos, Vector2 size)
-    {
-        var rt = new GameObject(name, parent.transform).AddComponent<RectTransform>();
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     private static Label Text(string name, Component parent, Vector2 pos, Vector2 size, string text, Color color)
     {
-        var label = Widget(name, parent, pos, size).gameObject.AddComponent<Label>();
+        var label = WidgetKit.Widget(name, parent, Middle, Middle, Middle, pos, size).gameObject.AddComponent<Label>();
         label.text = text;
         label.alignment = TextAlignment.MiddleCenter;
         label.wrap = false;

@@ -17,7 +17,7 @@ public static class VoyageCanvases
     public static void BuildTitle(NameGenerator names, Transform parent)
     {
         var canvas = MakeCanvas("TitleCanvas", parent, TitleSortingOrder);
-        var rt = Widget("Title", canvas.transform, new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -6f), new(-40f, 16f));
+        var rt = WidgetKit.Widget("Title", canvas.transform, new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -6f), new(-40f, 16f));
         var label = rt.gameObject.AddComponent<Label>();
         label.alignment = TextAlignment.UpperCenter;
         label.fontScale = 2;
@@ -32,22 +32,22 @@ public static class VoyageCanvases
     {
         var canvas = MakeCanvas("IntroCanvas", parent, StorySortingOrder);
         // The panel takes every tap while a story runs, so nothing behind it reacts.
-        var panel = Widget("Panel", canvas.transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero)
+        var panel = WidgetKit.Widget("Panel", canvas.transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero)
             .gameObject.AddComponent<Image>();
         panel.color = Ink;
 
-        var frame = Widget("Frame", canvas.transform, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -22f), new(332f, 192f))
+        var frame = WidgetKit.Widget("Frame", canvas.transform, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -22f), new(332f, 192f))
             .gameObject.AddComponent<Image>();
         frame.sprite = GameSprites.SpriteNamed("UI_Window");
         frame.type = ImageType.Sliced;
         frame.border = new SpriteBorder(8, 8, 8, 8);
         frame.raycastTarget = false;
 
-        var picture = Widget("Picture", frame.transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(320f, 180f))
+        var picture = WidgetKit.Widget("Picture", frame.transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(320f, 180f))
             .gameObject.AddComponent<Image>();
         picture.raycastTarget = false;
 
-        var text = Widget("Text", canvas.transform, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 26f), new(560f, 110f))
+        var text = WidgetKit.Widget("Text", canvas.transform, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 26f), new(560f, 110f))
             .gameObject.AddComponent<Label>();
         text.alignment = TextAlignment.UpperCenter;
         text.wrap = true;
@@ -70,16 +70,5 @@ public static class VoyageCanvases
         scaler.referenceResolution = Canvas.DefaultScreenSize;
         scaler.matchWidthOrHeight = 0.5f;
         return canvas;
-    }
-
-    private static RectTransform Widget(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var rt = new GameObject(name, parent).AddComponent<RectTransform>();
-        rt.anchorMin = aMin;
-        rt.anchorMax = aMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
     }
 }

@@ -51,7 +51,7 @@ public sealed class WeatherController : GameBehaviour
     public void SetBackground(MapKind map)
     {
         var material = backgroundMaterial;
-        if (material == null || !Root.mapDict.TryGetValue(map, out var record)) return;
+        if (material == null || !content.mapDict.TryGetValue(map, out var record)) return;
         int first = BackgroundBase(map, run.currentIndex, database.databaseStruct.onHell);
         var colours = record.backgroundColors;
         for (int i = 0; i < GradientParameters.Length; i++)

@@ -44,7 +44,7 @@ public class BoatCutAwayTests : GameTestBase
         database.databaseStruct.onHell = hell;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Boat, 0);
         Assert.Equal(MapGenerator.BoatPrefabIndex(golden, silver, hell), run.currentPrefabIndex);
-        var gen = Root.instance!.mapGenerator;
+        var gen = SceneRun.Root.mapGenerator;
         // Nobody on deck but the one placed below.
         database.databaseStruct.ownedUnits.Clear();
         database.unitsHealth.Clear();

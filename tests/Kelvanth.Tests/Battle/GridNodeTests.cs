@@ -11,7 +11,7 @@ public class GridNodeTests : GameTestBase
     {
         var def = new ScriptableNode { nodeType = kind, walkable = walkable, weight = weight, hasMask = hasMask, yOffset = yOffset };
         def.overlayAnimSprites.Add(overlaySprite);
-        Root.nodeDict[kind] = def;
+        content.nodeDict[kind] = def;
         return def;
     }
 
@@ -67,8 +67,8 @@ public class GridNodeTests : GameTestBase
         var sand = AddTile(TileKind.BeachSand, walkable: true, weight: 0);
         var water = AddTile(TileKind.BeachWater, walkable: false, weight: 3);
         var node = new GridNode((0, 0));
-        node.SetNodeType(first);
-        node.SetNodeType(second);
+        node.SetNodeType(first, content);
+        node.SetNodeType(second, content);
         Assert.Equal(second, node.tileKind);
         Assert.Equal(blocked, node.blocked);
         var expected = second == TileKind.BeachSand ? sand : second == TileKind.BeachWater ? water : null;
@@ -107,7 +107,7 @@ public class GridNodeTests : GameTestBase
     {
         AddTile(TileKind.BeachWater, walkable: true, hasMask: hasMask);
         var node = NodeWithTile(new Vector3(5, 0, 5), mask: false, out var tile);
-        node.SetNodeType(TileKind.BeachWater);
+        node.SetNodeType(TileKind.BeachWater, content);
         node.ShowWaterOverlay(show);
         Assert.Equal(made, node.waterOverlay != null);
         Assert.Equal(made ? 2 : 1, tile.transform.childCount);
@@ -118,7 +118,7 @@ public class GridNodeTests : GameTestBase
     {
         AddTile(TileKind.JungleWater, walkable: true, hasMask: true, yOffset: -0.4f);
         var node = NodeWithTile(new Vector3(5, 0, 5), mask: false, out var tile);
-        node.SetNodeType(TileKind.JungleWater);
+        node.SetNodeType(TileKind.JungleWater, content);
         var baseRenderer = tile.GetComponentInChildren<SpriteRenderer>()!;
         baseRenderer.transform.localPosition = new Vector3(0f, 0.25f, 0f);
 
@@ -152,7 +152,7 @@ public class GridNodeTests : GameTestBase
     {
         AddTile(TileKind.ForestGrass, walkable: true, yOffset: yOffset);
         var node = NodeWithTile(new Vector3(3, 2, 7), mask: false, out var tile);
-        node.SetNodeType(TileKind.ForestGrass);
+        node.SetNodeType(TileKind.ForestGrass, content);
         tile.transform.localPosition += new Vector3(0f, bob, 0f);
 
         Assert.Equal(new Vector3(3, 2 + bob + 1f, 7), node.TopPosition());

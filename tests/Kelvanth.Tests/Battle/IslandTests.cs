@@ -101,7 +101,7 @@ public class IslandTests : IslandTestBase
         Assert.Equal(TileKind.JungleWater, node.tileKind);
         // Every other cell of this template is empty; the grid passes must step over them.
         Assert.Null(MapGenerator.nodeGrid![0, 12]);
-        Root.instance!.mapGenerator.ClearMap();
+        SceneRun.Root.mapGenerator.ClearMap();
         Assert.Null(MapGenerator.nodeGrid);
     }
 
@@ -179,11 +179,11 @@ public class IslandTests : IslandTestBase
         for (int i = 0; i < 7; i++) crew.Add(new(i == 0 ? UnitKind.Captain : UnitKind.Brawler, 0));
         crew.Add(new(kind7, 1));
         crew.Add(new(kind8, 1));
-        BattleDriver.SetCrew(crew);
+        BattleDriver.SetCrew(SceneRun.Root, crew);
         database.unitsHealth[2] = 0;
         // Level 1: maximum health is 1.2 × the kind's health.
-        database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * Root.unitDict[kind7].health);
-        database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * Root.unitDict[kind8].health));
+        database.unitsHealth[7] = (int)(share7 / 100f * 1.2f * content.unitDict[kind7].health);
+        database.unitsHealth[8] = Math.Max(1, (int)(share8 / 100f * 1.2f * content.unitDict[kind8].health));
         Assert.Equal(7, database.UnitCap);
 
         root.mapGenerator.ResetUnits();
@@ -231,7 +231,7 @@ public class IslandTests : IslandTestBase
         run.gameLocked = true;
         var shooter = run.allUnits[run.allUnitIDs[0]];
         var target = run.allEnemies[run.allEnemyIDs[0]];
-        var shot = Root.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
+        var shot = services.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
         Assert.False(shot.disposed);
 
         root.mapGenerator.ResetUnits();
@@ -294,7 +294,7 @@ public class IslandTests : IslandTestBase
         Assert.Equal(new[] { other }, walked);
         Assert.Same(other.currentNode, PathfindController.GetClosestAlly(other, true));
         // An item's marks on the enemies, its effect and its tint, pass it over as well.
-        Root.itemDict[ItemKind.Cannon] = new ScriptableItem
+        content.itemDict[ItemKind.Cannon] = new ScriptableItem
         {
             itemType = ItemKind.Cannon, enemySlow = 10, duration = 3, effectType = EffectKind.Hit, effectEnemy = true,
             colorEnemy = true, effectColor = new Color(0f, 0f, 1f, 1f),
@@ -314,11 +314,11 @@ public class IslandTests : IslandTestBase
         var cc = root.canvasController;
         cc.ShowInspect();
         var oc = root.overviewController;
-        var card = OverviewController.bottomCards[0];
+        var card = SceneRun.Root.overviewController.bottomCards[0];
         Assert.True(card.deadImage!.activeSelf);
         Assert.Equal("Unit_Slime", card.frameImage!.sprite!.name);
         oc.OnMonsterClick(card, false, 0, false);
-        Assert.Equal(Root.unitDict[UnitKind.Slime].name, oc.descriptionName!.text);
+        Assert.Equal(content.unitDict[UnitKind.Slime].name, oc.descriptionName!.text);
         Assert.EndsWith("(passing).", oc.descriptionText!.text);
         cc.HideOverview(false);
         run.gameLocked = true;
@@ -327,7 +327,7 @@ public class IslandTests : IslandTestBase
         Assert.Equal(3, run.allyUnitsAlive);
         Assert.Equal(2, run.enemyUnitsAlive);
         Assert.Equal(0, events.goldReward);
-        Assert.Equal(Root.unitPool.Count, Root.unitPool.Distinct().Count());
+        Assert.Equal(services.unitPool.Count, services.unitPool.Distinct().Count());
         AssertOccupantsMatchRegistry();
     }
 

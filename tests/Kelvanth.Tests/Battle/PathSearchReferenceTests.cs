@@ -10,12 +10,12 @@ public class PathSearchReferenceTests : UnitCoreFixture
     private const int Islands = 3000;
     private const int RecordedIslands = 1000;
 
-    private static Unit Searcher() => new GameObject("searcher").AddComponent<Unit>();
+    private static Unit Searcher() => Adopted(new GameObject("searcher").AddComponent<Unit>());
 
     [Fact]
     public void TheSearchMatchesItsPlainFormOnRandomIslands()
     {
-        PathSearchCheck.InstallKinds();
+        PathSearchCheck.InstallKinds(content);
         var unit = Searcher();
         for (int seed = 0; seed < Islands; seed++)
         {
@@ -46,7 +46,7 @@ public class PathSearchReferenceTests : UnitCoreFixture
     [Fact]
     public void OutcomesMatchTheRecordedTable()
     {
-        PathSearchCheck.InstallKinds();
+        PathSearchCheck.InstallKinds(content);
         var unit = Searcher();
         var recorded = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Battle", "PathSearchTable.txt")).Replace("\r\n", "\n");
         Assert.Equal(recorded, PathSearchCheck.Table(0, RecordedIslands, PathSearchCheck.RunReference));

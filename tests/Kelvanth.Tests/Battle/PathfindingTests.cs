@@ -339,7 +339,7 @@ public class PathfindingTests : UnitCoreFixture
     {
         OpenField();
         if (rockOnCentre) At(x, y).propKind = Rock;
-        var list = PathfindController.GetAreaOfEffectNodes(At(x, y), r);
+        var list = PathfindController.GetAreaOfEffectNodes(content, At(x, y), r);
         return string.Join(" ", list.ConvertAll(n => $"{n.gridPosition.x},{n.gridPosition.y}"));
     }
 }

@@ -29,7 +29,7 @@ public class ShotAndEffectTests : IslandTestBase
     {
         var (shooter, target) = Duel();
         int before = target.Health;
-        var shot = Root.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
+        var shot = services.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
         Assert.False(shot.disposed);
         Assert.Equal(shot.spriteRenderer!.flipX, ProjectileController.Facing(shooter.currentNode.gridPosition, target.currentNode.gridPosition).flipX);
         shooter.Damage(10000, false); // starts dying, the shot flies on
@@ -38,28 +38,28 @@ public class ShotAndEffectTests : IslandTestBase
         Assert.InRange(steps, 12, 13);
         Assert.True(target.Health < before);
         Assert.False(shot.gameObject.activeSelf);
-        Assert.Single(Root.projectileDict[ProjectileKind.Hit].projectilePool);
+        Assert.Single(content.projectileDict[ProjectileKind.Hit].projectilePool);
     }
 
     [Fact]
     public void ShotWithoutEffectOrSoundSpawnsNeitherAndMuzzleFlashUsesTheShooterHeight()
     {
         var (shooter, target) = Duel();
-        Root.unitDict[shooter.unitType].projectileOffset = 0.8f;
-        Root.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode);
+        content.unitDict[shooter.unitType].projectileOffset = 0.8f;
+        services.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode);
         Assert.Equal(0, shooter.currentNode.effectCount);
-        Assert.Empty(Root.soundsPlaying);
+        Assert.Empty(services.soundsPlaying);
 
-        Root.Spawnprojectile(ProjectileKind.Fire, shooter, target.currentNode);
+        services.Spawnprojectile(ProjectileKind.Fire, shooter, target.currentNode);
         Assert.Equal(1, shooter.currentNode.effectCount);
-        var flash = Root.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.ShootHit);
+        var flash = services.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.ShootHit);
         Assert.Equal(0.1f + 0.8f, flash.spriteRenderer!.transform.localPosition.Y, 5);
 
         // Reused by a shooter with another height, the flash keeps its first offset.
         host.Step(30);
         Assert.True(flash.disposed);
-        Root.unitDict[shooter.unitType].projectileOffset = 0.2f;
-        Root.Spawnprojectile(ProjectileKind.Fire, shooter, target.currentNode);
+        content.unitDict[shooter.unitType].projectileOffset = 0.2f;
+        services.Spawnprojectile(ProjectileKind.Fire, shooter, target.currentNode);
         Assert.False(flash.disposed);
         Assert.Equal(0.1f + 0.8f, flash.spriteRenderer!.transform.localPosition.Y, 5);
     }
@@ -69,13 +69,13 @@ public class ShotAndEffectTests : IslandTestBase
     {
         var (shooter, target) = Duel();
         int before = target.Health;
-        var shot = Root.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
+        var shot = services.Spawnprojectile(ProjectileKind.Hit, shooter, target.currentNode)!;
         host.Step(3);
-        Root.instance!.mapGenerator.ClearMap();
+        SceneRun.Root.mapGenerator.ClearMap();
         Assert.True(shot.disposed);
         Assert.Equal(before, target.localHealth);
         shot.Dispose(true, false); // a second return does nothing
-        Assert.Single(Root.projectileDict[ProjectileKind.Hit].projectilePool);
+        Assert.Single(content.projectileDict[ProjectileKind.Hit].projectilePool);
         host.Step(20);
         Assert.Equal(before, target.localHealth);
     }
@@ -85,9 +85,9 @@ public class ShotAndEffectTests : IslandTestBase
     {
         Duel();
         var node = Node(6, 8);
-        Root.SpawnEffect(EffectKind.Hit, node, 0f);
-        var effect = Root.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.Hit);
-        var sprites = Root.effectDict[EffectKind.Hit].effectSprites;
+        services.SpawnEffect(EffectKind.Hit, node, 0f);
+        var effect = services.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.Hit);
+        var sprites = content.effectDict[EffectKind.Hit].effectSprites;
         var shown = new List<int> { sprites.IndexOf(effect.spriteRenderer!.sprite!) };
         while (!effect.disposed && shown.Count < 40)
         {
@@ -97,7 +97,7 @@ public class ShotAndEffectTests : IslandTestBase
         var expected = Enumerable.Repeat(0, 7).Concat(Enumerable.Repeat(1, 7)).Concat(Enumerable.Repeat(2, 7)).Append(-1);
         Assert.Equal(expected, shown);
         Assert.Equal(0, node.effectCount);
-        Assert.Contains(effect, Root.effectDict[EffectKind.Hit].effectPool);
+        Assert.Contains(effect, content.effectDict[EffectKind.Hit].effectPool);
         Assert.True(effect.gameObject.activeSelf);
     }
 
@@ -106,12 +106,12 @@ public class ShotAndEffectTests : IslandTestBase
     {
         Duel();
         var node = Node(6, 8);
-        for (int i = 0; i < 4; i++) Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        for (int i = 0; i < 4; i++) services.SpawnEffect(EffectKind.Hit, node, 0f);
         Assert.Equal(3, node.effectCount);
-        Assert.Equal(3, Root.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Count(e => e.node == node && !e.disposed));
+        Assert.Equal(3, services.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Count(e => e.node == node && !e.disposed));
         host.Step(25);
         Assert.Equal(0, node.effectCount);
-        Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        services.SpawnEffect(EffectKind.Hit, node, 0f);
         Assert.Equal(1, node.effectCount);
     }
 
@@ -120,8 +120,8 @@ public class ShotAndEffectTests : IslandTestBase
     {
         Duel();
         var node = Node(6, 8);
-        Root.SpawnEffect(EffectKind.ShootHit, node, 0f);
-        var effect = Root.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.ShootHit);
+        services.SpawnEffect(EffectKind.ShootHit, node, 0f);
+        var effect = services.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.ShootHit);
         host.Step(20);
         Assert.True(effect.disposed);
 
@@ -131,7 +131,7 @@ public class ShotAndEffectTests : IslandTestBase
         Time.timeScale = 1f;
 
         host.Step(60 * 5);
-        Root.SpawnEffect(EffectKind.ShootHit, node, 0f); // reused after 5 s: the switch-off is cancelled
+        services.SpawnEffect(EffectKind.ShootHit, node, 0f); // reused after 5 s: the switch-off is cancelled
         Assert.False(effect.disposed);
         host.Step(60 * 6);
         Assert.True(effect.gameObject.activeSelf);
@@ -146,8 +146,8 @@ public class ShotAndEffectTests : IslandTestBase
     {
         Duel();
         var node = Node(6, 8);
-        Root.SpawnEffect(EffectKind.Hit, node, 0f);
-        var effect = Root.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.Hit);
+        services.SpawnEffect(EffectKind.Hit, node, 0f);
+        var effect = services.mapTransform!.gameObject.GetComponentsInChildren<EffectController>().Single(e => e.effectType == EffectKind.Hit);
         Time.timeScale = 0f;
         host.Step(100);
         Assert.Equal(0, effect.frameIndex);

@@ -38,20 +38,20 @@ public class UnitBehaviourTests : GameTestBase
 
     public UnitBehaviourTests()
     {
-        Root.nodeDict[Ground] = new ScriptableNode { nodeType = Ground, walkable = true, weight = 0 };
-        Root.nodeDict[Mud] = new ScriptableNode { nodeType = Mud, walkable = true, weight = 5 };
-        Root.nodeDict[Shallows] = new ScriptableNode { nodeType = Shallows, walkable = true, weight = 0, hasMask = true };
+        content.nodeDict[Ground] = new ScriptableNode { nodeType = Ground, walkable = true, weight = 0 };
+        content.nodeDict[Mud] = new ScriptableNode { nodeType = Mud, walkable = true, weight = 5 };
+        content.nodeDict[Shallows] = new ScriptableNode { nodeType = Shallows, walkable = true, weight = 0, hasMask = true };
         for (int x = 0; x < 13; x++)
             for (int y = 0; y < 13; y++)
             {
                 var node = new GridNode((x, y)) { worldPosition = new Vector3(x, 0f, y) };
-                node.SetNodeType(Ground);
+                node.SetNodeType(Ground, content);
                 grid[x, y] = node;
             }
         MapGenerator.nodeGrid = grid;
         PathfindController.ResetRequests();
         LooseRoot();
-        Root.shadowPrefab = new ObjectTemplate("shadow", p =>
+        services.shadowPrefab = new ObjectTemplate("shadow", p =>
         {
             var go = new GameObject("shadow", p);
             new GameObject("shadowSprite", go.transform).AddComponent<SpriteRenderer>();
@@ -71,14 +71,14 @@ public class UnitBehaviourTests : GameTestBase
             unitType = kind, ally = ally, attackRange = attackRange, moveRange = moveRange, projectiles = projectiles,
             supports = supports, moves = moves, brainSpeed = brainSpeed, health = health, damage = damage, speed = 0,
         };
-        Root.unitDict[kind] = def;
+        content.unitDict[kind] = def;
         return def;
     }
 
     /// <summary>A unit without a slot; its speed is set through the buff (the kind's speed is 0).</summary>
     private Unit Spawn(ScriptableUnit def, int x, int y, int speed = 4)
     {
-        Root.unitDict[def.unitType] = def;
+        content.unitDict[def.unitType] = def;
         var unit = new GameObject(def.unitType.ToString()).AddComponent<Unit>();
         unit.game = game;
         unit.Setup(def.unitType, N(x, y), -1);
@@ -512,7 +512,7 @@ public class UnitBehaviourTests : GameTestBase
     public void MoveFrames(string name, int speed, int dx, int dy, bool floats, int frames)
     {
         _ = name;
-        N(5, 6).SetNodeType(Mud);
+        N(5, 6).SetNodeType(Mud, content);
         var def = Kind(UnitKind.Brawler, ally: true);
         def.floats = floats;
         var unit = Spawn(def, 5, 5, speed);
@@ -669,7 +669,7 @@ public class UnitBehaviourTests : GameTestBase
     [Fact]
     public void TiltIsTwentyFiveDegreesAtFullCurveAndTurnsWithTheFacing()
     {
-        Root.curveDict[CurveKind.AttackCurve] = new ScriptableCurve { curveType = CurveKind.AttackCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 1f) };
+        content.curveDict[CurveKind.AttackCurve] = new ScriptableCurve { curveType = CurveKind.AttackCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 1f) };
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
         unit.spriteRenderer.flipX = false;
         unit.AnimateRotation(0.5f, CurveKind.AttackCurve);
@@ -759,7 +759,7 @@ public class UnitBehaviourTests : GameTestBase
     public void WadingHidesTheShadowAndShowsTheOverlay(bool floats, bool ignoreMask, bool wades)
     {
         var water = N(6, 5);
-        water.SetNodeType(Shallows);
+        water.SetNodeType(Shallows, content);
         var tile = new GameObject("tile");
         tile.transform.position = water.worldPosition;
         tile.AddComponent<SpriteRenderer>();
@@ -784,7 +784,7 @@ public class UnitBehaviourTests : GameTestBase
     public void OverlayStaysWhenSomeoneElseWadedInMeanwhile()
     {
         var water = N(6, 5);
-        water.SetNodeType(Shallows);
+        water.SetNodeType(Shallows, content);
         var tile = new GameObject("tile");
         tile.AddComponent<SpriteRenderer>();
         water.nodeSprites.Add(new NodeSprite(tile.transform, false));
@@ -856,7 +856,7 @@ public class UnitBehaviourTests : GameTestBase
     [Fact]
     public void FloatingBobStopsWhileTheGameIsLocked()
     {
-        Root.curveDict[CurveKind.FloatingCurve] = new ScriptableCurve { curveType = CurveKind.FloatingCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
+        content.curveDict[CurveKind.FloatingCurve] = new ScriptableCurve { curveType = CurveKind.FloatingCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
         var def = Kind(UnitKind.Pyroshade, ally: true, moves: false);
         def.floats = true;
         var unit = Spawn(def, 5, 5);
@@ -883,7 +883,7 @@ public class UnitBehaviourTests : GameTestBase
     [Fact]
     public void IdleBreathingScalesThePivotAndWraps()
     {
-        Root.curveDict[CurveKind.FloatingCurve] = new ScriptableCurve { curveType = CurveKind.FloatingCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
+        content.curveDict[CurveKind.FloatingCurve] = new ScriptableCurve { curveType = CurveKind.FloatingCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
         unit.idlePhase = 0.5f;
         unit.AnimateIdle();

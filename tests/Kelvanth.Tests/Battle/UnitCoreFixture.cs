@@ -16,7 +16,7 @@ public abstract class UnitCoreFixture : GameTestBase
     protected UnitCoreFixture()
     {
         PathfindController.ResetStatics();
-        PathSearchCheck.InstallKinds();
+        PathSearchCheck.InstallKinds(content);
         LooseRoot();
     }
 
@@ -45,14 +45,14 @@ public abstract class UnitCoreFixture : GameTestBase
             unitType = kind, ally = ally, health = health, damage = damage, speed = speed, floats = floats,
             spawnNode = spawnNode, supports = supports, level = level, petUnit = pet, moves = true, sellable = true,
         };
-        Root.unitDict[kind] = def;
+        content.unitDict[kind] = def;
         return def;
     }
 
     /// <summary>A unit made the way the hub's spawn step makes one: from the pool, else a new object.</summary>
-    protected static Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
+    protected Unit Spawn(UnitKind kind, int x, int y, int slot = -1)
     {
-        var unit = Root.unitPool.Count > 0 ? Root.unitPool.Dequeue() : new GameObject("Unit").AddComponent<Unit>();
+        var unit = services.unitPool.Count > 0 ? services.unitPool.Dequeue() : new GameObject("Unit").AddComponent<Unit>();
         unit.game = game;
         unit.Setup(kind, At(x, y), slot);
         return unit;

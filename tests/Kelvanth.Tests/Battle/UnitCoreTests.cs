@@ -120,14 +120,14 @@ public class UnitCoreTests : UnitCoreFixture
         At(5, 5).occupantId = -1;
         unit.Dispose();
         unit.Dispose();
-        Assert.Single(Root.unitPool);
+        Assert.Single(services.unitPool);
         Assert.False(unit.gameObject.activeSelf);
 
         var again = Spawn(UnitKind.Skeleton, 5, 5);
         Assert.Same(unit, again);
         Assert.Equal(firstId + 1, again.unitID);
         Assert.False(again.disposed);
-        Assert.Empty(Root.unitPool);
+        Assert.Empty(services.unitPool);
     }
 
     [Fact]
@@ -281,7 +281,7 @@ public class UnitCoreTests : UnitCoreFixture
     public void HellCoreRevivesAnAllyOnceAtHalfHealth()
     {
         Kind(UnitKind.Brawler, ally: true, health: 14);   // maximum 15
-        Root.itemDict[ItemKind.HellCore] = new ScriptableItem { itemType = ItemKind.HellCore, effectColor = new Color(1f, 0.5f, 0f, 1f) };
+        content.itemDict[ItemKind.HellCore] = new ScriptableItem { itemType = ItemKind.HellCore, effectColor = new Color(1f, 0.5f, 0f, 1f) };
         database.passive.hasHellcore = true;
         var unit = Spawn(UnitKind.Brawler, 5, 5);
         unit.Health = 3;
@@ -354,7 +354,7 @@ public class UnitCoreTests : UnitCoreFixture
         host.Step(15);    // the last shake
         Assert.True(unit.dead);
         Assert.Equal(0, unit.Health);
-        Assert.Single(Root.unitPool);
+        Assert.Single(services.unitPool);
         Assert.Equal(-1, At(5, 5).occupantId);
         Assert.Equal(0, run.enemyUnitsAlive);
     }

@@ -1,6 +1,7 @@
 
 namespace Kelvanth.Tests.Content;
 
+[Collection(SceneCollection.Name)]
 public class ContentDefinitionTests
 {
     [Theory]

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Kelvanth.Tests.Content;
 
-[Collection("Scene")]
+[Collection(SceneCollection.Name)]
 public class IslandTemplateTests
 {
     [Fact]

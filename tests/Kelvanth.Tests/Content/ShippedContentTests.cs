@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Kelvanth.Tests.Content;
 
 /// <summary>What the game's code expects of the authored values themselves (beyond what loading checks).</summary>
+[Collection(SceneCollection.Name)]
 public class ShippedContentTests
 {
     private static readonly ContentSet set = ContentFixture.Load(ContentFixture.ShippedDir);

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Kelvanth.Tests.Desktop;
 
 /// <summary>A fault in the game's code, thrown on purpose in the real program: logged, shown, nothing saved after it.</summary>
+[Collection(SceneCollection.Name)]
 public sealed class CrashTests : IDisposable
 {
     private readonly ITestOutputHelper output;

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Kelvanth.Tests.Desktop;
 
 /// <summary>Runs the built desktop program as a separate process, the way a player starts it.</summary>
+[Collection(SceneCollection.Name)]
 public sealed class WindowSmokeTests
 {
     private readonly ITestOutputHelper output;

@@ -2,6 +2,7 @@
 namespace Kelvanth.Tests.Engine;
 
 /// <summary>Every engine test starts from an empty scene, stopped clocks and no routines.</summary>
+[Collection(SceneCollection.Name)]
 public abstract class EngineTest : IDisposable
 {
     protected EngineTest()

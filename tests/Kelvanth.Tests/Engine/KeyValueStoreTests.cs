@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Kelvanth.Tests.Engine;
 
+[Collection(SceneCollection.Name)]
 public sealed class KeyValueStoreTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "kelvanth-store-" + Guid.NewGuid().ToString("N"));

@@ -111,6 +111,7 @@ public sealed class MathTests
         => Assert.Equal(expected, Curve(curve).Evaluate(t), 4);
 }
 
+[Collection(SceneCollection.Name)]
 public sealed class RandomSourceTests
 {
     [Fact]

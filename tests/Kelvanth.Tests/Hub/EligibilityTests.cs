@@ -9,7 +9,7 @@ public class EligibilityTests : GameTestBase
     {
         var e = new ScriptableEvent { eventType = kind, eventChance = chance, maxLevel = 10 };
         set?.Invoke(e);
-        Root.eventDict[kind] = e;
+        content.eventDict[kind] = e;
         return e;
     }
 
@@ -86,7 +86,7 @@ public class EligibilityTests : GameTestBase
         Event(EventKind.OceanChest, 100);
         run.randomEvents.AddRange(new[] { EventKind.BoatParty, EventKind.OceanChest });
         Assert.Equal(EventKind.OceanChest, hub.PossibleEvent());
-        Root.eventDict[EventKind.OceanChest].eventChance = 0;
+        content.eventDict[EventKind.OceanChest].eventChance = 0;
         Assert.Equal(EventKind.None, hub.PossibleEvent());
     }
 

@@ -54,7 +54,7 @@ public class GameContextTests : PointerTestBase
         pointer.Tap("Close");
         database.databaseStruct.goldAmount = 5000;
         GoToIsland(MapKind.Shop);
-        Assert.True(host.StepUntil(() => ShopController.activeCards.Count > 0, 60 * 6));
+        Assert.True(host.StepUntil(() => SceneRun.Root.shopController.activeCards.Count > 0, 60 * 6));
         AssertAllHold(root.game, typeof(CardController), typeof(ShopCardController));
     }
 }

@@ -135,7 +135,7 @@ public class HubTickTests : GameTestBase
     {
         Start(SmallContent());
         host.StepUntil(() => !run.gameLocked, 120);
-        var root = Root.instance!;
+        var root = SceneRun.Root;
         run.onSafeBoat = false;
         run.currentMap = MapKind.Jungle;
         run.allyUnitsAlive = 2;

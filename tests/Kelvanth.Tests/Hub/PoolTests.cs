@@ -12,14 +12,14 @@ public class PoolTests : GameTestBase
     public PoolTests()
     {
         // The pools hand what they make the hub's game; sounds play at the hub's record's volume.
-        Root.instance = hub;
+        LooseRoot();
         mapRoot = new GameObject("Map");
-        Root.mapTransform = mapRoot.transform;
-        Root.staticPather = Adopted(new GameObject("PathfindController").AddComponent<PathfindController>());
-        Root.unitPrefab = Tracked(Counting<Unit>("Unit"));
-        Root.effectPrefab = Tracked(Counting<EffectController>("Effect"));
-        Root.projectilePrefab = Tracked(Counting<ProjectileController>("Projectile"));
-        Root.soundPrefab = Tracked(new ObjectTemplate("Sound", parent =>
+        services.mapTransform = mapRoot.transform;
+        services.pather = Adopted(new GameObject("PathfindController").AddComponent<PathfindController>());
+        services.unitPrefab = Tracked(Counting<Unit>("Unit"));
+        services.effectPrefab = Tracked(Counting<EffectController>("Effect"));
+        services.projectilePrefab = Tracked(Counting<ProjectileController>("Projectile"));
+        services.soundPrefab = Tracked(new ObjectTemplate("Sound", parent =>
         {
             builds["Sound"] = Built("Sound") + 1;
             var go = new GameObject("Sound", parent);
@@ -33,13 +33,13 @@ public class PoolTests : GameTestBase
             // Four frames of seven: an effect outlives every wait below, so counts stay put.
             for (int f = 0; f < 4; f++) e.effectSprites.Add(PlaceholderArt.Make($"Effect_{kind}_{f}"));
             e.CreatePool();
-            Root.effectDict[kind] = e;
+            content.effectDict[kind] = e;
         }
         foreach (var kind in new[] { ProjectileKind.Hit, ProjectileKind.Fire })
         {
             var p = new ScriptableProjectile { projectileType = kind };
             p.CreatePool();
-            Root.projectileDict[kind] = p;
+            content.projectileDict[kind] = p;
         }
         foreach (var kind in new[] { SoundKind.Click, SoundKind.EventNeutral })
         {
@@ -47,13 +47,13 @@ public class PoolTests : GameTestBase
             // A minute of silence: a sound outlives every wait below and stays out of its pool, as effects do.
             s.audioClips.Add(new AudioClip($"Sound_{kind}", new float[600], frequency: 10));
             s.CreatePool();
-            Root.soundDict[kind] = s;
+            content.soundDict[kind] = s;
         }
         database.databaseStruct.audioVolume = 1f;
         AddStartCrewRecords();
         // Crew slots 0 to 2 exist, so owned spawns can read their saved health.
         foreach (var kind in new[] { UnitKind.Captain, UnitKind.Pistoleer, UnitKind.Brawler }) database.AddNewUnit(kind, -1);
-        shooter = Root.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!;
+        shooter = Adopted(services.unitPrefab.Instantiate(mapRoot.transform).GetComponent<Unit>()!);
         builds.Clear();
     }
 
@@ -74,29 +74,29 @@ public class PoolTests : GameTestBase
 
     private PoolCase Pool(string what)
     {
-        var units = Root.unitPool;
-        var effects = Root.effectDict[EffectKind.Hit].effectPool;
-        var shots = Root.projectileDict[ProjectileKind.Hit].projectilePool;
-        var sounds = Root.soundDict[SoundKind.Click].soundPool;
+        var units = services.unitPool;
+        var effects = content.effectDict[EffectKind.Hit].effectPool;
+        var shots = content.projectileDict[ProjectileKind.Hit].projectilePool;
+        var sounds = content.soundDict[SoundKind.Click].soundPool;
         return what switch
         {
             "Unit" => new(() => units.Count > 0 ? units.Peek() : null,
-                () => Root.SpawnUnit(UnitKind.Captain, node, -1),
+                () => services.SpawnUnit(UnitKind.Captain, node, -1),
                 c => units.Enqueue((Unit)c), () => units.Count, true),
             "Effect" => new(() => effects.Count > 0 ? effects.Peek() : null,
                 () =>
                 {
                     node.effectCount = 0; // these effects never end by themselves
-                    Root.SpawnEffect(EffectKind.Hit, node, 0f);
+                    services.SpawnEffect(EffectKind.Hit, node, 0f);
                 },
                 c => effects.Enqueue((EffectController)c), () => effects.Count, true),
             "Projectile" => new(() => shots.Count > 0 ? shots.Peek() : null,
-                () => Root.Spawnprojectile(ProjectileKind.Hit, shooter, node),
+                () => services.Spawnprojectile(ProjectileKind.Hit, shooter, node),
                 c => shots.Enqueue((ProjectileController)c), () => shots.Count, true),
             "Sound" => new(() => sounds.Count > 0 ? sounds.Peek() : null,
                 () =>
                 {
-                    Root.SpawnAudio(SoundKind.Click);
+                    services.SpawnAudio(SoundKind.Click);
                     host.Step(10); // past the start window, so the next request is not refused
                 },
                 c => sounds.Enqueue((SoundController)c), () => sounds.Count, false),
@@ -184,15 +184,15 @@ public class PoolTests : GameTestBase
     [Fact]
     public void OneUnitPoolServesEveryKind()
     {
-        Root.SpawnUnit(UnitKind.Captain, node, 2);
+        services.SpawnUnit(UnitKind.Captain, node, 2);
         var unit = (Unit)newest!;
         Assert.Equal(UnitKind.Captain, unit.unitType);
         Assert.Equal(2, unit.ownedIndex);
 
         unit.gameObject.SetActive(false);
-        Root.unitPool.Enqueue(unit);
+        services.unitPool.Enqueue(unit);
         var other = new GridNode((1, 2));
-        Root.SpawnUnit(UnitKind.Brawler, other, -1);
+        services.SpawnUnit(UnitKind.Brawler, other, -1);
         Assert.Equal(1, Built("Unit"));
         Assert.Equal(UnitKind.Brawler, unit.unitType);
         Assert.Equal(-1, unit.ownedIndex);
@@ -202,27 +202,27 @@ public class PoolTests : GameTestBase
     [Fact]
     public void EffectsProjectilesAndSoundsAreReusedOnlyForTheirOwnKind()
     {
-        Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        services.SpawnEffect(EffectKind.Hit, node, 0f);
         var hit = LastOf<EffectController>();
         hit.gameObject.SetActive(false);
-        Root.effectDict[EffectKind.Hit].effectPool.Enqueue(hit);
-        Root.SpawnEffect(EffectKind.Heal, node, 0f);
+        content.effectDict[EffectKind.Hit].effectPool.Enqueue(hit);
+        services.SpawnEffect(EffectKind.Heal, node, 0f);
         Assert.Equal(2, Built("Effect"));
-        Assert.Single(Root.effectDict[EffectKind.Hit].effectPool);
+        Assert.Single(content.effectDict[EffectKind.Hit].effectPool);
 
-        var shot = Root.Spawnprojectile(ProjectileKind.Hit, shooter, node)!;
+        var shot = services.Spawnprojectile(ProjectileKind.Hit, shooter, node)!;
         shot.gameObject.SetActive(false);
-        Root.projectileDict[ProjectileKind.Hit].projectilePool.Enqueue(shot);
-        var fire = Root.Spawnprojectile(ProjectileKind.Fire, shooter, node)!;
+        content.projectileDict[ProjectileKind.Hit].projectilePool.Enqueue(shot);
+        var fire = services.Spawnprojectile(ProjectileKind.Fire, shooter, node)!;
         Assert.NotSame(shot, fire);
         Assert.Equal(ProjectileKind.Fire, fire.projectileKind);
         Assert.Same(shooter, fire.shooter);
         Assert.Same(node, fire.targetNode);
-        Assert.Single(Root.projectileDict[ProjectileKind.Hit].projectilePool);
+        Assert.Single(content.projectileDict[ProjectileKind.Hit].projectilePool);
 
-        Root.SpawnAudio(SoundKind.Click);
-        Root.SpawnAudio(SoundKind.Click);
-        Root.SpawnAudio(SoundKind.EventNeutral); // the start limit counts per kind
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.EventNeutral); // the start limit counts per kind
         Assert.Equal(3, Built("Sound"));
     }
 
@@ -231,8 +231,8 @@ public class PoolTests : GameTestBase
     [Fact]
     public void UnitWithAnArrivalEffectShowsItOnItsNode()
     {
-        Root.SpawnUnit(UnitKind.Captain, node, 0, EffectKind.Heal);
-        Root.SpawnUnit(UnitKind.Brawler, node, 1, EffectKind.None);
+        services.SpawnUnit(UnitKind.Captain, node, 0, EffectKind.Heal);
+        services.SpawnUnit(UnitKind.Brawler, node, 1, EffectKind.None);
         Assert.Equal(2, Built("Unit"));
         Assert.Equal(1, Built("Effect"));
         Assert.Equal(EffectKind.Heal, LastOf<EffectController>().effectType);
@@ -242,33 +242,33 @@ public class PoolTests : GameTestBase
     [Fact]
     public void FourthEffectOnANodeIsDropped()
     {
-        for (int i = 0; i < 4; i++) Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        for (int i = 0; i < 4; i++) services.SpawnEffect(EffectKind.Hit, node, 0f);
         Assert.Equal(3, node.effectCount);
         Assert.Equal(3, Built("Effect"));
 
         // Requests from a source are dropped the same way.
-        Root.SpawnEffect(EffectKind.Hit, node, new GridNode((7, 7)), 0f);
+        services.SpawnEffect(EffectKind.Hit, node, new GridNode((7, 7)), 0f);
         host.Step(4);
         Assert.Equal(3, node.effectCount);
 
         var neighbour = new GridNode((6, 7));
-        Root.SpawnEffect(EffectKind.Hit, neighbour, 0f);
+        services.SpawnEffect(EffectKind.Hit, neighbour, 0f);
         Assert.Equal(1, neighbour.effectCount);
 
         // One finishes: the next is accepted.
         node.effectCount--;
-        Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        services.SpawnEffect(EffectKind.Hit, node, 0f);
         Assert.Equal(3, node.effectCount);
     }
 
     [Fact]
     public void SpreadingEffectIsCountedAgainstTheLimitWhenAskedForNotWhenItAppears()
     {
-        Root.SpawnEffect(EffectKind.Hit, node, 0f);
-        Root.SpawnEffect(EffectKind.Hit, node, 0f);
+        services.SpawnEffect(EffectKind.Hit, node, 0f);
+        services.SpawnEffect(EffectKind.Hit, node, 0f);
         var centre = new GridNode((5, 6));
-        Root.SpawnEffect(EffectKind.Hit, node, centre, 0f);
-        Root.SpawnEffect(EffectKind.Hit, node, centre, 0f);
+        services.SpawnEffect(EffectKind.Hit, node, centre, 0f);
+        services.SpawnEffect(EffectKind.Hit, node, centre, 0f);
         Assert.Equal(2, node.effectCount);
         host.Step(2);
         Assert.Equal(4, node.effectCount);
@@ -287,7 +287,7 @@ public class PoolTests : GameTestBase
         var source = new GridNode((6, 6));
         var target = new GridNode((6 + dx, 6 + dy));
         host.Step(); // asked for between frames, as a unit's attack step would be
-        Root.SpawnEffect(EffectKind.Hit, target, source, 0f);
+        services.SpawnEffect(EffectKind.Hit, target, source, 0f);
         if (frameEnds > 0)
         {
             host.Step(frameEnds - 1);
@@ -303,7 +303,7 @@ public class PoolTests : GameTestBase
     {
         Time.timeScale = 0f;
         var target = new GridNode((8, 8));
-        Root.SpawnEffect(EffectKind.Hit, target, new GridNode((6, 6)), 0f);
+        services.SpawnEffect(EffectKind.Hit, target, new GridNode((6, 6)), 0f);
         host.Step(5);
         Assert.Equal(0, target.effectCount);
         host.Step();
@@ -314,27 +314,27 @@ public class PoolTests : GameTestBase
     public void NoSoundObjectAtAllWithTheVolumeOff()
     {
         database.databaseStruct.audioVolume = 0f;
-        for (int i = 0; i < 3; i++) Root.SpawnAudio(SoundKind.Click);
+        for (int i = 0; i < 3; i++) services.SpawnAudio(SoundKind.Click);
         Assert.Equal(0, Built("Sound"));
-        Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
+        Assert.Equal(0, content.soundDict[SoundKind.Click].playingSounds);
     }
 
     [Fact]
     public void AtMostTwoStartsOfOneKindWithinATenthOfARealSecond()
     {
-        var def = Root.soundDict[SoundKind.Click];
+        var def = content.soundDict[SoundKind.Click];
         Time.timeScale = 0f; // the window runs on real time
-        for (int i = 0; i < 3; i++) Root.SpawnAudio(SoundKind.Click);
+        for (int i = 0; i < 3; i++) services.SpawnAudio(SoundKind.Click);
         Assert.Equal(2, Built("Sound"));
         Assert.Equal(2, def.playingSounds);
 
         host.Step(3); // 0.05 s: still refused, not queued
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         Assert.Equal(2, Built("Sound"));
 
         host.Step(4); // past 0.1 s
         Assert.Equal(0, def.playingSounds);
-        for (int i = 0; i < 3; i++) Root.SpawnAudio(SoundKind.Click);
+        for (int i = 0; i < 3; i++) services.SpawnAudio(SoundKind.Click);
         Assert.Equal(4, Built("Sound"));
         host.Step(10);
         Assert.Equal(4, Built("Sound"));
@@ -351,20 +351,20 @@ public class PoolTests : GameTestBase
             sound.audioSource = go.AddComponent<AudioSource>();
             sound.audioSource.clip = clip;
             sound.audioSource.Play();
-            if (listed) Root.soundsPlaying.Add(sound);
+            if (listed) services.soundsPlaying.Add(sound);
             return sound;
         }
         var first = Playing(true);
         var second = Playing(true);
         var acrossScenes = Playing(false); // marked to play through scene changes, so never listed
 
-        Root.StopAllSounds();
+        services.StopAllSounds();
 
         Assert.False(first.audioSource!.isPlaying);
         Assert.False(second.audioSource!.isPlaying);
         Assert.True(acrossScenes.audioSource!.isPlaying);
-        Assert.Equal(new[] { first, second }, Root.soundsPlaying);
-        Assert.Empty(Root.soundDict[SoundKind.Click].soundPool);
+        Assert.Equal(new[] { first, second }, services.soundsPlaying);
+        Assert.Empty(content.soundDict[SoundKind.Click].soundPool);
     }
 
     [Theory]
@@ -376,9 +376,9 @@ public class PoolTests : GameTestBase
     public void HellStageBeyondTheAuthoredEncountersUsesTheLast(int hellIndex, int spawn)
     {
         AddMinimalMaps();
-        var hell = Root.mapDict[MapKind.Hell];
+        var hell = game.content.mapDict[MapKind.Hell];
         hell.mapSpawns.RemoveRange(3, hell.mapSpawns.Count - 3);
-        Assert.Equal(spawn, Root.HellSpawnIndex(hellIndex));
+        Assert.Equal(spawn, Root.HellSpawnIndex(content, hellIndex));
 
         // The island builder reads the encounter the same way, whoever set the index.
         var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();
@@ -410,7 +410,7 @@ public class PoolTests : GameTestBase
         GameScene.Build(content);
         host.Step();
 
-        var hell = Root.mapDict[MapKind.Hell];
+        var hell = game.content.mapDict[MapKind.Hell];
         Assert.Equal(MapKind.Hell, run.currentMap);
         Assert.Equal(hell.mapSpawns.Count - 1, run.currentIndex);
         Assert.Equal(hell.mapSpawns[^1].beginningScript, run.currentMapSpawn.beginningScript);

@@ -4,14 +4,16 @@ using System.Text.Json;
 namespace Kelvanth.Tests.Hub;
 
 /// <summary>Closing the game at each kind of moment and starting it again, on the real scene and content.</summary>
-public class RestartTests : GameTestBase
+public class RestartTests : PointerTestBase
 {
-    private readonly HeadlessHost host = new(1f / 60f);
+    // Timed from a press held one frame.
+    public RestartTests() => pointer.holdFrames = 1;
+
     private static readonly Vector2 Middle = new(320, 180);
 
     private Root Boot()
     {
-        var root = GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
+        var root = BootShipped();
         host.Step();
         return root;
     }
@@ -25,25 +27,12 @@ public class RestartTests : GameTestBase
         return Boot();
     }
 
-    private void Tap(Vector2 at)
-    {
-        Input.SetPointer(at, true, true);
-        host.Step();
-        Input.SetPointer(at, false);
-        host.Step();
-    }
-
-    private void CloseWindows(CanvasController cc)
-    {
-        for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(Middle);
-    }
-
     /// <summary>Waits until the start is done and the back-on-boat check has run (and saved).</summary>
     private void SettleOnTheBoat(Root root)
     {
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         host.Step(30);
-        CloseWindows(root.canvasController);
+        pointer.CloseWindows(root.canvasController);
         Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
     }
 
@@ -61,9 +50,9 @@ public class RestartTests : GameTestBase
     private Root SailToFight(Root root)
     {
         var cc = root.canvasController;
-        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
-        if (run.currentMap == MapKind.Boat) CloseWindows(cc); // a voyage event on the way
+        if (run.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
         Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
         return root;
     }
@@ -98,7 +87,7 @@ public class RestartTests : GameTestBase
     public void QuitDuringAFightReopensItFrozenUntilTheArrivalMessageIsClosed()
     {
         var root = SailToFight(OnTheBoat());
-        CloseWindows(root.canvasController);
+        pointer.CloseWindows(root.canvasController);
         host.Step(60);
         var where = (run.currentMap, run.currentIndex, run.currentPrefabIndex);
 
@@ -107,11 +96,11 @@ public class RestartTests : GameTestBase
         Assert.Equal(where, (run.currentMap, run.currentIndex, run.currentPrefabIndex));
         host.Step(60);
         Assert.Equal(0f, Time.timeScale);
-        Assert.Equal(0f, Root.screenMaterial!.GetFloat(ScreenFilter.Saturation));
-        Assert.Equal(1f, Root.screenMaterial!.GetFloat(ScreenFilter.Brightness));
+        Assert.Equal(0f, services.screenMaterial!.GetFloat(ScreenFilter.Saturation));
+        Assert.Equal(1f, services.screenMaterial!.GetFloat(ScreenFilter.Brightness));
         // The arrival message is what the player taps away to go on.
         Assert.True(cc.messageWindow!.activeSelf);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.False(run.gameLocked);
         Assert.False(run.screenLocked);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
@@ -123,20 +112,20 @@ public class RestartTests : GameTestBase
     public void PausingThenQuittingReopensTheFightUnpausedAndThePauseButtonStillWorks()
     {
         var root = SailToFight(OnTheBoat());
-        CloseWindows(root.canvasController);
-        Tap(root.canvasController.pauseButton!.rectTransform.screenRect.center);
+        pointer.CloseWindows(root.canvasController);
+        pointer.Tap(root.canvasController.pauseButton!.rectTransform.screenRect.center);
         Assert.True(root.canvasController.paused);
 
         root = QuitAndRestart(root);
         var cc = root.canvasController;
         host.Step(5);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.False(cc.paused);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
-        Tap(cc.pauseButton!.rectTransform.screenRect.center);
+        pointer.Tap(cc.pauseButton!.rectTransform.screenRect.center);
         Assert.True(cc.paused);
         Assert.Equal(0f, Time.timeScale);
-        Tap(Middle); // the overlay
+        pointer.Tap(Middle); // the overlay
         Assert.False(cc.paused);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
     }
@@ -150,9 +139,9 @@ public class RestartTests : GameTestBase
             for (int j = 0; j < column.Count; j++) column[j] = new StageCell(MapKind.Shop, 0, 0, "Shop");
         r.goldAmount = 500;
         var cc = root.canvasController;
-        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => run.currentMap == MapKind.Shop && cc.messageWindow!.activeSelf, 60 * 20));
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         host.Step(60);
         Assert.False(database.databaseStruct.onFight);
         int gold = database.databaseStruct.goldAmount;
@@ -169,7 +158,7 @@ public class RestartTests : GameTestBase
     {
         var root = OnTheBoat();
         int gold = database.databaseStruct.goldAmount;
-        var kind = run.randomEvents.First(k => Root.eventDict[k].goldReward > 0 && Root.eventDict[k].unitRequirement == UnitKind.None);
+        var kind = run.randomEvents.First(k => content.eventDict[k].goldReward > 0 && content.eventDict[k].unitRequirement == UnitKind.None);
         run.screenLocked = run.gameLocked = true; // as the sailing bar does
         root.SetEvent(kind);
         host.Step(30);
@@ -177,7 +166,7 @@ public class RestartTests : GameTestBase
 
         QuitAndRestart(root);
         // Closing the window carries out what the open message holds.
-        Assert.Equal(gold + Root.eventDict[kind].goldReward, database.databaseStruct.goldAmount);
+        Assert.Equal(gold + content.eventDict[kind].goldReward, database.databaseStruct.goldAmount);
         Assert.Contains(kind, database.databaseStruct.seenEvents);
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         Assert.Equal(1f, Time.timeScale);
@@ -187,7 +176,7 @@ public class RestartTests : GameTestBase
     public void QuitAtTheVictoryMessageSailsHomeAndIsPaid()
     {
         var root = SailToFight(OnTheBoat());
-        CloseWindows(root.canvasController);
+        pointer.CloseWindows(root.canvasController);
         int gold = database.databaseStruct.goldAmount;
         KillSide(allies: false);
         Assert.True(host.StepUntil(() => root.canvasController.winPending && root.canvasController.messageWindow!.activeSelf, 600));
@@ -209,7 +198,7 @@ public class RestartTests : GameTestBase
     public void QuitWhileRunningAwayArrivesHomeWithThePunishment(int frames)
     {
         var root = SailToFight(OnTheBoat());
-        CloseWindows(root.canvasController);
+        pointer.CloseWindows(root.canvasController);
         database.databaseStruct.goldAmount = 1000;
         host.Step(60 * 4); // the run button wakes up
         root.RunAway(true);
@@ -234,7 +223,7 @@ public class RestartTests : GameTestBase
     public void ADefeatEndsTheRunEvenWhenTheGameIsClosedAtTheDefeatMessage(bool quitAtTheMessage)
     {
         var root = SailToFight(OnTheBoat());
-        CloseWindows(root.canvasController);
+        pointer.CloseWindows(root.canvasController);
         var r = database.databaseStruct;
         r.goldAmount = 999;
         r.musicVolume = 0.25f;
@@ -248,7 +237,7 @@ public class RestartTests : GameTestBase
         }
         for (int i = 0; i < 20 && !root.introController.playing; i++)
         {
-            CloseWindows(root.canvasController);
+            pointer.CloseWindows(root.canvasController);
             host.Step(30);
         }
         Assert.True(root.introController.playing);
@@ -357,7 +346,7 @@ public class RestartTests : GameTestBase
         var root = OnTheBoat();
         var cc = root.canvasController;
         database.databaseStruct.passiveItems.Add(ItemKind.HellgateKey);
-        database.passive.Refresh(database.databaseStruct);
+        database.passive.Refresh(database.databaseStruct, content);
 
         void OpenTheGate()
         {
@@ -365,13 +354,13 @@ public class RestartTests : GameTestBase
             BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Mountain, 13);
             Assert.Equal(EventKind.HellgateAccept, run.currentMapSpawn.eventOnBack);
             host.Step(30);
-            for (int i = 0; i < 6 && !cc.mapOptions!.activeSelf; i++) Tap(Middle);
+            for (int i = 0; i < 6 && !cc.mapOptions!.activeSelf; i++) pointer.Tap(Middle);
             Assert.True(cc.mapOptions!.activeSelf);
             cc.AcceptEvent();
             Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
             Assert.Equal(EventKind.HellgateAccept, events.eventOnWait);
             Assert.True(database.databaseStruct.onHell);
-            CloseWindows(cc);
+            pointer.CloseWindows(cc);
             Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
         }
 
@@ -388,24 +377,24 @@ public class RestartTests : GameTestBase
         SettleOnTheBoat(root);
 
         // Sail on in hell; close the game in the hell fight.
-        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
         Assert.Equal(0, run.currentIndex);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.True(database.databaseStruct.onFight);
         Restart();
         Assert.Equal((MapKind.Hell, 0), (run.currentMap, run.currentIndex));
         host.Step(5);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 
         // Win it: back on the hell boat, ready to leave.
         KillSide(allies: false);
         Assert.True(host.StepUntil(() => cc.winPending, 600));
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
         Assert.Equal(EventKind.BackFromHell, events.eventOnWait);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.Equal(1, database.databaseStruct.hellIndex);
         Assert.True(database.databaseStruct.leavingHell);
         Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
@@ -414,22 +403,22 @@ public class RestartTests : GameTestBase
         Restart();
         Assert.True(database.databaseStruct.leavingHell);
         SettleOnTheBoat(root);
-        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 120));
         Assert.Equal(EventKind.LeavingHell, events.eventOnWait);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing && !run.gameLocked, 60 * 10));
         var r = database.databaseStruct;
         Assert.False(r.onHell);
         Assert.False(r.leavingHell);
         Assert.Contains(ItemKind.HellgateKey, r.passiveItems);
         host.Step(60);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => root.game.run.checkedEvents, 300));
 
         // The key still opens the gate; the next hell stage comes up.
         OpenTheGate();
-        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
         Assert.Equal(1, run.currentIndex);
     }

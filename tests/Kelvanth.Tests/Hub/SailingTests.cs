@@ -7,7 +7,7 @@ public class SailingTests : GameTestBase
     private const float Dt = 1f / 60f;
     private readonly HeadlessHost host = new(Dt);
 
-    private static float Brightness => Root.screenMaterial!.GetFloat(ScreenFilter.Brightness);
+    private float Brightness => services.screenMaterial!.GetFloat(ScreenFilter.Brightness);
 
     /// <summary>Empty templates for every map kind, linear fades, the sounds a scene change plays, and the given events.</summary>
     private static ContentSet SmallContent(params ScriptableEvent[] events)
@@ -212,7 +212,7 @@ public class SailingTests : GameTestBase
         Assert.Equal(0, database.databaseStruct.currentStageX);
         Assert.False(run.sailBack);
         Assert.Equal(EventKind.None, run.eventOnBack);
-        Assert.Equal(0, Root.soundDict[SoundKind.Click].playingSounds);
+        Assert.Equal(0, content.soundDict[SoundKind.Click].playingSounds);
         host.Step(120);
         Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.Same(map, SceneRun.Root.mapGenerator.mapObj);
@@ -250,8 +250,8 @@ public class SailingTests : GameTestBase
         Assert.True(run.sailBack);
         Assert.Equal(0, events.goldReward); // the island's pending rewards are dropped
         int sounds = playSound ? 1 : 0;
-        Assert.Equal(sounds, Root.soundDict[SoundKind.Click].playingSounds);
-        Assert.Equal(sounds, Root.soundDict[SoundKind.EventRunAway].playingSounds);
+        Assert.Equal(sounds, content.soundDict[SoundKind.Click].playingSounds);
+        Assert.Equal(sounds, content.soundDict[SoundKind.EventRunAway].playingSounds);
 
         Assert.True(host.StepUntil(() => !run.sailing, 300), row);
         Assert.True(host.StepUntil(() => !run.gameLocked, 300), row);
@@ -376,7 +376,7 @@ public class SailingTests : GameTestBase
         var root = Boot(SmallContent());
         var record = database.databaseStruct;
         root.ConfirmReset(false);
-        Assert.Equal(1, Root.soundDict[SoundKind.Click].playingSounds);
+        Assert.Equal(1, content.soundDict[SoundKind.Click].playingSounds);
         Assert.False(run.gameLocked);
         host.Step(180);
         Assert.Same(record, database.databaseStruct);

@@ -12,8 +12,8 @@ public class StartupTests : GameTestBase
         return root;
     }
 
-    private static float Brightness => Root.screenMaterial!.GetFloat(ScreenFilter.Brightness);
-    private static float Saturation => Root.screenMaterial!.GetFloat(ScreenFilter.Saturation);
+    private float Brightness => services.screenMaterial!.GetFloat(ScreenFilter.Brightness);
+    private float Saturation => services.screenMaterial!.GetFloat(ScreenFilter.Saturation);
 
     private void SaveAndRestart(Action<DatabaseStruct> change)
     {
@@ -39,7 +39,7 @@ public class StartupTests : GameTestBase
         Assert.True(run.gameLocked);
         Assert.Equal(0f, Brightness);
         Assert.Equal(1f, Saturation);
-        Assert.True(Root.instance!.introController.playing);
+        Assert.True(SceneRun.Root.introController.playing);
         Assert.NotNull(SceneRun.Root.mapGenerator.mapObj);
     }
 

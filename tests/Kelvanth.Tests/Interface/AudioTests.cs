@@ -15,8 +15,8 @@ public class AudioTests : GameTestBase
     public AudioTests()
     {
         // The pools hand what they make the hub's game; sounds play at the hub's record's volume.
-        Root.instance = hub;
-        Root.curveDict[CurveKind.SongCurveLowering] = new ScriptableCurve
+        LooseRoot();
+        content.curveDict[CurveKind.SongCurveLowering] = new ScriptableCurve
         {
             curveType = CurveKind.SongCurveLowering,
             animationCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f),
@@ -230,7 +230,7 @@ public class AudioTests : GameTestBase
         Playing("old");
         run.currentMap = MapKind.Jungle;
         run.onSafeBoat = onSafeBoat;
-        Root.mapDict[MapKind.Jungle] = new ScriptableMap { mapType = MapKind.Jungle, songClip = mapHasSong ? Song("island") : null };
+        content.mapDict[MapKind.Jungle] = new ScriptableMap { mapType = MapKind.Jungle, songClip = mapHasSong ? Song("island") : null };
 
         music.Setup();
         host.Step();
@@ -307,12 +307,12 @@ public class AudioTests : GameTestBase
         var s = new ScriptableSound { soundType = kind, ignoreTransition = ignoreTransition };
         for (int i = 0; i < clips; i++) s.audioClips.Add(new AudioClip($"Sound_{kind}_{i}", new float[(int)(seconds * 100)], 100));
         s.CreatePool();
-        Root.soundDict[kind] = s;
+        content.soundDict[kind] = s;
         return s;
     }
 
     private void UseSoundTemplate()
-        => Root.soundPrefab = new ObjectTemplate("Sound", parent =>
+        => services.soundPrefab = new ObjectTemplate("Sound", parent =>
         {
             var go = new GameObject("Sound", parent);
             go.AddComponent<SoundController>().audioSource = go.AddComponent<AudioSource>();
@@ -327,8 +327,8 @@ public class AudioTests : GameTestBase
         var volumes = new List<float>();
         for (int i = 0; i < 3; i++)
         {
-            Root.SpawnAudio(SoundKind.HitSound);
-            volumes.Add(Root.soundsPlaying[^1].audioSource!.volume);
+            services.SpawnAudio(SoundKind.HitSound);
+            volumes.Add(services.soundsPlaying[^1].audioSource!.volume);
             Seconds(0.15f); // out of the start window, still playing
         }
         Assert.Equal(new[] { 0.15f, 0.135f, 0.12f }, volumes.Select(v => MathF.Round(v, 4)));
@@ -337,8 +337,8 @@ public class AudioTests : GameTestBase
         Seconds(6f);
         Assert.Equal(0, def.stackSounds);
         Assert.Equal(3, def.soundPool.Count);
-        Root.SpawnAudio(SoundKind.HitSound);
-        Assert.Equal(0.15f, Root.soundsPlaying[^1].audioSource!.volume, 4);
+        services.SpawnAudio(SoundKind.HitSound);
+        Assert.Equal(0.15f, services.soundsPlaying[^1].audioSource!.volume, 4);
     }
 
     [Theory]
@@ -351,8 +351,8 @@ public class AudioTests : GameTestBase
         var seen = new HashSet<AudioClip>();
         for (int i = 0; i < 30; i++)
         {
-            Root.SpawnAudio(SoundKind.Click);
-            seen.Add(Root.soundsPlaying[^1].audioSource!.clip!);
+            services.SpawnAudio(SoundKind.Click);
+            seen.Add(services.soundsPlaying[^1].audioSource!.clip!);
             Seconds(0.5f);
             Assert.Single(def.soundPool); // one object serves every playback
         }
@@ -365,12 +365,12 @@ public class AudioTests : GameTestBase
         UseSoundTemplate();
         var hit = Sound(SoundKind.HitSound, 2f);
         var chant = Sound(SoundKind.Chanting, 2f, ignoreTransition: true);
-        Root.SpawnAudio(SoundKind.HitSound);
-        Root.SpawnAudio(SoundKind.Chanting);
-        var stopped = Assert.Single(Root.soundsPlaying);
+        services.SpawnAudio(SoundKind.HitSound);
+        services.SpawnAudio(SoundKind.Chanting);
+        var stopped = Assert.Single(services.soundsPlaying);
         Assert.Equal(SoundKind.HitSound, stopped.soundKind);
 
-        Root.StopAllSounds();
+        services.StopAllSounds();
         Assert.False(stopped.audioSource!.isPlaying);
         var across = Assert.Single(AudioSystem.Playing, s => s.isPlaying);
         Assert.Same(chant.audioClips[0], across.clip);
@@ -383,7 +383,7 @@ public class AudioTests : GameTestBase
         Seconds(0.2f);
         Assert.Single(hit.soundPool);
         Assert.Single(chant.soundPool);
-        Assert.Empty(Root.soundsPlaying);
+        Assert.Empty(services.soundsPlaying);
         Assert.Equal((0, 0), (hit.stackSounds, chant.stackSounds));
     }
 }

@@ -19,7 +19,7 @@ public class CameraZoomAndShakeTests : GameTestBase
     }
 
     private static void SetCurve(CurveKind kind, AnimationCurve curve)
-        => Root.curveDict[kind] = new ScriptableCurve { curveType = kind, animationCurve = curve };
+        => content.curveDict[kind] = new ScriptableCurve { curveType = kind, animationCurve = curve };
 
     private float Level => camera.orthographicSize / CameraController.ViewSizePerZoom;
 
@@ -32,7 +32,7 @@ public class CameraZoomAndShakeTests : GameTestBase
         database.databaseStruct.gameZoom = gameZoom;
         controller.SetZoom();
 
-        Assert.Equal(level, CameraController.zoomLevel);
+        Assert.Equal(level, controller.zoomLevel);
         Assert.Equal(far ? CameraController.FarPosition : CameraController.NormalPosition, camera.transform.position);
         Assert.Equal(level, Level, 4);
     }
@@ -55,7 +55,7 @@ public class CameraZoomAndShakeTests : GameTestBase
         root.overviewController = new GameObject("o").AddComponent<OverviewController>();
         root.game = root.overviewController.game = game;
         root.SetGameZoom(1f);
-        Assert.Equal((7f, CameraController.FarPosition), (CameraController.zoomLevel, camera.transform.position));
+        Assert.Equal((7f, CameraController.FarPosition), (controller.zoomLevel, camera.transform.position));
     }
 
     [Theory]
@@ -70,14 +70,14 @@ public class CameraZoomAndShakeTests : GameTestBase
         controller.SetZoom();
         Time.timeScale = 0f;
 
-        CameraController.ShakeCamera(strength);
+        controller.ShakeCamera(strength);
         Assert.Equal(peak, Level, 4);
         // 1.5 per real second: about 40 frames at 60 per second, frozen game time or not.
         host.Step(38);
-        Assert.NotNull(CameraController.shakeRoutine);
+        Assert.NotNull(controller.shakeRoutine);
         Assert.Equal(peak, Level, 4);
         host.Step(4);
-        Assert.Null(CameraController.shakeRoutine);
+        Assert.Null(controller.shakeRoutine);
         Assert.Equal(CameraController.ViewSize(6f), camera.orthographicSize);
     }
 
@@ -86,7 +86,7 @@ public class CameraZoomAndShakeTests : GameTestBase
     {
         SetCurve(CurveKind.AttackCurve, AnimationCurve.Linear(0f, 0f, 1f, 1f));
         controller.SetZoom();
-        CameraController.ShakeCamera(2);
+        controller.ShakeCamera(2);
         Assert.Equal(6f, Level, 4); // t = 0 on the first step
         host.Step(20);
         // Step k shows t = 0.025 k.
@@ -98,16 +98,16 @@ public class CameraZoomAndShakeTests : GameTestBase
     {
         SetCurve(CurveKind.AttackCurve, AnimationCurve.Constant(0f, 1f, 1f));
         controller.SetZoom();
-        CameraController.ShakeCamera(1);
+        controller.ShakeCamera(1);
         host.Step(30);
-        CameraController.ShakeCamera(2);
+        controller.ShakeCamera(2);
         Assert.Equal(6.3f, Level, 4);
         // Past the point where the first pulse would have ended and reset the size.
         host.Step(20);
         Assert.Equal(6.3f, Level, 4);
-        Assert.NotNull(CameraController.shakeRoutine);
+        Assert.NotNull(controller.shakeRoutine);
         host.Step(22);
-        Assert.Null(CameraController.shakeRoutine);
+        Assert.Null(controller.shakeRoutine);
         Assert.Equal(6f, Level, 4);
     }
 
@@ -116,7 +116,7 @@ public class CameraZoomAndShakeTests : GameTestBase
     {
         SetCurve(CurveKind.AttackCurve, AnimationCurve.Constant(0f, 1f, 1f));
         controller.SetZoom();
-        CameraController.ShakeCamera(2);
+        controller.ShakeCamera(2);
         host.Step(5);
 
         database.databaseStruct.gameZoom = 1f;
@@ -229,7 +229,8 @@ public class FloatingNumberTests : GameTestBase
 
     public FloatingNumberTests()
     {
-        Root.curveDict[CurveKind.TextCurve] = new ScriptableCurve { curveType = CurveKind.TextCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
+        LooseRoot();
+        content.curveDict[CurveKind.TextCurve] = new ScriptableCurve { curveType = CurveKind.TextCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
         host.Step();
     }
 
@@ -238,9 +239,9 @@ public class FloatingNumberTests : GameTestBase
     private static void AssertNear(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 
-    private static TextController Show(GridNode node, int value, FloatingTextKind kind, Vector3 at = default)
+    private TextController Show(GridNode node, int value, FloatingTextKind kind, Vector3 at = default)
     {
-        FloatingTextPools.ShowDamageText(node, at, value, kind);
+        services.numbers.ShowDamageText(node, at, value, kind);
         return node.floatingTexts[^1];
     }
 
@@ -331,7 +332,7 @@ public class FloatingNumberTests : GameTestBase
     {
         var t = Show(Node(), 1250, FloatingTextKind.Damage);
         host.Step(60);
-        Assert.Contains(t, FloatingTextPools.damageNumberPool);
+        Assert.Contains(t, services.numbers.damageNumberPool);
 
         var again = Show(Node(), 7, FloatingTextKind.Damage);
         Assert.Same(t, again);
@@ -359,7 +360,7 @@ public class FloatingNumberTests : GameTestBase
             float before = t.timer;
             host.Step();
             frames++;
-            if (FloatingTextPools.healNumberPool.Contains(t))
+            if (services.numbers.healNumberPool.Contains(t))
             {
                 Assert.True(before > 1f);
                 break;
@@ -400,27 +401,27 @@ public class FloatingNumberTests : GameTestBase
         host.Step();
         var b = Show(Node(), 2, FloatingTextKind.Experience);
         host.Step(60);
-        Assert.Equal(new[] { a, b }, FloatingTextPools.expNumberPool.ToArray());
+        Assert.Equal(new[] { a, b }, services.numbers.expNumberPool.ToArray());
 
         Assert.Same(a, Show(Node(), 3, FloatingTextKind.Experience));
         Assert.Same(b, Show(Node(), 4, FloatingTextKind.Experience));
-        Assert.Empty(FloatingTextPools.expNumberPool);
+        Assert.Empty(services.numbers.expNumberPool);
         // Pools are per kind: an idle experience number is never used for damage.
-        Assert.Empty(FloatingTextPools.damageNumberPool);
+        Assert.Empty(services.numbers.damageNumberPool);
     }
 
     [Fact]
     public void PrewarmedNumbersAreTakenBeforeAnyIsMade()
     {
-        FloatingTextPools.Prewarm(2);
-        var idle = FloatingTextPools.healNumberPool.Peek();
+        services.numbers.Prewarm(2);
+        var idle = services.numbers.healNumberPool.Peek();
         Assert.Equal(6, idle.digitImages!.Count);
         Assert.All(idle.digitImages, image => Assert.False(image.enabled));
 
         var t = Show(Node(), 33, FloatingTextKind.Healing);
         Assert.Same(idle, t);
         Assert.Equal(Names("Healing", "33"), ShownSprites(t));
-        Assert.Equal(2, FloatingTextPools.damageNumberPool.Count);
+        Assert.Equal(2, services.numbers.damageNumberPool.Count);
     }
 
     [Fact]
@@ -431,16 +432,16 @@ public class FloatingNumberTests : GameTestBase
         Assert.Empty(ShownSprites(t));
         host.Step(60);
         Assert.Empty(node.floatingTexts);
-        Assert.Empty(FloatingTextPools.damageNumberPool);
-        Assert.Empty(FloatingTextPools.healNumberPool);
-        Assert.Empty(FloatingTextPools.lvlNumberPool);
-        Assert.Empty(FloatingTextPools.expNumberPool);
+        Assert.Empty(services.numbers.damageNumberPool);
+        Assert.Empty(services.numbers.healNumberPool);
+        Assert.Empty(services.numbers.lvlNumberPool);
+        Assert.Empty(services.numbers.expNumberPool);
     }
 
     [Fact]
     public void UnitsReachTheNumbersThroughTheCanvas()
     {
-        var canvas = new GameObject("Canvas").AddComponent<CanvasController>();
+        var canvas = Adopted(new GameObject("Canvas").AddComponent<CanvasController>());
         var node = Node();
         canvas.ShowDamageText(node, Vector3.Zero, 5, FloatingTextKind.Damage);
         Assert.Equal(5, Assert.Single(node.floatingTexts).value);

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Kelvanth.Tests.Interface;
 
 /// <summary>The heads-up canvas on the built scene: the sailing bar, the message and loot windows, the battle texts, the map timer and the run button.</summary>
-public class CanvasTests : GameTestBase
+public class CanvasTests : PointerTestBase
 {
+    // Timed from a press held one frame.
+    public CanvasTests() => pointer.holdFrames = 1;
+
     private const float Dt = 1f / 60f;
-    private readonly HeadlessHost host = new(Dt);
-    private CanvasController cc = null!;
-    private Root root = null!;
 
     /// <summary>Empty maps, flat curves (time stays at scale 1, the splash adds nothing) and the given events.</summary>
     private static ContentSet SmallContent(params ScriptableEvent[] events) => new()
@@ -48,16 +48,6 @@ public class CanvasTests : GameTestBase
         host.Step(2);
     }
 
-    private void Tap(Vector2 at)
-    {
-        Input.SetPointer(at, true, true);
-        host.Step();
-        Input.SetPointer(at, false);
-        host.Step();
-    }
-
-    private void Tap() => Tap(new Vector2(320, 180));
-
     private static Vector2 Centre(Selectable s) => s.rectTransform.screenRect.center;
 
     private static ScriptableEvent Event(EventKind kind, string text = "", int gold = 0, int exp = 0, bool random = false, bool lockFight = false)
@@ -69,7 +59,7 @@ public class CanvasTests : GameTestBase
     public void SailBarFillsInTwentyFiveOverUnitCapSecondsAndSailsOn()
     {
         Boot();
-        Tap(Centre(cc.sailButton!));
+        pointer.Tap(Centre(cc.sailButton!));
         Assert.True(cc.loadSailing);
         Assert.True(cc.loadingBar!.activeSelf);
         Assert.False(cc.sailButton!.interactable);
@@ -87,17 +77,17 @@ public class CanvasTests : GameTestBase
     public void VoyageEventAtTheEndOfTheBarHoldsTheShipUntilItsMessageCloses()
     {
         Boot(Event(EventKind.OceanChest, "A storm rises!", random: true));
-        Tap(Centre(cc.sailButton!));
+        pointer.Tap(Centre(cc.sailButton!));
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 400));
         Assert.Equal(EventKind.OceanChest, events.eventOnWait);
         Assert.StartsWith("A storm rises!", cc.messageText!.text);
         host.Step(120);
         Assert.False(run.sailing);
-        Tap(); // the whole text
-        Tap(); // closed: the event resolves
+        pointer.TapScreen(); // the whole text
+        pointer.TapScreen(); // closed: the event resolves
         Assert.False(cc.messageWindow!.activeSelf);
         Assert.Equal(EventKind.None, events.eventOnWait);
-        int frames = 0;
+        int frames = 1; // the tap steps one frame past its release
         while (!run.sailing && frames < 120) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, 0.45f, 0.6f);
     }
@@ -159,11 +149,11 @@ public class CanvasTests : GameTestBase
         Assert.Equal("[tap to skip dialog]", cc.tapText!.text);
         host.Step(62);
         Assert.Equal("First line\nSecond line\n...", cc.messageText.text);
-        Tap();
+        pointer.TapScreen();
         Assert.Equal("First line\nSecond line\nLast", cc.messageText.text);
         Assert.Equal("[tap again to close]", cc.tapText.text);
         Assert.True(cc.messageWindow!.activeSelf);
-        Tap();
+        pointer.TapScreen();
         Assert.False(cc.messageWindow.activeSelf);
         Assert.False(run.screenLocked);
         Assert.False(cc.messageCanvas!.enabled);
@@ -203,8 +193,8 @@ public class CanvasTests : GameTestBase
         cc.ShowMapMessage("A stranger asks for passage.", true);
         Assert.Equal("[make a choice!]", cc.tapText!.text);
         Assert.True(cc.mapOptions!.activeSelf);
-        Tap();
-        Tap();
+        pointer.TapScreen();
+        pointer.TapScreen();
         host.Step(60 * 40);
         Assert.True(cc.messageWindow!.activeSelf); // neither taps nor time close a choice
 
@@ -231,14 +221,14 @@ public class CanvasTests : GameTestBase
         Assert.Same(cc.goldLootSprites[2], cc.lootGoldImage!.sprite);
         Assert.Same(cc.borderSprites[0], cc.lootGoldBorder!.sprite);
         Assert.EndsWith("\n You earned 4 experience.", cc.message);
-        Tap();
-        Tap();
+        pointer.TapScreen();
+        pointer.TapScreen();
         Assert.False(cc.messageWindow!.activeSelf);
         Assert.True(cc.lootWindow!.activeSelf);
         Assert.True(run.screenLocked);
         Assert.Equal(10, database.databaseStruct.goldAmount);
         host.Step();
-        Tap();
+        pointer.TapScreen();
         Assert.False(cc.lootWindow.activeSelf);
         Assert.Equal(130, database.databaseStruct.goldAmount);
         // The counter counts up to the new amount.
@@ -417,7 +407,7 @@ public class CanvasTests : GameTestBase
         cc.AllowRunButton(true, 25f, false);
         host.Step(60 * 26);
         Assert.True(run.skipPunishment);
-        Tap(Centre(SceneRun.Root.canvasController.runButton));
+        pointer.Tap(Centre(SceneRun.Root.canvasController.runButton));
         Assert.True(run.sailing);
     }
 

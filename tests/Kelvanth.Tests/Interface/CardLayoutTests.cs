@@ -6,18 +6,17 @@ namespace Kelvanth.Tests.Interface;
 /// Cards as drawn on the real scene, at both canvas sizes and in the windows a player uses: names inside the shop
 /// card's name band, and the items view's cards framed with their badge and charges on the frame.
 /// </summary>
-public class CardLayoutTests : GameTestBase
+public class CardLayoutTests : PointerTestBase
 {
-    private readonly HeadlessHost host = new(1f / 60f);
+    // Timed from a press held one frame.
+    public CardLayoutTests() => pointer.holdFrames = 1;
 
     // Window pixels per interface pixel of the windows checked (800x600, 1280x720, 1920x1080), and none.
     private static readonly float[] WindowScales = [1f, 1.25f, 2f, 3f];
 
-    private static Root Boot() => GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
-
     private Root BootWithItems(float canvasScale)
     {
-        var first = Boot();
+        var first = BootShipped();
         host.Step();
         var record = database.databaseStruct;
         record.firstLogin = true;
@@ -31,24 +30,14 @@ public class CardLayoutTests : GameTestBase
         first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        var root = Boot();
+        var root = BootShipped();
         host.Step();
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 600));
         host.Step(60);
         var cc = root.canvasController;
-        for (int i = 0; i < 20 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 30));
+        pointer.CloseWindows(cc, 20, new Vector2(320, 30));
         return root;
     }
-
-    private void Tap(Vector2 at)
-    {
-        Input.SetPointer(at, true, true);
-        host.Step();
-        Input.SetPointer(at, false);
-        host.Step();
-    }
-
-    private void Tap(Component widget) => Tap(widget.GetComponent<RectTransform>()!.screenRect.center);
 
     private static Rect DrawnRect(Graphic g)
     {
@@ -78,16 +67,16 @@ public class CardLayoutTests : GameTestBase
         var root = BootWithItems(canvasScale);
         var cc = root.canvasController;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
-        Assert.True(host.StepUntil(() => ShopController.activeCards.Count > 0 && cc.rerollButton!.interactable, 60 * 8));
+        Assert.True(host.StepUntil(() => SceneRun.Root.shopController.activeCards.Count > 0 && cc.rerollButton!.interactable, 60 * 8));
         var shop = root.shopController;
-        var card = ShopController.activeCards[0];
+        var card = SceneRun.Root.shopController.activeCards[0];
 
         // What the offer rules can draw: items and crew below the top rarity, and the two the voyage hands out for sure.
         var offers = new List<ShopOffer>();
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
             if (item.itemType != ItemKind.None && (item.cardRarity < 100 || item.itemType is ItemKind.MapAndCompass or ItemKind.Telescope))
                 offers.Add(ShopOffer.Item(item.itemType));
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
             if (unit.ally && unit.rarity < 100) offers.Add(ShopOffer.Unit(unit.unitType));
         Assert.Contains(ShopOffer.Item(ItemKind.Bread), offers);
         Assert.Contains(ShopOffer.Item(ItemKind.MapAndCompass), offers);
@@ -131,7 +120,7 @@ public class CardLayoutTests : GameTestBase
         var root = BootWithItems(canvasScale);
         var cc = root.canvasController;
         var oc = root.overviewController;
-        Tap(cc.cardsButton!.transform);
+        pointer.Tap(cc.cardsButton!.transform);
         Assert.True(oc.overviewWindow!.activeSelf);
 
         var faults = new List<string>();

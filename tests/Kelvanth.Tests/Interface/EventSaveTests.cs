@@ -29,7 +29,7 @@ public class EventSaveTests : PointerTestBase
         // The boat's event clock runs out with only this event to draw, and its roll always passes.
         run.randomEvents.Clear();
         run.randomEvents.Add(kind);
-        Root.eventDict[kind].eventChance = 100;
+        content.eventDict[kind].eventChance = 100;
         root.game.run.eventTimer = 120f;
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 60), "the boat event did not come up");
         pointer.CloseWindows(cc);
@@ -68,7 +68,7 @@ public class EventSaveTests : PointerTestBase
         });
         run.randomEvents.Clear();
         run.randomEvents.Add(EventKind.OceanChest);
-        Root.eventDict[EventKind.OceanChest].eventChance = 100;
+        content.eventDict[EventKind.OceanChest].eventChance = 100;
         int gold = database.databaseStruct.goldAmount;
 
         pointer.Tap(cc.sailButton!);

@@ -368,12 +368,12 @@ public class GoldAndDialogTests : GameTestBase
         cc.unitsButton!.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(cc.overviewWindow!.activeSelf);
         Assert.Equal(Time.MenuFrameRate, Time.targetFrameRate);
-        Assert.False(Root.thisCam!.enabled);
+        Assert.False(services.camera!.enabled);
         Assert.True(run.screenLocked);
 
         cc.HideOverview(true);
         Assert.Equal(expectedRate, Time.targetFrameRate);
-        Assert.True(Root.thisCam.enabled);
+        Assert.True(services.camera.enabled);
         Assert.False(run.screenLocked);
         Assert.False(cc.overviewWindow.activeSelf);
     }
@@ -406,7 +406,7 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         var r = database.databaseStruct;
         r.goldAmount = 10;
-        Root.unitDict[r.ownedUnits[2]].price = 30;
+        content.unitDict[r.ownedUnits[2]].price = 30;
         r.unitsLevel[2] = 2;
         // Player level 2: factor 1.5 on 30 × 3, times 0.33 = 44.55, paid as 45.
         int expected = 10 + 45;

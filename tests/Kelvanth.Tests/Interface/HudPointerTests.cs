@@ -26,7 +26,7 @@ public class HudPointerTests : PointerTestBase
         Assert.Equal(0f, Zoom);
         pointer.RightClick(sea);
         Assert.Equal(1f, Zoom);
-        Assert.Equal(7f, CameraController.zoomLevel);
+        Assert.Equal(7f, SceneRun.Root.cameraController.zoomLevel);
         Assert.Equal(1f, cc.zoomSlider!.value);
         pointer.RightClick(sea);
         Assert.Equal(0f, Zoom);
@@ -186,7 +186,7 @@ public class HudPointerTests : PointerTestBase
         int gold = database.databaseStruct.goldAmount;
 
         // An offer picked first: opening the items view drops it and its detail panel.
-        pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
+        pointer.Tap(SceneRun.Root.shopController.activeCards[0].rectTransform.screenRect.center);
         Assert.Equal(0, shop.selectedCard);
         Assert.True(shop.cardDetail!.activeSelf);
         pointer.Tap(PointerHarness.Widget("Cards"));
@@ -219,7 +219,7 @@ public class HudPointerTests : PointerTestBase
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
-        pointer.Tap(ShopController.activeCards[0].rectTransform.screenRect.center);
+        pointer.Tap(SceneRun.Root.shopController.activeCards[0].rectTransform.screenRect.center);
         Assert.True(shop.cardDetail!.activeSelf);
         cc.HideMenuButtons();
         Assert.False(shop.cardDetail.activeSelf);

@@ -221,10 +221,10 @@ public class HudReadingTests : PointerTestBase
         BootOnBoat(r => r.goldAmount = 5000);
         ToTheShop();
         var shop = root.shopController;
-        Assert.True(ShopController.activeCards.Count >= 2);
-        var a = RectOf(ShopController.activeCards[0]);
-        var b = RectOf(ShopController.activeCards[1]);
-        pointer.Tap(ShopController.activeCards[0].tapButton!);
+        Assert.True(SceneRun.Root.shopController.activeCards.Count >= 2);
+        var a = RectOf(SceneRun.Root.shopController.activeCards[0]);
+        var b = RectOf(SceneRun.Root.shopController.activeCards[1]);
+        pointer.Tap(SceneRun.Root.shopController.activeCards[0].tapButton!);
         Assert.Equal(0, shop.selectedCard);
         var gap = new Vector2(MathF.Floor((a.xMax + b.xMin) * 0.5f) + 0.5f, MathF.Floor(a.center.Y) + 0.5f);
         Assert.True(gap.X > a.xMax && gap.X < b.xMin, "the cards have no gap between them");

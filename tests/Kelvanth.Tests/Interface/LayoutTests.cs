@@ -7,12 +7,16 @@ namespace Kelvanth.Tests.Interface;
 /// checked for text in buttons, controls on controls, pictures over text and anything cut off, then mapped into
 /// the windows a player is likely to use.
 /// </summary>
-public class LayoutTests : GameTestBase
+public class LayoutTests : PointerTestBase
 {
-    private readonly HeadlessHost host = new(1f / 60f);
+    // Timed from a press held one frame.
+    public LayoutTests() => pointer.holdFrames = 1;
+
     // Each fault once, with the first screen that showed it: the HUD under a window shows the same faults again.
     private readonly Dictionary<string, string> faults = new();
     private string canvasName = "";
+    // Windows are tapped away near the top edge.
+    private static readonly Vector2 TopMiddle = new(320, 30);
 
     private static readonly (int w, int h)[] Windows = [(800, 600), (1280, 720), (1920, 1080)];
 
@@ -37,16 +41,6 @@ public class LayoutTests : GameTestBase
         }
         return GameScene.Build(content, assets);
     }
-
-    private void Tap(Vector2 at)
-    {
-        Input.SetPointer(at, true, true);
-        host.Step();
-        Input.SetPointer(at, false);
-        host.Step();
-    }
-
-    private void Tap(Component widget) => Tap(widget.GetComponent<RectTransform>()!.screenRect.center);
 
     private void Check(string screen)
     {
@@ -87,13 +81,8 @@ public class LayoutTests : GameTestBase
         host.Step();
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 600));
         host.Step(60);
-        CloseWindows(root.canvasController);
+        pointer.CloseWindows(root.canvasController, 20, TopMiddle);
         return root;
-    }
-
-    private void CloseWindows(CanvasController cc)
-    {
-        for (int i = 0; i < 20 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 30));
     }
 
     [Theory]
@@ -124,10 +113,10 @@ public class LayoutTests : GameTestBase
         var names = root.nameGenerator;
         string shipName = names.title;
         var longest = new List<string>();
-        for (int n = 0; n < 300; n++) longest.Add(NameGenerator.GenerateShipName());
+        for (int n = 0; n < 300; n++) longest.Add(NameGenerator.GenerateShipName(content));
         foreach (MapKind kind in Enum.GetValues<MapKind>())
             if (kind != MapKind.None)
-                for (int n = 0; n < 100; n++) longest.Add(NameGenerator.GenerateMapName(kind));
+                for (int n = 0; n < 100; n++) longest.Add(NameGenerator.GenerateMapName(content, kind));
         foreach (var name in longest.OrderByDescending(n => n.Length).Take(12))
         {
             names.FitTitle(name);
@@ -136,52 +125,52 @@ public class LayoutTests : GameTestBase
         names.FitTitle(shipName);
 
         // Options, about and reset.
-        Tap(cc.optionsButtonObj!.transform);
+        pointer.Tap(cc.optionsButtonObj!.transform);
         Assert.True(cc.optionsWindow!.activeSelf);
         Check("options");
-        Tap(Named(cc.optionsWindow, "About"));
+        pointer.Tap(Named(cc.optionsWindow, "About"));
         Check("about");
-        Tap(Named(cc.optionsWindow, "About Back"));
-        Tap(Named(cc.optionsWindow, "Reset"));
+        pointer.Tap(Named(cc.optionsWindow, "About Back"));
+        pointer.Tap(Named(cc.optionsWindow, "Reset"));
         Check("reset");
-        Tap(Named(cc.optionsWindow, "Reset No"));
-        Tap(Named(cc.optionsWindow, "Close"));
+        pointer.Tap(Named(cc.optionsWindow, "Reset No"));
+        pointer.Tap(Named(cc.optionsWindow, "Close"));
         Assert.False(cc.optionsWindow.activeSelf);
 
         var oc = root.overviewController;
         // The crew view, then with a card selected.
-        Tap(cc.unitsButton!.transform);
+        pointer.Tap(cc.unitsButton!.transform);
         Assert.True(oc.overviewWindow!.activeSelf);
         Check("crew view");
-        Tap(FirstCard(oc.topPanelParent!));
+        pointer.Tap(FirstCard(oc.topPanelParent!));
         Check("crew view, deck card selected");
-        Tap(FirstCard(oc.bottomPanelParent!));
+        pointer.Tap(FirstCard(oc.bottomPanelParent!));
         Check("crew view, cabin card selected");
-        Tap(Named(oc.overviewWindow, "Close"));
+        pointer.Tap(Named(oc.overviewWindow, "Close"));
 
-        Tap(cc.cardsButton!.transform);
+        pointer.Tap(cc.cardsButton!.transform);
         Assert.True(oc.overviewWindow.activeSelf);
         Check("items view");
-        Tap(FirstCard(oc.topPanelParent!));
+        pointer.Tap(FirstCard(oc.topPanelParent!));
         Check("items view, battle item selected");
-        Tap(FirstCard(oc.bottomPanelParent!));
+        pointer.Tap(FirstCard(oc.bottomPanelParent!));
         Check("items view, passive item selected");
         // Every item's and every unit's description in the panel, at the most charges and the highest level.
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
         {
             oc.SetCardDescription(item.itemType, 99);
             Check("items view, description of " + item.itemType);
         }
         var someCard = FirstCard(oc.topPanelParent!).GetComponent<CardController>()!;
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
         {
             oc.SetUnitDescription(someCard, unit.unitType, EventController.LevelCap, 99999, 99999, true);
             Check("crew view, description of " + unit.unitType);
         }
-        Tap(Named(oc.overviewWindow, "Close"));
+        pointer.Tap(Named(oc.overviewWindow, "Close"));
 
         // The stage map: the compass opens it instead of sailing.
-        Tap(cc.sailButton!.transform);
+        pointer.Tap(cc.sailButton!.transform);
         Assert.True(root.navigateController.isOpen);
         Check("stage map");
         root.navigateController.HideMap();
@@ -245,10 +234,10 @@ public class LayoutTests : GameTestBase
         Canvas.windowScale = window;
         cc.ShowMapMessage("The bells ring four o'clock", false);
         host.Step();
-        Tap(new Vector2(320, 30));
+        pointer.Tap(new Vector2(320, 30));
         var bad = new List<string>();
         CheckGlyphGrid(bad);
-        Tap(cc.optionsButtonObj!.transform);
+        pointer.Tap(cc.optionsButtonObj!.transform);
         Assert.True(cc.optionsWindow!.activeSelf);
         CheckGlyphGrid(bad);
         Assert.True(bad.Count == 0, string.Join("\n", bad.Distinct().Take(40)));
@@ -389,9 +378,9 @@ public class LayoutTests : GameTestBase
         var cc = root.canvasController;
         var names = root.nameGenerator;
         var candidates = new List<string> { "The Sneering Drifter", "Onyx Supply Hulk of the Marlin" };
-        for (int n = 0; n < 300; n++) candidates.Add(NameGenerator.GenerateShipName());
+        for (int n = 0; n < 300; n++) candidates.Add(NameGenerator.GenerateShipName(content));
         foreach (MapKind kind in new[] { MapKind.Shop, MapKind.Jungle, MapKind.Beach })
-            for (int n = 0; n < 100; n++) candidates.Add(NameGenerator.GenerateMapName(kind));
+            for (int n = 0; n < 100; n++) candidates.Add(NameGenerator.GenerateMapName(content, kind));
         var bad = new List<string>();
         foreach (var (w, h) in Windows)
         {
@@ -433,7 +422,7 @@ public class LayoutTests : GameTestBase
     [Fact]
     public void TapBadgesShowTheLevelTierNotAnAlert()
     {
-        var root = Boot();
+        var root = BootShipped();
         host.Step();
         var cc = root.canvasController;
         var tiers = new[] { cc.GetTapSprite(0), cc.GetTapSprite(5), cc.GetTapSprite(9) };
@@ -478,15 +467,15 @@ public class LayoutTests : GameTestBase
     private void CheckMessages(CanvasController cc)
     {
         var texts = new List<string>();
-        foreach (var e in Root.eventDict.Values) texts.Add(e.cleanText);
-        foreach (var m in Root.mapDict.Values)
+        foreach (var e in content.eventDict.Values) texts.Add(e.cleanText);
+        foreach (var m in content.mapDict.Values)
             foreach (var s in m.mapSpawns) texts.Add(s.cleanScript);
         foreach (var text in texts.Distinct())
         {
             if (string.IsNullOrEmpty(text)) continue;
             cc.ShowMapMessage(text, false);
             host.Step();
-            Tap(new Vector2(320, 30)); // shows it whole
+            pointer.Tap(new Vector2(320, 30)); // shows it whole
             Assert.True(cc.messageComplete);
             Check("message \"" + Start(text) + "\"");
             cc.ResolveMessageWindow(false);
@@ -498,26 +487,26 @@ public class LayoutTests : GameTestBase
     private void CheckChoice(CanvasController cc)
     {
         int asked = 0;
-        foreach (var (kind, map) in Root.mapDict)
+        foreach (var (kind, map) in content.mapDict)
         {
             int index = map.mapSpawns.FindIndex(s => s.needsChoice);
             if (index < 0) continue;
             BattleDriver.PrepareIsland(SceneRun.Root, kind, index);
             Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
             host.Step(); // seen before it is tapped: a press in the very next frame was meant for the screen before it
-            Tap(new Vector2(320, 30));
+            pointer.Tap(new Vector2(320, 30));
             Assert.True(cc.mapOptions!.activeSelf);
             Check($"choice on {kind}:{index}");
             asked++;
-            Tap(Named(cc.mapOptions, "Refuse"));
-            CloseWindows(cc);
+            pointer.Tap(Named(cc.mapOptions, "Refuse"));
+            pointer.CloseWindows(cc, 20, TopMiddle);
         }
         Assert.True(asked > 0);
     }
 
     private void CheckLoot(CanvasController cc)
     {
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
         {
             if (item.itemType == ItemKind.None) continue;
             events.goldReward = 12345;
@@ -529,7 +518,7 @@ public class LayoutTests : GameTestBase
             Check("loot " + item.itemType);
             cc.ResolveMessageWindow(false);
         }
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
         {
             events.goldReward = -50;
             events.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
@@ -556,27 +545,27 @@ public class LayoutTests : GameTestBase
         Assert.True(ic.cardsWindow!.activeInHierarchy);
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         Check("fight");
-        Tap(ic.cards[0]!.card);
+        pointer.Tap(ic.cards[0]!.card);
         Check("fight, item selected");
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
         {
             if (item.passive || item.itemType == ItemKind.None) continue;
             ic.itemDescriptionText!.text = item.description;
             Check("fight, plate of " + item.itemType);
         }
-        Tap(cc.pauseButton!);
+        pointer.Tap(cc.pauseButton!);
         Check("fight, paused");
-        Tap(new Vector2(320, 180));
+        pointer.Tap(new Vector2(320, 180));
 
         // The telescope's view of the island's units.
         Assert.True(cc.inspectButtonObj!.activeInHierarchy);
-        Tap(cc.inspectButtonObj.transform);
+        pointer.Tap(cc.inspectButtonObj.transform);
         var oc = root.overviewController;
         Assert.True(oc.overviewWindow!.activeSelf);
         Check("units view");
-        Tap(FirstCard(oc.bottomPanelParent!));
+        pointer.Tap(FirstCard(oc.bottomPanelParent!));
         Check("units view, enemy selected");
-        Tap(Named(oc.overviewWindow, "Close"));
+        pointer.Tap(Named(oc.overviewWindow, "Close"));
     }
 
     /// <summary>The shop: its row, a card selected, and every offer's title and description in the detail panel.</summary>
@@ -584,15 +573,15 @@ public class LayoutTests : GameTestBase
     {
         var cc = root.canvasController;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc, 20, TopMiddle);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         var shop = root.shopController;
         Check("shop");
-        Tap(ShopController.activeCards[0]);
+        pointer.Tap(SceneRun.Root.shopController.activeCards[0]);
         Assert.Equal(0, shop.selectedCard);
         Check("shop, card selected");
-        foreach (var item in Root.itemDict.Values)
+        foreach (var item in content.itemDict.Values)
         {
             if (item.itemType == ItemKind.None) continue;
             shop.itemTitle!.text = item.name;
@@ -602,15 +591,15 @@ public class LayoutTests : GameTestBase
         // Selling from the crew and items views: a price beside the action button.
         var oc = root.overviewController;
         cc.ShowUnits();
-        Tap(FirstCard(oc.topPanelParent!));
+        pointer.Tap(FirstCard(oc.topPanelParent!));
         Check("shop, crew view, crew member selected");
-        Tap(Named(oc.overviewWindow!, "Close"));
+        pointer.Tap(Named(oc.overviewWindow!, "Close"));
         cc.ShowCards();
-        Tap(FirstCard(oc.topPanelParent!));
+        pointer.Tap(FirstCard(oc.topPanelParent!));
         Check("shop, items view, battle item selected");
-        Tap(Named(oc.overviewWindow!, "Close"));
+        pointer.Tap(Named(oc.overviewWindow!, "Close"));
 
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
         {
             shop.itemTitle!.text = ShopController.UnitTitle(unit);
             shop.itemDescription!.text = unit.cleanDescription ?? "";
@@ -631,7 +620,7 @@ public class LayoutTests : GameTestBase
         {
             open();
             host.Step();
-            Tap(new Vector2(320, 30)); // shows it whole
+            pointer.Tap(new Vector2(320, 30)); // shows it whole
             Assert.True(cc.messageWindow!.activeSelf && cc.messageComplete, screen + " did not come up");
             Check(screen);
             cc.winPending = false;
@@ -677,9 +666,9 @@ public class LayoutTests : GameTestBase
         database.databaseStruct.onHell = true;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Hell, 0);
         Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
-        Tap(new Vector2(320, 30));
+        pointer.Tap(new Vector2(320, 30));
         Check("hell, arrival");
-        CloseWindows(cc);
+        pointer.CloseWindows(cc, 20, TopMiddle);
         Assert.True(host.StepUntil(() => !root.nameGenerator.typingTitle, 60 * 10));
         Assert.Equal(MapKind.Hell, run.currentMap);
         Check("hell, fight");
@@ -719,10 +708,10 @@ public class LayoutTests : GameTestBase
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, KeyValueStore.FileName), "{not a store");
         Store.Open(folder);
-        Boot();
+        BootShipped();
         host.Step(3);
 
-        var banner = NoticeBanner.Current!;
+        var banner = SceneRun.Root.noticeBanner!;
         string? shown = NoticeOnScreen();
         Assert.NotNull(shown);
         string copy = Store.Current.DamagedBackupPath!;

@@ -3,40 +3,25 @@ using System.Numerics;
 namespace Kelvanth.Tests.Interface;
 
 /// <summary>The whole main road on the real scene and the shipped content, driven by taps only.</summary>
-public class MainRoadTests : GameTestBase
+public class MainRoadTests : PointerTestBase
 {
-    private readonly HeadlessHost host = new(1f / 60f);
-
-    private Root Boot() => GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
-
-    private void Tap(Vector2 at)
-    {
-        Input.SetPointer(at, true, true);
-        host.Step();
-        Input.SetPointer(at, false);
-        host.Step();
-    }
-
-    /// <summary>Taps through the message and loot windows until none is open.</summary>
-    private void CloseWindows(CanvasController cc)
-    {
-        for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 180));
-    }
+    // Timed from a press held one frame.
+    public MainRoadTests() => pointer.holdFrames = 1;
 
     /// <summary>A second start from a record whose intro was seen, on the boat with no window open.</summary>
     private Root BootOnTheBoatPastTheIntro()
     {
-        var first = Boot();
+        var first = BootShipped();
         host.Step();
         database.databaseStruct.firstLogin = true;
         first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
 
-        var root = Boot();
+        var root = BootShipped();
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         host.Step(120);
-        CloseWindows(root.canvasController); // a boat event may have come up
+        pointer.CloseWindows(root.canvasController); // a boat event may have come up
         return root;
     }
 
@@ -49,16 +34,16 @@ public class MainRoadTests : GameTestBase
         int exp = database.databaseStruct.unitsExp[0];
         int level = database.databaseStruct.unitsLevel[0];
 
-        Tap(cc.sailButton!.rectTransform.screenRect.center);
+        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
         Assert.True(cc.loadSailing);
         Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
-        if (run.currentMap == MapKind.Boat) CloseWindows(cc); // a voyage event on the way
+        if (run.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
         Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
 
         // The island's arrival message, typed line by line.
         Assert.False(run.onSafeBoat);
         Assert.Equal(run.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.shownText.Split('\n')[0] + "\n");
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.False(run.gameLocked);
         Assert.True(cc.battleCanvas!.enabled);
 
@@ -66,12 +51,12 @@ public class MainRoadTests : GameTestBase
         Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || run.sailing, 60 * 240));
         Assert.True(cc.winPending || run.sailBack, "the crew lost the first fight");
         if (cc.winPending) Assert.StartsWith("Victory!", cc.message);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
 
         // Back on the boat: the return event pays out through its loot window.
         Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
         Assert.Equal(EventKind.BackFromFight, events.eventOnWait);
-        CloseWindows(cc);
+        pointer.CloseWindows(cc);
         Assert.True(database.databaseStruct.goldAmount > gold);
         var record = database.databaseStruct;
         Assert.True(record.unitsExp[0] > exp || record.unitsLevel[0] > level);
@@ -81,7 +66,7 @@ public class MainRoadTests : GameTestBase
         int paid = record.goldAmount;
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        Boot();
+        BootShipped();
         host.Step();
         Assert.Equal(paid, database.databaseStruct.goldAmount);
         Assert.False(database.databaseStruct.onFight);
@@ -94,18 +79,18 @@ public class MainRoadTests : GameTestBase
         var cc = root.canvasController;
         database.databaseStruct.goldAmount = 4321;
 
-        Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
+        pointer.Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
         Assert.True(cc.optionsWindow!.activeSelf);
         var quit = cc.settingsWindow!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "Quit");
         Assert.Equal("QUIT", quit.GetComponentInChildren<Label>(true)!.text);
         Assert.False(run.quitRequested);
-        Tap(quit.GetComponent<RectTransform>()!.screenRect.center);
+        pointer.Tap(quit.GetComponent<RectTransform>()!.screenRect.center);
         Assert.True(run.quitRequested);
 
         // Saved before the host closes: the next start has the gold.
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        Boot();
+        BootShipped();
         host.Step();
         Assert.Equal(4321, database.databaseStruct.goldAmount);
     }

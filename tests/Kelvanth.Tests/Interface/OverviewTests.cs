@@ -21,7 +21,7 @@ public class OverviewTests : GameTestBase
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         Assert.True(TapUntilUnlocked(host, 600)); // a boat event may have come up
         // Round numbers the expectations are worked out from, whatever the shipped balance: base health 25.
-        foreach (var kind in Kinds) Root.unitDict[kind].health = BaseHealth;
+        foreach (var kind in Kinds) content.unitDict[kind].health = BaseHealth;
     }
 
     private const int BaseHealth = 25;
@@ -81,7 +81,7 @@ public class OverviewTests : GameTestBase
         Boot();
         SetCrew(3);
         cc.ShowUnits();
-        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         // The text is the line as written; only its drawing shows the mark.
         Assert.Equal(">1000/28", oc.healthText!.text);
         Assert.Equal(PixelFont.Heart + "1000/28", Drawn(oc.healthText));
@@ -114,7 +114,7 @@ public class OverviewTests : GameTestBase
         Assert.Equal(bottomPage != "1 / 1", On(oc.shuffleBottomRightButton));
 
         // The first cabin card is the member at the cap, whatever the deck shows.
-        var first = OverviewController.bottomCards[0];
+        var first = SceneRun.Root.overviewController.bottomCards[0];
         if (crew > database.UnitCap)
         {
             oc.OnUnitCardClick(first, false, 0, false);
@@ -161,7 +161,7 @@ public class OverviewTests : GameTestBase
         Boot();
         SetCrew(9);
         cc.ShowUnits();
-        oc.OnUnitCardClick(OverviewController.topCards[2], true, 2, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[2], true, 2, false);
         Assert.Equal("Move To Cabin", oc.buttonText!.text);
         Assert.True(oc.actionButtonObj!.activeSelf);
 
@@ -186,10 +186,10 @@ public class OverviewTests : GameTestBase
         Boot();
         SetCrew(7);
         cc.ShowUnits();
-        oc.OnUnitCardClick(OverviewController.topCards[1], true, 1, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[1], true, 1, false);
         Assert.Equal("Move To Cabin", oc.buttonText!.text);
         Assert.False(oc.actionButtonObj!.activeSelf);
-        Assert.False(OverviewController.topCards[1].downArrow!.activeSelf);
+        Assert.False(SceneRun.Root.overviewController.topCards[1].downArrow!.activeSelf);
     }
 
     [Fact]
@@ -198,12 +198,12 @@ public class OverviewTests : GameTestBase
         Boot();
         SetCrew(9);
         cc.ShowUnits();
-        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         Assert.False(On(oc.organizeTopLeftButton)); // nothing left of the first member
         Assert.True(On(oc.organizeTopRightButton));
         Assert.False(On(oc.organizeBottomLeftButton));
 
-        oc.OnUnitCardClick(OverviewController.topCards[4], true, 4, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[4], true, 4, false);
         oc.OrganizeTop(1);
         Assert.Equal(new List<int> { 0, 1, 2, 3, 5, 4, 6, 7, 8 }, CrewOrder());
         Assert.Equal(1, database.databaseStruct.topIndex);
@@ -213,7 +213,7 @@ public class OverviewTests : GameTestBase
 
         // The last deck place cannot move right into the cabin.
         oc.ShuffleTop(1);
-        oc.OnUnitCardClick(OverviewController.topCards[4], true, 4, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[4], true, 4, false);
         Assert.True(On(oc.organizeTopLeftButton));
         Assert.False(On(oc.organizeTopRightButton));
     }
@@ -235,7 +235,7 @@ public class OverviewTests : GameTestBase
         r.quality = 0;
         cc.ShowUnits();
         var first = r.ownedUnits[0];
-        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         oc.OrganizeTop(1);
         Assert.Equal(first, r.ownedUnits[1]);
         cc.HideOverview(true);
@@ -269,13 +269,13 @@ public class OverviewTests : GameTestBase
         Boot();
         SetCrew(8);
         var sold = database.databaseStruct.ownedUnits[7];
-        var def = Root.unitDict[sold];
+        var def = content.unitDict[sold];
         def.sellable = true;
         def.price = 10;
         run.currentMap = MapKind.Shop;
         database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
         cc.ShowUnits();
-        oc.OnUnitCardClick(OverviewController.bottomCards[0], false, 0, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.bottomCards[0], false, 0, false);
         Assert.Equal("Sell Unit", oc.buttonText!.text);
         Assert.True(oc.priceObj!.activeSelf);
         int price = int.Parse(oc.priceText!.text);
@@ -322,7 +322,7 @@ public class OverviewTests : GameTestBase
         Boot();
         var r = database.databaseStruct;
         ItemKind battle = ItemKind.None, passive = ItemKind.None;
-        foreach (var kv in Root.itemDict)
+        foreach (var kv in content.itemDict)
         {
             if (kv.Key == ItemKind.None) continue;
             if (!kv.Value.passive && battle == ItemKind.None) battle = kv.Key;
@@ -335,19 +335,19 @@ public class OverviewTests : GameTestBase
         cc.ShowCards();
 
         var digits = new List<Sprite>();
-        FloatingTextPools.GenerateSpriteNumber(digits, first, FloatingTextKind.LevelUp);
-        FloatingTextPools.GenerateSpriteNumber(digits, second, FloatingTextKind.LevelUp);
-        var card = OverviewController.topCards[0];
+        services.numbers.GenerateSpriteNumber(digits, first, FloatingTextKind.LevelUp);
+        services.numbers.GenerateSpriteNumber(digits, second, FloatingTextKind.LevelUp);
+        var card = SceneRun.Root.overviewController.topCards[0];
         Assert.Same(digits[0], card.numberImage1!.sprite);
         Assert.Same(digits[1], card.numberImage2!.sprite);
         Assert.True(card.numberImage1.gameObject.activeSelf);
-        Assert.Equal($"x{stored + 1} {Root.itemDict[battle].name}", oc.descriptionName!.text);
+        Assert.Equal($"x{stored + 1} {content.itemDict[battle].name}", oc.descriptionName!.text);
         Assert.Equal("Use Item", oc.buttonText!.text);
 
-        var passiveCard = OverviewController.bottomCards[0];
+        var passiveCard = SceneRun.Root.overviewController.bottomCards[0];
         Assert.False(passiveCard.numberImage1!.gameObject.activeSelf);
         oc.OnItemCardClick(passiveCard, false, 0, false);
-        Assert.Equal(Root.itemDict[passive].name, oc.descriptionName.text);
+        Assert.Equal(content.itemDict[passive].name, oc.descriptionName.text);
         Assert.False(oc.actionButtonObj!.activeSelf);
         Assert.Equal(-1, oc.cardTopSlot);
     }
@@ -380,7 +380,7 @@ public class OverviewTests : GameTestBase
         unit.isPet = pet;
         events.willReviveUnits = revive;
         oc.RefreshTopCards();
-        var card = OverviewController.topCards[0];
+        var card = SceneRun.Root.overviewController.topCards[0];
         oc.OnMonsterClick(card, true, 0, false);
         Assert.Equal(unit.scriptableUnit.cleanDescription + suffix, oc.descriptionText!.text);
         Assert.Equal(reviveMark, card.reviveImage!.activeSelf);

@@ -119,11 +119,11 @@ public class PaintedPlacementTests : PointerTestBase
         for (int i = 0; i < coins.Count; i++) AssertBeside(coins[i], numbers[i]);
 
         // The sale price in the crew view.
-        Root.unitDict[database.databaseStruct.ownedUnits[0]].sellable = true;
+        content.unitDict[database.databaseStruct.ownedUnits[0]].sellable = true;
         database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
         cc.ShowUnits();
         var oc = root.overviewController;
-        oc.OnUnitCardClick(OverviewController.topCards[0], true, 0, false);
+        oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         host.Step();
         Assert.True(oc.priceObj!.activeSelf);
         shown = LayoutCheck.Collect();
@@ -137,9 +137,9 @@ public class PaintedPlacementTests : PointerTestBase
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
-        var card = ShopController.activeCards[0];
+        var card = SceneRun.Root.shopController.activeCards[0];
         int wrapped = 0;
-        foreach (var unit in Root.unitDict.Values)
+        foreach (var unit in content.unitDict.Values)
         {
             // The crew the shop offers.
             if (!unit.ally || unit.unitType == UnitKind.None || !Pictures.Value.TryGetSprite("Unit_" + unit.unitType, out var figure)) continue;

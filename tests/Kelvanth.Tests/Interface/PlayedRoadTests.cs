@@ -28,7 +28,7 @@ public class PlayedRoadTests : PointerTestBase
         Assert.Equal(gold, database.databaseStruct.goldAmount); // the first is free
         var tag = PointerHarness.Find("rerollPrice").GetComponentInChildren<Label>()!;
         Assert.Equal("x 10", tag.text);
-        Assert.Equal(red ? Root.redTextColor : Root.whiteTextColor, tag.color);
+        Assert.Equal(red ? services.redTextColor : services.whiteTextColor, tag.color);
     }
 
     // A new run starts at the normal zoom; the camera and the options' label stayed far while the slider said normal.

@@ -55,7 +55,7 @@ public class ScreenWalkerTests : PointerTestBase
             r.ownedUnits.Add(k);
             r.unitsLevel.Add(1);
             r.unitsExp.Add(0);
-            database.unitsHealth.Add(Root.unitDict[k].health);
+            database.unitsHealth.Add(content.unitDict[k].health);
         }
         foreach (var (kind, charges) in Seven)
         {
@@ -103,7 +103,7 @@ public class ScreenWalkerTests : PointerTestBase
                 Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
                 if (screen != "shop")
                 {
-                    pointer.Tap(ShopController.activeCards[1].GetComponentInChildren<Selectable>()!);
+                    pointer.Tap(SceneRun.Root.shopController.activeCards[1].GetComponentInChildren<Selectable>()!);
                     Assert.Equal(1, root.shopController.selectedCard);
                 }
                 break;

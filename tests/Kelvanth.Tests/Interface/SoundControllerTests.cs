@@ -10,8 +10,8 @@ public class SoundControllerTests : GameTestBase
     public SoundControllerTests()
     {
         // The pools hand what they make the hub's game; sounds play at the hub's record's volume.
-        Root.instance = hub;
-        Root.soundPrefab = new ObjectTemplate("Sound", parent =>
+        LooseRoot();
+        services.soundPrefab = new ObjectTemplate("Sound", parent =>
         {
             built++;
             var go = new GameObject("Sound", parent);
@@ -27,14 +27,14 @@ public class SoundControllerTests : GameTestBase
         var s = new ScriptableSound { soundType = kind, ignoreTransition = ignoreTransition, volumeModifier = modifier };
         s.audioClips.Add(new AudioClip($"Sound_{kind}", new float[5], frequency: 10));
         s.CreatePool();
-        Root.soundDict[kind] = s;
+        content.soundDict[kind] = s;
         return s;
     }
 
-    private static SoundController Playing(ScriptableSound def)
+    private SoundController Playing(ScriptableSound def)
     {
-        Root.SpawnAudio(def.soundType);
-        return Root.soundsPlaying.Count > 0 ? Root.soundsPlaying[^1] : null!;
+        services.SpawnAudio(def.soundType);
+        return services.soundsPlaying.Count > 0 ? services.soundsPlaying[^1] : null!;
     }
 
     [Theory]
@@ -44,11 +44,11 @@ public class SoundControllerTests : GameTestBase
     {
         var def = Record(SoundKind.Click, ignoreTransition);
         Time.timeScale = 0f; // real time only
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         Assert.Equal(1, built);
         Assert.Equal((1, 1), (def.playingSounds, def.stackSounds));
         // Sounds meant to play across scene changes are never listed for the stop-all.
-        Assert.Equal(ignoreTransition ? 0 : 1, Root.soundsPlaying.Count);
+        Assert.Equal(ignoreTransition ? 0 : 1, services.soundsPlaying.Count);
 
         host.Step(5);
         Assert.Equal(1, def.playingSounds);
@@ -62,10 +62,10 @@ public class SoundControllerTests : GameTestBase
         var sound = Assert.Single(def.soundPool);
         Assert.False(sound.gameObject.activeSelf);
         Assert.Equal(0, def.stackSounds);
-        Assert.Empty(Root.soundsPlaying);
+        Assert.Empty(services.soundsPlaying);
 
         // Reused, not built again.
-        Root.SpawnAudio(SoundKind.Click);
+        services.SpawnAudio(SoundKind.Click);
         Assert.Equal(1, built);
         Assert.Empty(def.soundPool);
         Assert.True(sound.gameObject.activeSelf);

@@ -44,7 +44,7 @@ public class StripPointerTests : PointerTestBase
         Assert.Equal(1, Strip.cardIndex);
         Assert.True(card.card.anchoredPosition.Y > rest.Y); // lifted
         Assert.True(Strip.itemDescriptionObj!.activeInHierarchy);
-        Assert.Equal(Root.itemDict[ItemKind.Cannon].description, Strip.itemDescriptionText!.text);
+        Assert.Equal(content.itemDict[ItemKind.Cannon].description, Strip.itemDescriptionText!.text);
         Assert.True(Strip.cardOutline!.activeInHierarchy);
 
         pointer.Tap(Card(1));
@@ -63,7 +63,7 @@ public class StripPointerTests : PointerTestBase
         (ItemKind.TrainEquip, 0), (ItemKind.DeathScythe, 0),
     };
 
-    private static string DescriptionOf(ItemKind kind) => Root.itemDict[kind].description;
+    private static string DescriptionOf(ItemKind kind) => content.itemDict[kind].description;
 
     /// <summary>A point of the island where no widget lies: the world.</summary>
     private static Vector2 Sea()
@@ -128,7 +128,7 @@ public class StripPointerTests : PointerTestBase
         if (flawlessSeenBefore) database.databaseStruct.seenEvents.Add(EventKind.VictoryNoDeaths);
         foreach (var id in run.allEnemyIDs) run.allEnemies[id].OnDeath();
         var card = Strip.cards[0]!;
-        var picture = Root.itemDict[ItemKind.Cannon].cardSprite;
+        var picture = content.itemDict[ItemKind.Cannon].cardSprite;
         Assert.NotNull(picture);
         pointer.Tap(Card(0));
 
@@ -190,7 +190,7 @@ public class StripPointerTests : PointerTestBase
             && words.rect.yMin >= plate.rect.yMin + 4f && words.rect.yMax <= plate.rect.yMax - 4f,
             $"text {words} on plate {plate}");
         // Something that would ease time back while paused (a window closing, a routine) leaves it frozen.
-        CanvasController.UnfreezeTime(0f);
+        SceneRun.Root.canvasController.UnfreezeTime(0f);
         host.Step(90);
         Assert.Equal(0f, Time.timeScale);
 
@@ -228,7 +228,7 @@ public class StripPointerTests : PointerTestBase
     public void AnItemGainedMidFightShowsOnTheStripAtOnce()
     {
         Fight((ItemKind.Cannon, 0));
-        var def = Root.eventDict[EventKind.HellkeyGive];
+        var def = content.eventDict[EventKind.HellkeyGive];
         def.itemReward = ItemKind.Cannon;
         def.itemDropChance = 100;
         root.SetEvent(EventKind.HellkeyGive);
@@ -236,7 +236,7 @@ public class StripPointerTests : PointerTestBase
 
         Assert.Equal(1, database.databaseStruct.itemCharges[0]);
         var expected = new List<Sprite>();
-        FloatingTextPools.GenerateSpriteString(expected, "02", FloatingTextKind.LevelUp);
+        services.numbers.GenerateSpriteString(expected, "02", FloatingTextKind.LevelUp);
         var card = Strip.cards[0]!;
         Assert.True(card.digit1.enabled && card.digit2.enabled);
         Assert.Same(expected[0], card.digit1.sprite);

@@ -3,49 +3,40 @@ using System.Numerics;
 namespace Kelvanth.Tests.Items;
 
 /// <summary>The shop on the real scene and the shipped content, driven by taps only.</summary>
-public class ShopTapTests : GameTestBase
+public class ShopTapTests : PointerTestBase
 {
-    private readonly HeadlessHost host = new(1f / 60f);
-
-    private void Tap(Vector2 at)
-    {
-        Input.SetPointer(at, true, true);
-        host.Step();
-        Input.SetPointer(at, false);
-        host.Step();
-    }
-
-    private static Root Boot() => GameScene.Build(Path.Combine(AppContext.BaseDirectory, "content"), new AssetLibrary());
+    // Timed from a press held one frame.
+    public ShopTapTests() => pointer.holdFrames = 1;
 
     [Fact]
     public void TwoTapsOnACardBuyItAndTheSailButtonTakesTheCrewBack()
     {
         // A record whose intro was seen: the intro's panel would cover everything.
-        var first = Boot();
+        var first = BootShipped();
         host.Step();
         database.databaseStruct.firstLogin = true;
         first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-        var root = Boot();
+        var root = BootShipped();
         host.Step();
         database.databaseStruct.goldAmount = 5000;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         var cc = root.canvasController;
-        for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) Tap(new Vector2(320, 180));
+        for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) pointer.Tap(new Vector2(320, 180));
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
 
-        var card = ShopController.activeCards[0];
-        Tap(card.rectTransform.screenRect.center);
+        var card = SceneRun.Root.shopController.activeCards[0];
+        pointer.Tap(card.rectTransform.screenRect.center);
         Assert.Equal(0, shop.selectedCard); // the tap on the card is not also a tap on the world
         var sea = new Vector2(40, 120);
         Assert.Null(WidgetInput.Raycast(sea));
-        Tap(sea);
+        pointer.Tap(sea);
         Assert.Equal(-1, shop.selectedCard); // a tap on the world drops it
-        Tap(card.rectTransform.screenRect.center);
+        pointer.Tap(card.rectTransform.screenRect.center);
         Assert.Equal(0, shop.selectedCard);
-        Tap(card.rectTransform.screenRect.center);
+        pointer.Tap(card.rectTransform.screenRect.center);
         host.Step(60);
         Assert.Equal(-1, shop.selectedCard);
         Assert.False(card.gameObject.activeSelf);
@@ -55,7 +46,7 @@ public class ShopTapTests : GameTestBase
         var label = sail.GetComponentInChildren<Label>(true)!;
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.VisitShipText, shop.shipText!.text);
-        Tap(sail.rectTransform.screenRect.center);
+        pointer.Tap(sail.rectTransform.screenRect.center);
         Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing, 60 * 10));
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.ShipTitle, shop.shipText.text);

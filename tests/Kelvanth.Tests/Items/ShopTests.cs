@@ -43,10 +43,10 @@ public class ShopTests : GameTestBase
     private ShopController BareShop(ScriptableItem[] items, ScriptableUnit[] units, int playerLevel = 0, int crew = 1)
     {
         var root = new GameObject("Root").AddComponent<Root>();
-        root.items = items;
-        root.units = units;
-        foreach (var i in items) Root.itemDict[i.itemType] = i;
-        foreach (var u in units) Root.unitDict[u.unitType] = u;
+        content.set.items = items;
+        content.set.units = units;
+        foreach (var i in items) content.itemDict[i.itemType] = i;
+        foreach (var u in units) content.unitDict[u.unitType] = u;
         var r = database.databaseStruct;
         for (int i = 0; i < crew; i++)
         {
@@ -63,7 +63,7 @@ public class ShopTests : GameTestBase
     private static List<ShopOffer> Offers(ShopController shop)
     {
         shop.GenerateShopOffers();
-        return new List<ShopOffer>(ShopController.shopItems);
+        return new List<ShopOffer>(shop.shopItems);
     }
 
     [Fact]
@@ -211,16 +211,16 @@ public class ShopTests : GameTestBase
 
     private static int Gold => database.databaseStruct.goldAmount;
 
-    private static int IndexOf(ShopOffer offer) => ShopController.shopItems.IndexOf(offer);
+    private static int IndexOf(ShopOffer offer) => SceneRun.Root.shopController.shopItems.IndexOf(offer);
 
     /// <summary>Two taps on a card: select, then buy; then the flight runs out.</summary>
     private void Buy(ShopController shop, ShopOffer offer)
     {
         int i = IndexOf(offer);
-        Assert.True(i >= 0 && i < ShopController.activeCards.Count, $"{offer} is not on the row");
-        ShopController.activeCards[i].OnTapCard();
+        Assert.True(i >= 0 && i < SceneRun.Root.shopController.activeCards.Count, $"{offer} is not on the row");
+        SceneRun.Root.shopController.activeCards[i].OnTapCard();
         Assert.Equal(i, shop.selectedCard);
-        ShopController.activeCards[i].OnTapCard();
+        SceneRun.Root.shopController.activeCards[i].OnTapCard();
         host.Step(60);
     }
 
@@ -238,18 +238,18 @@ public class ShopTests : GameTestBase
         CloseWindows(root);
         var shop = root.shopController;
 
-        Assert.Equal(7, ShopController.shopItems.Count);
+        Assert.Equal(7, SceneRun.Root.shopController.shopItems.Count);
         host.Step(2);
         Assert.False(Reroll(shop).interactable);
         Assert.False(root.canvasController.sailButton!.interactable);
         // A tap while the row is dealt does nothing.
-        ShopController.activeCards[0].OnTapCard();
+        SceneRun.Root.shopController.activeCards[0].OnTapCard();
         Assert.Equal(-1, shop.selectedCard);
 
         WaitForRow(shop);
-        Assert.Equal(5, ShopController.activeCards.Count);
+        Assert.Equal(5, SceneRun.Root.shopController.activeCards.Count);
         Assert.True(root.canvasController.sailButton!.interactable);
-        for (int i = 0; i < 5; i++) Assert.Equal(ShopController.shopItems[i], ShopController.activeCards[i].offer);
+        for (int i = 0; i < 5; i++) Assert.Equal(SceneRun.Root.shopController.shopItems[i], SceneRun.Root.shopController.activeCards[i].offer);
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public class ShopTests : GameTestBase
         shop.RerollCards();
         Assert.Equal(15, Gold);
         Assert.Equal("x 20", shop.rerollPriceText.text);
-        Assert.Equal(Root.redTextColor, shop.rerollPriceText.color);
+        Assert.Equal(services.redTextColor, shop.rerollPriceText.color);
         WaitForRow(shop);
 
         // Too little for the third: nothing changes.
@@ -312,13 +312,13 @@ public class ShopTests : GameTestBase
         var shop = OpenShop(12);
         var cannon = ShopOffer.Item(ItemKind.Cannon);
         int i = IndexOf(cannon);
-        Assert.Equal("x 12", ShopController.activeCards[i].priceTags!.text);
+        Assert.Equal("x 12", SceneRun.Root.shopController.activeCards[i].priceTags!.text);
 
         Buy(shop, cannon);
         Assert.Equal(0, Gold);
         Assert.Equal(new[] { ItemKind.Cannon }, database.databaseStruct.ownedItems);
-        Assert.False(ShopController.activeCards[i].gameObject.activeSelf);
-        Assert.Equal(i, ShopController.activeCards[i].offerIndex);
+        Assert.False(SceneRun.Root.shopController.activeCards[i].gameObject.activeSelf);
+        Assert.Equal(i, SceneRun.Root.shopController.activeCards[i].offerIndex);
         Assert.Equal(-1, shop.selectedCard);
         Assert.False(run.screenLocked);
     }
@@ -327,8 +327,8 @@ public class ShopTests : GameTestBase
     public void TappingAnotherCardMovesTheLiftAndTheOutline()
     {
         var shop = OpenShop(0);
-        var a = ShopController.activeCards[0];
-        var b = ShopController.activeCards[1];
+        var a = SceneRun.Root.shopController.activeCards[0];
+        var b = SceneRun.Root.shopController.activeCards[1];
         float rest = a.rectTransform.anchoredPosition.Y;
         a.OnTapCard();
         Assert.Equal(rest + ShopController.LiftHeight, a.rectTransform.anchoredPosition.Y);
@@ -351,7 +351,7 @@ public class ShopTests : GameTestBase
     {
         var shop = OpenShop(11);
         var cannon = ShopOffer.Item(ItemKind.Cannon);
-        ShopController.activeCards[IndexOf(cannon)].OnTapCard();
+        SceneRun.Root.shopController.activeCards[IndexOf(cannon)].OnTapCard();
         for (int n = 0; n < 100; n++) shop.BuyCard();
         Assert.Equal(11, Gold);
         Assert.Empty(database.databaseStruct.ownedItems);
@@ -428,24 +428,24 @@ public class ShopTests : GameTestBase
     public void PricesTurnRedBelowTheirCostAndWhiteAtIt()
     {
         var shop = OpenShop(20);
-        var cannon = ShopController.activeCards[IndexOf(ShopOffer.Item(ItemKind.Cannon))];    // 12
-        var crown = ShopController.activeCards[IndexOf(ShopOffer.Item(ItemKind.KingsCrown))]; // 50
-        Assert.Equal(Root.whiteTextColor, cannon.priceTags!.color);
-        Assert.Equal(Root.redTextColor, crown.priceTags!.color);
+        var cannon = SceneRun.Root.shopController.activeCards[IndexOf(ShopOffer.Item(ItemKind.Cannon))];    // 12
+        var crown = SceneRun.Root.shopController.activeCards[IndexOf(ShopOffer.Item(ItemKind.KingsCrown))]; // 50
+        Assert.Equal(services.whiteTextColor, cannon.priceTags!.color);
+        Assert.Equal(services.redTextColor, crown.priceTags!.color);
 
         database.databaseStruct.goldAmount = 50;
         shop.UpdateTextColors();
-        Assert.Equal(Root.whiteTextColor, crown.priceTags.color);
+        Assert.Equal(services.whiteTextColor, crown.priceTags.color);
         database.databaseStruct.goldAmount = 11;
         shop.UpdateTextColors();
-        Assert.Equal(Root.redTextColor, cannon.priceTags.color);
+        Assert.Equal(services.redTextColor, cannon.priceTags.color);
     }
 
     [Fact]
     public void TapsOnCardsAreIgnoredWhileTheScreenIsLockedOrTheShipSails()
     {
         var shop = OpenShop(100);
-        var card = ShopController.activeCards[0];
+        var card = SceneRun.Root.shopController.activeCards[0];
         run.screenLocked = true;
         card.OnTapCard();
         run.screenLocked = false;

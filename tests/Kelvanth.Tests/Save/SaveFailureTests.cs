@@ -97,7 +97,7 @@ public class SaveFailureTests : GameTestBase
         Assert.Contains("MixedCase-", error);
 
         Assert.Contains("Saving fails", Banner);
-        var banner = NoticeBanner.Current!;
+        var banner = SceneRun.Root.noticeBanner!;
         Assert.DoesNotContain("MixedCase", banner.text!.text);
         string where = banner.whereText!.text;
         Assert.StartsWith("Saves go to " + storeDir, where);

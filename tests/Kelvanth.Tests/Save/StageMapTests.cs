@@ -13,9 +13,9 @@ public class StageMapTests : GameTestBase
             map.mapPrefabs.AddRange(new[] { Empty, Empty, Empty });
             // Encounter i has difficulty i + 1: 1 … 10.
             for (int i = 0; i < 10; i++) map.mapSpawns.Add(new MapSpawn { difficulty = i + 1 });
-            Root.mapDict[kind] = map;
+            content.mapDict[kind] = map;
         }
-        Root.mapDict[MapKind.Shop] = new ScriptableMap { mapType = MapKind.Shop, mapPrefabs = { Empty }, mapSpawns = { new MapSpawn() } };
+        content.mapDict[MapKind.Shop] = new ScriptableMap { mapType = MapKind.Shop, mapPrefabs = { Empty }, mapSpawns = { new MapSpawn() } };
         database.BuildStageGrid();
     }
 
@@ -100,9 +100,9 @@ public class StageMapTests : GameTestBase
     public void NoQualifyingEncounterFallsBackToOneWithoutRequirements()
     {
         // Nothing in the level window: the first encounter without an item, a unit or a seen unique event.
-        Root.eventDict[EventKind.BoatParty] = new ScriptableEvent { eventType = EventKind.BoatParty, isUnique = true };
+        content.eventDict[EventKind.BoatParty] = new ScriptableEvent { eventType = EventKind.BoatParty, isUnique = true };
         database.databaseStruct.seenEvents.Add(EventKind.BoatParty);
-        var map = Root.mapDict[MapKind.Forest];
+        var map = content.mapDict[MapKind.Forest];
         map.mapSpawns.Clear();
         map.mapSpawns.Add(new MapSpawn { difficulty = 9, requiredItem = ItemKind.Cannon });
         map.mapSpawns.Add(new MapSpawn { difficulty = 9, requiredUnit = UnitKind.Medic });
@@ -118,8 +118,8 @@ public class StageMapTests : GameTestBase
     [Fact]
     public void SeenUniqueReturnEventReplacesTheCellEvenTheCurrentOne()
     {
-        Root.eventDict[EventKind.BoatParty] = new ScriptableEvent { eventType = EventKind.BoatParty, isUnique = true };
-        var shop = Root.mapDict[MapKind.Shop];
+        content.eventDict[EventKind.BoatParty] = new ScriptableEvent { eventType = EventKind.BoatParty, isUnique = true };
+        var shop = content.mapDict[MapKind.Shop];
         shop.mapSpawns[0].eventOnBack = EventKind.BoatParty;
         database.databaseStruct.seenEvents.Add(EventKind.BoatParty);
         database.CheckMapRedudancy();

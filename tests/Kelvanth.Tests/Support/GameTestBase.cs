@@ -2,6 +2,7 @@
 namespace Kelvanth.Tests.Support;
 
 /// <summary>Fresh engine and game state, a private store folder, and a tiny unit table for the crew rules.</summary>
+[Collection(SceneCollection.Name)]
 public abstract class GameTestBase : IDisposable
 {
     protected readonly string storeDir;
@@ -55,6 +56,12 @@ public abstract class GameTestBase : IDisposable
         }
     }
 
+    /// <summary>The content of <see cref="game"/>: a test without a scene puts its records in by hand.</summary>
+    protected static ContentCatalog content => game.content;
+
+    /// <summary>The services of <see cref="game"/>: sounds, effects, pools, templates.</summary>
+    protected static GameServices services => game.services;
+
     /// <summary>The saved record's keeper of <see cref="game"/>.</summary>
     protected static Database database => game.database;
 
@@ -75,7 +82,7 @@ public abstract class GameTestBase : IDisposable
     }
 
     protected static void AddUnit(UnitKind kind, int health, bool pet = false)
-        => Root.unitDict[kind] = new ScriptableUnit { unitType = kind, health = health, petUnit = pet };
+        => content.unitDict[kind] = new ScriptableUnit { unitType = kind, health = health, petUnit = pet };
 
     protected static void AddStartCrewRecords()
     {
@@ -95,7 +102,7 @@ public abstract class GameTestBase : IDisposable
             map.mapPrefabs.AddRange(new[] { empty, empty, empty });
             for (int i = 0; i < 10; i++) map.mapSpawns.Add(new MapSpawn { difficulty = i + 1 });
             map.CreateMapPools();
-            Root.mapDict[kind] = map;
+            content.mapDict[kind] = map;
         }
     }
 
@@ -119,7 +126,7 @@ public abstract class GameTestBase : IDisposable
     /// <summary>The notice strip's text when the player can see it: shown, and on the topmost canvas drawn.</summary>
     protected static string? NoticeOnScreen()
     {
-        var banner = NoticeBanner.Current;
+        var banner = SceneRun.Root.noticeBanner;
         if (banner?.Shown is not string text) return null;
         var canvases = Canvas.SortedRoots();
         return canvases.Count > 0 && ReferenceEquals(canvases[^1], Canvas.RootOf(banner.strip!.transform)) ? text : null;

@@ -126,6 +126,10 @@ public sealed class PointerHarness
 
     public void Tap(string name) => Tap(Widget(name));
 
+    /// <summary>Taps the widget that takes taps on this object.</summary>
+    public void Tap(Component widget)
+        => Tap(widget.GetComponent<Selectable>() ?? throw new InvalidOperationException($"\"{PathOf(widget.gameObject)}\" takes no taps"));
+
     /// <summary>A tap at a fraction of the widget's width, on its middle line (a slider's track).</summary>
     public void TapAlong(Selectable s, float fraction)
     {
@@ -152,10 +156,14 @@ public sealed class PointerHarness
     /// <summary>Taps the middle of the screen (message and loot windows take a tap anywhere).</summary>
     public void TapScreen() => Tap(Canvas.screenSize * 0.5f + new Vector2(0.5f, 0.5f));
 
-    /// <summary>Taps through message and loot windows until neither is up.</summary>
-    public void CloseWindows(CanvasController cc, int maxTaps = 16)
+    /// <summary>Taps through message and loot windows (at the middle unless told where) until neither is up.</summary>
+    public void CloseWindows(CanvasController cc, int maxTaps = 16, Vector2? at = null)
     {
-        for (int i = 0; i < maxTaps && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) TapScreen();
+        for (int i = 0; i < maxTaps && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++)
+        {
+            if (at is Vector2 p) Tap(p);
+            else TapScreen();
+        }
     }
 
     // ---- What the player sees ----

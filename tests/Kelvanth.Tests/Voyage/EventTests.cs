@@ -16,7 +16,7 @@ public class EventTests : UnitCoreFixture
         events.canvasController = new GameObject("CanvasController", holder.transform).AddComponent<CanvasController>();
         game.Adopt(holder);
         events.Setup();
-        Root.unitPrefab = new ObjectTemplate("Unit", parent =>
+        services.unitPrefab = new ObjectTemplate("Unit", parent =>
         {
             var go = new GameObject("Unit", parent);
             go.AddComponent<Unit>().game = game;
@@ -44,13 +44,13 @@ public class EventTests : UnitCoreFixture
     }
 
     private static ScriptableItem Item(ItemKind kind)
-        => Root.itemDict[kind] = new ScriptableItem { itemType = kind };
+        => content.itemDict[kind] = new ScriptableItem { itemType = kind };
 
     private static ScriptableEvent Event(EventKind kind, Action<ScriptableEvent>? set = null)
     {
         var e = new ScriptableEvent { eventType = kind, maxLevel = 10 };
         set?.Invoke(e);
-        Root.eventDict[kind] = e;
+        content.eventDict[kind] = e;
         return e;
     }
 
@@ -508,7 +508,7 @@ public class EventTests : UnitCoreFixture
     public void LeavingHellEndsTheStayAndTheLastStageTakesTheKey(int hellIndex, bool keepsKey)
     {
         AddMinimalMaps();
-        var hell = Root.mapDict[MapKind.Hell].mapSpawns;
+        var hell = content.mapDict[MapKind.Hell].mapSpawns;
         hell.RemoveRange(9, hell.Count - 9);
         var r = database.databaseStruct;
         r.hellIndex = hellIndex - 1;
@@ -532,7 +532,7 @@ public class EventTests : UnitCoreFixture
     {
         AddMinimalMaps();
         // Jungle encounter 0 needs the map: the window must not keep it once the map is gone.
-        Root.mapDict[MapKind.Jungle].mapSpawns[0].requiredItem = ItemKind.TreasureMap;
+        content.mapDict[MapKind.Jungle].mapSpawns[0].requiredItem = ItemKind.TreasureMap;
         var r = database.databaseStruct;
         r.passiveItems.Add(ItemKind.TreasureMap);
         r.mapGrid = new List<List<StageCell>>();

@@ -14,13 +14,13 @@ public class NameTests : GameTestBase
         {
             var record = new ScriptableName { nameType = list };
             for (int i = 0; i < length; i++) record.names.Add(list + i.ToString());
-            Root.nameDict[list] = record;
+            content.nameDict[list] = record;
             length = length % 7 + 2;
         }
     }
 
     // The tables, drawn from the same seeded source in the order they name.
-    private static string Word(NameList list) => list + RandomSource.Range(0, Root.nameDict[list].names.Count).ToString();
+    private static string Word(NameList list) => list + RandomSource.Range(0, content.nameDict[list].names.Count).ToString();
 
     private static string Qualifier(int n) => RandomSource.Range(0, n) switch
     {
@@ -73,7 +73,7 @@ public class NameTests : GameTestBase
             var (pattern, expected) = ExpectedShipName();
             patterns.Add(pattern);
             RandomSource.Seed(seed);
-            Assert.Equal(expected, NameGenerator.GenerateShipName());
+            Assert.Equal(expected, NameGenerator.GenerateShipName(content));
         }
         Assert.Equal(6, patterns.Count);
     }
@@ -91,7 +91,7 @@ public class NameTests : GameTestBase
             RandomSource.Seed(seed);
             var (pattern, qualified, expected) = ExpectedMapName(own);
             RandomSource.Seed(seed);
-            string name = NameGenerator.GenerateMapName(kind);
+            string name = NameGenerator.GenerateMapName(content, kind);
             Assert.Equal(expected, name);
             patterns.Add(pattern);
             if (pattern != 3) continue;

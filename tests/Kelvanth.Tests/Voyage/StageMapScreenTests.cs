@@ -22,7 +22,7 @@ public class StageMapScreenTests : GameTestBase
         return root.navigateController;
     }
 
-    private static float Saturation => Root.screenMaterial!.GetFloat(ScreenFilter.Saturation);
+    private float Saturation => services.screenMaterial!.GetFloat(ScreenFilter.Saturation);
 
     private void SetColumn(int x, MapKind kind, int spawn = 0)
     {
@@ -56,14 +56,14 @@ public class StageMapScreenTests : GameTestBase
         Assert.True(nav.isOpen);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(0f, Saturation);
-        Assert.False(Root.thisCam!.enabled);
+        Assert.False(services.camera!.enabled);
         host.Step(30); // frozen: stays put
         Assert.Equal(0f, Time.timeScale);
 
         var back = nav.mapCanvas!.gameObject.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "Back");
         back.onClick.Invoke();
         Assert.False(nav.isOpen);
-        Assert.True(Root.thisCam.enabled);
+        Assert.True(services.camera.enabled);
         host.Step(75); // the unfreeze runs over a second of real time
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(1f, Saturation);
@@ -80,7 +80,7 @@ public class StageMapScreenTests : GameTestBase
         nav.Setup();
 
         Assert.Equal("MapButton_Beach_1", SpriteOf(nav.mapButtons[0]));
-        Assert.Equal(Root.mapDict[MapKind.Beach].name, nav.mapTexts[0].text);
+        Assert.Equal(content.mapDict[MapKind.Beach].name, nav.mapTexts[0].text);
         Assert.False(nav.mapButtons[0].interactable);
         Assert.False(nav.mapSymbols[0].enabled);
         for (int i = 1; i <= 3; i++)
@@ -91,7 +91,7 @@ public class StageMapScreenTests : GameTestBase
             Assert.Equal("MapButton_Forest_0", SpriteOf(b));
             Assert.Equal("MapButton_Forest_1", b.pressedSprite?.name);
             Assert.Equal("MapButton_Forest_2", b.disabledSprite?.name);
-            Assert.Equal(Root.mapDict[MapKind.Forest].name, nav.mapTexts[i].text);
+            Assert.Equal(content.mapDict[MapKind.Forest].name, nav.mapTexts[i].text);
         }
         for (int i = NavigateController.FirstFarButton; i < nav.mapPositions.Count; i++)
         {
@@ -114,7 +114,7 @@ public class StageMapScreenTests : GameTestBase
     {
         var nav = Boot();
         SetColumn(1, MapKind.Jungle, 0);
-        var encounter = Root.mapDict[MapKind.Jungle].mapSpawns[0];
+        var encounter = content.mapDict[MapKind.Jungle].mapSpawns[0];
         encounter.bossFight = boss;
         encounter.keyMap = key;
         encounter.treasureMap = treasure;
@@ -133,7 +133,7 @@ public class StageMapScreenTests : GameTestBase
     {
         var nav = Boot();
         SetColumn(1, MapKind.Jungle, 0);
-        var encounter = Root.mapDict[MapKind.Jungle].mapSpawns[0];
+        var encounter = content.mapDict[MapKind.Jungle].mapSpawns[0];
         encounter.bossFight = true;
         nav.Setup();
         Assert.True(nav.mapSymbols[2].enabled);
@@ -152,7 +152,7 @@ public class StageMapScreenTests : GameTestBase
         var r = database.databaseStruct;
         r.onHell = true;
         r.hellIndex = 1;
-        var hell = Root.mapDict[MapKind.Hell];
+        var hell = content.mapDict[MapKind.Hell];
         hell.mapSpawns[1].bossFight = true;
         nav.Setup();
         Assert.Equal("MapButton_Hell_1", SpriteOf(nav.mapButtons[0]));
@@ -196,7 +196,7 @@ public class StageMapScreenTests : GameTestBase
         var chosen = r.mapGrid[cellX][cellY];
         int x0 = r.currentStageX, y0 = r.currentStageY;
 
-        var canvas = Root.instance!.canvasController;
+        var canvas = SceneRun.Root.canvasController;
         canvas.OnClickSail();
         Assert.True(nav.isOpen);
 
@@ -209,7 +209,7 @@ public class StageMapScreenTests : GameTestBase
         host.Step();
         Assert.False(nav.isOpen);
         Assert.True(canvas.loadSailing);
-        Assert.True(Root.thisCam!.enabled);
+        Assert.True(services.camera!.enabled);
 
         Assert.True(host.StepUntil(() => run.sailing, 60 * 15));
         Assert.Equal(x0 + moveX, r.currentStageX);
@@ -231,6 +231,6 @@ public class StageMapScreenTests : GameTestBase
             host.Step();
             Assert.True(nav.isOpen);
         }
-        Assert.False(Root.instance!.canvasController.loadSailing);
+        Assert.False(SceneRun.Root.canvasController.loadSailing);
     }
 }

@@ -115,7 +115,7 @@ public class TitleAndIntroTests : GameTestBase
         host.Step(2);
         Assert.Equal("I", names.title);
 
-        CanvasController.FreezeTime();
+        SceneRun.Root.canvasController.FreezeTime();
         host.Step(60);
         Assert.Equal("I", names.title);
         Time.timeScale = 1f;
@@ -235,7 +235,7 @@ public class TitleAndIntroTests : GameTestBase
         for (int i = 0; i < 10 && run.gameLocked; i++) { Press(host); host.Step(30); }
         Assert.False(run.gameLocked);
         host.Step(240);
-        Assert.Equal(1f, Root.screenMaterial!.GetFloat(ScreenFilter.Brightness));
+        Assert.Equal(1f, services.screenMaterial!.GetFloat(ScreenFilter.Brightness));
         Assert.Equal(database.databaseStruct.shipsName, root.nameGenerator.title);
 
         // The record is saved once the crew is settled on the boat: the next start skips the intro.

@@ -256,7 +256,7 @@ public class WeatherTests : IslandTestBase
         Weather.StartSailing();
         for (int f = 0; f < 200; f++) Frame();
         Assert.True(Waves() > 0);
-        Assert.All(Nodes(), n => Assert.InRange(n.effectCount, 0, Root.MaxEffectsPerNode));
+        Assert.All(Nodes(), n => Assert.InRange(n.effectCount, 0, GameServices.MaxEffectsPerNode));
     }
 
     [Theory]
