@@ -167,7 +167,7 @@ public static class SoakRun
             double a = double.Parse(rows[from][col], CultureInfo.InvariantCulture), b = double.Parse(rows[to][col], CultureInfo.InvariantCulture);
             return (b - a) / (to - from) * 10;
         }
-        int last = rows.Count - 1, mid = last / 2, start = Math.Min(5, mid);
+        int last = rows.Count - 1, mid = last / 2, start = Math.Min(5, mid / 2);
         Console.WriteLine();
         Console.WriteLine($"growth MB per 10 min, minutes {start}-{mid} | {mid}-{last}: RSS {Slope(start, mid, 1):+0.0;-0.0} | {Slope(mid, last, 1):+0.0;-0.0}, " +
                           $"anon {Slope(start, mid, 2):+0.0;-0.0} | {Slope(mid, last, 2):+0.0;-0.0}, live heap {Slope(start, mid, 5):+0.00;-0.00} | {Slope(mid, last, 5):+0.00;-0.00}");
