@@ -183,7 +183,8 @@ public static class DesktopHost
                 Console.WriteLine($"redraw check: {renderer.PartialRedraws} world pictures redrawn in part, {renderer.FullRedraws} whole, " +
                                   $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm; " +
                                   $"{renderer.FilteredPresents} frames through the screen filter, {renderer.LetterboxedPresents} letterboxed; " +
-                                  RaylibRenderer.DescribeCompositor(renderer.Compositor));
+                                  RaylibRenderer.DescribeCompositor(renderer.Compositor) +
+                                  $"; {renderer.FarRedraws} at the far zoom's size, {renderer.FarRedrawsWhole} of them at one art pixel per pixel");
         }
         catch (Exception e)
         {

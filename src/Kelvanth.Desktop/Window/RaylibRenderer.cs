@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvanth.Game.Interface;
 using Raylib_cs;
 using EngineColor = Kelvanth.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
@@ -17,7 +18,25 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public const int LogicalWidth = 640;
     public const int LogicalHeight = 360;
 
-    private readonly RenderTexture2D world;
+    /// <summary>
+    /// Picture pixels per logical pixel at the far zoom. There an art pixel would cover 6/7 of a picture pixel,
+    /// and nearest sampling would make art pixels 0 or 1 pixels wide: the world is drawn at one art pixel per
+    /// pixel into a picture this much larger, which is then scaled into the window smoothly, so every art pixel
+    /// comes out the same size. The normal zoom (and its short pulses) keep the 640×360 picture drawn unfiltered.
+    /// </summary>
+    public const float FarScale = CameraController.FarZoom / CameraController.NormalZoom;
+    public static readonly int FarWidth = (int)MathF.Ceiling(LogicalWidth * FarScale - 0.001f);
+    public static readonly int FarHeight = (int)MathF.Ceiling(LogicalHeight * FarScale - 0.001f);
+
+    private readonly RenderTexture2D world, farWorld;
+    // This frame's picture is the far one, and the one the window shows; picture pixels per logical pixel.
+    private bool far, shownFar;
+    private float pictureScale = 1f, drawZoom;
+    private readonly DirtyRegions dirtyNormal = new(LogicalWidth, LogicalHeight), dirtyFar = new(FarWidth, FarHeight);
+    private DirtyRegions dirty => far ? dirtyFar : dirtyNormal;
+    private RenderTexture2D Target => far ? farWorld : world;
+    private int PictureWidth => far ? FarWidth : LogicalWidth;
+    private int PictureHeight => far ? FarHeight : LogicalHeight;
     private readonly ScreenFilterShader filter;
     private readonly SpriteCollector collector = new();
     // The world's pages keep their pixels for the CPU's drawing of the picture.
@@ -35,9 +54,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private int screenW, screenH, shownScreenW, shownScreenH;
     private int shownWorldUploads = -1, shownInterfaceUploads = -1;
     private bool worldPictureValid;
-    private readonly DirtyRegions dirty = new(LogicalWidth, LogicalHeight);
     private Vector2 cameraAt, shownCameraAt;
-    private float cameraZoom, shownCameraZoom;
+    private float cameraZoom, shownCameraZoom, shownPictureScale = 1f;
 
     /// <summary>Sprites drawn into the world picture last frame, and the logical pixels they covered (overdraw counted).</summary>
     public int SpritesDrawn { get; private set; }
@@ -58,11 +76,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         world = ColourOnlyTarget(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(world.Texture, TextureFilter.Point);
+        farWorld = ColourOnlyTarget(FarWidth, FarHeight);
+        Raylib.SetTextureFilter(farWorld.Texture, TextureFilter.Bilinear);
+        // The window shows a little less than the whole far picture: its edge texels must not blend with the other side.
+        Raylib.SetTextureWrap(farWorld.Texture, TextureWrap.Clamp);
         filter = new ScreenFilterShader();
         // The renderer is made while the game boots: the atlas pages' making is kept out of the first frame.
         textures.Reserve();
         interfaceTextures.Reserve();
-        compositor = new WorldCompositor(LogicalWidth, LogicalHeight, textures);
+        compositor = new WorldCompositor(LogicalWidth, LogicalHeight, textures, FarWidth, FarHeight);
         UpdateLayout();
     }
 
@@ -119,6 +141,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         worldQuads.Clear();
         cameraAt = Vector2.Zero;
         cameraZoom = 0f;
+        far = false;
+        pictureScale = 1f;
         if (cam != null && cam.enabled) DrawSprites(cam);
     }
 
@@ -127,9 +151,21 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         float ortho = MathF.Max(cam.orthographicSize, 0.01f);
         float zoom = LogicalHeight / (2f * ortho * IsoProjection.UnitHeightPx);
         var camPx = IsoProjection.Project(cam.transform.position);
-        float cx = LogicalWidth * 0.5f, cy = LogicalHeight * 0.5f;
         cameraAt = camPx;
         cameraZoom = zoom;
+        // At the far zoom (and its pulses) the larger picture is drawn, at one art pixel per pixel when steady;
+        // the normal zoom's pulses never widen the view that far.
+        far = zoom * FarScale <= 1.001f;
+        if (far)
+        {
+            float z = zoom * FarScale;
+            // Exactly one art pixel per pixel: sprites keep their size and the CPU copies them texel for texel.
+            if (MathF.Abs(z - 1f) < 1e-4f) z = 1f;
+            pictureScale = z / zoom;
+            zoom = z;
+            drawZoom = z;
+        }
+        float cx = PictureWidth * 0.5f, cy = PictureHeight * 0.5f;
 
         collector.Collect(Scene.Current);
         var items = collector.Items;
@@ -198,7 +234,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     private bool WorldUnchanged() =>
-        worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads && worldQuads.SameAs(shownWorld);
+        worldPictureValid && far == shownFar && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads && worldQuads.SameAs(shownWorld);
 
     /// <summary>Draws the recorded frame into the window; call between BeginDrawing and EndDrawing.</summary>
     public void Present()
@@ -231,19 +267,20 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (!WorldUnchanged())
         {
             // Same background, camera and pictures: only what the changed quads touch is drawn again.
-            bool partial = worldPictureValid && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads
+            compositor.Resize(PictureWidth, PictureHeight);
+            bool partial = worldPictureValid && far == shownFar && SameColor(background, shownBackground) && textures.Uploads == shownWorldUploads
                            && cameraAt == shownCameraAt && cameraZoom == shownCameraZoom
                            && dirty.Compute(shownWorld.Items, worldQuads.Items);
             // Drawn on the CPU and uploaded where the copy there is current (a partial redraw needs it to be);
             // otherwise, or where the CPU cannot be sure of the GPU's pixels, by a pass into the render texture.
             bool onCpu = compositor.Usable && (partial && compositor.Valid
-                ? dirty.Regions.Length == 0 || compositor.Draw(worldQuads.Items, background, dirty.Regions, false, world.Texture)
-                : compositor.Draw(worldQuads.Items, background, default, true, world.Texture));
+                ? dirty.Regions.Length == 0 || compositor.Draw(worldQuads.Items, background, dirty.Regions, false, Target.Texture)
+                : compositor.Draw(worldQuads.Items, background, default, true, Target.Texture));
             // Changes off the picture leave nothing to draw, and the picture's pass is skipped.
             if (!onCpu && (!partial || dirty.Regions.Length > 0))
             {
                 compositor.Valid = false;
-                Raylib.BeginTextureMode(world);
+                Raylib.BeginTextureMode(Target);
                 if (partial) RedrawRegions(worldQuads);
                 else
                 {
@@ -259,6 +296,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 PartialRedrawRegions += dirty.Regions.Length;
             }
             else FullRedraws++;
+            if (far) FarRedraws++;
+            if (far && drawZoom == 1f) FarRedrawsWhole++;
             if ((partial || onCpu) && CheckRedraw)
             {
                 // The check's own read-backs are left out of the count.
@@ -267,10 +306,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 checkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             worldPictureValid = true;
+            shownFar = far;
             shownBackground = background;
             shownWorldUploads = textures.Uploads;
             shownCameraAt = cameraAt;
             shownCameraZoom = cameraZoom;
+            shownPictureScale = pictureScale;
             (shownWorld, worldQuads) = (worldQuads, shownWorld);
         }
         DrawPicture();
@@ -305,6 +346,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>World pictures drawn in part and drawn whole so far; partial ones that differed from a whole one.</summary>
     public int PartialRedraws { get; private set; }
     public int FullRedraws { get; private set; }
+    /// <summary>World pictures drawn at the far zoom's size.</summary>
+    public int FarRedraws { get; private set; }
+    /// <summary>Of <see cref="FarRedraws"/>, those drawn at one art pixel per pixel (all but a pulse's).</summary>
+    public int FarRedrawsWhole { get; private set; }
     public int RedrawMismatches { get; private set; }
     /// <summary>Frames drawn with the saturation/brightness filter on, and with bars beside the picture.</summary>
     public int FilteredPresents { get; private set; }
@@ -315,18 +360,20 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public long PartialRedrawArea { get; private set; }
     public long PartialRedrawRegions { get; private set; }
 
-    private RenderTexture2D checkPicture;
+    private RenderTexture2D checkPicture, farCheckPicture;
 
     private unsafe void CompareWithFullRedraw()
     {
         if (checkPicture.Id == 0) checkPicture = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
-        Raylib.BeginTextureMode(checkPicture);
+        if (farCheckPicture.Id == 0) farCheckPicture = Raylib.LoadRenderTexture(FarWidth, FarHeight);
+        var check = far ? farCheckPicture : checkPicture;
+        Raylib.BeginTextureMode(check);
         Raylib.ClearBackground(background);
         worldQuads.Draw();
         Raylib.EndTextureMode();
-        var a = Raylib.LoadImageFromTexture(world.Texture);
-        var b = Raylib.LoadImageFromTexture(checkPicture.Texture);
-        int bytes = LogicalWidth * LogicalHeight * 4;
+        var a = Raylib.LoadImageFromTexture(Target.Texture);
+        var b = Raylib.LoadImageFromTexture(check.Texture);
+        int bytes = PictureWidth * PictureHeight * 4;
         if (!new ReadOnlySpan<byte>(a.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Data, bytes))) RedrawMismatches++;
         Raylib.UnloadImage(a);
         Raylib.UnloadImage(b);
@@ -336,6 +383,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         // Render textures are stored bottom-up: a negative source height turns the picture upright.
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        var picture = world.Texture;
+        if (shownFar)
+        {
+            // The camera's view, centred in the far picture: the same world as the normal picture would show.
+            float w = LogicalWidth * shownPictureScale, h = LogicalHeight * shownPictureScale;
+            src = new Rectangle((FarWidth - w) * 0.5f, (FarHeight - h) * 0.5f, w, -h);
+            picture = farWorld.Texture;
+        }
         var dest = new Rectangle(layout.OffsetX, layout.OffsetY, layout.Width, layout.Height);
         ClearUncovered(dest, screenW, screenH);
         if (filter.IsValid)
@@ -343,7 +398,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             // Full colour at full brightness: the filter would change nothing, so it is not run.
             if (saturation == 1f && brightness == 1f) filter.BeginCopy();
             else filter.Begin(saturation, brightness);
-            Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+            Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0f, RlColor.White);
             filter.End();
             return;
         }
@@ -351,7 +406,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         byte b = ToByte(brightness);
-        Raylib.DrawTexturePro(world.Texture, src, dest, Vector2.Zero, 0f, new RlColor(b, b, b, (byte)255));
+        Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0f, new RlColor(b, b, b, (byte)255));
         Raylib.EndBlendMode();
     }
 
@@ -430,6 +485,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         filter.Dispose();
         compositor.Dispose();
         Raylib.UnloadRenderTexture(world);
+        Raylib.UnloadRenderTexture(farWorld);
         if (checkPicture.Id != 0) Raylib.UnloadRenderTexture(checkPicture);
+        if (farCheckPicture.Id != 0) Raylib.UnloadRenderTexture(farCheckPicture);
     }
 }

@@ -18,7 +18,8 @@ namespace Kelvanth.Desktop.Window;
 /// </summary>
 public sealed class WorldCompositor : IDisposable
 {
-    private readonly int width, height;
+    private int width, height;
+    private readonly int maxWidth, maxHeight;
     private readonly byte[] picture;
     private readonly TextureCache textures;
     // Room for any rectangle of the picture, so no frame grows it.
@@ -45,14 +46,30 @@ public sealed class WorldCompositor : IDisposable
     public int FellBackUncertain { get; private set; }
     public int TablesRead { get; private set; }
 
-    /// <summary>Nothing is read from the GPU until <see cref="Prepare"/>.</summary>
-    public WorldCompositor(int width, int height, TextureCache textures)
+    /// <summary>
+    /// Nothing is read from the GPU until <see cref="Prepare"/>. The picture may later be resized up to
+    /// <paramref name="maxWidth"/> × <paramref name="maxHeight"/> (its first size when 0) without allocating.
+    /// </summary>
+    public WorldCompositor(int width, int height, TextureCache textures, int maxWidth = 0, int maxHeight = 0)
     {
         this.width = width;
         this.height = height;
+        this.maxWidth = Math.Max(width, maxWidth);
+        this.maxHeight = Math.Max(height, maxHeight);
         this.textures = textures;
-        picture = new byte[width * height * 4];
-        upload = new byte[width * height * 4];
+        picture = new byte[this.maxWidth * this.maxHeight * 4];
+        upload = new byte[this.maxWidth * this.maxHeight * 4];
+    }
+
+    /// <summary>Draws the next pictures at this size; a change leaves the copy to be drawn whole.</summary>
+    public void Resize(int newWidth, int newHeight)
+    {
+        if (newWidth == width && newHeight == height) return;
+        if (newWidth < 1 || newHeight < 1 || newWidth > maxWidth || newHeight > maxHeight)
+            throw new ArgumentOutOfRangeException(nameof(newWidth), $"{newWidth}×{newHeight} is beyond {maxWidth}×{maxHeight}");
+        width = newWidth;
+        height = newHeight;
+        Valid = false;
     }
 
     /// <summary>

@@ -20,9 +20,10 @@ using System.Runtime.InteropServices;
 // for this.
 //
 // --check-redraw draws every frame redrawn in part or on the CPU whole by the GPU as well, compares the pixels and
-// reports differences, what presenting allocated once warm, the frames through the filter and letterboxed, and the
-// CPU's share (the window tests run it on a fight, the boat at 800x600, the shop, the overview opened over a fight
-// with a resize, and a first start's fades, and hold differences and allocations to 0). --check-compositor N
+// reports differences, what presenting allocated once warm, the frames through the filter and letterboxed, the
+// CPU's share and the far zoom's pictures (the window tests run it on a fight, the boat at 800x600, the shop, the
+// overview opened over a fight with a resize, a first start's fades, and a fight and the boat at the far zoom, and
+// hold differences and allocations to 0). --check-compositor N
 // (Desktop/Tools/CompositorCheck.cs) does the same for N seeded random pictures of every alpha, tint, mirroring and
 // scale.
 

@@ -111,7 +111,8 @@ public static class HudBuilder
         bar.gameObject.SetActive(false);
 
         var version = WidgetKit.Text("Version", hud, new(0, 0), new(0, 0), new(0, 0), new(4, 3), new(140, 8), "", TextAlignment.LowerLeft);
-        version.color = new Color(Cream.r, Cream.g, Cream.b, 0.45f);
+        // Muted but opaque: see-through letters let the sea's sparkles show inside them.
+        version.color = new Color(Cream.r * 0.62f, Cream.g * 0.62f, Cream.b * 0.62f, 1f);
         cc.versionText = version;
     }
 

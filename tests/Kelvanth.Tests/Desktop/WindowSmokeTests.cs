@@ -85,6 +85,9 @@ public sealed class WindowSmokeTests
         { "overview, resized", ["--island", "Jungle:16", "--overview-at", "40", "--frames", "200", "--resize-at", "50:800x600"], 0 },
         // A first start: the story's fades run the picture through the saturation/brightness filter.
         { "first start's fades", ["--frames", "700"], 0 },
+        // The saved far zoom draws the larger picture, scaled smoothly into the window.
+        { "fight at the far zoom", ["--island", "Jungle:16", "--frames", "400"], 200 },
+        { "boat at the far zoom, letterboxed", ["--island", "Boat", "--frames", "300", "--window", "800x600"], 100 },
     };
 
     [Theory]
@@ -95,6 +98,8 @@ public sealed class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("kelvanth-redraw-");
         try
         {
+            bool farZoom = name.Contains("far zoom");
+            if (farZoom) SaveFarZoom(Path.Combine(dir.FullName, "data"), dir.FullName);
             // Every world picture redrawn in part or drawn on the CPU is also drawn whole by the window's own GL
             // and the two compared (the copy and the read-back are unmanaged).
             var run = DesktopProgram.Run([.. args, "--fixed-step", "--seed", "3", "--check-redraw",
@@ -103,7 +108,8 @@ public sealed class WindowSmokeTests
             Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}\n{run.Output}");
             var m = System.Text.RegularExpressions.Regex.Match(run.Output,
                 @"redraw check: (\d+) world pictures redrawn in part, (\d+) whole, (\d+) differing from a whole redraw; presenting allocated (\d+) B warm; " +
-                @"(\d+) frames through the screen filter, (\d+) letterboxed; world picture drawn on the CPU (\d+) times");
+                @"(\d+) frames through the screen filter, (\d+) letterboxed; world picture drawn on the CPU (\d+) times.*; " +
+                @"(\d+) at the far zoom's size, (\d+) of them at one art pixel per pixel");
             Assert.True(m.Success, $"{name}: no redraw report\n" + run.Output);
             int N(int g) => int.Parse(m.Groups[g].Value);
             int partial = N(1), whole = N(2);
@@ -115,6 +121,14 @@ public sealed class WindowSmokeTests
             Assert.True(N(7) >= (partial + whole) * 9 / 10 && N(7) > 0, $"{name}: only {N(7)} of {partial + whole} world pictures drawn on the CPU");
             if (name.Contains("fades")) Assert.True(N(5) > 0, $"{name}: no frame went through the screen filter");
             if (name.Contains("letterbox") || name.Contains("resized")) Assert.True(N(6) > 0, $"{name}: no frame was letterboxed");
+            // The far zoom draws every art pixel as one pixel of its picture (a pulse's frames aside), so they come
+            // out the same size in the window; the normal zoom, pulses included, keeps the unfiltered picture.
+            if (farZoom)
+            {
+                Assert.Equal(partial + whole, N(8));
+                Assert.True(N(9) >= N(8) * 9 / 10 && N(9) > 0, $"{name}: only {N(9)} of {N(8)} far pictures at one art pixel per pixel");
+            }
+            else Assert.Equal(0, N(8));
         }
         finally
         {
@@ -167,6 +181,17 @@ public sealed class WindowSmokeTests
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.Dispose();
         }
+    }
+
+    /// <summary>A record saved in <paramref name="data"/> with the far zoom chosen, as the zoom toggle leaves it.</summary>
+    private static void SaveFarZoom(string data, string workDir)
+    {
+        var first = DesktopProgram.Run(["--frames", "2", "--data-dir", data], workDir);
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Output}");
+        Assert.Equal("0", Saved(data, "gameZoom"));
+        string path = Path.Combine(data, "store.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace(@"gameZoom\u003E0\u003C", @"gameZoom\u003E1\u003C", StringComparison.Ordinal));
+        Assert.Equal("1", Saved(data, "gameZoom"));
     }
 
     /// <summary>A value of the saved record in the store's file, or null when it is not (yet) there.</summary>
