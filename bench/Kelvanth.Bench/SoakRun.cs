@@ -9,7 +9,8 @@ namespace Kelvanth.Bench;
 /// through xdotool, while the game's own `--memory-log` writes resident memory and the managed heap each minute.
 /// The options button's corner is left alone, so the monkey cannot press QUIT. Prints the curve and the growth of
 /// the last half beside the first. Needs xdotool; without a display it runs itself again under `xvfb-run -a`.
-/// `--soak [minutes] [seed] [data folder] [build folder]` (a copy of the build lets the checkout be rebuilt meanwhile).
+/// `--soak [minutes] [seed] [data folder] [build folder] [actions per second]` (a copy of the build lets the checkout be
+/// rebuilt meanwhile; a higher rate, e.g. 20, packs a long session's play and resizes into a short run).
 /// </summary>
 public static class SoakRun
 {
@@ -25,6 +26,7 @@ public static class SoakRun
         int seed = args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, inv, out int s) ? s : 17;
         string dir = args.Length > 3 ? args[3] : Path.Combine(Path.GetTempPath(), "kelvanth-soak-" + Environment.ProcessId);
         string build = args.Length > 4 ? args[4] : Path.Combine(RepositoryRoot(), "src", "Kelvanth.Desktop", "bin", "Release", "net10.0");
+        double rate = args.Length > 5 && double.TryParse(args[5], NumberStyles.Float, inv, out double r) && r > 0 ? r : ActionsPerSecond;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // One virtual display for the game and the monkey both.
@@ -34,16 +36,16 @@ public static class SoakRun
             };
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
                 again.ArgumentList.Add(typeof(SoakRun).Assembly.Location);
-            foreach (string a in new[] { "--soak", minutes.ToString(inv), seed.ToString(inv), dir, build }) again.ArgumentList.Add(a);
+            foreach (string a in new[] { "--soak", minutes.ToString(inv), seed.ToString(inv), dir, build, rate.ToString(inv) }) again.ArgumentList.Add(a);
             using var p = Process.Start(again)!;
             p.WaitForExit();
             return true;
         }
-        Run(minutes, seed, dir, build);
+        Run(minutes, seed, dir, build, rate);
         return true;
     }
 
-    private static void Run(double minutes, int seed, string dir, string build)
+    private static void Run(double minutes, int seed, string dir, string build, double rate)
     {
         string apphost = Path.Combine(build, "Kelvanth.Desktop");
         if (!File.Exists(apphost))
@@ -65,7 +67,7 @@ public static class SoakRun
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) File.AppendAllText(Path.Combine(dir, "stderr.txt"), e.Data + "\n"); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
-        Console.WriteLine($"soak: game pid {game.Id}, data folder {dir}, {minutes} min, seed {seed}");
+        Console.WriteLine($"soak: game pid {game.Id}, data folder {dir}, {minutes} min, seed {seed}, {rate} actions/s");
 
         string? window = null;
         var wait = Stopwatch.StartNew();
@@ -87,7 +89,7 @@ public static class SoakRun
         int width = 1280, height = 720;
         var counts = new Dictionary<string, int>();
         var clock = Stopwatch.StartNew();
-        double interval = 1000 / ActionsPerSecond;
+        double interval = 1000 / rate;
         long actions = 0;
         while (clock.Elapsed.TotalMinutes < minutes && !game.HasExited)
         {
@@ -165,7 +167,7 @@ public static class SoakRun
             double a = double.Parse(rows[from][col], CultureInfo.InvariantCulture), b = double.Parse(rows[to][col], CultureInfo.InvariantCulture);
             return (b - a) / (to - from) * 10;
         }
-        int last = rows.Count - 1, mid = last / 2, start = Math.Min(5, mid);
+        int last = rows.Count - 1, mid = last / 2, start = Math.Min(5, mid / 2);
         Console.WriteLine();
         Console.WriteLine($"growth MB per 10 min, minutes {start}-{mid} | {mid}-{last}: RSS {Slope(start, mid, 1):+0.0;-0.0} | {Slope(mid, last, 1):+0.0;-0.0}, " +
                           $"anon {Slope(start, mid, 2):+0.0;-0.0} | {Slope(mid, last, 2):+0.0;-0.0}, live heap {Slope(start, mid, 5):+0.00;-0.00} | {Slope(mid, last, 5):+0.00;-0.00}");

@@ -175,7 +175,7 @@ public sealed class PixelFont
     /// </summary>
     public static PixelFont Caption { get; } = BuildDefault(1);
 
-    private static PixelFont BuildDefault(int lineSpacing)
+    internal static PixelFont BuildDefault(int lineSpacing)
     {
         var g = new Dictionary<char, ushort[]>
         {

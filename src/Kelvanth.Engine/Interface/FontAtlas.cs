@@ -75,22 +75,40 @@ public sealed class FontAtlas
     }
 
     private readonly List<HintedGlyphs> hinted = new(2);
+    // The scales asked for lately and their glyphs: a frame's labels find theirs here without comparing widths.
+    private readonly int[] recentKeys = new int[16];
+    private readonly HintedGlyphs?[] recentGlyphs = new HintedGlyphs?[16];
+    private int recentNext;
 
     /// <summary>
     /// The glyphs drawn at <paramref name="windowPixels"/> window pixels per font pixel with whole pixels only: every
     /// column and row of a glyph is the whole part wide, and the pixels left over (of the exact height to the nearest
     /// pixel, of the width rounded down) go to the rows and columns where they thicken the fewest strokes. Made
-    /// once per scale and kept.
+    /// once per distinct set of glyph sizes and kept: every window size has its own scale, but nearby scales round to
+    /// the same sizes, so resizing the window again and again reuses a bounded number of sets.
     /// </summary>
     public HintedGlyphs Hinted(float windowPixels)
     {
         int key = (int)MathF.Round(windowPixels * 1000f);
-        for (int i = 0; i < hinted.Count; i++)
-            if (hinted[i].key == key) return hinted[i];
-        var h = new HintedGlyphs(this, key, key / 1000f);
-        hinted.Add(h);
+        for (int i = 0; i < recentKeys.Length; i++)
+            if (recentKeys[i] == key && recentGlyphs[i] != null) return recentGlyphs[i]!;
+        float scale = key / 1000f;
+        HintedGlyphs? h = null;
+        for (int i = 0; i < hinted.Count && h == null; i++)
+            if (hinted[i].Matches(scale)) h = hinted[i];
+        if (h == null)
+        {
+            h = new HintedGlyphs(this, scale);
+            hinted.Add(h);
+        }
+        recentKeys[recentNext] = key;
+        recentGlyphs[recentNext] = h;
+        recentNext = (recentNext + 1) % recentKeys.Length;
         return h;
     }
+
+    /// <summary>Glyph sets made so far, for checks that resizing keeps them bounded.</summary>
+    internal int HintedCount => hinted.Count;
 
     internal int CellOf(char c, out int x, out int y)
     {
@@ -119,22 +137,20 @@ public sealed class FontAtlas
 /// <summary>A font's glyphs made at a fractional scale out of whole window pixels (see <see cref="FontAtlas.Hinted"/>).</summary>
 public sealed class HintedGlyphs
 {
-    internal readonly int key;
     private readonly FontAtlas atlas;
+    private readonly int whole;
     public Texture2D texture { get; }
     /// <summary>Height of every glyph in window pixels.</summary>
     public int height { get; }
 
     private readonly int[] widths, cellX, cellY;
 
-    internal HintedGlyphs(FontAtlas atlas, int key, float scale)
+    internal HintedGlyphs(FontAtlas atlas, float scale)
     {
-        this.key = key;
         this.atlas = atlas;
-        int whole = Math.Max(1, (int)MathF.Floor(scale + 1e-3f));
+        whole = WholeOf(scale);
         int rows = atlas.glyphHeight;
-        // The nearest whole height, a half down: two lines of a caption at 2.5 pixels a row stay in their band.
-        height = Math.Max(rows * whole, (int)MathF.Ceiling(rows * scale - 0.5f - 1e-3f));
+        height = HeightAt(rows, whole, scale);
         var rowSizes = Sizes(rows, whole, height);
 
         int count = atlas.CellCount;
@@ -146,8 +162,7 @@ public sealed class HintedGlyphs
         for (int i = 0; i < count; i++)
         {
             int w = atlas.AdvanceAt(i);
-            // Columns round down: what is left over widens the gap after the letter, not its strokes.
-            int total = Math.Max(w * whole, (int)MathF.Floor(w * scale + 1e-3f));
+            int total = WidthAt(w, whole, scale);
             columnSizes[i] = Sizes(w, whole, total);
             widths[i] = total;
             widest = Math.Max(widest, total);
@@ -176,6 +191,24 @@ public sealed class HintedGlyphs
             }
         }
         texture = new Texture2D(canvas.Width, canvas.Height, canvas.Rgba, "font atlas at " + scale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static int WholeOf(float scale) => Math.Max(1, (int)MathF.Floor(scale + 1e-3f));
+
+    // The nearest whole height, a half down: two lines of a caption at 2.5 pixels a row stay in their band.
+    private static int HeightAt(int rows, int whole, float scale) => Math.Max(rows * whole, (int)MathF.Ceiling(rows * scale - 0.5f - 1e-3f));
+
+    // Columns round down: what is left over widens the gap after the letter, not its strokes.
+    private static int WidthAt(int advance, int whole, float scale) => Math.Max(advance * whole, (int)MathF.Floor(advance * scale + 1e-3f));
+
+    /// <summary>Whether <paramref name="scale"/> gives every glyph the sizes these have: the same pixels, drawn alike.</summary>
+    internal bool Matches(float scale)
+    {
+        int w = WholeOf(scale);
+        if (w != whole || HeightAt(atlas.glyphHeight, w, scale) != height) return false;
+        for (int i = 0; i < widths.Length; i++)
+            if (WidthAt(atlas.AdvanceAt(i), w, scale) != widths[i]) return false;
+        return true;
     }
 
     /// <summary>The glyph's pixels in <see cref="texture"/>: window pixels, one texel each.</summary>
