@@ -20,6 +20,7 @@ public sealed partial class CanvasController : GameBehaviour
 
     // ---- Texts ----
     public Label? messageText, tapText, goldText, lootGoldText, lootItemText, lootUnitText, versionText, reviewText;
+    public readonly Label?[] versionOutline = new Label?[5];
 
     // ---- Images ----
     public Image? goldImage, lootGoldImage, lootUnitImage, lootItemImage, lootUnitBorder, lootGoldBorder, sailLoadImage, shipLoadImage;
@@ -81,6 +82,8 @@ public sealed partial class CanvasController : GameBehaviour
         FollowCanvasSize(nameGenerator?.titleText?.canvas);
         SetCanvasScale();
         if (versionText != null) versionText.text = "Kelvanth " + (typeof(CanvasController).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
+        if (versionText != null)
+            foreach (var outline in versionOutline) if (outline != null) outline.text = versionText.text;
     }
 
     public void Setup()

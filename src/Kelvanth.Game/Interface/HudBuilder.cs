@@ -21,6 +21,7 @@ public static class HudBuilder
     public const float GoldRight = 82f;
 
     private static readonly Color Cream = WidgetKit.Cream;
+    private static readonly Vector2[] VersionOutline = { new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(1, -1) };
     private static readonly Color Gold = new(0.98f, 0.82f, 0.31f, 1f);
     private static readonly Color Ink = new(0.08f, 0.06f, 0.07f, 1f);
     private static readonly Color Shade = new(0.04f, 0.03f, 0.05f, 0.55f);
@@ -110,8 +111,16 @@ public static class HudBuilder
         cc.loadingBar = bar.gameObject;
         bar.gameObject.SetActive(false);
 
+        // A dark outline, drawn first: the sea's sparkles beside a letter otherwise read as part of it (a K
+        // becomes an R).
+        for (int i = 0; i < cc.versionOutline.Length; i++)
+        {
+            var o = VersionOutline[i];
+            cc.versionOutline[i] = WidgetKit.Text("Version Outline", hud, new(0, 0), new(0, 0), new(0, 0), new(4 + o.X, 3 + o.Y), new(140, 8), "",
+                TextAlignment.LowerLeft, new Color(0.08f, 0.06f, 0.07f, 1f));
+        }
         var version = WidgetKit.Text("Version", hud, new(0, 0), new(0, 0), new(0, 0), new(4, 3), new(140, 8), "", TextAlignment.LowerLeft);
-        // Muted but opaque: see-through letters let the sea's sparkles show inside them.
+        // Muted but opaque: see-through letters let the sparkles show inside them.
         version.color = new Color(Cream.r * 0.62f, Cream.g * 0.62f, Cream.b * 0.62f, 1f);
         cc.versionText = version;
     }

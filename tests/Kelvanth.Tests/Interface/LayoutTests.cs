@@ -27,6 +27,7 @@ public class LayoutTests : PointerTestBase
     private static readonly MeantOverlap[] Meant =
     [
         new("ShopCard/price/priceTags", "ShopCard/frame", "a shop card's price hangs under the card it belongs to"),
+        new("HUD Canvas/Version Outline", "HUD Canvas/Version", "the version label's dark outline lies under its letters"),
     ];
 
     private static Root Boot(bool pictures = false)
