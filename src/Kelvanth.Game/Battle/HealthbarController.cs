@@ -21,7 +21,7 @@ public sealed class HealthbarController : GameBehaviour
     public Vector3 lastPos;
 
     /// <summary>Fill colours from empty (first) to full (last). Shared content of the heads-up canvas.</summary>
-    public static Color[] healthColors =
+    public static readonly Color[] healthColors =
     {
         new(0.78f, 0.16f, 0.16f, 1f),
         new(0.90f, 0.49f, 0.13f, 1f),
