@@ -74,18 +74,7 @@ public sealed class DataFolderTests : IDisposable
         return true;
     }
 
-    private static int Run(string file, params string[] args)
-    {
-        try
-        {
-            var info = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) info.ArgumentList.Add(a);
-            using var p = Process.Start(info)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception) { return -1; }
-    }
+    private static int Run(string file, params string[] args) => Kelvanth.Tests.Save.FaultyFolder.Run(file, args);
 
     [Theory]
     [InlineData("read-only mount", false)]

@@ -11,14 +11,7 @@ public class MainRoadTests : PointerTestBase
     /// <summary>A second start from a record whose intro was seen, on the boat with no window open.</summary>
     private Root BootOnTheBoatPastTheIntro()
     {
-        var first = BootShipped();
-        host.Step();
-        database.databaseStruct.firstLogin = true;
-        first.game.database.SaveDatabase();
-        EngineLoop.ResetAll();
-        Store.Open(storeDir);
-
-        var root = BootShipped();
+        var root = RestartPastTheIntro();
         Assert.True(host.StepUntil(() => !run.gameLocked && !run.screenLocked, 300));
         host.Step(120);
         pointer.CloseWindows(root.canvasController); // a boat event may have come up

@@ -11,14 +11,7 @@ public class ShopTapTests : PointerTestBase
     [Fact]
     public void TwoTapsOnACardBuyItAndTheSailButtonTakesTheCrewBack()
     {
-        // A record whose intro was seen: the intro's panel would cover everything.
-        var first = BootShipped();
-        host.Step();
-        database.databaseStruct.firstLogin = true;
-        first.game.database.SaveDatabase();
-        EngineLoop.ResetAll();
-        Store.Open(storeDir);
-        var root = BootShipped();
+        var root = RestartPastTheIntro();
         host.Step();
         database.databaseStruct.goldAmount = 5000;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);

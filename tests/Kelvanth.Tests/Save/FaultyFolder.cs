@@ -83,7 +83,8 @@ internal sealed class FaultyFolder : IDisposable
         }
     }
 
-    private static int Run(string file, params string[] args)
+    /// <summary>Runs a system tool quietly; its exit code, or -1 when it is not installed.</summary>
+    internal static int Run(string file, params string[] args)
     {
         try
         {

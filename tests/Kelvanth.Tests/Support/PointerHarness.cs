@@ -271,6 +271,14 @@ public abstract class PointerTestBase : GameTestBase
     /// <summary>Starts on the safe boat, unlocked, with every window closed.</summary>
     protected void BootOnBoat(Action<DatabaseStruct>? record = null)
     {
+        root = RestartPastTheIntro(record);
+        cc = root.canvasController;
+        Settle();
+    }
+
+    /// <summary>A second start, from a stored record whose intro was seen (the intro's panel would cover all).</summary>
+    protected Root RestartPastTheIntro(Action<DatabaseStruct>? record = null)
+    {
         var first = BootShipped();
         host.Step();
         database.databaseStruct.firstLogin = true;
@@ -278,10 +286,7 @@ public abstract class PointerTestBase : GameTestBase
         first.game.database.SaveDatabase();
         EngineLoop.ResetAll();
         Store.Open(storeDir);
-
-        root = BootShipped();
-        cc = root.canvasController;
-        Settle();
+        return BootShipped();
     }
 
     /// <summary>Steps, tapping away any window that comes up, until the game is unlocked in normal time.</summary>
