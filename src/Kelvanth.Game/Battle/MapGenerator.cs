@@ -65,7 +65,7 @@ public sealed partial class MapGenerator : GameBehaviour
         if (run.currentMap == MapKind.Boat)
             run.currentPrefabIndex = BoatPrefabIndex(database.passive.hasGoldenShip, database.passive.hasSilverShip, record.onHell);
         // However the hell stage arrived here, it must name an authored encounter.
-        if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(content, run.currentIndex);
+        if (run.currentMap == MapKind.Hell) run.currentIndex = content.HellSpawnIndex(run.currentIndex);
 
         mapObj = SpawnMap();
         mapObj?.SetActive(true);

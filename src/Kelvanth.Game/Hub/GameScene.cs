@@ -92,8 +92,6 @@ public static class GameScene
         root.navigateController = navigate;
         root.introController = intro;
 
-        database.root = root;
-        database.nameGenerator = names;
         mapGenerator.root = root;
         mapGenerator.weatherController = weather;
         weather.mapGenerator = mapGenerator;
@@ -112,7 +110,6 @@ public static class GameScene
         itemController.eventController = events;
         itemController.canvasController = canvas;
         itemController.audioController = audio;
-        shop.root = root;
         shop.overviewController = overview;
         shop.canvasController = canvas;
         shop.eventController = events;

@@ -22,7 +22,7 @@ public sealed partial class Root
     public void SettleBeforeQuit()
     {
         var cc = canvasController;
-        if ((resetRoutine != null && resetRoutine.IsRunning) || cc.defeatWait)
+        if (voyage.Resetting || cc.defeatWait)
         {
             cc.defeatWait = false;
             database.SetBasicDatabase(true);
@@ -60,5 +60,13 @@ public sealed partial class Root
             eventController.ResolveEvent(kind, save: false);
             game.events.eventOnWait = EventKind.None;
         }
+    }
+
+    /// <summary>The quit button: the run is saved and the host closes the window when it sees the request.</summary>
+    public void QuitGame()
+    {
+        services.SpawnAudio(SoundKind.Click);
+        database.SaveDatabase();
+        run.quitRequested = true;
     }
 }

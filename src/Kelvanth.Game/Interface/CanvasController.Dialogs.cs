@@ -216,7 +216,7 @@ public sealed partial class CanvasController
     }
 
     /// <summary>The shop's reroll button.</summary>
-    public void OnClickReroll() => root?.SkipTimers();
+    public void OnClickReroll() => root?.shopController.offers.SkipTimers();
 }
 
 /// <summary>The outcome of a review-flow request: an error code (0 on success) and the token to launch the flow with.</summary>

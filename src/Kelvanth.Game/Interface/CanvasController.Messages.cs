@@ -182,19 +182,19 @@ public sealed partial class CanvasController
                 run.gameLocked = false;
                 run.skipPunishment = true;
                 UnfreezeTime(0f);
-                root?.RunAway(true);
+                root?.voyage.RunAway(true);
             }
         }
         else if (winPending)
         {
             winPending = false;
             run.gameLocked = false;
-            root?.SailBack();
+            root?.voyage.SailBack();
         }
         else if (defeatWait)
         {
             defeatWait = false;
-            root?.ResetGame();
+            root?.voyage.ResetGame();
         }
         else
         {

@@ -137,31 +137,31 @@ public sealed partial class CanvasController
 
     public void OnSoundsSlider(float value)
     {
-        Hub?.SetSoundsVolume(value);
+        Hub?.settings.SetSoundsVolume(value);
         SetLabel(soundLabel, Hub?.overviewController.soundText);
     }
 
     public void OnMusicSlider(float value)
     {
-        Hub?.SetMusicVolume(value);
+        Hub?.settings.SetMusicVolume(value);
         SetLabel(musicLabel, Hub?.overviewController.musicText);
     }
 
     public void OnZoomSlider(float value)
     {
-        Hub?.SetGameZoom(value);
+        Hub?.settings.SetGameZoom(value);
         SetLabel(zoomLabel, Hub?.overviewController.zoomText);
     }
 
     public void OnCanvasSlider(float value)
     {
-        Hub?.SetCanvasSize(value);
+        Hub?.settings.SetCanvasSize(value);
         SetLabel(canvasLabel, Hub?.overviewController.canvasText);
     }
 
-    public void OnClickConfirmReset() => Hub?.ConfirmReset(true);
+    public void OnClickConfirmReset() => Hub?.voyage.ConfirmReset(true);
 
-    public void OnClickDeclineReset() => Hub?.ConfirmReset(false);
+    public void OnClickDeclineReset() => Hub?.voyage.ConfirmReset(false);
 
     private Root? Hub => root;
 
@@ -172,10 +172,10 @@ public sealed partial class CanvasController
         if (hub == null) return;
         var record = database.databaseStruct;
         var texts = hub.overviewController;
-        if (texts.soundText.Length == 0) hub.SetSoundsVolume(record.audioVolume);
-        if (texts.musicText.Length == 0) hub.SetMusicVolume(record.musicVolume);
-        if (texts.zoomText.Length == 0) hub.SetGameZoom(record.gameZoom);
-        if (texts.canvasText.Length == 0) hub.SetCanvasSize(record.canvasScale);
+        if (texts.soundText.Length == 0) hub.settings.SetSoundsVolume(record.audioVolume);
+        if (texts.musicText.Length == 0) hub.settings.SetMusicVolume(record.musicVolume);
+        if (texts.zoomText.Length == 0) hub.settings.SetGameZoom(record.gameZoom);
+        if (texts.canvasText.Length == 0) hub.settings.SetCanvasSize(record.canvasScale);
         soundsSlider?.SetValueWithoutNotify(record.audioVolume);
         musicSlider?.SetValueWithoutNotify(record.musicVolume);
         zoomSlider?.SetValueWithoutNotify(record.gameZoom);

@@ -98,7 +98,7 @@ public sealed partial class CanvasController
         if (record.leavingHell)
         {
             audio?.StopMusic(0f);
-            root?.SetEvent(EventKind.LeavingHell);
+            game.eventRules.SetEvent(EventKind.LeavingHell);
             return;
         }
         if (run.currentMap == MapKind.Shop)
@@ -106,7 +106,7 @@ public sealed partial class CanvasController
             services.SpawnAudio(SoundKind.ShopBye);
             audio?.StopMusic(3f);
             if (sailButton != null) sailButton.interactable = false;
-            root?.SailBack();
+            root?.voyage.SailBack();
             return;
         }
         audio?.StopMusic(0f);
@@ -155,7 +155,7 @@ public sealed partial class CanvasController
 
         while (run.requestingReview) yield return null;
 
-        var found = Hub?.PossibleEvent() ?? EventKind.None;
+        var found = game.eventRules.PossibleEvent();
         if (record.onHell) services.SpawnAudio(SoundKind.HellSailing);
         else if (found != EventKind.None)
         {
@@ -169,14 +169,14 @@ public sealed partial class CanvasController
                 services.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
                 yield return null;
             }
-            root?.SetEvent(found);
+            game.eventRules.SetEvent(found);
             while (run.gameLocked) yield return null;
             UnfreezeTime(0f);
             yield return halfSecond;
             run.gameLocked = false;
             run.screenLocked = false;
         }
-        root?.SailOn(direction);
+        root?.voyage.SailOn(direction);
     }
 
     private void DrawSailBar(float p)
@@ -228,6 +228,6 @@ public sealed partial class CanvasController
         services.SpawnAudio(SoundKind.HellGateEnter);
         UnfreezeTime(0f);
         PlaySailSplash(2);
-        root?.SailBack();
+        root?.voyage.SailBack();
     }
 }

@@ -141,7 +141,7 @@ public sealed partial class CanvasController : GameBehaviour
         else if (Input.mouseScrollDelta != 0f && !IsOverInterface(Input.mousePosition)) wanted = Input.mouseScrollDelta > 0f ? 0f : 1f;
         else return;
         if (wanted == current) return;
-        root?.SetGameZoom(wanted);
+        root?.settings.SetGameZoom(wanted);
         zoomSlider?.SetValueWithoutNotify(record.gameZoom);
     }
 
@@ -173,7 +173,7 @@ public sealed partial class CanvasController : GameBehaviour
         }
         root?.cameraController.ShakeCamera(2);
         services.SpawnAudio(SoundKind.HellSailing);
-        root?.RunAway(false);
+        root?.voyage.RunAway(false);
     }
 
     /// <summary>
@@ -400,5 +400,5 @@ public sealed partial class CanvasController : GameBehaviour
     }
 
     /// <summary>The run-away button: leave the island for the boat.</summary>
-    public void OnClickRun() => root?.RunAway(true);
+    public void OnClickRun() => root?.voyage.RunAway(true);
 }

@@ -312,7 +312,7 @@ public sealed partial class ItemController : GameBehaviour
         {
             var e = pendingEvent;
             pendingEvent = EventKind.None;
-            root?.SetEvent(e);
+            game.eventRules.SetEvent(e);
         }
     }
 

@@ -13,8 +13,7 @@ public sealed class ShopController : GameBehaviour
     public const string VisitShipText = "Back To Ship";
     public const string ShipTitle = "Morvessa";
 
-    // ---- Scene references (looked up on the hub when not set) ----
-    public Root? root;
+    // ---- Scene references ----
     public OverviewController? overviewController;
     public CanvasController? canvasController;
     public EventController? eventController;

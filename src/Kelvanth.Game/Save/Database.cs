@@ -11,9 +11,6 @@ public sealed partial class Database : GameBehaviour
     public const string VersionKey = "KelvanthMobileVersion";
     public const string saveVersion = "4.2";
 
-    public Root? root;
-    public NameGenerator? nameGenerator;
-
     // Replaced whole by a load, a damaged store and a new run: read it through the keeper, never keep it.
     public DatabaseStruct databaseStruct = new();
     public List<int> unitsHealth = new();
@@ -79,8 +76,6 @@ public sealed partial class Database : GameBehaviour
             startNotice = NoticeText("The save file was damaged; what could be read was kept.", store.DamagedBackupPath, store.Folder);
 
         PrepareSaves();
-        root?.SetCanvasSize(databaseStruct.canvasScale);
-        root?.SetGameZoom(databaseStruct.gameZoom);
     }
 
     public void LoadDatabase()

@@ -201,7 +201,7 @@ public sealed class EventController : GameBehaviour
             {
                 record.leavingHell = false;
                 // Every hell stage is fought once, the last one included, before the key is taken.
-                if (record.hellIndex >= Root.HellStageCount(content))
+                if (record.hellIndex >= content.HellStageCount())
                 {
                     record.passiveItems.Remove(ItemKind.HellgateKey);
                     changed = true;

@@ -160,7 +160,7 @@ public class RestartTests : PointerTestBase
         int gold = database.databaseStruct.goldAmount;
         var kind = run.randomEvents.First(k => content.eventDict[k].goldReward > 0 && content.eventDict[k].unitRequirement == UnitKind.None);
         run.screenLocked = run.gameLocked = true; // as the sailing bar does
-        root.SetEvent(kind);
+        game.eventRules.SetEvent(kind);
         host.Step(30);
         Assert.True(root.canvasController.messageWindow!.activeSelf);
 
@@ -201,7 +201,7 @@ public class RestartTests : PointerTestBase
         pointer.CloseWindows(root.canvasController);
         database.databaseStruct.goldAmount = 1000;
         host.Step(60 * 4); // the run button wakes up
-        root.RunAway(true);
+        root.voyage.RunAway(true);
         Assert.True(run.sailBack);
         // Whatever punishment the shuffle picked, the purse is the one the test follows.
         run.eventOnBack = EventKind.RunAwayLoseMoney;
@@ -258,7 +258,7 @@ public class RestartTests : PointerTestBase
         var r = database.databaseStruct;
         (r.musicVolume, r.audioVolume, r.quality, r.canvasScale, r.goldAmount) = (0.3f, 0.4f, 0, 0.5f, 50);
         root.canvasController.ShowOptions();
-        root.ConfirmReset(true);
+        root.voyage.ConfirmReset(true);
         Assert.True(host.StepUntil(() => root.introController.playing, 600));
         r = database.databaseStruct;
         Assert.Equal((0.3f, 0.4f, 0, 0.5f, 0), (r.musicVolume, r.audioVolume, r.quality, r.canvasScale, r.goldAmount));

@@ -54,7 +54,7 @@ public class CameraZoomAndShakeTests : GameTestBase
         root.cameraController = controller;
         root.overviewController = new GameObject("o").AddComponent<OverviewController>();
         root.game = root.overviewController.game = game;
-        root.SetGameZoom(1f);
+        root.settings.SetGameZoom(1f);
         Assert.Equal((7f, CameraController.FarPosition), (controller.zoomLevel, camera.transform.position));
     }
 

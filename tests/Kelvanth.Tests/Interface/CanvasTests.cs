@@ -214,7 +214,7 @@ public class CanvasTests : PointerTestBase
     {
         Boot(Event(EventKind.OceanChest, "Treasure washes ashore.", gold: 120, exp: 4));
         database.databaseStruct.goldAmount = 10;
-        root.SetEvent(EventKind.OceanChest);
+        game.eventRules.SetEvent(EventKind.OceanChest);
         host.Step(); // the window is seen before it is tapped
         Assert.True(cc.lootGold!.activeSelf);
         Assert.Equal("x 120", cc.lootGoldText!.text);

@@ -297,7 +297,7 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         database.databaseStruct.unitsLevel[0] = 3;
         cc.reviewService = answer == Answer.AcceptButTheRequestFails ? new FailingReview() : new StoreReview();
-        root.SailOn((1, 0));
+        root.voyage.SailOn((1, 0));
         Assert.True(host.StepUntil(() => cc.reviewWindow!.activeSelf, 60 * 10));
         Assert.True(run.requestingReview);
         Assert.True(cc.messageCanvas!.enabled);
@@ -336,7 +336,7 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         database.databaseStruct.unitsLevel[0] = 5;
         Assert.IsType<NoReviewService>(cc.reviewService);
-        root.SailOn((1, 0));
+        root.voyage.SailOn((1, 0));
         // Fade out 1.33 s, 1.5 s, set-up: the shop is up in well under the time a prompt would hold it.
         Assert.True(host.StepUntil(() => !run.onSafeBoat && run.currentMap == MapKind.Shop, 60 * 5));
         Assert.False(run.requestingReview);

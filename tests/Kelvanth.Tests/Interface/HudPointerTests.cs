@@ -56,7 +56,7 @@ public class HudPointerTests : PointerTestBase
         BootOnBoat();
         var sea = Sea();
         Assert.Equal((false, false, false), (run.gameLocked, run.screenLocked, run.sailing));
-        root.SailOn((1, 0));
+        root.voyage.SailOn((1, 0));
         Assert.True(host.StepUntil(() => run.sailing, 60));
         pointer.RightClick(sea);
         pointer.Scroll(sea, -1f);

@@ -129,7 +129,7 @@ public class ScreenWalkerTests : PointerTestBase
                 break;
             case "message":
             case "loot":
-                root.SetEvent(EventKind.ShopKeeperPity);
+                game.eventRules.SetEvent(EventKind.ShopKeeperPity);
                 Assert.True(cc.messageWindow!.activeSelf);
                 host.Step(); // seen before it is tapped
                 if (screen == "loot")

@@ -231,7 +231,7 @@ public class StripPointerTests : PointerTestBase
         var def = content.eventDict[EventKind.HellkeyGive];
         def.itemReward = ItemKind.Cannon;
         def.itemDropChance = 100;
-        root.SetEvent(EventKind.HellkeyGive);
+        game.eventRules.SetEvent(EventKind.HellkeyGive);
         pointer.CloseWindows(cc);
 
         Assert.Equal(1, database.databaseStruct.itemCharges[0]);

@@ -56,7 +56,6 @@ public class ShopTests : GameTestBase
         }
         var shop = new GameObject("Shop").AddComponent<ShopController>();
         root.game = shop.game = game;
-        shop.root = root;
         return shop;
     }
 
