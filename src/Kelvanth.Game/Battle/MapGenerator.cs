@@ -18,8 +18,6 @@ public sealed partial class MapGenerator : GameBehaviour
     public GridNode?[,]? nodeGrid;
     public GameObject? mapObj;
 
-    public Root? root;
-    public WeatherController? weatherController;
     public SpawnPlan spawnPlan;
     public float wavePhase;
     public float waveOffset;

@@ -121,7 +121,7 @@ public sealed partial class ItemController
                 break;
             }
             case ItemKind.ShipName:
-                record.shipsName = NameGenerator.GenerateShipName(content);
+                record.shipsName = NamePatterns.GenerateShipName(content);
                 // The boat's title is the ship's name: it changes with it.
                 if (run.onSafeBoat) nameGenerator?.ResetShipName();
                 break;

@@ -18,12 +18,6 @@ public sealed partial class Database : GameBehaviour
     /// <summary>The flags the owned crew and items set; worked out again whenever the record changes them.</summary>
     public readonly PassiveItems passive = new();
 
-    /// <summary>(lowest, highest) encounter difficulty by player level.</summary>
-    public static readonly (int lo, int hi)[] difficultyWindows =
-    {
-        (1, 2), (1, 3), (2, 3), (2, 5), (3, 5), (4, 7), (5, 7), (6, 9), (7, 9), (8, 10),
-    };
-
     /// <summary>Path of the last copy of a replaced stored run, for the log and tests.</summary>
     public string? lastDamagedBackup;
     /// <summary>What the player is told once at start-up when the stored run could not be used; null when all was well.</summary>
@@ -292,7 +286,7 @@ public sealed partial class Database : GameBehaviour
         r.onHell = false;
         r.firstLogin = false;
         r.firstItem = false;
-        r.shipsName = NameGenerator.GenerateShipName(content);
+        r.shipsName = NamePatterns.GenerateShipName(content);
         BuildStageGrid();
         passive.Refresh(databaseStruct, content);
     }

@@ -27,14 +27,13 @@ public sealed class EventController : GameBehaviour
     // Events without a record still pay what is pending.
     private static readonly ScriptableEvent NoRecord = new();
 
-    public Root? root;
     public MapGenerator? mapGenerator;
     public CanvasController? canvasController;
     public ShopController? shopController;
 
-    private MapGenerator? Island => mapGenerator ?? root?.mapGenerator;
-    private CanvasController? Canvas => canvasController ?? root?.canvasController;
-    private ShopController? Shop => shopController ?? root?.shopController;
+    private MapGenerator? Island => mapGenerator;
+    private CanvasController? Canvas => canvasController;
+    private ShopController? Shop => shopController;
 
     public static int VictoryGold(int difficulty) => (difficulty + 1) * (difficulty + 1) * 5;
     public static int TreasureGold(int difficulty) => difficulty * 500 + 500;

@@ -114,10 +114,10 @@ public class LayoutTests : PointerTestBase
         var names = root.nameGenerator;
         string shipName = names.title;
         var longest = new List<string>();
-        for (int n = 0; n < 300; n++) longest.Add(NameGenerator.GenerateShipName(content));
+        for (int n = 0; n < 300; n++) longest.Add(NamePatterns.GenerateShipName(content));
         foreach (MapKind kind in Enum.GetValues<MapKind>())
             if (kind != MapKind.None)
-                for (int n = 0; n < 100; n++) longest.Add(NameGenerator.GenerateMapName(content, kind));
+                for (int n = 0; n < 100; n++) longest.Add(NamePatterns.GenerateMapName(content, kind));
         foreach (var name in longest.OrderByDescending(n => n.Length).Take(12))
         {
             names.FitTitle(name);
@@ -379,9 +379,9 @@ public class LayoutTests : PointerTestBase
         var cc = root.canvasController;
         var names = root.nameGenerator;
         var candidates = new List<string> { "The Sneering Drifter", "Onyx Supply Hulk of the Marlin" };
-        for (int n = 0; n < 300; n++) candidates.Add(NameGenerator.GenerateShipName(content));
+        for (int n = 0; n < 300; n++) candidates.Add(NamePatterns.GenerateShipName(content));
         foreach (MapKind kind in new[] { MapKind.Shop, MapKind.Jungle, MapKind.Beach })
-            for (int n = 0; n < 100; n++) candidates.Add(NameGenerator.GenerateMapName(content, kind));
+            for (int n = 0; n < 100; n++) candidates.Add(NamePatterns.GenerateMapName(content, kind));
         var bad = new List<string>();
         foreach (var (w, h) in Windows)
         {

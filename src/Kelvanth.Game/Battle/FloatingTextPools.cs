@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Game.Interface;
+namespace Kelvanth.Game.Battle;
 
 /// <summary>
 /// One game's floating numbers: their pools (one first-in-first-out queue per kind, never trimmed) and the character
