@@ -60,7 +60,7 @@ public sealed partial class Unit
         }
 
         if (Utils.RandomInt(0, 100) <= 4 && def.gruntSound != SoundKind.None) services.SpawnAudio(def.gruntSound);
-        services.canvas?.ShowDamageText(currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
+        services.canvas?.gold.ShowDamageText(currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
     }
 
     /// <summary>No guard for dying units: the health rises but the death goes on.</summary>
@@ -77,7 +77,7 @@ public sealed partial class Unit
         int room = maxBefore - healthBefore;
         int shown = healed > room ? room : healed;
         if (shown < 0) shown = 0;
-        if (shown >= 1) services.canvas?.ShowDamageText(currentNode, HealTextPosition(), shown, FloatingTextKind.Healing);
+        if (shown >= 1) services.canvas?.gold.ShowDamageText(currentNode, HealTextPosition(), shown, FloatingTextKind.Healing);
     }
 
     /// <summary>The red flash and shake of a hit, 0.2 s. Reused: returns the same steps, rewound.</summary>
@@ -135,10 +135,10 @@ public sealed partial class Unit
     }
 
     public void ShowLvlUpText(int level)
-        => services.canvas?.ShowDamageText(currentNode, HealTextPosition(), level, FloatingTextKind.LevelUp);
+        => services.canvas?.gold.ShowDamageText(currentNode, HealTextPosition(), level, FloatingTextKind.LevelUp);
 
     public void ShowExperienceText(int amount)
-        => services.canvas?.ShowDamageText(currentNode, HealTextPosition(), amount, FloatingTextKind.Experience);
+        => services.canvas?.gold.ShowDamageText(currentNode, HealTextPosition(), amount, FloatingTextKind.Experience);
 
     /// <summary>The sprite's own height in world units, without scaling.</summary>
     private float SpriteHeight()

@@ -150,7 +150,7 @@ public sealed partial class Unit : GameBehaviour
 
         if (healthBar == null && services.healthBarPrefab != null)
         {
-            var bar = services.healthBarPrefab.Instantiate(services.canvas?.moveCanvasTransform);
+            var bar = services.healthBarPrefab.Instantiate(services.canvas?.gold.moveCanvasTransform);
             game?.Adopt(bar);
             healthBar = bar.GetComponent<HealthbarController>();
         }

@@ -88,7 +88,7 @@ public sealed partial class Root
         canvasController.FadeBlackScreen(true, SailFadeSpeed);
         yield return sceneWait;
 
-        canvasController.FinishSailLoad();
+        canvasController.sailBar.FinishSailLoad();
         run.idCounter = 0;
         if (run.currentMap == MapKind.Shop) shopController.Dispose();
         canvasController.UpdateGold(false, -1);
