@@ -52,7 +52,6 @@ public sealed class CanvasController : GameBehaviour
 
     public void EarlySetup()
     {
-
         if (gold.plusItemTransform != null) gold.plusItemRestPosition = gold.plusItemTransform.anchoredPosition;
         if (gold.plusUnitTransform != null) gold.plusUnitRestPosition = gold.plusUnitTransform.anchoredPosition;
         if (gold.goldTransform != null) gold.goldRestPosition = gold.goldTransform.anchoredPosition;

@@ -12,7 +12,7 @@ public sealed class OptionsWindows
 {
     private readonly CanvasController owner;
 
-    // ---- Widgets (made by HudBuilder) ----
+    // ---- Widgets (made by HudBuilder; the overview window by OverviewLayout) ----
     public GameObject? optionsWindow, settingsWindow, resetCheckWindow, aboutusWindow, overviewWindow, reviewWindow;
     public Slider? soundsSlider, musicSlider, zoomSlider, canvasSlider;
     public Label? reviewText;
@@ -210,7 +210,7 @@ public sealed class OptionsWindows
         if (label != null && text != null) label.text = text;
     }
 
-    // ---- Overview ----
+    // ---- Overview window and review prompt ----
 
     /// <summary>The review prompt's two answer buttons (0, 1) and its OK button (2).</summary>
     public GameObject?[] reviewButtonObjs = new GameObject?[3];
