@@ -205,7 +205,7 @@ public class UnitCoreTests : UnitCoreFixture
         for (int seed = 1; seed < 100000; seed++)
         {
             RandomSource.Seed(seed);
-            if (spreadRoller.RollSpread() == hundredths / 100f) return seed;
+            if (spreadRoller.health.RollSpread() == hundredths / 100f) return seed;
         }
         throw new InvalidOperationException("no seed rolls " + hundredths);
     }
