@@ -98,7 +98,7 @@ public sealed class FloatingTextPools
 
     private TextController Create()
     {
-        var go = numberTextPrefab.Instantiate(services.canvas?.moveCanvasTransform);
+        var go = numberTextPrefab.Instantiate(services.canvas?.gold.moveCanvasTransform);
         services.game?.Adopt(go);
         return go.GetComponent<TextController>() ?? go.AddComponent<TextController>();
     }

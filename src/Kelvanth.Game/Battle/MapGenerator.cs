@@ -424,7 +424,7 @@ public sealed partial class MapGenerator : GameBehaviour
             {
                 if (!unit.dead)
                 {
-                    unit.SetUnderNodes(false);
+                    unit.movement.SetUnderNodes(false);
                     if (node.occupantId == unit.unitID) node.occupantId = -1;
                 }
                 if (node.waterOverlay != null) node.waterOverlay.enabled = false;

@@ -22,9 +22,9 @@ public sealed partial class Root
     public void SettleBeforeQuit()
     {
         var cc = canvasController;
-        if (voyage.Resetting || cc.defeatWait)
+        if (voyage.Resetting || cc.messages.defeatWait)
         {
-            cc.defeatWait = false;
+            cc.messages.defeatWait = false;
             database.SetBasicDatabase(true);
             run.eventOnBack = EventKind.None;
             return;
@@ -32,9 +32,9 @@ public sealed partial class Root
 
         // Sailing back or running away: the crew is on its way to the safe boat.
         bool returning = run.sailBack && !run.onSafeBoat;
-        if (cc.winPending)
+        if (cc.messages.winPending)
         {
-            cc.winPending = false;
+            cc.messages.winPending = false;
             returning = true;
         }
 

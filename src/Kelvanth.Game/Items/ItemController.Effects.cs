@@ -243,7 +243,7 @@ public sealed partial class ItemController
     public static void ApplyFloating(Unit unit, ItemKind item)
     {
         if (!IsAlly(unit)) return;
-        unit.AnimateRotation(1f, CurveKind.ParabolCurve);
+        unit.movement.AnimateRotation(1f, CurveKind.ParabolCurve);
         unit.floating = true;
     }
 

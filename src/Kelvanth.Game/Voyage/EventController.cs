@@ -205,7 +205,7 @@ public sealed class EventController : GameBehaviour
                     record.passiveItems.Remove(ItemKind.HellgateKey);
                     changed = true;
                 }
-                Canvas?.SwitchHell(false);
+                Canvas?.sailBar.SwitchHell(false);
             }
             if (changed) database.CheckMapRedudancy();
         }
@@ -351,7 +351,7 @@ public sealed class EventController : GameBehaviour
                 break;
             }
         }
-        Canvas?.ShakeUnit();
+        Canvas?.gold.ShakeUnit();
     }
 
     public void AddItem(ItemKind kind)
@@ -381,7 +381,7 @@ public sealed class EventController : GameBehaviour
             record.firstItem = true;
             Canvas?.UpdateButtonsOnScreen();
         }
-        Canvas?.ShakeItem();
+        Canvas?.gold.ShakeItem();
     }
 
     /// <summary>Experience for the crew on deck; at most one level per call, the excess is dropped.</summary>

@@ -104,7 +104,7 @@ public sealed class VoyageRoutes
         canvas.FadeBlackScreen(true, SailFadeSpeed);
         yield return sceneWait;
 
-        canvas.FinishSailLoad();
+        canvas.sailBar.FinishSailLoad();
         run.idCounter = 0;
         if (run.currentMap == MapKind.Shop) root.shopController.Dispose();
         canvas.UpdateGold(false, -1);

@@ -443,7 +443,7 @@ public class FloatingNumberTests : GameTestBase
     {
         var canvas = Adopted(new GameObject("Canvas").AddComponent<CanvasController>());
         var node = Node();
-        canvas.ShowDamageText(node, Vector3.Zero, 5, FloatingTextKind.Damage);
+        canvas.gold.ShowDamageText(node, Vector3.Zero, 5, FloatingTextKind.Damage);
         Assert.Equal(5, Assert.Single(node.floatingTexts).value);
     }
 }

@@ -198,7 +198,7 @@ public class ShopTests : GameTestBase
     /// <summary>The arrival message locks nothing the shop needs, but it would cover the row: close it.</summary>
     private static void CloseWindows(Root root)
     {
-        root.canvasController.messageWindow?.SetActive(false);
+        root.canvasController.messages.messageWindow?.SetActive(false);
         run.gameLocked = false;
         run.screenLocked = false;
     }
@@ -240,14 +240,14 @@ public class ShopTests : GameTestBase
         Assert.Equal(7, SceneRun.Root.shopController.shopItems.Count);
         host.Step(2);
         Assert.False(Reroll(shop).interactable);
-        Assert.False(root.canvasController.sailButton!.interactable);
+        Assert.False(root.canvasController.sailBar.sailButton!.interactable);
         // A tap while the row is dealt does nothing.
         SceneRun.Root.shopController.activeCards[0].OnTapCard();
         Assert.Equal(-1, shop.selectedCard);
 
         WaitForRow(shop);
         Assert.Equal(5, SceneRun.Root.shopController.activeCards.Count);
-        Assert.True(root.canvasController.sailButton!.interactable);
+        Assert.True(root.canvasController.sailBar.sailButton!.interactable);
         for (int i = 0; i < 5; i++) Assert.Equal(SceneRun.Root.shopController.shopItems[i], SceneRun.Root.shopController.activeCards[i].offer);
     }
 
@@ -255,7 +255,7 @@ public class ShopTests : GameTestBase
     public void TheShipLabelReadsBackToShipDuringAVisitAndTheSailButtonKeepsItsCaption()
     {
         var shop = OpenShop(0);
-        var sail = shop.canvasController!.sailButton!.GetComponentInChildren<Label>(true)!;
+        var sail = shop.canvasController!.sailBar.sailButton!.GetComponentInChildren<Label>(true)!;
         Assert.NotSame(sail, shop.shipText);
         Assert.Equal("Back To Ship", shop.shipText!.text);
         Assert.True(shop.shipText.gameObject.activeInHierarchy);
