@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Kelvanth.Tests.Desktop;
 
 /// <summary>The real program on broken content: one clear message, every fault listed, exit code 1, no stack trace.</summary>
-[Collection(SceneCollection.Name)]
+[Collection(DesktopCollection.Name)]
 public sealed class BadContentTests : IDisposable
 {
     private readonly ITestOutputHelper output;

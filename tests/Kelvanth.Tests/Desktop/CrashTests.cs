@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Kelvanth.Tests.Desktop;
 
 /// <summary>A fault in the game's code, thrown on purpose in the real program: logged, shown, nothing saved after it.</summary>
-[Collection(SceneCollection.Name)]
+[Collection(DesktopCollection.Name)]
 public sealed class CrashTests : IDisposable
 {
     private readonly ITestOutputHelper output;
@@ -94,7 +94,9 @@ public sealed class CrashTests : IDisposable
             output.WriteLine("skipped: clicking needs xdotool under X");
             return;
         }
-        using var game = DesktopProgram.Start(["--crash-at-frame", "10", "--data-dir", Data, "--seed", "1"], dir.FullName);
+        // The click goes to the game's own display.
+        using var display = TestDisplay.Open();
+        using var game = DesktopProgram.Start(["--crash-at-frame", "10", "--data-dir", Data, "--seed", "1"], dir.FullName, display: display);
         var log = new StringWriter();
         var crashed = new ManualResetEventSlim();
         game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
@@ -112,7 +114,9 @@ public sealed class CrashTests : IDisposable
             // Unlike the fault's old way out, the window is still there, waiting to be read.
             Assert.False(game.WaitForExit(TimeSpan.FromSeconds(1.5)), "the window closed by itself\n" + log);
             // raylib reads the mouse once a frame: the button is held long enough to be seen.
-            using (var click = Process.Start("xdotool", "mousemove 640 360 mousedown 1 sleep 0.15 mouseup 1")!) click.WaitForExit();
+            var xdotool = new ProcessStartInfo("xdotool", "mousemove 640 360 mousedown 1 sleep 0.15 mouseup 1");
+            display.ApplyTo(xdotool.Environment);
+            using (var click = Process.Start(xdotool)!) click.WaitForExit();
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "a click did not close the crash screen\n" + log);
             game.WaitForExit();
             Assert.True(game.ExitCode == CrashCode, $"exit code {game.ExitCode}\n{log}");

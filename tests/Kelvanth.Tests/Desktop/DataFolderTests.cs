@@ -6,7 +6,7 @@ namespace Kelvanth.Tests.Desktop;
 /// <summary>
 /// The real program on data folders that cannot hold a run: each is told apart from another running copy.
 /// </summary>
-[Collection(SceneCollection.Name)]
+[Collection(DesktopCollection.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     private readonly ITestOutputHelper output;

@@ -11,7 +11,7 @@ internal sealed unsafe class FakeMouse : IDisposable
 {
     private const string LibX11 = "libX11.so.6", LibXtst = "libXtst.so.6";
 
-    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(LibX11)] private static extern int XSync(IntPtr display, int discard);
     [DllImport(LibX11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
@@ -29,12 +29,15 @@ internal sealed unsafe class FakeMouse : IDisposable
 
     private FakeMouse(IntPtr display) => this.display = display;
 
-    /// <summary>Null without an X display or the XTest extension and its library.</summary>
-    public static FakeMouse? TryOpen()
+    /// <summary>
+    /// On the display of that name (null: the environment's); null without an X display or the XTest extension
+    /// and its library.
+    /// </summary>
+    public static FakeMouse? TryOpen(string? displayName = null)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!NativeLibrary.TryLoad(LibX11, out _) || !NativeLibrary.TryLoad(LibXtst, out _)) return null;
-        var d = XOpenDisplay(IntPtr.Zero);
+        var d = XOpenDisplay(displayName);
         if (d == IntPtr.Zero) return null;
         int e, r, major, minor;
         if (XTestQueryExtension(d, &e, &r, &major, &minor) == 0)

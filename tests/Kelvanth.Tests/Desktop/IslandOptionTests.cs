@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace Kelvanth.Tests.Desktop;
 
 /// <summary>The real program asked for a fight with --island: one that the content does not have is refused.</summary>
-[Collection(SceneCollection.Name)]
+[Collection(DesktopCollection.Name)]
 public sealed class IslandOptionTests : IDisposable
 {
     private readonly ITestOutputHelper output;

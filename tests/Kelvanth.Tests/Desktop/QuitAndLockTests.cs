@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Kelvanth.Tests.Desktop;
 
 /// <summary>The real program, ended the ways a desktop ends it, and started twice on one data folder.</summary>
-[Collection(SceneCollection.Name)]
+[Collection(DesktopCollection.Name)]
 public sealed class QuitAndLockTests : IDisposable
 {
     private readonly ITestOutputHelper output;

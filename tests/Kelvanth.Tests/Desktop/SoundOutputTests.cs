@@ -9,7 +9,7 @@ namespace Kelvanth.Tests.Desktop;
 /// clips on one sound and a streamed song, then changes a volume, pauses and resumes by pitch, stops, replays, and
 /// hides the song's object; its run ends with a line saying what the sound thread did.
 /// </summary>
-[Collection(SceneCollection.Name)]
+[Collection(DesktopCollection.Name)]
 public sealed class SoundOutputTests
 {
     private readonly ITestOutputHelper output;

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Kelvanth.Tests.Desktop;
 
 /// <summary>Runs the built desktop program as a separate process, the way a player starts it.</summary>
-[Collection(SceneCollection.Name)]
+[Collection(DesktopCollection.Name)]
 public sealed class WindowSmokeTests
 {
     private readonly ITestOutputHelper output;
@@ -146,9 +146,9 @@ public sealed class WindowSmokeTests
         private readonly StringWriter log = new();
         private readonly ManualResetEventSlim started = new();
 
-        public RunningGame(string window, string data, string workDir)
+        public RunningGame(string window, string data, string workDir, TestDisplay display)
         {
-            process = DesktopProgram.Start(["--window", window, "--data-dir", data, "--seed", "1"], workDir);
+            process = DesktopProgram.Start(["--window", window, "--data-dir", data, "--seed", "1"], workDir, display: display);
             process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
@@ -211,9 +211,9 @@ public sealed class WindowSmokeTests
     /// a slide's typing or its wait, six end it), sends bursts of synthetic clicks at screen points, each burst's
     /// presses and releases in one write, quits and says whether the saved record has seen the story.
     /// </summary>
-    private bool StoryEndedAfterClicks(FakeMouse fake, string window, string data, params (int x, int y, int clicks)[] bursts)
+    private bool StoryEndedAfterClicks(TestDisplay display, FakeMouse fake, string window, string data, params (int x, int y, int clicks)[] bursts)
     {
-        using var game = new RunningGame(window, data, Path.GetDirectoryName(data)!);
+        using var game = new RunningGame(window, data, Path.GetDirectoryName(data)!, display);
         Thread.Sleep(500);
         foreach (var (x, y, clicks) in bursts)
         {
@@ -233,7 +233,9 @@ public sealed class WindowSmokeTests
     public void Clicks_shorter_than_a_frame_each_count_once_and_only_on_the_window()
     {
         if (DesktopProgram.SkipWithoutDisplay(output)) return;
-        using var fake = FakeMouse.TryOpen();
+        // The game's windows and the synthetic pointer share a display no other test's window is on.
+        using var display = TestDisplay.Open();
+        using var fake = FakeMouse.TryOpen(display.Name);
         if (fake == null)
         {
             // CI installs libxtst6: under X the clicks must be tried.
@@ -246,19 +248,19 @@ public sealed class WindowSmokeTests
         {
             string data = Path.Combine(dir.FullName, "data");
             // Three bursts of two clicks, each burst inside one poll of the window: six presses end the story.
-            Assert.True(StoryEndedAfterClicks(fake, "1280x720", data, (640, 360, 2), (640, 360, 2), (640, 360, 2)),
+            Assert.True(StoryEndedAfterClicks(display, fake, "1280x720", data, (640, 360, 2), (640, 360, 2), (640, 360, 2)),
                 "the zero-length clicks were not all counted");
 
             // A smaller window in the middle of the screen: clicks beside it are not the game's. Counted, they would
             // make eight presses with the four on the window, enough to end the story.
             string fresh = Path.Combine(dir.FullName, "fresh");
-            Assert.False(StoryEndedAfterClicks(fake, "800x600", fresh, (1275, 715, 2), (1275, 715, 2), (640, 360, 2), (640, 360, 2)),
+            Assert.False(StoryEndedAfterClicks(display, fake, "800x600", fresh, (1275, 715, 2), (1275, 715, 2), (640, 360, 2), (640, 360, 2)),
                 "clicks outside the window reached the game");
 
             // The story seen, the boat: SAIL ON through the letterbox of the smaller window (picture at 1.25×, 75
             // pixels of bar above), the pointer moved there and clicked at once, takes the crew to the first island.
             Assert.Equal("false", Saved(data, "onFight"));
-            using var game = new RunningGame("800x600", data, dir.FullName);
+            using var game = new RunningGame("800x600", data, dir.FullName, display);
             var origin = fake.WindowAt("Kelvanth");
             Assert.True(origin.HasValue, "the game's window is not on the screen");
             var (sx, sy) = (origin!.Value.x + (int)(320 * 1.25f), origin.Value.y + 75 + (int)(339 * 1.25f));
@@ -363,6 +365,17 @@ internal static class DesktopProgram
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
+    // Written once and moved into place whole: programs starting side by side (or another test run's) never
+    // read it half written.
+    private static readonly Lazy<string> AlsaNullConfig = new(() =>
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kelvanth-alsa-null.conf");
+        string temp = path + "." + Environment.ProcessId + ".tmp";
+        File.WriteAllText(temp, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.Move(temp, path, overwrite: true);
+        return path;
+    });
+
     /// <summary>
     /// True when there is no display to open a window on: the test says so and ends. Where a display is required
     /// (KELVANTH_REQUIRE_DISPLAY=1, as on CI) its absence fails instead.
@@ -383,9 +396,11 @@ internal static class DesktopProgram
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    public static Result Run(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null)
+    /// <summary>Runs the program to its end, on <paramref name="display"/> or, under X, on a display of its own.</summary>
+    public static Result Run(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null, TestDisplay? display = null)
     {
-        using var p = Start(args, workDir, env);
+        using var own = display == null && HasDisplay() ? TestDisplay.Open() : null;
+        using var p = Start(args, workDir, env, display ?? own);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(Timeout))
@@ -398,9 +413,13 @@ internal static class DesktopProgram
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    /// <summary>Starts the program with its output redirected; the caller reads it and waits.</summary>
-    public static Process Start(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null)
+    /// <summary>
+    /// Starts the program with its output redirected; the caller reads it and waits. It opens its window on
+    /// <paramref name="display"/>, or, under X, on a display of its own that goes when the program ends.
+    /// </summary>
+    public static Process Start(IReadOnlyList<string> args, string workDir, Action<IDictionary<string, string?>>? env = null, TestDisplay? display = null)
     {
+        var own = display == null && HasDisplay() ? TestDisplay.Open() : null;
         var psi = new ProcessStartInfo(DotnetHost())
         {
             WorkingDirectory = workDir,
@@ -419,14 +438,25 @@ internal static class DesktopProgram
         if (OperatingSystem.IsLinux())
         {
             // No sound card on build machines, and tests should not make noise: send audio to a null device.
-            string alsa = Path.Combine(Path.GetTempPath(), "kelvanth-alsa-null.conf");
-            File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-            psi.Environment["ALSA_CONFIG_PATH"] = alsa;
+            psi.Environment["ALSA_CONFIG_PATH"] = AlsaNullConfig.Value;
             // The sound library tries a sound server before ALSA: point it at none, so the null device is the one used.
             psi.Environment["PULSE_SERVER"] = "unix:/nonexistent/kelvanth-no-sound-server";
         }
+        (display ?? own)?.ApplyTo(psi.Environment);
         env?.Invoke(psi.Environment);
-        return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+        var p = new Process { StartInfo = psi, EnableRaisingEvents = own != null };
+        if (own != null) p.Exited += (_, _) => own.Dispose();
+        try
+        {
+            p.Start();
+        }
+        catch
+        {
+            own?.Dispose();
+            p.Dispose();
+            throw;
+        }
+        return p;
     }
 
     private static string DotnetHost()

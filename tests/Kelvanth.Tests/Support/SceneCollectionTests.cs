@@ -5,20 +5,26 @@ using System.Reflection.Emit;
 namespace Kelvanth.Tests.Support;
 
 /// <summary>
-/// Every test class that reaches the engine's one-per-process state runs in the Scene collection. A class is found
-/// out by what its code (its bases, closures and the test helpers it calls, followed through) names: the engine's
-/// scene, loop, clock, input, routines, random source, audio, store and widget input, the game's scene builders, or a
-/// process (the desktop program).
+/// Every test class that reaches the engine's one-per-process state runs in the Scene collection, and every class that
+/// starts the desktop program runs in the Desktop program collection (which runs beside the Scene collection, so it
+/// must not reach that state). A class is found out by what its code (its bases, closures and the test helpers it
+/// calls, followed through) names: the engine's scene, loop, clock, input, routines, random source, audio, store and
+/// widget input, the game's scene builders; or the desktop program's launcher.
 /// </summary>
 public class SceneCollectionTests
 {
     private static readonly HashSet<Type> OnePerProcess =
     [
         typeof(Scene), typeof(GameObject), typeof(EngineLoop), typeof(HeadlessHost), typeof(Time), typeof(Input),
-        typeof(Routines), typeof(RandomSource), typeof(AudioSystem), typeof(Store), typeof(KeyValueStore),
+        typeof(Routines), typeof(RandomSource), typeof(AudioSystem), typeof(Store),
         typeof(WidgetInput), typeof(Canvas), typeof(Camera), typeof(GameScene), typeof(Root), typeof(BattleDriver),
-        typeof(Process),
+        // Not KeyValueStore: one on a folder of the test's own shares nothing with another; Store is the process's.
     ];
+
+    private static bool ReachesOnePerProcess(MemberInfo member, Type type) => OnePerProcess.Contains(type);
+
+    private static bool StartsTheDesktopProgram(MemberInfo member, Type type)
+        => type == typeof(Desktop.DesktopProgram) && member.Name is nameof(Desktop.DesktopProgram.Run) or nameof(Desktop.DesktopProgram.Start);
 
     private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -30,26 +36,43 @@ public class SceneCollectionTests
     [Fact]
     public void EveryClassThatUsesTheSceneRunsInTheSceneCollection()
     {
-        var reasons = new Dictionary<MethodBase, string?>();
+        var finder = new Finder(ReachesOnePerProcess);
         var missing = new List<string>();
         foreach (var t in Tests.GetTypes())
         {
             if (!t.IsClass || t.IsAbstract || !HasTests(t)) continue;
             bool derived = Derives(t, typeof(GameTestBase)) || Derives(t, typeof(Kelvanth.Tests.Engine.EngineTest));
-            string? why = derived ? "derives from a scene test base" : UsesTheScene(t, reasons);
+            string? why = derived ? "derives from a scene test base" : finder.Uses(t);
             if (why != null && CollectionOf(t) != SceneCollection.Name) missing.Add($"{t.FullName}: {why}");
         }
         Assert.True(missing.Count == 0, "not in the Scene collection:\n" + string.Join("\n", missing));
     }
 
     [Fact]
+    public void EveryClassThatStartsTheDesktopProgramRunsInItsCollection()
+    {
+        // Elsewhere its cases would run one after another, or in the Scene collection, which keeps the process.
+        var finder = new Finder(StartsTheDesktopProgram);
+        var missing = new List<string>();
+        foreach (var t in Tests.GetTypes())
+        {
+            if (!t.IsClass || t.IsAbstract || !HasTests(t)) continue;
+            if (finder.Uses(t) is string why && CollectionOf(t) != DesktopCollection.Name) missing.Add($"{t.FullName}: {why}");
+        }
+        Assert.True(missing.Count == 0, "not in the Desktop program collection:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
     public void TheFinderSeesTheSceneThroughHelpersAndClosures()
     {
-        var reasons = new Dictionary<MethodBase, string?>();
-        Assert.Null(UsesTheScene(typeof(Engine.SkylinePackerTests), reasons));
-        Assert.NotNull(UsesTheScene(typeof(KeyValueStoreTestsProbe), reasons));
-        Assert.NotNull(UsesTheScene(typeof(ThroughAHelperProbe), reasons));
+        var scene = new Finder(ReachesOnePerProcess);
+        Assert.Null(scene.Uses(typeof(Engine.SkylinePackerTests)));
+        Assert.NotNull(scene.Uses(typeof(KeyValueStoreTestsProbe)));
+        Assert.NotNull(scene.Uses(typeof(ThroughAHelperProbe)));
         Assert.Equal(SceneCollection.Name, CollectionOf(typeof(Hub.RestartTests)));
+        // The running game's helper starts it from a closure's method.
+        Assert.NotNull(new Finder(StartsTheDesktopProgram).Uses(typeof(Desktop.QuitAndLockTests)));
+        Assert.Null(new Finder(StartsTheDesktopProgram).Uses(typeof(Desktop.X11ButtonEventsTests)));
     }
 
     // Made to be found: a closure that steps the engine, and a call into a test helper that opens the store.
@@ -83,14 +106,6 @@ public class SceneCollectionTests
         return null;
     }
 
-    private static string? UsesTheScene(Type t, Dictionary<MethodBase, string?> reasons)
-    {
-        for (var b = t; b != null && b.Assembly == Tests; b = b.BaseType)
-            foreach (var m in MethodsOf(b))
-                if (Reason(m, reasons) is string why) return why;
-        return null;
-    }
-
     private static IEnumerable<MethodBase> MethodsOf(Type t)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -103,33 +118,47 @@ public class SceneCollectionTests
                 foreach (var m in MethodsOf(n)) yield return m;
     }
 
-    /// <summary>What in this method (or a test helper it calls) reaches one-per-process state; null for nothing.</summary>
-    private static string? Reason(MethodBase method, Dictionary<MethodBase, string?> reasons)
+    /// <summary>Finds what in a class's code (or the test helpers it calls) names a member <paramref name="target"/> picks.</summary>
+    private sealed class Finder(Func<MemberInfo, Type, bool> target)
     {
-        if (reasons.TryGetValue(method, out var known)) return known;
-        reasons[method] = null; // a call cycle finds nothing new
-        string? why = null;
-        var il = method.GetMethodBody()?.GetILAsByteArray();
-        if (il != null)
-            foreach (var member in MembersNamed(method, il))
-            {
-                var type = member as Type ?? member.DeclaringType;
-                if (type == null) continue;
-                if (OnePerProcess.Contains(type)) { why = $"{method.Name} uses {type.Name}.{member.Name}"; break; }
-                if (member is MethodBase callee && callee.Module.Assembly == Tests && callee != method
-                    && callee.DeclaringType?.Assembly == Tests && Reason(callee, reasons) is string inner)
+        private readonly Dictionary<MethodBase, string?> reasons = [];
+
+        /// <summary>Why the class (its bases within this assembly included) reaches a target; null for nothing.</summary>
+        public string? Uses(Type t)
+        {
+            for (var b = t; b != null && b.Assembly == Tests; b = b.BaseType)
+                foreach (var m in MethodsOf(b))
+                    if (Reason(m) is string why) return why;
+            return null;
+        }
+
+        private string? Reason(MethodBase method)
+        {
+            if (reasons.TryGetValue(method, out var known)) return known;
+            reasons[method] = null; // a call cycle finds nothing new
+            string? why = null;
+            var il = method.GetMethodBody()?.GetILAsByteArray();
+            if (il != null)
+                foreach (var member in MembersNamed(method, il))
                 {
-                    why = $"{method.Name} → {inner}";
-                    break;
+                    var type = member as Type ?? member.DeclaringType;
+                    if (type == null) continue;
+                    if (target(member, type)) { why = $"{method.Name} uses {type.Name}.{member.Name}"; break; }
+                    if (member is MethodBase callee && callee.Module.Assembly == Tests && callee != method
+                        && callee.DeclaringType?.Assembly == Tests && Reason(callee) is string inner)
+                    {
+                        why = $"{method.Name} → {inner}";
+                        break;
+                    }
+                    if (member is ConstructorInfo && type.Assembly == Tests && Uses(type) is string made)
+                    {
+                        why = $"{method.Name} makes {type.Name}: {made}";
+                        break;
+                    }
                 }
-                if (member is ConstructorInfo && type.Assembly == Tests && UsesTheScene(type, reasons) is string made)
-                {
-                    why = $"{method.Name} makes {type.Name}: {made}";
-                    break;
-                }
-            }
-        reasons[method] = why;
-        return why;
+            reasons[method] = why;
+            return why;
+        }
     }
 
     private static IEnumerable<MemberInfo> MembersNamed(MethodBase method, byte[] il)
