@@ -63,7 +63,8 @@ internal sealed class TestDisplay : IDisposable
         if (!line.Wait(StartTimeout) || !int.TryParse(line.Result, out int number))
         {
             Stop(p);
-            throw new InvalidOperationException($"Xvfb gave no display number within {StartTimeout.TotalSeconds} s\n{(stderr.IsCompleted ? stderr.Result : "")}");
+            string said = stderr.Wait(TimeSpan.FromSeconds(2)) ? stderr.Result : "";
+            throw new InvalidOperationException($"Xvfb gave no display number within {StartTimeout.TotalSeconds} s\n{said}");
         }
         return new TestDisplay(p, ":" + number);
     }
