@@ -252,7 +252,9 @@ public static class FrameRateProbe
                     break;
                 default:
                     EngineLoop.Frame(frames == 0 ? 1f / Math.Max(fps, 30) : dt);
-                    bool force = pacer.Seconds - lastPresent > DesktopHost.RedrawAfterSeconds;
+                    // Uncapped, every frame is drawn, as the reference draws every frame: a frame that showed
+                    // nothing new would otherwise count as a frame at almost no cost.
+                    bool force = cap == 0 || pacer.Seconds - lastPresent > DesktopHost.RedrawAfterSeconds;
                     if (DesktopHost.PresentFrame(renderer, force, null, ref code))
                     {
                         lastPresent = pacer.Seconds;
@@ -286,7 +288,7 @@ public static class FrameRateProbe
         string text = $"{renderer.SpritesDrawn} sprites over {renderer.SpriteArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area, " +
                       $"{renderer.Textures.PageCount} world texture(s) for {renderer.Textures.Count} pictures; " +
                       $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it in {renderer.PartialRedrawRegions / (double)Math.Max(1, renderer.PartialRedraws):F1} rectangles), whole {renderer.FullRedraws} times";
-        text += "; " + RaylibRenderer.DescribeCompositor(renderer.Compositor);
+        text += "; " + RaylibRenderer.DescribeCompositor(renderer.Compositor) + $", {renderer.PlainPresents} shown as a plain copy";
         if (renderer.InterfaceDrawer is WidgetDrawer w)
             text += $"; interface {w.QuadsDrawn} quads over {w.QuadArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area " +
                     $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures";

@@ -37,7 +37,27 @@ public sealed class WorldCompositor : IDisposable
     private int wantedCount;
 
     /// <summary>The copy holds what the world texture holds; false after a GPU pass drew into it.</summary>
-    public bool Valid { get; set; }
+    public bool Valid
+    {
+        get => valid;
+        set
+        {
+            valid = value;
+            if (!value) UploadedPremultiplied = false;
+        }
+    }
+    private bool valid;
+
+    // premultiplied[alpha * 256 + value]: what the window's copy program makes of a channel at that alpha.
+    private readonly byte[] premultiplied = new byte[256 * 256];
+
+    /// <summary>
+    /// The copy program's premultiply could be read: uploads may then carry it, so the window draws the picture as
+    /// a plain copy, which software GL does far more cheaply than running the program on every window pixel.
+    /// </summary>
+    public bool CanPremultiply { get; private set; }
+    /// <summary>The texture holds the copy premultiplied (alpha 255 everywhere), not as drawn.</summary>
+    public bool UploadedPremultiplied { get; private set; }
     /// <summary>The colour tables could be read and behave as a blend must; otherwise every frame takes the GPU pass.</summary>
     public bool Usable { get; private set; }
 
@@ -77,7 +97,7 @@ public sealed class WorldCompositor : IDisposable
     /// variants): called once the window shows its first frame, so the start-up does not wait for it. Until then
     /// <see cref="Usable"/> is false and the picture is drawn by the GPU pass.
     /// </summary>
-    public void Prepare()
+    public void Prepare(ScreenFilterShader? copyProgram = null)
     {
         if (prepared) return;
         prepared = true;
@@ -100,6 +120,7 @@ public sealed class WorldCompositor : IDisposable
         wantedCount = 2;
         // Texels are read four bytes at a time, red in the low byte.
         Usable = BitConverter.IsLittleEndian && ReadProducts() && ReadBlends() && opaqueIsCopy && clearIsKeep;
+        CanPremultiply = Usable && copyProgram is { IsValid: true } && ReadPremultiplied(copyProgram);
     }
 
     private bool prepared;
@@ -110,8 +131,9 @@ public sealed class WorldCompositor : IDisposable
     /// when empty and <paramref name="whole"/>), then uploads what changed to <paramref name="target"/>.
     /// Returns false, with the copy no longer valid, when the GPU pass must draw this frame instead.
     /// </summary>
-    public bool Draw(ReadOnlySpan<Quad> quads, RlColor background, ReadOnlySpan<PixelRect> regions, bool whole, Texture2D target)
+    public bool Draw(ReadOnlySpan<Quad> quads, RlColor background, ReadOnlySpan<PixelRect> regions, bool whole, Texture2D target, bool premultiply = false)
     {
+        premultiply &= CanPremultiply;
         if (!Usable) return Fail();
         // Blends met for the first time are read from the GPU, and the frame drawn again with them.
         for (int attempt = 0; attempt < 3; attempt++)
@@ -134,14 +156,42 @@ public sealed class WorldCompositor : IDisposable
                 FellBackUncertain++;
                 return Fail();
             }
-            if (whole) Upload(target, new PixelRect(0, 0, width, height));
+            // A texture in the other form is uploaded whole, or it would hold the two side by side.
+            if (whole || !Valid || premultiply != UploadedPremultiplied) Upload(target, new PixelRect(0, 0, width, height), premultiply);
             else
-                for (int i = 0; i < regions.Length; i++) Upload(target, regions[i]);
+                for (int i = 0; i < regions.Length; i++) Upload(target, regions[i], premultiply);
             Valid = true;
+            UploadedPremultiplied = premultiply;
             Composited++;
             return true;
         }
         return Fail();
+    }
+
+    /// <summary>Uploads the whole copy again, premultiplied or not, when the texture holds the other form.</summary>
+    public void Reupload(Texture2D target, bool premultiply)
+    {
+        premultiply &= CanPremultiply;
+        if (!Valid || premultiply == UploadedPremultiplied) return;
+        Upload(target, new PixelRect(0, 0, width, height), premultiply);
+        UploadedPremultiplied = premultiply;
+    }
+
+    /// <summary>Premultiplies pixels read back from the GPU as the uploads do (check tools compare with those).</summary>
+    public void Premultiply(Span<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = Premultiplied(pixels[i]);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private uint Premultiplied(uint p)
+    {
+        uint a = p >> 24;
+        if (a == 255) return p;
+        int t = (int)a << 8;
+        return premultiplied[t | (int)(p & 0xFF)] | (uint)premultiplied[t | (int)(p >> 8 & 0xFF)] << 8
+               | (uint)premultiplied[t | (int)(p >> 16 & 0xFF)] << 16 | 0xFF000000u;
     }
 
     private bool Fail()
@@ -369,7 +419,7 @@ public sealed class WorldCompositor : IDisposable
         return true;
     }
 
-    private unsafe void Upload(Texture2D target, PixelRect r)
+    private unsafe void Upload(Texture2D target, PixelRect r, bool premultiply)
     {
         int x0 = Math.Max(r.X, 0), y0 = Math.Max(r.Y, 0);
         int x1 = Math.Min(r.X + r.Width, width), y1 = Math.Min(r.Y + r.Height, height);
@@ -377,6 +427,19 @@ public sealed class WorldCompositor : IDisposable
         int w = x1 - x0, h = y1 - y0;
         // In the copy's row order the rectangle's rows run from its bottom row up.
         int g0 = height - y1;
+        if (premultiply)
+        {
+            var from = MemoryMarshal.Cast<byte, uint>(picture.AsSpan());
+            var to = MemoryMarshal.Cast<byte, uint>(upload.AsSpan());
+            for (int row = 0; row < h; row++)
+            {
+                int src = (g0 + row) * width + x0, dst = row * w;
+                for (int x = 0; x < w; x++) to[dst + x] = Premultiplied(from[src + x]);
+            }
+            fixed (byte* p = upload)
+                Raylib.UpdateTextureRec(target, new Rectangle(x0, g0, w, h), p);
+            return;
+        }
         if (w == width)
         {
             fixed (byte* p = &picture[g0 * width * 4])
@@ -438,6 +501,49 @@ public sealed class WorldCompositor : IDisposable
         // A white tint leaves a texel as it is: the compositor's untinted path copies texels.
         for (int t = 0; t < 256; t++)
             if (mul[t << 8 | 255] != t) return false;
+        return true;
+    }
+
+    /// <summary>The copy program over the page of (value, alpha) sources, drawn without blending; alpha must come out 255.</summary>
+    private unsafe bool ReadPremultiplied(ScreenFilterShader copyProgram)
+    {
+        var target = Raylib.LoadRenderTexture(256, 256);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            copyProgram.BeginCopy();
+            Raylib.DrawTexturePro(sources, new Rectangle(0, 0, 256, 256), new Rectangle(0, 0, 256, 256), Vector2.Zero, 0f, RlColor.White);
+            copyProgram.End();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                var data = new ReadOnlySpan<byte>(image.Data, 256 * 256 * 4);
+                for (int a = 0; a < 256; a++)
+                {
+                    int row = (255 - a) * 256 * 4;
+                    for (int x = 0; x < 256; x++)
+                    {
+                        int o = row + x * 4;
+                        byte v = data[o];
+                        if (data[o + 1] != v || data[o + 2] != v || data[o + 3] != 255) return false;
+                        premultiplied[a << 8 | x] = v;
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+        // An opaque texel must come out as it is: the uploads keep those untouched.
+        for (int x = 0; x < 256; x++)
+            if (premultiplied[255 << 8 | x] != x) return false;
         return true;
     }
 
