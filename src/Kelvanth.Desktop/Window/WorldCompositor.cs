@@ -263,6 +263,10 @@ public sealed class WorldCompositor : IDisposable
             && Math.Min(v0, v1) >= 0 && Math.Max(v0, v1) <= th)
             return DrawUnscaled(texels, target, tw, (int)u0, sw < 0, (int)v0, sh < 0, (int)dx, (int)dy, x0, y0, x1, y1);
 
+        // Stretched only up and down (a tile rising or sinking): each row is one texel row, copied as unscaled.
+        if (white && dw == Math.Abs(sw) && dx == Math.Floor(dx) && sx == Math.Floor(sx) && sw == Math.Floor(sw) && Math.Min(u0, u1) >= 0 && Math.Max(u0, u1) <= tw)
+            return DrawStretchedRows(texels, target, tw, th, (int)u0, sw < 0, v0, dv, dy, (int)dx, x0, y0, x1, y1);
+
         // Columns' texel indices first: they are the same on every row. A sample too near a texel edge is
         // certain only where the texels on both sides are equal: its other texel is kept to compare.
         Span<int> columns = stackalloc int[x1 - x0];
@@ -308,6 +312,32 @@ public sealed class WorldCompositor : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// An untinted quad at its own width from a whole pixel, stretched in height: rows read texel rows found as the
+    /// general path finds them (a sample too near a row edge needs both rows equal), then copied as unscaled rows.
+    /// </summary>
+    private unsafe bool DrawStretchedRows(ReadOnlySpan<uint> texels, Span<uint> target, int tw, int th, int u0, bool mirrored,
+                                          double v0, double dv, double dy, int dx, int x0, int y0, int x1, int y1)
+    {
+        int step = mirrored ? -1 : 1;
+        int first = mirrored ? u0 - 1 - (x0 - dx) : u0 + (x0 - dx);
+        int n = x1 - x0;
+        // The columns read, for comparing two candidate rows: the span of texels this quad shows.
+        int lo = mirrored ? first - (n - 1) : first;
+        fixed (uint* tex = texels)
+        fixed (uint* pic = target)
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                int otherRow = Texel(v0 + (y + 0.5 - dy) * dv, th, out int ty);
+                if (otherRow >= 0 && !new ReadOnlySpan<uint>(tex + ty * tw + lo, n).SequenceEqual(new ReadOnlySpan<uint>(tex + otherRow * tw + lo, n)))
+                    return false;
+                CopyRow(tex + ty * tw + first, pic + (height - 1 - y) * width + x0, n, mirrored, step);
+            }
+        }
+        return true;
+    }
+
     private unsafe bool DrawUnscaled(ReadOnlySpan<uint> texels, Span<uint> target, int tw, int u0, bool mirrored, int v0, bool flipped,
                                      int dx, int dy, int x0, int y0, int x1, int y1)
     {
@@ -321,31 +351,36 @@ public sealed class WorldCompositor : IDisposable
             for (int y = y0; y < y1; y++)
             {
                 int ty = flipped ? v0 - 1 - (y - dy) : v0 + (y - dy);
-                uint* t = tex + ty * tw + first;
-                uint* o = pic + (height - 1 - y) * width + x0;
-                int c = 0;
-                if (!mirrored && Vector256.IsHardwareAccelerated)
-                {
-                    // Eight at a time where they are all opaque or clear: opaque ones replace, clear ones keep.
-                    var full = Vector256.Create(0xFF000000u);
-                    for (; c + 8 <= n; c += 8)
-                    {
-                        var src = Vector256.Load(t + c);
-                        var alpha = src & full;
-                        var opaque = Vector256.Equals(alpha, full);
-                        var clear = Vector256.Equals(alpha, Vector256<uint>.Zero);
-                        if ((opaque | clear) == Vector256<uint>.AllBitsSet)
-                        {
-                            Vector256.ConditionalSelect(opaque, src, Vector256.Load(o + c)).Store(o + c);
-                            continue;
-                        }
-                        for (int k = c; k < c + 8; k++) Texel(t[k], ref o[k]);
-                    }
-                }
-                for (; c < n; c++) Texel(t[c * step], ref o[c]);
+                CopyRow(tex + ty * tw + first, pic + (height - 1 - y) * width + x0, n, mirrored, step);
             }
         }
         return true;
+    }
+
+    /// <summary>One row of <paramref name="n"/> untinted texels over the picture, left to right or mirrored.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private unsafe void CopyRow(uint* t, uint* o, int n, bool mirrored, int step)
+    {
+        int c = 0;
+        if (!mirrored && Vector256.IsHardwareAccelerated)
+        {
+            // Eight at a time where they are all opaque or clear: opaque ones replace, clear ones keep.
+            var full = Vector256.Create(0xFF000000u);
+            for (; c + 8 <= n; c += 8)
+            {
+                var src = Vector256.Load(t + c);
+                var alpha = src & full;
+                var opaque = Vector256.Equals(alpha, full);
+                var clear = Vector256.Equals(alpha, Vector256<uint>.Zero);
+                if ((opaque | clear) == Vector256<uint>.AllBitsSet)
+                {
+                    Vector256.ConditionalSelect(opaque, src, Vector256.Load(o + c)).Store(o + c);
+                    continue;
+                }
+                for (int k = c; k < c + 8; k++) Texel(t[k], ref o[k]);
+            }
+        }
+        for (; c < n; c++) Texel(t[c * step], ref o[c]);
     }
 
     /// <summary>An untinted texel over a pixel.</summary>
@@ -429,15 +464,28 @@ public sealed class WorldCompositor : IDisposable
         int g0 = height - y1;
         if (premultiply)
         {
-            var from = MemoryMarshal.Cast<byte, uint>(picture.AsSpan());
-            var to = MemoryMarshal.Cast<byte, uint>(upload.AsSpan());
-            for (int row = 0; row < h; row++)
+            fixed (byte* fromBytes = picture)
+            fixed (byte* toBytes = upload)
             {
-                int src = (g0 + row) * width + x0, dst = row * w;
-                for (int x = 0; x < w; x++) to[dst + x] = Premultiplied(from[src + x]);
+                uint* from = (uint*)fromBytes, to = (uint*)toBytes;
+                var full = Vector256.Create(0xFF000000u);
+                for (int row = 0; row < h; row++)
+                {
+                    uint* src = from + (g0 + row) * width + x0, dst = to + row * w;
+                    int x = 0;
+                    // Most pixels are opaque and go as they are, eight at a time.
+                    if (Vector256.IsHardwareAccelerated)
+                        for (; x + 8 <= w; x += 8)
+                        {
+                            var v = Vector256.Load(src + x);
+                            if (Vector256.Equals(v & full, full) == Vector256<uint>.AllBitsSet) v.Store(dst + x);
+                            else
+                                for (int k = x; k < x + 8; k++) dst[k] = Premultiplied(src[k]);
+                        }
+                    for (; x < w; x++) dst[x] = Premultiplied(src[x]);
+                }
+                Raylib.UpdateTextureRec(target, new Rectangle(x0, g0, w, h), toBytes);
             }
-            fixed (byte* p = upload)
-                Raylib.UpdateTextureRec(target, new Rectangle(x0, g0, w, h), p);
             return;
         }
         if (w == width)
