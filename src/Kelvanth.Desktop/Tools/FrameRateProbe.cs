@@ -58,6 +58,8 @@ public static class FrameRateProbe
             var fps = new double[3][];
             for (int l = 0; l < 3; l++) fps[l] = new double[Rounds];
             long soundTicks = sound.Ticks;
+            stepTicks = 0;
+            long worldTicks = renderer.WorldTicks, drawTicks = renderer.DrawCallTicks, endTicks = DesktopHost.EndDrawingTicks;
             int fightFrames = 0;
             for (int r = 0; r < Rounds; r++)
                 for (int l = 0; l < 3; l++)
@@ -67,12 +69,16 @@ public static class FrameRateProbe
                     if ((Loop)l == Loop.Fight) fightFrames += run.frames;
                 }
             double soundMicros = (sound.Ticks - soundTicks) * 1e6 / Stopwatch.Frequency / Math.Max(fightFrames, 1);
+            double PerFrame(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(fightFrames, 1);
+            string parts = $"game step {PerFrame(stepTicks):F0} µs, world picture {PerFrame(renderer.WorldTicks - worldTicks):F0} µs, " +
+                           $"window's draws issued {PerFrame(renderer.DrawCallTicks - drawTicks):F0} µs, drawn and shown {PerFrame(DesktopHost.EndDrawingTicks - endTicks):F0} µs";
             double empty = Median(fps[0]), upscale = Median(fps[1]), fight = Median(fps[2]);
             Console.WriteLine($"measure: uncapped fps, median of {Rounds} rounds: empty loop {empty:F0}, upscale-only {upscale:F0}, " +
                               $"fight {fight:F0} ({Join(fps[2])})");
             Console.WriteLine($"measure: fight at {100 * fight / upscale:F0} % of the upscale-only loop, {100 * fight / empty:F0} % of the empty loop; " +
                               $"fight frame {1000 / fight:F2} ms against {1000 / upscale:F2} ms upscale-only; " +
                               $"sound output {soundMicros:F1} µs of the fight's frame loop per frame");
+            Console.WriteLine($"measure: uncapped fight frame, mean: {parts}");
 
             Console.WriteLine($"measure: fight picture ({restarts} restarts so far): " + Describe(renderer));
             Console.WriteLine($"measure: fight frames allocated {fightBytes / (double)Math.Max(1, fightAllocFrames):F1} B each on the main thread " +
@@ -251,7 +257,9 @@ public static class FrameRateProbe
                     Raylib.EndDrawing();
                     break;
                 default:
+                    long s0 = Stopwatch.GetTimestamp();
                     EngineLoop.Frame(frames == 0 ? 1f / Math.Max(fps, 30) : dt);
+                    if (loop is Loop.Fight) stepTicks += Stopwatch.GetTimestamp() - s0;
                     // Uncapped, every frame is drawn, as the reference draws every frame: a frame that showed
                     // nothing new would otherwise count as a frame at almost no cost.
                     bool force = cap == 0 || pacer.Seconds - lastPresent > DesktopHost.RedrawAfterSeconds;
@@ -276,6 +284,9 @@ public static class FrameRateProbe
         // CPU spent on a restart is not subtracted: restarts are rare and that keeps the figure on the safe side.
         return (frames / (elapsed - paused / (double)Stopwatch.Frequency), cpu / elapsed, elapsed, frames);
     }
+
+    /// <summary>Stopwatch ticks of the fight loops' game steps.</summary>
+    private static long stepTicks;
 
     /// <summary>Bytes the main thread allocated over the fight's frames, restarts left out, and those frames.</summary>
     private static long fightBytes, fightAllocFrames;

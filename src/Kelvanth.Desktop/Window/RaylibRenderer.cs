@@ -264,6 +264,29 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void PresentCore()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PresentCoreWorld();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        WorldTicks += t1 - t0;
+        DrawPicture();
+        if (saturation != 1f || brightness != 1f) FilteredPresents++;
+        if (layout.OffsetX > 0f || layout.OffsetY > 0f) LetterboxedPresents++;
+        DrawRecordedInterface();
+        DrawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        shownSaturation = saturation;
+        shownBrightness = brightness;
+        shownScreenW = screenW;
+        shownScreenH = screenH;
+        shownInterfaceUploads = interfaceTextures.Uploads;
+        (shownInterface, interfaceQuads) = (interfaceQuads, shownInterface);
+    }
+
+    /// <summary>Stopwatch ticks spent bringing the world picture up to date (on the CPU or by a pass), and issuing the window's draws.</summary>
+    public long WorldTicks { get; private set; }
+    public long DrawCallTicks { get; private set; }
+
+    private void PresentCoreWorld()
+    {
         if (!WorldUnchanged())
         {
             // Same background, camera and pictures: only what the changed quads touch is drawn again.
@@ -317,16 +340,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         // A filter coming on (or going off) over an unchanged world wants the picture in the other form.
         compositor.Reupload(shownFar ? farWorld.Texture : world.Texture, Premultiplies(shownFar));
-        DrawPicture();
-        if (saturation != 1f || brightness != 1f) FilteredPresents++;
-        if (layout.OffsetX > 0f || layout.OffsetY > 0f) LetterboxedPresents++;
-        DrawRecordedInterface();
-        shownSaturation = saturation;
-        shownBrightness = brightness;
-        shownScreenW = screenW;
-        shownScreenH = screenH;
-        shownInterfaceUploads = interfaceTextures.Uploads;
-        (shownInterface, interfaceQuads) = (interfaceQuads, shownInterface);
     }
 
     /// <summary>
