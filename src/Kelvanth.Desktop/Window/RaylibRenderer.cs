@@ -513,7 +513,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
-    private static RlColor ToRl(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    // Most sprites are untinted: white needs no conversion.
+    private static RlColor ToRl(EngineColor c) => c.r == 1f && c.g == 1f && c.b == 1f && c.a == 1f
+        ? RlColor.White
+        : new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     public void Dispose()
     {

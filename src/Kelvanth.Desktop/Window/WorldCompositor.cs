@@ -219,7 +219,13 @@ public sealed class WorldCompositor : IDisposable
             row.Fill(bg);
         }
         for (int i = 0; i < quads.Length; i++)
-            if (!DrawQuad(in quads[i], rx0, ry0, rx1, ry1)) return false;
+        {
+            // Most quads miss the rectangle: that is found here, before the call.
+            ref readonly var q = ref quads[i];
+            double qx = q.dest.X, qy = q.dest.Y;
+            if (qx >= rx1 || qy >= ry1 || qx + Math.Abs(q.dest.Width) <= rx0 || qy + Math.Abs(q.dest.Height) <= ry0) continue;
+            if (!DrawQuad(in q, rx0, ry0, rx1, ry1)) return false;
+        }
         return true;
     }
 
