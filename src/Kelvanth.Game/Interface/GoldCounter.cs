@@ -94,10 +94,6 @@ public sealed class GoldCounter : CanvasPart
         if (goldImage != null && goldSprites.Length == 6) goldImage.sprite = goldSprites[GetGoldTier()];
     }
 
-    /// <summary>A floating number at the node, merged into a shown one of the same kind.</summary>
-    public void ShowDamageText(GridNode node, Vector3 position, int amount, FloatingTextKind kind)
-        => services.numbers.ShowDamageText(node, position, amount, kind);
-
     /// <summary>New-unit badge and sound.</summary>
     public void ShakeUnit()
     {
