@@ -283,7 +283,7 @@ public static class DesktopHost
             float real = pacer.Next(fps);
             float dt = frames == 0 || options.FixedStep ? 1f / fps : real;
 
-            if (options.OverviewAtFrame == frames + 1) session?.Root.canvasController.ShowUnits();
+            if (options.OverviewAtFrame == frames + 1) session?.Root.canvasController.options.ShowUnits();
             if (options.ResizeAtFrame == frames + 1) Raylib.SetWindowSize(options.ResizeWidth, options.ResizeHeight);
             if (frames == 0) startup.FrameStart = startup.Now;
             EngineLoop.Frame(dt);

@@ -124,7 +124,7 @@ public static class FrameRateProbe
             Console.WriteLine("measure: overview picture: " + Describe(renderer));
             Console.WriteLine($"measure: idle overview at its cap of {Time.targetFrameRate} fps: {menu.cores:F2} cores ({menu.fps:F1} fps, " +
                               $"{100 * lastPresented:F0} % of them drawn; {Busiest(threads, ThreadTimes(), menu.elapsed)})");
-            root.canvasController.HideOverview(false);
+            root.canvasController.options.HideOverview(false);
             return 0;
         }
         finally
@@ -207,7 +207,7 @@ public static class FrameRateProbe
 
     private static void OpenMenu(Root root)
     {
-        root.canvasController.ShowUnits();
+        root.canvasController.options.ShowUnits();
     }
 
     /// <summary>Runs one loop for <paramref name="seconds"/> at <paramref name="cap"/> fps (0 uncapped, -1 the game's own rate).</summary>

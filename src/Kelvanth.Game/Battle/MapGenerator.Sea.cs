@@ -17,14 +17,12 @@ public sealed partial class MapGenerator
 
     /// <summary>
     /// Positions are recomputed from each tile's start position every frame, so nothing drifts. Tiles that
-    /// do not float neither bob nor animate.
+    /// do not float neither bob nor animate. <paramref name="clock"/> is the weather's wave clock.
     /// </summary>
-    public void MoveCubesUpAndDown(float strength)
+    public void MoveCubesUpAndDown(float strength, float clock)
     {
         var grid = nodeGrid;
         if (grid == null) return;
-        var weather = weatherController;
-        float clock = weather != null ? weather.waveLength * weather.waveSpeed : 0f;
         float dt = Time.deltaTime;
         for (int i = 0; i < GridSize; i++)
             for (int j = 0; j < GridSize; j++)

@@ -18,8 +18,6 @@ public sealed partial class MapGenerator : GameBehaviour
     public GridNode?[,]? nodeGrid;
     public GameObject? mapObj;
 
-    public Root? root;
-    public WeatherController? weatherController;
     public SpawnPlan spawnPlan;
     public float wavePhase;
     public float waveOffset;
@@ -65,7 +63,7 @@ public sealed partial class MapGenerator : GameBehaviour
         if (run.currentMap == MapKind.Boat)
             run.currentPrefabIndex = BoatPrefabIndex(database.passive.hasGoldenShip, database.passive.hasSilverShip, record.onHell);
         // However the hell stage arrived here, it must name an authored encounter.
-        if (run.currentMap == MapKind.Hell) run.currentIndex = Root.HellSpawnIndex(content, run.currentIndex);
+        if (run.currentMap == MapKind.Hell) run.currentIndex = content.HellSpawnIndex(run.currentIndex);
 
         mapObj = SpawnMap();
         mapObj?.SetActive(true);
@@ -426,7 +424,7 @@ public sealed partial class MapGenerator : GameBehaviour
             {
                 if (!unit.dead)
                 {
-                    unit.SetUnderNodes(false);
+                    unit.movement.SetUnderNodes(false);
                     if (node.occupantId == unit.unitID) node.occupantId = -1;
                 }
                 if (node.waterOverlay != null) node.waterOverlay.enabled = false;

@@ -92,7 +92,7 @@ public sealed class ProjectileController : GameBehaviour
     {
         if (disposed) return;
         if (hit && shooter != null && targetNode != null)
-            shooter.ActionOnNode(targetNode, true, definition != null ? definition.explosionEffect : EffectKind.None);
+            shooter.attack.ActionOnNode(targetNode, true, definition != null ? definition.explosionEffect : EffectKind.None);
         if (!keepRoutines) StopAllRoutines();
         disposed = true;
         definition?.projectilePool.Enqueue(this);

@@ -5,10 +5,24 @@ namespace Kelvanth.Game.Battle;
 /// <summary>
 /// One fighter on an island's grid: crew member, temporary ally or enemy. What it is comes from its kind's
 /// record and from whether it fills a crew slot (<see cref="ownedIndex"/> not -1). Units are pooled: set up
-/// by the hub's spawn step, returned by <see cref="Dispose"/>, never destroyed.
+/// by the hub's spawn step, returned by <see cref="Dispose"/>, never destroyed. The unit holds what it is and its
+/// state; its parts, made once with it and kept across the pool, do the work: <see cref="movement"/>,
+/// <see cref="attack"/>, <see cref="health"/> and <see cref="brain"/>.
 /// </summary>
-public sealed partial class Unit : GameBehaviour
+public sealed class Unit : GameBehaviour
 {
+    public const string ColorParameter = "_ColorRGBA_Color_1";
+    public const float LowHealthShare = 0.3f;
+
+    /// <summary>The move, facing, snapping onto the node, float and idle animation, tiles behind, tint.</summary>
+    public readonly UnitMovement movement;
+    /// <summary>The attack routine and its hit on a node.</summary>
+    public readonly UnitAttack attack;
+    /// <summary>Damage, healing, hit flash and death.</summary>
+    public readonly UnitHealth health;
+    /// <summary>Targets and the next decision.</summary>
+    public readonly UnitBrain brain;
+
     /// <summary>The game's path searches and grid queries.</summary>
     private PathfindController pather => services.pather!;
 
@@ -52,6 +66,16 @@ public sealed partial class Unit : GameBehaviour
 
     public static readonly Vector3 SpriteLift = new(0f, 0.5f, 0f);
 
+    // Made with the component, not in Awake: Awake waits until the object is first active in the scene, and a unit
+    // made under an inactive parent would have no parts until then. Pooled units keep theirs: a fight makes none.
+    public Unit()
+    {
+        movement = new UnitMovement(this);
+        attack = new UnitAttack(this);
+        health = new UnitHealth(this);
+        brain = new UnitBrain(this);
+    }
+
     // ---- Set-up ----
 
     /// <summary>
@@ -87,7 +111,6 @@ public sealed partial class Unit : GameBehaviour
         projectiles = GetMaxProjectiles();
 
         EnsureSpriteParts();
-        EnsureRoutineParts();
         spritePivot.localRotation = Quaternion.Identity;
         spritePivot.localScale = Vector3.One;
 
@@ -137,12 +160,12 @@ public sealed partial class Unit : GameBehaviour
         else run.enemyUnitsAlive++;
 
         if (def.moves || def.flips) spriteRenderer.flipX = Utils.RandomBool();
-        if (!def.staticIdle) AnimateIdle();
+        if (!def.staticIdle) movement.AnimateIdle();
 
-        SnapToNode();
-        SetUnderNodes(true);
+        movement.SnapToNode();
+        movement.SetUnderNodes(true);
 
-        if (IsMaskedOn(currentNode))
+        if (movement.IsMaskedOn(currentNode))
         {
             if (shadowRenderer != null) shadowRenderer.enabled = false;
             currentNode.ShowWaterOverlay(true);
@@ -150,7 +173,7 @@ public sealed partial class Unit : GameBehaviour
 
         if (healthBar == null && services.healthBarPrefab != null)
         {
-            var bar = services.healthBarPrefab.Instantiate(services.canvas?.moveCanvasTransform);
+            var bar = services.healthBarPrefab.Instantiate(services.MovingCanvas);
             game?.Adopt(bar);
             healthBar = bar.GetComponent<HealthbarController>();
         }
@@ -174,7 +197,7 @@ public sealed partial class Unit : GameBehaviour
             var node = currentNode;
             if (node != null)
             {
-                SetUnderNodes(false);
+                movement.SetUnderNodes(false);
                 if (node.occupantId == unitID) node.occupantId = -1;
                 if (node.occupantId == -1) node.ShowWaterOverlay(false);
             }
@@ -224,6 +247,60 @@ public sealed partial class Unit : GameBehaviour
     /// <summary>Attack, move, hit flash and death; the ended handles are reused by the next start.</summary>
     private void StopUnitRoutines() => StopAllRoutines();
 
+    // ---- The frame ----
+
+    public void Tick()
+    {
+        if (dying) return;
+        float dt = Time.deltaTime;
+        bool calm = brain.InCalmPlace;
+        brain.Ping(dt, calm);
+        if (acting) return;
+        if (!scriptableUnit.staticIdle) movement.AnimateIdle();
+        if (awaitingPath) return;
+        brain.Think(dt, calm);
+    }
+
+    public void LateTick()
+    {
+        if (dying) return;
+        var kind = scriptableUnit;
+        if (kind.animSprite != null)
+        {
+            if (animTimer <= 1f) animTimer += 2f * Time.deltaTime;
+            else
+            {
+                animFrame = !animFrame;
+                spriteRenderer.sprite = animFrame ? kind.animSprite : kind.unitSprite;
+                animTimer = 0f;
+            }
+        }
+        if (!acting)
+        {
+            movement.SnapToNode();
+            if (!kind.noShadow && shadow != null)
+            {
+                Vector3 p = transform.position;
+                shadow.transform.position = new Vector3(p.X, currentNode.TopPosition().Y, p.Z);
+            }
+        }
+        healthBar?.UpdateHealth();
+    }
+
+    // ---- What events, items and the interface do to a unit, by the names they know ----
+
+    public void Damage(int amount, bool showHitEffect) => health.Damage(amount, showHitEffect);
+
+    public void Heal(int amount, bool showHealEffect) => health.Heal(amount, showHealEffect);
+
+    public void OnDeath() => health.OnDeath();
+
+    public void ShowLvlUpText(int level) => health.ShowLvlUpText(level);
+
+    public void ShowExperienceText(int amount) => health.ShowExperienceText(amount);
+
+    public void SetColor(Color color) => movement.SetColor(color);
+
     // ---- Health and statistics ----
 
     public bool IsOwned => ownedIndex != -1;
@@ -258,6 +335,19 @@ public sealed partial class Unit : GameBehaviour
 
     /// <summary>Not clamped: the move and attack routines keep a slowed unit at a speed of at least 1.</summary>
     public int CurrentSpeed => ScaleSpeed(StatLevel, scriptableUnit.speed) + speedBuff;
+
+    /// <summary>A slow can push the speed to zero or below; a started action must still end.</summary>
+    public int ActionSpeed
+    {
+        get
+        {
+            int speed = CurrentSpeed;
+            return speed < 1 ? 1 : speed;
+        }
+    }
+
+    /// <summary>At or below 30 % of the maximum, compared in floating point.</summary>
+    public bool AtLowHealth => MaxHealth * LowHealthShare >= Health;
 
     public int GetMaxProjectiles() => ScaleStat(StatLevel, scriptableUnit.projectiles);
 

@@ -86,6 +86,20 @@ public sealed class ContentCatalog
         foreach (var p in set.projectiles) { p.CreatePool(); projectiles.Add(p.projectileType, p); }
         foreach (var n in set.names) names.Add(n.nameType, n);
     }
+
+    /// <summary>Hell encounters authored: one is fought per trip through the gate, and the key goes after the last.</summary>
+    public int HellStageCount()
+        => mapDict.TryGetValue(MapKind.Hell, out var hell) && hell.mapSpawns.Count > 0 ? hell.mapSpawns.Count : 9;
+
+    /// <summary>
+    /// The Hell encounter for a hell stage. The stage count can pass the authored encounters; the last one
+    /// then repeats instead of reading past the list.
+    /// </summary>
+    public int HellSpawnIndex(int hellIndex)
+    {
+        if (!mapDict.TryGetValue(MapKind.Hell, out var hell) || hell.mapSpawns.Count == 0) return 0;
+        return Math.Clamp(hellIndex, 0, hell.mapSpawns.Count - 1);
+    }
 }
 
 /// <summary>

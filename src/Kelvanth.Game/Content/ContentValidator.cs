@@ -306,7 +306,7 @@ public static class ContentValidator
 
         if (Array.IndexOf(randomMaps, m.mapType) >= 0)
         {
-            var windows = Database.difficultyWindows;
+            var windows = StageDifficulty.difficultyWindows;
             for (int level = 0; level < windows.Length; level++)
             {
                 var (lo, hi) = windows[level];

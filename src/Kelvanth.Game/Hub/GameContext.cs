@@ -13,6 +13,8 @@ public sealed class GameContext
     public readonly Database database;
     /// <summary>The pending event and its rewards; set by the scene's build with the other controllers.</summary>
     public EventController events = null!;
+    /// <summary>Whether an event may happen, and raising one.</summary>
+    public readonly EventRules eventRules;
 
     // Filled and emptied by each Adopt: objects made from a template cost no list of their own.
     private readonly List<GameBehaviour> adoptBuffer = new();
@@ -24,6 +26,7 @@ public sealed class GameContext
         this.services = services;
         this.database = database;
         services.game = this;
+        eventRules = new EventRules(this);
     }
 
     /// <summary>

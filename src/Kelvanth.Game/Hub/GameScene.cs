@@ -92,14 +92,9 @@ public static class GameScene
         root.navigateController = navigate;
         root.introController = intro;
 
-        database.root = root;
-        database.nameGenerator = names;
-        mapGenerator.root = root;
-        mapGenerator.weatherController = weather;
         weather.mapGenerator = mapGenerator;
         weather.backgroundMaterial = new Material("SeaBackground", "SeaBackground");
-        names.root = root;
-        events.root = root;
+        names.canvasController = canvas;
         events.mapGenerator = mapGenerator;
         events.canvasController = canvas;
         events.shopController = shop;
@@ -112,7 +107,6 @@ public static class GameScene
         itemController.eventController = events;
         itemController.canvasController = canvas;
         itemController.audioController = audio;
-        shop.root = root;
         shop.overviewController = overview;
         shop.canvasController = canvas;
         shop.eventController = events;
@@ -122,7 +116,6 @@ public static class GameScene
         overview.canvasController = canvas;
         HudBuilder.Build(canvas, root);
         root.noticeBanner = NoticeBanner.Build();
-        intro.root = root;
         intro.canvasController = canvas;
         intro.eventController = events;
         intro.nameGenerator = names;

@@ -22,9 +22,9 @@ public sealed partial class Root
     public void SettleBeforeQuit()
     {
         var cc = canvasController;
-        if ((resetRoutine != null && resetRoutine.IsRunning) || cc.defeatWait)
+        if (voyage.Resetting || cc.messages.defeatWait)
         {
-            cc.defeatWait = false;
+            cc.messages.defeatWait = false;
             database.SetBasicDatabase(true);
             run.eventOnBack = EventKind.None;
             return;
@@ -32,9 +32,9 @@ public sealed partial class Root
 
         // Sailing back or running away: the crew is on its way to the safe boat.
         bool returning = run.sailBack && !run.onSafeBoat;
-        if (cc.winPending)
+        if (cc.messages.winPending)
         {
-            cc.winPending = false;
+            cc.messages.winPending = false;
             returning = true;
         }
 
@@ -60,5 +60,13 @@ public sealed partial class Root
             eventController.ResolveEvent(kind, save: false);
             game.events.eventOnWait = EventKind.None;
         }
+    }
+
+    /// <summary>The quit button: the run is saved and the host closes the window when it sees the request.</summary>
+    public void QuitGame()
+    {
+        services.SpawnAudio(SoundKind.Click);
+        database.SaveDatabase();
+        run.quitRequested = true;
     }
 }

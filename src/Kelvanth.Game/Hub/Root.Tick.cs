@@ -55,9 +55,9 @@ public sealed partial class Root
         GameHelpers.Shuffle(run.randomEvents);
         for (int i = 0; i < run.randomEvents.Count; i++)
         {
-            if (EventIsPossible(run.randomEvents[i], 100))
+            if (game.eventRules.EventIsPossible(run.randomEvents[i], 100))
             {
-                SetEvent(run.randomEvents[i]);
+                game.eventRules.SetEvent(run.randomEvents[i]);
                 break;
             }
         }
@@ -68,13 +68,13 @@ public sealed partial class Root
     {
         if (run.gameLocked || run.checkedEvents || run.screenLocked || run.sailing || !run.onSafeBoat) return;
         var record = database.databaseStruct;
-        if (record.ownedUnits.Count == 0) SetEvent(EventKind.BackTiedGame);
-        else if (!database.HasCaptain()) SetEvent(EventKind.BackNoCaptain);
-        else if (record.ownedUnits.Count > database.UnitCap && !record.seenEvents.Contains(EventKind.FullCrew)) SetEvent(EventKind.FullCrew);
+        if (record.ownedUnits.Count == 0) game.eventRules.SetEvent(EventKind.BackTiedGame);
+        else if (!database.HasCaptain()) game.eventRules.SetEvent(EventKind.BackNoCaptain);
+        else if (record.ownedUnits.Count > database.UnitCap && !record.seenEvents.Contains(EventKind.FullCrew)) game.eventRules.SetEvent(EventKind.FullCrew);
         else if (run.eventOnBack != EventKind.None)
         {
             if (run.eventOnBack == EventKind.TavrinHire) introController.Setup(EventKind.TavrinHire);
-            else SetEvent(run.eventOnBack);
+            else game.eventRules.SetEvent(run.eventOnBack);
             run.eventOnBack = EventKind.None;
         }
         else

@@ -4,7 +4,8 @@ namespace Kelvanth.Game.Hub;
 
 /// <summary>
 /// The hub of the one scene: it owns the controllers (the content is its game's catalogue, the run its RunState), starts the
-/// game and ticks everything in a fixed order each frame.
+/// game, sets each scene up and ticks everything in a fixed order each frame. The scene changes are its
+/// <see cref="voyage"/>, the player's settings its <see cref="settings"/>.
 /// </summary>
 public sealed partial class Root : GameBehaviour
 {
@@ -23,6 +24,17 @@ public sealed partial class Root : GameBehaviour
     public IntroController introController = null!;
     /// <summary>The strip for what the player must know about the saved run.</summary>
     public NoticeBanner noticeBanner = null!;
+
+    /// <summary>Sailing on, sailing back, running away and the reset of the run; its routines run on this hub.</summary>
+    public readonly VoyageRoutes voyage;
+    /// <summary>The player's four settings.</summary>
+    public readonly GameSettings settings;
+
+    public Root()
+    {
+        voyage = new VoyageRoutes(this);
+        settings = new GameSettings(this);
+    }
 
     /// <summary>When the scene starts: build the content once, then start the game.</summary>
     protected override void Start()
@@ -46,6 +58,9 @@ public sealed partial class Root : GameBehaviour
         if (!afterReset)
         {
             database.EarlySetup();
+            // The loaded settings reach the camera and the options' labels before anything reads them.
+            settings.SetCanvasSize(database.databaseStruct.canvasScale);
+            settings.SetGameZoom(database.databaseStruct.gameZoom);
             canvasController.EarlySetup();
             overviewController.EarlySetup();
             itemController.EarlySetup();
@@ -58,7 +73,7 @@ public sealed partial class Root : GameBehaviour
             if (record.onHell)
             {
                 run.currentMap = MapKind.Hell;
-                run.currentIndex = HellSpawnIndex(content, record.hellIndex);
+                run.currentIndex = content.HellSpawnIndex(record.hellIndex);
                 run.currentPrefabIndex = Utils.RandomInt(0, 3);
             }
             else

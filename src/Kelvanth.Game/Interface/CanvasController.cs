@@ -1,86 +1,70 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Kelvanth.Game.Interface;
 
 /// <summary>
-/// The heads-up canvas: the HUD buttons, the message and loot windows, the sailing bar, the run-away button, the
-/// map timer, and time freezing and screen fades. The widgets are made by <see cref="HudBuilder"/>.
+/// The heads-up canvas: its four canvases, the HUD's button row, the frame's tap test and the canvases that keep a
+/// tap off the world. What it shows is held by its parts: <see cref="messages"/> (message and loot windows),
+/// <see cref="options"/> (options, overview and review windows), <see cref="gold"/> (gold counter and badges),
+/// <see cref="sailBar"/> (time, fades and the sailing bar) and <see cref="mapTimer"/> (timer, pause and run-away
+/// buttons). The widgets are made by <see cref="HudBuilder"/>.
 /// </summary>
-public sealed partial class CanvasController : GameBehaviour
+public sealed class CanvasController : GameBehaviour
 {
-    private Routine? timeRoutine;
-
     // ---- Controllers ----
     public Root? root;
     public NameGenerator? nameGenerator;
 
+    // ---- Its parts ----
+    public readonly MessageWindows messages;
+    public readonly OptionsWindows options;
+    public readonly GoldCounter gold;
+    public readonly SailingBar sailBar;
+    public readonly MapTimer mapTimer;
+
     // ---- Canvases ----
     public Canvas? battleCanvas, messageCanvas, overviewCanvas, hudCanvas;
 
-    // ---- Texts ----
-    public Label? messageText, tapText, goldText, lootGoldText, lootItemText, lootUnitText, versionText, reviewText;
+    // ---- The HUD's button row ----
+    public GameObject? unitsButton, cardsButton, cardsWindow, optionsButtonObj, rerollButtonObj, inspectButtonObj;
+    public Button? rerollButton;
+    public Label? versionText;
     public readonly Label?[] versionOutline = new Label?[5];
 
-    // ---- Images ----
-    public Image? goldImage, lootGoldImage, lootUnitImage, lootItemImage, lootUnitBorder, lootGoldBorder, sailLoadImage, shipLoadImage;
-
-    // ---- Moving elements ----
-    public RectTransform? goldTransform, plusItemTransform, plusUnitTransform, runButtonTransform;
-
-    // ---- Windows and buttons ----
-    public GameObject? messageWindow, aboutusWindow, reviewWindow, unitsButton, cardsButton, cardsWindow, loadingBar,
-        optionsButtonObj, sailButtonObj, rerollButtonObj, goldWindowObj, pausedButtonObj, inspectButtonObj, optionsWindow,
-        overviewWindow, resetCheckWindow, settingsWindow, mapOptions, lootWindow, lootUnit, lootGold, lootItem,
-        itemNumber1, itemNumber2;
-    public Button? sailButton, pauseButton, rerollButton, runButton;
-
-    // ---- Sliders ----
-    public Slider? soundsSlider, musicSlider, zoomSlider, canvasSlider;
-
-    // ---- Arrays ----
     /// <summary>The canvases whose widgets keep a tap off the world.</summary>
     public Canvas[] canvasRaycasters = Array.Empty<Canvas>();
-    public Sprite[] tapSprites = Array.Empty<Sprite>(), goldSprites = Array.Empty<Sprite>(), goldLootSprites = Array.Empty<Sprite>(),
-        borderSprites = Array.Empty<Sprite>();
+    /// <summary>Frames and tap badges by level tier, shared by the loot window and the overview's and shop's cards.</summary>
+    public Sprite[] tapSprites = Array.Empty<Sprite>(), borderSprites = Array.Empty<Sprite>();
 
-    // ---- Colours ----
-    public Color fromSailColor = new(0.55f, 0.75f, 0.95f, 1f), gotoSailColor = new(1f, 0.85f, 0.35f, 1f);
-
-    /// <summary>Parent of the health bars and floating numbers that follow units.</summary>
-    public Transform? moveCanvasTransform;
-
-    // ---- Class-wide state ----
-    /// <summary>Battle counters read by the victory and defeat messages.</summary>
     private readonly List<Graphic> raycastResults = new(16);
-
-    // ---- Instance state ----
-    public Vector2 goldRestPosition, plusItemRestPosition, plusUnitRestPosition, runButtonRestPosition;
-    public Routine? runAwayCoroutine, goldShakeRoutine, itemShakeRoutine, unitShakeRoutine;
     public bool tapBlocked;
-    public int lastShownSecond = int.MinValue;
-    public bool paused;
-    /// <summary>The sailing bar runs; the scene change clears it on arrival.</summary>
-    public bool loadSailing;
+
+    public CanvasController()
+    {
+        messages = new MessageWindows(this);
+        options = new OptionsWindows(this);
+        gold = new GoldCounter(this);
+        sailBar = new SailingBar(this);
+        mapTimer = new MapTimer(this);
+    }
 
     private MapSpawn CurrentSpawn => run.currentMapSpawn;
 
     public void EarlySetup()
     {
-
-        if (plusItemTransform != null) plusItemRestPosition = plusItemTransform.anchoredPosition;
-        if (plusUnitTransform != null) plusUnitRestPosition = plusUnitTransform.anchoredPosition;
-        if (goldTransform != null) goldRestPosition = goldTransform.anchoredPosition;
-        if (runButtonTransform != null) runButtonRestPosition = runButtonTransform.anchoredPosition;
+        if (gold.plusItemTransform != null) gold.plusItemRestPosition = gold.plusItemTransform.anchoredPosition;
+        if (gold.plusUnitTransform != null) gold.plusUnitRestPosition = gold.plusUnitTransform.anchoredPosition;
+        if (gold.goldTransform != null) gold.goldRestPosition = gold.goldTransform.anchoredPosition;
+        if (mapTimer.runButtonTransform != null) mapTimer.runButtonRestPosition = mapTimer.runButtonTransform.anchoredPosition;
 
         var record = database.databaseStruct;
-        soundsSlider?.SetValueWithoutNotify(record.audioVolume);
-        musicSlider?.SetValueWithoutNotify(record.musicVolume);
-        canvasSlider?.SetValueWithoutNotify(record.canvasScale);
-        zoomSlider?.SetValueWithoutNotify(record.gameZoom);
+        options.soundsSlider?.SetValueWithoutNotify(record.audioVolume);
+        options.musicSlider?.SetValueWithoutNotify(record.musicVolume);
+        options.canvasSlider?.SetValueWithoutNotify(record.canvasScale);
+        options.zoomSlider?.SetValueWithoutNotify(record.gameZoom);
 
-        FollowCanvasSize(nameGenerator?.titleText?.canvas);
-        SetCanvasScale();
+        options.FollowCanvasSize(nameGenerator?.titleText?.canvas);
+        options.SetCanvasScale();
         if (versionText != null) versionText.text = "Kelvanth " + (typeof(CanvasController).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
         if (versionText != null)
             foreach (var outline in versionOutline) if (outline != null) outline.text = versionText.text;
@@ -90,11 +74,11 @@ public sealed partial class CanvasController : GameBehaviour
     {
         run.enemiesKilled = 0;
         run.crewLost = 0;
-        lastShownSecond = int.MinValue;
-        if (!run.sailBack) ShowMapMessage(CurrentSpawn.cleanScript, true);
-        UpdateGold(false, -1);
+        mapTimer.lastShownSecond = int.MinValue;
+        if (!run.sailBack) messages.ShowMapMessage(CurrentSpawn.cleanScript, true);
+        gold.UpdateGold(false, -1);
         UpdateButtonsOnScreen();
-        if (runButton != null) runButton.interactable = false;
+        if (mapTimer.runButton != null) mapTimer.runButton.interactable = false;
     }
 
     public void Tick()
@@ -107,9 +91,9 @@ public sealed partial class CanvasController : GameBehaviour
             if (run.currentMap == MapKind.Shop) hub.shopController.CheckForItemCast(!tapBlocked);
         }
         CheckZoomToggle();
-        FollowCanvasOption();
-        TickMessageWindow();
-        UpdateMapTimer();
+        options.FollowCanvasOption();
+        messages.TickMessageWindow();
+        mapTimer.UpdateMapTimer();
     }
 
     /// <summary>True unless a tap ended on the world this frame, outside every interface widget.</summary>
@@ -134,62 +118,19 @@ public sealed partial class CanvasController : GameBehaviour
     /// </summary>
     private void CheckZoomToggle()
     {
-        if (run.sailing || run.screenLocked || IsShown(messageWindow) || IsShown(lootWindow)) return;
+        if (run.sailing || run.screenLocked || IsShown(messages.messageWindow) || IsShown(messages.lootWindow)) return;
         float current = record.gameZoom;
         float wanted;
         if (Input.GetMouseButtonDown(1) && !IsOverInterface(Input.mousePosition)) wanted = current > 0f ? 0f : 1f;
         else if (Input.mouseScrollDelta != 0f && !IsOverInterface(Input.mousePosition)) wanted = Input.mouseScrollDelta > 0f ? 0f : 1f;
         else return;
         if (wanted == current) return;
-        root?.SetGameZoom(wanted);
-        zoomSlider?.SetValueWithoutNotify(record.gameZoom);
+        root?.settings.SetGameZoom(wanted);
+        options.zoomSlider?.SetValueWithoutNotify(record.gameZoom);
     }
 
-    private static bool IsShown(GameObject? go) => go != null && go.activeSelf;
-
-    /// <summary>The countdown of a timed island, written into the island's title.</summary>
-    public void UpdateMapTimer()
-    {
-        if (!run.onTimerMap) return;
-        if ((nameGenerator != null && nameGenerator.typingTitle) || run.gameLocked || winPending || run.onSafeBoat) return;
-
-        if (run.mapTimer > 0f)
-        {
-            int rounded = Mathx.RoundToInt(run.mapTimer);
-            if (rounded != lastShownSecond)
-            {
-                lastShownSecond = rounded;
-                string color = "ffffff";
-                if (rounded < 10)
-                {
-                    root?.cameraController.ShakeCamera(1);
-                    services.SpawnAudio(SoundKind.EventTimer);
-                    color = "df3e23";
-                }
-                SetTitle(TimerTitle(nameGenerator?.currentMapText ?? "", run.mapTimer, color));
-            }
-            run.mapTimer -= Time.deltaTime;
-            return;
-        }
-        root?.cameraController.ShakeCamera(2);
-        services.SpawnAudio(SoundKind.HellSailing);
-        root?.RunAway(false);
-    }
-
-    /// <summary>
-    /// The island's name with the time left under it, as minutes and two-digit seconds. The time is rounded to
-    /// whole seconds before it is split, so 59.7 s reads 1:00, not 0:60.
-    /// </summary>
-    public static string TimerTitle(string mapText, float timer, string color)
-    {
-        int total = Mathx.RoundToInt(timer);
-        return mapText + "\nTime Left: <color=#" + color + ">" + total / 60 + ":" + (total % 60).ToString("00") + "</color>";
-    }
-
-    private void SetTitle(string text)
-    {
-        if (nameGenerator?.titleText != null) nameGenerator.titleText.text = text;
-    }
+    /// <summary>The widget is there and switched on.</summary>
+    internal static bool IsShown(GameObject? go) => go != null && go.activeSelf;
 
     /// <summary>Which HUD buttons the current map shows.</summary>
     public void UpdateButtonsOnScreen()
@@ -200,15 +141,13 @@ public sealed partial class CanvasController : GameBehaviour
         unitsButton?.SetActive(!battle);
         cardsButton?.SetActive(!battle && record.firstItem);
         cardsWindow?.SetActive(battle && record.firstItem && record.ownedItems.Count > 0);
-        goldWindowObj?.SetActive(!battle);
-        sailButtonObj?.SetActive(!battle);
+        gold.goldWindowObj?.SetActive(!battle);
+        sailBar.sailButtonObj?.SetActive(!battle);
         inspectButtonObj?.SetActive(battle && record.passiveItems.Contains(ItemKind.Telescope));
         rerollButtonObj?.SetActive(run.currentMap == MapKind.Shop);
         // Items and charges gained mid-fight (an event, a loot window) show at once.
         root?.itemController?.UpdateCardImages();
     }
-
-    // ---- What the rules ask of the interface (they name no widget) ----
 
     /// <summary>Taps on <paramref name="canvas"/> are not also taps on the world behind it.</summary>
     public void RegisterRaycaster(Canvas? canvas)
@@ -217,24 +156,31 @@ public sealed partial class CanvasController : GameBehaviour
         canvasRaycasters = [.. canvasRaycasters, canvas];
     }
 
-    /// <summary>The boat has arrived: the sail bar goes and the sail button works again.</summary>
-    public void FinishSailLoad()
-    {
-        loadSailing = false;
-        if (sailButton != null) sailButton.interactable = true;
-        loadingBar?.SetActive(false);
-    }
+    // ---- What the rules tell the interface, by the names they use (they name no part or widget) ----
 
-    public void SetSailButtonInteractable(bool interactable)
-    {
-        if (sailButton != null) sailButton.interactable = interactable;
-    }
+    public void ShowMapMessage(string text, bool isMapIntro) => messages.ShowMapMessage(text, isMapIntro);
+    public void ResolveMessageWindow(bool keepOpen) => messages.ResolveMessageWindow(keepOpen);
+    public void SetLootWindow() => messages.SetLootWindow();
+    public void ShowWinMessage() => messages.ShowWinMessage();
+    public void ShowLoseMessage() => messages.ShowLoseMessage();
+    public void AddGold(int delta) => gold.AddGold(delta);
+    public void UpdateGold(bool shake, int fromAmount) => gold.UpdateGold(shake, fromAmount);
+    public void ShakeGold(Vector2 offset, CurveKind curve, int fromAmount) => gold.ShakeGold(offset, curve, fromAmount);
+    public void AllowRunButton(bool allow, float delay, bool unfreeze) => mapTimer.AllowRunButton(allow, delay, unfreeze);
+    public void SetRunButtonInteractable(bool interactable) => mapTimer.SetRunButtonInteractable(interactable);
+    public void FadeBlackScreen(bool toBlack, float speed) => sailBar.FadeBlackScreen(toBlack, speed);
+    public void FreezeTime() => sailBar.FreezeTime();
+    public void HideReset(bool click) => options.HideReset(click);
+    public void HideOptions(bool click) => options.HideOptions(click);
+    public void CheckForReview() => options.CheckForReview();
+
+    // ---- The HUD's button row ----
 
     /// <summary>The shop's reroll and the sail button, locked while a row of cards is dealt.</summary>
     public void SetShopButtonsInteractable(bool interactable)
     {
         if (rerollButton != null) rerollButton.interactable = interactable;
-        if (sailButton != null) sailButton.interactable = interactable;
+        if (sailBar.sailButton != null) sailBar.sailButton.interactable = interactable;
     }
 
     /// <summary>True while the reroll button is locked: a row is being dealt.</summary>
@@ -257,7 +203,7 @@ public sealed partial class CanvasController : GameBehaviour
     {
         optionsButtonObj?.SetActive(true);
         unitsButton?.SetActive(true);
-        sailButtonObj?.SetActive(true);
+        sailBar.sailButtonObj?.SetActive(true);
         if (record.firstItem) cardsButton?.SetActive(true);
         if (run.currentMap == MapKind.Shop)
         {
@@ -270,7 +216,7 @@ public sealed partial class CanvasController : GameBehaviour
     {
         unitsButton?.SetActive(false);
         cardsButton?.SetActive(false);
-        sailButtonObj?.SetActive(false);
+        sailBar.sailButtonObj?.SetActive(false);
         optionsButtonObj?.SetActive(false);
         if (run.currentMap == MapKind.Shop)
         {
@@ -281,124 +227,17 @@ public sealed partial class CanvasController : GameBehaviour
         }
     }
 
-    /// <summary>The pause button.</summary>
-    public void SwitchPause()
+    /// <summary>The shop's reroll button.</summary>
+    public void OnClickReroll() => root?.shopController.offers.SkipTimers();
+
+    /// <summary>Frame by level tier: below 4, 4 to 7, above 7.</summary>
+    public Sprite? GetBorderSprite(int level) => Tier(borderSprites, level);
+
+    public Sprite? GetTapSprite(int level) => Tier(tapSprites, level);
+
+    private static Sprite? Tier(Sprite[] sprites, int level)
     {
-        if (run.sailing || run.gameLocked) return;
-        // A card in flight holds time itself; a window holds the screen, and resuming would unlock it under the window.
-        var items = root?.itemController;
-        if (items != null && items.usingCard) return;
-        if (!paused && run.screenLocked) return;
-        paused = !paused;
-        services.SpawnAudio(SoundKind.Click);
-        run.screenLocked = paused;
-        pausedButtonObj?.SetActive(paused);
-        if (messageCanvas != null) messageCanvas.enabled = paused;
-        if (paused) FreezeTime();
-        else UnfreezeTime(0f);
+        int i = level > 7 ? 2 : level < 4 ? 0 : 1;
+        return i < sprites.Length ? sprites[i] : null;
     }
-
-    public void SetRunButtonInteractable(bool interactable)
-    {
-        if (runButton != null) runButton.interactable = interactable;
-    }
-
-    /// <summary>Disables the run-away button and, if allowed, enables it again after the delay.</summary>
-    public void AllowRunButton(bool allow, float delay, bool unfreeze)
-    {
-        run.endCheckTimer = 0f;
-        if (runButton != null) runButton.interactable = false;
-        if (runAwayCoroutine != null)
-        {
-            StopRoutine(runAwayCoroutine);
-            runAwayCoroutine = null;
-        }
-        if (!allow) return;
-        // Every crew death starts this again: the steps and the handle are reused unless still in use.
-        if (runButtonSteps == null || (runButtonHandle != null && runButtonHandle.IsRunning))
-        {
-            runButtonSteps = new RunButtonSteps(this);
-            runButtonHandle = Routine.Idle();
-        }
-        runButtonSteps.Restart(delay, unfreeze);
-        runAwayCoroutine = runButtonHandle = StartRoutine(runButtonSteps, runButtonHandle);
-    }
-
-    private RunButtonSteps? runButtonSteps;
-    private Routine? runButtonHandle;
-
-    /// <summary>
-    /// Unfreezes time when asked, waits the delay unless the island allows no running away, then lets the run
-    /// button work and nudges it up once. As an enumerator of its own so starting it again allocates nothing.
-    /// </summary>
-    private sealed class RunButtonSteps : IEnumerator
-    {
-        private readonly CanvasController owner;
-        private readonly WaitForSeconds wait = new(0f);
-        private int stage;
-        private float delay, t;
-        private bool unfreeze;
-
-        public RunButtonSteps(CanvasController owner) => this.owner = owner;
-
-        public object? Current { get; private set; }
-
-        public void Restart(float delay, bool unfreeze)
-        {
-            this.delay = delay;
-            this.unfreeze = unfreeze;
-            stage = 0;
-        }
-
-        public void Reset() => stage = 0;
-
-        public bool MoveNext()
-        {
-            Current = null;
-            switch (stage)
-            {
-                case 0:
-                    if (unfreeze && !owner.run.gameLocked && !owner.run.screenLocked) owner.UnfreezeTime(0.5f);
-                    if (owner.run.onSafeBoat || owner.run.sailing || !owner.database.HasUnit()
-                        || owner.run.currentMap == MapKind.Hell || owner.run.currentMap == MapKind.Shop || owner.run.runLocked || owner.run.onTimerMap)
-                    {
-                        stage = 3;
-                        return false;
-                    }
-                    wait.seconds = delay;
-                    Current = wait;
-                    stage = 1;
-                    return true;
-                case 1:
-                    owner.services.SpawnAudio(SoundKind.EventTimer);
-                    if (owner.runButton != null) owner.runButton.interactable = true;
-                    owner.run.skipPunishment = delay > 10f;
-                    t = 0f;
-                    stage = 2;
-                    return Nudge();
-                case 2:
-                    t += 3f * Time.deltaTime;
-                    return Nudge();
-                default:
-                    return false;
-            }
-        }
-
-        private bool Nudge()
-        {
-            if (t > 1f)
-            {
-                stage = 3;
-                return false;
-            }
-            var o = owner;
-            if (o.runButtonTransform != null)
-                o.runButtonTransform.anchoredPosition = Vector2.Lerp(o.runButtonRestPosition, o.runButtonRestPosition + new Vector2(0f, 2f),
-                    GameHelpers.EvaluateCurve(o.content, t, CurveKind.AttackCurve));
-            return true;
-        }
-    }
-
-    /// <summary>The run-away button: leave the island for the boat.</summary>
-    public void OnClickRun() => root?.RunAway(true);
 }

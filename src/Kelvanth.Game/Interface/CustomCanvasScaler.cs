@@ -50,7 +50,7 @@ public sealed class CustomCanvasScaler : CanvasScaler
         float snapped = SnapToWindowPixels(factor, Canvas.screenSize, referenceResolution, Canvas.windowScale);
         // The big canvas option must stay bigger than the normal one: where whole window pixels would make them the
         // same size, the big one keeps its measured factor, uneven pixels and all.
-        var normal = CanvasController.NormalCanvasResolution;
+        var normal = OptionsWindows.NormalCanvasResolution;
         if (referenceResolution.X < normal.X && referenceResolution.Y < normal.Y)
         {
             float normalFactor = ScaleFor(MeasuredSize, normal, screenMatchMode, matchWidthOrHeight);

@@ -43,8 +43,8 @@ public static class HudBuilder
         cc.overviewCanvas = overview;
         cc.canvasRaycasters = new[] { hud, battle, dialog };
 
-        cc.goldSprites = Sprites("UI_Gold_", 6);
-        cc.goldLootSprites = Sprites("UI_Loot_", 5);
+        cc.gold.goldSprites = Sprites("UI_Gold_", 6);
+        cc.messages.goldLootSprites = Sprites("UI_Loot_", 5);
         cc.borderSprites = Sprites("CardFrame_", 3);
         cc.tapSprites = Sprites("UI_TapBadge_", 3);
 
@@ -56,30 +56,30 @@ public static class HudBuilder
         BuildOptionsWindow(cc, root, dialog);
         BuildReviewWindow(cc, dialog);
         BuildBadges(cc, hud);
-        cc.canvasScalers = new[] { Scaler(hud), Scaler(battle), Scaler(dialog), Scaler(overview) };
+        cc.options.canvasScalers = new[] { Scaler(hud), Scaler(battle), Scaler(dialog), Scaler(overview) };
     }
 
     private static void BuildBoatHud(CanvasController cc, Canvas hud)
     {
         // Gold, top left.
         var goldWin = WidgetKit.Panel("Gold Window", hud, new(0, 1), new(0, 1), new(0, 1), new(6, -6), new(GoldRight - 6, 24));
-        cc.goldWindowObj = goldWin.gameObject;
-        cc.goldTransform = goldWin.rectTransform;
+        cc.gold.goldWindowObj = goldWin.gameObject;
+        cc.gold.goldTransform = goldWin.rectTransform;
         // Piles grow up from the picture's bottom row: raised so the lone coin clears the lower frame.
         var goldIcon = WidgetKit.Img("Gold Icon", goldWin, WidgetKit.Sprite("UI_Gold_1"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(5, 3), new(16, 16));
-        cc.goldImage = goldIcon;
+        cc.gold.goldImage = goldIcon;
         var goldText = WidgetKit.Text("Gold Text", goldWin, new(0, 0), new(1, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero, "0 g", TextAlignment.MiddleLeft);
         goldText.rectTransform.offsetMin = new Vector2(24, 0);
         goldText.rectTransform.offsetMax = new Vector2(-4, 0);
         goldText.color = new Color(0.45f, 0.28f, 0.16f, 1f);
-        cc.goldText = goldText;
+        cc.gold.goldText = goldText;
 
         // Menu buttons, top right.
-        var options = WidgetKit.Button("Options", hud, "OPTIONS", new(1, 1), new(1, 1), new(-6, -6), new(58, 18), cc.ShowOptions);
+        var options = WidgetKit.Button("Options", hud, "OPTIONS", new(1, 1), new(1, 1), new(-6, -6), new(58, 18), cc.options.ShowOptions);
         cc.optionsButtonObj = options.gameObject;
-        var units = WidgetKit.Button("Units", hud, "CREW", new(1, 1), new(1, 1), new(-68, -6), new(52, 18), cc.ShowUnits);
+        var units = WidgetKit.Button("Units", hud, "CREW", new(1, 1), new(1, 1), new(-68, -6), new(52, 18), cc.options.ShowUnits);
         cc.unitsButton = units.gameObject;
-        var cards = WidgetKit.Button("Cards", hud, "ITEMS", new(1, 1), new(1, 1), new(-124, -6), new(52, 18), cc.ShowCards);
+        var cards = WidgetKit.Button("Cards", hud, "ITEMS", new(1, 1), new(1, 1), new(-124, -6), new(52, 18), cc.options.ShowCards);
         cc.cardsButton = cards.gameObject;
         cards.gameObject.SetActive(false);
 
@@ -92,9 +92,9 @@ public static class HudBuilder
         reroll.gameObject.SetActive(false);
 
         // Sail button and the sailing bar above it, bottom centre.
-        var sail = WidgetKit.Button("Sail", hud, "SAIL ON", new(0.5f, 0), new(0.5f, 0), new(0, 8), new(84, 22), cc.OnClickSail);
-        cc.sailButton = sail;
-        cc.sailButtonObj = sail.gameObject;
+        var sail = WidgetKit.Button("Sail", hud, "SAIL ON", new(0.5f, 0), new(0.5f, 0), new(0, 8), new(84, 22), cc.sailBar.OnClickSail);
+        cc.sailBar.sailButton = sail;
+        cc.sailBar.sailButtonObj = sail.gameObject;
 
         var bar = new GameObject("Loading Bar", hud.transform).AddComponent<RectTransform>();
         WidgetKit.Place(bar, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 40), new(124, 14));
@@ -103,12 +103,12 @@ public static class HudBuilder
         frame.type = ImageType.Sliced;
         frame.border = new SpriteBorder(3, 3, 3, 3);
         var fill = WidgetKit.Img("Sail Fill", bar, WidgetKit.Sprite("UI_SailBar_Fill"), new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(3, 0), new(118, 8));
-        fill.color = cc.fromSailColor;
-        cc.sailLoadImage = fill;
+        fill.color = cc.sailBar.fromSailColor;
+        cc.sailBar.sailLoadImage = fill;
         var ship = WidgetKit.Img("Sail Ship", bar, WidgetKit.Sprite("UI_Ship_0"), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.1f), new(-50, 0), new(32, 24));
         ship.preserveAspect = true;
-        cc.shipLoadImage = ship;
-        cc.loadingBar = bar.gameObject;
+        cc.sailBar.shipLoadImage = ship;
+        cc.sailBar.loadingBar = bar.gameObject;
         bar.gameObject.SetActive(false);
 
         // A dark outline, drawn first: the sea's sparkles beside a letter otherwise read as part of it (a K
@@ -127,15 +127,15 @@ public static class HudBuilder
 
     private static void BuildBattleHud(CanvasController cc, Canvas battle)
     {
-        var run = WidgetKit.Button("Run Away", battle, "RUN AWAY", new(1, 0), new(1, 0), new(-8, 8), new(76, 22), cc.OnClickRun);
+        var run = WidgetKit.Button("Run Away", battle, "RUN AWAY", new(1, 0), new(1, 0), new(-8, 8), new(76, 22), cc.mapTimer.OnClickRun);
         run.interactable = false;
-        cc.runButton = run;
-        cc.runButtonTransform = run.rectTransform;
+        cc.mapTimer.runButton = run;
+        cc.mapTimer.runButtonTransform = run.rectTransform;
 
-        var pause = WidgetKit.Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.SwitchPause);
-        cc.pauseButton = pause;
+        var pause = WidgetKit.Button("Pause", battle, "II", new(1, 1), new(1, 1), new(-68, -6), new(22, 18), cc.mapTimer.SwitchPause);
+        cc.mapTimer.pauseButton = pause;
 
-        var inspect = WidgetKit.Button("Inspect", battle, "LOOK", new(1, 1), new(1, 1), new(-94, -6), new(40, 18), cc.ShowInspect);
+        var inspect = WidgetKit.Button("Inspect", battle, "LOOK", new(1, 1), new(1, 1), new(-94, -6), new(40, 18), cc.options.ShowInspect);
         cc.inspectButtonObj = inspect.gameObject;
         inspect.gameObject.SetActive(false);
 
@@ -152,24 +152,24 @@ public static class HudBuilder
         win.Stretch();
         var shade = win.gameObject.AddComponent<Image>();
         shade.color = Shade;
-        cc.messageWindow = win.gameObject;
+        cc.messages.messageWindow = win.gameObject;
 
         var panel = WidgetKit.Panel("Message Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(380, 150));
         var body = WidgetKit.Text("Message Text", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, "", TextAlignment.UpperLeft);
         body.rectTransform.offsetMin = new Vector2(16, 30);
         body.rectTransform.offsetMax = new Vector2(-16, -14);
         body.color = Ink;
-        cc.messageText = body;
+        cc.messages.messageText = body;
 
         var tap = WidgetKit.Text("Tap Text", panel, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-32, 9), "", TextAlignment.LowerCenter);
         tap.color = new Color(0.45f, 0.28f, 0.16f, 1f);
-        cc.tapText = tap;
+        cc.messages.tapText = tap;
 
         var options = new GameObject("Map Options", win.transform).AddComponent<RectTransform>();
         WidgetKit.Place(options, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 1f), new(0, -70), new(200, 26));
-        WidgetKit.Button("Accept", options, "ACCEPT", new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 0), new(84, 22), cc.AcceptEvent);
-        WidgetKit.Button("Refuse", options, "REFUSE", new(0.5f, 0.5f), new(0.5f, 0.5f), new(50, 0), new(84, 22), cc.RefuseEvent);
-        cc.mapOptions = options.gameObject;
+        WidgetKit.Button("Accept", options, "ACCEPT", new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 0), new(84, 22), cc.messages.AcceptEvent);
+        WidgetKit.Button("Refuse", options, "REFUSE", new(0.5f, 0.5f), new(0.5f, 0.5f), new(50, 0), new(84, 22), cc.messages.RefuseEvent);
+        cc.messages.mapOptions = options.gameObject;
         options.gameObject.SetActive(false);
         win.gameObject.SetActive(false);
     }
@@ -179,7 +179,7 @@ public static class HudBuilder
         var win = new GameObject("Loot Window", dialog.transform).AddComponent<RectTransform>();
         win.Stretch();
         win.gameObject.AddComponent<Image>().color = Shade;
-        cc.lootWindow = win.gameObject;
+        cc.messages.lootWindow = win.gameObject;
 
         var panel = WidgetKit.Panel("Loot Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 10), new(300, 150));
         var heading = WidgetKit.Text("Loot Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -12), new(-24, 9), "LOOT", TextAlignment.UpperCenter);
@@ -188,16 +188,16 @@ public static class HudBuilder
         hint.color = new Color(0.45f, 0.28f, 0.16f, 1f);
 
         // Side by side in this order; the window centres whichever it shows (ArrangeLootSlots).
-        cc.lootGold = LootSlot("Loot Gold", panel, -LootSpacing, out cc.lootGoldBorder, out cc.lootGoldImage, out cc.lootGoldText);
-        cc.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.lootItemImage, out cc.lootItemText);
-        cc.lootUnit = LootSlot("Loot Unit", panel, LootSpacing, out cc.lootUnitBorder, out cc.lootUnitImage, out cc.lootUnitText);
-        var charges = cc.lootItem.transform;
+        cc.messages.lootGold = LootSlot("Loot Gold", panel, -LootSpacing, out cc.messages.lootGoldBorder, out cc.messages.lootGoldImage, out cc.messages.lootGoldText);
+        cc.messages.lootItem = LootSlot("Loot Item", panel, 0, out _, out cc.messages.lootItemImage, out cc.messages.lootItemText);
+        cc.messages.lootUnit = LootSlot("Loot Unit", panel, LootSpacing, out cc.messages.lootUnitBorder, out cc.messages.lootUnitImage, out cc.messages.lootUnitText);
+        var charges = cc.messages.lootItem.transform;
         // A looted battle item brings one charge: "01" on the frame's lower band, as the item cards count them.
-        cc.itemNumber1 = LootDigit("Charge 1", charges, WidgetKit.Sprite("UI_Digits_LevelUp_0"), 0f, 1f);
-        cc.itemNumber2 = LootDigit("Charge 2", charges, WidgetKit.Sprite("UI_Digits_LevelUp_1"), LootPictureScale, 0f);
-        cc.lootGold.SetActive(false);
-        cc.lootItem.SetActive(false);
-        cc.lootUnit.SetActive(false);
+        cc.messages.itemNumber1 = LootDigit("Charge 1", charges, WidgetKit.Sprite("UI_Digits_LevelUp_0"), 0f, 1f);
+        cc.messages.itemNumber2 = LootDigit("Charge 2", charges, WidgetKit.Sprite("UI_Digits_LevelUp_1"), LootPictureScale, 0f);
+        cc.messages.lootGold.SetActive(false);
+        cc.messages.lootItem.SetActive(false);
+        cc.messages.lootUnit.SetActive(false);
         win.gameObject.SetActive(false);
     }
 
@@ -235,13 +235,13 @@ public static class HudBuilder
         overlay.gameObject.AddComponent<Image>().color = Shade;
         var button = overlay.gameObject.AddComponent<Button>();
         button.transition = SelectionTransition.None;
-        button.onClick.AddListener(cc.SwitchPause);
+        button.onClick.AddListener(cc.mapTimer.SwitchPause);
         // On a plate like the other windows, so the words stay readable over a busy island; a tap on it resumes too.
         var plate = WidgetKit.Panel("Paused Panel", overlay, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(112, 36));
         var text = WidgetKit.Text("Paused Text", plate, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20), "PAUSED\n[tap to resume]", TextAlignment.MiddleCenter);
         text.color = Ink;
         text.fontScale = 1;
-        cc.pausedButtonObj = overlay.gameObject;
+        cc.mapTimer.pausedButtonObj = overlay.gameObject;
         overlay.gameObject.SetActive(false);
     }
 
@@ -258,22 +258,22 @@ public static class HudBuilder
         var win = new GameObject("Options Window", dialog.transform).AddComponent<RectTransform>();
         win.Stretch();
         win.gameObject.AddComponent<Image>().color = Shade;
-        cc.optionsWindow = win.gameObject;
+        cc.options.optionsWindow = win.gameObject;
 
         var panel = WidgetKit.Panel("Options Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(260, 176));
         var title = WidgetKit.Text("Options Title", panel, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(-24, 9), "OPTIONS", TextAlignment.UpperCenter);
         title.color = Ink;
-        cc.optionsTitle = title;
+        cc.options.optionsTitle = title;
 
         var settings = new GameObject("Settings Window", panel.transform).AddComponent<RectTransform>();
         settings.Stretch();
-        cc.settingsWindow = settings.gameObject;
-        cc.soundsSlider = SettingRow(settings, "Sound", 0, false, out cc.soundLabel, cc.OnSoundsSlider);
-        cc.musicSlider = SettingRow(settings, "Music", 1, false, out cc.musicLabel, cc.OnMusicSlider);
-        cc.zoomSlider = SettingRow(settings, "Zoom", 2, true, out cc.zoomLabel, cc.OnZoomSlider);
-        cc.canvasSlider = SettingRow(settings, "Canvas", 3, true, out cc.canvasLabel, cc.OnCanvasSlider);
-        WidgetKit.Button("Reset", settings, "RESET", new(0.5f, 0), new(0.5f, 0), new(-82, 12), new(72, 20), cc.ShowReset);
-        WidgetKit.Button("About", settings, "ABOUT", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.ShowAboutUs);
+        cc.options.settingsWindow = settings.gameObject;
+        cc.options.soundsSlider = SettingRow(settings, "Sound", 0, false, out cc.options.soundLabel, cc.options.OnSoundsSlider);
+        cc.options.musicSlider = SettingRow(settings, "Music", 1, false, out cc.options.musicLabel, cc.options.OnMusicSlider);
+        cc.options.zoomSlider = SettingRow(settings, "Zoom", 2, true, out cc.options.zoomLabel, cc.options.OnZoomSlider);
+        cc.options.canvasSlider = SettingRow(settings, "Canvas", 3, true, out cc.options.canvasLabel, cc.options.OnCanvasSlider);
+        WidgetKit.Button("Reset", settings, "RESET", new(0.5f, 0), new(0.5f, 0), new(-82, 12), new(72, 20), cc.options.ShowReset);
+        WidgetKit.Button("About", settings, "ABOUT", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.options.ShowAboutUs);
         WidgetKit.Button("Close", settings, "CLOSE", new(0.5f, 0), new(0.5f, 0), new(82, 12), new(72, 20), () => cc.HideOptions(true));
         // Saves the run and leaves the game, the way closing the window does.
         WidgetKit.Button("Quit", settings, "QUIT", new(0.5f, 0), new(0.5f, 0), new(0, 38), new(72, 20), root.QuitGame);
@@ -284,9 +284,9 @@ public static class HudBuilder
         question.rectTransform.offsetMin = new Vector2(16, 40);
         question.rectTransform.offsetMax = new Vector2(-16, -26);
         question.color = Ink;
-        WidgetKit.Button("Reset Yes", reset, "YES", new(0.5f, 0), new(0.5f, 0), new(-46, 12), new(72, 20), cc.OnClickConfirmReset);
-        WidgetKit.Button("Reset No", reset, "NO", new(0.5f, 0), new(0.5f, 0), new(46, 12), new(72, 20), cc.OnClickDeclineReset);
-        cc.resetCheckWindow = reset.gameObject;
+        WidgetKit.Button("Reset Yes", reset, "YES", new(0.5f, 0), new(0.5f, 0), new(-46, 12), new(72, 20), cc.options.OnClickConfirmReset);
+        WidgetKit.Button("Reset No", reset, "NO", new(0.5f, 0), new(0.5f, 0), new(46, 12), new(72, 20), cc.options.OnClickDeclineReset);
+        cc.options.resetCheckWindow = reset.gameObject;
         reset.gameObject.SetActive(false);
 
         var about = new GameObject("About Window", panel.transform).AddComponent<RectTransform>();
@@ -301,8 +301,8 @@ public static class HudBuilder
         Credit(about, "Credit Orik", "ORIK", -82);
         Credit(about, "Credit Okl", "OKL", 0);
         Credit(about, "Credit Dolmet", "DOLMET", 82);
-        WidgetKit.Button("About Back", about, "BACK", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.HideAboutUs);
-        cc.aboutusWindow = about.gameObject;
+        WidgetKit.Button("About Back", about, "BACK", new(0.5f, 0), new(0.5f, 0), new(0, 12), new(72, 20), cc.options.HideAboutUs);
+        cc.options.aboutusWindow = about.gameObject;
         about.gameObject.SetActive(false);
 
         win.gameObject.SetActive(false);
@@ -354,17 +354,17 @@ public static class HudBuilder
         var win = new GameObject("Review Window", dialog.transform).AddComponent<RectTransform>();
         win.Stretch();
         win.gameObject.AddComponent<Image>().color = Shade;
-        cc.reviewWindow = win.gameObject;
+        cc.options.reviewWindow = win.gameObject;
         var panel = WidgetKit.Panel("Review Panel", win, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(240, 110));
-        var body = WidgetKit.Text("Review Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, CanvasController.ReviewQuestion, TextAlignment.MiddleCenter);
+        var body = WidgetKit.Text("Review Text", panel, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, OptionsWindows.ReviewQuestion, TextAlignment.MiddleCenter);
         body.rectTransform.offsetMin = new Vector2(14, 34);
         body.rectTransform.offsetMax = new Vector2(-14, -10);
         body.color = Ink;
-        cc.reviewText = body;
-        cc.reviewButtonObjs[0] = WidgetKit.Button("Review Yes", panel, "SURE!", new(0.5f, 0), new(0.5f, 0), new(-46, 10), new(72, 20), cc.AcceptReview).gameObject;
-        cc.reviewButtonObjs[1] = WidgetKit.Button("Review No", panel, "NOT NOW", new(0.5f, 0), new(0.5f, 0), new(46, 10), new(72, 20), cc.RefuseReview).gameObject;
-        var ok = WidgetKit.Button("Review OK", panel, "OK", new(0.5f, 0), new(0.5f, 0), new(0, 10), new(72, 20), cc.FinishReview).gameObject;
-        cc.reviewButtonObjs[2] = ok;
+        cc.options.reviewText = body;
+        cc.options.reviewButtonObjs[0] = WidgetKit.Button("Review Yes", panel, "SURE!", new(0.5f, 0), new(0.5f, 0), new(-46, 10), new(72, 20), cc.options.AcceptReview).gameObject;
+        cc.options.reviewButtonObjs[1] = WidgetKit.Button("Review No", panel, "NOT NOW", new(0.5f, 0), new(0.5f, 0), new(46, 10), new(72, 20), cc.options.RefuseReview).gameObject;
+        var ok = WidgetKit.Button("Review OK", panel, "OK", new(0.5f, 0), new(0.5f, 0), new(0, 10), new(72, 20), cc.options.FinishReview).gameObject;
+        cc.options.reviewButtonObjs[2] = ok;
         ok.SetActive(false);
         win.gameObject.SetActive(false);
     }
@@ -373,8 +373,8 @@ public static class HudBuilder
     private static void BuildBadges(CanvasController cc, Canvas hud)
     {
         // Under the crew and items buttons: at the top of their rise they still stop short of the captions.
-        cc.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -52));
-        cc.plusItemTransform = Badge("Plus Item", hud, new(-150, -52));
+        cc.gold.plusUnitTransform = Badge("Plus Unit", hud, new(-94, -52));
+        cc.gold.plusItemTransform = Badge("Plus Item", hud, new(-150, -52));
     }
 
     private static RectTransform Badge(string name, Canvas hud, Vector2 pos)

@@ -34,7 +34,7 @@ public sealed partial class OverviewController
 
     /// <summary>What a crew member sells for in the shop: the same figure the sale pays.</summary>
     public int UnitSellPrice(ScriptableUnit def, int level)
-        => CanvasController.CrewSalePrice(database.PlayerLevel, def.price, level);
+        => OptionsWindows.CrewSalePrice(database.PlayerLevel, def.price, level);
 
     /// <summary>What a battle item sells for in the shop: the same figure the item strip pays.</summary>
     public int ItemSellPrice(ScriptableItem def)
@@ -195,7 +195,7 @@ public sealed partial class OverviewController
         if (showingMonsters) return;
         if (!showingUnits)
         {
-            if (cardTopSlot != -1) canvasController?.UseCardFromOverview(cardTopSlot);
+            if (cardTopSlot != -1) canvasController?.options.UseCardFromOverview(cardTopSlot);
             return;
         }
         int n = r.ownedUnits.Count;
@@ -236,7 +236,7 @@ public sealed partial class OverviewController
     public void SellUnit(int index, bool fromCabin)
     {
         services.SpawnAudio(SoundKind.Click);
-        canvasController?.SellUnitFromOverview(index, fromCabin);
+        canvasController?.options.SellUnitFromOverview(index, fromCabin);
     }
 
     private bool Sellable(UnitKind kind) => content.unitDict.TryGetValue(kind, out var def) && def.sellable;

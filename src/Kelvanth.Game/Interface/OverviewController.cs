@@ -57,7 +57,7 @@ public sealed partial class OverviewController : GameBehaviour
         if (canvasController != null)
         {
             canvasController.overviewCanvas = overviewCanvas;
-            canvasController.overviewWindow = overviewWindow;
+            canvasController.options.overviewWindow = overviewWindow;
         }
         musicText = string.Format("Music Volume:[{0}]", Mathx.RoundToInt(Record.musicVolume * 100f));
         soundText = string.Format("Sound Volume:[{0}]", Mathx.RoundToInt(Record.audioVolume * 100f));

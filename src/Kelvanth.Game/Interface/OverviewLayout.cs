@@ -160,7 +160,7 @@ public static class OverviewLayout
         oc.actionButtonObj = action.gameObject;
 
         var close = WidgetKit.Button("Close", panel, "CLOSE", new(1, 0), new(1, 0), new(-12, 12), new(60, 22));
-        close.onClick.AddListener(() => oc.canvasController?.HideOverview(true));
+        close.onClick.AddListener(() => oc.canvasController?.options.HideOverview(true));
     }
 
     /// <summary>A unit card carries the picture, tap badge, health bar and marks; an item card the two digits.</summary>

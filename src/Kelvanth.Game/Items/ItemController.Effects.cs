@@ -88,7 +88,7 @@ public sealed partial class ItemController
                 GameHelpers.Shuffle(medicEvents);
                 for (int i = 0; i < medicEvents.Length; i++)
                 {
-                    if (root?.EventIsPossible(medicEvents[i], 50) != true) continue;
+                    if (!game.eventRules.EventIsPossible(medicEvents[i], 50)) continue;
                     pendingEvent = medicEvents[i];
                     break;
                 }
@@ -107,28 +107,28 @@ public sealed partial class ItemController
                 GameHelpers.Shuffle(vocationEvents);
                 for (int i = 0; i < vocationEvents.Length; i++)
                 {
-                    if (root?.EventIsPossible(vocationEvents[i], 15) != true) continue;
+                    if (!game.eventRules.EventIsPossible(vocationEvents[i], 15)) continue;
                     pendingEvent = vocationEvents[i];
                     break;
                 }
                 // A training event, when one is possible, wins over a vocation.
                 for (int i = 0; i < trainEvents.Length; i++)
                 {
-                    if (root?.EventIsPossible(trainEvents[i], 50) != true) continue;
+                    if (!game.eventRules.EventIsPossible(trainEvents[i], 50)) continue;
                     pendingEvent = trainEvents[i];
                     break;
                 }
                 break;
             }
             case ItemKind.ShipName:
-                record.shipsName = NameGenerator.GenerateShipName(content);
+                record.shipsName = NamePatterns.GenerateShipName(content);
                 // The boat's title is the ship's name: it changes with it.
                 if (run.onSafeBoat) nameGenerator?.ResetShipName();
                 break;
             case ItemKind.RoyalDecree:
                 if (record.onHell) break;
                 run.skipPunishment = true;
-                root?.RunAway(true);
+                root?.voyage.RunAway(true);
                 break;
         }
     }
@@ -243,7 +243,7 @@ public sealed partial class ItemController
     public static void ApplyFloating(Unit unit, ItemKind item)
     {
         if (!IsAlly(unit)) return;
-        unit.AnimateRotation(1f, CurveKind.ParabolCurve);
+        unit.movement.AnimateRotation(1f, CurveKind.ParabolCurve);
         unit.floating = true;
     }
 

@@ -64,7 +64,7 @@ public sealed partial class ItemController : GameBehaviour
         if (cardsWindow == null) ItemStripLayout.Build(this);
         // A tap on a card is not also a tap on the world, which would drop the selection it just made.
         canvasController?.RegisterRaycaster(itemCanvas);
-        canvasController?.FollowCanvasSize(itemCanvas);
+        canvasController?.options.FollowCanvasSize(itemCanvas);
         CatchTaps(cardsWindow);
         if (itemDescriptionObj?.GetComponent<Image>() is { } plate) plate.raycastTarget = true;
     }
@@ -303,7 +303,7 @@ public sealed partial class ItemController : GameBehaviour
         if (run.currentMap == MapKind.Shop) SellItem();
         else UseItem();
 
-        canvasController?.UnfreezeTime(0f);
+        canvasController?.sailBar.UnfreezeTime(0f);
         yield return new WaitForSecondsRealtime(1f);
 
         usingCard = false;
@@ -312,7 +312,7 @@ public sealed partial class ItemController : GameBehaviour
         {
             var e = pendingEvent;
             pendingEvent = EventKind.None;
-            root?.SetEvent(e);
+            game.eventRules.SetEvent(e);
         }
     }
 

@@ -34,7 +34,7 @@ public static class ShopLayout
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = Canvas.DefaultScreenSize;
         scaler.matchWidthOrHeight = 1f;
-        canvasController?.FollowCanvasSize(shopCanvas);
+        canvasController?.options.FollowCanvasSize(shopCanvas);
 
         // Built before the row so the cards draw over the panel while they fly.
         BuildDetailPanel(shop, shopCanvas);
@@ -50,7 +50,7 @@ public static class ShopLayout
         BuildReroll(shop, shopCanvas);
         // During a visit the sail button takes the ship home: the words sit on the button in place of its caption,
         // so they read as what it does, take its taps and hide with it.
-        var sail = canvasController?.sailButton;
+        var sail = canvasController?.sailBar.sailButton;
         var shipText = shop.shipText ??= sail != null
             ? Text("shipText", sail, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0f, 1f), Vector2.Zero, TextAlignment.MiddleCenter)
             : Text("shipText", shopCanvas, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 8f), new(100f, 22f), TextAlignment.MiddleCenter);
@@ -62,7 +62,7 @@ public static class ShopLayout
     /// <summary>The sail button's own caption, hidden while the ship text stands in for it.</summary>
     private static Label? SailCaption(ShopController shop)
     {
-        var sail = shop.canvasController?.sailButton;
+        var sail = shop.canvasController?.sailBar.sailButton;
         if (sail == null) return null;
         var labels = sail.gameObject.GetComponentsInChildren<Label>(true);
         for (int i = 0; i < labels.Count; i++)
@@ -77,7 +77,7 @@ public static class ShopLayout
         if (shipText == null) return;
         shipText.text = visit ? ShopController.VisitShipText : ShopController.ShipTitle;
         shipText.gameObject.SetActive(visit);
-        var sail = shop.canvasController?.sailButton;
+        var sail = shop.canvasController?.sailBar.sailButton;
         var caption = SailCaption(shop);
         if (sail == null || caption == null || shipText.transform.parent != sail.transform) return;
         caption.gameObject.SetActive(!visit);

@@ -73,6 +73,21 @@ public sealed class ShopOffers
 
     private int OfferRoll() => Utils.RandomInt(game.database.passive.hasBunnypaw ? 25 : 0, 100);
 
+    /// <summary>The shop's reroll control: nothing while sailing or while a window holds the game.</summary>
+    public void SkipTimers()
+    {
+        var run = game.run;
+        if (run.sailing || run.gameLocked || run.screenLocked) return;
+        RewardAd();
+    }
+
+    /// <summary>The reroll itself: a good-news sound and a new deal at the usual reroll price.</summary>
+    public void RewardAd()
+    {
+        game.services.SpawnAudio(SoundKind.EventGood);
+        RerollCards();
+    }
+
     /// <summary>Pays for a new row (the first of a visit is free) and deals it.</summary>
     public void RerollCards()
     {

@@ -104,7 +104,7 @@ public sealed class ShopPurchase
         // The shopkeeper takes pity on a captain who keeps trying.
         if (shop.failedBuys > 100 && !record.seenEvents.Contains(EventKind.ShopKeeperPity))
         {
-            shop.root?.SetEvent(EventKind.ShopKeeperPity);
+            game.eventRules.SetEvent(EventKind.ShopKeeperPity);
             return;
         }
         Refuse();
@@ -160,14 +160,14 @@ public sealed class ShopPurchase
         if (offer.IsItem)
         {
             content.itemDict.TryGetValue(offer.itemKind, out var def);
-            if (def != null && def.eventTied != EventKind.None) shop.root?.SetEvent(def.eventTied);
+            if (def != null && def.eventTied != EventKind.None) game.eventRules.SetEvent(def.eventTied);
             else shop.eventController?.AddItem(offer.itemKind);
             if (offer.itemKind is ItemKind.SilverShip or ItemKind.GoldShip) if (shop.overviewController != null) shop.overviewController.willResetUnits = true;
         }
         else
         {
             content.unitDict.TryGetValue(offer.unitKind, out var def);
-            if (def != null && def.eventTied != EventKind.None) shop.root?.SetEvent(def.eventTied);
+            if (def != null && def.eventTied != EventKind.None) game.eventRules.SetEvent(def.eventTied);
             else shop.eventController?.HireUnit(offer.unitKind, -1);
         }
     }

@@ -25,7 +25,7 @@ public sealed partial class Database
                     // The first window uses each kind's first encounter, whatever the level.
                     var kind = Utils.GetRandomMap();
                     int prefab = PickPrefabIndex(kind);
-                    column.Add(new StageCell(kind, 0, prefab, NameGenerator.GenerateMapName(content, kind)));
+                    column.Add(new StageCell(kind, 0, prefab, NamePatterns.GenerateMapName(content, kind)));
                 }
             }
         }
@@ -74,10 +74,10 @@ public sealed partial class Database
         var kind = Utils.GetRandomMap();
         int spawn = PickSpawnIndex(kind);
         int prefab = PickPrefabIndex(kind);
-        return new StageCell(kind, spawn, prefab, NameGenerator.GenerateMapName(content, kind));
+        return new StageCell(kind, spawn, prefab, NamePatterns.GenerateMapName(content, kind));
     }
 
-    private StageCell ShopCell() => new(MapKind.Shop, 0, 0, NameGenerator.GenerateMapName(content, MapKind.Shop));
+    private StageCell ShopCell() => new(MapKind.Shop, 0, 0, NamePatterns.GenerateMapName(content, MapKind.Shop));
 
     /// <summary>Shop columns repeat every clamp(level, 2, 5) stages; without the compass every row of them is a shop.</summary>
     internal bool IsShopCell(int x, int y)
@@ -98,8 +98,8 @@ public sealed partial class Database
     {
         if (kind == MapKind.Shop) return 0;
         if (!content.mapDict.TryGetValue(kind, out var map)) return 0;
-        int level = Math.Clamp(PlayerLevel, 0, difficultyWindows.Length - 1);
-        var (lo, hi) = difficultyWindows[level];
+        int level = Math.Clamp(PlayerLevel, 0, StageDifficulty.difficultyWindows.Length - 1);
+        var (lo, hi) = StageDifficulty.difficultyWindows[level];
         candidates.Clear();
         for (int i = 0; i < map.mapSpawns.Count; i++)
         {

@@ -11,21 +11,12 @@ public sealed partial class Database : GameBehaviour
     public const string VersionKey = "KelvanthMobileVersion";
     public const string saveVersion = "4.2";
 
-    public Root? root;
-    public NameGenerator? nameGenerator;
-
     // Replaced whole by a load, a damaged store and a new run: read it through the keeper, never keep it.
     public DatabaseStruct databaseStruct = new();
     public List<int> unitsHealth = new();
 
     /// <summary>The flags the owned crew and items set; worked out again whenever the record changes them.</summary>
     public readonly PassiveItems passive = new();
-
-    /// <summary>(lowest, highest) encounter difficulty by player level.</summary>
-    public static readonly (int lo, int hi)[] difficultyWindows =
-    {
-        (1, 2), (1, 3), (2, 3), (2, 5), (3, 5), (4, 7), (5, 7), (6, 9), (7, 9), (8, 10),
-    };
 
     /// <summary>Path of the last copy of a replaced stored run, for the log and tests.</summary>
     public string? lastDamagedBackup;
@@ -79,8 +70,6 @@ public sealed partial class Database : GameBehaviour
             startNotice = NoticeText("The save file was damaged; what could be read was kept.", store.DamagedBackupPath, store.Folder);
 
         PrepareSaves();
-        root?.SetCanvasSize(databaseStruct.canvasScale);
-        root?.SetGameZoom(databaseStruct.gameZoom);
     }
 
     public void LoadDatabase()
@@ -297,7 +286,7 @@ public sealed partial class Database : GameBehaviour
         r.onHell = false;
         r.firstLogin = false;
         r.firstItem = false;
-        r.shipsName = NameGenerator.GenerateShipName(content);
+        r.shipsName = NamePatterns.GenerateShipName(content);
         BuildStageGrid();
         passive.Refresh(databaseStruct, content);
     }

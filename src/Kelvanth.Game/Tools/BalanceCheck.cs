@@ -92,9 +92,9 @@ public static class BalanceCheck
             var units = UnitTable(contentDir);
             var maps = MapTable(contentDir);
             var rows = new List<(int level, List<Tally> tallies)>();
-            for (int level = 0; level < Database.difficultyWindows.Length; level++)
+            for (int level = 0; level < StageDifficulty.difficultyWindows.Length; level++)
             {
-                var (lo, hi) = Database.difficultyWindows[level];
+                var (lo, hi) = StageDifficulty.difficultyWindows[level];
                 var crew = CrewFor(level);
                 var tallies = new List<Tally>();
                 foreach (var kind in RandomMaps)
@@ -255,7 +255,7 @@ public static class BalanceCheck
         sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (level, tallies) in rows)
         {
-            var (lo, hi) = Database.difficultyWindows[level];
+            var (lo, hi) = StageDifficulty.difficultyWindows[level];
             var crew = CrewFor(level);
             var want = Intended[level];
             var plain = tallies.FindAll(t => t.category == Category.Plain);

@@ -132,7 +132,7 @@ public sealed class BattleDriver
         for (int f = 0; f < maxFrames && (f < 120 || run.gameLocked || run.screenLocked || WindowOpen(cc)); f++)
         {
             // The host may not have laid the interface out yet: the answer is given as its button gives it.
-            if (cc != null && IsOpen(cc.mapOptions)) AnswerWithTheFight(root.game.content, run, cc);
+            if (cc != null && IsOpen(cc.messages.mapOptions)) AnswerWithTheFight(root.game.content, run, cc);
             Input.SetPointer(centre, (f / 6) % 2 == 0);
             EngineLoop.Frame(1f / 60f);
         }
@@ -141,14 +141,14 @@ public sealed class BattleDriver
 
     private static bool IsOpen(GameObject? window) => window != null && window.activeInHierarchy;
 
-    private static bool WindowOpen(CanvasController? cc) => cc != null && (IsOpen(cc.messageWindow) || IsOpen(cc.lootWindow));
+    private static bool WindowOpen(CanvasController? cc) => cc != null && (IsOpen(cc.messages.messageWindow) || IsOpen(cc.messages.lootWindow));
 
     /// <summary>Refuses when accepting would avoid the fight, else accepts.</summary>
     private static void AnswerWithTheFight(ContentCatalog content, RunState run, CanvasController cc)
     {
         var spawn = run.currentMapSpawn;
-        if (content.eventDict.TryGetValue(spawn.eventOnBack, out var accept) && accept.avoidFight) cc.RefuseEvent();
-        else cc.AcceptEvent();
+        if (content.eventDict.TryGetValue(spawn.eventOnBack, out var accept) && accept.avoidFight) cc.messages.RefuseEvent();
+        else cc.messages.AcceptEvent();
     }
 
     /// <summary>

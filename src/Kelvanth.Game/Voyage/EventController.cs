@@ -27,14 +27,13 @@ public sealed class EventController : GameBehaviour
     // Events without a record still pay what is pending.
     private static readonly ScriptableEvent NoRecord = new();
 
-    public Root? root;
     public MapGenerator? mapGenerator;
     public CanvasController? canvasController;
     public ShopController? shopController;
 
-    private MapGenerator? Island => mapGenerator ?? root?.mapGenerator;
-    private CanvasController? Canvas => canvasController ?? root?.canvasController;
-    private ShopController? Shop => shopController ?? root?.shopController;
+    private MapGenerator? Island => mapGenerator;
+    private CanvasController? Canvas => canvasController;
+    private ShopController? Shop => shopController;
 
     public static int VictoryGold(int difficulty) => (difficulty + 1) * (difficulty + 1) * 5;
     public static int TreasureGold(int difficulty) => difficulty * 500 + 500;
@@ -201,12 +200,12 @@ public sealed class EventController : GameBehaviour
             {
                 record.leavingHell = false;
                 // Every hell stage is fought once, the last one included, before the key is taken.
-                if (record.hellIndex >= Root.HellStageCount(content))
+                if (record.hellIndex >= content.HellStageCount())
                 {
                     record.passiveItems.Remove(ItemKind.HellgateKey);
                     changed = true;
                 }
-                Canvas?.SwitchHell(false);
+                Canvas?.sailBar.SwitchHell(false);
             }
             if (changed) database.CheckMapRedudancy();
         }
@@ -352,7 +351,7 @@ public sealed class EventController : GameBehaviour
                 break;
             }
         }
-        Canvas?.ShakeUnit();
+        Canvas?.gold.ShakeUnit();
     }
 
     public void AddItem(ItemKind kind)
@@ -382,7 +381,7 @@ public sealed class EventController : GameBehaviour
             record.firstItem = true;
             Canvas?.UpdateButtonsOnScreen();
         }
-        Canvas?.ShakeItem();
+        Canvas?.gold.ShakeItem();
     }
 
     /// <summary>Experience for the crew on deck; at most one level per call, the excess is dropped.</summary>

@@ -14,7 +14,6 @@ public sealed class IntroController : GameBehaviour
     public const float PauseBeforeTyping = 1.3f;
     public const float WaitAfterSlide = 4f;
 
-    public Root? root;
     public Sprite?[] introSprites = new Sprite?[StoryContent.GameStartSlides];
     public string[] introSequence = { "", "", "" };
     /// <summary>The sound each game-start slide opens with.</summary>

@@ -111,13 +111,13 @@ public sealed class NavigateController : GameBehaviour
         var move = (x, y - 1);
         var canvas = canvasController;
         if (canvas == null) return;
-        canvas.SetSailButtonInteractable(false);
-        canvas.StartRoutine(canvas.LoadSailBar(move, false));
+        canvas.sailBar.SetSailButtonInteractable(false);
+        canvas.StartRoutine(canvas.sailBar.LoadSailBar(move, false));
     }
 
     public void HideMap()
     {
-        canvasController?.UnfreezeTime(0f);
+        canvasController?.sailBar.UnfreezeTime(0f);
         if (services.camera != null) services.camera.enabled = true;
         if (mapCanvas != null) mapCanvas.enabled = false;
         services.SpawnAudio(SoundKind.Click);

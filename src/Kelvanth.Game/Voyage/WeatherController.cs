@@ -32,6 +32,9 @@ public sealed class WeatherController : GameBehaviour
     public float waveDepth;
     public bool isSailing;
 
+    /// <summary>The wave's clock in radians, handed to the island's bobbing tiles.</summary>
+    public float WaveClock => waveLength * waveSpeed;
+
     /// <summary>Draws what the background material describes; made with the first scene.</summary>
     public SeaBackground? seaBackground;
 
@@ -74,7 +77,7 @@ public sealed class WeatherController : GameBehaviour
         float dt = Time.deltaTime;
         waveLength += dt;
         windLength += dt * windSpeed;
-        mapGenerator?.MoveCubesUpAndDown(waveDepth);
+        mapGenerator?.MoveCubesUpAndDown(waveDepth, WaveClock);
         Material.SetGlobalFloat(DeltaTimeParameter, windLength);
         // Under sail the clocks run on, so the faster wave never snaps back mid-voyage.
         if (isSailing) return;

@@ -60,8 +60,8 @@ public class BattleDriverTests : GameTestBase
         BattleDriver.PrepareIsland(SceneRun.Root, map, index);
         BattleDriver.DismissArrivalMessage(SceneRun.Root);
         var cc = root.canvasController;
-        Assert.False(cc.mapOptions!.activeInHierarchy);
-        Assert.False(cc.messageWindow!.activeInHierarchy);
+        Assert.False(cc.messages.mapOptions!.activeInHierarchy);
+        Assert.False(cc.messages.messageWindow!.activeInHierarchy);
         Assert.Equal(answer, run.eventOnBack);
         Assert.False(run.sailing);
         Assert.False(run.gameLocked || run.screenLocked);

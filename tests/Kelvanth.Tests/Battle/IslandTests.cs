@@ -312,7 +312,7 @@ public class IslandTests : IslandTestBase
         // The telescope shows the entry as the slime that fell there, not as the wimbrel it became.
         run.gameLocked = false;
         var cc = root.canvasController;
-        cc.ShowInspect();
+        cc.options.ShowInspect();
         var oc = root.overviewController;
         var card = SceneRun.Root.overviewController.bottomCards[0];
         Assert.True(card.deadImage!.activeSelf);
@@ -320,7 +320,7 @@ public class IslandTests : IslandTestBase
         oc.OnMonsterClick(card, false, 0, false);
         Assert.Equal(content.unitDict[UnitKind.Slime].name, oc.descriptionName!.text);
         Assert.EndsWith("(passing).", oc.descriptionText!.text);
-        cc.HideOverview(false);
+        cc.options.HideOverview(false);
         run.gameLocked = true;
 
         root.mapGenerator.ResetUnits();

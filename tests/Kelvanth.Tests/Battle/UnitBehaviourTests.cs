@@ -133,7 +133,7 @@ public class UnitBehaviourTests : GameTestBase
         var archer = Spawn(Kind(UnitKind.Pistoleer, ally: true, attackRange, moveRange, shots), 3, 3);
         archer.projectiles = shots;
         Enemy(3 + dx, 3 + dy);
-        archer.ThinkMoving();
+        archer.brain.ThinkMoving();
 
         Choice got = archer.acting ? Choice.Attack : archer.awaitingPath ? Choice.Path : Choice.Wait;
         Assert.Equal(expected, got);
@@ -162,7 +162,7 @@ public class UnitBehaviourTests : GameTestBase
         // A wounded friend (for a healer) or a foe (for everyone else), one step away.
         var other = Spawn(Kind(UnitKind.Skeleton, supports ? ally : !ally), 4, 3);
         if (supports) other.Health = 10;
-        shooter.ThinkMoving();
+        shooter.brain.ThinkMoving();
 
         Assert.True(shooter.acting);
         Assert.Equal(after, shooter.projectiles);
@@ -321,11 +321,11 @@ public class UnitBehaviourTests : GameTestBase
     {
         var archer = Spawn(Kind(UnitKind.Pistoleer, ally: true, attackRange: 3, moveRange: 2, projectiles: 5), 5, 5);
         Enemy(6, 5);
-        archer.ThinkMoving();
+        archer.brain.ThinkMoving();
         Assert.True(archer.justAttacked);
         FramesUntil(() => !archer.acting);
 
-        archer.ThinkMoving();
+        archer.brain.ThinkMoving();
         Assert.Equal(N(4, 5), archer.currentNode);
         Assert.False(archer.justAttacked);
     }
@@ -337,7 +337,7 @@ public class UnitBehaviourTests : GameTestBase
         var friend = Friend(6, 5);
         friend.Health = 10;
         medic.justAttacked = true;
-        medic.ThinkMoving();
+        medic.brain.ThinkMoving();
         Assert.Equal(N(5, 5), medic.currentNode);
         Assert.True(medic.justAttacked);
         Assert.True(medic.acting);
@@ -348,7 +348,7 @@ public class UnitBehaviourTests : GameTestBase
     {
         var medic = Spawn(Kind(UnitKind.Medic, ally: true, attackRange: 3, moveRange: 2, projectiles: 5, supports: true), 5, 5);
         Friend(6, 5);
-        medic.ThinkMoving();
+        medic.brain.ThinkMoving();
         Assert.True(medic.followingAlly);
         Assert.Equal(N(6, 5), medic.targetNode);
         Assert.False(medic.acting);
@@ -363,7 +363,7 @@ public class UnitBehaviourTests : GameTestBase
     {
         var medic = Spawn(Kind(UnitKind.Medic, ally: true, attackRange: 3, moveRange: 1, projectiles: 5, supports: true), 5, 5);
         var enemy = Enemy(5 + dx, 5 + dy);
-        medic.ThinkMoving();
+        medic.brain.ThinkMoving();
 
         Assert.Equal(enemy.currentNode, medic.targetNode);
         Assert.False(medic.followingAlly);
@@ -385,10 +385,10 @@ public class UnitBehaviourTests : GameTestBase
         stubborn.scriptableUnit.dontRun = true;
         var turret = Spawn(Kind(UnitKind.KrakenTentacle, ally: false, attackRange: 3, moves: false), 7, 7);
 
-        ally.ThinkMoving();
-        enemy.ThinkMoving();
-        stubborn.ThinkMoving();
-        turret.ThinkStatic();
+        ally.brain.ThinkMoving();
+        enemy.brain.ThinkMoving();
+        stubborn.brain.ThinkMoving();
+        turret.brain.ThinkStatic();
 
         Assert.Equal(N(4, 5), ally.currentNode);
         Assert.Equal(N(7, 5), enemy.currentNode);
@@ -426,12 +426,12 @@ public class UnitBehaviourTests : GameTestBase
     {
         var turret = Spawn(Kind(UnitKind.KrakenTentacle, ally: false, attackRange: 2, moves: false), 5, 5);
         Friend(9, 5);
-        turret.ThinkStatic();
+        turret.brain.ThinkStatic();
         Assert.False(turret.acting || turret.awaitingPath);
 
         var near = Friend(7, 6);
         turret.retargetTimer = 0f;
-        turret.ThinkStatic();
+        turret.brain.ThinkStatic();
         Assert.Equal(near.currentNode, turret.targetNode);
         Assert.True(turret.acting);
         Assert.Equal(N(5, 5), turret.currentNode);
@@ -442,16 +442,16 @@ public class UnitBehaviourTests : GameTestBase
     {
         var unit = Friend(5, 5);
         var first = Enemy(9, 5);
-        unit.ChooseTarget();
+        unit.brain.ChooseTarget();
         Assert.Equal(first.currentNode, unit.targetNode);
 
         var nearer = Enemy(6, 5);
-        unit.ChooseTarget();
+        unit.brain.ChooseTarget();
         Assert.Equal(N(9, 5), unit.targetNode);
 
         // The target walks off its node: chosen again at once.
         N(9, 5).occupantId = -1;
-        unit.ChooseTarget();
+        unit.brain.ChooseTarget();
         Assert.Equal(nearer.currentNode, unit.targetNode);
     }
 
@@ -473,9 +473,9 @@ public class UnitBehaviourTests : GameTestBase
         {
             Enemy(4, 5, UnitKind.RedCrab); Enemy(6, 5, UnitKind.RedCrab); Enemy(5, 4, UnitKind.RedCrab); Enemy(5, 6, UnitKind.RedCrab);
         }
-        unit.ChooseTarget();
+        unit.brain.ChooseTarget();
         unit.awaitingPath = true;
-        unit.OnPathFound(N(ax, ay));
+        unit.brain.OnPathFound(N(ax, ay));
 
         Assert.False(unit.awaitingPath);
         Assert.Equal(N(expected / 100, expected % 100), unit.currentNode);
@@ -487,7 +487,7 @@ public class UnitBehaviourTests : GameTestBase
         var unit = Friend(5, 5);
         unit.awaitingPath = true;
         unit.gameObject.SetActive(false);
-        unit.OnPathFound(N(6, 5));
+        unit.brain.OnPathFound(N(6, 5));
         Assert.False(unit.awaitingPath);
         Assert.False(unit.acting);
         Assert.Equal(-1, N(6, 5).occupantId);
@@ -518,7 +518,7 @@ public class UnitBehaviourTests : GameTestBase
         var unit = Spawn(def, 5, 5, speed);
         var destination = N(5 + dx, 5 + dy);
 
-        unit.MoveRoutine(destination);
+        unit.movement.MoveRoutine(destination);
         // Claimed and left within the call.
         Assert.True(unit.acting);
         Assert.Equal(unit.unitID, destination.occupantId);
@@ -526,7 +526,7 @@ public class UnitBehaviourTests : GameTestBase
         Assert.Equal(destination, unit.currentNode);
 
         Assert.Equal(frames, FramesUntil(() => !unit.acting));
-        Vector3 rest = floats ? destination.AbovePosition() + unit.GetFloatOffset() : destination.StandPosition();
+        Vector3 rest = floats ? destination.AbovePosition() + unit.movement.GetFloatOffset() : destination.StandPosition();
         Assert.Equal(rest, unit.transform.position);
     }
 
@@ -548,7 +548,7 @@ public class UnitBehaviourTests : GameTestBase
         var foe = Enemy(6, 5);
         int full = foe.Health;
 
-        fighter.AttackRoutine(foe.currentNode, false);
+        fighter.attack.AttackRoutine(foe.currentNode, false);
         Assert.True(fighter.acting);
         Assert.Equal(hitFrame, FramesUntil(() => foe.Health < full));
         Assert.Equal(endFrame - hitFrame, FramesUntil(() => !fighter.acting));
@@ -564,7 +564,7 @@ public class UnitBehaviourTests : GameTestBase
         var shooter = Spawn(def, 5, 5);
         var foe = Enemy(8, 5);
         int full = foe.Health;
-        shooter.AttackRoutine(foe.currentNode, true);
+        shooter.attack.AttackRoutine(foe.currentNode, true);
         FramesUntil(() => !shooter.acting);
         Assert.Equal(full, foe.Health);
     }
@@ -575,7 +575,7 @@ public class UnitBehaviourTests : GameTestBase
         var shooter = Spawn(Kind(UnitKind.Pistoleer, ally: true, attackRange: 3, projectiles: 5), 5, 5);
         var foe = Enemy(8, 5);
         int full = foe.Health;
-        shooter.AttackRoutine(foe.currentNode, true);
+        shooter.attack.AttackRoutine(foe.currentNode, true);
         Assert.Equal(7, FramesUntil(() => foe.Health < full));
     }
 
@@ -595,7 +595,7 @@ public class UnitBehaviourTests : GameTestBase
         int full = centre.Health, friendFull = friend.Health;
 
         bomber.targetNode = centre.currentNode;
-        bomber.ActionOnNode(centre.currentNode, ranged, EffectKind.None);
+        bomber.attack.ActionOnNode(centre.currentNode, ranged, EffectKind.None);
 
         Assert.True(centre.Health < full);
         Assert.Equal(ranged, east.Health < east.MaxHealth);
@@ -619,8 +619,8 @@ public class UnitBehaviourTests : GameTestBase
         friend.Health = 1;
         foe.Health = 1;
 
-        medic.HitNode(friend.currentNode, true, EffectKind.None);
-        medic.HitNode(foe.currentNode, true, EffectKind.None);
+        medic.attack.HitNode(friend.currentNode, true, EffectKind.None);
+        medic.attack.HitNode(foe.currentNode, true, EffectKind.None);
 
         int amount = 10 * factor;
         Assert.InRange(friend.Health - 1, Mathx.RoundToInt(0.9f * amount) + 1, Mathx.RoundToInt(1.09f * amount) + 1);
@@ -633,8 +633,8 @@ public class UnitBehaviourTests : GameTestBase
         var fighter = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
         var foe = Enemy(6, 5);
         int full = foe.Health;
-        fighter.AttackRoutine(foe.currentNode, false);
-        foe.MoveRoutine(N(7, 5));
+        fighter.attack.AttackRoutine(foe.currentNode, false);
+        foe.movement.MoveRoutine(N(7, 5));
         var friend = Friend(6, 5);
         int friendFull = friend.Health;
         FramesUntil(() => !fighter.acting);
@@ -657,12 +657,12 @@ public class UnitBehaviourTests : GameTestBase
     {
         var attacker = Spawn(Kind(UnitKind.Brawler, ally: true), fx, fy);
         attacker.spriteRenderer.flipX = !flipped;
-        attacker.AttackRoutine(N(tx, ty), false);
+        attacker.attack.AttackRoutine(N(tx, ty), false);
         Assert.Equal(flipped, attacker.spriteRenderer.flipX);
 
         var walker = Spawn(Kind(UnitKind.RedCrab, ally: true), 1, 1);
         walker.spriteRenderer.flipX = !flipped;
-        walker.MoveRoutine(N(1 + tx - fx, 1 + ty - fy));
+        walker.movement.MoveRoutine(N(1 + tx - fx, 1 + ty - fy));
         Assert.Equal(flipped, walker.spriteRenderer.flipX);
     }
 
@@ -672,18 +672,18 @@ public class UnitBehaviourTests : GameTestBase
         content.curveDict[CurveKind.AttackCurve] = new ScriptableCurve { curveType = CurveKind.AttackCurve, animationCurve = AnimationCurve.Constant(0f, 1f, 1f) };
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
         unit.spriteRenderer.flipX = false;
-        unit.AnimateRotation(0.5f, CurveKind.AttackCurve);
+        unit.movement.AnimateRotation(0.5f, CurveKind.AttackCurve);
         Assert.True(Quaternion.Dot(Mathx.Euler(25f, 0f, -25f), unit.spritePivot.localRotation) > 0.99999f);
 
         // The next call reads the vector part as angles: under a degree carries over.
-        unit.AnimateRotation(0.5f, CurveKind.AttackCurve);
+        unit.movement.AnimateRotation(0.5f, CurveKind.AttackCurve);
         var q = Mathx.Euler(25f, 0f, -25f);
         var expected = Mathx.Euler(q.X + 25f, q.Y, q.Z - 25f);
         Assert.True(Quaternion.Dot(expected, unit.spritePivot.localRotation) > 0.99999f);
 
         unit.spritePivot.localRotation = Quaternion.Identity;
         unit.spriteRenderer.flipX = true;
-        unit.AnimateRotation(0.5f, CurveKind.AttackCurve);
+        unit.movement.AnimateRotation(0.5f, CurveKind.AttackCurve);
         Assert.True(Quaternion.Dot(Mathx.Euler(-25f, 0f, 25f), unit.spritePivot.localRotation) > 0.99999f);
     }
 
@@ -739,7 +739,7 @@ public class UnitBehaviourTests : GameTestBase
         foreach (var node in grid) node!.propKind = PropKind.Barrel;
         grid[7, 8] = null;
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
-        unit.MoveRoutine(N(5, 6));
+        unit.movement.MoveRoutine(N(5, 6));
         // Only the cells in front of (5, 6) are counted now.
         var expected = new[] { 607, 809, 606, 707, 808, 507, 608, 709 };
         foreach (var node in grid)
@@ -769,12 +769,12 @@ public class UnitBehaviourTests : GameTestBase
         def.floats = floats;
         def.ignoreMask = ignoreMask;
         var unit = Spawn(def, 5, 5);
-        unit.MoveRoutine(water);
+        unit.movement.MoveRoutine(water);
         Assert.Equal(!wades, unit.shadowRenderer!.enabled);
         Assert.Equal(wades, water.waterOverlay?.enabled ?? false);
         FramesUntil(() => !unit.acting);
 
-        unit.MoveRoutine(N(7, 5));
+        unit.movement.MoveRoutine(N(7, 5));
         FramesUntil(() => !unit.acting);
         Assert.True(unit.shadowRenderer.enabled);
         Assert.False(water.waterOverlay?.enabled ?? false);
@@ -792,8 +792,8 @@ public class UnitBehaviourTests : GameTestBase
         var second = Spawn(Kind(UnitKind.RedCrab, ally: true), 6, 6);
         Assert.True(water.waterOverlay!.enabled);
 
-        first.MoveRoutine(N(7, 5));
-        second.MoveRoutine(water);
+        first.movement.MoveRoutine(N(7, 5));
+        second.movement.MoveRoutine(water);
         FramesUntil(() => !first.acting && !second.acting);
         Assert.True(water.waterOverlay.enabled);
     }
@@ -807,16 +807,16 @@ public class UnitBehaviourTests : GameTestBase
         grid[6, 5] = hole;
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
 
-        Assert.Null(unit.MoveRoutine(hole));
+        Assert.Null(unit.movement.MoveRoutine(hole));
         Assert.False(unit.acting);
         Assert.Equal(-1, hole.occupantId);
         Assert.Equal(N(5, 5), unit.currentNode);
 
         // A path answer onto it falls back to the unit's own choices, never the hole.
         Enemy(9, 5);
-        unit.ChooseTarget();
+        unit.brain.ChooseTarget();
         unit.awaitingPath = true;
-        unit.OnPathFound(hole);
+        unit.brain.OnPathFound(hole);
         Assert.NotEqual(hole, unit.currentNode);
         Assert.Equal(-1, hole.occupantId);
         // Nor do its own choices lead there while it goes round it to meet the enemy beyond.
@@ -886,10 +886,10 @@ public class UnitBehaviourTests : GameTestBase
         content.curveDict[CurveKind.FloatingCurve] = new ScriptableCurve { curveType = CurveKind.FloatingCurve, animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f) };
         var unit = Spawn(Kind(UnitKind.Brawler, ally: true), 5, 5);
         unit.idlePhase = 0.5f;
-        unit.AnimateIdle();
+        unit.movement.AnimateIdle();
         Assert.Equal(new Vector3(1f, 1.05f, 1f), unit.spritePivot.localScale);
         unit.idlePhase = 0.999f;
-        unit.AnimateIdle();
+        unit.movement.AnimateIdle();
         Assert.Equal(0f, unit.idlePhase);
     }
 

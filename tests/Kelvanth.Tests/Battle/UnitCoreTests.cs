@@ -131,6 +131,47 @@ public class UnitCoreTests : UnitCoreFixture
     }
 
     [Fact]
+    public void PooledUnitKeepsItsPartsAndItsNextLifeActsWithoutAllocating()
+    {
+        Kind(UnitKind.Skeleton, ally: false, health: 5);
+        Kind(UnitKind.Captain, ally: true, health: 500);
+        var foe = Spawn(UnitKind.Captain, 8, 5);
+        var unit = Spawn(UnitKind.Skeleton, 5, 5);
+        var movement = unit.movement;
+        var attack = unit.attack;
+        var health = unit.health;
+        var brain = unit.brain;
+        Live(unit, foe);
+        Assert.True(unit.disposed);
+
+        var again = Spawn(UnitKind.Skeleton, 5, 5);
+        Assert.Same(unit, again);
+        Assert.Same(movement, again.movement);
+        Assert.Same(attack, again.attack);
+        Assert.Same(health, again.health);
+        Assert.Same(brain, again.brain);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Live(again, foe);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(again.disposed);
+    }
+
+    /// <summary>One life: a step, a strike that lands, a hit that flashes and kills, the fall.</summary>
+    private void Live(Unit unit, Unit foe)
+    {
+        unit.movement.MoveRoutine(At(6, 5));
+        host.Step(60);
+        Assert.Same(At(6, 5), unit.currentNode);
+        int foeHealth = foe.Health;
+        unit.attack.AttackRoutine(foe.currentNode, false);
+        host.Step(60);
+        Assert.True(foe.Health < foeHealth, "the strike did not land");
+        unit.Damage(100, false);
+        host.Step(60);
+    }
+
+    [Fact]
     public void SetupClearsTheLastLifeAndDrawsFreshTimers()
     {
         Kind(UnitKind.Skeleton, ally: false, speed: 4);
@@ -205,7 +246,7 @@ public class UnitCoreTests : UnitCoreFixture
         for (int seed = 1; seed < 100000; seed++)
         {
             RandomSource.Seed(seed);
-            if (spreadRoller.RollSpread() == hundredths / 100f) return seed;
+            if (spreadRoller.health.RollSpread() == hundredths / 100f) return seed;
         }
         throw new InvalidOperationException("no seed rolls " + hundredths);
     }

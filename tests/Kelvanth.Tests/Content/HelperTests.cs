@@ -161,10 +161,10 @@ public class HelperTests : GameTestBase
         foreach (MapKind kind in Enum.GetValues<MapKind>())
         {
             if (kind == MapKind.None) continue;
-            Assert.Equal(kind.ToString(), NameGenerator.ListFor(kind).ToString());
+            Assert.Equal(kind.ToString(), NamePatterns.ListFor(kind).ToString());
         }
-        Assert.Equal(15, (int)NameGenerator.ListFor(MapKind.Boat));
-        Assert.Equal(20, (int)NameGenerator.ListFor(MapKind.Shop));
-        Assert.Equal(19, (int)NameGenerator.ListFor(MapKind.Hell));
+        Assert.Equal(15, (int)NamePatterns.ListFor(MapKind.Boat));
+        Assert.Equal(20, (int)NamePatterns.ListFor(MapKind.Shop));
+        Assert.Equal(19, (int)NamePatterns.ListFor(MapKind.Hell));
     }
 }

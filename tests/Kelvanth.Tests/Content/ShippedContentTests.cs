@@ -73,7 +73,7 @@ public class ShippedContentTests
     public void FirstIslandsSuitTheStartingCrew()
     {
         // The first stage window uses encounter 0 of every island kind, whatever the level.
-        var (lo, hi) = Database.difficultyWindows[0];
+        var (lo, hi) = StageDifficulty.difficultyWindows[0];
         foreach (var kind in new[] { MapKind.Boat, MapKind.Jungle, MapKind.Beach, MapKind.Forest, MapKind.Mountain })
         {
             var first = Map(kind).mapSpawns[0];

@@ -79,7 +79,7 @@ public class ShippedTextTests
     public void EveryInterfaceStringHasItsGlyphs()
     {
         var texts = InterfaceTexts().ToList();
-        Assert.Contains(texts, t => t.text == CanvasController.TapSkip);
+        Assert.Contains(texts, t => t.text == MessageWindows.TapSkip);
         var missing = Missing(texts);
         Assert.True(missing.Count == 0, string.Join("\n", missing));
     }

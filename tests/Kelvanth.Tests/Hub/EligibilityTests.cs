@@ -27,7 +27,7 @@ public class EligibilityTests : GameTestBase
     private int Passes(EventKind kind, int range, int tries = 3000)
     {
         int n = 0;
-        for (int i = 0; i < tries; i++) if (hub.EventIsPossible(kind, range)) n++;
+        for (int i = 0; i < tries; i++) if (game.eventRules.EventIsPossible(kind, range)) n++;
         return n;
     }
 
@@ -48,7 +48,7 @@ public class EligibilityTests : GameTestBase
     {
         Event(EventKind.BoatParty, set: e => e.requiredGold = 5);
         var before = RandomSource.State;
-        Assert.False(hub.EventIsPossible(EventKind.BoatParty, 100));
+        Assert.False(game.eventRules.EventIsPossible(EventKind.BoatParty, 100));
         Assert.NotEqual(before, RandomSource.State);
     }
 
@@ -76,7 +76,7 @@ public class EligibilityTests : GameTestBase
         Crew((UnitKind.Captain, 10), (UnitKind.Medic, 5), (UnitKind.Cook, 0), (UnitKind.Slime, 1), (UnitKind.Slime, 1),
             (UnitKind.Slime, 1), (UnitKind.Slime, 1), (UnitKind.Grandpa, 4));
         arrange(Event(EventKind.BoatParty));
-        Assert.True(possible == hub.EventIsPossible(EventKind.BoatParty, 100), what);
+        Assert.True(possible == game.eventRules.EventIsPossible(EventKind.BoatParty, 100), what);
     }
 
     [Fact]
@@ -85,9 +85,9 @@ public class EligibilityTests : GameTestBase
         Event(EventKind.BoatParty, 0);
         Event(EventKind.OceanChest, 100);
         run.randomEvents.AddRange(new[] { EventKind.BoatParty, EventKind.OceanChest });
-        Assert.Equal(EventKind.OceanChest, hub.PossibleEvent());
+        Assert.Equal(EventKind.OceanChest, game.eventRules.PossibleEvent());
         content.eventDict[EventKind.OceanChest].eventChance = 0;
-        Assert.Equal(EventKind.None, hub.PossibleEvent());
+        Assert.Equal(EventKind.None, game.eventRules.PossibleEvent());
     }
 
     private static Root Hub()
@@ -111,8 +111,8 @@ public class EligibilityTests : GameTestBase
     public void VolumesMoveInTenthsAndLabelTheirPercent(float value, float stored, string label)
     {
         var root = Hub();
-        root.SetSoundsVolume(value);
-        root.SetMusicVolume(value);
+        root.settings.SetSoundsVolume(value);
+        root.settings.SetMusicVolume(value);
         Assert.Equal(stored, database.databaseStruct.audioVolume);
         Assert.Equal(stored, database.databaseStruct.musicVolume);
         Assert.Equal("Sound Volume:" + label, root.overviewController.soundText);
@@ -124,11 +124,11 @@ public class EligibilityTests : GameTestBase
     public void ZoomAndCanvasLabels()
     {
         var root = Hub();
-        root.SetGameZoom(1f);
-        root.SetCanvasSize(0f);
+        root.settings.SetGameZoom(1f);
+        root.settings.SetCanvasSize(0f);
         Assert.Equal(("Game Zoom:[Far]", "Canvas Size:[Normal]"), (root.overviewController.zoomText, root.overviewController.canvasText));
-        root.SetGameZoom(0f);
-        root.SetCanvasSize(1f);
+        root.settings.SetGameZoom(0f);
+        root.settings.SetCanvasSize(1f);
         Assert.Equal(("Game Zoom:[Normal]", "Canvas Size:[Big]"), (root.overviewController.zoomText, root.overviewController.canvasText));
         Assert.Equal((0f, 1f), (database.databaseStruct.gameZoom, database.databaseStruct.canvasScale));
     }

@@ -50,7 +50,7 @@ public class GameContextTests : PointerTestBase
     {
         BootOnBoat();
         pointer.Tap("Units");
-        Assert.True(cc.overviewWindow!.activeInHierarchy);
+        Assert.True(cc.options.overviewWindow!.activeInHierarchy);
         pointer.Tap("Close");
         database.databaseStruct.goldAmount = 5000;
         GoToIsland(MapKind.Shop);

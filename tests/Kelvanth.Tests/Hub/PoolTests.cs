@@ -381,7 +381,7 @@ public class PoolTests : GameTestBase
         AddMinimalMaps();
         var hell = game.content.mapDict[MapKind.Hell];
         hell.mapSpawns.RemoveRange(3, hell.mapSpawns.Count - 3);
-        Assert.Equal(spawn, Root.HellSpawnIndex(content, hellIndex));
+        Assert.Equal(spawn, content.HellSpawnIndex(hellIndex));
 
         // The island builder reads the encounter the same way, whoever set the index.
         var generator = new GameObject("MapGenerator").AddComponent<MapGenerator>();

@@ -50,10 +50,10 @@ public class RestartTests : PointerTestBase
     private Root SailToFight(Root root)
     {
         var cc = root.canvasController;
-        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
+        pointer.Tap(cc.sailBar.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messages.messageWindow!.activeSelf, 60 * 20));
         if (run.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
-        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messages.messageWindow!.activeSelf, 60 * 20));
         return root;
     }
 
@@ -99,13 +99,13 @@ public class RestartTests : PointerTestBase
         Assert.Equal(0f, services.screenMaterial!.GetFloat(ScreenFilter.Saturation));
         Assert.Equal(1f, services.screenMaterial!.GetFloat(ScreenFilter.Brightness));
         // The arrival message is what the player taps away to go on.
-        Assert.True(cc.messageWindow!.activeSelf);
+        Assert.True(cc.messages.messageWindow!.activeSelf);
         pointer.CloseWindows(cc);
         Assert.False(run.gameLocked);
         Assert.False(run.screenLocked);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
         Assert.True(cc.battleCanvas!.enabled);
-        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || run.sailing, 60 * 240));
+        Assert.True(host.StepUntil(() => cc.messages.winPending || cc.messages.defeatWait || run.sailing, 60 * 240));
     }
 
     [Fact]
@@ -113,20 +113,20 @@ public class RestartTests : PointerTestBase
     {
         var root = SailToFight(OnTheBoat());
         pointer.CloseWindows(root.canvasController);
-        pointer.Tap(root.canvasController.pauseButton!.rectTransform.screenRect.center);
-        Assert.True(root.canvasController.paused);
+        pointer.Tap(root.canvasController.mapTimer.pauseButton!.rectTransform.screenRect.center);
+        Assert.True(root.canvasController.mapTimer.paused);
 
         root = QuitAndRestart(root);
         var cc = root.canvasController;
         host.Step(5);
         pointer.CloseWindows(cc);
-        Assert.False(cc.paused);
+        Assert.False(cc.mapTimer.paused);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
-        pointer.Tap(cc.pauseButton!.rectTransform.screenRect.center);
-        Assert.True(cc.paused);
+        pointer.Tap(cc.mapTimer.pauseButton!.rectTransform.screenRect.center);
+        Assert.True(cc.mapTimer.paused);
         Assert.Equal(0f, Time.timeScale);
         pointer.Tap(Middle); // the overlay
-        Assert.False(cc.paused);
+        Assert.False(cc.mapTimer.paused);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
     }
 
@@ -139,8 +139,8 @@ public class RestartTests : PointerTestBase
             for (int j = 0; j < column.Count; j++) column[j] = new StageCell(MapKind.Shop, 0, 0, "Shop");
         r.goldAmount = 500;
         var cc = root.canvasController;
-        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Shop && cc.messageWindow!.activeSelf, 60 * 20));
+        pointer.Tap(cc.sailBar.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Shop && cc.messages.messageWindow!.activeSelf, 60 * 20));
         pointer.CloseWindows(cc);
         host.Step(60);
         Assert.False(database.databaseStruct.onFight);
@@ -150,7 +150,7 @@ public class RestartTests : PointerTestBase
         Assert.Equal(MapKind.Boat, run.currentMap);
         Assert.Equal(gold, database.databaseStruct.goldAmount);
         SettleOnTheBoat(root);
-        Assert.True(root.canvasController.sailButton!.interactable);
+        Assert.True(root.canvasController.sailBar.sailButton!.interactable);
     }
 
     [Fact]
@@ -160,9 +160,9 @@ public class RestartTests : PointerTestBase
         int gold = database.databaseStruct.goldAmount;
         var kind = run.randomEvents.First(k => content.eventDict[k].goldReward > 0 && content.eventDict[k].unitRequirement == UnitKind.None);
         run.screenLocked = run.gameLocked = true; // as the sailing bar does
-        root.SetEvent(kind);
+        game.eventRules.SetEvent(kind);
         host.Step(30);
-        Assert.True(root.canvasController.messageWindow!.activeSelf);
+        Assert.True(root.canvasController.messages.messageWindow!.activeSelf);
 
         QuitAndRestart(root);
         // Closing the window carries out what the open message holds.
@@ -179,7 +179,7 @@ public class RestartTests : PointerTestBase
         pointer.CloseWindows(root.canvasController);
         int gold = database.databaseStruct.goldAmount;
         KillSide(allies: false);
-        Assert.True(host.StepUntil(() => root.canvasController.winPending && root.canvasController.messageWindow!.activeSelf, 600));
+        Assert.True(host.StepUntil(() => root.canvasController.messages.winPending && root.canvasController.messages.messageWindow!.activeSelf, 600));
         Assert.True(database.databaseStruct.onFight);
 
         QuitAndRestart(root);
@@ -201,7 +201,7 @@ public class RestartTests : PointerTestBase
         pointer.CloseWindows(root.canvasController);
         database.databaseStruct.goldAmount = 1000;
         host.Step(60 * 4); // the run button wakes up
-        root.RunAway(true);
+        root.voyage.RunAway(true);
         Assert.True(run.sailBack);
         // Whatever punishment the shuffle picked, the purse is the one the test follows.
         run.eventOnBack = EventKind.RunAwayLoseMoney;
@@ -229,7 +229,7 @@ public class RestartTests : PointerTestBase
         r.musicVolume = 0.25f;
         string ship = r.shipsName!;
         KillSide(allies: true);
-        Assert.True(host.StepUntil(() => root.canvasController.defeatWait && root.canvasController.messageWindow!.activeSelf, 600));
+        Assert.True(host.StepUntil(() => root.canvasController.messages.defeatWait && root.canvasController.messages.messageWindow!.activeSelf, 600));
         if (quitAtTheMessage)
         {
             root = QuitAndRestart(root);
@@ -257,13 +257,13 @@ public class RestartTests : PointerTestBase
         var root = OnTheBoat();
         var r = database.databaseStruct;
         (r.musicVolume, r.audioVolume, r.quality, r.canvasScale, r.goldAmount) = (0.3f, 0.4f, 0, 0.5f, 50);
-        root.canvasController.ShowOptions();
-        root.ConfirmReset(true);
+        root.canvasController.options.ShowOptions();
+        root.voyage.ConfirmReset(true);
         Assert.True(host.StepUntil(() => root.introController.playing, 600));
         r = database.databaseStruct;
         Assert.Equal((0.3f, 0.4f, 0, 0.5f, 0), (r.musicVolume, r.audioVolume, r.quality, r.canvasScale, r.goldAmount));
         Assert.False(r.firstLogin);
-        Assert.False(root.canvasController.optionsWindow!.activeSelf);
+        Assert.False(root.canvasController.options.optionsWindow!.activeSelf);
 
         root = QuitAndRestart(root);
         r = database.databaseStruct;
@@ -354,10 +354,10 @@ public class RestartTests : PointerTestBase
             BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Mountain, 13);
             Assert.Equal(EventKind.HellgateAccept, run.currentMapSpawn.eventOnBack);
             host.Step(30);
-            for (int i = 0; i < 6 && !cc.mapOptions!.activeSelf; i++) pointer.Tap(Middle);
-            Assert.True(cc.mapOptions!.activeSelf);
-            cc.AcceptEvent();
-            Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+            for (int i = 0; i < 6 && !cc.messages.mapOptions!.activeSelf; i++) pointer.Tap(Middle);
+            Assert.True(cc.messages.mapOptions!.activeSelf);
+            cc.messages.AcceptEvent();
+            Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messages.messageWindow!.activeSelf, 60 * 10));
             Assert.Equal(EventKind.HellgateAccept, events.eventOnWait);
             Assert.True(database.databaseStruct.onHell);
             pointer.CloseWindows(cc);
@@ -377,8 +377,8 @@ public class RestartTests : PointerTestBase
         SettleOnTheBoat(root);
 
         // Sail on in hell; close the game in the hell fight.
-        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
+        pointer.Tap(cc.sailBar.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messages.messageWindow!.activeSelf, 60 * 20));
         Assert.Equal(0, run.currentIndex);
         pointer.CloseWindows(cc);
         Assert.True(database.databaseStruct.onFight);
@@ -390,9 +390,9 @@ public class RestartTests : PointerTestBase
 
         // Win it: back on the hell boat, ready to leave.
         KillSide(allies: false);
-        Assert.True(host.StepUntil(() => cc.winPending, 600));
+        Assert.True(host.StepUntil(() => cc.messages.winPending, 600));
         pointer.CloseWindows(cc);
-        Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messages.messageWindow!.activeSelf, 60 * 10));
         Assert.Equal(EventKind.BackFromHell, events.eventOnWait);
         pointer.CloseWindows(cc);
         Assert.Equal(1, database.databaseStruct.hellIndex);
@@ -403,8 +403,8 @@ public class RestartTests : PointerTestBase
         Restart();
         Assert.True(database.databaseStruct.leavingHell);
         SettleOnTheBoat(root);
-        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 120));
+        pointer.Tap(cc.sailBar.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => cc.messages.messageWindow!.activeSelf, 120));
         Assert.Equal(EventKind.LeavingHell, events.eventOnWait);
         pointer.CloseWindows(cc);
         Assert.True(host.StepUntil(() => run.onSafeBoat && !run.sailing && !run.gameLocked, 60 * 10));
@@ -418,8 +418,8 @@ public class RestartTests : PointerTestBase
 
         // The key still opens the gate; the next hell stage comes up.
         OpenTheGate();
-        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messageWindow!.activeSelf, 60 * 20));
+        pointer.Tap(cc.sailBar.sailButton!.rectTransform.screenRect.center);
+        Assert.True(host.StepUntil(() => run.currentMap == MapKind.Hell && cc.messages.messageWindow!.activeSelf, 60 * 20));
         Assert.Equal(1, run.currentIndex);
     }
 

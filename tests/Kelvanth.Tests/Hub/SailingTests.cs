@@ -68,7 +68,7 @@ public class SailingTests : GameTestBase
     private void SailToFight(Root root)
     {
         SetCell(1, 1, new StageCell(MapKind.Jungle, 2, 1, "Test Isle"));
-        root.SailOn((1, 0));
+        root.voyage.SailOn((1, 0));
         Assert.True(host.StepUntil(() => Brightness == 1f && !run.sailing, 400));
         host.Step(95);
         Assert.Equal(MapKind.Jungle, run.currentMap);
@@ -84,7 +84,7 @@ public class SailingTests : GameTestBase
         Store.Current.Flush();
         Store.Current.DeleteKey(Database.DatabaseKey);
 
-        root.SailBack();
+        root.voyage.SailBack();
         Assert.True(run.sailing);
         Assert.True(run.sailBack);
         Assert.False(run.gameLocked); // the old scene runs on under the fade
@@ -93,7 +93,7 @@ public class SailingTests : GameTestBase
         for (int f = 1; f <= 300; f++)
         {
             host.Step();
-            if (f == 10) root.SailBack(); // a second call during the same return
+            if (f == 10) root.voyage.SailBack(); // a second call during the same return
             if (black < 0 && Brightness == 0f) black = f;
             if (cleared < 0 && !run.sailing)
             {
@@ -137,7 +137,7 @@ public class SailingTests : GameTestBase
         var chosen = new StageCell(kind, 3, 2, "Chosen Isle");
         SetCell(dx, 1 + dy, chosen);
 
-        root.SailOn((dx, dy));
+        root.voyage.SailOn((dx, dy));
         // The window moves at once; the scene changes after the fade.
         Assert.Equal(chosen, database.CurrentCell);
         Assert.Equal((dx, dy), (database.databaseStruct.currentStageX, database.databaseStruct.currentStageY));
@@ -175,7 +175,7 @@ public class SailingTests : GameTestBase
         record.hellIndex = 4;
         var before = record.mapGrid.Select(c => c.ToList()).ToList();
 
-        root.SailOn((1, 0));
+        root.voyage.SailOn((1, 0));
         Assert.Equal(0, record.currentStageX);
         Assert.Equal(before, record.mapGrid.Select(c => c.ToList()).ToList());
 
@@ -205,8 +205,8 @@ public class SailingTests : GameTestBase
         var map = SceneRun.Root.mapGenerator.mapObj;
         SetFlag(flag);
 
-        root.SailOn((1, 0));
-        root.RunAway(true);
+        root.voyage.SailOn((1, 0));
+        root.voyage.RunAway(true);
 
         Assert.Equal(cell, database.CurrentCell);
         Assert.Equal(0, database.databaseStruct.currentStageX);
@@ -236,7 +236,7 @@ public class SailingTests : GameTestBase
         events.goldReward = 40;
         run.skipPunishment = skip;
 
-        root.RunAway(playSound);
+        root.voyage.RunAway(playSound);
 
         if (row == "all possible")
         {
@@ -276,7 +276,7 @@ public class SailingTests : GameTestBase
     public void AnOpenReviewPromptHoldsTheBlackScreenAndTheSetupWaitsOneAndAHalfSecondsMore()
     {
         var root = Boot(SmallContent());
-        root.SailBack();
+        root.voyage.SailBack();
         host.Step(30);
         run.requestingReview = true; // the prompt opened on this arrival
 
@@ -286,7 +286,7 @@ public class SailingTests : GameTestBase
         Assert.True(run.sailBack);
         Assert.True(run.gameLocked);
 
-        root.SailBack(); // the return is still under way
+        root.voyage.SailBack(); // the return is still under way
         host.Step(300);
         Assert.Null(SceneRun.Root.mapGenerator.mapObj);
         Assert.Equal(0f, Brightness);
@@ -316,7 +316,7 @@ public class SailingTests : GameTestBase
         run.skipPunishment = true;
 
         // As from the defeat message: no dialog is open for the reset to close.
-        root.ResetGame();
+        root.voyage.ResetGame();
         Assert.True(run.gameLocked);
         host.Step(60);
         Assert.InRange(Brightness, 0.4f, 0.6f); // halfway through a 2 s fade
@@ -352,10 +352,10 @@ public class SailingTests : GameTestBase
         var root = Boot(SmallContent());
         SetCell(1, 1, new StageCell(MapKind.Jungle, 2, 1, "Test Isle"));
         var boat = SceneRun.Root.mapGenerator.mapObj;
-        root.SailOn((1, 0));
+        root.voyage.SailOn((1, 0));
         host.Step(30);
-        root.ResetGame();
-        root.SailBack(); // refused while the reset runs
+        root.voyage.ResetGame();
+        root.voyage.SailBack(); // refused while the reset runs
         // The stopped scene change never takes the boat down or sets up the island.
         host.Step(70);
         Assert.Equal(MapKind.Boat, run.currentMap);
@@ -375,7 +375,7 @@ public class SailingTests : GameTestBase
     {
         var root = Boot(SmallContent());
         var record = database.databaseStruct;
-        root.ConfirmReset(false);
+        root.voyage.ConfirmReset(false);
         Assert.Equal(1, content.soundDict[SoundKind.Click].playingSounds);
         Assert.False(run.gameLocked);
         host.Step(180);
@@ -412,7 +412,7 @@ public class SailingTests : GameTestBase
         Assert.True(StoredRecord().onFight);
         host.Step(20);
 
-        root.RunAway(false);
+        root.voyage.RunAway(false);
         host.Step(80);
         Assert.True(run.sailing);
         run.requestingReview = true; // hold the black screen right after the old island is cleared

@@ -59,33 +59,33 @@ public class CanvasTests : PointerTestBase
     public void SailBarFillsInTwentyFiveOverUnitCapSecondsAndSailsOn()
     {
         Boot();
-        pointer.Tap(Centre(cc.sailButton!));
-        Assert.True(cc.loadSailing);
-        Assert.True(cc.loadingBar!.activeSelf);
-        Assert.False(cc.sailButton!.interactable);
+        pointer.Tap(Centre(cc.sailBar.sailButton!));
+        Assert.True(cc.sailBar.loadSailing);
+        Assert.True(cc.sailBar.loadingBar!.activeSelf);
+        Assert.False(cc.sailBar.sailButton!.interactable);
         float expected = 25f / database.UnitCap;
         int frames = 0;
         while (!run.sailing && frames < 600) { host.Step(); frames++; }
         Assert.InRange(frames * Dt, expected - 0.05f, expected + 0.05f);
         // Arrival clears the bar and gives the button back.
-        Assert.True(host.StepUntil(() => !cc.loadSailing, 200));
-        Assert.True(cc.sailButton.interactable);
-        Assert.False(cc.loadingBar.activeSelf);
+        Assert.True(host.StepUntil(() => !cc.sailBar.loadSailing, 200));
+        Assert.True(cc.sailBar.sailButton.interactable);
+        Assert.False(cc.sailBar.loadingBar.activeSelf);
     }
 
     [Fact]
     public void VoyageEventAtTheEndOfTheBarHoldsTheShipUntilItsMessageCloses()
     {
         Boot(Event(EventKind.OceanChest, "A storm rises!", random: true));
-        pointer.Tap(Centre(cc.sailButton!));
-        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 400));
+        pointer.Tap(Centre(cc.sailBar.sailButton!));
+        Assert.True(host.StepUntil(() => cc.messages.messageWindow!.activeSelf, 400));
         Assert.Equal(EventKind.OceanChest, events.eventOnWait);
-        Assert.StartsWith("A storm rises!", cc.messageText!.text);
+        Assert.StartsWith("A storm rises!", cc.messages.messageText!.text);
         host.Step(120);
         Assert.False(run.sailing);
         pointer.TapScreen(); // the whole text
         pointer.TapScreen(); // closed: the event resolves
-        Assert.False(cc.messageWindow!.activeSelf);
+        Assert.False(cc.messages.messageWindow!.activeSelf);
         Assert.Equal(EventKind.None, events.eventOnWait);
         int frames = 1; // the tap steps one frame past its release
         while (!run.sailing && frames < 120) { host.Step(); frames++; }
@@ -105,18 +105,18 @@ public class CanvasTests : PointerTestBase
         if (c == SailCase.LeavingHell) record.leavingHell = true;
         if (c == SailCase.Shop) run.currentMap = MapKind.Shop;
         if (c == SailCase.MapAndCompass) record.passiveItems.Add(ItemKind.MapAndCompass);
-        cc.OnClickSail();
-        Assert.False(cc.loadSailing);
+        cc.sailBar.OnClickSail();
+        Assert.False(cc.sailBar.loadSailing);
         switch (c)
         {
             case SailCase.LeavingHell:
                 Assert.Equal(EventKind.LeavingHell, events.eventOnWait);
-                Assert.True(cc.messageWindow!.activeSelf);
+                Assert.True(cc.messages.messageWindow!.activeSelf);
                 break;
             case SailCase.Shop:
                 Assert.True(run.sailing);
                 Assert.True(run.sailBack);
-                Assert.False(cc.sailButton!.interactable);
+                Assert.False(cc.sailBar.sailButton!.interactable);
                 break;
             case SailCase.MapAndCompass:
                 Assert.False(run.sailing);
@@ -130,11 +130,11 @@ public class CanvasTests : PointerTestBase
     {
         Boot();
         run.screenLocked = true;
-        cc.OnClickSail();
-        Assert.False(cc.loadSailing);
+        cc.sailBar.OnClickSail();
+        Assert.False(cc.sailBar.loadSailing);
         run.screenLocked = false;
-        cc.OnClickSail();
-        Assert.True(cc.loadSailing);
+        cc.sailBar.OnClickSail();
+        Assert.True(cc.sailBar.loadSailing);
     }
 
     // ---- Message window ----
@@ -145,16 +145,16 @@ public class CanvasTests : PointerTestBase
         Boot();
         cc.ShowMapMessage("First line\nSecond line\nLast", false);
         Assert.True(run.screenLocked);
-        Assert.Equal("First line\n...", cc.messageText!.text);
-        Assert.Equal("[tap to skip dialog]", cc.tapText!.text);
+        Assert.Equal("First line\n...", cc.messages.messageText!.text);
+        Assert.Equal("[tap to skip dialog]", cc.messages.tapText!.text);
         host.Step(62);
-        Assert.Equal("First line\nSecond line\n...", cc.messageText.text);
+        Assert.Equal("First line\nSecond line\n...", cc.messages.messageText.text);
         pointer.TapScreen();
-        Assert.Equal("First line\nSecond line\nLast", cc.messageText.text);
-        Assert.Equal("[tap again to close]", cc.tapText.text);
-        Assert.True(cc.messageWindow!.activeSelf);
+        Assert.Equal("First line\nSecond line\nLast", cc.messages.messageText.text);
+        Assert.Equal("[tap again to close]", cc.messages.tapText.text);
+        Assert.True(cc.messages.messageWindow!.activeSelf);
         pointer.TapScreen();
-        Assert.False(cc.messageWindow.activeSelf);
+        Assert.False(cc.messages.messageWindow.activeSelf);
         Assert.False(run.screenLocked);
         Assert.False(cc.messageCanvas!.enabled);
     }
@@ -164,12 +164,12 @@ public class CanvasTests : PointerTestBase
     {
         Boot();
         cc.ShowMapMessage("Calm seas.", false);
-        Assert.Equal("Calm seas.\n", cc.messageText!.text);
-        Assert.Equal("[tap to close dialog]", cc.tapText!.text);
+        Assert.Equal("Calm seas.\n", cc.messages.messageText!.text);
+        Assert.Equal("[tap to close dialog]", cc.messages.tapText!.text);
         host.Step(60 * 30);
-        Assert.True(cc.messageWindow!.activeSelf);
+        Assert.True(cc.messages.messageWindow!.activeSelf);
         host.Step(60 * 2);
-        Assert.False(cc.messageWindow.activeSelf);
+        Assert.False(cc.messages.messageWindow.activeSelf);
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public class CanvasTests : PointerTestBase
     {
         Boot();
         cc.ShowMapMessage(new string('a', length) + "\nnext", false);
-        Assert.Equal(seconds, cc.lineDuration, 3);
+        Assert.Equal(seconds, cc.messages.lineDuration, 3);
     }
 
     [Theory]
@@ -191,20 +191,20 @@ public class CanvasTests : PointerTestBase
         Boot(Event(EventKind.OceanChest, lockFight: true), Event(EventKind.BoatParty));
         run.currentMapSpawn = new MapSpawn { needsChoice = true, eventOnBack = EventKind.OceanChest, choiceEvent = EventKind.BoatParty };
         cc.ShowMapMessage("A stranger asks for passage.", true);
-        Assert.Equal("[make a choice!]", cc.tapText!.text);
-        Assert.True(cc.mapOptions!.activeSelf);
+        Assert.Equal("[make a choice!]", cc.messages.tapText!.text);
+        Assert.True(cc.messages.mapOptions!.activeSelf);
         pointer.TapScreen();
         pointer.TapScreen();
         host.Step(60 * 40);
-        Assert.True(cc.messageWindow!.activeSelf); // neither taps nor time close a choice
+        Assert.True(cc.messages.messageWindow!.activeSelf); // neither taps nor time close a choice
 
-        if (accept) cc.AcceptEvent(); else cc.RefuseEvent();
-        Assert.False(cc.messageWindow.activeSelf);
-        Assert.False(cc.mapOptions.activeSelf);
+        if (accept) cc.messages.AcceptEvent(); else cc.messages.RefuseEvent();
+        Assert.False(cc.messages.messageWindow.activeSelf);
+        Assert.False(cc.messages.mapOptions.activeSelf);
         Assert.Equal(accept ? EventKind.OceanChest : EventKind.BoatParty, run.eventOnBack);
         Assert.Equal(accept, run.runLocked);
         Assert.True(events.setEventOnBack);
-        Assert.False(cc.choiceOnWait);
+        Assert.False(cc.messages.choiceOnWait);
     }
 
     // ---- Loot ----
@@ -214,26 +214,26 @@ public class CanvasTests : PointerTestBase
     {
         Boot(Event(EventKind.OceanChest, "Treasure washes ashore.", gold: 120, exp: 4));
         database.databaseStruct.goldAmount = 10;
-        root.SetEvent(EventKind.OceanChest);
+        game.eventRules.SetEvent(EventKind.OceanChest);
         host.Step(); // the window is seen before it is tapped
-        Assert.True(cc.lootGold!.activeSelf);
-        Assert.Equal("x 120", cc.lootGoldText!.text);
-        Assert.Same(cc.goldLootSprites[2], cc.lootGoldImage!.sprite);
-        Assert.Same(cc.borderSprites[0], cc.lootGoldBorder!.sprite);
-        Assert.EndsWith("\n You earned 4 experience.", cc.message);
+        Assert.True(cc.messages.lootGold!.activeSelf);
+        Assert.Equal("x 120", cc.messages.lootGoldText!.text);
+        Assert.Same(cc.messages.goldLootSprites[2], cc.messages.lootGoldImage!.sprite);
+        Assert.Same(cc.borderSprites[0], cc.messages.lootGoldBorder!.sprite);
+        Assert.EndsWith("\n You earned 4 experience.", cc.messages.message);
         pointer.TapScreen();
         pointer.TapScreen();
-        Assert.False(cc.messageWindow!.activeSelf);
-        Assert.True(cc.lootWindow!.activeSelf);
+        Assert.False(cc.messages.messageWindow!.activeSelf);
+        Assert.True(cc.messages.lootWindow!.activeSelf);
         Assert.True(run.screenLocked);
         Assert.Equal(10, database.databaseStruct.goldAmount);
         host.Step();
         pointer.TapScreen();
-        Assert.False(cc.lootWindow.activeSelf);
+        Assert.False(cc.messages.lootWindow.activeSelf);
         Assert.Equal(130, database.databaseStruct.goldAmount);
         // The counter counts up to the new amount.
-        Assert.True(host.StepUntil(() => cc.goldShakeRoutine == null, 60));
-        Assert.Equal("130 g", cc.goldText!.text);
+        Assert.True(host.StepUntil(() => cc.gold.goldShakeRoutine == null, 60));
+        Assert.Equal("130 g", cc.gold.goldText!.text);
         Assert.False(run.screenLocked);
         Assert.False(run.gameLocked);
     }
@@ -251,10 +251,10 @@ public class CanvasTests : PointerTestBase
         events.eventOnWait = EventKind.OceanChest;
         events.goldReward = reward;
         cc.SetLootWindow();
-        Assert.True(cc.lootPending);
-        Assert.Equal(text, cc.lootGoldText!.text);
-        Assert.Same(cc.goldLootSprites[sprite], cc.lootGoldImage!.sprite);
-        Assert.Same(cc.borderSprites[frame], cc.lootGoldBorder!.sprite);
+        Assert.True(cc.messages.lootPending);
+        Assert.Equal(text, cc.messages.lootGoldText!.text);
+        Assert.Same(cc.messages.goldLootSprites[sprite], cc.messages.lootGoldImage!.sprite);
+        Assert.Same(cc.borderSprites[frame], cc.messages.lootGoldBorder!.sprite);
     }
 
     [Theory]
@@ -267,11 +267,11 @@ public class CanvasTests : PointerTestBase
         events.eventOnWait = kind;
         events.goldReward = 50;
         events.expReward = 5;
-        cc.message = "x";
+        cc.messages.message = "x";
         cc.SetLootWindow();
-        Assert.False(cc.lootPending);
-        Assert.False(cc.lootGold!.activeSelf);
-        Assert.Equal("x", cc.message);
+        Assert.False(cc.messages.lootPending);
+        Assert.False(cc.messages.lootGold!.activeSelf);
+        Assert.Equal("x", cc.messages.message);
     }
 
     // ---- Victory and defeat ----
@@ -300,9 +300,9 @@ public class CanvasTests : PointerTestBase
         run.specialDeadUnits.Clear();
         run.specialDeadUnits.AddRange(fallen);
         cc.ShowWinMessage();
-        Assert.Equal(expected, cc.message);
-        Assert.True(cc.winPending);
-        Assert.True(cc.messageWindow!.activeSelf);
+        Assert.Equal(expected, cc.messages.message);
+        Assert.True(cc.messages.winPending);
+        Assert.True(cc.messages.messageWindow!.activeSelf);
         Assert.Equal(crew > 1 && lost == 0, record.seenEvents.Contains(EventKind.VictoryNoDeaths));
     }
 
@@ -315,10 +315,10 @@ public class CanvasTests : PointerTestBase
         for (int i = 0; i < 200; i++)
         {
             run.crewLost = 0;
-            cc.SwitchMessageCanvas(false);
+            cc.messages.SwitchMessageCanvas(false);
             cc.ShowWinMessage();
-            if (cc.messageWindow!.activeSelf) told++;
-            cc.winPending = false;
+            if (cc.messages.messageWindow!.activeSelf) told++;
+            cc.messages.winPending = false;
         }
         Assert.InRange(told, 8, 40); // 11 in 100
     }
@@ -339,8 +339,8 @@ public class CanvasTests : PointerTestBase
         run.enemyUnitsAlive = enemiesAlive;
         run.crewLost = lost;
         cc.ShowLoseMessage();
-        Assert.Equal(expected, cc.message);
-        Assert.True(cc.defeatWait);
+        Assert.Equal(expected, cc.messages.message);
+        Assert.True(cc.messages.defeatWait);
     }
 
     // ---- Map timer and run button ----
@@ -370,7 +370,7 @@ public class CanvasTests : PointerTestBase
         root.nameGenerator.currentMapText = "Skull Isle";
         run.onTimerMap = true;
         run.mapTimer = timer;
-        cc.UpdateMapTimer();
+        cc.mapTimer.UpdateMapTimer();
         Assert.Equal("Skull Isle\nTime Left: <color=#" + color + ">" + shown + "</color>", root.nameGenerator.titleText!.text);
         Assert.Equal(timer - Time.deltaTime, run.mapTimer, 4);
     }
@@ -397,9 +397,9 @@ public class CanvasTests : PointerTestBase
         host.Step(60);
         cc.AllowRunButton(true, 3f, false);
         host.Step(170);
-        Assert.False(SceneRun.Root.canvasController.runButton!.interactable);
+        Assert.False(SceneRun.Root.canvasController.mapTimer.runButton!.interactable);
         host.Step(15);
-        Assert.True(SceneRun.Root.canvasController.runButton.interactable);
+        Assert.True(SceneRun.Root.canvasController.mapTimer.runButton.interactable);
         Assert.False(run.skipPunishment);
         host.Step(60 * 25);
         Assert.False(run.skipPunishment);
@@ -407,7 +407,7 @@ public class CanvasTests : PointerTestBase
         cc.AllowRunButton(true, 25f, false);
         host.Step(60 * 26);
         Assert.True(run.skipPunishment);
-        pointer.Tap(Centre(SceneRun.Root.canvasController.runButton));
+        pointer.Tap(Centre(SceneRun.Root.canvasController.mapTimer.runButton));
         Assert.True(run.sailing);
     }
 
@@ -429,19 +429,19 @@ public class CanvasTests : PointerTestBase
         if (block == RunBlock.TimerMap) { run.onTimerMap = true; run.mapTimer = 999f; }
         cc.AllowRunButton(true, 3f, false);
         host.Step(60 * 4);
-        Assert.False(SceneRun.Root.canvasController.runButton!.interactable);
+        Assert.False(SceneRun.Root.canvasController.mapTimer.runButton!.interactable);
     }
 
     [Fact]
     public void HudButtonsFollowTheMap()
     {
         Boot();
-        Assert.True(cc.sailButtonObj!.activeSelf);
-        Assert.True(cc.goldWindowObj!.activeSelf);
+        Assert.True(cc.sailBar.sailButtonObj!.activeSelf);
+        Assert.True(cc.gold.goldWindowObj!.activeSelf);
         Assert.False(cc.battleCanvas!.enabled);
         OnIsland();
         cc.UpdateButtonsOnScreen();
-        Assert.False(cc.sailButtonObj.activeSelf);
+        Assert.False(cc.sailBar.sailButtonObj.activeSelf);
         Assert.True(cc.battleCanvas.enabled);
         run.currentMap = MapKind.Shop;
         cc.UpdateButtonsOnScreen();
@@ -453,17 +453,17 @@ public class CanvasTests : PointerTestBase
     public void PauseLocksTheScreenAndIsIgnoredWhileSailing()
     {
         Boot();
-        cc.SwitchPause();
-        Assert.True(cc.paused);
+        cc.mapTimer.SwitchPause();
+        Assert.True(cc.mapTimer.paused);
         Assert.True(run.screenLocked);
-        Assert.True(cc.pausedButtonObj!.activeSelf);
+        Assert.True(cc.mapTimer.pausedButtonObj!.activeSelf);
         Assert.Equal(0f, Time.timeScale);
         run.sailing = true;
-        cc.SwitchPause();
-        Assert.True(cc.paused);
+        cc.mapTimer.SwitchPause();
+        Assert.True(cc.mapTimer.paused);
         run.sailing = false;
-        cc.SwitchPause();
-        Assert.False(cc.paused);
+        cc.mapTimer.SwitchPause();
+        Assert.False(cc.mapTimer.paused);
         Assert.False(run.screenLocked);
     }
 }

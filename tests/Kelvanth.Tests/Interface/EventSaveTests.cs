@@ -31,9 +31,9 @@ public class EventSaveTests : PointerTestBase
         run.randomEvents.Add(kind);
         content.eventDict[kind].eventChance = 100;
         root.game.run.eventTimer = 120f;
-        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 60), "the boat event did not come up");
+        Assert.True(host.StepUntil(() => cc.messages.messageWindow!.activeSelf, 60), "the boat event did not come up");
         pointer.CloseWindows(cc);
-        Assert.False(cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf);
+        Assert.False(cc.messages.messageWindow!.activeSelf || cc.messages.lootWindow!.activeSelf);
 
         var (after, healthAfter) = OnDisk();
         var now = database.databaseStruct;
@@ -71,8 +71,8 @@ public class EventSaveTests : PointerTestBase
         content.eventDict[EventKind.OceanChest].eventChance = 100;
         int gold = database.databaseStruct.goldAmount;
 
-        pointer.Tap(cc.sailButton!);
-        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 60 * 10), "no event on the way");
+        pointer.Tap(cc.sailBar.sailButton!);
+        Assert.True(host.StepUntil(() => cc.messages.messageWindow!.activeSelf, 60 * 10), "no event on the way");
         pointer.CloseWindows(cc);
         Assert.Equal(MapKind.Boat, run.currentMap);
 

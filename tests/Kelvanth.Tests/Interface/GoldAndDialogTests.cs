@@ -57,7 +57,7 @@ public class GoldAndDialogTests : GameTestBase
         database.databaseStruct = new DatabaseStruct { goldAmount = gold };
         var canvas = new GameObject("Canvas").AddComponent<CanvasController>();
         canvas.game = game;
-        Assert.Equal(tier, canvas.GetGoldTier());
+        Assert.Equal(tier, canvas.gold.GetGoldTier());
     }
 
     [Theory]
@@ -69,39 +69,39 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         database.databaseStruct.goldAmount = start;
         cc.UpdateGold(false, -1);
-        Assert.Equal(start + " g", cc.goldText!.text);
-        Assert.Same(cc.goldSprites[tierBefore], cc.goldImage!.sprite);
+        Assert.Equal(start + " g", cc.gold.goldText!.text);
+        Assert.Same(cc.gold.goldSprites[tierBefore], cc.gold.goldImage!.sprite);
 
         cc.AddGold(delta);
         Assert.Equal(start + delta, database.databaseStruct.goldAmount);
-        var rest = cc.goldRestPosition;
+        var rest = cc.gold.goldRestPosition;
         var shownValues = new List<int>();
         var texts = new HashSet<string>(ReferenceEqualityComparer.Instance);
         bool bumped = false;
         int frames = 0;
-        while (cc.goldShakeRoutine != null && frames < 120)
+        while (cc.gold.goldShakeRoutine != null && frames < 120)
         {
             host.Step();
             frames++;
-            var text = cc.goldText.text;
+            var text = cc.gold.goldText.text;
             texts.Add(text);
             int value = GoldOf(text);
             if (shownValues.Count == 0 || shownValues[^1] != value) shownValues.Add(value);
-            if (cc.goldShakeRoutine != null)
+            if (cc.gold.goldShakeRoutine != null)
             {
-                bumped |= cc.goldTransform!.anchoredPosition.Y > rest.Y + 0.01f;
-                Assert.Equal(rest.X, cc.goldTransform.anchoredPosition.X);
+                bumped |= cc.gold.goldTransform!.anchoredPosition.Y > rest.Y + 0.01f;
+                Assert.Equal(rest.X, cc.gold.goldTransform.anchoredPosition.X);
                 // The tier changes only when the count is done.
-                Assert.Same(cc.goldSprites[tierBefore], cc.goldImage.sprite);
+                Assert.Same(cc.gold.goldSprites[tierBefore], cc.gold.goldImage.sprite);
             }
         }
 
         // t grows by 3 per second: about a third of a second at 60 frames per second.
         Assert.InRange(frames, 19, 23);
         Assert.True(bumped, "the counter never moved up");
-        Assert.Equal(rest, cc.goldTransform!.anchoredPosition);
-        Assert.Equal((start + delta) + " g", cc.goldText.text);
-        Assert.Same(cc.goldSprites[tierAfter], cc.goldImage.sprite);
+        Assert.Equal(rest, cc.gold.goldTransform!.anchoredPosition);
+        Assert.Equal((start + delta) + " g", cc.gold.goldText.text);
+        Assert.Same(cc.gold.goldSprites[tierAfter], cc.gold.goldImage.sprite);
         // The count runs one way from the old amount to the new one, in more than one step.
         Assert.True(shownValues.Count > 2);
         for (int i = 1; i < shownValues.Count; i++) Assert.True(Math.Sign(shownValues[i] - shownValues[i - 1]) == Math.Sign(delta));
@@ -120,17 +120,17 @@ public class GoldAndDialogTests : GameTestBase
 
         cc.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
         host.Step(5);
-        Assert.Equal("40 g", cc.goldText!.text);
-        Assert.Same(cc.goldSprites[1], cc.goldImage!.sprite);
-        Assert.Equal(cc.goldRestPosition.Y, cc.goldTransform!.anchoredPosition.Y);
+        Assert.Equal("40 g", cc.gold.goldText!.text);
+        Assert.Same(cc.gold.goldSprites[1], cc.gold.goldImage!.sprite);
+        Assert.Equal(cc.gold.goldRestPosition.Y, cc.gold.goldTransform!.anchoredPosition.Y);
 
         cc.ShakeGold(new Vector2(5f, 0f), CurveKind.DamageCurve, -1);
-        var second = cc.goldShakeRoutine;
-        Assert.True(host.StepUntil(() => cc.goldShakeRoutine == null, 60));
+        var second = cc.gold.goldShakeRoutine;
+        Assert.True(host.StepUntil(() => cc.gold.goldShakeRoutine == null, 60));
         Assert.False(second!.IsRunning);
-        Assert.Equal("3000 g", cc.goldText.text);
-        Assert.Same(cc.goldSprites[4], cc.goldImage.sprite);
-        Assert.Equal(cc.goldRestPosition, cc.goldTransform.anchoredPosition);
+        Assert.Equal("3000 g", cc.gold.goldText.text);
+        Assert.Same(cc.gold.goldSprites[4], cc.gold.goldImage.sprite);
+        Assert.Equal(cc.gold.goldRestPosition, cc.gold.goldTransform.anchoredPosition);
     }
 
     [Theory]
@@ -139,10 +139,10 @@ public class GoldAndDialogTests : GameTestBase
     public void BadgesRiseAndHideAgain(bool unit)
     {
         Boot();
-        var badge = unit ? cc.plusUnitTransform! : cc.plusItemTransform!;
+        var badge = unit ? cc.gold.plusUnitTransform! : cc.gold.plusItemTransform!;
         var rest = badge.anchoredPosition;
         database.databaseStruct.firstItem = true; // the items button is shown, so its badge has a place
-        if (unit) cc.ShakeUnit(); else cc.ShakeItem();
+        if (unit) cc.gold.ShakeUnit(); else cc.gold.ShakeItem();
         Assert.True(badge.gameObject.activeSelf);
         float highest = rest.Y;
         for (int i = 0; i < 30; i++)
@@ -161,44 +161,44 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         var optionsButton = cc.optionsButtonObj!.GetComponent<Button>()!;
         optionsButton.onClick.Invoke();
-        Assert.True(cc.optionsWindow!.activeSelf);
+        Assert.True(cc.options.optionsWindow!.activeSelf);
         Assert.True(run.screenLocked);
         Assert.Equal(0f, Time.timeScale);
-        Assert.Equal("Sound Volume:[100]", cc.soundLabel!.text);
-        Assert.Equal("Music Volume:[100]", cc.musicLabel!.text);
-        Assert.Equal("Game Zoom:[Normal]", cc.zoomLabel!.text);
-        Assert.Equal("Canvas Size:[Normal]", cc.canvasLabel!.text);
+        Assert.Equal("Sound Volume:[100]", cc.options.soundLabel!.text);
+        Assert.Equal("Music Volume:[100]", cc.options.musicLabel!.text);
+        Assert.Equal("Game Zoom:[Normal]", cc.options.zoomLabel!.text);
+        Assert.Equal("Canvas Size:[Normal]", cc.options.canvasLabel!.text);
 
-        cc.soundsSlider!.value = 0.25f;
-        cc.musicSlider!.value = 0.75f;
-        cc.zoomSlider!.value = 1f;
-        cc.canvasSlider!.value = 1f;
+        cc.options.soundsSlider!.value = 0.25f;
+        cc.options.musicSlider!.value = 0.75f;
+        cc.options.zoomSlider!.value = 1f;
+        cc.options.canvasSlider!.value = 1f;
         var r = database.databaseStruct;
         Assert.Equal(0.2f, r.audioVolume);
         Assert.Equal(0.8f, r.musicVolume);
         Assert.Equal(1f, r.gameZoom);
-        Assert.Equal("Sound Volume:[20]", cc.soundLabel.text);
-        Assert.Equal("Music Volume:[80]", cc.musicLabel.text);
-        Assert.Equal("Game Zoom:[Far]", cc.zoomLabel.text);
-        Assert.Equal("Canvas Size:[Big]", cc.canvasLabel.text);
+        Assert.Equal("Sound Volume:[20]", cc.options.soundLabel.text);
+        Assert.Equal("Music Volume:[80]", cc.options.musicLabel.text);
+        Assert.Equal("Game Zoom:[Far]", cc.options.zoomLabel.text);
+        Assert.Equal("Canvas Size:[Big]", cc.options.canvasLabel.text);
         // The canvas size follows the option at once, on every canvas of the interface.
         host.Step();
-        Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
+        Assert.All(cc.options.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
 
         // The options button again closes the window like its close button.
         optionsButton.onClick.Invoke();
-        Assert.False(cc.optionsWindow.activeSelf);
+        Assert.False(cc.options.optionsWindow.activeSelf);
         Assert.False(run.screenLocked);
-        Assert.Contains(root.nameGenerator.titleText!.canvas!.GetComponent<CustomCanvasScaler>(), cc.canvasScalers);
-        Assert.Contains(root.itemController.itemCanvas!.GetComponent<CustomCanvasScaler>(), cc.canvasScalers);
-        Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
+        Assert.Contains(root.nameGenerator.titleText!.canvas!.GetComponent<CustomCanvasScaler>(), cc.options.canvasScalers);
+        Assert.Contains(root.itemController.itemCanvas!.GetComponent<CustomCanvasScaler>(), cc.options.canvasScalers);
+        Assert.All(cc.options.canvasScalers, s => Assert.Equal(new Vector2(512, 288), s.referenceResolution));
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 
         optionsButton.onClick.Invoke();
-        cc.canvasSlider.value = 0f;
-        Assert.Equal("Canvas Size:[Normal]", cc.canvasLabel.text);
-        Click(cc.optionsWindow, "Close");
-        Assert.All(cc.canvasScalers, s => Assert.Equal(new Vector2(600, 350), s.referenceResolution));
+        cc.options.canvasSlider.value = 0f;
+        Assert.Equal("Canvas Size:[Normal]", cc.options.canvasLabel.text);
+        Click(cc.options.optionsWindow, "Close");
+        Assert.All(cc.options.canvasScalers, s => Assert.Equal(new Vector2(600, 350), s.referenceResolution));
     }
 
     [Fact]
@@ -206,18 +206,18 @@ public class GoldAndDialogTests : GameTestBase
     {
         Boot();
         run.gameLocked = true;
-        cc.ShowOptions();
-        Assert.False(cc.optionsWindow!.activeSelf);
+        cc.options.ShowOptions();
+        Assert.False(cc.options.optionsWindow!.activeSelf);
         run.gameLocked = false;
 
-        cc.SwitchPause();
-        Assert.True(cc.paused);
-        cc.ShowOptions();
-        Assert.True(cc.optionsWindow.activeSelf);
+        cc.mapTimer.SwitchPause();
+        Assert.True(cc.mapTimer.paused);
+        cc.options.ShowOptions();
+        Assert.True(cc.options.optionsWindow.activeSelf);
         cc.HideOptions(true);
-        Assert.False(cc.paused);
-        Assert.False(cc.optionsWindow.activeSelf);
-        Assert.False(cc.pausedButtonObj!.activeSelf);
+        Assert.False(cc.mapTimer.paused);
+        Assert.False(cc.options.optionsWindow.activeSelf);
+        Assert.False(cc.mapTimer.pausedButtonObj!.activeSelf);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
     }
 
@@ -227,23 +227,23 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         var r = database.databaseStruct;
         r.goldAmount = 777;
-        cc.ShowOptions();
-        Click(cc.settingsWindow!, "Reset");
-        Assert.False(cc.settingsWindow!.activeSelf);
-        Assert.True(cc.resetCheckWindow!.activeSelf);
+        cc.options.ShowOptions();
+        Click(cc.options.settingsWindow!, "Reset");
+        Assert.False(cc.options.settingsWindow!.activeSelf);
+        Assert.True(cc.options.resetCheckWindow!.activeSelf);
 
-        Click(cc.resetCheckWindow, "Reset No");
-        Assert.False(cc.resetCheckWindow.activeSelf);
-        Assert.True(cc.settingsWindow.activeSelf);
-        Assert.True(cc.optionsWindow!.activeSelf);
+        Click(cc.options.resetCheckWindow, "Reset No");
+        Assert.False(cc.options.resetCheckWindow.activeSelf);
+        Assert.True(cc.options.settingsWindow.activeSelf);
+        Assert.True(cc.options.optionsWindow!.activeSelf);
         Assert.False(run.gameLocked);
         Assert.Equal(777, database.databaseStruct.goldAmount);
 
-        Click(cc.settingsWindow, "Reset");
-        Click(cc.resetCheckWindow, "Reset Yes");
+        Click(cc.options.settingsWindow, "Reset");
+        Click(cc.options.resetCheckWindow, "Reset Yes");
         Assert.True(run.gameLocked);
-        Assert.False(cc.optionsWindow.activeSelf);
-        Assert.False(cc.resetCheckWindow.activeSelf);
+        Assert.False(cc.options.optionsWindow.activeSelf);
+        Assert.False(cc.options.resetCheckWindow.activeSelf);
         host.Step(60 * 4);
         Assert.NotSame(r, database.databaseStruct);
         Assert.NotEqual(777, database.databaseStruct.goldAmount);
@@ -253,22 +253,22 @@ public class GoldAndDialogTests : GameTestBase
     public void AboutPageHasItsOwnTitleAndShowsTheCreditsAsNames()
     {
         Boot();
-        cc.ShowOptions();
-        Assert.Equal("OPTIONS", cc.optionsTitle!.text);
-        Click(cc.settingsWindow!, "About");
-        Assert.True(cc.aboutusWindow!.activeSelf);
-        Assert.False(cc.settingsWindow!.activeSelf);
-        Assert.Equal("ABOUT", cc.optionsTitle.text);
+        cc.options.ShowOptions();
+        Assert.Equal("OPTIONS", cc.options.optionsTitle!.text);
+        Click(cc.options.settingsWindow!, "About");
+        Assert.True(cc.options.aboutusWindow!.activeSelf);
+        Assert.False(cc.options.settingsWindow!.activeSelf);
+        Assert.Equal("ABOUT", cc.options.optionsTitle.text);
         foreach (var (name, caption) in new[] { ("Credit Orik", "ORIK"), ("Credit Okl", "OKL"), ("Credit Dolmet", "DOLMET") })
         {
-            var credit = Find(cc.aboutusWindow, name);
+            var credit = Find(cc.options.aboutusWindow, name);
             Assert.Equal(caption, credit.GetComponent<Label>()!.text);
             Assert.Null(credit.GetComponent<Selectable>()); // a name, not a button that does nothing
         }
-        Click(cc.aboutusWindow, "About Back");
-        Assert.False(cc.aboutusWindow.activeSelf);
-        Assert.True(cc.settingsWindow.activeSelf);
-        Assert.Equal("OPTIONS", cc.optionsTitle.text);
+        Click(cc.options.aboutusWindow, "About Back");
+        Assert.False(cc.options.aboutusWindow.activeSelf);
+        Assert.True(cc.options.settingsWindow.activeSelf);
+        Assert.Equal("OPTIONS", cc.options.optionsTitle.text);
     }
 
     /// <summary>A platform with a store: the request succeeds and the flow opens.</summary>
@@ -296,15 +296,15 @@ public class GoldAndDialogTests : GameTestBase
     {
         Boot();
         database.databaseStruct.unitsLevel[0] = 3;
-        cc.reviewService = answer == Answer.AcceptButTheRequestFails ? new FailingReview() : new StoreReview();
-        root.SailOn((1, 0));
-        Assert.True(host.StepUntil(() => cc.reviewWindow!.activeSelf, 60 * 10));
+        cc.options.reviewService = answer == Answer.AcceptButTheRequestFails ? new FailingReview() : new StoreReview();
+        root.voyage.SailOn((1, 0));
+        Assert.True(host.StepUntil(() => cc.options.reviewWindow!.activeSelf, 60 * 10));
         Assert.True(run.requestingReview);
         Assert.True(cc.messageCanvas!.enabled);
         host.Step(60 * 3);
         Assert.True(run.onSafeBoat); // the new scene waits for the answer
 
-        var window = cc.reviewWindow!;
+        var window = cc.options.reviewWindow!;
         if (answer == Answer.Decline) Click(window, "Review No");
         else
         {
@@ -312,9 +312,9 @@ public class GoldAndDialogTests : GameTestBase
             if (answer == Answer.Accept)
             {
                 Assert.True(run.requestingReview);
-                Assert.True(host.StepUntil(() => cc.reviewButtonObjs[2]!.activeSelf, 60 * 4));
-                Assert.Equal(CanvasController.ReviewThanks, cc.reviewText!.text);
-                Assert.Equal("Thank you!\nOnce you are done reviewing\nTap [OK] to continue.", cc.reviewText.text);
+                Assert.True(host.StepUntil(() => cc.options.reviewButtonObjs[2]!.activeSelf, 60 * 4));
+                Assert.Equal(OptionsWindows.ReviewThanks, cc.options.reviewText!.text);
+                Assert.Equal("Thank you!\nOnce you are done reviewing\nTap [OK] to continue.", cc.options.reviewText.text);
                 Click(window, "Review OK");
             }
         }
@@ -335,12 +335,12 @@ public class GoldAndDialogTests : GameTestBase
     {
         Boot();
         database.databaseStruct.unitsLevel[0] = 5;
-        Assert.IsType<NoReviewService>(cc.reviewService);
-        root.SailOn((1, 0));
+        Assert.IsType<NoReviewService>(cc.options.reviewService);
+        root.voyage.SailOn((1, 0));
         // Fade out 1.33 s, 1.5 s, set-up: the shop is up in well under the time a prompt would hold it.
         Assert.True(host.StepUntil(() => !run.onSafeBoat && run.currentMap == MapKind.Shop, 60 * 5));
         Assert.False(run.requestingReview);
-        Assert.False(cc.reviewWindow!.activeSelf);
+        Assert.False(cc.options.reviewWindow!.activeSelf);
         Assert.False(run.askedReview);
         Assert.False(database.databaseStruct.askedReview);
     }
@@ -349,12 +349,12 @@ public class GoldAndDialogTests : GameTestBase
     public void NoReviewPromptUpToPlayerLevelTwo()
     {
         Boot();
-        cc.reviewService = new StoreReview();
+        cc.options.reviewService = new StoreReview();
         database.databaseStruct.unitsLevel[0] = 2;
         cc.CheckForReview();
         Assert.False(run.requestingReview);
         host.Step(60);
-        Assert.False(cc.reviewWindow!.activeSelf);
+        Assert.False(cc.options.reviewWindow!.activeSelf);
     }
 
     [Theory]
@@ -366,28 +366,28 @@ public class GoldAndDialogTests : GameTestBase
         Boot();
         database.databaseStruct.quality = quality;
         cc.unitsButton!.GetComponent<Button>()!.onClick.Invoke();
-        Assert.True(cc.overviewWindow!.activeSelf);
+        Assert.True(cc.options.overviewWindow!.activeSelf);
         Assert.Equal(Time.MenuFrameRate, Time.targetFrameRate);
         Assert.False(services.camera!.enabled);
         Assert.True(run.screenLocked);
 
-        cc.HideOverview(true);
+        cc.options.HideOverview(true);
         Assert.Equal(expectedRate, Time.targetFrameRate);
         Assert.True(services.camera.enabled);
         Assert.False(run.screenLocked);
-        Assert.False(cc.overviewWindow.activeSelf);
+        Assert.False(cc.options.overviewWindow.activeSelf);
     }
 
     [Fact]
     public void ClosingTheOverviewWhilePausedKeepsTimeFrozen()
     {
         Boot();
-        cc.SwitchPause();
-        cc.ShowCards();
-        cc.HideOverview(true);
+        cc.mapTimer.SwitchPause();
+        cc.options.ShowCards();
+        cc.options.HideOverview(true);
         host.Step(60);
         Assert.Equal(0f, Time.timeScale);
-        Assert.True(cc.paused);
+        Assert.True(cc.mapTimer.paused);
     }
 
     [Theory]
@@ -398,7 +398,7 @@ public class GoldAndDialogTests : GameTestBase
     [InlineData(3, 10, 0, 5)]
     [InlineData(4, 0, 3, 0)]
     public void CrewSalePriceUsesTheShopLevelFactor(int playerLevel, int price, int level, int expected)
-        => Assert.Equal(expected, CanvasController.CrewSalePrice(playerLevel, price, level));
+        => Assert.Equal(expected, OptionsWindows.CrewSalePrice(playerLevel, price, level));
 
     [Fact]
     public void SellingFromTheCabinPaysAndTheCrewViewDropsTheMember()
@@ -410,14 +410,14 @@ public class GoldAndDialogTests : GameTestBase
         r.unitsLevel[2] = 2;
         // Player level 2: factor 1.5 on 30 × 3, times 0.33 = 44.55, paid as 45.
         int expected = 10 + 45;
-        cc.ShowUnits();
-        cc.SellUnitFromOverview(2, true);
-        Assert.False(cc.overviewWindow!.activeSelf);
-        Assert.True(host.StepUntil(() => cc.overviewWindow.activeSelf, 400));
+        cc.options.ShowUnits();
+        cc.options.SellUnitFromOverview(2, true);
+        Assert.False(cc.options.overviewWindow!.activeSelf);
+        Assert.True(host.StepUntil(() => cc.options.overviewWindow.activeSelf, 400));
         Assert.Equal(expected, r.goldAmount);
         Assert.Equal(2, r.ownedUnits.Count);
         Assert.Equal(2, database.unitsHealth.Count);
         Assert.True(cc.optionsButtonObj!.activeSelf);
-        cc.HideOverview(false);
+        cc.options.HideOverview(false);
     }
 }

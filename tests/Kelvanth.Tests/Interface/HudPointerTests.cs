@@ -27,12 +27,12 @@ public class HudPointerTests : PointerTestBase
         pointer.RightClick(sea);
         Assert.Equal(1f, Zoom);
         Assert.Equal(7f, SceneRun.Root.cameraController.zoomLevel);
-        Assert.Equal(1f, cc.zoomSlider!.value);
+        Assert.Equal(1f, cc.options.zoomSlider!.value);
         pointer.RightClick(sea);
         Assert.Equal(0f, Zoom);
 
         // On a button the click belongs to the interface.
-        pointer.RightClick(PointerHarness.ScreenRect(cc.sailButtonObj!).center);
+        pointer.RightClick(PointerHarness.ScreenRect(cc.sailBar.sailButtonObj!).center);
         Assert.Equal(0f, Zoom);
 
         pointer.Scroll(sea, -1f); // towards the user: the far view
@@ -44,7 +44,7 @@ public class HudPointerTests : PointerTestBase
 
         // Not while a window holds the screen.
         pointer.Tap(PointerHarness.Widget("Options"));
-        Assert.True(cc.optionsWindow!.activeSelf);
+        Assert.True(cc.options.optionsWindow!.activeSelf);
         pointer.RightClick(new Vector2(4, 180));
         pointer.Scroll(new Vector2(4, 180), -1f);
         Assert.Equal(0f, Zoom);
@@ -56,7 +56,7 @@ public class HudPointerTests : PointerTestBase
         BootOnBoat();
         var sea = Sea();
         Assert.Equal((false, false, false), (run.gameLocked, run.screenLocked, run.sailing));
-        root.SailOn((1, 0));
+        root.voyage.SailOn((1, 0));
         Assert.True(host.StepUntil(() => run.sailing, 60));
         pointer.RightClick(sea);
         pointer.Scroll(sea, -1f);
@@ -68,7 +68,7 @@ public class HudPointerTests : PointerTestBase
     {
         BootOnBoat();
         pointer.Tap(PointerHarness.Widget("Units"));
-        Assert.True(cc.overviewWindow!.activeInHierarchy);
+        Assert.True(cc.options.overviewWindow!.activeInHierarchy);
         Assert.True(run.screenLocked);
         // Spots of the overview that no heads-up canvas covers: only the locked screen keeps the zoom still there.
         var spots = new List<Vector2>();
@@ -82,7 +82,7 @@ public class HudPointerTests : PointerTestBase
             pointer.Scroll(spot, -1f);
         }
         Assert.Equal(0f, Zoom);
-        Assert.True(cc.overviewWindow.activeInHierarchy);
+        Assert.True(cc.options.overviewWindow.activeInHierarchy);
     }
 
     /// <summary>The drawn picture and colour of a button and of its caption, as the draw list reads them.</summary>
@@ -98,20 +98,20 @@ public class HudPointerTests : PointerTestBase
     public void ALockedButtonLooksLockedAndLooksItselfAgainWhenFreed()
     {
         BootOnBoat();
-        var sail = cc.sailButtonObj!;
+        var sail = cc.sailBar.sailButtonObj!;
         var free = Drawn(sail);
         Assert.Contains("UI_Button_0", free.picture);
 
-        pointer.Tap(cc.sailButton!);
-        Assert.False(cc.sailButton!.interactable);
+        pointer.Tap(cc.sailBar.sailButton!);
+        Assert.False(cc.sailBar.sailButton!.interactable);
         var locked = Drawn(sail);
         // Neither the raised picture nor the pressed one at full colour: both the wood and the caption are dimmed.
         Assert.NotEqual(free.picture, locked.picture);
         Assert.DoesNotContain("UI_Button_1", locked.picture);
         Assert.NotEqual(free.caption, locked.caption);
-        Assert.DoesNotContain(cc.sailButton!, PointerHarness.Reachable());
+        Assert.DoesNotContain(cc.sailBar.sailButton!, PointerHarness.Reachable());
 
-        cc.sailButton!.interactable = true;
+        cc.sailBar.sailButton!.interactable = true;
         Assert.Equal(free, Drawn(sail));
     }
 
@@ -123,16 +123,16 @@ public class HudPointerTests : PointerTestBase
         cc = root.canvasController;
         host.Step();
         int taps = 0;
-        while (!cc.lootWindow!.activeSelf && taps++ < 80)
+        while (!cc.messages.lootWindow!.activeSelf && taps++ < 80)
         {
             pointer.TapScreen();
             host.Step(20);
         }
-        Assert.True(cc.lootWindow.activeSelf, "the intro never reached its loot window");
+        Assert.True(cc.messages.lootWindow.activeSelf, "the intro never reached its loot window");
         host.Step(30);
         pointer.TapScreen();
-        Assert.False(cc.lootWindow.activeSelf);
-        Assert.False(cc.messageWindow!.activeSelf);
+        Assert.False(cc.messages.lootWindow.activeSelf);
+        Assert.False(cc.messages.messageWindow!.activeSelf);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class HudPointerTests : PointerTestBase
         });
         var oc = root.overviewController;
         pointer.Tap(PointerHarness.Widget("Units"));
-        Assert.True(cc.overviewWindow!.activeSelf);
+        Assert.True(cc.options.overviewWindow!.activeSelf);
         pointer.Tap(FirstCard());
         Assert.StartsWith(">", oc.healthText!.text);
 
@@ -202,7 +202,7 @@ public class HudPointerTests : PointerTestBase
         Assert.False(rerollRow.activeSelf);
         Assert.False(cc.optionsButtonObj!.activeSelf);
         Assert.False(shop.cardDetail.activeSelf);
-        Assert.True(host.StepUntil(() => cc.overviewWindow!.activeSelf, 60 * 4));
+        Assert.True(host.StepUntil(() => cc.options.overviewWindow!.activeSelf, 60 * 4));
         Assert.True(shop.shopCards.activeSelf);
         Assert.True(rerollRow.activeSelf);
         Assert.Equal(0, database.databaseStruct.itemCharges[0]);

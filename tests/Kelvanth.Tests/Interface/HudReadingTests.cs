@@ -45,7 +45,7 @@ public class HudReadingTests : PointerTestBase
         ToTheShop();
         var shop = root.shopController;
         var ship = shop.shipText!;
-        var sail = cc.sailButton!;
+        var sail = cc.sailBar.sailButton!;
 
         // The words are on the button, where its caption stands, and a tap on them is a tap on the button.
         Assert.Equal(ShopController.VisitShipText, ship.text);
@@ -71,7 +71,7 @@ public class HudReadingTests : PointerTestBase
                 Assert.False(Overlap(RectOf(ship), PointerHarness.ScreenRect(strip)), "the ship text lies under the item strip");
             host.Step();
         }
-        Assert.True(host.StepUntil(() => cc.overviewWindow!.activeSelf, 60 * 4));
+        Assert.True(host.StepUntil(() => cc.options.overviewWindow!.activeSelf, 60 * 4));
         pointer.Tap(PointerHarness.Widget("Close"));
         Assert.True(host.StepUntil(() => !run.screenLocked && sail.interactable, 60 * 4));
 
@@ -91,14 +91,14 @@ public class HudReadingTests : PointerTestBase
         BootOnBoat(r => r.shipsName = "The Sneering Drifter");
         var title = root.nameGenerator.titleText!;
         var strip = root.itemController.cardsWindow!;
-        var normal = (sail: RectOf(cc.sailButton!), strip: PointerHarness.ScreenRect(strip), title: LetterHeight(title));
+        var normal = (sail: RectOf(cc.sailBar.sailButton!), strip: PointerHarness.ScreenRect(strip), title: LetterHeight(title));
 
         pointer.Tap(PointerHarness.Widget("Options"));
-        pointer.TapAlong(cc.canvasSlider!, 0.9f);
+        pointer.TapAlong(cc.options.canvasSlider!, 0.9f);
         Assert.Equal(1f, database.databaseStruct.canvasScale);
         // At once, with the window still open: the heads-up buttons, the item strip and the title all grow.
-        Assert.True(cc.optionsWindow!.activeSelf);
-        var big = (sail: RectOf(cc.sailButton!), strip: PointerHarness.ScreenRect(strip), title: LetterHeight(title));
+        Assert.True(cc.options.optionsWindow!.activeSelf);
+        var big = (sail: RectOf(cc.sailBar.sailButton!), strip: PointerHarness.ScreenRect(strip), title: LetterHeight(title));
         Assert.True(big.sail.width > normal.sail.width, $"sail button {normal.sail} -> {big.sail}");
         Assert.True(big.strip.width > normal.strip.width, $"item strip {normal.strip} -> {big.strip}");
         Assert.True(big.title > normal.title, $"title letters {normal.title} -> {big.title}");
@@ -107,15 +107,15 @@ public class HudReadingTests : PointerTestBase
         var drawn = RectOf(title);
         var glyphs = new Rect(drawn.center.X - title.textSize.X * title.canvas!.scaleFactor * 0.5f, drawn.yMin,
             title.textSize.X * title.canvas.scaleFactor, title.textSize.Y * title.canvas.scaleFactor);
-        Assert.True(glyphs.xMin >= RectOf(cc.goldWindowObj!.transform).xMax && glyphs.xMax <= RectOf(cc.cardsButton!.transform).xMin,
+        Assert.True(glyphs.xMin >= RectOf(cc.gold.goldWindowObj!.transform).xMax && glyphs.xMax <= RectOf(cc.cardsButton!.transform).xMin,
             $"title {glyphs} runs into the top row");
 
         pointer.Tap(PointerHarness.Widget("Close"));
-        Assert.Equal(big.sail, RectOf(cc.sailButton!));
+        Assert.Equal(big.sail, RectOf(cc.sailBar.sailButton!));
 
         pointer.Tap(PointerHarness.Widget("Options"));
-        pointer.TapAlong(cc.canvasSlider!, 0.1f);
-        Assert.Equal(normal, (RectOf(cc.sailButton!), PointerHarness.ScreenRect(strip), LetterHeight(title)));
+        pointer.TapAlong(cc.options.canvasSlider!, 0.1f);
+        Assert.Equal(normal, (RectOf(cc.sailBar.sailButton!), PointerHarness.ScreenRect(strip), LetterHeight(title)));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class HudReadingTests : PointerTestBase
         BootOnBoat(r => r.canvasScale = 1f);
         ToTheShop();
         var scaler = root.shopController.shopCanvas!.GetComponent<CustomCanvasScaler>()!;
-        Assert.Contains(scaler, cc.canvasScalers);
+        Assert.Contains(scaler, cc.options.canvasScalers);
         Assert.Equal(cc.hudCanvas!.scaleFactor, root.shopController.shopCanvas.scaleFactor);
     }
 
@@ -150,12 +150,12 @@ public class HudReadingTests : PointerTestBase
         events.expReward = 0;
         cc.ShowMapMessage("A chest drifts by.", false);
         host.Step();
-        for (int i = 0; i < 6 && !cc.lootWindow!.activeSelf; i++) pointer.TapScreen();
-        Assert.True(cc.lootWindow!.activeSelf);
+        for (int i = 0; i < 6 && !cc.messages.lootWindow!.activeSelf; i++) pointer.TapScreen();
+        Assert.True(cc.messages.lootWindow!.activeSelf);
 
         var panel = PointerHarness.ScreenRect("Loot Panel");
         var centres = new List<float>();
-        foreach (var slot in new[] { cc.lootGold!, cc.lootItem!, cc.lootUnit! })
+        foreach (var slot in new[] { cc.messages.lootGold!, cc.messages.lootItem!, cc.messages.lootUnit! })
             if (slot.activeSelf) centres.Add(PointerHarness.ScreenRect(slot).center.X);
         Assert.Equal((gold > 0 ? 1 : 0) + (unit ? 1 : 0) + (item ? 1 : 0), centres.Count);
         Assert.Equal(panel.center.X, centres.Average(), 0.51f);
@@ -170,7 +170,7 @@ public class HudReadingTests : PointerTestBase
     public void AWindowThatOpensUnderAPressIsNotClosedByItsRelease(int when)
     {
         BootOnBoat();
-        var sail = cc.sailButton!;
+        var sail = cc.sailBar.sailButton!;
         var at = PointerHarness.HitPoint(sail)!.Value;
         // One line with nothing to collect: a single tap on it, once complete, would close it.
         if (when == 0) cc.ShowMapMessage("A gull lands on the rail.", false);
@@ -181,11 +181,11 @@ public class HudReadingTests : PointerTestBase
         Input.SetPointer(at, false);
         host.Step(2);
 
-        Assert.True(cc.messageWindow!.activeSelf, "the press that began before the window closed it");
+        Assert.True(cc.messages.messageWindow!.activeSelf, "the press that began before the window closed it");
         Assert.False(run.sailing);
         // The next tap is the window's.
         pointer.TapScreen();
-        Assert.False(cc.messageWindow.activeSelf);
+        Assert.False(cc.messages.messageWindow.activeSelf);
     }
 
     [Fact]

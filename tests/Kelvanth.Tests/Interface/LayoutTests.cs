@@ -94,30 +94,30 @@ public class LayoutTests : PointerTestBase
         canvasName = canvasScale > 0f ? "big canvas" : "normal canvas";
         var root = BootWithRun(canvasScale);
         var cc = root.canvasController;
-        Assert.Equal(canvasScale > 0f ? CanvasController.BigCanvasResolution : CanvasController.NormalCanvasResolution,
-            cc.canvasScalers[0].referenceResolution);
+        Assert.Equal(canvasScale > 0f ? OptionsWindows.BigCanvasResolution : OptionsWindows.NormalCanvasResolution,
+            cc.options.canvasScalers[0].referenceResolution);
 
         // The boat, with the "+1" badges risen over the crew and items buttons.
-        cc.plusUnitTransform!.gameObject.SetActive(true);
-        cc.plusItemTransform!.gameObject.SetActive(true);
+        cc.gold.plusUnitTransform!.gameObject.SetActive(true);
+        cc.gold.plusItemTransform!.gameObject.SetActive(true);
         Check("boat");
         // The badges at the top of their rise.
-        cc.plusUnitTransform.anchoredPosition = cc.plusUnitRestPosition + new Vector2(0, 25);
-        cc.plusItemTransform.anchoredPosition = cc.plusItemRestPosition + new Vector2(0, 25);
+        cc.gold.plusUnitTransform.anchoredPosition = cc.gold.plusUnitRestPosition + new Vector2(0, 25);
+        cc.gold.plusItemTransform.anchoredPosition = cc.gold.plusItemRestPosition + new Vector2(0, 25);
         Check("boat, badges risen");
-        cc.plusUnitTransform.anchoredPosition = cc.plusUnitRestPosition;
-        cc.plusItemTransform.anchoredPosition = cc.plusItemRestPosition;
-        cc.plusUnitTransform.gameObject.SetActive(false);
-        cc.plusItemTransform.gameObject.SetActive(false);
+        cc.gold.plusUnitTransform.anchoredPosition = cc.gold.plusUnitRestPosition;
+        cc.gold.plusItemTransform.anchoredPosition = cc.gold.plusItemRestPosition;
+        cc.gold.plusUnitTransform.gameObject.SetActive(false);
+        cc.gold.plusItemTransform.gameObject.SetActive(false);
 
         // Titles as long as the name lists make them, between the gold counter and the top-right buttons.
         var names = root.nameGenerator;
         string shipName = names.title;
         var longest = new List<string>();
-        for (int n = 0; n < 300; n++) longest.Add(NameGenerator.GenerateShipName(content));
+        for (int n = 0; n < 300; n++) longest.Add(NamePatterns.GenerateShipName(content));
         foreach (MapKind kind in Enum.GetValues<MapKind>())
             if (kind != MapKind.None)
-                for (int n = 0; n < 100; n++) longest.Add(NameGenerator.GenerateMapName(content, kind));
+                for (int n = 0; n < 100; n++) longest.Add(NamePatterns.GenerateMapName(content, kind));
         foreach (var name in longest.OrderByDescending(n => n.Length).Take(12))
         {
             names.FitTitle(name);
@@ -127,16 +127,16 @@ public class LayoutTests : PointerTestBase
 
         // Options, about and reset.
         pointer.Tap(cc.optionsButtonObj!.transform);
-        Assert.True(cc.optionsWindow!.activeSelf);
+        Assert.True(cc.options.optionsWindow!.activeSelf);
         Check("options");
-        pointer.Tap(Named(cc.optionsWindow, "About"));
+        pointer.Tap(Named(cc.options.optionsWindow, "About"));
         Check("about");
-        pointer.Tap(Named(cc.optionsWindow, "About Back"));
-        pointer.Tap(Named(cc.optionsWindow, "Reset"));
+        pointer.Tap(Named(cc.options.optionsWindow, "About Back"));
+        pointer.Tap(Named(cc.options.optionsWindow, "Reset"));
         Check("reset");
-        pointer.Tap(Named(cc.optionsWindow, "Reset No"));
-        pointer.Tap(Named(cc.optionsWindow, "Close"));
-        Assert.False(cc.optionsWindow.activeSelf);
+        pointer.Tap(Named(cc.options.optionsWindow, "Reset No"));
+        pointer.Tap(Named(cc.options.optionsWindow, "Close"));
+        Assert.False(cc.options.optionsWindow.activeSelf);
 
         var oc = root.overviewController;
         // The crew view, then with a card selected.
@@ -171,16 +171,16 @@ public class LayoutTests : PointerTestBase
         pointer.Tap(Named(oc.overviewWindow, "Close"));
 
         // The stage map: the compass opens it instead of sailing.
-        pointer.Tap(cc.sailButton!.transform);
+        pointer.Tap(cc.sailBar.sailButton!.transform);
         Assert.True(root.navigateController.isOpen);
         Check("stage map");
         root.navigateController.HideMap();
         host.Step();
 
         // The sailing bar over the sail button's place.
-        cc.loadingBar!.SetActive(true);
+        cc.sailBar.loadingBar!.SetActive(true);
         Check("boat, sailing bar");
-        cc.loadingBar.SetActive(false);
+        cc.sailBar.loadingBar.SetActive(false);
 
         CheckMessages(cc);
         CheckLoot(cc);
@@ -239,7 +239,7 @@ public class LayoutTests : PointerTestBase
         var bad = new List<string>();
         CheckGlyphGrid(bad);
         pointer.Tap(cc.optionsButtonObj!.transform);
-        Assert.True(cc.optionsWindow!.activeSelf);
+        Assert.True(cc.options.optionsWindow!.activeSelf);
         CheckGlyphGrid(bad);
         Assert.True(bad.Count == 0, string.Join("\n", bad.Distinct().Take(40)));
 
@@ -343,7 +343,7 @@ public class LayoutTests : PointerTestBase
         root.eventController.itemReward = ItemKind.Hourglass;
         root.eventController.unitReward = UnitKind.Pistoleer;
         cc.SetLootWindow();
-        cc.lootWindow!.SetActive(true);
+        cc.messages.lootWindow!.SetActive(true);
         cc.messageCanvas!.enabled = true;
         // In a window of whole canvas pixels, so what is measured is the layout, not rounding.
         Canvas.windowScale = 2f;
@@ -379,9 +379,9 @@ public class LayoutTests : PointerTestBase
         var cc = root.canvasController;
         var names = root.nameGenerator;
         var candidates = new List<string> { "The Sneering Drifter", "Onyx Supply Hulk of the Marlin" };
-        for (int n = 0; n < 300; n++) candidates.Add(NameGenerator.GenerateShipName(content));
+        for (int n = 0; n < 300; n++) candidates.Add(NamePatterns.GenerateShipName(content));
         foreach (MapKind kind in new[] { MapKind.Shop, MapKind.Jungle, MapKind.Beach })
-            for (int n = 0; n < 100; n++) candidates.Add(NameGenerator.GenerateMapName(content, kind));
+            for (int n = 0; n < 100; n++) candidates.Add(NamePatterns.GenerateMapName(content, kind));
         var bad = new List<string>();
         foreach (var (w, h) in Windows)
         {
@@ -393,7 +393,7 @@ public class LayoutTests : PointerTestBase
                 var hud = cc.hudCanvas!;
                 hud.RefreshScale();
                 float margin = 12f * hud.scaleFactor;
-                var gold = cc.goldWindowObj!.GetComponent<RectTransform>()!.screenRect;
+                var gold = cc.gold.goldWindowObj!.GetComponent<RectTransform>()!.screenRect;
                 var items = cc.cardsButton!.GetComponent<RectTransform>()!.screenRect;
                 if (title.xMin - gold.xMax < margin - 0.01f || items.xMin - title.xMax < margin - 0.01f)
                     bad.Add($"{w}x{h} \"{name}\": title {Shown.Fmt(title)} between gold {Shown.Fmt(gold)} and items {Shown.Fmt(items)}, margin {margin:0.#}");
@@ -477,7 +477,7 @@ public class LayoutTests : PointerTestBase
             cc.ShowMapMessage(text, false);
             host.Step();
             pointer.Tap(new Vector2(320, 30)); // shows it whole
-            Assert.True(cc.messageComplete);
+            Assert.True(cc.messages.messageComplete);
             Check("message \"" + Start(text) + "\"");
             cc.ResolveMessageWindow(false);
             host.Step();
@@ -493,13 +493,13 @@ public class LayoutTests : PointerTestBase
             int index = map.mapSpawns.FindIndex(s => s.needsChoice);
             if (index < 0) continue;
             BattleDriver.PrepareIsland(SceneRun.Root, kind, index);
-            Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
+            Assert.True(host.StepUntil(() => cc.messages.messageWindow!.activeSelf, 600));
             host.Step(); // seen before it is tapped: a press in the very next frame was meant for the screen before it
             pointer.Tap(new Vector2(320, 30));
-            Assert.True(cc.mapOptions!.activeSelf);
+            Assert.True(cc.messages.mapOptions!.activeSelf);
             Check($"choice on {kind}:{index}");
             asked++;
-            pointer.Tap(Named(cc.mapOptions, "Refuse"));
+            pointer.Tap(Named(cc.messages.mapOptions, "Refuse"));
             pointer.CloseWindows(cc, 20, TopMiddle);
         }
         Assert.True(asked > 0);
@@ -514,7 +514,7 @@ public class LayoutTests : PointerTestBase
             events.itemReward = item.itemType;
             events.unitReward = UnitKind.Medic;
             cc.SetLootWindow();
-            cc.lootWindow!.SetActive(true);
+            cc.messages.lootWindow!.SetActive(true);
             cc.messageCanvas!.enabled = true;
             Check("loot " + item.itemType);
             cc.ResolveMessageWindow(false);
@@ -525,7 +525,7 @@ public class LayoutTests : PointerTestBase
             events.itemReward = ItemKind.CurseOfTheMaroonedCaptain;
             events.unitReward = unit.unitType;
             cc.SetLootWindow();
-            cc.lootWindow!.SetActive(true);
+            cc.messages.lootWindow!.SetActive(true);
             cc.messageCanvas!.enabled = true;
             Check("loot " + unit.unitType);
             cc.ResolveMessageWindow(false);
@@ -554,7 +554,7 @@ public class LayoutTests : PointerTestBase
             ic.itemDescriptionText!.text = item.description;
             Check("fight, plate of " + item.itemType);
         }
-        pointer.Tap(cc.pauseButton!);
+        pointer.Tap(cc.mapTimer.pauseButton!);
         Check("fight, paused");
         pointer.Tap(new Vector2(320, 180));
 
@@ -591,18 +591,18 @@ public class LayoutTests : PointerTestBase
         }
         // Selling from the crew and items views: a price beside the action button.
         var oc = root.overviewController;
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         pointer.Tap(FirstCard(oc.topPanelParent!));
         Check("shop, crew view, crew member selected");
         pointer.Tap(Named(oc.overviewWindow!, "Close"));
-        cc.ShowCards();
+        cc.options.ShowCards();
         pointer.Tap(FirstCard(oc.topPanelParent!));
         Check("shop, items view, battle item selected");
         pointer.Tap(Named(oc.overviewWindow!, "Close"));
 
         foreach (var unit in content.unitDict.Values)
         {
-            shop.itemTitle!.text = ShopController.UnitTitle(unit);
+            shop.itemTitle!.text = ShopPurchase.UnitTitle(unit);
             shop.itemDescription!.text = unit.cleanDescription ?? "";
             Check("shop, detail of " + unit.unitType);
         }
@@ -622,10 +622,10 @@ public class LayoutTests : PointerTestBase
             open();
             host.Step();
             pointer.Tap(new Vector2(320, 30)); // shows it whole
-            Assert.True(cc.messageWindow!.activeSelf && cc.messageComplete, screen + " did not come up");
+            Assert.True(cc.messages.messageWindow!.activeSelf && cc.messages.messageComplete, screen + " did not come up");
             Check(screen);
-            cc.winPending = false;
-            cc.defeatWait = false;
+            cc.messages.winPending = false;
+            cc.messages.defeatWait = false;
             cc.ResolveMessageWindow(false);
             host.Step();
         }
@@ -666,7 +666,7 @@ public class LayoutTests : PointerTestBase
         var cc = root.canvasController;
         database.databaseStruct.onHell = true;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Hell, 0);
-        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 600));
+        Assert.True(host.StepUntil(() => cc.messages.messageWindow!.activeSelf, 600));
         pointer.Tap(new Vector2(320, 30));
         Check("hell, arrival");
         pointer.CloseWindows(cc, 20, TopMiddle);

@@ -27,27 +27,27 @@ public class MainRoadTests : PointerTestBase
         int exp = database.databaseStruct.unitsExp[0];
         int level = database.databaseStruct.unitsLevel[0];
 
-        pointer.Tap(cc.sailButton!.rectTransform.screenRect.center);
-        Assert.True(cc.loadSailing);
-        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messageWindow!.activeSelf, 60 * 20));
+        pointer.Tap(cc.sailBar.sailButton!.rectTransform.screenRect.center);
+        Assert.True(cc.sailBar.loadSailing);
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat || cc.messages.messageWindow!.activeSelf, 60 * 20));
         if (run.currentMap == MapKind.Boat) pointer.CloseWindows(cc); // a voyage event on the way
-        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messageWindow!.activeSelf, 60 * 20));
+        Assert.True(host.StepUntil(() => run.currentMap != MapKind.Boat && cc.messages.messageWindow!.activeSelf, 60 * 20));
 
         // The island's arrival message, typed line by line.
         Assert.False(run.onSafeBoat);
-        Assert.Equal(run.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.shownText.Split('\n')[0] + "\n");
+        Assert.Equal(run.currentMapSpawn.cleanScript.Split('\n')[0] + "\n", cc.messages.shownText.Split('\n')[0] + "\n");
         pointer.CloseWindows(cc);
         Assert.False(run.gameLocked);
         Assert.True(cc.battleCanvas!.enabled);
 
         // Fight until the battle ends.
-        Assert.True(host.StepUntil(() => cc.winPending || cc.defeatWait || run.sailing, 60 * 240));
-        Assert.True(cc.winPending || run.sailBack, "the crew lost the first fight");
-        if (cc.winPending) Assert.StartsWith("Victory!", cc.message);
+        Assert.True(host.StepUntil(() => cc.messages.winPending || cc.messages.defeatWait || run.sailing, 60 * 240));
+        Assert.True(cc.messages.winPending || run.sailBack, "the crew lost the first fight");
+        if (cc.messages.winPending) Assert.StartsWith("Victory!", cc.messages.message);
         pointer.CloseWindows(cc);
 
         // Back on the boat: the return event pays out through its loot window.
-        Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messageWindow!.activeSelf, 60 * 10));
+        Assert.True(host.StepUntil(() => run.onSafeBoat && cc.messages.messageWindow!.activeSelf, 60 * 10));
         Assert.Equal(EventKind.BackFromFight, events.eventOnWait);
         pointer.CloseWindows(cc);
         Assert.True(database.databaseStruct.goldAmount > gold);
@@ -73,8 +73,8 @@ public class MainRoadTests : PointerTestBase
         database.databaseStruct.goldAmount = 4321;
 
         pointer.Tap(cc.optionsButtonObj!.GetComponent<RectTransform>()!.screenRect.center);
-        Assert.True(cc.optionsWindow!.activeSelf);
-        var quit = cc.settingsWindow!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "Quit");
+        Assert.True(cc.options.optionsWindow!.activeSelf);
+        var quit = cc.options.settingsWindow!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "Quit");
         Assert.Equal("QUIT", quit.GetComponentInChildren<Label>(true)!.text);
         Assert.False(run.quitRequested);
         pointer.Tap(quit.GetComponent<RectTransform>()!.screenRect.center);

@@ -80,7 +80,7 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         SetCrew(3);
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         // The text is the line as written; only its drawing shows the mark.
         Assert.Equal(">1000/28", oc.healthText!.text);
@@ -102,7 +102,7 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         SetCrew(crew);
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         Assert.True(oc.showingUnits);
         Assert.Equal(top, oc.topText!.text);
         Assert.Equal(bottom, oc.bottomText!.text);
@@ -134,7 +134,7 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         SetCrew(12);
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         oc.ShuffleTop(1);
         oc.ShuffleTop(1);
         Assert.Equal("3 / 3", oc.topPageText!.text);
@@ -143,13 +143,13 @@ public class OverviewTests : GameTestBase
         // The selection stays on slot 0, which now holds member 2.
         Assert.Equal(0, oc.unitTopSlot);
         Assert.Equal(">1002/32", oc.healthText!.text);   // 1.3 × 25 = 32.5, halves to even
-        cc.HideOverview(false);
+        cc.options.HideOverview(false);
 
         // Fewer members than the stored page needs: both offsets go back to the first page.
         SetCrew(3);
         database.databaseStruct.topIndex = 2;
         database.databaseStruct.bottomIndex = 4;
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         Assert.Equal(0, database.databaseStruct.topIndex);
         Assert.Equal(0, database.databaseStruct.bottomIndex);
         Assert.Equal("1 / 1", oc.topPageText.text);
@@ -160,7 +160,7 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         SetCrew(9);
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[2], true, 2, false);
         Assert.Equal("Move To Cabin", oc.buttonText!.text);
         Assert.True(oc.actionButtonObj!.activeSelf);
@@ -185,7 +185,7 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         SetCrew(7);
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[1], true, 1, false);
         Assert.Equal("Move To Cabin", oc.buttonText!.text);
         Assert.False(oc.actionButtonObj!.activeSelf);
@@ -197,7 +197,7 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         SetCrew(9);
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         Assert.False(On(oc.organizeTopLeftButton)); // nothing left of the first member
         Assert.True(On(oc.organizeTopRightButton));
@@ -226,19 +226,19 @@ public class OverviewTests : GameTestBase
         Assert.True(run.allUnitIDs.Count >= 2, "the boat shows the crew");
         var before = run.allUnits[run.allUnitIDs[0]];
 
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         oc.ShuffleTop(1);
         oc.ShuffleTop(-1);
-        cc.HideOverview(true);
+        cc.options.HideOverview(true);
         Assert.Same(before, run.allUnits[run.allUnitIDs[0]]);
 
         r.quality = 0;
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         var first = r.ownedUnits[0];
         oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         oc.OrganizeTop(1);
         Assert.Equal(first, r.ownedUnits[1]);
-        cc.HideOverview(true);
+        cc.options.HideOverview(true);
         Assert.False(oc.willResetUnits);
         Assert.Equal(30, Time.targetFrameRate);
         foreach (int id in run.allUnitIDs)
@@ -255,7 +255,7 @@ public class OverviewTests : GameTestBase
         Boot();
         SetCrew(4);
         database.unitsHealth[1] = 0;
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         Assert.Equal(new List<int> { 0, 2, 3 }, CrewOrder());
         Assert.Equal("Crew On Deck [3/7]", oc.topText!.text);
         int owned = 0;
@@ -274,7 +274,7 @@ public class OverviewTests : GameTestBase
         def.price = 10;
         run.currentMap = MapKind.Shop;
         database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         oc.OnUnitCardClick(SceneRun.Root.overviewController.bottomCards[0], false, 0, false);
         Assert.Equal("Sell Unit", oc.buttonText!.text);
         Assert.True(oc.priceObj!.activeSelf);
@@ -284,8 +284,8 @@ public class OverviewTests : GameTestBase
         int gold = database.databaseStruct.goldAmount;
 
         oc.OnActionButtonClick();
-        Assert.False(cc.overviewWindow!.activeSelf);
-        Assert.True(host.StepUntil(() => cc.overviewWindow.activeSelf && database.databaseStruct.ownedUnits.Count == 7, 600));
+        Assert.False(cc.options.overviewWindow!.activeSelf);
+        Assert.True(host.StepUntil(() => cc.options.overviewWindow.activeSelf && database.databaseStruct.ownedUnits.Count == 7, 600));
         Assert.Equal(new List<int> { 0, 1, 2, 3, 4, 5, 6 }, CrewOrder());
         Assert.True(host.StepUntil(() => database.databaseStruct.goldAmount == gold + price, 300));
     }
@@ -296,17 +296,17 @@ public class OverviewTests : GameTestBase
         Boot();
         var r = database.databaseStruct;
         r.ownedItems.Clear(); r.itemCharges.Clear(); r.passiveItems.Clear();
-        cc.ShowCards();
+        cc.options.ShowCards();
         Assert.Equal("Battle Items [0]", oc.topText!.text);
         Assert.Equal(0, oc.cardTopSlot);
         Assert.Equal("?", oc.descriptionName!.text);
         Assert.Equal(OverviewController.BlankText, oc.descriptionText!.text);
         Assert.False(oc.actionButtonObj!.activeSelf);
         Assert.Equal(oc.levelSprites[9], oc.levelImage!.sprite);
-        cc.HideOverview(false);
+        cc.options.HideOverview(false);
 
         SetCrew(3);
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         Assert.Equal(0, oc.unitTopSlot);
         Assert.Equal(">1000/28", oc.healthText!.text);   // 1.1 × 25 = 27.5, halves to even
     }
@@ -332,7 +332,7 @@ public class OverviewTests : GameTestBase
         r.ownedItems.Add(battle); r.itemCharges.Add(stored);
         r.passiveItems.Add(passive);
         r.topIndex = r.bottomIndex = 0;
-        cc.ShowCards();
+        cc.options.ShowCards();
 
         var digits = new List<Sprite>();
         services.numbers.GenerateSpriteNumber(digits, first, FloatingTextKind.LevelUp);
@@ -357,12 +357,12 @@ public class OverviewTests : GameTestBase
     {
         Boot();
         database.databaseStruct.topIndex = 3;
-        cc.ShowInspect();
+        cc.options.ShowInspect();
         Assert.True(oc.showingMonsters);
         Assert.Equal($"Ally Units [{run.allUnitIDs.Count}]", oc.topText!.text);
         Assert.Equal(0, database.databaseStruct.topIndex); // too few allies for page 4
         Assert.False(On(oc.organizeTopLeftButton) || On(oc.organizeTopRightButton));
-        cc.HideOverview(false);
+        cc.options.HideOverview(false);
         Assert.Equal(3, database.databaseStruct.topIndex);
     }
 
@@ -373,7 +373,7 @@ public class OverviewTests : GameTestBase
     public void AFallenAllyReadsItsFateAndCarriesTheMatchingMark(bool revive, bool pet, string suffix, bool reviveMark)
     {
         Boot();
-        cc.ShowInspect();
+        cc.options.ShowInspect();
         var unit = run.allUnits[run.allUnitIDs[0]];
         Assert.True(unit.scriptableUnit.ally);
         unit.dead = true;

@@ -99,9 +99,9 @@ public class PaintedPlacementTests : PointerTestBase
 
         // Every pile the gold panel shows stays off its frame; the empty slot and the lone coin sit in the middle.
         var panel = Only(LayoutCheck.Collect(), "HUD Canvas/Gold Window");
-        for (int n = 0; n < cc.goldSprites!.Length; n++)
+        for (int n = 0; n < cc.gold.goldSprites!.Length; n++)
         {
-            cc.goldImage!.sprite = cc.goldSprites[n];
+            cc.gold.goldImage!.sprite = cc.gold.goldSprites[n];
             var ink = Ink(Only(LayoutCheck.Collect(), "Gold Window/Gold Icon"));
             string where = $"pile {n}: {Shown.Fmt(ink)} in {Shown.Fmt(panel.rect)}";
             Assert.True(ink.yMin >= panel.rect.yMin + 5f && ink.yMax <= panel.rect.yMax - 5f, where);
@@ -121,7 +121,7 @@ public class PaintedPlacementTests : PointerTestBase
         // The sale price in the crew view.
         content.unitDict[database.databaseStruct.ownedUnits[0]].sellable = true;
         database.databaseStruct.seenEvents.Add(EventKind.FullCrew); // its message would hold the game
-        cc.ShowUnits();
+        cc.options.ShowUnits();
         var oc = root.overviewController;
         oc.OnUnitCardClick(SceneRun.Root.overviewController.topCards[0], true, 0, false);
         host.Step();

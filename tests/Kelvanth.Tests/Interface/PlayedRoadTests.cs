@@ -44,7 +44,7 @@ public class PlayedRoadTests : PointerTestBase
         pointer.Tap("Reset Yes");
         Assert.True(host.StepUntil(() => database.databaseStruct.ownedUnits.Count == 3 && !run.screenLocked, 60 * 10));
         // The new run's intro and its first loot, tapped through.
-        for (int i = 0; i < 40 && (run.gameLocked || cc.lootWindow!.activeSelf || cc.messageWindow!.activeSelf); i++)
+        for (int i = 0; i < 40 && (run.gameLocked || cc.messages.lootWindow!.activeSelf || cc.messages.messageWindow!.activeSelf); i++)
         {
             pointer.TapScreen();
             host.Step(30);
@@ -54,8 +54,8 @@ public class PlayedRoadTests : PointerTestBase
         Assert.Equal(0f, database.databaseStruct.gameZoom);
         Assert.Equal(CameraController.ViewSize(CameraController.NormalZoom), Camera.main!.orthographicSize);
         pointer.Tap("Options");
-        Assert.Equal(0f, cc.zoomSlider!.value);
-        Assert.Equal("Game Zoom:[Normal]", cc.zoomLabel!.text);
+        Assert.Equal(0f, cc.options.zoomSlider!.value);
+        Assert.Equal("Game Zoom:[Normal]", cc.options.zoomLabel!.text);
     }
 
     // The intro's Wooden Ship raised the new-item badge under an items button that is not shown until a first
@@ -65,9 +65,9 @@ public class PlayedRoadTests : PointerTestBase
     {
         root = BootShipped();
         cc = root.canvasController;
-        var badge = cc.plusItemTransform!.gameObject;
+        var badge = cc.gold.plusItemTransform!.gameObject;
         bool seen = false;
-        for (int i = 0; i < 60 * 40 && !run.onSafeBoat | run.gameLocked | cc.lootWindow!.activeSelf | cc.messageWindow!.activeSelf; i += 20)
+        for (int i = 0; i < 60 * 40 && !run.onSafeBoat | run.gameLocked | cc.messages.lootWindow!.activeSelf | cc.messages.messageWindow!.activeSelf; i += 20)
         {
             if (i % 60 == 0) pointer.TapScreen();
             else host.Step(20);

@@ -85,7 +85,7 @@ public class ScreenWalkerTests : PointerTestBase
             case "fight":
             case "fight, card selected":
                 GoToIsland(MapKind.Jungle, 0);
-                Assert.True(host.StepUntil(() => SceneRun.Root.canvasController.runButton!.interactable, 60 * 5));
+                Assert.True(host.StepUntil(() => SceneRun.Root.canvasController.mapTimer.runButton!.interactable, 60 * 5));
                 if (screen != "fight")
                 {
                     pointer.Tap(root.itemController.cardButtons[1]!);
@@ -129,22 +129,22 @@ public class ScreenWalkerTests : PointerTestBase
                 break;
             case "message":
             case "loot":
-                root.SetEvent(EventKind.ShopKeeperPity);
-                Assert.True(cc.messageWindow!.activeSelf);
+                game.eventRules.SetEvent(EventKind.ShopKeeperPity);
+                Assert.True(cc.messages.messageWindow!.activeSelf);
                 host.Step(); // seen before it is tapped
                 if (screen == "loot")
                 {
                     pointer.TapScreen();
                     pointer.TapScreen();
-                    Assert.True(cc.lootWindow!.activeSelf);
+                    Assert.True(cc.messages.lootWindow!.activeSelf);
                 }
                 break;
             case "choice":
                 BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Jungle, 12);
-                Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
+                Assert.True(host.StepUntil(() => cc.messages.messageWindow!.activeSelf, 240));
                 host.Step();
                 pointer.TapScreen();
-                Assert.True(cc.mapOptions!.activeInHierarchy);
+                Assert.True(cc.messages.mapOptions!.activeInHierarchy);
                 break;
             default:
                 throw new ArgumentException(screen);
@@ -210,7 +210,7 @@ public class ScreenWalkerTests : PointerTestBase
             // A tap that closes the program shows that by the window going away.
             if (PointerHarness.Differences(alone, PointerHarness.Seen()).Count == 0 && !run.quitRequested) silent.Add(key);
             // Never the pause overlay over running time.
-            Assert.False(cc.pausedButtonObj!.activeInHierarchy && Time.timeScale > 0f, $"paused with time running after {key}");
+            Assert.False(cc.mapTimer.pausedButtonObj!.activeInHierarchy && Time.timeScale > 0f, $"paused with time running after {key}");
         }
         Assert.True(silent.Count == 0, $"on the {screen}, these taps show nothing:\n" + string.Join("\n", silent));
     }

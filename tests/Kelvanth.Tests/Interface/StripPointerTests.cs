@@ -141,8 +141,8 @@ public class StripPointerTests : PointerTestBase
         host.Step();
         Assert.True(Strip.usingCard);
         // The fight ended under the card: a victory message, or (seeded) the sail back it skips to.
-        if (flawlessSeenBefore) Assert.True(run.sailing && !cc.messageWindow!.activeSelf, "the victory message was not skipped");
-        else Assert.True(cc.messageWindow!.activeSelf, "the victory did not come up");
+        if (flawlessSeenBefore) Assert.True(run.sailing && !cc.messages.messageWindow!.activeSelf, "the victory message was not skipped");
+        else Assert.True(cc.messages.messageWindow!.activeSelf, "the victory did not come up");
 
         int flown = 0;
         while (card.card.transform.parent == Strip.flightLayer!.transform)
@@ -161,26 +161,26 @@ public class StripPointerTests : PointerTestBase
     public void PauseIsIgnoredWhileACardFliesAndTimeNeverRunsUnderThePauseOverlay()
     {
         Fight((ItemKind.Cannon, 0));
-        var pause = cc.pauseButton!;
+        var pause = cc.mapTimer.pauseButton!;
         pointer.Tap(Card(0));
         pointer.Tap(Card(0));
         Assert.True(Strip.usingCard);
         pointer.Tap(pause);
-        Assert.False(cc.paused);
-        Assert.False(cc.pausedButtonObj!.activeSelf);
+        Assert.False(cc.mapTimer.paused);
+        Assert.False(cc.mapTimer.pausedButtonObj!.activeSelf);
         // Landed, the screen free again, but the card's second of effect is still running: no pause either.
         Assert.True(host.StepUntil(() => !run.screenLocked, 300));
         Assert.True(Strip.usingCard);
         pointer.Tap(pause);
-        Assert.False(cc.paused);
-        Assert.False(cc.pausedButtonObj.activeSelf);
+        Assert.False(cc.mapTimer.paused);
+        Assert.False(cc.mapTimer.pausedButtonObj.activeSelf);
         Assert.True(Strip.usingCard, "the pause was not tried within the card's second");
         Assert.True(host.StepUntil(() => !Strip.usingCard, 300));
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 
         pointer.Tap(pause);
-        Assert.True(cc.paused);
-        Assert.True(cc.pausedButtonObj.activeInHierarchy);
+        Assert.True(cc.mapTimer.paused);
+        Assert.True(cc.mapTimer.pausedButtonObj.activeInHierarchy);
         Assert.Equal(0f, Time.timeScale);
         // The words sit on a plate, not on the shaded island.
         var shown = LayoutCheck.Collect();
@@ -190,13 +190,13 @@ public class StripPointerTests : PointerTestBase
             && words.rect.yMin >= plate.rect.yMin + 4f && words.rect.yMax <= plate.rect.yMax - 4f,
             $"text {words} on plate {plate}");
         // Something that would ease time back while paused (a window closing, a routine) leaves it frozen.
-        SceneRun.Root.canvasController.UnfreezeTime(0f);
+        SceneRun.Root.canvasController.sailBar.UnfreezeTime(0f);
         host.Step(90);
         Assert.Equal(0f, Time.timeScale);
 
         pointer.TapScreen(); // the overlay takes the tap anywhere
-        Assert.False(cc.paused);
-        Assert.False(cc.pausedButtonObj.activeSelf);
+        Assert.False(cc.mapTimer.paused);
+        Assert.False(cc.mapTimer.pausedButtonObj.activeSelf);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
     }
 
@@ -207,21 +207,21 @@ public class StripPointerTests : PointerTestBase
         // A window up over the fight: the pause is not reached, and the switch itself refuses, or resuming would
         // unlock the screen under the window.
         pointer.Tap(PointerHarness.Widget("Options"));
-        Assert.True(cc.optionsWindow!.activeSelf);
-        Assert.Null(PointerHarness.HitPoint(cc.pauseButton!));
-        cc.SwitchPause();
-        Assert.False(cc.paused);
+        Assert.True(cc.options.optionsWindow!.activeSelf);
+        Assert.Null(PointerHarness.HitPoint(cc.mapTimer.pauseButton!));
+        cc.mapTimer.SwitchPause();
+        Assert.False(cc.mapTimer.paused);
         Assert.True(run.screenLocked);
         pointer.Tap(PointerHarness.Widget("Close"));
         Assert.False(run.screenLocked);
         Assert.True(host.StepUntil(() => Time.timeScale == 1f, 120));
 
-        Assert.True(host.StepUntil(() => SceneRun.Root.canvasController.runButton!.interactable, 60 * 5));
-        pointer.Tap(SceneRun.Root.canvasController.runButton!);
+        Assert.True(host.StepUntil(() => SceneRun.Root.canvasController.mapTimer.runButton!.interactable, 60 * 5));
+        pointer.Tap(SceneRun.Root.canvasController.mapTimer.runButton!);
         Assert.True(run.sailing);
-        pointer.Tap(cc.pauseButton!);
-        Assert.False(cc.paused);
-        Assert.False(cc.pausedButtonObj!.activeSelf);
+        pointer.Tap(cc.mapTimer.pauseButton!);
+        Assert.False(cc.mapTimer.paused);
+        Assert.False(cc.mapTimer.pausedButtonObj!.activeSelf);
     }
 
     [Fact]
@@ -231,7 +231,7 @@ public class StripPointerTests : PointerTestBase
         var def = content.eventDict[EventKind.HellkeyGive];
         def.itemReward = ItemKind.Cannon;
         def.itemDropChance = 100;
-        root.SetEvent(EventKind.HellkeyGive);
+        game.eventRules.SetEvent(EventKind.HellkeyGive);
         pointer.CloseWindows(cc);
 
         Assert.Equal(1, database.databaseStruct.itemCharges[0]);

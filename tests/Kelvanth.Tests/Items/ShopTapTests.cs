@@ -16,7 +16,7 @@ public class ShopTapTests : PointerTestBase
         database.databaseStruct.goldAmount = 5000;
         BattleDriver.PrepareIsland(SceneRun.Root, MapKind.Shop, 0);
         var cc = root.canvasController;
-        for (int i = 0; i < 12 && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++) pointer.Tap(new Vector2(320, 180));
+        for (int i = 0; i < 12 && (cc.messages.messageWindow!.activeSelf || cc.messages.lootWindow!.activeSelf); i++) pointer.Tap(new Vector2(320, 180));
         Assert.True(host.StepUntil(() => cc.rerollButton!.interactable, 60 * 6));
         var shop = root.shopController;
 
@@ -35,7 +35,7 @@ public class ShopTapTests : PointerTestBase
         Assert.False(card.gameObject.activeSelf);
         Assert.True(database.databaseStruct.goldAmount < 5000);
 
-        var sail = cc.sailButton!;
+        var sail = cc.sailBar.sailButton!;
         var label = sail.GetComponentInChildren<Label>(true)!;
         Assert.Equal("SAIL ON", label.text);
         Assert.Equal(ShopController.VisitShipText, shop.shipText!.text);

@@ -20,7 +20,7 @@ public class ShopTests : GameTestBase
     [InlineData(10, 7, 20)]
     [InlineData(0, 9, 0)]
     public void OfferPriceUsesTheLevelBandAndRoundsHalvesToEven(int basePrice, int level, int expected)
-        => Assert.Equal(expected, ShopController.OfferPrice(basePrice, level));
+        => Assert.Equal(expected, ShopOffers.OfferPrice(basePrice, level));
 
     [Theory]
     [InlineData(0, 0, 0)]   // the first reroll of a visit is free
@@ -29,7 +29,7 @@ public class ShopTests : GameTestBase
     [InlineData(4, 1, 30)]
     [InlineData(5, 3, 90)]
     public void RerollPriceGrowsWithEveryRerollByTheLevelBand(int level, int rerollsMade, int expected)
-        => Assert.Equal(expected, ShopController.RerollPrice(level, rerollsMade));
+        => Assert.Equal(expected, ShopOffers.RerollPrice(level, rerollsMade));
 
     // ---- Offers ----
 
@@ -56,7 +56,6 @@ public class ShopTests : GameTestBase
         }
         var shop = new GameObject("Shop").AddComponent<ShopController>();
         root.game = shop.game = game;
-        shop.root = root;
         return shop;
     }
 
@@ -199,7 +198,7 @@ public class ShopTests : GameTestBase
     /// <summary>The arrival message locks nothing the shop needs, but it would cover the row: close it.</summary>
     private static void CloseWindows(Root root)
     {
-        root.canvasController.messageWindow?.SetActive(false);
+        root.canvasController.messages.messageWindow?.SetActive(false);
         run.gameLocked = false;
         run.screenLocked = false;
     }
@@ -241,14 +240,14 @@ public class ShopTests : GameTestBase
         Assert.Equal(7, SceneRun.Root.shopController.shopItems.Count);
         host.Step(2);
         Assert.False(Reroll(shop).interactable);
-        Assert.False(root.canvasController.sailButton!.interactable);
+        Assert.False(root.canvasController.sailBar.sailButton!.interactable);
         // A tap while the row is dealt does nothing.
         SceneRun.Root.shopController.activeCards[0].OnTapCard();
         Assert.Equal(-1, shop.selectedCard);
 
         WaitForRow(shop);
         Assert.Equal(5, SceneRun.Root.shopController.activeCards.Count);
-        Assert.True(root.canvasController.sailButton!.interactable);
+        Assert.True(root.canvasController.sailBar.sailButton!.interactable);
         for (int i = 0; i < 5; i++) Assert.Equal(SceneRun.Root.shopController.shopItems[i], SceneRun.Root.shopController.activeCards[i].offer);
     }
 
@@ -256,7 +255,7 @@ public class ShopTests : GameTestBase
     public void TheShipLabelReadsBackToShipDuringAVisitAndTheSailButtonKeepsItsCaption()
     {
         var shop = OpenShop(0);
-        var sail = shop.canvasController!.sailButton!.GetComponentInChildren<Label>(true)!;
+        var sail = shop.canvasController!.sailBar.sailButton!.GetComponentInChildren<Label>(true)!;
         Assert.NotSame(sail, shop.shipText);
         Assert.Equal("Back To Ship", shop.shipText!.text);
         Assert.True(shop.shipText.gameObject.activeInHierarchy);
@@ -404,7 +403,7 @@ public class ShopTests : GameTestBase
         database.AddNewUnit(UnitKind.Captain, -1);
         r.unitsLevel[^1] = 3;
         Assert.Equal(0, database.PlayerLevel);
-        Assert.Equal(12, shop.PriceOf(ShopOffer.Item(ItemKind.SilverShip)));
+        Assert.Equal(12, shop.offers.PriceOf(ShopOffer.Item(ItemKind.SilverShip)));
 
         Buy(shop, ShopOffer.Item(ItemKind.SilverShip));
 
@@ -459,5 +458,5 @@ public class ShopTests : GameTestBase
 
     [Fact]
     public void TheHiddenHireGoesByAnotherName()
-        => Assert.Equal("Jobless", ShopController.UnitTitle(new ScriptableUnit { name = "HiddenBorvane" }));
+        => Assert.Equal("Jobless", ShopPurchase.UnitTitle(new ScriptableUnit { name = "HiddenBorvane" }));
 }

@@ -159,7 +159,7 @@ public sealed class PointerHarness
     /// <summary>Taps through message and loot windows (at the middle unless told where) until neither is up.</summary>
     public void CloseWindows(CanvasController cc, int maxTaps = 16, Vector2? at = null)
     {
-        for (int i = 0; i < maxTaps && (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf); i++)
+        for (int i = 0; i < maxTaps && (cc.messages.messageWindow!.activeSelf || cc.messages.lootWindow!.activeSelf); i++)
         {
             if (at is Vector2 p) Tap(p);
             else TapScreen();
@@ -295,7 +295,7 @@ public abstract class PointerTestBase : GameTestBase
         int calm = 0;
         for (int f = 0; f < maxFrames && calm < 30; f++)
         {
-            if (cc.messageWindow!.activeSelf || cc.lootWindow!.activeSelf)
+            if (cc.messages.messageWindow!.activeSelf || cc.messages.lootWindow!.activeSelf)
             {
                 pointer.CloseWindows(cc);
                 calm = 0;
@@ -312,7 +312,7 @@ public abstract class PointerTestBase : GameTestBase
     protected void GoToIsland(MapKind map, int index = 0)
     {
         BattleDriver.PrepareIsland(SceneRun.Root, map, index);
-        Assert.True(host.StepUntil(() => cc.messageWindow!.activeSelf, 240));
+        Assert.True(host.StepUntil(() => cc.messages.messageWindow!.activeSelf, 240));
         pointer.CloseWindows(cc);
         Assert.False(run.screenLocked);
     }

@@ -73,7 +73,7 @@ public class NameTests : GameTestBase
             var (pattern, expected) = ExpectedShipName();
             patterns.Add(pattern);
             RandomSource.Seed(seed);
-            Assert.Equal(expected, NameGenerator.GenerateShipName(content));
+            Assert.Equal(expected, NamePatterns.GenerateShipName(content));
         }
         Assert.Equal(6, patterns.Count);
     }
@@ -91,7 +91,7 @@ public class NameTests : GameTestBase
             RandomSource.Seed(seed);
             var (pattern, qualified, expected) = ExpectedMapName(own);
             RandomSource.Seed(seed);
-            string name = NameGenerator.GenerateMapName(content, kind);
+            string name = NamePatterns.GenerateMapName(content, kind);
             Assert.Equal(expected, name);
             patterns.Add(pattern);
             if (pattern != 3) continue;

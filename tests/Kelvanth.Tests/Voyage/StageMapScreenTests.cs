@@ -197,7 +197,7 @@ public class StageMapScreenTests : GameTestBase
         int x0 = r.currentStageX, y0 = r.currentStageY;
 
         var canvas = SceneRun.Root.canvasController;
-        canvas.OnClickSail();
+        canvas.sailBar.OnClickSail();
         Assert.True(nav.isOpen);
 
         int index = nav.mapPositions.IndexOf((cellX, cellY));
@@ -208,7 +208,7 @@ public class StageMapScreenTests : GameTestBase
         Input.SetPointer(at, false);
         host.Step();
         Assert.False(nav.isOpen);
-        Assert.True(canvas.loadSailing);
+        Assert.True(canvas.sailBar.loadSailing);
         Assert.True(services.camera!.enabled);
 
         Assert.True(host.StepUntil(() => run.sailing, 60 * 15));
@@ -231,6 +231,6 @@ public class StageMapScreenTests : GameTestBase
             host.Step();
             Assert.True(nav.isOpen);
         }
-        Assert.False(SceneRun.Root.canvasController.loadSailing);
+        Assert.False(SceneRun.Root.canvasController.sailBar.loadSailing);
     }
 }

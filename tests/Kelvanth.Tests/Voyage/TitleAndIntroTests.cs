@@ -356,7 +356,7 @@ public class TitleAndIntroTests : GameTestBase
         float right = root.nameGenerator.nameTransform!.screenRect.center.X + half;
         float left = root.nameGenerator.nameTransform.screenRect.center.X - half;
         var items = root.canvasController.cardsButton!.GetComponent<RectTransform>()!.screenRect;
-        var gold = root.canvasController.goldWindowObj!.GetComponent<RectTransform>()!.screenRect;
+        var gold = root.canvasController.gold.goldWindowObj!.GetComponent<RectTransform>()!.screenRect;
         Assert.True(left > gold.xMax, $"title starts at {left}, the gold counter ends at {gold.xMax}");
         Assert.True(right < items.xMin, $"title ends at {right}, the items button starts at {items.xMin}");
     }

@@ -92,7 +92,7 @@ public class WeatherTests : IslandTestBase
     {
         BootSea();
         Weather.waveLength = waveLength;
-        root.mapGenerator.MoveCubesUpAndDown(strength);
+        root.mapGenerator.MoveCubesUpAndDown(strength, Weather.WaveClock);
         var node = Node(i, j);
         Assert.NotEmpty(node.nodeSprites);
         foreach (var s in node.nodeSprites)
@@ -111,10 +111,10 @@ public class WeatherTests : IslandTestBase
         BootSea();
         var node = Node(6, 6);
         Weather.waveLength = 0f; // offset -0.0506 from the start
-        root.mapGenerator.MoveCubesUpAndDown(1f);
+        root.mapGenerator.MoveCubesUpAndDown(1f, Weather.WaveClock);
         float low = node.StandPosition().Y;
         Weather.waveLength = 0.2f; // offset +0.0452
-        root.mapGenerator.MoveCubesUpAndDown(1f);
+        root.mapGenerator.MoveCubesUpAndDown(1f, Weather.WaveClock);
         Assert.Equal(low + 0.0958392f, node.StandPosition().Y, 4);
     }
 

@@ -3,9 +3,27 @@ using System.Numerics;
 
 namespace Kelvanth.Game.Interface;
 
-// The gold counter with its count-up and bump, the new-unit and new-item badges and the saved-game notice.
-public sealed partial class CanvasController
+/// <summary>
+/// The gold counter with its count-up and bump, the new-unit and new-item badges, and the parent of the numbers and
+/// bars that follow units. Its routines run on the canvas controller.
+/// </summary>
+public sealed class GoldCounter : CanvasPart
 {
+    // ---- Widgets (made by HudBuilder) ----
+    public Label? goldText;
+    public Image? goldImage;
+    public GameObject? goldWindowObj;
+    public RectTransform? goldTransform, plusItemTransform, plusUnitTransform;
+    public Sprite[] goldSprites = Array.Empty<Sprite>();
+
+    /// <summary>Parent of the health bars and floating numbers that follow units.</summary>
+    public Transform? moveCanvasTransform;
+
+    public Vector2 goldRestPosition, plusItemRestPosition, plusUnitRestPosition;
+    public Routine? goldShakeRoutine, itemShakeRoutine, unitShakeRoutine;
+
+    public GoldCounter(CanvasController owner) : base(owner) { }
+
     private const string GoldFormat = "{0} g";
     private static readonly Vector2 GoldBump = new(0f, 2f), BadgeRise = new(0f, 25f);
 
@@ -33,8 +51,8 @@ public sealed partial class CanvasController
     /// <summary>Moves the counter along a curve and back; counts from the amount given unless it is -1.</summary>
     public void ShakeGold(Vector2 offset, CurveKind curve, int fromAmount)
     {
-        if (goldShakeRoutine != null) StopRoutine(goldShakeRoutine);
-        goldShakeRoutine = StartRoutine(GoldShakeRoutine(offset, curve, fromAmount));
+        if (goldShakeRoutine != null) owner.StopRoutine(goldShakeRoutine);
+        goldShakeRoutine = owner.StartRoutine(GoldShakeRoutine(offset, curve, fromAmount));
     }
 
     private IEnumerator GoldShakeRoutine(Vector2 offset, CurveKind curve, int fromAmount)
@@ -76,20 +94,12 @@ public sealed partial class CanvasController
         if (goldImage != null && goldSprites.Length == 6) goldImage.sprite = goldSprites[GetGoldTier()];
     }
 
-    /// <summary>A floating number at the node, merged into a shown one of the same kind.</summary>
-    public void ShowDamageText(GridNode node, Vector3 position, int amount, FloatingTextKind kind)
-        => services.numbers.ShowDamageText(node, position, amount, kind);
-
-    /// <summary>Appends the kind's sprite of every character of the text.</summary>
-    public void GenerateSpriteString(List<Sprite> list, string text, FloatingTextKind kind)
-        => services.numbers.GenerateSpriteString(list, text, kind);
-
     /// <summary>New-unit badge and sound.</summary>
     public void ShakeUnit()
     {
         services.SpawnAudio(SoundKind.NewUnit);
-        if (unitShakeRoutine != null) StopRoutine(unitShakeRoutine);
-        unitShakeRoutine = StartRoutine(BadgeRoutine(plusUnitTransform, plusUnitRestPosition));
+        if (unitShakeRoutine != null) owner.StopRoutine(unitShakeRoutine);
+        unitShakeRoutine = owner.StartRoutine(BadgeRoutine(plusUnitTransform, plusUnitRestPosition));
     }
 
     /// <summary>New-item badge and sound.</summary>
@@ -99,8 +109,8 @@ public sealed partial class CanvasController
         // The badge points at the items button; before a first item other than the wooden ship that button is
         // hidden, and a "+1" under nothing reads as a fault.
         if (!record.firstItem) return;
-        if (itemShakeRoutine != null) StopRoutine(itemShakeRoutine);
-        itemShakeRoutine = StartRoutine(BadgeRoutine(plusItemTransform, plusItemRestPosition));
+        if (itemShakeRoutine != null) owner.StopRoutine(itemShakeRoutine);
+        itemShakeRoutine = owner.StartRoutine(BadgeRoutine(plusItemTransform, plusItemRestPosition));
     }
 
     private IEnumerator BadgeRoutine(RectTransform? badge, Vector2 rest)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Kelvanth.Game.Interface;
+namespace Kelvanth.Game.Battle;
 
 /// <summary>
 /// A floating number shown on a grid node: it rises, then parks itself off screen and waits in the pool of its kind.

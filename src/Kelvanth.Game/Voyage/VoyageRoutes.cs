@@ -1,9 +1,12 @@
 using System.Collections;
 
-namespace Kelvanth.Game.Hub;
+namespace Kelvanth.Game.Voyage;
 
-// Every change of scene: run.sailing on, run.sailing back, running away, and the reset of the whole run.
-public sealed partial class Root
+/// <summary>
+/// Every change of scene: sailing on, sailing back, running away, and the reset of the whole run. One routine at a
+/// time, started on the hub that owns this.
+/// </summary>
+public sealed class VoyageRoutes
 {
     public const float SailFadeSpeed = 0.75f;
     public const float ResetFadeSpeed = 0.5f;
@@ -12,21 +15,30 @@ public sealed partial class Root
     private static readonly WaitForSeconds sceneWait = new(1.5f);
     private static readonly WaitForSeconds resetWait = new(2f);
 
-    /// <summary>Set by the quit button; the host closes the window when it sees it.</summary>
-
+    private readonly Root root;
     private Routine? sailRoutine;
     private Routine? resetRoutine;
 
-    /// <summary>Sail on to the island the stage map chose; the run.sailing bar calls it once it has filled.</summary>
+    public VoyageRoutes(Root root) => this.root = root;
+
+    private GameContext game => root.game;
+
+    /// <summary>A reset owns the screen until the new run starts.</summary>
+    public bool Resetting => resetRoutine != null && resetRoutine.IsRunning;
+
+    /// <summary>Sail on to the island the stage map chose; the sailing bar calls it once it has filled.</summary>
     public void SailOn((int x, int y) direction)
     {
+        var run = game.run;
         if (run.sailing || run.gameLocked || run.screenLocked) return;
+        var services = game.services;
+        var database = game.database;
         services.SpawnAudio(SoundKind.Click);
         services.SpawnAudio(SoundKind.EventSea);
         database.SetStages(direction.x, direction.y);
         var record = database.databaseStruct;
         if (record.onHell)
-            StartSailTo(SailTo(MapKind.Hell, HellSpawnIndex(content, record.hellIndex), Utils.RandomInt(0, 3), true));
+            StartSailTo(SailTo(MapKind.Hell, game.content.HellSpawnIndex(record.hellIndex), Utils.RandomInt(0, 3), true));
         else
             StartSailTo(SailTo(database.CurrentStage, database.CurrentIndex, database.CurrentMapPrefabIndex, true));
     }
@@ -34,18 +46,20 @@ public sealed partial class Root
     /// <summary>Back to the safe boat; a second call during the same return does nothing.</summary>
     public void SailBack()
     {
+        var run = game.run;
         if (run.sailing || run.sailBack) return;
         run.sailBack = true;
-        services.SpawnAudio(SoundKind.Click);
-        services.SpawnAudio(SoundKind.Waves);
+        game.services.SpawnAudio(SoundKind.Click);
+        game.services.SpawnAudio(SoundKind.Waves);
         StartSailTo(SailTo(MapKind.Boat, 0, 0, false));
     }
 
     /// <summary>Leaves a fight for the safe boat; unless excused, a punishment waits there.</summary>
     public void RunAway(bool playSound)
     {
+        var run = game.run;
         if (run.sailing || run.gameLocked || run.screenLocked) return;
-        canvasController.AllowRunButton(false, 25f, true);
+        root.canvasController.AllowRunButton(false, 25f, true);
         run.sailBack = true;
         game.events.ResetVariables();
         if (!run.skipPunishment)
@@ -53,7 +67,7 @@ public sealed partial class Root
             GameHelpers.Shuffle(run.runAwayEvents);
             for (int i = 0; i < run.runAwayEvents.Length; i++)
             {
-                if (EventIsPossible(run.runAwayEvents[i], 100))
+                if (game.eventRules.EventIsPossible(run.runAwayEvents[i], 100))
                 {
                     run.eventOnBack = run.runAwayEvents[i];
                     break;
@@ -63,10 +77,10 @@ public sealed partial class Root
         run.skipPunishment = false;
         if (playSound)
         {
-            services.SpawnAudio(SoundKind.Click);
-            services.SpawnAudio(SoundKind.EventRunAway);
+            game.services.SpawnAudio(SoundKind.Click);
+            game.services.SpawnAudio(SoundKind.EventRunAway);
         }
-        audioController.StopMusic(0f);
+        root.audioController.StopMusic(0f);
         StartSailTo(SailTo(MapKind.Boat, 0, 0, false));
     }
 
@@ -76,26 +90,28 @@ public sealed partial class Root
     private void StartSailTo(IEnumerator routine)
     {
         // A reset owns the screen until the new run starts; a scene change must not run beside it.
-        if (resetRoutine != null && resetRoutine.IsRunning) return;
-        StopRoutine(sailRoutine);
-        sailRoutine = StartRoutine(routine);
+        if (Resetting) return;
+        root.StopRoutine(sailRoutine);
+        sailRoutine = root.StartRoutine(routine);
     }
 
     private IEnumerator SailToRoutine(MapKind mapKind, int stageIndex, int prefabIndex, bool keepLocked)
     {
+        var run = game.run;
+        var canvas = root.canvasController;
         run.sailing = true;
         run.onTimerMap = false;
-        canvasController.FadeBlackScreen(true, SailFadeSpeed);
+        canvas.FadeBlackScreen(true, SailFadeSpeed);
         yield return sceneWait;
 
-        canvasController.FinishSailLoad();
+        canvas.sailBar.FinishSailLoad();
         run.idCounter = 0;
-        if (run.currentMap == MapKind.Shop) shopController.Dispose();
-        canvasController.UpdateGold(false, -1);
+        if (run.currentMap == MapKind.Shop) root.shopController.Dispose();
+        canvas.UpdateGold(false, -1);
         // Requests still queued name units of the old island: they must never be answered on the new one.
-        pathfinder.ResetRequests();
-        mapGenerator.ClearMap();
-        services.StopAllSounds();
+        root.pathfinder.ResetRequests();
+        root.mapGenerator.ClearMap();
+        game.services.StopAllSounds();
 
         run.currentMap = mapKind;
         run.currentIndex = stageIndex;
@@ -104,76 +120,72 @@ public sealed partial class Root
         run.runLocked = run.currentMap == MapKind.Hell;
         run.sailing = false;
 
-        canvasController.CheckForReview();
+        canvas.CheckForReview();
         bool reviewShown = run.requestingReview;
         while (run.requestingReview) yield return null;
         if (reviewShown) yield return sceneWait;
 
-        SetupScene();
+        root.SetupScene();
+        var database = game.database;
         var record = database.databaseStruct;
         record.onFight = !run.onSafeBoat && run.currentMap != MapKind.Shop;
         // On the safe boat the back-on-boat check saves once its events are done.
         if (record.onFight || run.currentMap == MapKind.Shop) database.SaveDatabase();
         Utils.CollectAllGarbage();
-        canvasController.FadeBlackScreen(false, SailFadeSpeed);
+        canvas.FadeBlackScreen(false, SailFadeSpeed);
         yield return sceneWait;
 
         // Sailing on stays locked: the island's opening message unlocks it when closed.
         if (keepLocked) yield break;
         run.gameLocked = false;
-        canvasController.UpdateButtonsOnScreen();
-        canvasController.AllowRunButton(true, 3f, false);
+        canvas.UpdateButtonsOnScreen();
+        canvas.AllowRunButton(true, 3f, false);
     }
 
     /// <summary>Starts a new run that keeps the player's settings.</summary>
     public void ResetGame()
     {
+        var run = game.run;
         run.gameLocked = true;
         run.screenLocked = true;
-        canvasController.HideOptions(false);
-        canvasController.HideReset(false);
+        root.canvasController.HideOptions(false);
+        root.canvasController.HideReset(false);
         // The reset replaces whatever scene change was under way.
-        StopRoutine(sailRoutine);
+        root.StopRoutine(sailRoutine);
         sailRoutine = null;
-        StopRoutine(resetRoutine);
-        resetRoutine = StartRoutine(ResetGameRoutine());
+        root.StopRoutine(resetRoutine);
+        resetRoutine = root.StartRoutine(ResetGameRoutine());
     }
 
     private IEnumerator ResetGameRoutine()
     {
-        canvasController.FadeBlackScreen(true, ResetFadeSpeed);
-        audioController.StopMusic(0f);
+        root.canvasController.FadeBlackScreen(true, ResetFadeSpeed);
+        root.audioController.StopMusic(0f);
         yield return resetWait;
 
-        eventController.Setup();
-        pathfinder.ResetRequests();
-        mapGenerator.ClearMap();
-        shopController.Dispose();
+        root.eventController.Setup();
+        root.pathfinder.ResetRequests();
+        root.mapGenerator.ClearMap();
+        root.shopController.Dispose();
         Utils.CollectAllGarbage();
-        database.SetBasicDatabase(true);
+        game.database.SetBasicDatabase(true);
         // The new run starts at the normal zoom: the camera and the options' label follow the record.
-        SetGameZoom(record.gameZoom);
+        root.settings.SetGameZoom(game.database.databaseStruct.gameZoom);
         // Nothing of the old run may reach the new one: a pending return event, an excused run, or the
         // screen lock of a reset that came from the defeat message (no window is left to clear it).
+        var run = game.run;
         run.eventOnBack = EventKind.None;
         run.skipPunishment = false;
         run.screenLocked = false;
         run.sailing = false;
         run.sailBack = true;
-        StartGame(true);
+        root.StartGame(true);
     }
 
     public void ConfirmReset(bool confirmed)
     {
-        services.SpawnAudio(SoundKind.Click);
-        canvasController.HideReset(false);
+        game.services.SpawnAudio(SoundKind.Click);
+        root.canvasController.HideReset(false);
         if (confirmed) ResetGame();
-    }
-
-    public void QuitGame()
-    {
-        services.SpawnAudio(SoundKind.Click);
-        database.SaveDatabase();
-        run.quitRequested = true;
     }
 }

@@ -3,10 +3,40 @@ using System.Numerics;
 
 namespace Kelvanth.Game.Interface;
 
-// Game time, screen fades, and the sailing bar between the sail button and the scene change.
-public sealed partial class CanvasController
+/// <summary>
+/// Game time, screen fades, and the sail button with the sailing bar between it and the scene change. Its
+/// routines run on the canvas controller.
+/// </summary>
+public sealed class SailingBar : CanvasPart
 {
+    // ---- Widgets (made by HudBuilder) ----
+    public Button? sailButton;
+    public GameObject? sailButtonObj, loadingBar;
+    public Image? sailLoadImage, shipLoadImage;
+
+    public Color fromSailColor = new(0.55f, 0.75f, 0.95f, 1f), gotoSailColor = new(1f, 0.85f, 0.35f, 1f);
+
+    /// <summary>The sailing bar runs; the scene change clears it on arrival.</summary>
+    public bool loadSailing;
+
+    private Routine? timeRoutine;
+
+    public SailingBar(CanvasController owner) : base(owner) { }
+
     private static readonly WaitForSeconds halfSecond = new(0.5f);
+
+    /// <summary>The boat has arrived: the sail bar goes and the sail button works again.</summary>
+    public void FinishSailLoad()
+    {
+        loadSailing = false;
+        if (sailButton != null) sailButton.interactable = true;
+        loadingBar?.SetActive(false);
+    }
+
+    public void SetSailButtonInteractable(bool interactable)
+    {
+        if (sailButton != null) sailButton.interactable = interactable;
+    }
 
     /// <summary>Stops time and greys the screen.</summary>
     public void FreezeTime()
@@ -24,7 +54,7 @@ public sealed partial class CanvasController
     public void UnfreezeTime(float start)
     {
         // Paused stays frozen: only the pause switch itself lets time run again.
-        if (paused) return;
+        if (owner.mapTimer.paused) return;
         if (timeRoutine != null) Routines.Stop(timeRoutine);
         // A crew death unfreezes too: the steps and the handle are reused unless a splash left them running.
         if (unfreezeSteps == null || (timeHandle != null && timeHandle.IsRunning))
@@ -33,7 +63,7 @@ public sealed partial class CanvasController
             timeHandle = Routine.Idle();
         }
         unfreezeSteps.Restart(start);
-        timeRoutine = timeHandle = StartRoutine(unfreezeSteps, timeHandle);
+        timeRoutine = timeHandle = owner.StartRoutine(unfreezeSteps, timeHandle);
     }
 
     private UnfreezeSteps? unfreezeSteps;
@@ -42,10 +72,10 @@ public sealed partial class CanvasController
     /// <summary>Time and colour along the time curve from the start point, one step per frame in real time.</summary>
     private sealed class UnfreezeSteps : IEnumerator
     {
-        private readonly CanvasController owner;
+        private readonly SailingBar owner;
         private float t;
 
-        public UnfreezeSteps(CanvasController owner) => this.owner = owner;
+        public UnfreezeSteps(SailingBar owner) => this.owner = owner;
 
         private Material? screen => owner.services.screenMaterial;
 
@@ -73,7 +103,7 @@ public sealed partial class CanvasController
     }
 
     /// <summary>Fades the picture to or from black; the progress grows by speed per second of game time.</summary>
-    public void FadeBlackScreen(bool toBlack, float speed) => StartRoutine(FadeScreenRoutine(toBlack, speed));
+    public void FadeBlackScreen(bool toBlack, float speed) => owner.StartRoutine(FadeScreenRoutine(toBlack, speed));
 
     private IEnumerator FadeScreenRoutine(bool toBlack, float speed)
     {
@@ -98,7 +128,7 @@ public sealed partial class CanvasController
         if (record.leavingHell)
         {
             audio?.StopMusic(0f);
-            root?.SetEvent(EventKind.LeavingHell);
+            game.eventRules.SetEvent(EventKind.LeavingHell);
             return;
         }
         if (run.currentMap == MapKind.Shop)
@@ -106,7 +136,7 @@ public sealed partial class CanvasController
             services.SpawnAudio(SoundKind.ShopBye);
             audio?.StopMusic(3f);
             if (sailButton != null) sailButton.interactable = false;
-            root?.SailBack();
+            root?.voyage.SailBack();
             return;
         }
         audio?.StopMusic(0f);
@@ -117,7 +147,7 @@ public sealed partial class CanvasController
         }
         services.SpawnAudio(SoundKind.Click);
         if (sailButton != null) sailButton.interactable = false;
-        StartRoutine(LoadSailBar((1, 0), true));
+        owner.StartRoutine(LoadSailBar((1, 0), true));
     }
 
     /// <summary>The ship picture on the bar follows the best ship the crew owns.</summary>
@@ -155,7 +185,7 @@ public sealed partial class CanvasController
 
         while (run.requestingReview) yield return null;
 
-        var found = Hub?.PossibleEvent() ?? EventKind.None;
+        var found = game.eventRules.PossibleEvent();
         if (record.onHell) services.SpawnAudio(SoundKind.HellSailing);
         else if (found != EventKind.None)
         {
@@ -169,14 +199,14 @@ public sealed partial class CanvasController
                 services.screenMaterial?.SetFloat(ScreenFilter.Saturation, v);
                 yield return null;
             }
-            root?.SetEvent(found);
+            game.eventRules.SetEvent(found);
             while (run.gameLocked) yield return null;
             UnfreezeTime(0f);
             yield return halfSecond;
             run.gameLocked = false;
             run.screenLocked = false;
         }
-        root?.SailOn(direction);
+        root?.voyage.SailOn(direction);
     }
 
     private void DrawSailBar(float p)
@@ -198,7 +228,7 @@ public sealed partial class CanvasController
         root?.mapGenerator.SplashWaterCubes();
         root?.cameraController.ShakeCamera(strength);
         // A time routine still running keeps running; each frame's last writer wins.
-        timeRoutine = StartRoutine(SailSplashRoutine(strength));
+        timeRoutine = owner.StartRoutine(SailSplashRoutine(strength));
     }
 
     private IEnumerator SailSplashRoutine(int strength)
@@ -224,10 +254,10 @@ public sealed partial class CanvasController
         run.gameLocked = false;
         record.onHell = on;
         root?.audioController.StopMusic(0f);
-        nameGenerator?.StopAllRoutines();
+        owner.nameGenerator?.StopAllRoutines();
         services.SpawnAudio(SoundKind.HellGateEnter);
         UnfreezeTime(0f);
         PlaySailSplash(2);
-        root?.SailBack();
+        root?.voyage.SailBack();
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvanth.Game.Interface;
+namespace Kelvanth.Game.Battle;
 
 /// <summary>
 /// One game's floating numbers: their pools (one first-in-first-out queue per kind, never trimmed) and the character
@@ -98,7 +98,7 @@ public sealed class FloatingTextPools
 
     private TextController Create()
     {
-        var go = numberTextPrefab.Instantiate(services.canvas?.moveCanvasTransform);
+        var go = numberTextPrefab.Instantiate(services.MovingCanvas);
         services.game?.Adopt(go);
         return go.GetComponent<TextController>() ?? go.AddComponent<TextController>();
     }

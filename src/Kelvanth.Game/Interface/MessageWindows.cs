@@ -1,9 +1,21 @@
 namespace Kelvanth.Game.Interface;
 
-// The message window (typed line by line, a tap to finish, a tap to close), the loot window, and what
-// closing them carries out.
-public sealed partial class CanvasController
+/// <summary>
+/// The message window (typed line by line, a tap to finish, a tap to close), the loot window, the victory and
+/// defeat texts, and what closing the windows carries out.
+/// </summary>
+public sealed class MessageWindows : CanvasPart
 {
+    // ---- Widgets (made by HudBuilder) ----
+    public GameObject? messageWindow, mapOptions, lootWindow, lootUnit, lootGold, lootItem, itemNumber1, itemNumber2;
+    public Label? messageText, tapText, lootGoldText, lootItemText, lootUnitText;
+    public Image? lootGoldImage, lootUnitImage, lootItemImage, lootUnitBorder, lootGoldBorder;
+    public Sprite[] goldLootSprites = Array.Empty<Sprite>();
+
+    public MessageWindows(CanvasController owner) : base(owner) { }
+
+    private MapSpawn CurrentSpawn => run.currentMapSpawn;
+
     public const string TapSkip = "[tap to skip dialog]";
     public const string TapChoice = "[make a choice!]";
     public const string TapClose = "[tap to close dialog]";
@@ -57,7 +69,7 @@ public sealed partial class CanvasController
     public void SwitchMessageCanvas(bool on)
     {
         messageWindow?.SetActive(on);
-        if (messageCanvas != null) messageCanvas.enabled = on;
+        if (owner.messageCanvas != null) owner.messageCanvas.enabled = on;
     }
 
     // Every revealed stage of the text, built once when the window opens so typing builds no strings.
@@ -97,9 +109,9 @@ public sealed partial class CanvasController
         lineIndex += 1;
     }
 
-    private void TickMessageWindow()
+    public void TickMessageWindow()
     {
-        if (!IsShown(messageWindow) && !IsShown(lootWindow)) return;
+        if (!CanvasController.IsShown(messageWindow) && !CanvasController.IsShown(lootWindow)) return;
         TickMessageLines();
         HandleMessageTap();
     }
@@ -156,7 +168,7 @@ public sealed partial class CanvasController
             {
                 ArrangeLootSlots();
                 lootWindow?.SetActive(true);
-                if (messageCanvas != null) messageCanvas.enabled = true;
+                if (owner.messageCanvas != null) owner.messageCanvas.enabled = true;
                 autoCloseTimer = 15f;
                 lootPending = false;
                 // The loot window is complete from the start: one tap takes it, whatever opened it (the intro's
@@ -170,31 +182,31 @@ public sealed partial class CanvasController
             lootItem?.SetActive(false);
             lootUnit?.SetActive(false);
             lootWindow?.SetActive(false);
-            if (messageCanvas != null) messageCanvas.enabled = false;
+            if (owner.messageCanvas != null) owner.messageCanvas.enabled = false;
         }
         run.screenLocked = false;
 
         if (choiceOnWait && content.eventDict.TryGetValue(run.eventOnBack, out var back) && back.avoidFight)
         {
-            if (run.eventOnBack == EventKind.HellgateAccept) SwitchHell(true);
+            if (run.eventOnBack == EventKind.HellgateAccept) owner.sailBar.SwitchHell(true);
             else
             {
                 run.gameLocked = false;
                 run.skipPunishment = true;
-                UnfreezeTime(0f);
-                root?.RunAway(true);
+                owner.sailBar.UnfreezeTime(0f);
+                root?.voyage.RunAway(true);
             }
         }
         else if (winPending)
         {
             winPending = false;
             run.gameLocked = false;
-            root?.SailBack();
+            root?.voyage.SailBack();
         }
         else if (defeatWait)
         {
             defeatWait = false;
-            root?.ResetGame();
+            root?.voyage.ResetGame();
         }
         else
         {
@@ -204,12 +216,12 @@ public sealed partial class CanvasController
                 game.events.eventOnWait = EventKind.None;
             }
             run.gameLocked = false;
-            UnfreezeTime(0f);
+            owner.sailBar.UnfreezeTime(0f);
         }
 
         choiceOnWait = false;
-        UpdateButtonsOnScreen();
-        AllowRunButton(true, 3f, false);
+        owner.UpdateButtonsOnScreen();
+        owner.mapTimer.AllowRunButton(true, 3f, false);
     }
 
     public void AcceptEvent() => ChooseEvent(CurrentSpawn.eventOnBack);
@@ -240,7 +252,7 @@ public sealed partial class CanvasController
                 SetLootSize(lootUnitImage);
             }
             if (lootUnitText != null) lootUnitText.text = unit?.name ?? game.events.unitReward.ToString();
-            if (lootUnitBorder != null) lootUnitBorder.sprite = GetBorderSprite(unit?.level ?? 0);
+            if (lootUnitBorder != null) lootUnitBorder.sprite = owner.GetBorderSprite(unit?.level ?? 0);
         }
         if (game.events.itemReward != ItemKind.None)
         {
@@ -278,7 +290,7 @@ public sealed partial class CanvasController
     /// <summary>Lays the shown rewards out side by side, gold, item, crew, centred in the window whatever their number.</summary>
     public void ArrangeLootSlots()
     {
-        int shown = (IsShown(lootGold) ? 1 : 0) + (IsShown(lootItem) ? 1 : 0) + (IsShown(lootUnit) ? 1 : 0);
+        int shown = (CanvasController.IsShown(lootGold) ? 1 : 0) + (CanvasController.IsShown(lootItem) ? 1 : 0) + (CanvasController.IsShown(lootUnit) ? 1 : 0);
         float x = -(shown - 1) * HudBuilder.LootSpacing * 0.5f;
         PlaceLootSlot(lootGold, ref x);
         PlaceLootSlot(lootItem, ref x);
@@ -287,7 +299,7 @@ public sealed partial class CanvasController
 
     private static void PlaceLootSlot(GameObject? slot, ref float x)
     {
-        if (!IsShown(slot)) return;
+        if (!CanvasController.IsShown(slot)) return;
         var rt = slot!.GetComponent<RectTransform>();
         if (rt == null) return;
         rt.anchoredPosition = new System.Numerics.Vector2(x, rt.anchoredPosition.Y);
@@ -306,7 +318,7 @@ public sealed partial class CanvasController
             if (tier < goldLootSprites.Length) lootGoldImage.sprite = goldLootSprites[tier];
             SetLootSize(lootGoldImage);
         }
-        if (lootGoldBorder != null && frame < borderSprites.Length) lootGoldBorder.sprite = borderSprites[frame];
+        if (lootGoldBorder != null && frame < owner.borderSprites.Length) lootGoldBorder.sprite = owner.borderSprites[frame];
     }
 
     /// <summary>A loot picture at its frame's scale, so their pixels match.</summary>
@@ -314,17 +326,6 @@ public sealed partial class CanvasController
     {
         image.SetNativeSize();
         image.rectTransform.sizeDelta *= HudBuilder.LootPictureScale;
-    }
-
-    /// <summary>Frame by level tier: below 4, 4 to 7, above 7.</summary>
-    public Sprite? GetBorderSprite(int level) => Tier(borderSprites, level);
-
-    public Sprite? GetTapSprite(int level) => Tier(tapSprites, level);
-
-    private static Sprite? Tier(Sprite[] sprites, int level)
-    {
-        int i = level > 7 ? 2 : level < 4 ? 0 : 1;
-        return i < sprites.Length ? sprites[i] : null;
     }
 
     // ---- Victory and defeat ----
