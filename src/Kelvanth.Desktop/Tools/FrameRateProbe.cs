@@ -65,6 +65,7 @@ public static class FrameRateProbe
                 for (int l = 0; l < 3; l++)
                 {
                     var run = Frames(root, (Loop)l, picture, seconds, 0);
+                    if (QuitSignals.Requested) return Stopped();
                     fps[l][r] = run.fps;
                     if ((Loop)l == Loop.Fight) fightFrames += run.frames;
                 }
@@ -106,6 +107,7 @@ public static class FrameRateProbe
                 {
                     var before = ThreadTimes();
                     var run = Frames(root, l == 0 ? Loop.Upscale : Loop.Fight, picture, seconds, 60);
+                    if (QuitSignals.Requested) return Stopped();
                     foreach (var (key, ticks) in ThreadTimes())
                         threadSums[l][key] = threadSums[l].GetValueOrDefault(key) + ticks - before.GetValueOrDefault(key);
                     cores[l][r] = run.cores;
@@ -132,6 +134,12 @@ public static class FrameRateProbe
             if (AudioSystem.Backend == sound) AudioSystem.Backend = sound.Inner;
             Raylib.UnloadRenderTexture(picture);
         }
+    }
+
+    private static int Stopped()
+    {
+        Console.WriteLine("measure: stopped by a quit signal before the figures were complete");
+        return 1;
     }
 
     /// <summary>Times the frame loop's calls into the sound output.</summary>
@@ -224,7 +232,8 @@ public static class FrameRateProbe
         int frames = 0, presented = 0, code = 0;
         double lastPresent = double.NegativeInfinity;
         var src = new Rectangle(0, 0, RaylibRenderer.LogicalWidth, -RaylibRenderer.LogicalHeight);
-        while (wall.Elapsed.TotalSeconds - paused / (double)Stopwatch.Frequency < seconds)
+        // A quit signal ends the loop; the caller then stops measuring.
+        while (wall.Elapsed.TotalSeconds - paused / (double)Stopwatch.Frequency < seconds && !QuitSignals.Requested)
         {
             if (loop is Loop.Fight && BattleDriver.Winner(root) != BattleWinner.None)
             {
