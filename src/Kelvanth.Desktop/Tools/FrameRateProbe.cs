@@ -307,7 +307,7 @@ public static class FrameRateProbe
     {
         string text = $"{renderer.SpritesDrawn} sprites over {renderer.SpriteArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area, " +
                       $"{renderer.Textures.PageCount} world texture(s) for {renderer.Textures.Count} pictures; " +
-                      $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it in {renderer.PartialRedrawRegions / (double)Math.Max(1, renderer.PartialRedraws):F1} rectangles), whole {renderer.FullRedraws} times";
+                      $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it in {renderer.PartialRedrawRegions / (double)Math.Max(1, renderer.PartialRedraws):F1} rectangles, {100.0 * renderer.PartialRedrawMarked / Math.Max(1, renderer.PartialRedrawArea):F0} % of those pixels in changed cells), whole {renderer.FullRedraws} times";
         text += "; " + RaylibRenderer.DescribeCompositor(renderer.Compositor) + $", {renderer.PlainPresents} shown as a plain copy";
         if (renderer.InterfaceDrawer is WidgetDrawer w)
             text += $"; interface {w.QuadsDrawn} quads over {w.QuadArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area " +

@@ -317,6 +317,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 PartialRedraws++;
                 PartialRedrawArea += dirty.RegionArea;
+                PartialRedrawMarked += Math.Min((long)dirty.MarkedCells * DirtyRegions.CellSize * DirtyRegions.CellSize, dirty.RegionArea);
                 PartialRedrawRegions += dirty.Regions.Length;
             }
             else FullRedraws++;
@@ -383,6 +384,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>The partial redraws' cover, in pixels, summed: with <see cref="PartialRedraws"/>, the share drawn again.</summary>
     public long PartialRedrawArea { get; private set; }
     public long PartialRedrawRegions { get; private set; }
+    /// <summary>Of <see cref="PartialRedrawArea"/>, the pixels of the cells that changed (the rest is merging's waste).</summary>
+    public long PartialRedrawMarked { get; private set; }
 
     private RenderTexture2D checkPicture, farCheckPicture;
 
