@@ -233,6 +233,9 @@ public static class DesktopHost
     /// <summary>A picture left out for this long is drawn again all the same, in case the window lost it.</summary>
     public const double RedrawAfterSeconds = 0.5;
 
+    /// <summary>Stopwatch ticks spent in presenting's end: the driver draws the frame and the window shows it.</summary>
+    public static long EndDrawingTicks { get; private set; }
+
     /// <summary>
     /// The window's side of a frame, after the engine's step has recorded the picture: draws and presents it unless
     /// it equals what the window shows and <paramref name="force"/> is false. With <paramref name="screenshot"/> the
@@ -253,7 +256,9 @@ public static class DesktopHost
             Console.Error.WriteLine("error: could not write the screenshot to " + screenshot);
             code = 1;
         }
+        long t = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        EndDrawingTicks += Stopwatch.GetTimestamp() - t;
         return true;
     }
 

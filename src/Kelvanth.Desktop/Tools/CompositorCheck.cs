@@ -8,7 +8,9 @@ namespace Kelvanth.Desktop.Tools;
 /// <summary>
 /// <c>--check-compositor N</c> (test tool): N seeded random world pictures (pictures with clear, opaque and
 /// half-transparent texels, tints with alpha, mirrored and flipped sources, scaled sizes) drawn on the CPU, whole
-/// and then in part after a few quads moved, each compared with the GPU drawing the same quads whole.
+/// and then in part after a few quads moved, each compared with the GPU drawing the same quads whole. Half the
+/// uploads are premultiplied: those are compared as the window shows them, the CPU's by a plain copy and the GPU's
+/// through the copy program.
 /// </summary>
 public static class CompositorCheck
 {
@@ -20,11 +22,14 @@ public static class CompositorCheck
         var random = new Random(seed);
         var cache = new TextureCache(keepPixels: true);
         var compositor = new WorldCompositor(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight, cache);
-        compositor.Prepare();
+        var copyProgram = new ScreenFilterShader();
+        compositor.Prepare(copyProgram);
         var cpu = Raylib.LoadRenderTexture(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
         var gpu = Raylib.LoadRenderTexture(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
+        var cpuShown = Raylib.LoadRenderTexture(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
+        var gpuShown = Raylib.LoadRenderTexture(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
         var dirty = new DirtyRegions(RaylibRenderer.LogicalWidth, RaylibRenderer.LogicalHeight);
-        int compared = 0, differing = 0, unsure = 0;
+        int compared = 0, differing = 0, unsure = 0, premultiplied = 0;
 
         void Compare(bool drawn, Quad[] quads, RlColor bg)
         {
@@ -38,7 +43,15 @@ public static class CompositorCheck
             foreach (var q in quads) Raylib.DrawTexturePro(q.texture, q.source, q.dest, Vector2.Zero, 0f, q.color);
             Raylib.EndTextureMode();
             compared++;
-            if (!Same(cpu, gpu)) differing++;
+            if (!compositor.UploadedPremultiplied)
+            {
+                if (!Same(cpu, gpu)) differing++;
+                return;
+            }
+            premultiplied++;
+            Show(cpu, cpuShown, null);
+            Show(gpu, gpuShown, copyProgram);
+            if (!Same(cpuShown, gpuShown)) differing++;
         }
         try
         {
@@ -54,7 +67,7 @@ public static class CompositorCheck
                 var bg = new RlColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)(random.Next(4) == 0 ? random.Next(256) : 255));
                 var quads = new Quad[1 + random.Next(60)];
                 for (int i = 0; i < quads.Length; i++) quads[i] = RandomQuad(random, cache, textures);
-                Compare(compositor.Draw(quads, bg, default, true, cpu.Texture), quads, bg);
+                Compare(compositor.Draw(quads, bg, default, true, cpu.Texture, random.Next(2) == 0), quads, bg);
                 // A few quads move: the changed rectangles are drawn again.
                 var moved = (Quad[])quads.Clone();
                 for (int k = 0; k < 3; k++)
@@ -64,20 +77,44 @@ public static class CompositorCheck
                     moved[i].dest.Y += random.Next(-9, 10);
                 }
                 bool partial = compositor.Valid && dirty.Compute<Quad>(quads, moved);
-                Compare(compositor.Draw(moved, bg, partial ? dirty.Regions : default, !partial, cpu.Texture), moved, bg);
+                // Sometimes in the other form, which must then go up whole.
+                Compare(compositor.Draw(moved, bg, partial ? dirty.Regions : default, !partial, cpu.Texture, random.Next(2) == 0), moved, bg);
             }
         }
         finally
         {
             Raylib.UnloadRenderTexture(cpu);
             Raylib.UnloadRenderTexture(gpu);
+            Raylib.UnloadRenderTexture(cpuShown);
+            Raylib.UnloadRenderTexture(gpuShown);
             compositor.Dispose();
             cache.Dispose();
+            copyProgram.Dispose();
             Raylib.CloseWindow();
         }
-        Console.WriteLine($"compositor check: {compared} pictures compared, {differing} differing from the GPU's, {unsure} left to the GPU, " +
+        Console.WriteLine($"compositor check: {compared} pictures compared ({premultiplied} as shown, premultiplied), {differing} differing from the GPU's, {unsure} left to the GPU, " +
                           $"{compositor.TablesRead} blend tables read");
         return differing == 0 ? 0 : 1;
+    }
+
+    /// <summary>The picture as the window would show it, at one pixel per pixel: plain (premultiplied already) or through the program.</summary>
+    private static void Show(RenderTexture2D picture, RenderTexture2D into, ScreenFilterShader? program)
+    {
+        Raylib.BeginTextureMode(into);
+        if (program != null) program.BeginCopy();
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        Raylib.DrawTexture(picture.Texture, 0, 0, RlColor.White);
+        if (program != null) program.End();
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Raylib.EndTextureMode();
     }
 
     private static unsafe bool Same(RenderTexture2D a, RenderTexture2D b)

@@ -58,21 +58,28 @@ public static class FrameRateProbe
             var fps = new double[3][];
             for (int l = 0; l < 3; l++) fps[l] = new double[Rounds];
             long soundTicks = sound.Ticks;
+            stepTicks = 0;
+            long worldTicks = renderer.WorldTicks, drawTicks = renderer.DrawCallTicks, endTicks = DesktopHost.EndDrawingTicks;
             int fightFrames = 0;
             for (int r = 0; r < Rounds; r++)
                 for (int l = 0; l < 3; l++)
                 {
                     var run = Frames(root, (Loop)l, picture, seconds, 0);
+                    if (QuitSignals.Requested) return Stopped();
                     fps[l][r] = run.fps;
                     if ((Loop)l == Loop.Fight) fightFrames += run.frames;
                 }
             double soundMicros = (sound.Ticks - soundTicks) * 1e6 / Stopwatch.Frequency / Math.Max(fightFrames, 1);
+            double PerFrame(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(fightFrames, 1);
+            string parts = $"game step {PerFrame(stepTicks):F0} µs, world picture {PerFrame(renderer.WorldTicks - worldTicks):F0} µs, " +
+                           $"window's draws issued {PerFrame(renderer.DrawCallTicks - drawTicks):F0} µs, drawn and shown {PerFrame(DesktopHost.EndDrawingTicks - endTicks):F0} µs";
             double empty = Median(fps[0]), upscale = Median(fps[1]), fight = Median(fps[2]);
             Console.WriteLine($"measure: uncapped fps, median of {Rounds} rounds: empty loop {empty:F0}, upscale-only {upscale:F0}, " +
                               $"fight {fight:F0} ({Join(fps[2])})");
             Console.WriteLine($"measure: fight at {100 * fight / upscale:F0} % of the upscale-only loop, {100 * fight / empty:F0} % of the empty loop; " +
                               $"fight frame {1000 / fight:F2} ms against {1000 / upscale:F2} ms upscale-only; " +
                               $"sound output {soundMicros:F1} µs of the fight's frame loop per frame");
+            Console.WriteLine($"measure: uncapped fight frame, mean: {parts}");
 
             Console.WriteLine($"measure: fight picture ({restarts} restarts so far): " + Describe(renderer));
             Console.WriteLine($"measure: fight frames allocated {fightBytes / (double)Math.Max(1, fightAllocFrames):F1} B each on the main thread " +
@@ -100,6 +107,7 @@ public static class FrameRateProbe
                 {
                     var before = ThreadTimes();
                     var run = Frames(root, l == 0 ? Loop.Upscale : Loop.Fight, picture, seconds, 60);
+                    if (QuitSignals.Requested) return Stopped();
                     foreach (var (key, ticks) in ThreadTimes())
                         threadSums[l][key] = threadSums[l].GetValueOrDefault(key) + ticks - before.GetValueOrDefault(key);
                     cores[l][r] = run.cores;
@@ -126,6 +134,12 @@ public static class FrameRateProbe
             if (AudioSystem.Backend == sound) AudioSystem.Backend = sound.Inner;
             Raylib.UnloadRenderTexture(picture);
         }
+    }
+
+    private static int Stopped()
+    {
+        Console.WriteLine("measure: stopped by a quit signal before the figures were complete");
+        return 1;
     }
 
     /// <summary>Times the frame loop's calls into the sound output.</summary>
@@ -218,7 +232,8 @@ public static class FrameRateProbe
         int frames = 0, presented = 0, code = 0;
         double lastPresent = double.NegativeInfinity;
         var src = new Rectangle(0, 0, RaylibRenderer.LogicalWidth, -RaylibRenderer.LogicalHeight);
-        while (wall.Elapsed.TotalSeconds - paused / (double)Stopwatch.Frequency < seconds)
+        // A quit signal ends the loop; the caller then stops measuring.
+        while (wall.Elapsed.TotalSeconds - paused / (double)Stopwatch.Frequency < seconds && !QuitSignals.Requested)
         {
             if (loop is Loop.Fight && BattleDriver.Winner(root) != BattleWinner.None)
             {
@@ -251,8 +266,12 @@ public static class FrameRateProbe
                     Raylib.EndDrawing();
                     break;
                 default:
+                    long s0 = Stopwatch.GetTimestamp();
                     EngineLoop.Frame(frames == 0 ? 1f / Math.Max(fps, 30) : dt);
-                    bool force = pacer.Seconds - lastPresent > DesktopHost.RedrawAfterSeconds;
+                    if (loop is Loop.Fight) stepTicks += Stopwatch.GetTimestamp() - s0;
+                    // Uncapped, every frame is drawn, as the reference draws every frame: a frame that showed
+                    // nothing new would otherwise count as a frame at almost no cost.
+                    bool force = cap == 0 || pacer.Seconds - lastPresent > DesktopHost.RedrawAfterSeconds;
                     if (DesktopHost.PresentFrame(renderer, force, null, ref code))
                     {
                         lastPresent = pacer.Seconds;
@@ -275,6 +294,9 @@ public static class FrameRateProbe
         return (frames / (elapsed - paused / (double)Stopwatch.Frequency), cpu / elapsed, elapsed, frames);
     }
 
+    /// <summary>Stopwatch ticks of the fight loops' game steps.</summary>
+    private static long stepTicks;
+
     /// <summary>Bytes the main thread allocated over the fight's frames, restarts left out, and those frames.</summary>
     private static long fightBytes, fightAllocFrames;
 
@@ -285,8 +307,8 @@ public static class FrameRateProbe
     {
         string text = $"{renderer.SpritesDrawn} sprites over {renderer.SpriteArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area, " +
                       $"{renderer.Textures.PageCount} world texture(s) for {renderer.Textures.Count} pictures; " +
-                      $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it in {renderer.PartialRedrawRegions / (double)Math.Max(1, renderer.PartialRedraws):F1} rectangles), whole {renderer.FullRedraws} times";
-        text += "; " + RaylibRenderer.DescribeCompositor(renderer.Compositor);
+                      $"world picture redrawn in part {renderer.PartialRedraws} times (on average {RedrawnShare(renderer):F1} % of it in {renderer.PartialRedrawRegions / (double)Math.Max(1, renderer.PartialRedraws):F1} rectangles, {100.0 * renderer.PartialRedrawMarked / Math.Max(1, renderer.PartialRedrawArea):F0} % of those pixels in changed cells), whole {renderer.FullRedraws} times";
+        text += "; " + RaylibRenderer.DescribeCompositor(renderer.Compositor) + $", {renderer.PlainPresents} shown as a plain copy";
         if (renderer.InterfaceDrawer is WidgetDrawer w)
             text += $"; interface {w.QuadsDrawn} quads over {w.QuadArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area " +
                     $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures";

@@ -121,7 +121,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// Readies drawing the world picture on the CPU (its colour tables are read from the GPU): once the first frame
     /// is shown, so the start-up does not wait for it; until then the GPU pass draws the picture.
     /// </summary>
-    public void PrepareCpuDrawing() => compositor.Prepare();
+    public void PrepareCpuDrawing() => compositor.Prepare(filter);
 
     /// <summary>The engine's input hook: the mouse as touch, in logical interface pixels.</summary>
     public void PollInput()
@@ -264,6 +264,29 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void PresentCore()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PresentCoreWorld();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        WorldTicks += t1 - t0;
+        DrawPicture();
+        if (saturation != 1f || brightness != 1f) FilteredPresents++;
+        if (layout.OffsetX > 0f || layout.OffsetY > 0f) LetterboxedPresents++;
+        DrawRecordedInterface();
+        DrawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        shownSaturation = saturation;
+        shownBrightness = brightness;
+        shownScreenW = screenW;
+        shownScreenH = screenH;
+        shownInterfaceUploads = interfaceTextures.Uploads;
+        (shownInterface, interfaceQuads) = (interfaceQuads, shownInterface);
+    }
+
+    /// <summary>Stopwatch ticks spent bringing the world picture up to date (on the CPU or by a pass), and issuing the window's draws.</summary>
+    public long WorldTicks { get; private set; }
+    public long DrawCallTicks { get; private set; }
+
+    private void PresentCoreWorld()
+    {
         if (!WorldUnchanged())
         {
             // Same background, camera and pictures: only what the changed quads touch is drawn again.
@@ -273,9 +296,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                            && dirty.Compute(shownWorld.Items, worldQuads.Items);
             // Drawn on the CPU and uploaded where the copy there is current (a partial redraw needs it to be);
             // otherwise, or where the CPU cannot be sure of the GPU's pixels, by a pass into the render texture.
+            bool premultiply = Premultiplies(far);
             bool onCpu = compositor.Usable && (partial && compositor.Valid
-                ? dirty.Regions.Length == 0 || compositor.Draw(worldQuads.Items, background, dirty.Regions, false, Target.Texture)
-                : compositor.Draw(worldQuads.Items, background, default, true, Target.Texture));
+                ? dirty.Regions.Length == 0 || compositor.Draw(worldQuads.Items, background, dirty.Regions, false, Target.Texture, premultiply)
+                : compositor.Draw(worldQuads.Items, background, default, true, Target.Texture, premultiply));
             // Changes off the picture leave nothing to draw, and the picture's pass is skipped.
             if (!onCpu && (!partial || dirty.Regions.Length > 0))
             {
@@ -293,6 +317,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 PartialRedraws++;
                 PartialRedrawArea += dirty.RegionArea;
+                PartialRedrawMarked += Math.Min((long)dirty.MarkedCells * DirtyRegions.CellSize * DirtyRegions.CellSize, dirty.RegionArea);
                 PartialRedrawRegions += dirty.Regions.Length;
             }
             else FullRedraws++;
@@ -314,17 +339,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             shownPictureScale = pictureScale;
             (shownWorld, worldQuads) = (worldQuads, shownWorld);
         }
-        DrawPicture();
-        if (saturation != 1f || brightness != 1f) FilteredPresents++;
-        if (layout.OffsetX > 0f || layout.OffsetY > 0f) LetterboxedPresents++;
-        DrawRecordedInterface();
-        shownSaturation = saturation;
-        shownBrightness = brightness;
-        shownScreenW = screenW;
-        shownScreenH = screenH;
-        shownInterfaceUploads = interfaceTextures.Uploads;
-        (shownInterface, interfaceQuads) = (interfaceQuads, shownInterface);
+        // A filter coming on (or going off) over an unchanged world wants the picture in the other form.
+        compositor.Reupload(shownFar ? farWorld.Texture : world.Texture, Premultiplies(shownFar));
     }
+
+    /// <summary>
+    /// Whether the CPU's uploads carry the copy program's premultiply, so the window shows the picture by a plain
+    /// copy: not through the filter, nor for the far picture, whose smooth scaling must mix the colours as drawn.
+    /// </summary>
+    private bool Premultiplies(bool farPicture) => !farPicture && filter.IsValid && saturation == 1f && brightness == 1f;
 
     private void RedrawRegions(QuadList quads)
     {
@@ -354,11 +377,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Frames drawn with the saturation/brightness filter on, and with bars beside the picture.</summary>
     public int FilteredPresents { get; private set; }
     public int LetterboxedPresents { get; private set; }
+    /// <summary>Frames whose picture was already premultiplied on the CPU and put in the window as a plain copy.</summary>
+    public int PlainPresents { get; private set; }
     /// <summary>The CPU's drawing of the world picture: usable here, frames it drew, frames it left to the GPU as uncertain.</summary>
     public WorldCompositor Compositor => compositor;
     /// <summary>The partial redraws' cover, in pixels, summed: with <see cref="PartialRedraws"/>, the share drawn again.</summary>
     public long PartialRedrawArea { get; private set; }
     public long PartialRedrawRegions { get; private set; }
+    /// <summary>Of <see cref="PartialRedrawArea"/>, the pixels of the cells that changed (the rest is merging's waste).</summary>
+    public long PartialRedrawMarked { get; private set; }
 
     private RenderTexture2D checkPicture, farCheckPicture;
 
@@ -374,6 +401,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var a = Raylib.LoadImageFromTexture(Target.Texture);
         var b = Raylib.LoadImageFromTexture(check.Texture);
         int bytes = PictureWidth * PictureHeight * 4;
+        if (compositor.UploadedPremultiplied) compositor.Premultiply(new Span<byte>(b.Data, bytes));
         if (!new ReadOnlySpan<byte>(a.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Data, bytes))) RedrawMismatches++;
         Raylib.UnloadImage(a);
         Raylib.UnloadImage(b);
@@ -392,6 +420,19 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             picture = farWorld.Texture;
         }
         var dest = new Rectangle(layout.OffsetX, layout.OffsetY, layout.Width, layout.Height);
+        if (compositor.UploadedPremultiplied && Premultiplies(shownFar))
+        {
+            // Already as the copy program would make it: copied with blending off, bars included (opaque black
+            // comes out the same blended or not), by the driver's cheapest path.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            ClearUncovered(dest, screenW, screenH);
+            Raylib.DrawTexturePro(picture, src, dest, Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            PlainPresents++;
+            return;
+        }
         ClearUncovered(dest, screenW, screenH);
         if (filter.IsValid)
         {
@@ -475,7 +516,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
-    private static RlColor ToRl(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    // Most sprites are untinted: white needs no conversion.
+    private static RlColor ToRl(EngineColor c) => c.r == 1f && c.g == 1f && c.b == 1f && c.a == 1f
+        ? RlColor.White
+        : new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     public void Dispose()
     {

@@ -35,6 +35,7 @@ public sealed class TextureCache : IDisposable
 
     private struct Entry
     {
+        public bool placed;
         public int page;
         public int x, y;
         public int version;
@@ -49,7 +50,9 @@ public sealed class TextureCache : IDisposable
         public int[]? skyline;
     }
 
-    private readonly Dictionary<int, Entry> entries = new(256);
+    // By texture id, which counts up from 1: every sprite of every frame looks its texture up here.
+    private Entry[] entries = new Entry[1024];
+    private int count;
     private readonly List<Page> pages = new();
     private byte[] scratch = Array.Empty<byte>();
     private readonly bool keepPixels;
@@ -66,7 +69,7 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Engine textures on the GPU.</summary>
-    public int Count => entries.Count;
+    public int Count => count;
 
     /// <summary>Pictures written to the GPU so far (first uploads and rewrites): a change means drawn frames may differ.</summary>
     public int Uploads { get; private set; }
@@ -76,21 +79,24 @@ public sealed class TextureCache : IDisposable
 
     public AtlasSlot Get(EngineTexture texture)
     {
-        if (entries.TryGetValue(texture.Id, out var e))
+        int id = texture.Id;
+        if (id >= entries.Length) Array.Resize(ref entries, Math.Max(entries.Length * 2, id + 1));
+        ref var e = ref entries[id];
+        if (e.placed)
         {
             if (e.version != texture.Version)
             {
                 // Same size: overwrite in place; the size of an engine texture never changes.
                 Write(pages[e.page], e.x, e.y, texture);
                 e.version = texture.Version;
-                entries[texture.Id] = e;
             }
             return new AtlasSlot(pages[e.page].gpu, e.x, e.y);
         }
         e = Place(texture);
+        e.placed = true;
         e.version = texture.Version;
+        count++;
         Write(pages[e.page], e.x, e.y, texture);
-        entries[texture.Id] = e;
         return new AtlasSlot(pages[e.page].gpu, e.x, e.y);
     }
 
@@ -188,6 +194,7 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var p in pages) Raylib.UnloadTexture(p.gpu);
         pages.Clear();
-        entries.Clear();
+        Array.Clear(entries);
+        count = 0;
     }
 }

@@ -37,7 +37,27 @@ public sealed class WorldCompositor : IDisposable
     private int wantedCount;
 
     /// <summary>The copy holds what the world texture holds; false after a GPU pass drew into it.</summary>
-    public bool Valid { get; set; }
+    public bool Valid
+    {
+        get => valid;
+        set
+        {
+            valid = value;
+            if (!value) UploadedPremultiplied = false;
+        }
+    }
+    private bool valid;
+
+    // premultiplied[alpha * 256 + value]: what the window's copy program makes of a channel at that alpha.
+    private readonly byte[] premultiplied = new byte[256 * 256];
+
+    /// <summary>
+    /// The copy program's premultiply could be read: uploads may then carry it, so the window draws the picture as
+    /// a plain copy, which software GL does far more cheaply than running the program on every window pixel.
+    /// </summary>
+    public bool CanPremultiply { get; private set; }
+    /// <summary>The texture holds the copy premultiplied (alpha 255 everywhere), not as drawn.</summary>
+    public bool UploadedPremultiplied { get; private set; }
     /// <summary>The colour tables could be read and behave as a blend must; otherwise every frame takes the GPU pass.</summary>
     public bool Usable { get; private set; }
 
@@ -77,7 +97,7 @@ public sealed class WorldCompositor : IDisposable
     /// variants): called once the window shows its first frame, so the start-up does not wait for it. Until then
     /// <see cref="Usable"/> is false and the picture is drawn by the GPU pass.
     /// </summary>
-    public void Prepare()
+    public void Prepare(ScreenFilterShader? copyProgram = null)
     {
         if (prepared) return;
         prepared = true;
@@ -100,6 +120,7 @@ public sealed class WorldCompositor : IDisposable
         wantedCount = 2;
         // Texels are read four bytes at a time, red in the low byte.
         Usable = BitConverter.IsLittleEndian && ReadProducts() && ReadBlends() && opaqueIsCopy && clearIsKeep;
+        CanPremultiply = Usable && copyProgram is { IsValid: true } && ReadPremultiplied(copyProgram);
     }
 
     private bool prepared;
@@ -110,8 +131,9 @@ public sealed class WorldCompositor : IDisposable
     /// when empty and <paramref name="whole"/>), then uploads what changed to <paramref name="target"/>.
     /// Returns false, with the copy no longer valid, when the GPU pass must draw this frame instead.
     /// </summary>
-    public bool Draw(ReadOnlySpan<Quad> quads, RlColor background, ReadOnlySpan<PixelRect> regions, bool whole, Texture2D target)
+    public bool Draw(ReadOnlySpan<Quad> quads, RlColor background, ReadOnlySpan<PixelRect> regions, bool whole, Texture2D target, bool premultiply = false)
     {
+        premultiply &= CanPremultiply;
         if (!Usable) return Fail();
         // Blends met for the first time are read from the GPU, and the frame drawn again with them.
         for (int attempt = 0; attempt < 3; attempt++)
@@ -134,14 +156,42 @@ public sealed class WorldCompositor : IDisposable
                 FellBackUncertain++;
                 return Fail();
             }
-            if (whole) Upload(target, new PixelRect(0, 0, width, height));
+            // A texture in the other form is uploaded whole, or it would hold the two side by side.
+            if (whole || !Valid || premultiply != UploadedPremultiplied) Upload(target, new PixelRect(0, 0, width, height), premultiply);
             else
-                for (int i = 0; i < regions.Length; i++) Upload(target, regions[i]);
+                for (int i = 0; i < regions.Length; i++) Upload(target, regions[i], premultiply);
             Valid = true;
+            UploadedPremultiplied = premultiply;
             Composited++;
             return true;
         }
         return Fail();
+    }
+
+    /// <summary>Uploads the whole copy again, premultiplied or not, when the texture holds the other form.</summary>
+    public void Reupload(Texture2D target, bool premultiply)
+    {
+        premultiply &= CanPremultiply;
+        if (!Valid || premultiply == UploadedPremultiplied) return;
+        Upload(target, new PixelRect(0, 0, width, height), premultiply);
+        UploadedPremultiplied = premultiply;
+    }
+
+    /// <summary>Premultiplies pixels read back from the GPU as the uploads do (check tools compare with those).</summary>
+    public void Premultiply(Span<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = Premultiplied(pixels[i]);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private uint Premultiplied(uint p)
+    {
+        uint a = p >> 24;
+        if (a == 255) return p;
+        int t = (int)a << 8;
+        return premultiplied[t | (int)(p & 0xFF)] | (uint)premultiplied[t | (int)(p >> 8 & 0xFF)] << 8
+               | (uint)premultiplied[t | (int)(p >> 16 & 0xFF)] << 16 | 0xFF000000u;
     }
 
     private bool Fail()
@@ -169,7 +219,13 @@ public sealed class WorldCompositor : IDisposable
             row.Fill(bg);
         }
         for (int i = 0; i < quads.Length; i++)
-            if (!DrawQuad(in quads[i], rx0, ry0, rx1, ry1)) return false;
+        {
+            // Most quads miss the rectangle: that is found here, before the call.
+            ref readonly var q = ref quads[i];
+            double qx = q.dest.X, qy = q.dest.Y;
+            if (qx >= rx1 || qy >= ry1 || qx + Math.Abs(q.dest.Width) <= rx0 || qy + Math.Abs(q.dest.Height) <= ry0) continue;
+            if (!DrawQuad(in q, rx0, ry0, rx1, ry1)) return false;
+        }
         return true;
     }
 
@@ -212,6 +268,10 @@ public sealed class WorldCompositor : IDisposable
             && sx == Math.Floor(sx) && sy == Math.Floor(sy) && Math.Min(u0, u1) >= 0 && Math.Max(u0, u1) <= tw
             && Math.Min(v0, v1) >= 0 && Math.Max(v0, v1) <= th)
             return DrawUnscaled(texels, target, tw, (int)u0, sw < 0, (int)v0, sh < 0, (int)dx, (int)dy, x0, y0, x1, y1);
+
+        // Stretched only up and down (a tile rising or sinking): each row is one texel row, copied as unscaled.
+        if (white && dw == Math.Abs(sw) && dx == Math.Floor(dx) && sx == Math.Floor(sx) && sw == Math.Floor(sw) && Math.Min(u0, u1) >= 0 && Math.Max(u0, u1) <= tw)
+            return DrawStretchedRows(texels, target, tw, th, (int)u0, sw < 0, v0, dv, dy, (int)dx, x0, y0, x1, y1);
 
         // Columns' texel indices first: they are the same on every row. A sample too near a texel edge is
         // certain only where the texels on both sides are equal: its other texel is kept to compare.
@@ -258,6 +318,32 @@ public sealed class WorldCompositor : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// An untinted quad at its own width from a whole pixel, stretched in height: rows read texel rows found as the
+    /// general path finds them (a sample too near a row edge needs both rows equal), then copied as unscaled rows.
+    /// </summary>
+    private unsafe bool DrawStretchedRows(ReadOnlySpan<uint> texels, Span<uint> target, int tw, int th, int u0, bool mirrored,
+                                          double v0, double dv, double dy, int dx, int x0, int y0, int x1, int y1)
+    {
+        int step = mirrored ? -1 : 1;
+        int first = mirrored ? u0 - 1 - (x0 - dx) : u0 + (x0 - dx);
+        int n = x1 - x0;
+        // The columns read, for comparing two candidate rows: the span of texels this quad shows.
+        int lo = mirrored ? first - (n - 1) : first;
+        fixed (uint* tex = texels)
+        fixed (uint* pic = target)
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                int otherRow = Texel(v0 + (y + 0.5 - dy) * dv, th, out int ty);
+                if (otherRow >= 0 && !new ReadOnlySpan<uint>(tex + ty * tw + lo, n).SequenceEqual(new ReadOnlySpan<uint>(tex + otherRow * tw + lo, n)))
+                    return false;
+                CopyRow(tex + ty * tw + first, pic + (height - 1 - y) * width + x0, n, mirrored, step);
+            }
+        }
+        return true;
+    }
+
     private unsafe bool DrawUnscaled(ReadOnlySpan<uint> texels, Span<uint> target, int tw, int u0, bool mirrored, int v0, bool flipped,
                                      int dx, int dy, int x0, int y0, int x1, int y1)
     {
@@ -271,31 +357,36 @@ public sealed class WorldCompositor : IDisposable
             for (int y = y0; y < y1; y++)
             {
                 int ty = flipped ? v0 - 1 - (y - dy) : v0 + (y - dy);
-                uint* t = tex + ty * tw + first;
-                uint* o = pic + (height - 1 - y) * width + x0;
-                int c = 0;
-                if (!mirrored && Vector256.IsHardwareAccelerated)
-                {
-                    // Eight at a time where they are all opaque or clear: opaque ones replace, clear ones keep.
-                    var full = Vector256.Create(0xFF000000u);
-                    for (; c + 8 <= n; c += 8)
-                    {
-                        var src = Vector256.Load(t + c);
-                        var alpha = src & full;
-                        var opaque = Vector256.Equals(alpha, full);
-                        var clear = Vector256.Equals(alpha, Vector256<uint>.Zero);
-                        if ((opaque | clear) == Vector256<uint>.AllBitsSet)
-                        {
-                            Vector256.ConditionalSelect(opaque, src, Vector256.Load(o + c)).Store(o + c);
-                            continue;
-                        }
-                        for (int k = c; k < c + 8; k++) Texel(t[k], ref o[k]);
-                    }
-                }
-                for (; c < n; c++) Texel(t[c * step], ref o[c]);
+                CopyRow(tex + ty * tw + first, pic + (height - 1 - y) * width + x0, n, mirrored, step);
             }
         }
         return true;
+    }
+
+    /// <summary>One row of <paramref name="n"/> untinted texels over the picture, left to right or mirrored.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private unsafe void CopyRow(uint* t, uint* o, int n, bool mirrored, int step)
+    {
+        int c = 0;
+        if (!mirrored && Vector256.IsHardwareAccelerated)
+        {
+            // Eight at a time where they are all opaque or clear: opaque ones replace, clear ones keep.
+            var full = Vector256.Create(0xFF000000u);
+            for (; c + 8 <= n; c += 8)
+            {
+                var src = Vector256.Load(t + c);
+                var alpha = src & full;
+                var opaque = Vector256.Equals(alpha, full);
+                var clear = Vector256.Equals(alpha, Vector256<uint>.Zero);
+                if ((opaque | clear) == Vector256<uint>.AllBitsSet)
+                {
+                    Vector256.ConditionalSelect(opaque, src, Vector256.Load(o + c)).Store(o + c);
+                    continue;
+                }
+                for (int k = c; k < c + 8; k++) Texel(t[k], ref o[k]);
+            }
+        }
+        for (; c < n; c++) Texel(t[c * step], ref o[c]);
     }
 
     /// <summary>An untinted texel over a pixel.</summary>
@@ -369,7 +460,7 @@ public sealed class WorldCompositor : IDisposable
         return true;
     }
 
-    private unsafe void Upload(Texture2D target, PixelRect r)
+    private unsafe void Upload(Texture2D target, PixelRect r, bool premultiply)
     {
         int x0 = Math.Max(r.X, 0), y0 = Math.Max(r.Y, 0);
         int x1 = Math.Min(r.X + r.Width, width), y1 = Math.Min(r.Y + r.Height, height);
@@ -377,6 +468,32 @@ public sealed class WorldCompositor : IDisposable
         int w = x1 - x0, h = y1 - y0;
         // In the copy's row order the rectangle's rows run from its bottom row up.
         int g0 = height - y1;
+        if (premultiply)
+        {
+            fixed (byte* fromBytes = picture)
+            fixed (byte* toBytes = upload)
+            {
+                uint* from = (uint*)fromBytes, to = (uint*)toBytes;
+                var full = Vector256.Create(0xFF000000u);
+                for (int row = 0; row < h; row++)
+                {
+                    uint* src = from + (g0 + row) * width + x0, dst = to + row * w;
+                    int x = 0;
+                    // Most pixels are opaque and go as they are, eight at a time.
+                    if (Vector256.IsHardwareAccelerated)
+                        for (; x + 8 <= w; x += 8)
+                        {
+                            var v = Vector256.Load(src + x);
+                            if (Vector256.Equals(v & full, full) == Vector256<uint>.AllBitsSet) v.Store(dst + x);
+                            else
+                                for (int k = x; k < x + 8; k++) dst[k] = Premultiplied(src[k]);
+                        }
+                    for (; x < w; x++) dst[x] = Premultiplied(src[x]);
+                }
+                Raylib.UpdateTextureRec(target, new Rectangle(x0, g0, w, h), toBytes);
+            }
+            return;
+        }
         if (w == width)
         {
             fixed (byte* p = &picture[g0 * width * 4])
@@ -438,6 +555,49 @@ public sealed class WorldCompositor : IDisposable
         // A white tint leaves a texel as it is: the compositor's untinted path copies texels.
         for (int t = 0; t < 256; t++)
             if (mul[t << 8 | 255] != t) return false;
+        return true;
+    }
+
+    /// <summary>The copy program over the page of (value, alpha) sources, drawn without blending; alpha must come out 255.</summary>
+    private unsafe bool ReadPremultiplied(ScreenFilterShader copyProgram)
+    {
+        var target = Raylib.LoadRenderTexture(256, 256);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            copyProgram.BeginCopy();
+            Raylib.DrawTexturePro(sources, new Rectangle(0, 0, 256, 256), new Rectangle(0, 0, 256, 256), Vector2.Zero, 0f, RlColor.White);
+            copyProgram.End();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                var data = new ReadOnlySpan<byte>(image.Data, 256 * 256 * 4);
+                for (int a = 0; a < 256; a++)
+                {
+                    int row = (255 - a) * 256 * 4;
+                    for (int x = 0; x < 256; x++)
+                    {
+                        int o = row + x * 4;
+                        byte v = data[o];
+                        if (data[o + 1] != v || data[o + 2] != v || data[o + 3] != 255) return false;
+                        premultiplied[a << 8 | x] = v;
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+        // An opaque texel must come out as it is: the uploads keep those untouched.
+        for (int x = 0; x < 256; x++)
+            if (premultiplied[255 << 8 | x] != x) return false;
         return true;
     }
 

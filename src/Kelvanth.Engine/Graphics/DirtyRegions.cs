@@ -17,7 +17,8 @@ using System.Runtime.InteropServices;
 // or tables that do not read back as a blend, leave that frame (or every frame) to the GPU pass into the colour-only
 // render texture, cleared and drawn under a scissor per rectangle, the same geometry as a whole redraw; the CPU's
 // copy is then stale and its next frame is drawn whole. The world's atlas pages keep their pixels beside the GPU's
-// for this.
+// for this. Unfiltered frames of the normal picture are uploaded premultiplied, by a table read through the window's
+// copy program, so the window shows them by a plain copy (WorldCompositor.CanPremultiply).
 //
 // --check-redraw draws every frame redrawn in part or on the CPU whole by the GPU as well, compares the pixels and
 // reports differences, what presenting allocated once warm, the frames through the filter and letterboxed, the

@@ -98,7 +98,7 @@ public sealed class FloatingTextPools
 
     private TextController Create()
     {
-        var go = numberTextPrefab.Instantiate(services.canvas?.gold.moveCanvasTransform);
+        var go = numberTextPrefab.Instantiate(services.MovingCanvas);
         services.game?.Adopt(go);
         return go.GetComponent<TextController>() ?? go.AddComponent<TextController>();
     }

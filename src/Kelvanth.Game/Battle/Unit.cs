@@ -173,7 +173,7 @@ public sealed class Unit : GameBehaviour
 
         if (healthBar == null && services.healthBarPrefab != null)
         {
-            var bar = services.healthBarPrefab.Instantiate(services.canvas?.gold.moveCanvasTransform);
+            var bar = services.healthBarPrefab.Instantiate(services.MovingCanvas);
             game?.Adopt(bar);
             healthBar = bar.GetComponent<HealthbarController>();
         }

@@ -76,7 +76,7 @@ public sealed class UnitHealth
         }
 
         if (Utils.RandomInt(0, 100) <= 4 && def.gruntSound != SoundKind.None) services.SpawnAudio(def.gruntSound);
-        services.canvas?.gold.ShowDamageText(u.currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
+        services.ShowNumber(u.currentNode, DamageTextPosition(), dealt, FloatingTextKind.Damage);
     }
 
     /// <summary>No guard for dying units: the health rises but the death goes on.</summary>
@@ -94,7 +94,7 @@ public sealed class UnitHealth
         int room = maxBefore - healthBefore;
         int shown = healed > room ? room : healed;
         if (shown < 0) shown = 0;
-        if (shown >= 1) services.canvas?.gold.ShowDamageText(u.currentNode, HealTextPosition(), shown, FloatingTextKind.Healing);
+        if (shown >= 1) services.ShowNumber(u.currentNode, HealTextPosition(), shown, FloatingTextKind.Healing);
     }
 
     /// <summary>The red flash and shake of a hit, 0.2 s. Reused: returns the same steps, rewound.</summary>
@@ -153,10 +153,10 @@ public sealed class UnitHealth
     }
 
     public void ShowLvlUpText(int level)
-        => services.canvas?.gold.ShowDamageText(unit.currentNode, HealTextPosition(), level, FloatingTextKind.LevelUp);
+        => services.ShowNumber(unit.currentNode, HealTextPosition(), level, FloatingTextKind.LevelUp);
 
     public void ShowExperienceText(int amount)
-        => services.canvas?.gold.ShowDamageText(unit.currentNode, HealTextPosition(), amount, FloatingTextKind.Experience);
+        => services.ShowNumber(unit.currentNode, HealTextPosition(), amount, FloatingTextKind.Experience);
 
     /// <summary>The sprite's own height in world units, without scaling.</summary>
     private float SpriteHeight()

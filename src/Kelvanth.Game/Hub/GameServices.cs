@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Kelvanth.Game.Hub;
 
@@ -25,6 +26,15 @@ public sealed class GameServices
     /// <summary>The scene's interface: floating numbers and health bars are drawn on its moving canvas.</summary>
     public CanvasController? canvas;
     public readonly FloatingTextPools numbers;
+
+    /// <summary>Parent of the numbers and health bars that follow units: the interface's moving canvas.</summary>
+    public Transform? MovingCanvas => canvas?.gold.moveCanvasTransform;
+
+    /// <summary>A floating number over a node; a scene without the interface shows none.</summary>
+    public void ShowNumber(GridNode node, Vector3 position, int amount, FloatingTextKind kind)
+    {
+        if (canvas != null) numbers.ShowDamageText(node, position, amount, kind);
+    }
 
     public GameServices() => numbers = new FloatingTextPools(this);
 

@@ -7,10 +7,8 @@ namespace Kelvanth.Game.Interface;
 /// The gold counter with its count-up and bump, the new-unit and new-item badges, and the parent of the numbers and
 /// bars that follow units. Its routines run on the canvas controller.
 /// </summary>
-public sealed class GoldCounter
+public sealed class GoldCounter : CanvasPart
 {
-    private readonly CanvasController owner;
-
     // ---- Widgets (made by HudBuilder) ----
     public Label? goldText;
     public Image? goldImage;
@@ -24,12 +22,7 @@ public sealed class GoldCounter
     public Vector2 goldRestPosition, plusItemRestPosition, plusUnitRestPosition;
     public Routine? goldShakeRoutine, itemShakeRoutine, unitShakeRoutine;
 
-    public GoldCounter(CanvasController owner) => this.owner = owner;
-
-    private GameContext game => owner.game;
-    private GameServices services => game.services;
-    private ContentCatalog content => game.content;
-    private DatabaseStruct record => game.database.databaseStruct;
+    public GoldCounter(CanvasController owner) : base(owner) { }
 
     private const string GoldFormat = "{0} g";
     private static readonly Vector2 GoldBump = new(0f, 2f), BadgeRise = new(0f, 25f);
@@ -100,14 +93,6 @@ public sealed class GoldCounter
     {
         if (goldImage != null && goldSprites.Length == 6) goldImage.sprite = goldSprites[GetGoldTier()];
     }
-
-    /// <summary>A floating number at the node, merged into a shown one of the same kind.</summary>
-    public void ShowDamageText(GridNode node, Vector3 position, int amount, FloatingTextKind kind)
-        => services.numbers.ShowDamageText(node, position, amount, kind);
-
-    /// <summary>Appends the kind's sprite of every character of the text.</summary>
-    public void GenerateSpriteString(List<Sprite> list, string text, FloatingTextKind kind)
-        => services.numbers.GenerateSpriteString(list, text, kind);
 
     /// <summary>New-unit badge and sound.</summary>
     public void ShakeUnit()

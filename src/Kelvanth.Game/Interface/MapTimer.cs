@@ -7,10 +7,8 @@ namespace Kelvanth.Game.Interface;
 /// The fight's own buttons and clock: the countdown of a timed island written into its title, the pause button
 /// with its overlay, and the run-away button with its delay and nudge. Its routines run on the canvas controller.
 /// </summary>
-public sealed class MapTimer
+public sealed class MapTimer : CanvasPart
 {
-    private readonly CanvasController owner;
-
     // ---- Widgets (made by HudBuilder) ----
     public Button? pauseButton, runButton;
     public GameObject? pausedButtonObj;
@@ -24,12 +22,7 @@ public sealed class MapTimer
     private RunButtonSteps? runButtonSteps;
     private Routine? runButtonHandle;
 
-    public MapTimer(CanvasController owner) => this.owner = owner;
-
-    private GameContext game => owner.game;
-    private RunState run => game.run;
-    private GameServices services => game.services;
-    private Root? root => owner.root;
+    public MapTimer(CanvasController owner) : base(owner) { }
 
     /// <summary>The countdown of a timed island, written into the island's title.</summary>
     public void UpdateMapTimer()

@@ -4,25 +4,16 @@ namespace Kelvanth.Game.Interface;
 /// The message window (typed line by line, a tap to finish, a tap to close), the loot window, the victory and
 /// defeat texts, and what closing the windows carries out.
 /// </summary>
-public sealed class MessageWindows
+public sealed class MessageWindows : CanvasPart
 {
-    private readonly CanvasController owner;
-
     // ---- Widgets (made by HudBuilder) ----
     public GameObject? messageWindow, mapOptions, lootWindow, lootUnit, lootGold, lootItem, itemNumber1, itemNumber2;
     public Label? messageText, tapText, lootGoldText, lootItemText, lootUnitText;
     public Image? lootGoldImage, lootUnitImage, lootItemImage, lootUnitBorder, lootGoldBorder;
     public Sprite[] goldLootSprites = Array.Empty<Sprite>();
 
-    public MessageWindows(CanvasController owner) => this.owner = owner;
+    public MessageWindows(CanvasController owner) : base(owner) { }
 
-    private GameContext game => owner.game;
-    private RunState run => game.run;
-    private GameServices services => game.services;
-    private ContentCatalog content => game.content;
-    private Database database => game.database;
-    private DatabaseStruct record => game.database.databaseStruct;
-    private Root? root => owner.root;
     private MapSpawn CurrentSpawn => run.currentMapSpawn;
 
     public const string TapSkip = "[tap to skip dialog]";

@@ -8,24 +8,15 @@ namespace Kelvanth.Game.Interface;
 /// confirmation and the about page; the canvas-size rule; the overview window and what it hands back to the HUD;
 /// and the review prompt. Its routines run on the canvas controller.
 /// </summary>
-public sealed class OptionsWindows
+public sealed class OptionsWindows : CanvasPart
 {
-    private readonly CanvasController owner;
-
     // ---- Widgets (made by HudBuilder; the overview window by OverviewLayout) ----
     public GameObject? optionsWindow, settingsWindow, resetCheckWindow, aboutusWindow, overviewWindow, reviewWindow;
     public Slider? soundsSlider, musicSlider, zoomSlider, canvasSlider;
     public Label? reviewText;
 
-    public OptionsWindows(CanvasController owner) => this.owner = owner;
+    public OptionsWindows(CanvasController owner) : base(owner) { }
 
-    private GameContext game => owner.game;
-    private RunState run => game.run;
-    private GameServices services => game.services;
-    private ContentCatalog content => game.content;
-    private Database database => game.database;
-    private DatabaseStruct record => game.database.databaseStruct;
-    private Root? Hub => owner.root;
     private bool paused => owner.mapTimer.paused;
 
     /// <summary>Scalers whose reference resolution follows the canvas-size setting.</summary>
@@ -158,36 +149,36 @@ public sealed class OptionsWindows
 
     public void OnSoundsSlider(float value)
     {
-        Hub?.settings.SetSoundsVolume(value);
-        SetLabel(soundLabel, Hub?.overviewController.soundText);
+        root?.settings.SetSoundsVolume(value);
+        SetLabel(soundLabel, root?.overviewController.soundText);
     }
 
     public void OnMusicSlider(float value)
     {
-        Hub?.settings.SetMusicVolume(value);
-        SetLabel(musicLabel, Hub?.overviewController.musicText);
+        root?.settings.SetMusicVolume(value);
+        SetLabel(musicLabel, root?.overviewController.musicText);
     }
 
     public void OnZoomSlider(float value)
     {
-        Hub?.settings.SetGameZoom(value);
-        SetLabel(zoomLabel, Hub?.overviewController.zoomText);
+        root?.settings.SetGameZoom(value);
+        SetLabel(zoomLabel, root?.overviewController.zoomText);
     }
 
     public void OnCanvasSlider(float value)
     {
-        Hub?.settings.SetCanvasSize(value);
-        SetLabel(canvasLabel, Hub?.overviewController.canvasText);
+        root?.settings.SetCanvasSize(value);
+        SetLabel(canvasLabel, root?.overviewController.canvasText);
     }
 
-    public void OnClickConfirmReset() => Hub?.voyage.ConfirmReset(true);
+    public void OnClickConfirmReset() => root?.voyage.ConfirmReset(true);
 
-    public void OnClickDeclineReset() => Hub?.voyage.ConfirmReset(false);
+    public void OnClickDeclineReset() => root?.voyage.ConfirmReset(false);
 
     /// <summary>Puts the sliders on the saved settings and the labels on the hub's texts (filled first when still empty).</summary>
     public void RefreshOptionLabels()
     {
-        var hub = Hub;
+        var hub = root;
         if (hub == null) return;
         var record = database.databaseStruct;
         var texts = hub.overviewController;
@@ -223,7 +214,7 @@ public sealed class OptionsWindows
 
     private static readonly WaitForSeconds quarterSecond = new(0.25f), halfSecond = new(0.5f), sellWait = new(1.25f), oneSecond = new(1f), twoSeconds = new(2f);
 
-    private OverviewController? Overview => Hub?.overviewController;
+    private OverviewController? Overview => root?.overviewController;
 
     // ---- Overview ----
 
@@ -239,7 +230,7 @@ public sealed class OptionsWindows
     private void OpenOverview(int view)
     {
         if (run.gameLocked || run.sailing) return;
-        if (view != 0 && run.currentMap == MapKind.Shop) Hub?.shopController.DiselectCard();
+        if (view != 0 && run.currentMap == MapKind.Shop) root?.shopController.DiselectCard();
         owner.sailBar.FreezeTime();
         // The overview only waits for taps: a low cap instead of an uncapped loop.
         Time.targetFrameRate = Time.MenuFrameRate;
@@ -264,7 +255,7 @@ public sealed class OptionsWindows
         if (overview != null && overview.willResetUnits)
         {
             overview.willResetUnits = false;
-            Hub?.mapGenerator.ResetUnits();
+            root?.mapGenerator.ResetUnits();
         }
         if (click) services.SpawnAudio(SoundKind.Click);
         if (!paused) owner.sailBar.UnfreezeTime(0f);
@@ -311,7 +302,7 @@ public sealed class OptionsWindows
                 break;
             }
         }
-        Hub?.shopController.SpawnGoldEffect(true);
+        root?.shopController.SpawnGoldEffect(true);
         if (ownedIndex >= 0 && ownedIndex < record.ownedUnits.Count && ownedIndex < record.unitsLevel.Count)
         {
             int price = content.unitDict.TryGetValue(record.ownedUnits[ownedIndex], out var def) ? def.price : 0;
@@ -319,7 +310,7 @@ public sealed class OptionsWindows
         }
         services.SpawnAudio(SoundKind.ClickScroll);
         services.SpawnAudio(SoundKind.ShopBuy);
-        Hub?.shopController.UpdateTextColors();
+        root?.shopController.UpdateTextColors();
         yield return sellWait;
 
         owner.ShowMenuButtons();
@@ -332,7 +323,7 @@ public sealed class OptionsWindows
     {
         HideOverview(false);
         owner.cardsWindow?.SetActive(true);
-        var items = Hub?.itemController;
+        var items = root?.itemController;
         if (items != null)
         {
             items.UpdateCardImages();

@@ -7,10 +7,8 @@ namespace Kelvanth.Game.Interface;
 /// Game time, screen fades, and the sail button with the sailing bar between it and the scene change. Its
 /// routines run on the canvas controller.
 /// </summary>
-public sealed class SailingBar
+public sealed class SailingBar : CanvasPart
 {
-    private readonly CanvasController owner;
-
     // ---- Widgets (made by HudBuilder) ----
     public Button? sailButton;
     public GameObject? sailButtonObj, loadingBar;
@@ -23,15 +21,7 @@ public sealed class SailingBar
 
     private Routine? timeRoutine;
 
-    public SailingBar(CanvasController owner) => this.owner = owner;
-
-    private GameContext game => owner.game;
-    private RunState run => game.run;
-    private GameServices services => game.services;
-    private ContentCatalog content => game.content;
-    private Database database => game.database;
-    private DatabaseStruct record => game.database.databaseStruct;
-    private Root? root => owner.root;
+    public SailingBar(CanvasController owner) : base(owner) { }
 
     private static readonly WaitForSeconds halfSecond = new(0.5f);
 

@@ -75,7 +75,7 @@ public sealed class ShopCardController : GameBehaviour
             int level = def?.cardLevel ?? 0;
             if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
             if (cardImage != null) { cardImage.sprite = def?.cardSprite; cardImage.gameObject.SetActive(true); }
-            price = ShopController.OfferPrice(def?.cardPrice ?? 0, database.PlayerLevel);
+            price = ShopOffers.OfferPrice(def?.cardPrice ?? 0, database.PlayerLevel);
             unitImage?.gameObject.SetActive(false);
             bool passive = def?.passive ?? false;
             ShowTap(canvas, level, passive);
@@ -89,7 +89,7 @@ public sealed class ShopCardController : GameBehaviour
             int level = def?.level ?? 0;
             if (frameImage != null) frameImage.sprite = canvas?.GetBorderSprite(level) ?? BorderFallback(level);
             cardImage?.gameObject.SetActive(false);
-            price = ShopController.OfferPrice(def?.price ?? 0, database.PlayerLevel);
+            price = ShopOffers.OfferPrice(def?.price ?? 0, database.PlayerLevel);
             if (unitImage != null)
             {
                 unitImage.sprite = def?.unitSprite;
@@ -100,7 +100,7 @@ public sealed class ShopCardController : GameBehaviour
             ShowTap(canvas, level, true);
             cardAmounts?.SetActive(false);
             cardAmounts1?.SetActive(false);
-            if (nameText != null) nameText.text = def == null ? "" : ShopController.UnitTitle(def);
+            if (nameText != null) nameText.text = def == null ? "" : ShopPurchase.UnitTitle(def);
             if (unitImage != null)
                 unitImage.rectTransform.anchoredPosition = new Vector2(0f, FigureRise(def?.spriteOffset.Y ?? 0f, unitImage.rectTransform.sizeDelta.Y));
         }

@@ -59,14 +59,9 @@ public sealed class ShopController : GameBehaviour
     }
 
     // The rules' names on the shop, kept where callers reach for them.
-    public int OfferPrice(int basePrice) => offers.OfferPrice(basePrice);
-    public static int OfferPrice(int basePrice, int level) => ShopOffers.OfferPrice(basePrice, level);
-    public static int RerollPrice(int level, int rerolls) => ShopOffers.RerollPrice(level, rerolls);
-    public int PriceOf(ShopOffer offer) => offers.PriceOf(offer);
     public void GenerateShopOffers() => offers.GenerateShopOffers();
     public void RerollCards() => offers.RerollCards();
     public void UpdateTextColors() => offers.UpdateTextColors();
-    public static string UnitTitle(ScriptableUnit def) => ShopPurchase.UnitTitle(def);
     public void OnCardClick(int index) => purchase.OnCardClick(index);
     public void DiselectCard() => purchase.DiselectCard();
     public void BuyCard() => purchase.BuyCard();

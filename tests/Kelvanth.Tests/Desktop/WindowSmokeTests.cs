@@ -289,15 +289,17 @@ public sealed class WindowSmokeTests
     {
         if (DesktopProgram.SkipWithoutDisplay(output)) return;
         // Clear, opaque and half-transparent texels under every tint and alpha, mirrored and flipped, scaled,
-        // drawn whole and then in part: the CPU's colour tables and sampling against the GPU's own drawing.
+        // drawn whole and then in part: the CPU's colour tables and sampling against the GPU's own drawing. Half
+        // go up premultiplied, and are compared as the window shows them (plain copy against the copy program).
         var run = DesktopProgram.Run(["--check-compositor", "300", "--seed", "5"], Path.GetTempPath());
         output.WriteLine(run.Output);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"compositor check: (\d+) pictures compared, (\d+) differing from the GPU's, (\d+) left to the GPU");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"compositor check: (\d+) pictures compared \((\d+) as shown, premultiplied\), (\d+) differing from the GPU's, (\d+) left to the GPU");
         Assert.True(m.Success, "no compositor report\n" + run.Output);
         Assert.Equal("600", m.Groups[1].Value);
-        Assert.Equal("0", m.Groups[2].Value);
+        Assert.InRange(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 200, 400);
         Assert.Equal("0", m.Groups[3].Value);
+        Assert.Equal("0", m.Groups[4].Value);
     }
 
     [Fact]

@@ -438,13 +438,16 @@ public class FloatingNumberTests : GameTestBase
         Assert.Empty(services.numbers.expNumberPool);
     }
 
-    [Fact]
-    public void UnitsReachTheNumbersThroughTheCanvas()
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void UnitsShowNumbersOnlyInASceneWithTheInterface(bool withCanvas, int shown)
     {
-        var canvas = Adopted(new GameObject("Canvas").AddComponent<CanvasController>());
+        services.canvas = withCanvas ? Adopted(new GameObject("Canvas").AddComponent<CanvasController>()) : null;
         var node = Node();
-        canvas.gold.ShowDamageText(node, Vector3.Zero, 5, FloatingTextKind.Damage);
-        Assert.Equal(5, Assert.Single(node.floatingTexts).value);
+        services.ShowNumber(node, Vector3.Zero, 5, FloatingTextKind.Damage);
+        Assert.Equal(shown, node.floatingTexts.Count);
+        if (withCanvas) Assert.Equal(5, node.floatingTexts[0].value);
     }
 }
 

@@ -602,7 +602,7 @@ public class LayoutTests : PointerTestBase
 
         foreach (var unit in content.unitDict.Values)
         {
-            shop.itemTitle!.text = ShopController.UnitTitle(unit);
+            shop.itemTitle!.text = ShopPurchase.UnitTitle(unit);
             shop.itemDescription!.text = unit.cleanDescription ?? "";
             Check("shop, detail of " + unit.unitType);
         }

@@ -20,7 +20,7 @@ public class ShopTests : GameTestBase
     [InlineData(10, 7, 20)]
     [InlineData(0, 9, 0)]
     public void OfferPriceUsesTheLevelBandAndRoundsHalvesToEven(int basePrice, int level, int expected)
-        => Assert.Equal(expected, ShopController.OfferPrice(basePrice, level));
+        => Assert.Equal(expected, ShopOffers.OfferPrice(basePrice, level));
 
     [Theory]
     [InlineData(0, 0, 0)]   // the first reroll of a visit is free
@@ -29,7 +29,7 @@ public class ShopTests : GameTestBase
     [InlineData(4, 1, 30)]
     [InlineData(5, 3, 90)]
     public void RerollPriceGrowsWithEveryRerollByTheLevelBand(int level, int rerollsMade, int expected)
-        => Assert.Equal(expected, ShopController.RerollPrice(level, rerollsMade));
+        => Assert.Equal(expected, ShopOffers.RerollPrice(level, rerollsMade));
 
     // ---- Offers ----
 
@@ -403,7 +403,7 @@ public class ShopTests : GameTestBase
         database.AddNewUnit(UnitKind.Captain, -1);
         r.unitsLevel[^1] = 3;
         Assert.Equal(0, database.PlayerLevel);
-        Assert.Equal(12, shop.PriceOf(ShopOffer.Item(ItemKind.SilverShip)));
+        Assert.Equal(12, shop.offers.PriceOf(ShopOffer.Item(ItemKind.SilverShip)));
 
         Buy(shop, ShopOffer.Item(ItemKind.SilverShip));
 
@@ -458,5 +458,5 @@ public class ShopTests : GameTestBase
 
     [Fact]
     public void TheHiddenHireGoesByAnotherName()
-        => Assert.Equal("Jobless", ShopController.UnitTitle(new ScriptableUnit { name = "HiddenBorvane" }));
+        => Assert.Equal("Jobless", ShopPurchase.UnitTitle(new ScriptableUnit { name = "HiddenBorvane" }));
 }

@@ -81,7 +81,12 @@ public sealed class CardController : GameBehaviour
     public void ShowUnitKind(UnitKind kind)
     {
         content.unitDict.TryGetValue(kind, out var def);
-        int level = def?.level ?? 0;
+        ShowCrew(def, def?.level ?? 0);
+    }
+
+    /// <summary>A crew card's frame and tap badge by level, and the unit's picture.</summary>
+    private void ShowCrew(ScriptableUnit? def, int level)
+    {
         var cc = services.canvas;
         if (cardImage != null) cardImage.sprite = cc?.GetBorderSprite(level);
         ShowPicture(def);
@@ -101,15 +106,7 @@ public sealed class CardController : GameBehaviour
     public void ShowLiveUnit(Unit unit)
     {
         var def = unit.scriptableUnit;
-        int level = unit.Level;
-        var cc = services.canvas;
-        if (cardImage != null) cardImage.sprite = cc?.GetBorderSprite(level);
-        ShowPicture(def);
-        if (tapImage != null)
-        {
-            tapImage.gameObject.SetActive(true);
-            tapImage.sprite = cc?.GetTapSprite(level);
-        }
+        ShowCrew(def, unit.Level);
         if (healthBar != null)
         {
             healthBar.SetActive(true);
