@@ -27,7 +27,7 @@ public sealed class SideBySideFramework(IMessageSink messageSink) : XunitTestFra
 /// <summary>
 /// Runs the suite as xunit does (collections in parallel, then the Scene collection one test at a time), and beside
 /// all of it the cases of the <see cref="DesktopCollection"/>, several at once, each as a collection of its own: a
-/// case waits minutes for the desktop program, not for the processor. Where the tests cannot have X servers of their
+/// case spends its time waiting for the desktop program, not on this process's threads. Where the tests cannot have X servers of their
 /// own (<see cref="Desktop.TestDisplay.OwnServers"/>) or parallel running is turned off, those cases share one
 /// display and run one after another, as an ordinary collection.
 /// </summary>
@@ -36,7 +36,7 @@ public sealed class SideBySideRunner(ITestAssembly testAssembly, IEnumerable<IXu
     : XunitTestAssemblyRunner(testAssembly, testCases, diagnosticMessageSink, executionMessageSink, executionOptions)
 {
     /// <summary>Desktop programs at once: each draws on the processor (software GL), so half the cores, 2 to 8.</summary>
-    public static int Width(int processors, int maxParallelThreads)
+    private static int Width(int processors, int maxParallelThreads)
     {
         int width = Math.Clamp(processors / 2, 2, 8);
         return maxParallelThreads > 0 ? Math.Min(width, maxParallelThreads) : width;
