@@ -15,6 +15,12 @@ namespace Kelvanth.Desktop.Tools;
 public static class FrameRateProbe
 {
     public const int Rounds = 3;
+    /// <summary>
+    /// Each loop's time is cut into slices this long, the loops taking turns slice by slice: the machine's load
+    /// moves over seconds, so neighbouring slices meet nearly the same load, and each figure is the median of the
+    /// ratios of neighbouring slices.
+    /// </summary>
+    public const double SliceSeconds = 0.5;
     public const MapKind FightMap = MapKind.Jungle;
     public const int FightEncounter = 16;
     /// <summary>The eleven kinds a crew has by player level 8, kept at a low level so the fight lasts.</summary>
@@ -55,16 +61,18 @@ public static class FrameRateProbe
             Frames(root, Loop.Fight, picture, 0.5, 0);
             fightBytes = fightAllocFrames = 0;
 
+            int slices = Math.Max(Rounds, (int)Math.Round(Rounds * seconds / SliceSeconds));
+            double slice = Rounds * seconds / slices;
             var fps = new double[3][];
-            for (int l = 0; l < 3; l++) fps[l] = new double[Rounds];
+            for (int l = 0; l < 3; l++) fps[l] = new double[slices];
             long soundTicks = sound.Ticks;
             stepTicks = 0;
             long worldTicks = renderer.WorldTicks, drawTicks = renderer.DrawCallTicks, endTicks = DesktopHost.EndDrawingTicks;
             int fightFrames = 0;
-            for (int r = 0; r < Rounds; r++)
+            for (int r = 0; r < slices; r++)
                 for (int l = 0; l < 3; l++)
                 {
-                    var run = Frames(root, (Loop)l, picture, seconds, 0);
+                    var run = Frames(root, (Loop)l, picture, slice, 0);
                     if (QuitSignals.Requested) return Stopped();
                     fps[l][r] = run.fps;
                     if ((Loop)l == Loop.Fight) fightFrames += run.frames;
@@ -74,9 +82,10 @@ public static class FrameRateProbe
             string parts = $"game step {PerFrame(stepTicks):F0} µs, world picture {PerFrame(renderer.WorldTicks - worldTicks):F0} µs, " +
                            $"window's draws issued {PerFrame(renderer.DrawCallTicks - drawTicks):F0} µs, drawn and shown {PerFrame(DesktopHost.EndDrawingTicks - endTicks):F0} µs";
             double empty = Median(fps[0]), upscale = Median(fps[1]), fight = Median(fps[2]);
-            Console.WriteLine($"measure: uncapped fps, median of {Rounds} rounds: empty loop {empty:F0}, upscale-only {upscale:F0}, " +
-                              $"fight {fight:F0} ({Join(fps[2])})");
-            Console.WriteLine($"measure: fight at {100 * fight / upscale:F0} % of the upscale-only loop, {100 * fight / empty:F0} % of the empty loop; " +
+            Console.WriteLine($"measure: uncapped fps, median of {slices} slices of {slice:F2} s: empty loop {empty:F0}, upscale-only {upscale:F0}, " +
+                              $"fight {fight:F0} (quartiles {Quartiles(fps[2])})");
+            Console.WriteLine($"measure: fight at {100 * MedianRatio(fps[2], fps[1]):F0} % of the upscale-only loop, {100 * MedianRatio(fps[2], fps[0]):F0} % of the empty loop " +
+                              $"(medians of neighbouring slices' ratios; quartiles {Quartiles(Ratios(fps[2], fps[1]), 100)} %); " +
                               $"fight frame {1000 / fight:F2} ms against {1000 / upscale:F2} ms upscale-only; " +
                               $"sound output {soundMicros:F1} µs of the fight's frame loop per frame");
             Console.WriteLine($"measure: uncapped fight frame, mean: {parts}");
@@ -98,15 +107,15 @@ public static class FrameRateProbe
             double[] elapsedSums = new double[2];
             for (int l = 0; l < 2; l++)
             {
-                cores[l] = new double[Rounds];
-                fpsAtCap[l] = new double[Rounds];
+                cores[l] = new double[slices];
+                fpsAtCap[l] = new double[slices];
                 threadSums[l] = new Dictionary<string, long>();
             }
-            for (int r = 0; r < Rounds; r++)
+            for (int r = 0; r < slices; r++)
                 for (int l = 0; l < 2; l++)
                 {
                     var before = ThreadTimes();
-                    var run = Frames(root, l == 0 ? Loop.Upscale : Loop.Fight, picture, seconds, 60);
+                    var run = Frames(root, l == 0 ? Loop.Upscale : Loop.Fight, picture, slice, 60);
                     if (QuitSignals.Requested) return Stopped();
                     foreach (var (key, ticks) in ThreadTimes())
                         threadSums[l][key] = threadSums[l].GetValueOrDefault(key) + ticks - before.GetValueOrDefault(key);
@@ -116,9 +125,9 @@ public static class FrameRateProbe
                 }
             var none = new Dictionary<string, long>();
             double upscaleCores = Median(cores[0]), fightCores = Median(cores[1]);
-            Console.WriteLine($"measure: at 60 fps, median of {Rounds} rounds: fight {fightCores:F2} cores ({Median(fpsAtCap[1]):F1} fps; {Busiest(none, threadSums[1], elapsedSums[1])}), " +
+            Console.WriteLine($"measure: at 60 fps, median of {slices} slices: fight {fightCores:F2} cores ({Median(fpsAtCap[1]):F1} fps; {Busiest(none, threadSums[1], elapsedSums[1])}), " +
                               $"upscale-only {upscaleCores:F2} cores ({Median(fpsAtCap[0]):F1} fps; {Busiest(none, threadSums[0], elapsedSums[0])}); " +
-                              $"fight at {fightCores / upscaleCores:F2}× the upscale-only loop's cores ({Join2(cores[1])} against {Join2(cores[0])})");
+                              $"fight at {MedianRatio(cores[1], cores[0]):F2}× the upscale-only loop's cores (median of neighbouring slices' ratios; quartiles {Quartiles(Ratios(cores[1], cores[0]), 1, "F2")}×)");
 
             OpenMenu(root);
             var threads = ThreadTimes();
@@ -225,9 +234,9 @@ public static class FrameRateProbe
         // Paced as the game's loop is: by sleeping, with frames that show nothing new left out.
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer();
-        var process = Process.GetCurrentProcess();
         var wall = Stopwatch.StartNew();
-        var cpu0 = process.TotalProcessorTime;
+        // The process's own clock to the microsecond: a slice uses only tens of milliseconds of it.
+        var cpu0 = Environment.CpuUsage.TotalTime;
         long paused = 0, restartBytes = 0, bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0, presented = 0, code = 0;
         double lastPresent = double.NegativeInfinity;
@@ -281,8 +290,7 @@ public static class FrameRateProbe
             }
             frames++;
         }
-        process.Refresh();
-        double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
+        double cpu = (Environment.CpuUsage.TotalTime - cpu0).TotalSeconds;
         double elapsed = wall.Elapsed.TotalSeconds;
         lastPresented = loop is Loop.Fight or Loop.Menu ? presented / (double)Math.Max(frames, 1) : 1.0;
         if (loop is Loop.Fight)
@@ -370,7 +378,21 @@ public static class FrameRateProbe
         return copy[copy.Length / 2];
     }
 
-    private static string Join2(double[] values) => string.Join(", ", Array.ConvertAll(values, v => v.ToString("F2", CultureInfo.InvariantCulture)));
+    private static double[] Ratios(double[] a, double[] b)
+    {
+        var r = new double[a.Length];
+        for (int i = 0; i < a.Length; i++) r[i] = a[i] / b[i];
+        return r;
+    }
 
-    private static string Join(double[] values) => string.Join(", ", Array.ConvertAll(values, v => v.ToString("F0", CultureInfo.InvariantCulture)));
+    private static double MedianRatio(double[] a, double[] b) => Median(Ratios(a, b));
+
+    /// <summary>The lower and upper quartiles, scaled.</summary>
+    private static string Quartiles(double[] values, double scale = 1, string format = "F0")
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return (copy[copy.Length / 4] * scale).ToString(format, CultureInfo.InvariantCulture) + "–" +
+               (copy[copy.Length * 3 / 4] * scale).ToString(format, CultureInfo.InvariantCulture);
+    }
 }
