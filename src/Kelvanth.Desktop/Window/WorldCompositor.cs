@@ -509,48 +509,38 @@ public sealed class WorldCompositor : IDisposable
     // ---- Colour tables, read from the GPU ----
 
     /// <summary>Texel value times tint value, for every pair: a 256 × 256 ramp drawn without blending.</summary>
-    private unsafe bool ReadProducts()
+    private bool ReadProducts()
     {
         var ramp = new byte[256 * 4];
         for (int x = 0; x < 256; x++) ramp[x * 4] = ramp[x * 4 + 1] = ramp[x * 4 + 2] = ramp[x * 4 + 3] = (byte)x;
         var tex = Load(ramp, 256, 1);
-        var target = Raylib.LoadRenderTexture(256, 256);
+        byte[] data;
         try
         {
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            for (int c = 0; c < 256; c++)
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 1), new Rectangle(0, c, 256, 1), Vector2.Zero, 0f, new RlColor((byte)c, (byte)c, (byte)c, (byte)c));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
+            data = DrawAndRead(() =>
             {
-                var data = new ReadOnlySpan<byte>(image.Data, 256 * 256 * 4);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 for (int c = 0; c < 256; c++)
-                {
-                    int row = (255 - c) * 256 * 4;
-                    for (int t = 0; t < 256; t++)
-                    {
-                        byte v = data[row + t * 4];
-                        // Every channel takes the same product.
-                        if (data[row + t * 4 + 1] != v || data[row + t * 4 + 2] != v || data[row + t * 4 + 3] != v) return false;
-                        mul[t << 8 | c] = v;
-                    }
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 1), new Rectangle(0, c, 256, 1), Vector2.Zero, 0f, new RlColor((byte)c, (byte)c, (byte)c, (byte)c));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            });
         }
         finally
         {
-            Raylib.UnloadRenderTexture(target);
             Raylib.UnloadTexture(tex);
+        }
+        for (int c = 0; c < 256; c++)
+        {
+            int row = (255 - c) * 256 * 4;
+            for (int t = 0; t < 256; t++)
+            {
+                byte v = data[row + t * 4];
+                // Every channel takes the same product.
+                if (data[row + t * 4 + 1] != v || data[row + t * 4 + 2] != v || data[row + t * 4 + 3] != v) return false;
+                mul[t << 8 | c] = v;
+            }
         }
         // A white tint leaves a texel as it is: the compositor's untinted path copies texels.
         for (int t = 0; t < 256; t++)
@@ -559,32 +549,48 @@ public sealed class WorldCompositor : IDisposable
     }
 
     /// <summary>The copy program over the page of (value, alpha) sources, drawn without blending; alpha must come out 255.</summary>
-    private unsafe bool ReadPremultiplied(ScreenFilterShader copyProgram)
+    private bool ReadPremultiplied(ScreenFilterShader copyProgram)
+    {
+        var data = DrawAndRead(() =>
+        {
+            copyProgram.BeginCopy();
+            Raylib.DrawTexturePro(sources, new Rectangle(0, 0, 256, 256), new Rectangle(0, 0, 256, 256), Vector2.Zero, 0f, RlColor.White);
+            copyProgram.End();
+        });
+        for (int a = 0; a < 256; a++)
+        {
+            int row = (255 - a) * 256 * 4;
+            for (int x = 0; x < 256; x++)
+            {
+                int o = row + x * 4;
+                byte v = data[o];
+                if (data[o + 1] != v || data[o + 2] != v || data[o + 3] != 255) return false;
+                premultiplied[a << 8 | x] = v;
+            }
+        }
+        // An opaque texel must come out as it is: the uploads keep those untouched.
+        for (int x = 0; x < 256; x++)
+            if (premultiplied[255 << 8 | x] != x) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// What <paramref name="draw"/> makes of a clear 256 × 256 render texture, read back in the GPU's row order
+    /// (row y drawn comes back as row 255 − y). Used once per table, while the game starts.
+    /// </summary>
+    private static unsafe byte[] DrawAndRead(Action draw)
     {
         var target = Raylib.LoadRenderTexture(256, 256);
         try
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            copyProgram.BeginCopy();
-            Raylib.DrawTexturePro(sources, new Rectangle(0, 0, 256, 256), new Rectangle(0, 0, 256, 256), Vector2.Zero, 0f, RlColor.White);
-            copyProgram.End();
+            draw();
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             try
             {
-                var data = new ReadOnlySpan<byte>(image.Data, 256 * 256 * 4);
-                for (int a = 0; a < 256; a++)
-                {
-                    int row = (255 - a) * 256 * 4;
-                    for (int x = 0; x < 256; x++)
-                    {
-                        int o = row + x * 4;
-                        byte v = data[o];
-                        if (data[o + 1] != v || data[o + 2] != v || data[o + 3] != 255) return false;
-                        premultiplied[a << 8 | x] = v;
-                    }
-                }
+                return new ReadOnlySpan<byte>(image.Data, 256 * 256 * 4).ToArray();
             }
             finally
             {
@@ -595,10 +601,6 @@ public sealed class WorldCompositor : IDisposable
         {
             Raylib.UnloadRenderTexture(target);
         }
-        // An opaque texel must come out as it is: the uploads keep those untouched.
-        for (int x = 0; x < 256; x++)
-            if (premultiplied[255 << 8 | x] != x) return false;
-        return true;
     }
 
     private const int BlendsPerPass = 16;
