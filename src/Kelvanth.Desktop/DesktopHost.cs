@@ -184,7 +184,9 @@ public static class DesktopHost
                                   $"{renderer.RedrawMismatches} differing from a whole redraw; presenting allocated {renderer.AllocatedWarm} B warm; " +
                                   $"{renderer.FilteredPresents} frames through the screen filter, {renderer.LetterboxedPresents} letterboxed; " +
                                   RaylibRenderer.DescribeCompositor(renderer.Compositor) +
-                                  $"; {renderer.FarRedraws} at the far zoom's size, {renderer.FarRedrawsWhole} of them at one art pixel per pixel");
+                                  $"; {renderer.FarRedraws} at the far zoom's size, {renderer.FarRedrawsWhole} of them at one art pixel per pixel" +
+                                  $"; interface from its layer {renderer.InterfaceFromLayer} times (laid {renderer.Layer.Rebuilt} times, refused {renderer.Layer.Refused}), " +
+                                  $"{renderer.LayerMismatches} differing from its quads drawn one by one");
         }
         catch (Exception e)
         {

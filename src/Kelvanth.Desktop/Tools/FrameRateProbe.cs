@@ -319,7 +319,9 @@ public static class FrameRateProbe
         text += "; " + RaylibRenderer.DescribeCompositor(renderer.Compositor) + $", {renderer.PlainPresents} shown as a plain copy";
         if (renderer.InterfaceDrawer is WidgetDrawer w)
             text += $"; interface {w.QuadsDrawn} quads over {w.QuadArea / (RaylibRenderer.LogicalWidth * RaylibRenderer.LogicalHeight):F2} pictures' area " +
-                    $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures";
+                    $"({w.InvisibleQuads} fully transparent), {renderer.InterfaceTextures.PageCount} texture(s) for {renderer.InterfaceTextures.Count} pictures; " +
+                    $"interface from its laid picture on {renderer.InterfaceFromLayer} frames so far (laid {renderer.Layer.Rebuilt} times, refused {renderer.Layer.Refused}; " +
+                    $"last laid as {renderer.Layer.CoverRectangles} rectangles and {renderer.Layer.DirectQuads} quads drawn one by one)";
         return text;
     }
 

@@ -32,6 +32,14 @@ public sealed class QuadList
 
     public void Clear() => Count = 0;
 
+    /// <summary>Makes this list the same quads as <paramref name="other"/>; grows only to a larger list than seen.</summary>
+    public void CopyFrom(QuadList other)
+    {
+        if (items.Length < other.Count) items = new Quad[other.items.Length];
+        other.Items.CopyTo(items);
+        Count = other.Count;
+    }
+
     public void Add(Texture2D texture, Rectangle source, Rectangle dest, RlColor color)
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);

@@ -42,7 +42,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     // The world's pages keep their pixels for the CPU's drawing of the picture.
     private readonly TextureCache textures = new(keepPixels: true);
     private readonly WorldCompositor compositor;
-    private readonly TextureCache interfaceTextures = new();
+    // The interface's pages keep their pixels too, for laying the interface into one picture.
+    private readonly TextureCache interfaceTextures = new(keepPixels: true);
+    private readonly InterfaceLayer interfaceLayer = new();
     private ScreenLayout layout;
     private readonly WindowMouse mouse = WindowMouse.Open(static () => Raylib.GetWindowPosition());
 
@@ -485,11 +487,77 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         bool clip = layout.OffsetX > 0f || layout.OffsetY > 0f || layout.Width < screenW || layout.Height < screenH;
         if (clip) Raylib.BeginScissorMode((int)layout.OffsetX, (int)layout.OffsetY, (int)MathF.Ceiling(layout.Width), (int)MathF.Ceiling(layout.Height));
         var view = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0f, layout.Scale);
-        Raylib.BeginMode2D(view);
-        if (drawer is WidgetDrawer) interfaceQuads.Draw();
-        else drawer.Draw(in layout);
-        Raylib.EndMode2D();
+        bool fromLayer = drawer is WidgetDrawer && interfaceLayer.Update(interfaceQuads, interfaceTextures.Uploads, layout, interfaceTextures, compositor);
+        if (fromLayer)
+        {
+            interfaceLayer.Draw(layout, view);
+            InterfaceFromLayer++;
+        }
+        else
+        {
+            Raylib.BeginMode2D(view);
+            if (drawer is WidgetDrawer) interfaceQuads.Draw();
+            else drawer.Draw(in layout);
+            Raylib.EndMode2D();
+        }
         if (clip) Raylib.EndScissorMode();
+        if (fromLayer && CheckRedraw)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            CompareLayerWithQuads(view);
+            checkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    /// <summary>Frames whose interface came from its laid picture; of those, ones that differed from the quads drawn one by one (when checking).</summary>
+    public int InterfaceFromLayer { get; private set; }
+    public int LayerMismatches { get; private set; }
+    public InterfaceLayer Layer => interfaceLayer;
+
+    private RenderTexture2D layerCheck, quadsCheck;
+
+    /// <summary>
+    /// Test tool: the interface drawn from its layer and quad by quad, each over the same opaque and then clear
+    /// background in a window-sized texture, compared inside the picture.
+    /// </summary>
+    private unsafe void CompareLayerWithQuads(Camera2D view)
+    {
+        if (layerCheck.Id == 0 || layerCheck.Texture.Width != screenW || layerCheck.Texture.Height != screenH)
+        {
+            if (layerCheck.Id != 0) Raylib.UnloadRenderTexture(layerCheck);
+            if (quadsCheck.Id != 0) Raylib.UnloadRenderTexture(quadsCheck);
+            layerCheck = Raylib.LoadRenderTexture(screenW, screenH);
+            quadsCheck = Raylib.LoadRenderTexture(screenW, screenH);
+        }
+        bool differs = false;
+        foreach (var under in (ReadOnlySpan<RlColor>)[new RlColor(70, 120, 160, 255), new RlColor(0, 0, 0, 0)])
+        {
+            Raylib.BeginTextureMode(quadsCheck);
+            Raylib.ClearBackground(under);
+            Raylib.BeginMode2D(view);
+            interfaceQuads.Draw();
+            Raylib.EndMode2D();
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(layerCheck);
+            Raylib.ClearBackground(under);
+            interfaceLayer.Draw(layout, view);
+            Raylib.EndTextureMode();
+            var a = Raylib.LoadImageFromTexture(quadsCheck.Texture);
+            var b = Raylib.LoadImageFromTexture(layerCheck.Texture);
+            var pa = new ReadOnlySpan<byte>(a.Data, screenW * screenH * 4);
+            var pb = new ReadOnlySpan<byte>(b.Data, screenW * screenH * 4);
+            // Inside the picture only: the window clips the interface there.
+            int x0 = (int)layout.OffsetX, y0 = (int)layout.OffsetY;
+            int x1 = Math.Min(screenW, (int)MathF.Ceiling(layout.OffsetX + layout.Width)), y1 = Math.Min(screenH, (int)MathF.Ceiling(layout.OffsetY + layout.Height));
+            for (int y = y0; y < y1 && !differs; y++)
+            {
+                int o = (y * screenW + x0) * 4, n = (x1 - x0) * 4;
+                differs = !pa.Slice(o, n).SequenceEqual(pb.Slice(o, n));
+            }
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+        if (differs) LayerMismatches++;
     }
 
     public static string DescribeCompositor(WorldCompositor c) => !c.Usable
@@ -532,5 +600,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadRenderTexture(farWorld);
         if (checkPicture.Id != 0) Raylib.UnloadRenderTexture(checkPicture);
         if (farCheckPicture.Id != 0) Raylib.UnloadRenderTexture(farCheckPicture);
+        if (layerCheck.Id != 0) Raylib.UnloadRenderTexture(layerCheck);
+        if (quadsCheck.Id != 0) Raylib.UnloadRenderTexture(quadsCheck);
+        interfaceLayer.Dispose();
     }
 }

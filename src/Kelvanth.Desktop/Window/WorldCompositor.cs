@@ -194,6 +194,9 @@ public sealed class WorldCompositor : IDisposable
                | (uint)premultiplied[t | (int)(p >> 16 & 0xFF)] << 16 | 0xFF000000u;
     }
 
+    /// <summary>The shader's product of a texel channel and a tint channel, as the GPU stores it.</summary>
+    public byte Product(int texel, int tint) => mul[texel << 8 | tint];
+
     private bool Fail()
     {
         Valid = false;

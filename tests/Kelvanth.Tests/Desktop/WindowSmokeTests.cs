@@ -80,6 +80,8 @@ public sealed class WindowSmokeTests
         // Units walk, fight, bob and die on a full island: most frames are redrawn in part.
         { "fight", ["--island", "Jungle:16", "--frames", "400"], 200 },
         { "boat, letterboxed", ["--island", "Boat", "--frames", "300", "--window", "800x600"], 100 },
+        // The boat's interface changes as it sails: the interface's laid picture is drawn again in part.
+        { "boat", ["--island", "Boat", "--frames", "600"], 100 },
         { "shop", ["--island", "Shop", "--frames", "300"], 100 },
         // The overview opens over a running fight and freezes it; the window then shrinks to a letterbox.
         { "overview, resized", ["--island", "Jungle:16", "--overview-at", "40", "--frames", "200", "--resize-at", "50:800x600"], 0 },
@@ -109,7 +111,8 @@ public sealed class WindowSmokeTests
             var m = System.Text.RegularExpressions.Regex.Match(run.Output,
                 @"redraw check: (\d+) world pictures redrawn in part, (\d+) whole, (\d+) differing from a whole redraw; presenting allocated (\d+) B warm; " +
                 @"(\d+) frames through the screen filter, (\d+) letterboxed; world picture drawn on the CPU (\d+) times.*; " +
-                @"(\d+) at the far zoom's size, (\d+) of them at one art pixel per pixel");
+                @"(\d+) at the far zoom's size, (\d+) of them at one art pixel per pixel; " +
+                @"interface from its layer (\d+) times \(laid (\d+) times, refused (\d+)\), (\d+) differing from its quads drawn one by one");
             Assert.True(m.Success, $"{name}: no redraw report\n" + run.Output);
             int N(int g) => int.Parse(m.Groups[g].Value);
             int partial = N(1), whole = N(2);
@@ -129,6 +132,13 @@ public sealed class WindowSmokeTests
                 Assert.True(N(9) >= N(8) * 9 / 10 && N(9) > 0, $"{name}: only {N(9)} of {N(8)} far pictures at one art pixel per pixel");
             }
             else Assert.Equal(0, N(8));
+            // Every frame whose interface came from its laid picture was drawn quad by quad beside it and compared.
+            Assert.Equal(0, N(13));
+            // At twice the picture's size the HUD of a fight and of the boat are laid; at 800×600 nothing is.
+            if (name is "fight" or "boat" or "fight at the far zoom")
+                Assert.True(N(10) >= (partial + whole) * 9 / 10, $"{name}: the interface came from its layer on only {N(10)} of {partial + whole} frames");
+            if (name == "boat") Assert.True(N(11) > 1, $"{name}: the interface's layer was laid only {N(11)} times");
+            if (name.Contains("letterboxed")) Assert.Equal(0, N(10));
         }
         finally
         {
