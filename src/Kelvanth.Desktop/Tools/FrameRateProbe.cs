@@ -67,6 +67,7 @@ public static class FrameRateProbe
             for (int l = 0; l < 3; l++) fps[l] = new double[slices];
             long soundTicks = sound.Ticks;
             stepTicks = 0;
+            upscaleDrawTicks = upscaleEndTicks = upscaleFrames = 0;
             long worldTicks = renderer.WorldTicks, drawTicks = renderer.DrawCallTicks, endTicks = DesktopHost.EndDrawingTicks;
             int fightFrames = 0;
             for (int r = 0; r < slices; r++)
@@ -88,7 +89,8 @@ public static class FrameRateProbe
                               $"(medians of neighbouring slices' ratios; quartiles {Quartiles(Ratios(fps[2], fps[1]), 100)} %); " +
                               $"fight frame {1000 / fight:F2} ms against {1000 / upscale:F2} ms upscale-only; " +
                               $"sound output {soundMicros:F1} µs of the fight's frame loop per frame");
-            Console.WriteLine($"measure: uncapped fight frame, mean: {parts}");
+            Console.WriteLine($"measure: uncapped fight frame, mean: {parts}; upscale-only frame: draws issued " +
+                              $"{upscaleDrawTicks * 1e6 / Stopwatch.Frequency / Math.Max(upscaleFrames, 1):F0} µs, drawn and shown {upscaleEndTicks * 1e6 / Stopwatch.Frequency / Math.Max(upscaleFrames, 1):F0} µs");
 
             Console.WriteLine($"measure: fight picture ({restarts} restarts so far): " + Describe(renderer));
             Console.WriteLine($"measure: fight frames allocated {fightBytes / (double)Math.Max(1, fightAllocFrames):F1} B each on the main thread " +
@@ -266,13 +268,18 @@ public static class FrameRateProbe
                 case Loop.Upscale:
                     // The cheapest form: one opaque quad over the whole window, no clear, no blending.
                     Raylib.BeginDrawing();
+                    long u0 = Stopwatch.GetTimestamp();
                     var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableColorBlend();
                     Raylib.DrawTexturePro(picture.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableColorBlend();
+                    long u1 = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
+                    upscaleDrawTicks += u1 - u0;
+                    upscaleEndTicks += Stopwatch.GetTimestamp() - u1;
+                    upscaleFrames++;
                     break;
                 default:
                     long s0 = Stopwatch.GetTimestamp();
@@ -304,6 +311,9 @@ public static class FrameRateProbe
 
     /// <summary>Stopwatch ticks of the fight loops' game steps.</summary>
     private static long stepTicks;
+
+    /// <summary>The upscale-only loop's frames timed as the fight's are: its draws issued, and presenting's end.</summary>
+    private static long upscaleDrawTicks, upscaleEndTicks, upscaleFrames;
 
     /// <summary>Bytes the main thread allocated over the fight's frames, restarts left out, and those frames.</summary>
     private static long fightBytes, fightAllocFrames;
