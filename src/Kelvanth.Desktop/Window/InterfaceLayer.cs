@@ -13,12 +13,13 @@ namespace Kelvanth.Desktop.Window;
 /// It is used only where it gives the window exactly the pixels of the quads drawn one by one:
 /// <list type="bullet">
 /// <item>a whole number of window pixels per interface pixel, so each window pixel shows one interface pixel;</item>
-/// <item>every quad on whole interface pixels and each axis stretched by a whole factor, or its texels the same
-/// along that axis, so every window pixel of an interface pixel samples the same colour;</item>
+/// <item>every laid quad on whole interface pixels, and every window pixel of an interface pixel sampling a texel equal
+/// to the one laid there (<see cref="InterfaceSamples"/>);</item>
 /// <item>every tinted texel fully opaque or fully clear, so the picture's texels replace or keep the window's
 /// pixels as the quads' own would (the GPU's tables say both blends are exact).</item>
 /// </list>
-/// Any other frame is drawn quad by quad, as before. Allocates nothing once made.
+/// Quads that fail these are drawn one by one before the picture, which is exact as long as no laid quad before one
+/// of them lies under it; a frame where one does is drawn quad by quad, as before. Allocates nothing once made.
 /// </summary>
 public sealed class InterfaceLayer : IDisposable
 {
@@ -39,11 +40,12 @@ public sealed class InterfaceLayer : IDisposable
     private Cell[] cover = new Cell[32];
     private int coverCount;
 
-    /// <summary>Times the layer was drawn again (in part or whole), and times its quads could not be laid.</summary>
+    /// <summary>Quads of the last laying drawn one by one before the picture.</summary>
     public int DirectQuads => directs.Count;
+    /// <summary>Times the layer was drawn again (in part or whole), and times its quads could not be laid.</summary>
     public int Rebuilt { get; private set; }
     public int Refused { get; private set; }
-    /// <summary>The rectangles the window draws from the layer.</summary>
+    /// <summary>The rectangles the window draws from the layer, as last laid.</summary>
     public int CoverRectangles => coverCount;
 
     /// <summary>
