@@ -35,9 +35,9 @@ public sealed class InterfaceLayer : IDisposable
     private int laidUploads = -1, refusedUploads = -1, laidScale, refusedScale;
     private bool valid, refusedValid;
     private readonly Kelvanth.Engine.Graphics.DirtyRegions dirty = new(Width, Height);
-    // Per cell of the layer: 0 nothing laid, 1 wholly opaque, 2 some of it laid.
-    private readonly byte[] cells = new byte[(Width / CoverCell) * (Height / CoverCell)];
-    private Cell[] cover = new Cell[32];
+    // Cells of the layer holding a laid texel.
+    private readonly bool[] cells = new bool[(Width / CoverCell) * (Height / CoverCell)];
+    private Kelvanth.Engine.Graphics.PixelRect[] cover = new Kelvanth.Engine.Graphics.PixelRect[32];
     private int coverCount;
 
     /// <summary>Quads of the last laying drawn one by one before the picture.</summary>
@@ -84,22 +84,10 @@ public sealed class InterfaceLayer : IDisposable
             directs.Draw();
             Raylib.EndMode2D();
         }
-        // Opaque texels come out the same copied or blended (the GPU's tables say so).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawCells(layout, opaque: true);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        DrawCells(layout, opaque: false);
-    }
-
-    private void DrawCells(in ScreenLayout layout, bool opaque)
-    {
         float k = layout.Scale;
         for (int i = 0; i < coverCount; i++)
         {
-            if (cover[i].opaque != opaque) continue;
-            var r = cover[i].rect;
+            var r = cover[i];
             var src = new Rectangle(r.X, r.Y, r.Width, r.Height);
             var dest = new Rectangle(layout.OffsetX + r.X * k, layout.OffsetY + r.Y * k, r.Width * k, r.Height * k);
             Raylib.DrawTexturePro(texture, src, dest, Vector2.Zero, 0f, RlColor.White);
@@ -231,59 +219,40 @@ public sealed class InterfaceLayer : IDisposable
             Raylib.UpdateTextureRec(texture, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
     }
 
-    /// <summary>
-    /// What the window need draw: the cells holding a laid texel, as runs merged down into rectangles, the cells
-    /// wholly opaque apart from the rest (they are copied without blending, which software GL does more cheaply).
-    /// </summary>
+    /// <summary>What the window need draw: the cells holding a laid texel, as runs merged down into rectangles.</summary>
     private void MarkCover()
     {
         const int cw = Width / CoverCell, ch = Height / CoverCell;
         for (int cy = 0; cy < ch; cy++)
             for (int cx = 0; cx < cw; cx++)
             {
-                bool any = false, all = true;
-                for (int y = cy * CoverCell; y < (cy + 1) * CoverCell; y++)
-                {
-                    int o = y * Width + cx * CoverCell;
-                    for (int x = 0; x < CoverCell; x++)
-                    {
-                        uint a = pixels[o + x] >> 24;
-                        any |= a != 0;
-                        all &= a == 255;
-                    }
-                }
-                cells[cy * cw + cx] = (byte)(!any ? 0 : all ? 1 : 2);
+                bool any = false;
+                for (int y = cy * CoverCell; y < (cy + 1) * CoverCell && !any; y++)
+                    any = pixels.AsSpan(y * Width + cx * CoverCell, CoverCell).IndexOfAnyExcept(0u) >= 0;
+                cells[cy * cw + cx] = any;
             }
         coverCount = 0;
         for (int y = 0; y < ch; y++)
             for (int x = 0; x < cw;)
             {
-                byte kind = cells[y * cw + x];
-                if (kind == 0)
+                if (!cells[y * cw + x])
                 {
                     x++;
                     continue;
                 }
                 int start = x;
-                while (x < cw && cells[y * cw + x] == kind) x++;
-                var run = new Cell(new Kelvanth.Engine.Graphics.PixelRect(start * CoverCell, y * CoverCell, (x - start) * CoverCell, CoverCell), kind == 1);
+                while (x < cw && cells[y * cw + x]) x++;
+                var run = new Kelvanth.Engine.Graphics.PixelRect(start * CoverCell, y * CoverCell, (x - start) * CoverCell, CoverCell);
                 int above = -1;
                 for (int k = 0; k < coverCount; k++)
-                    if (cover[k].opaque == run.opaque && cover[k].rect.X == run.rect.X && cover[k].rect.Width == run.rect.Width
-                        && cover[k].rect.Y + cover[k].rect.Height == run.rect.Y) above = k;
-                if (above >= 0) cover[above].rect = cover[above].rect with { Height = cover[above].rect.Height + CoverCell };
+                    if (cover[k].X == run.X && cover[k].Width == run.Width && cover[k].Y + cover[k].Height == run.Y) above = k;
+                if (above >= 0) cover[above] = cover[above] with { Height = cover[above].Height + CoverCell };
                 else
                 {
                     if (coverCount == cover.Length) Array.Resize(ref cover, cover.Length * 2);
                     cover[coverCount++] = run;
                 }
             }
-    }
-
-    private struct Cell(Kelvanth.Engine.Graphics.PixelRect rect, bool opaque)
-    {
-        public Kelvanth.Engine.Graphics.PixelRect rect = rect;
-        public readonly bool opaque = opaque;
     }
 
     public void Dispose()
