@@ -99,19 +99,9 @@ public sealed class InterfaceLayer : IDisposable
         tables.Usable && layout.Scale >= 1f && layout.Scale == MathF.Floor(layout.Scale)
         && layout.OffsetX == MathF.Floor(layout.OffsetX) && layout.OffsetY == MathF.Floor(layout.OffsetY);
 
-    private unsafe bool Lay(QuadList quads, int uploads, int k, TextureCache textures, WorldCompositor tables)
+    private bool Lay(QuadList quads, int uploads, int k, TextureCache textures, WorldCompositor tables)
     {
-        if (texture.Id == 0)
-        {
-            fixed (uint* p = pixels)
-                texture.Id = Rlgl.LoadTexture(p, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            texture.Width = Width;
-            texture.Height = Height;
-            texture.Mipmaps = 1;
-            texture.Format = PixelFormat.UncompressedR8G8B8A8;
-            Raylib.SetTextureFilter(texture, TextureFilter.Point);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        }
+        if (texture.Id == 0) texture = WorldCompositor.Load(MemoryMarshal.AsBytes(pixels.AsSpan()), Width, Height);
         var items = quads.Items;
         var whole = new Kelvanth.Engine.Graphics.PixelRect(0, 0, Width, Height);
         // Quads that cannot be laid exactly are drawn one by one, before the layer: so none may lie over a laid quad
@@ -147,15 +137,11 @@ public sealed class InterfaceLayer : IDisposable
         return true;
     }
 
-    private static bool Overlap(in Quad a, in Quad b)
-    {
-        float ax0 = Math.Min(a.dest.X, a.dest.X + a.dest.Width), ax1 = Math.Max(a.dest.X, a.dest.X + a.dest.Width);
-        float ay0 = Math.Min(a.dest.Y, a.dest.Y + a.dest.Height), ay1 = Math.Max(a.dest.Y, a.dest.Y + a.dest.Height);
-        float bx0 = Math.Min(b.dest.X, b.dest.X + b.dest.Width), bx1 = Math.Max(b.dest.X, b.dest.X + b.dest.Width);
-        float by0 = Math.Min(b.dest.Y, b.dest.Y + b.dest.Height), by1 = Math.Max(b.dest.Y, b.dest.Y + b.dest.Height);
-        // NaN counts as overlapping.
-        return !(ax1 <= bx0 || bx1 <= ax0 || ay1 <= by0 || by1 <= ay0);
-    }
+    /// <summary>Whether two quads can touch a pixel of the picture in common.</summary>
+    private static bool Overlap(in Quad a, in Quad b) =>
+        Kelvanth.Engine.Graphics.DirtyRegions.Bounds(in a, Width, Height, out int ax0, out int ay0, out int ax1, out int ay1)
+        && Kelvanth.Engine.Graphics.DirtyRegions.Bounds(in b, Width, Height, out int bx0, out int by0, out int bx1, out int by1)
+        && ax0 < bx1 && bx0 < ax1 && ay0 < by1 && by0 < ay1;
 
     /// <summary>
     /// Whether a quad can be laid exactly, looking at its texels inside <paramref name="r"/>; with

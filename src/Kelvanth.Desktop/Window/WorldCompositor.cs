@@ -704,7 +704,8 @@ public sealed class WorldCompositor : IDisposable
         return true;
     }
 
-    private static unsafe Texture2D Load(byte[] pixels, int w, int h)
+    /// <summary>An RGBA texture of these pixels, sampled nearest and clamped.</summary>
+    internal static unsafe Texture2D Load(ReadOnlySpan<byte> pixels, int w, int h)
     {
         Texture2D tex;
         fixed (byte* p = pixels)
